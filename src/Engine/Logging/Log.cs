@@ -1,0 +1,66 @@
+namespace Engine.Logging;
+
+public enum LogLevel { Info, Warning, Error }
+
+public readonly record struct LogEntry(LogLevel Level, string Message, object? Context, Exception? Exception, string? StackTrace);
+
+public interface ILogSink
+{
+    void Write(in LogEntry entry);
+}
+
+/// <summary>
+/// The engine log: info, warning and error with an optional context object. Sinks are pluggable; with none
+/// added, lines go to standard error. Main-thread only, like the rest of the game.
+/// </summary>
+public static class Log
+{
+    private static readonly List<ILogSink> Sinks = new();
+    private static readonly object Gate = new();
+
+    /// <summary>When on, plain messages also carry the caller's stack trace.</summary>
+    public static bool StackTraces { get; set; }
+
+    public static void AddSink(ILogSink sink) { lock (Gate) Sinks.Add(sink); }
+    public static void RemoveSink(ILogSink sink) { lock (Gate) Sinks.Remove(sink); }
+    public static void ClearSinks() { lock (Gate) Sinks.Clear(); }
+
+    public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context, null);
+    public static void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context, null);
+    public static void Error(string message, object? context = null) => Write(LogLevel.Error, message, context, null);
+    public static void Exception(Exception exception, object? context = null) => Write(LogLevel.Error, exception.Message, context, exception);
+
+    public static void Write(LogLevel level, string message, object? context, Exception? exception)
+    {
+        var entry = new LogEntry(level, message, context, exception, StackTraces && exception == null ? Environment.StackTrace : null);
+        ILogSink[] sinks;
+        lock (Gate) sinks = Sinks.ToArray();
+        if (sinks.Length == 0)
+        {
+            Console.Error.WriteLine(Format(entry));
+            return;
+        }
+        foreach (var s in sinks)
+        {
+            try { s.Write(entry); }
+            catch (System.Exception e) { Console.Error.WriteLine($"Log: sink failed error=\"{e.Message}\""); }
+        }
+    }
+
+    public static string Format(in LogEntry e)
+    {
+        var text = $"[{e.Level}] {e.Message}";
+        if (e.Exception != null) text += Environment.NewLine + e.Exception;
+        if (e.StackTrace != null) text += Environment.NewLine + e.StackTrace;
+        return text;
+    }
+}
+
+/// <summary>Keeps entries in memory; tests read them.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<LogEntry> _entries = new();
+    public IReadOnlyList<LogEntry> Entries { get { lock (_entries) return _entries.ToArray(); } }
+    public void Write(in LogEntry entry) { lock (_entries) _entries.Add(entry); }
+    public void Clear() { lock (_entries) _entries.Clear(); }
+}
