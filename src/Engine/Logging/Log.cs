@@ -17,6 +17,7 @@ public static class Log
 {
     private static readonly List<ILogSink> Sinks = new();
     private static readonly object Gate = new();
+    [ThreadStatic] private static ILogSink? _threadSink;
 
     /// <summary>When on, plain messages also carry the caller's stack trace.</summary>
     public static bool StackTraces { get; set; }
@@ -24,6 +25,18 @@ public static class Log
     public static void AddSink(ILogSink sink) { lock (Gate) Sinks.Add(sink); }
     public static void RemoveSink(ILogSink sink) { lock (Gate) Sinks.Remove(sink); }
     public static void ClearSinks() { lock (Gate) Sinks.Clear(); }
+
+    /// <summary>
+    /// Until the scope is disposed, entries written on this thread go to <paramref name="sink"/> only, not to the
+    /// shared sinks: tests running in parallel each see their own lines.
+    /// </summary>
+    public static IDisposable CaptureThread(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        var scope = new ThreadCapture(_threadSink);
+        _threadSink = sink;
+        return scope;
+    }
 
     public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context, null);
     public static void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context, null);
@@ -33,6 +46,13 @@ public static class Log
     public static void Write(LogLevel level, string message, object? context, Exception? exception)
     {
         var entry = new LogEntry(level, message, context, exception, StackTraces && exception == null ? Environment.StackTrace : null);
+        var local = _threadSink;
+        if (local != null)
+        {
+            try { local.Write(entry); }
+            catch (System.Exception e) { Console.Error.WriteLine($"Log: sink failed error=\"{e.Message}\""); }
+            return;
+        }
         ILogSink[] sinks;
         lock (Gate) sinks = Sinks.ToArray();
         if (sinks.Length == 0)
@@ -53,6 +73,17 @@ public static class Log
         if (e.Exception != null) text += Environment.NewLine + e.Exception;
         if (e.StackTrace != null) text += Environment.NewLine + e.StackTrace;
         return text;
+    }
+
+    private sealed class ThreadCapture(ILogSink? previous) : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            if (_done) return;
+            _done = true;
+            _threadSink = previous;
+        }
     }
 }
 
