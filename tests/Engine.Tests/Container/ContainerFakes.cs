@@ -53,15 +53,3 @@ public sealed class HandFrameLoop : IFrameLoop
         public void Dispose() => dispose();
     }
 }
-
-/// <summary>Collects log entries for one test; entries of other tests running at the same time are filtered by text.</summary>
-public sealed class LogCapture : IDisposable
-{
-    private readonly MemoryLogSink _sink = new();
-
-    public LogCapture() => Log.AddSink(_sink);
-
-    public IReadOnlyList<LogEntry> Matching(string text) => _sink.Entries.Where(e => e.Message.Contains(text)).ToList();
-
-    public void Dispose() => Log.RemoveSink(_sink);
-}
