@@ -250,10 +250,10 @@ public sealed class SceneObject
         obj.SetSceneRecursive(world.PersistentScene);
     }
 
-    public static SceneObject Instantiate(Template template, Vector3 position, Transform? parent = null, IObjectInjector? injector = null, params object[] args) =>
+    public static SceneObject Instantiate(Template template, Vector3 position, Transform? parent = null, IObjectInjector? injector = null, params object?[] args) =>
         Template.InstantiateCore(template, position, parent, injector, args);
 
-    public static SceneObject Instantiate(Template template, Transform? parent = null, IObjectInjector? injector = null, params object[] args) =>
+    public static SceneObject Instantiate(Template template, Transform? parent = null, IObjectInjector? injector = null, params object?[] args) =>
         Template.InstantiateCore(template, null, parent, injector, args);
 
     public override string ToString() => _name;

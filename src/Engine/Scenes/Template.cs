@@ -21,18 +21,18 @@ public sealed class Template
     public string Name { get; }
 
     /// <summary>At <paramref name="position"/> in world space with no rotation, under <paramref name="parent"/> when given.</summary>
-    public SceneObject Instantiate(Vector3 position, Transform? parent = null, IObjectInjector? injector = null, params object[] args) =>
+    public SceneObject Instantiate(Vector3 position, Transform? parent = null, IObjectInjector? injector = null, params object?[] args) =>
         InstantiateCore(this, position, parent, injector, args);
 
     /// <summary>Keeps the built local placement, under <paramref name="parent"/> when given.</summary>
-    public SceneObject Instantiate(Transform? parent = null, IObjectInjector? injector = null, params object[] args) =>
+    public SceneObject Instantiate(Transform? parent = null, IObjectInjector? injector = null, params object?[] args) =>
         InstantiateCore(this, null, parent, injector, args);
 
     /// <summary>Instantiates and answers the first <typeparamref name="T"/> of the copy; the copy must have one.</summary>
-    public T Instantiate<T>(Vector3 position, Transform? parent = null, IObjectInjector? injector = null, params object[] args) where T : class =>
+    public T Instantiate<T>(Vector3 position, Transform? parent = null, IObjectInjector? injector = null, params object?[] args) where T : class =>
         Expect<T>(InstantiateCore(this, position, parent, injector, args));
 
-    public T Instantiate<T>(Transform? parent = null, IObjectInjector? injector = null, params object[] args) where T : class =>
+    public T Instantiate<T>(Transform? parent = null, IObjectInjector? injector = null, params object?[] args) where T : class =>
         Expect<T>(InstantiateCore(this, null, parent, injector, args));
 
     private T Expect<T>(SceneObject root) where T : class
@@ -136,6 +136,6 @@ public sealed class TemplateLibrary
     public Template Get(string name) =>
         _templates.TryGetValue(name, out var t) ? t : throw new KeyNotFoundException($"TemplateLibrary: no template name=\"{name}\"");
 
-    public SceneObject Instantiate(string name, Vector3 position, Transform? parent = null, IObjectInjector? injector = null, params object[] args) =>
+    public SceneObject Instantiate(string name, Vector3 position, Transform? parent = null, IObjectInjector? injector = null, params object?[] args) =>
         Get(name).Instantiate(position, parent, injector, args);
 }

@@ -21,7 +21,7 @@ public class SceneManagerTests
         public void Initialize() => journal.Add($"initialize {name}");
         public void Dispose() => journal.Add($"dispose {name}");
         public void Inject(object target) { }
-        public void Inject(object target, params object[] extraArguments) { }
+        public void Inject(object target, params object?[] extraArguments) { }
     }
 
     private sealed class Fixture : IDisposable

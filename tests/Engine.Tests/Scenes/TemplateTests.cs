@@ -10,7 +10,7 @@ public class TemplateTests
     {
         public readonly List<string> Journal = new();
         public void Inject(object target) => Inject(target, Array.Empty<object>());
-        public void Inject(object target, params object[] extraArguments)
+        public void Inject(object target, params object?[] extraArguments)
         {
             if (target is View v) v.Construct(extraArguments.OfType<int>().Single());
             Journal.Add($"inject {((Component)target).SceneObject.Name}");
