@@ -43,7 +43,7 @@ public sealed class Template
         throw new InvalidOperationException($"Template: copy has no component type=\"{typeof(T).Name}\", template=\"{Name}\"");
     }
 
-    internal static SceneObject InstantiateCore(Template template, Vector3? position, Transform? parent, IObjectInjector? injector, object[]? args)
+    internal static SceneObject InstantiateCore(Template template, Vector3? position, Transform? parent, IObjectInjector? injector, object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(template);
         var scope = SceneObject.BeginBuild();
