@@ -92,7 +92,7 @@ public sealed class Template
         return root;
     }
 
-    private static void Inject(SceneObject obj, IObjectInjector injector, object[] args)
+    private static void Inject(SceneObject obj, IObjectInjector injector, object?[] args)
     {
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
