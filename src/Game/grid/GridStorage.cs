@@ -11,29 +11,45 @@ namespace Bubbles.Grid;
 /// </summary>
 internal sealed class GridStorage
 {
+    // Coordinates in this region find their cell through an array (cell + 1, 0 for none); others through a map.
+    private const int DenseMinX = -4;
+    private const int DenseWidth = 32;
+    private const int DenseMinY = -4;
+    private const int DenseHeight = 80;
+
+    // Item counts per row: an array over the rows a grid can have, a map for any row far outside them.
+    private const int MinCountedRow = -256;
+    private const int MaxCountedRow = 4096;
+
     internal readonly List<Vector2Int> Coordinates;
     internal readonly List<List<GridItem>> Cells;
-    internal readonly Dictionary<Vector2Int, int> CellIndex;
     internal readonly Dictionary<ulong, ItemSlot> Items;
+    internal int Version;
+
+    private readonly int[] _denseCells;
+    private readonly Dictionary<Vector2Int, int> _sparseCells;
+    private readonly Dictionary<int, int> _farRows;
     private int[] _rowCounts;
     private int _rowOffset;
-    internal int Version;
     private CellsView? _cellsView;
 
     internal GridStorage()
     {
         Coordinates = new List<Vector2Int>();
         Cells = new List<List<GridItem>>();
-        CellIndex = new Dictionary<Vector2Int, int>();
+        _denseCells = new int[DenseWidth * DenseHeight];
+        _sparseCells = new Dictionary<Vector2Int, int>();
         Items = new Dictionary<ulong, ItemSlot>();
         _rowCounts = Array.Empty<int>();
+        _farRows = new Dictionary<int, int>();
     }
 
     private GridStorage(GridStorage source)
     {
         var cellCount = source.Cells.Count;
         Coordinates = new List<Vector2Int>(source.Coordinates);
-        CellIndex = new Dictionary<Vector2Int, int>(source.CellIndex);
+        _denseCells = (int[])source._denseCells.Clone();
+        _sparseCells = new Dictionary<Vector2Int, int>(source._sparseCells);
         Cells = new List<List<GridItem>>(cellCount);
         Items = new Dictionary<ulong, ItemSlot>(source.Items.Count);
         for (var c = 0; c < cellCount; c++)
@@ -50,26 +66,50 @@ internal sealed class GridStorage
         }
         _rowCounts = (int[])source._rowCounts.Clone();
         _rowOffset = source._rowOffset;
+        _farRows = new Dictionary<int, int>(source._farRows);
     }
 
     internal GridStorage DeepCopy() => new(this);
 
     internal IReadOnlyDictionary<Vector2Int, IReadOnlyList<GridItem>> View => _cellsView ??= new CellsView(this);
 
-    internal int CellOf(Vector2Int coordinate) => CellIndex.TryGetValue(coordinate, out var cell) ? cell : -1;
+    /// <summary>The cell's index in creation order, or -1 when the coordinate has no cell.</summary>
+    internal int CellOf(Vector2Int coordinate)
+    {
+        var slot = DenseSlot(coordinate);
+        if (slot >= 0) return _denseCells[slot] - 1;
+        return _sparseCells.TryGetValue(coordinate, out var cell) ? cell : -1;
+    }
 
     internal int GetOrCreateCell(Vector2Int coordinate)
     {
-        if (CellIndex.TryGetValue(coordinate, out var cell)) return cell;
+        var cell = CellOf(coordinate);
+        if (cell >= 0) return cell;
         cell = Cells.Count;
         Coordinates.Add(coordinate);
         Cells.Add(new List<GridItem>(2));
-        CellIndex.Add(coordinate, cell);
+        var slot = DenseSlot(coordinate);
+        if (slot >= 0) _denseCells[slot] = cell + 1;
+        else _sparseCells.Add(coordinate, cell);
         return cell;
+    }
+
+    private static int DenseSlot(Vector2Int c)
+    {
+        var x = c.X - DenseMinX;
+        var y = c.Y - DenseMinY;
+        return (uint)x < DenseWidth && (uint)y < DenseHeight ? y * DenseWidth + x : -1;
     }
 
     internal void CountRow(int y, int delta)
     {
+        if (y < MinCountedRow || y > MaxCountedRow)
+        {
+            _farRows.TryGetValue(y, out var count);
+            if (count + delta == 0) _farRows.Remove(y);
+            else _farRows[y] = count + delta;
+            return;
+        }
         var i = y + _rowOffset;
         if (i < 0 || i >= _rowCounts.Length)
         {
@@ -82,9 +122,16 @@ internal sealed class GridStorage
     /// <summary>The largest row holding an item, at least -1.</summary>
     internal int HighestOccupiedRow()
     {
+        var highest = -1;
         for (var i = _rowCounts.Length - 1; i >= 0; i--)
-            if (_rowCounts[i] > 0) return Math.Max(i - _rowOffset, -1);
-        return -1;
+        {
+            if (_rowCounts[i] <= 0) continue;
+            highest = Math.Max(i - _rowOffset, -1);
+            break;
+        }
+        foreach (var row in _farRows)
+            if (row.Value > 0 && row.Key > highest) highest = row.Key;
+        return highest;
     }
 
     internal void CheckVersion(int version)
@@ -124,11 +171,12 @@ internal sealed class GridStorage
 
         public IEnumerable<Vector2Int> Keys => _storage.Coordinates;
         public IEnumerable<IReadOnlyList<GridItem>> Values => _storage.Cells;
-        public bool ContainsKey(Vector2Int key) => _storage.CellIndex.ContainsKey(key);
+        public bool ContainsKey(Vector2Int key) => _storage.CellOf(key) >= 0;
 
         public bool TryGetValue(Vector2Int key, [MaybeNullWhen(false)] out IReadOnlyList<GridItem> value)
         {
-            if (_storage.CellIndex.TryGetValue(key, out var cell))
+            var cell = _storage.CellOf(key);
+            if (cell >= 0)
             {
                 value = _storage.Cells[cell];
                 return true;

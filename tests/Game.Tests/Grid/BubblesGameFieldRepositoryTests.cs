@@ -35,6 +35,21 @@ public class BubblesGameFieldRepositoryTests : GridTestBase
     }
 
     [Fact]
+    public void Any_coordinate_is_accepted_even_far_outside_the_grid()
+    {
+        var model = new BubblesGameFieldRepository(10);
+        model.Add(new(2, 5), A, Blue);
+        model.Add(new(-7, 2_000_000_000), B, Red);
+        model.Add(new(40, -3_000), new GridItemId(102), Red);
+        Assert.Equal(2_000_000_000, model.MaxY);
+        Assert.Equal(2_000_000_000, model.Clone().MaxY);
+        Assert.Equal(Red, model.GetTop(new(-7, 2_000_000_000)));
+        model.Remove(B);
+        Assert.Equal(5, model.MaxY);
+        Assert.Equal(new[] { new Vector2Int(40, -3_000) }, model.GetSameGridYCoordinates(-3_000));
+    }
+
+    [Fact]
     public void Layers_stack_bottom_to_top_and_emptied_cells_stay()
     {
         var model = BlueUnderCloud();
