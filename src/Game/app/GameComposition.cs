@@ -1,3 +1,4 @@
+using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Hosting;
 using Engine.Rendering;
@@ -13,6 +14,8 @@ public static class GameComposition
     {
         SortingLayers.Default.Configure(SortingLayerNames);
         var host = new EngineHost(platform, Array.Empty<Installer>(), isDevBuild);
+        Env.Instance = new Env(host.IsDevBuild);
+        GameInput.Instance = new GameInput(host.Input);
         host.Scenes.RegisterScene(nameof(SceneNames.Init), (int)SceneNames.Init, (scene, _) => ShowcaseScene.Build(scene));
         return host;
     }
