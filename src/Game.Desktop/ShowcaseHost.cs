@@ -40,6 +40,8 @@ internal sealed class ShowcaseHost : IGameHost
     private readonly Vector2[] _wave = new Vector2[24];
     private Vector2 _follower = new(360f, 560f);
     private float _time;
+    private int _shownPercent = -1;
+    private string _progressLabel = "";
 
     public ShowcaseHost(IInputDevice input, ITextMeasurer measurer)
     {
@@ -163,7 +165,13 @@ internal sealed class ShowcaseHost : IGameHost
         output.RoundedRect(track, trackSize, 15f, Color.FromHex("#4FD08A"));
         output.RoundedRect(track + new Vector2(6f, 4f), new Vector2(trackSize.X - 12f, 9f), 4.5f, new Color(1f, 1f, 1f, 0.28f));
         output.PopClip();
-        output.Text($"♥ 5   {(int)(progress * 100f)}%", track + new Vector2(trackSize.X * 0.5f, 42f), 24f, new Color(1f, 1f, 1f, 0.75f), TextAlign.Center);
+        var percent = (int)(progress * 100f);
+        if (percent != _shownPercent)
+        {
+            _shownPercent = percent;
+            _progressLabel = $"♥ 5   {percent}%";
+        }
+        output.Text(_progressLabel, track + new Vector2(trackSize.X * 0.5f, 42f), 24f, new Color(1f, 1f, 1f, 0.75f), TextAlign.Center);
         output.PopClip();
     }
 
