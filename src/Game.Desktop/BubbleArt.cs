@@ -49,11 +49,11 @@ internal static class BubbleArt
                 c = Color.Lerp(c, deep * new Color(0.7f, 0.7f, 0.7f), 0.55f * SmoothStep(0.9f, 1f, dc));
 
                 // Sharp specular and a soft glossy window above it.
-                var spec = MathF.Pow(MathF.Max(0f, Vector3.Dot(normal, Half)), 48f) * 0.85f;
+                var specular = MathF.Pow(MathF.Max(0f, Vector3.Dot(normal, Half)), 48f) * 0.85f;
                 var hx = dx + 0.33f;
                 var hy = dy + 0.42f;
                 var gloss = MathF.Exp(-(hx * hx * 1.1f + hy * hy * 2.2f) / (2f * 0.2f * 0.2f)) * 0.5f;
-                c = Color.Lerp(c, Color.White, Math.Clamp(spec + gloss, 0f, 1f));
+                c = Color.Lerp(c, Color.White, Math.Clamp(specular + gloss, 0f, 1f));
 
                 sprite.SetPixel(x, y, new Color(c.R, c.G, c.B, coverage));
             }
