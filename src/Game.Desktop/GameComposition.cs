@@ -1,4 +1,7 @@
 using Engine.Core;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Prefs;
 using Engine.RaylibBackend;
 
 namespace Bubbles.Desktop;
@@ -9,6 +12,13 @@ namespace Bubbles.Desktop;
 /// </summary>
 public static class GameComposition
 {
-    public static IGameHost CreateHost(DesktopOptions options, DesktopPlatform platform) =>
-        new ShowcaseHost(platform.Input, platform.TextMeasurer);
+    public static IGameHost CreateHost(DesktopOptions options, DesktopPlatform platform)
+    {
+        if (options.DataDir != null) AppPaths.SetDataDirectory(options.DataDir);
+        Log.AddSink(new ConsoleLogSink());
+        Log.AddSink(FileLogSink.InDataDirectory("game.log"));
+        var preferences = new FilePreferences(AppPaths.DataDirectory);
+        var enginePlatform = new EnginePlatform(platform.Input, platform.Audio, platform.TextMeasurer, preferences);
+        return App.GameComposition.Start(enginePlatform, options.Dev);
+    }
 }

@@ -16,6 +16,7 @@ public static class GameComposition
         var host = new EngineHost(platform, Array.Empty<Installer>(), isDevBuild);
         Env.Instance = new Env(host.IsDevBuild);
         GameInput.Instance = new GameInput(host.Input);
+        ZolvoLogger.Preferences = platform.Preferences;
         host.Scenes.RegisterScene(nameof(SceneNames.Init), (int)SceneNames.Init, (scene, _) => ShowcaseScene.Build(scene));
         return host;
     }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Rendering;
+using Bubbles.Grid.Views;
 using Engine.Scenes;
 
 namespace Bubbles.App;
@@ -25,16 +26,10 @@ public static class ShowcaseScene
         cam.BackgroundColor = Color.FromHex("#141A2E");
 
         var backdrop = new SceneObject("Backdrop", scene);
-        for (var i = 0; i < 8; i++)
-        {
-            var band = new SceneObject($"Band{i}", scene);
-            band.Transform.SetParent(backdrop.Transform, false);
-            band.Transform.LocalPosition = new Vector3(0, 6.4f - 0.8f * i - 0.4f, 0);
-            var shape = band.AddComponent<ShapeRenderer>();
-            shape.Size = new Vector2(7.2f, 0.82f);
-            shape.SortingLayerName = "Background";
-            shape.Color = Color.Lerp(Color.FromHex("#1E2A4A"), Color.FromHex("#0E1222"), i / 7f);
-        }
+        var sky = backdrop.AddComponent<SpriteRenderer>();
+        sky.Sprite = BubbleArt.Gradient("backdrop", Color.FromHex("#24345E"), Color.FromHex("#161E38"), Color.FromHex("#0C1020"));
+        sky.Size = new Vector2(7.2f, 12.8f);
+        sky.SortingLayerName = "Background";
 
         var title = new SceneObject("Title", scene);
         title.Transform.LocalPosition = new Vector3(0, 5.3f, 0);
@@ -57,7 +52,7 @@ public static class ShowcaseScene
         mask.Size = new Vector2(6.4f, 6.2f);
 
         var sprites = new Sprite[Palette.Length];
-        for (var i = 0; i < Palette.Length; i++) sprites[i] = SpritePainter.Bubble($"bubble_{i}", 96, Palette[i], 160f);
+        for (var i = 0; i < Palette.Length; i++) sprites[i] = BubbleArt.Bubble($"bubble_{i}", Palette[i], 96);
 
         // Rows run past the board's edge on purpose: the mask trims them.
         const float size = 0.6f;

@@ -23,7 +23,7 @@ public class GameCompositionTests
         Assert.True(commands[push..pop].Count(c => c.Kind == DrawKind.Sprite) > 100);
 
         // The backdrop is on the first layer and the title on the last, so they bracket everything else.
-        var firstBackdrop = Array.FindIndex(commands, c => c.Kind == DrawKind.Rect || c.Kind == DrawKind.RoundedRect);
+        var firstBackdrop = Array.FindIndex(commands, c => c.Kind == DrawKind.Sprite);
         var title = Array.FindIndex(commands, c => c.Kind == DrawKind.Text);
         Assert.True(firstBackdrop < push && title > pop);
     }

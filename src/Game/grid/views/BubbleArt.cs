@@ -1,10 +1,10 @@
 using System.Numerics;
 using Engine.Rendering;
 
-namespace Bubbles.Desktop;
+namespace Bubbles.Grid.Views;
 
 /// <summary>Pictures painted pixel by pixel: glossy bubbles, a backdrop gradient and a soft glow.</summary>
-internal static class BubbleArt
+public static class BubbleArt
 {
     private static readonly Vector3 Light = Vector3.Normalize(new Vector3(-0.45f, -0.62f, 0.66f));
     private static readonly Vector3 Half = Vector3.Normalize(Light + Vector3.UnitZ);
