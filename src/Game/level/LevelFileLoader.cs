@@ -64,7 +64,12 @@ public static class LevelFileLoader
                                       or FormatException or OverflowException)
         {
             // The reader wraps the tag readers' not-supported errors; their own text is the one that names the problem.
-            error = e is NotSupportedException && e.InnerException is NotSupportedException inner ? inner.Message : e.Message;
+            error = e switch
+            {
+                NotSupportedException { InnerException: NotSupportedException inner } => inner.Message,
+                JsonException => "unreadable JSON: " + e.Message,
+                _ => e.Message,
+            };
         }
         return null;
     }
