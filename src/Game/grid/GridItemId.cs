@@ -86,6 +86,9 @@ public sealed class BubbleVo
     [JsonConstructor]
     public BubbleVo(string coordinate, List<GridItemType> types)
     {
+        // A level file's cell without "id" or "types" cannot be built.
+        ArgumentNullException.ThrowIfNull(coordinate);
+        ArgumentNullException.ThrowIfNull(types);
         Coordinate = coordinate;
         Types = types;
     }
@@ -96,7 +99,7 @@ public sealed class BubbleVo
     public string Coordinate { get; }
 
     [JsonPropertyName("types")]
-    public List<GridItemType> Types { get; set; }
+    public List<GridItemType> Types { get; }
 
     [JsonIgnore]
     public Vector2Int GridCoordinates => BubbleGridUtils.GridCoordinates(Coordinate);

@@ -1,0 +1,116 @@
+using System.Globalization;
+using System.Text;
+using Bubbles.Grid;
+using Bubbles.Level;
+using static Bubbles.Grid.GridItemType;
+
+namespace Bubbles.Tests.Level;
+
+/// <summary>
+/// Reads the authored level pictures (Level/AuthoredLevels.txt, whose header explains the format) and makes the
+/// level files and the levels order table from them, so the shipped levels stay readable and reviewable.
+/// </summary>
+public static class AuthoredLevelPictures
+{
+    public const string PicturesPath = "tests/Game.Tests/Level/AuthoredLevels.txt";
+    public const string LevelsFolder = "content/levels";
+    public const string LevelsOrderFileName = "Levels order - Levels.csv";
+    public const string LevelsOrderHeader = "name,order,released,ab_group,tutorial,coins_reward,required_app_version";
+    public const string RequiredAppVersion = "0.1";
+
+    private static readonly Dictionary<char, GridItemType> Codes = new()
+    {
+        ['B'] = Blue, ['Y'] = Yellow, ['R'] = Red, ['G'] = Green, ['P'] = TempName1, ['C'] = TempName2,
+        ['b'] = BlueCreature, ['y'] = YellowCreature, ['r'] = RedCreature, ['g'] = GreenCreature,
+        ['1'] = BlueFruit, ['2'] = YellowFruit, ['3'] = RedFruit, ['4'] = GreenFruit,
+    };
+
+    public sealed record Entry(string FileName, string Id, int Shots, LevelGoalType Goal, int Coins, string Title, List<BubbleVo> Bubbles);
+
+    public static List<Entry> Parse(string text, int rowBubbleCount)
+    {
+        var entries = new List<Entry>();
+        string? header = null;
+        var rows = new List<string>();
+        foreach (var raw in text.Replace("\r", "").Split('\n').Append(""))
+        {
+            var line = raw.TrimEnd();
+            if (line.StartsWith('#')) continue;
+            if (line.StartsWith("level ", StringComparison.Ordinal) || line.Length == 0)
+            {
+                if (header != null) entries.Add(Build(header, rows, rowBubbleCount));
+                header = line.Length == 0 ? null : line;
+                rows.Clear();
+                continue;
+            }
+            if (header == null) throw new FormatException($"AuthoredLevelPictures: picture row outside a level line=\"{line}\"");
+            rows.Add(line);
+        }
+        return entries;
+    }
+
+    public static BubbleLevelVo ToLevel(Entry entry)
+    {
+        ILevelGoalVO goal = entry.Goal switch
+        {
+            LevelGoalType.CleaAllBubbles => new ClearAllBubblesLevelGoalVO(),
+            LevelGoalType.CollectBubbles => new CollectBubblesLevelGoalVO(CollectibleTypes(entry.Bubbles)),
+            _ => throw new FormatException($"AuthoredLevelPictures: goal not authored here goal=\"{entry.Goal}\""),
+        };
+        return new BubbleLevelVo(entry.Shots, entry.Bubbles, new List<BucketVo>(), new List<ILevelGoalVO> { goal },
+            new List<ILevelFailConditionPayload> { new OutOfShotsLevelFailConditionPayload() },
+            entry.Id, "v1", "1", null, null);
+    }
+
+    public static string LevelsOrder(IReadOnlyList<Entry> entries)
+    {
+        var builder = new StringBuilder(LevelsOrderHeader).Append('\n');
+        for (var i = 0; i < entries.Count; i++)
+            builder.Append(CultureInfo.InvariantCulture,
+                $"{entries[i].FileName},{i + 1},true,all,,{entries[i].Coins},{RequiredAppVersion}\n");
+        return builder.ToString();
+    }
+
+    /// <summary>The repository's root, found upwards from the test binaries.</summary>
+    public static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+            if (File.Exists(Path.Combine(dir.FullName, "Bubbles.sln"))) return dir.FullName;
+        throw new DirectoryNotFoundException("AuthoredLevelPictures: no Bubbles.sln above the test binaries");
+    }
+
+    private static Entry Build(string header, List<string> rows, int rowBubbleCount)
+    {
+        var comment = header.IndexOf('#');
+        var title = comment < 0 ? "" : header[(comment + 1)..].Trim();
+        var words = (comment < 0 ? header : header[..comment]).Split(' ', StringSplitOptions.RemoveEmptyEntries);
+        var fields = words.Skip(2).Select(w => w.Split('=', 2)).ToDictionary(p => p[0], p => p[1]);
+        var bubbles = new List<BubbleVo>();
+        for (var y = 0; y < rows.Count; y++)
+        {
+            var row = rows[y];
+            var parity = y & 1;
+            for (var column = 0; column < row.Length; column++)
+            {
+                var c = row[column];
+                if (c == ' ') continue;
+                var x = (column - parity) / 2;
+                if ((column - parity) % 2 != 0 || column < parity || x >= rowBubbleCount - parity)
+                    throw new FormatException($"AuthoredLevelPictures: cell off the grid level=\"{words[1]}\", row=\"{y}\", column=\"{column}\"");
+                if (c == '.') continue;
+                if (!Codes.TryGetValue(c, out var type))
+                    throw new FormatException($"AuthoredLevelPictures: unknown cell code level=\"{words[1]}\", code=\"{c}\"");
+                bubbles.Add(new BubbleVo(BubbleGridUtils.IdFromGridCoordinates(x, y), type));
+            }
+        }
+        // Sorted by cell text, as the level editor saves them.
+        bubbles.Sort((a, b) => string.CompareOrdinal(a.Coordinate, b.Coordinate));
+        return new Entry(words[1], fields["id"], int.Parse(fields["shots"], CultureInfo.InvariantCulture),
+            Enum.Parse<LevelGoalType>(fields["goal"]), int.Parse(fields["coins"], CultureInfo.InvariantCulture), title, bubbles);
+    }
+
+    private static List<GridItemType> CollectibleTypes(List<BubbleVo> bubbles) =>
+        bubbles.SelectMany(b => b.Types)
+            .Where(t => GridItemTypes.Creatures.Contains(t) || GridItemTypes.Fruits.Contains(t) || GridItemTypes.Hats.Contains(t))
+            .Distinct().Order().ToList();
+}

@@ -1,0 +1,68 @@
+using Bubbles.Grid;
+using Bubbles.Level;
+using Bubbles.Tests.Fixtures;
+
+namespace Bubbles.Tests.Level;
+
+public class AuthoredLevelsTests : GridTestBase
+{
+    private static readonly BubbleGameSettings Shipped = BubbleGameSettingsLoader.LoadDefault();
+
+    private static string ShippedLevels => Path.Combine(AppContext.BaseDirectory, AuthoredLevelPictures.LevelsFolder);
+
+    [Fact]
+    public void Level_files_and_order_table_are_made_from_the_pictures()
+    {
+        var root = AuthoredLevelPictures.RepositoryRoot();
+        var entries = AuthoredLevelPictures.Parse(File.ReadAllText(Path.Combine(root, AuthoredLevelPictures.PicturesPath)), Shipped.RowBubbleCount);
+        var expected = entries.ToDictionary(e => e.FileName, e => LevelFileJson.Write(AuthoredLevelPictures.ToLevel(e)) + "\n");
+        expected[AuthoredLevelPictures.LevelsOrderFileName] = AuthoredLevelPictures.LevelsOrder(entries);
+        var folder = Path.Combine(root, AuthoredLevelPictures.LevelsFolder);
+
+        if (Environment.GetEnvironmentVariable("BUBBLES_WRITE_LEVELS") == "1")
+        {
+            Directory.CreateDirectory(folder);
+            foreach (var stale in Directory.GetFiles(folder)) File.Delete(stale);
+            foreach (var (name, text) in expected) File.WriteAllText(Path.Combine(folder, name), text);
+        }
+
+        Assert.Equal(expected.Keys.Order(StringComparer.Ordinal), Directory.GetFiles(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        foreach (var (name, text) in expected) Assert.True(text == File.ReadAllText(Path.Combine(folder, name)), $"{name} differs from its picture");
+    }
+
+    [Fact]
+    public void Every_level_of_the_order_table_loads_validates_and_is_written_back_unchanged()
+    {
+        var lines = File.ReadAllLines(Path.Combine(ShippedLevels, AuthoredLevelPictures.LevelsOrderFileName));
+        Assert.Equal(AuthoredLevelPictures.LevelsOrderHeader, lines[0]);
+        var rows = lines.Skip(1).Select(l => l.Split(',')).ToList();
+        Assert.Equal(Enumerable.Range(1, rows.Count).Select(i => i.ToString()), rows.Select(r => r[1]));
+        Assert.Equal(Directory.GetFiles(ShippedLevels, "*.json").Select(Path.GetFileName).Order(), rows.Select(r => r[0]).Order());
+
+        foreach (var row in rows)
+        {
+            var text = File.ReadAllText(Path.Combine(ShippedLevels, row[0]));
+            Assert.True(LevelFileLoader.TryLoad(text, Shipped, out var level, out var errors, row[0]), $"{row[0]}: {string.Join("; ", errors)}");
+            Assert.Equal(text, LevelFileJson.Write(level) + "\n");
+        }
+        Assert.Empty(LogSink.Entries);
+    }
+
+    [Fact]
+    public void Clear_all_levels_ramp_up_in_colours_and_shots_and_two_levels_collect()
+    {
+        var levels = File.ReadAllLines(Path.Combine(ShippedLevels, AuthoredLevelPictures.LevelsOrderFileName)).Skip(1)
+            .Select(l => LevelFileJson.Read(File.ReadAllText(Path.Combine(ShippedLevels, l.Split(',')[0]))) !)
+            .ToList();
+        var clearAll = levels.Where(l => l.Goals!.Single() is ClearAllBubblesLevelGoalVO).ToList();
+        var colours = clearAll.Select(l => l.ExistingBubbles.Count).ToList();
+
+        Assert.True(clearAll.Count >= 12);
+        Assert.All(clearAll, l => Assert.All(l.ExistingBubbles, t => Assert.Contains(t, GridItemTypes.Colors)));
+        Assert.Equal(3, colours[0]);
+        Assert.True(colours[^1] >= 5);
+        Assert.Equal(colours.Order(), colours);
+        Assert.Equal(levels.Select(l => l.ShotsCount).Order(), levels.Select(l => l.ShotsCount));
+        Assert.Equal(2, levels.Count(l => l.Goals!.Single() is CollectBubblesLevelGoalVO));
+    }
+}
