@@ -13,5 +13,7 @@ internal sealed class LogCapture : IDisposable
     public IReadOnlyList<LogEntry> Entries => _sink.Entries;
     public LogEntry[] Errors => _sink.Entries.Where(e => e.Level == LogLevel.Error).ToArray();
 
+    public IReadOnlyList<LogEntry> Matching(string text) => _sink.Entries.Where(e => e.Message.Contains(text)).ToList();
+
     public void Dispose() => _scope.Dispose();
 }

@@ -4,8 +4,8 @@ namespace Engine.Container;
 public interface IObjectInjector
 {
     void Inject(object target);
-    /// <summary>Injects with run-time arguments that take precedence over resolved ones, matched by type.</summary>
-    void Inject(object target, params object[] extraArguments);
+    /// <summary>Injects with run-time arguments that take precedence over resolved ones, matched by type (nulls are skipped).</summary>
+    void Inject(object target, params object?[] extraArguments);
 }
 
 /// <summary>The container of one loaded scene; disposing it disposes everything it owns.</summary>

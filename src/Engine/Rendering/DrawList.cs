@@ -35,6 +35,8 @@ public struct DrawCommand
     public Sprite? Sprite;
     /// <summary>Outline or line width in pixels; 0 means filled for shapes.</summary>
     public float Thickness;
+    /// <summary>Polyline: width at the last point, interpolated along the line; 0 means the same as <see cref="Thickness"/>.</summary>
+    public float EndThickness;
     /// <summary>RoundedRect: corner radius in pixels.</summary>
     public float Radius;
     public string? Text;

@@ -1,0 +1,97 @@
+using System.Globalization;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>Command line of the desktop game.</summary>
+public sealed class DesktopOptions
+{
+    public const string Usage =
+        "usage: Bubbles [--frames N] [--screenshot PATH] [--data-dir DIR] [--dev] [--hidden] [--window-pos X,Y]";
+
+    /// <summary>Quit after this many frames; null runs until the window closes.</summary>
+    public int? Frames { get; private set; }
+    /// <summary>Where to save the last frame's canvas as an image.</summary>
+    public string? ScreenshotPath { get; private set; }
+    /// <summary>Folder for saves and downloads instead of the user's app data folder.</summary>
+    public string? DataDir { get; private set; }
+    public bool Dev { get; private set; }
+    /// <summary>Renders without showing the window (tests).</summary>
+    public bool Hidden { get; private set; }
+    /// <summary>Top-left corner of the window on the screen; null centres it.</summary>
+    public (int X, int Y)? WindowPosition { get; private set; }
+
+    /// <summary>Answers the options, or null with <paramref name="error"/> set when the command line is wrong.</summary>
+    public static DesktopOptions? Parse(string[] args, out string? error)
+    {
+        var options = new DesktopOptions();
+        error = null;
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--dev":
+                    options.Dev = true;
+                    break;
+                case "--hidden":
+                    options.Hidden = true;
+                    break;
+                case "--frames":
+                    if (!TakeValue(args, ref i, out var frames, out error)) return null;
+                    if (!int.TryParse(frames, NumberStyles.None, CultureInfo.InvariantCulture, out var n) || n <= 0)
+                    {
+                        error = $"DesktopOptions: --frames needs a positive whole number, value=\"{frames}\"";
+                        return null;
+                    }
+                    options.Frames = n;
+                    break;
+                case "--screenshot":
+                    if (!TakeValue(args, ref i, out var shot, out error)) return null;
+                    options.ScreenshotPath = shot;
+                    break;
+                case "--data-dir":
+                    if (!TakeValue(args, ref i, out var dir, out error)) return null;
+                    options.DataDir = dir;
+                    break;
+                case "--window-pos":
+                    if (!TakeValue(args, ref i, out var pos, out error)) return null;
+                    if (!TryParsePosition(pos, out var xy))
+                    {
+                        error = $"DesktopOptions: --window-pos needs X,Y in whole pixels, value=\"{pos}\"";
+                        return null;
+                    }
+                    options.WindowPosition = xy;
+                    break;
+                default:
+                    error = $"DesktopOptions: unknown option=\"{arg}\"";
+                    return null;
+            }
+        }
+        return options;
+    }
+
+    private static bool TakeValue(string[] args, ref int i, out string value, out string? error)
+    {
+        if (i + 1 >= args.Length || args[i + 1].Length == 0 || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+        {
+            value = "";
+            error = $"DesktopOptions: option=\"{args[i]}\" needs a value";
+            return false;
+        }
+        value = args[++i];
+        error = null;
+        return true;
+    }
+
+    private static bool TryParsePosition(string text, out (int X, int Y) position)
+    {
+        position = default;
+        var parts = text.Split(',');
+        if (parts.Length != 2) return false;
+        const NumberStyles style = NumberStyles.AllowLeadingSign;
+        if (!int.TryParse(parts[0].Trim(), style, CultureInfo.InvariantCulture, out var x)) return false;
+        if (!int.TryParse(parts[1].Trim(), style, CultureInfo.InvariantCulture, out var y)) return false;
+        position = (x, y);
+        return true;
+    }
+}

@@ -1,0 +1,157 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Engine.Core;
+using Engine.Logging;
+using Engine.Rendering;
+using Raylib_cs;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Opens the window and drives a game host once per displayed frame until the window closes, the game quits or
+/// the frame budget of the command line runs out.
+/// </summary>
+public static class DesktopRunner
+{
+    public const string WindowTitle = "Bubble Vistas";
+    public const int ExitOk = 0;
+    /// <summary>The game failed: frames kept throwing, the window or canvas could not be made, or the screenshot was not written.</summary>
+    public const int ExitFailed = 1;
+    public const int ExitUsage = 2;
+    public const int ExitNoDisplay = 3;
+    /// <summary>Frames in a row that may throw before the run gives up.</summary>
+    public const int MaxFailedFramesInARow = 3;
+
+    /// <summary>Runs <paramref name="host"/>; the caller keeps ownership of it.</summary>
+    public static int Run(IGameHost host, DesktopOptions options) => Run(_ => host, options, ownsHost: false);
+
+    /// <summary>
+    /// Opens the window, builds the host on the desktop's devices and runs it; the host is disposed at the end
+    /// when it is disposable.
+    /// </summary>
+    public static int Run(Func<DesktopPlatform, IGameHost> createHost, DesktopOptions options) =>
+        Run(createHost, options, ownsHost: true);
+
+    private static int Run(Func<DesktopPlatform, IGameHost> createHost, DesktopOptions options, bool ownsHost)
+    {
+        // Without a display raylib takes the process down in native code.
+        if (!DisplayGuard.Check(out var message))
+        {
+            Console.Error.WriteLine(message);
+            return ExitNoDisplay;
+        }
+
+        RaylibLog.Install(options.Dev);
+        // Hidden until it has its final size and place, so it does not jump on screen.
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(540, 960, WindowTitle);
+        if (!Raylib.IsWindowReady())
+        {
+            Console.Error.WriteLine("DesktopRunner: the window could not be opened");
+            return ExitFailed;
+        }
+
+        DesktopPlatform? platform = null;
+        IGameHost? host = null;
+        try
+        {
+            Raylib.SetExitKey(KeyboardKey.Null);
+            platform = new DesktopPlatform(options);
+            host = createHost(platform);
+            if (!platform.Renderer.EnsureCanvas(host.CanvasSize)) return ExitFailed;
+            PlaceWindow(platform.Renderer.CanvasSize, options);
+            if (!options.Hidden) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            Raylib.SetTargetFPS(60);
+            return Loop(host, platform, options);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+            Console.Error.WriteLine($"DesktopRunner: the run failed error=\"{e.Message}\"");
+            return ExitFailed;
+        }
+        finally
+        {
+            if (ownsHost && host is IDisposable disposable) disposable.Dispose();
+            platform?.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static int Loop(IGameHost host, DesktopPlatform platform, DesktopOptions options)
+    {
+        var renderer = platform.Renderer;
+        var list = new DrawList();
+        var frames = 0;
+        var failuresInARow = 0;
+        var exitCode = ExitOk;
+        var clock = Stopwatch.StartNew();
+
+        while (!Raylib.WindowShouldClose() && !host.QuitRequested)
+        {
+            var canvas = host.CanvasSize;
+            if (MathF.Round(canvas.X) != renderer.CanvasSize.X || MathF.Round(canvas.Y) != renderer.CanvasSize.Y)
+                renderer.EnsureCanvas(canvas);
+            var box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), renderer.CanvasSize);
+            platform.Input.Letterbox = box;
+
+            list.Clear();
+            var drawn = true;
+            try
+            {
+                host.Frame(Raylib.GetFrameTime(), list);
+                failuresInARow = 0;
+            }
+            catch (Exception e)
+            {
+                drawn = false;
+                failuresInARow++;
+                Log.Error($"DesktopRunner: frame failed frame=\"{frames + 1}\", inARow=\"{failuresInARow}\"");
+                Log.Exception(e);
+            }
+            platform.Audio.Update();
+            // A failed frame shows the last good canvas again rather than half a picture.
+            if (drawn) renderer.RenderCanvas(list);
+            renderer.Present(box);
+            frames++;
+
+            if (failuresInARow >= MaxFailedFramesInARow)
+            {
+                Log.Error($"DesktopRunner: stopping after failed frames inARow=\"{failuresInARow}\"");
+                exitCode = ExitFailed;
+                break;
+            }
+            if (options.Frames is { } budget && frames >= budget) break;
+        }
+
+        var seconds = clock.Elapsed.TotalSeconds;
+        if (options.ScreenshotPath != null && !renderer.SaveCanvas(options.ScreenshotPath, out var error))
+        {
+            Log.Error(error);
+            exitCode = ExitFailed;
+        }
+        var fps = seconds > 0 ? frames / seconds : 0;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames={frames} avg_fps={fps:F1}"));
+        return exitCode;
+    }
+
+    private static void PlaceWindow(Vector2 canvas, DesktopOptions options)
+    {
+        var monitor = Raylib.GetCurrentMonitor();
+        var monitorWidth = Raylib.GetMonitorWidth(monitor);
+        var monitorHeight = Raylib.GetMonitorHeight(monitor);
+        var (width, height) = Letterbox.InitialWindowSize(monitorWidth, monitorHeight, canvas);
+        Raylib.SetWindowMinSize(Math.Max(1, (int)(320 * canvas.X / canvas.Y)), 320);
+        Raylib.SetWindowSize(width, height);
+        if (options.WindowPosition is { } at)
+        {
+            Raylib.SetWindowPosition(at.X, at.Y);
+        }
+        else if (monitorWidth >= width && monitorHeight >= height)
+        {
+            var origin = Raylib.GetMonitorPosition(monitor);
+            Raylib.SetWindowPosition((int)origin.X + (monitorWidth - width) / 2, (int)origin.Y + (monitorHeight - height) / 2);
+        }
+    }
+}

@@ -1,0 +1,444 @@
+using System.Numerics;
+using Engine.Logging;
+using Engine.Rendering;
+using Raylib_cs;
+using EngineColor = Engine.Rendering.Color;
+using RlColor = Raylib_cs.Color;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// Executes a <see cref="DrawList"/> into an off-screen canvas of the game's logical size, then shows the canvas
+/// scaled to fit the window. Sprite textures are uploaded on first use, again when the sprite's version changes,
+/// and unloaded after a while unused. Main thread only, with the window open.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IDisposable
+{
+    /// <summary>Frames a sprite may go undrawn before its texture is unloaded.</summary>
+    public const int UnusedFramesBeforeUnload = 120;
+
+    private sealed class TextureEntry
+    {
+        public Texture2D Texture;
+        public int Version;
+        public long LastUsed;
+    }
+
+    private readonly struct ClipRect
+    {
+        public ClipRect(int x, int y, int width, int height)
+        {
+            X = x;
+            Y = y;
+            Width = Math.Max(0, width);
+            Height = Math.Max(0, height);
+        }
+
+        public readonly int X, Y, Width, Height;
+
+        public ClipRect Intersect(in ClipRect o)
+        {
+            var x = Math.Max(X, o.X);
+            var y = Math.Max(Y, o.Y);
+            return new ClipRect(x, y, Math.Min(X + Width, o.X + o.Width) - x, Math.Min(Y + Height, o.Y + o.Height) - y);
+        }
+    }
+
+    private readonly FontSet _fonts;
+    private readonly ShapeMesh _mesh = new();
+    private readonly Dictionary<Sprite, TextureEntry> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Sprite> _stale = new();
+    private ClipRect[] _clips = new ClipRect[8];
+    private int _clipDepth;
+    private byte[] _upload = Array.Empty<byte>();
+    private RenderTexture2D _canvas;
+    private long _frame;
+    private bool _warnedClipBalance;
+    private bool _disposed;
+
+    internal RaylibRenderer(FontSet fonts) => _fonts = fonts;
+
+    public Vector2 CanvasSize { get; private set; }
+    /// <summary>Sprite textures currently on the GPU.</summary>
+    public int TextureCount => _textures.Count;
+    internal bool HasCanvas => _canvas.Id != 0;
+
+    /// <summary>Makes sure the canvas has <paramref name="size"/> pixels (rounded); answers false when it cannot.</summary>
+    public bool EnsureCanvas(Vector2 size)
+    {
+        var w = (int)MathF.Round(size.X);
+        var h = (int)MathF.Round(size.Y);
+        if (w <= 0 || h <= 0 || w > 8192 || h > 8192)
+        {
+            Log.Error($"RaylibRenderer: bad canvas size width=\"{size.X}\", height=\"{size.Y}\"");
+            return false;
+        }
+        if (_canvas.Id != 0 && _canvas.Texture.Width == w && _canvas.Texture.Height == h) return true;
+        if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
+        _canvas = Raylib.LoadRenderTexture(w, h);
+        if (_canvas.Id == 0)
+        {
+            Log.Error($"RaylibRenderer: cannot create the canvas width=\"{w}\", height=\"{h}\"");
+            CanvasSize = Vector2.Zero;
+            return false;
+        }
+        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(_canvas.Texture, TextureWrap.Clamp);
+        CanvasSize = new Vector2(w, h);
+        return true;
+    }
+
+    /// <summary>Draws the list into the canvas, in order.</summary>
+    public void RenderCanvas(DrawList list)
+    {
+        if (_canvas.Id == 0) return;
+        _frame++;
+        Raylib.BeginTextureMode(_canvas);
+        // Our own triangles come in either winding; straight-alpha colour, but alpha accumulates so the
+        // canvas stays opaque.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var clear = list.ClearColor;
+        Raylib.ClearBackground(ToRaylib(clear with { A = 1f }));
+        _clipDepth = 0;
+
+        var commands = list.Commands;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            switch (c.Kind)
+            {
+                case DrawKind.Sprite: DrawSprite(c); break;
+                case DrawKind.Circle: DrawCircle(c); break;
+                case DrawKind.Rect: DrawRect(c, 0f); break;
+                case DrawKind.RoundedRect: DrawRect(c, c.Radius); break;
+                case DrawKind.Polyline: DrawPolyline(c); break;
+                case DrawKind.Text: DrawText(c); break;
+                case DrawKind.PushClip: PushClip(c); break;
+                case DrawKind.PopClip: PopClip(); break;
+            }
+        }
+        if (_clipDepth != 0)
+        {
+            WarnClipBalance($"RaylibRenderer: clips left open at the end of the frame depth=\"{_clipDepth}\"");
+            _clipDepth = 0;
+            Raylib.EndScissorMode();
+        }
+
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
+        if (_frame % 60 == 0) UnloadStaleTextures();
+    }
+
+    /// <summary>Shows the canvas letterboxed in the window. Raylib polls input and paces the frame here.</summary>
+    public void Present(in Letterbox box)
+    {
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(RlColor.Black);
+        if (_canvas.Id != 0)
+        {
+            var w = _canvas.Texture.Width;
+            var h = _canvas.Texture.Height;
+            var size = box.ScaledSize;
+            // Render textures are stored bottom-up: flip with a negative source height.
+            Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, w, -h),
+                new Rectangle(box.Offset.X, box.Offset.Y, size.X, size.Y), Vector2.Zero, 0f, RlColor.White);
+        }
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Writes the canvas as it is now to <paramref name="path"/> (format from the extension), creating its folder.</summary>
+    public bool SaveCanvas(string path, out string error)
+    {
+        error = "";
+        if (_canvas.Id == 0)
+        {
+            error = $"RaylibRenderer: no canvas to save path=\"{path}\"";
+            return false;
+        }
+        string full;
+        try
+        {
+            full = Path.GetFullPath(path);
+            var folder = Path.GetDirectoryName(full);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error = $"RaylibRenderer: cannot prepare the screenshot path=\"{path}\", error=\"{e.Message}\"";
+            return false;
+        }
+        var image = Raylib.LoadImageFromTexture(_canvas.Texture);
+        if (image.Data == null)
+        {
+            error = $"RaylibRenderer: cannot read the canvas back path=\"{path}\"";
+            return false;
+        }
+        Raylib.ImageFlipVertical(&image);
+        bool ok = Raylib.ExportImage(image, full);
+        Raylib.UnloadImage(image);
+        if (!ok) error = $"RaylibRenderer: cannot write the screenshot path=\"{full}\"";
+        return ok;
+    }
+
+    // ---- commands -------------------------------------------------------------------------------------
+
+    private void DrawSprite(in DrawCommand c)
+    {
+        if (c.Sprite == null || c.Color.A <= 0f) return;
+        var texture = TextureFor(c.Sprite);
+        if (texture.Id == 0) return;
+        var size = c.Size;
+        var origin = c.Origin;
+        var flipX = c.FlipX;
+        var flipY = c.FlipY;
+        // A negative size is a mirror; raylib would cull the inside-out quad instead.
+        if (size.X < 0) { size.X = -size.X; origin.X = -origin.X; flipX = !flipX; }
+        if (size.Y < 0) { size.Y = -size.Y; origin.Y = -origin.Y; flipY = !flipY; }
+        // Mirror about the pivot, as a negative scale would.
+        if (flipX) origin.X = size.X - origin.X;
+        if (flipY) origin.Y = size.Y - origin.Y;
+        var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(c.Position.X, c.Position.Y, size.X, size.Y), origin, c.Rotation, ToRaylib(c.Color));
+    }
+
+    private void DrawCircle(in DrawCommand c)
+    {
+        _mesh.Clear();
+        _mesh.Circle(c.Position, c.Size.X, c.Thickness);
+        EmitMesh(c.Color, Vector2.Zero, 0f);
+    }
+
+    private void DrawRect(in DrawCommand c, float radius)
+    {
+        _mesh.Clear();
+        _mesh.Rect(c.Position, c.Size, radius, c.Thickness);
+        EmitMesh(c.Color, c.Position + c.Origin, c.Rotation);
+    }
+
+    private void DrawPolyline(in DrawCommand c)
+    {
+        if (c.Points == null) return;
+        var count = Math.Clamp(c.PointCount, 0, c.Points.Length);
+        _mesh.Clear();
+        _mesh.Polyline(c.Points.AsSpan(0, count), c.Thickness);
+        EmitMesh(c.Color, Vector2.Zero, 0f);
+    }
+
+    private void EmitMesh(EngineColor color, Vector2 pivot, float rotationDegrees)
+    {
+        var vertices = _mesh.Vertices;
+        var alpha = Clamp01(color.A) * _mesh.AlphaScale * 255f;
+        if (vertices.IsEmpty || alpha <= 0f) return;
+        var r = ToByte(color.R);
+        var g = ToByte(color.G);
+        var b = ToByte(color.B);
+        var rotate = rotationDegrees != 0f;
+        var (sin, cos) = MathF.SinCos(rotationDegrees * (MathF.PI / 180f));
+        Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
+        Rlgl.Begin(DrawMode.Triangles);
+        for (var i = 0; i < vertices.Length; i++)
+        {
+            ref readonly var v = ref vertices[i];
+            var p = v.Position;
+            if (rotate)
+            {
+                var d = p - pivot;
+                p = new Vector2(pivot.X + d.X * cos - d.Y * sin, pivot.Y + d.X * sin + d.Y * cos);
+            }
+            Rlgl.Color4ub(r, g, b, (byte)(alpha * v.Alpha + 0.5f));
+            Rlgl.Vertex2f(p.X, p.Y);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawText(in DrawCommand c)
+    {
+        if (string.IsNullOrEmpty(c.Text) || !(c.FontSize > 0f) || c.Color.A <= 0f) return;
+        var size = c.FontSize;
+        var font = _fonts.Pick(size, out var spacing);
+        var tint = ToRaylib(c.Color);
+        var lineHeight = size * FontSet.LineSpacing;
+        var anchor = c.Position;
+        var span = c.Text.AsSpan();
+        var lineIndex = 0;
+        while (true)
+        {
+            var end = span.IndexOf('\n');
+            var line = FontSet.TrimReturn(end < 0 ? span : span[..end]);
+            if (!line.IsEmpty)
+            {
+                var bytes = _fonts.Encode(line);
+                fixed (byte* text = bytes)
+                {
+                    var dx = 0f;
+                    if (c.Align != TextAlign.Left)
+                    {
+                        var width = Raylib.MeasureTextEx(font, (sbyte*)text, size, spacing).X;
+                        dx = c.Align == TextAlign.Center ? -width * 0.5f : -width;
+                    }
+                    var dy = lineIndex * lineHeight;
+                    if (c.Rotation == 0f)
+                        Raylib.DrawTextEx(font, (sbyte*)text, new Vector2(anchor.X + dx, anchor.Y + dy), size, spacing, tint);
+                    else
+                        Raylib.DrawTextPro(font, (sbyte*)text, anchor, new Vector2(-dx, -dy), c.Rotation, size, spacing, tint);
+                }
+            }
+            lineIndex++;
+            if (end < 0) break;
+            span = span[(end + 1)..];
+        }
+    }
+
+    private void PushClip(in DrawCommand c)
+    {
+        var x0 = (int)MathF.Floor(c.Position.X);
+        var y0 = (int)MathF.Floor(c.Position.Y);
+        var x1 = (int)MathF.Ceiling(c.Position.X + c.Size.X);
+        var y1 = (int)MathF.Ceiling(c.Position.Y + c.Size.Y);
+        var rect = new ClipRect(x0, y0, x1 - x0, y1 - y0);
+        if (_clipDepth > 0) rect = rect.Intersect(_clips[_clipDepth - 1]);
+        if (_clipDepth == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
+        _clips[_clipDepth++] = rect;
+        Raylib.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
+    }
+
+    private void PopClip()
+    {
+        if (_clipDepth == 0)
+        {
+            WarnClipBalance("RaylibRenderer: PopClip without a PushClip");
+            return;
+        }
+        _clipDepth--;
+        if (_clipDepth == 0)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+        ref readonly var top = ref _clips[_clipDepth - 1];
+        Raylib.BeginScissorMode(top.X, top.Y, top.Width, top.Height);
+    }
+
+    private void WarnClipBalance(string message)
+    {
+        if (_warnedClipBalance) return;
+        _warnedClipBalance = true;
+        Log.Warning(message);
+    }
+
+    // ---- sprite textures ------------------------------------------------------------------------------
+
+    private Texture2D TextureFor(Sprite sprite)
+    {
+        if (_textures.TryGetValue(sprite, out var entry))
+        {
+            entry.LastUsed = _frame;
+            if (entry.Version != sprite.Version && entry.Texture.Id != 0)
+            {
+                entry.Version = sprite.Version;
+                fixed (byte* pixels = PrepareUpload(sprite)) Raylib.UpdateTexture(entry.Texture, pixels);
+            }
+            return entry.Texture;
+        }
+        entry = new TextureEntry { Version = sprite.Version, LastUsed = _frame };
+        fixed (byte* pixels = PrepareUpload(sprite))
+        {
+            var image = new Image
+            {
+                Data = pixels, Width = sprite.Width, Height = sprite.Height, Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            entry.Texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (entry.Texture.Id == 0)
+        {
+            // Remembered as failed so that the upload is not retried every frame.
+            Log.Error($"RaylibRenderer: cannot upload sprite name=\"{sprite.Name}\", width=\"{sprite.Width}\", height=\"{sprite.Height}\"");
+        }
+        else
+        {
+            Raylib.SetTextureFilter(entry.Texture, TextureFilter.Bilinear);
+            Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
+        }
+        _textures.Add(sprite, entry);
+        return entry.Texture;
+    }
+
+    private byte[] PrepareUpload(Sprite sprite)
+    {
+        var length = sprite.Pixels.Length;
+        if (_upload.Length < length) _upload = new byte[length];
+        BleedEdges(sprite.Pixels, _upload, sprite.Width, sprite.Height);
+        return _upload;
+    }
+
+    /// <summary>
+    /// Copies RGBA pixels and gives each fully transparent pixel next to a visible one the average colour of its
+    /// visible neighbours (alpha stays 0), so bilinear filtering does not pull dark fringes in from the outside.
+    /// </summary>
+    internal static void BleedEdges(ReadOnlySpan<byte> source, Span<byte> target, int width, int height)
+    {
+        source[..(width * height * 4)].CopyTo(target);
+        for (var y = 0; y < height; y++)
+        {
+            for (var x = 0; x < width; x++)
+            {
+                var i = (y * width + x) * 4;
+                if (source[i + 3] != 0) continue;
+                int r = 0, g = 0, b = 0, n = 0;
+                for (var ny = Math.Max(0, y - 1); ny <= Math.Min(height - 1, y + 1); ny++)
+                {
+                    for (var nx = Math.Max(0, x - 1); nx <= Math.Min(width - 1, x + 1); nx++)
+                    {
+                        var j = (ny * width + nx) * 4;
+                        if (source[j + 3] == 0) continue;
+                        r += source[j];
+                        g += source[j + 1];
+                        b += source[j + 2];
+                        n++;
+                    }
+                }
+                if (n == 0) continue;
+                target[i] = (byte)(r / n);
+                target[i + 1] = (byte)(g / n);
+                target[i + 2] = (byte)(b / n);
+            }
+        }
+    }
+
+    private void UnloadStaleTextures()
+    {
+        foreach (var (sprite, entry) in _textures)
+            if (_frame - entry.LastUsed > UnusedFramesBeforeUnload) _stale.Add(sprite);
+        foreach (var sprite in _stale)
+        {
+            var texture = _textures[sprite].Texture;
+            if (texture.Id != 0) Raylib.UnloadTexture(texture);
+            _textures.Remove(sprite);
+        }
+        _stale.Clear();
+    }
+
+    // ---- colours --------------------------------------------------------------------------------------
+
+    private static float Clamp01(float v) => v > 0f ? (v < 1f ? v : 1f) : 0f;
+
+    private static byte ToByte(float v) => (byte)(Clamp01(v) * 255f + 0.5f);
+
+    internal static RlColor ToRaylib(EngineColor c) => new(ToByte(c.R), ToByte(c.G), ToByte(c.B), ToByte(c.A));
+
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        foreach (var entry in _textures.Values)
+            if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
+        _textures.Clear();
+        if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
+        _canvas = default;
+    }
+}

@@ -1,0 +1,66 @@
+using System.Numerics;
+
+namespace Engine.Input;
+
+/// <summary>
+/// An input device driven by code, for tests and tools. Change the held state at any time; <see cref="BeginFrame"/>
+/// turns the changes since its last call into this frame's pressed and released edges. Positions are device
+/// coordinates (top-left origin, y down), as a window reports them.
+/// </summary>
+public sealed class ScriptedInputDevice : IInputDevice
+{
+    private readonly HashSet<int> _buttons = new();
+    private readonly HashSet<int> _buttonsBefore = new();
+    private readonly HashSet<int> _buttonsPressed = new();
+    private readonly HashSet<int> _buttonsReleased = new();
+    private readonly HashSet<int> _clicks = new();
+    private readonly HashSet<KeyCode> _keys = new();
+    private readonly HashSet<KeyCode> _keysBefore = new();
+    private readonly HashSet<KeyCode> _keysPressed = new();
+    private readonly HashSet<KeyCode> _keysReleased = new();
+    private float _pendingWheel;
+
+    public Vector2 MousePosition { get; set; }
+    public bool HasPointer { get; set; } = true;
+    public float MouseWheel { get; private set; }
+
+    public void MoveTo(Vector2 position) => MousePosition = position;
+    public void Press(int button = 0) => _buttons.Add(button);
+    public void Release(int button = 0) => _buttons.Remove(button);
+    public void PressKey(KeyCode key) => _keys.Add(key);
+    public void ReleaseKey(KeyCode key) => _keys.Remove(key);
+    /// <summary>Wheel movement reported by the next frame.</summary>
+    public void Scroll(float amount) => _pendingWheel += amount;
+    /// <summary>A press and a release that both land in the next frame.</summary>
+    public void Click(int button = 0) => _clicks.Add(button);
+
+    public void BeginFrame()
+    {
+        _buttonsPressed.Clear();
+        _buttonsReleased.Clear();
+        _buttonsPressed.UnionWith(_clicks);
+        _buttonsReleased.UnionWith(_clicks);
+        _clicks.Clear();
+        Edges(_buttons, _buttonsBefore, _buttonsPressed, _buttonsReleased);
+        _keysPressed.Clear();
+        _keysReleased.Clear();
+        Edges(_keys, _keysBefore, _keysPressed, _keysReleased);
+        MouseWheel = _pendingWheel;
+        _pendingWheel = 0f;
+    }
+
+    private static void Edges<T>(HashSet<T> now, HashSet<T> before, HashSet<T> pressed, HashSet<T> released)
+    {
+        foreach (var k in now) if (!before.Contains(k)) pressed.Add(k);
+        foreach (var k in before) if (!now.Contains(k)) released.Add(k);
+        before.Clear();
+        before.UnionWith(now);
+    }
+
+    public bool IsMouseButtonDown(int button) => _buttons.Contains(button);
+    public bool IsMouseButtonPressed(int button) => _buttonsPressed.Contains(button);
+    public bool IsMouseButtonReleased(int button) => _buttonsReleased.Contains(button);
+    public bool IsKeyDown(KeyCode key) => _keys.Contains(key);
+    public bool IsKeyPressed(KeyCode key) => _keysPressed.Contains(key);
+    public bool IsKeyReleased(KeyCode key) => _keysReleased.Contains(key);
+}

@@ -1,0 +1,24 @@
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Prefs;
+using Engine.RaylibBackend;
+
+namespace Bubbles.Desktop;
+
+/// <summary>
+/// Builds the game host on the desktop's devices once the window is open. The command line (data folder, dev
+/// mode) reaches the game through here.
+/// </summary>
+public static class GameComposition
+{
+    public static IGameHost CreateHost(DesktopOptions options, DesktopPlatform platform)
+    {
+        if (options.DataDir != null) AppPaths.SetDataDirectory(options.DataDir);
+        Log.AddSink(new ConsoleLogSink());
+        Log.AddSink(FileLogSink.InDataDirectory("game.log"));
+        var preferences = new FilePreferences(AppPaths.DataDirectory);
+        var enginePlatform = new EnginePlatform(platform.Input, platform.Audio, platform.TextMeasurer, preferences);
+        return App.GameComposition.Start(enginePlatform, options.Dev);
+    }
+}

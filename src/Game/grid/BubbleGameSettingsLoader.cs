@@ -1,0 +1,169 @@
+using System.Globalization;
+using System.Text.Json;
+using System.Text.Json.Serialization;
+using Engine.Logging;
+using Engine.Rendering;
+
+namespace Bubbles.Grid;
+
+/// <summary>
+/// Reads the level scene's grid settings from content/settings/bubble_game_settings.json. A missing or broken file
+/// is logged as an error and answered with <see cref="BubbleGameSettingsLoader.CreateDefault"/>, so a level can still run.
+/// </summary>
+public static class BubbleGameSettingsLoader
+{
+    public const string RelativePath = "content/settings/bubble_game_settings.json";
+
+    private static readonly JsonSerializerOptions Options = new()
+    {
+        PropertyNameCaseInsensitive = false,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        NumberHandling = JsonNumberHandling.Strict,
+        UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+    };
+
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, RelativePath);
+
+    public static BubbleGameSettings LoadDefault() => Load(DefaultPath);
+
+    public static BubbleGameSettings Load(string path)
+    {
+        string json;
+        try
+        {
+            json = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"BubbleGameSettingsLoader: cannot read the settings, using defaults path=\"{path}\", error=\"{e.Message}\"");
+            return CreateDefault();
+        }
+        return Parse(json, path);
+    }
+
+    /// <summary>Builds settings from JSON text; <paramref name="source"/> names it in log lines.</summary>
+    public static BubbleGameSettings Parse(string json, string source = "text")
+    {
+        SettingsFile? file;
+        try
+        {
+            file = JsonSerializer.Deserialize<SettingsFile>(json, Options);
+        }
+        catch (JsonException e)
+        {
+            Log.Error($"BubbleGameSettingsLoader: broken settings file, using defaults path=\"{source}\", error=\"{e.Message}\"");
+            return CreateDefault();
+        }
+        if (file == null)
+        {
+            Log.Error($"BubbleGameSettingsLoader: empty settings file, using defaults path=\"{source}\"");
+            return CreateDefault();
+        }
+        var problem = Validate(file);
+        if (problem != null)
+        {
+            Log.Error($"BubbleGameSettingsLoader: invalid settings, using defaults path=\"{source}\", problem=\"{problem}\"");
+            return CreateDefault();
+        }
+        var bubbles = new List<IBubbleSettings>();
+        foreach (var entry in file.Bubbles ?? new List<BubbleEntry>())
+        {
+            if (!TryReadEntry(entry, out var settings, out var entryProblem))
+            {
+                Log.Warning($"BubbleGameSettingsLoader: skipped a bubble entry path=\"{source}\", type=\"{entry.Type}\", problem=\"{entryProblem}\"");
+                continue;
+            }
+            bubbles.Add(settings);
+        }
+        return new BubbleGameSettings(
+            file.RowBubbleCount!.Value, file.BubbleSize!.Value, file.VisibleAmountOfRows!.Value,
+            file.ShootingSpeedMultiplier!.Value, file.ShotColliderScale!.Value, file.AimingCorrectionDelta!.Value, bubbles);
+    }
+
+    /// <summary>The values the game ships with, with an entry for every item type.</summary>
+    public static BubbleGameSettings CreateDefault()
+    {
+        var bubbles = new List<IBubbleSettings>();
+        for (var value = GridItemTypeInfo.MinValue; value <= GridItemTypeInfo.MaxValue; value++)
+        {
+            var type = (GridItemType)value;
+            if (type.IsDefined() && type != GridItemType.Empty) bubbles.Add(new BubbleSettings(type, DefaultColor(type), 3));
+        }
+        return new BubbleGameSettings(10, 1f, 10, 20f, 0.8f, 0.1f, bubbles);
+    }
+
+    private static string? Validate(SettingsFile file)
+    {
+        if (file.RowBubbleCount is not (>= 2 and <= 64)) return $"rowBubbleCount={Text(file.RowBubbleCount)} must be 2 to 64";
+        if (file.BubbleSize is not > 0f || !float.IsFinite(file.BubbleSize.Value)) return $"bubbleSize={Text(file.BubbleSize)} must be above 0";
+        if (file.VisibleAmountOfRows is not (>= 1 and <= 61)) return $"visibleAmountOfRows={Text(file.VisibleAmountOfRows)} must be 1 to 61";
+        if (file.ShootingSpeedMultiplier is not > 0f || !float.IsFinite(file.ShootingSpeedMultiplier.Value))
+            return $"shootingSpeedMultiplier={Text(file.ShootingSpeedMultiplier)} must be above 0";
+        if (file.ShotColliderScale is not > 0f || !float.IsFinite(file.ShotColliderScale.Value))
+            return $"shotColliderScale={Text(file.ShotColliderScale)} must be above 0";
+        if (file.AimingCorrectionDelta is not >= 0f || !float.IsFinite(file.AimingCorrectionDelta.Value))
+            return $"aimingCorrectionDelta={Text(file.AimingCorrectionDelta)} must be 0 or more";
+        return null;
+    }
+
+    private static bool TryReadEntry(BubbleEntry entry, out IBubbleSettings settings, out string problem)
+    {
+        settings = null!;
+        // Names only: a number would silently accept values in the gaps of the enumeration.
+        if (entry.Type == null || entry.Type.Length == 0 || char.IsDigit(entry.Type[0]) || entry.Type[0] == '-'
+            || !Enum.TryParse<GridItemType>(entry.Type, ignoreCase: false, out var type) || !type.IsDefined()
+            || type == GridItemType.Empty)
+        {
+            problem = "unknown type";
+            return false;
+        }
+        if (entry.LowestMatch is not (>= 1 and <= 1000))
+        {
+            problem = $"lowestMatch={Text(entry.LowestMatch)} must be 1 to 1000";
+            return false;
+        }
+        Color color;
+        try
+        {
+            color = Color.FromHex(entry.BaseColor ?? "");
+        }
+        catch (FormatException)
+        {
+            problem = $"baseColor={entry.BaseColor} is not #RRGGBB or #RRGGBBAA";
+            return false;
+        }
+        settings = new BubbleSettings(type, color, entry.LowestMatch.Value);
+        problem = "";
+        return true;
+    }
+
+    private static string Text<T>(T? value) where T : struct => value.HasValue ? Convert.ToString(value.Value, CultureInfo.InvariantCulture) ?? "" : "missing";
+
+    private static Color DefaultColor(GridItemType type)
+    {
+        if (GridItemTypes.Matches[3].Contains(type)) return Color.FromHex("#3C8CFF");
+        if (GridItemTypes.Matches[2].Contains(type)) return Color.FromHex("#FFD23C");
+        if (GridItemTypes.Matches[0].Contains(type)) return Color.FromHex("#FF4B4B");
+        if (GridItemTypes.Matches[1].Contains(type)) return Color.FromHex("#50D264");
+        return Color.FromHex("#B4B4B4");
+    }
+
+    private sealed class SettingsFile
+    {
+        [JsonPropertyName("rowBubbleCount")] public int? RowBubbleCount { get; set; }
+        [JsonPropertyName("bubbleSize")] public float? BubbleSize { get; set; }
+        [JsonPropertyName("visibleAmountOfRows")] public int? VisibleAmountOfRows { get; set; }
+        [JsonPropertyName("shootingSpeedMultiplier")] public float? ShootingSpeedMultiplier { get; set; }
+        [JsonPropertyName("shotColliderScale")] public float? ShotColliderScale { get; set; }
+        [JsonPropertyName("aimingCorrectionDelta")] public float? AimingCorrectionDelta { get; set; }
+        [JsonPropertyName("bubbles")] public List<BubbleEntry>? Bubbles { get; set; }
+    }
+
+    private sealed class BubbleEntry
+    {
+        [JsonPropertyName("type")] public string? Type { get; set; }
+        [JsonPropertyName("baseColor")] public string? BaseColor { get; set; }
+        [JsonPropertyName("lowestMatch")] public int? LowestMatch { get; set; }
+    }
+}

@@ -1,0 +1,148 @@
+using Bubbles.Player;
+using Engine.Rendering;
+
+namespace Bubbles.Grid;
+
+/// <summary>The grid and shot settings of a level scene.</summary>
+public interface IBubbleGameSettings
+{
+    /// <summary>View settings per item type, in authored order.</summary>
+    IReadOnlyList<IBubbleSettings> Bubbles { get; }
+
+    /// <summary>Fixed world length the walls and the aim line's cast length derive from.</summary>
+    float CameraSize { get; }
+
+    /// <summary>Cells in an even row; odd rows hold one fewer.</summary>
+    int RowBubbleCount { get; }
+
+    /// <summary>Bubble diameter and the distance between neighbouring centres of one row, world units.</summary>
+    float BubbleSize { get; }
+
+    /// <summary>Size factor on the flying shot's collider.</summary>
+    float ShotColliderScale { get; set; }
+
+    /// <summary>Seconds: a shot fired this soon after the last aiming move re-aims from the previous touch first.</summary>
+    float AimingCorrectionDelta { get; set; }
+
+    /// <summary>Grid rows on screen at once.</summary>
+    int VisibleAmountOfRows { get; }
+
+    float ShootingSpeedMultiplier { get; }
+    float BubbleRowHeight { get; }
+    float BubbleRadius { get; }
+
+    /// <summary>Radius of the flying shot for the snapping and aim-line queries.</summary>
+    float ShooterRadius { get; }
+
+    /// <summary>The first entry of <see cref="Bubbles"/> for the type, or null.</summary>
+    IBubbleSettings? GetBubbleSettingsByType(GridItemType type);
+}
+
+/// <summary>View settings of one item type.</summary>
+public interface IBubbleSettings
+{
+    Color BaseColor { get; }
+
+    /// <summary>Smallest same-colour group of this type that pops.</summary>
+    int LowestMatch { get; }
+
+    GridItemType Type { get; }
+}
+
+public sealed class BubbleSettings : IBubbleSettings
+{
+    public BubbleSettings(GridItemType type, Color baseColor, int lowestMatch)
+    {
+        Type = type;
+        BaseColor = baseColor;
+        LowestMatch = lowestMatch;
+    }
+
+    public Color BaseColor { get; }
+    public int LowestMatch { get; }
+    public GridItemType Type { get; }
+
+    /// <summary>Label of the entry in editors and logs: the member name, or the number.</summary>
+    public string ArrayElementName => Type.ToText();
+
+    public override string ToString() => $"{ArrayElementName}:{LowestMatch}";
+}
+
+/// <summary>A process-wide factor on the shot speed; lives across scenes.</summary>
+public static class ShootStaticSettings
+{
+    public static int ShootSpeedMultiplier { get; set; } = 1;
+}
+
+public sealed class BubbleGameSettings : IBubbleGameSettings
+{
+    private readonly IBubbleSettings[] _bubbles;
+
+    public BubbleGameSettings(
+        int rowBubbleCount,
+        float bubbleSize,
+        int visibleAmountOfRows,
+        float shootingSpeedMultiplier,
+        float shotColliderScale,
+        float aimingCorrectionDelta,
+        IEnumerable<IBubbleSettings>? bubbles = null)
+    {
+        RowBubbleCount = rowBubbleCount;
+        BubbleSize = bubbleSize;
+        VisibleAmountOfRows = visibleAmountOfRows;
+        RawShootingSpeedMultiplier = shootingSpeedMultiplier;
+        ShotColliderScale = shotColliderScale;
+        AimingCorrectionDelta = aimingCorrectionDelta;
+        _bubbles = bubbles?.ToArray() ?? Array.Empty<IBubbleSettings>();
+    }
+
+    public IReadOnlyList<IBubbleSettings> Bubbles => _bubbles;
+    public float CameraSize => 9.6f;
+    public int RowBubbleCount { get; }
+    public float BubbleSize { get; }
+    public int VisibleAmountOfRows { get; }
+
+    /// <summary>The authored speed factor, before the process-wide one.</summary>
+    public float RawShootingSpeedMultiplier { get; }
+
+    public float ShotColliderScale { get; set; }
+    public float AimingCorrectionDelta { get; set; }
+
+    public float ShootingSpeedMultiplier => RawShootingSpeedMultiplier * ShootStaticSettings.ShootSpeedMultiplier;
+    public float BubbleRowHeight => BubbleSize * 0.866f;
+    public float BubbleRadius => BubbleSize * 0.5f;
+    public float ShooterRadius => ShotColliderScale * 0.5f;
+
+    public IBubbleSettings? GetBubbleSettingsByType(GridItemType type)
+    {
+        foreach (var entry in _bubbles)
+            if (entry.Type == type) return entry;
+        return null;
+    }
+}
+
+/// <summary>
+/// The access point for static grid functions that cannot take injected services: the level scene publishes its
+/// settings here when its container is built; between levels the previous settings stay.
+/// </summary>
+public sealed class BubbleServices
+{
+    private static IBubbleGameSettings? _settings;
+
+    public BubbleServices(IBubbleGameSettings bubbleSettings, LevelsModel levelsModel)
+    {
+        Settings = bubbleSettings;
+        levelsModel.BubbleGameSettings = bubbleSettings;
+    }
+
+    public static IBubbleGameSettings Settings
+    {
+        get => _settings ?? throw new InvalidOperationException("BubbleServices: no settings published yet");
+        set => _settings = value ?? throw new ArgumentNullException(nameof(value), "BubbleServices: settings must not be null");
+    }
+
+    public static bool HasSettings => _settings != null;
+
+    /// <summary>Forgets the published settings (tests).</summary>
+    internal static void Reset() => _settings = null;
+}

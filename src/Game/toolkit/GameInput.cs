@@ -1,0 +1,45 @@
+using System.Numerics;
+using Engine.Input;
+
+namespace Bubbles.Toolkit;
+
+/// <summary>The input the game's readers (aiming, tap tracking, hotkeys) use; screen positions from the bottom-left.</summary>
+public interface IGameInput
+{
+    Vector3 MousePosition { get; }
+    int TouchCount { get; }
+    Touch GetTouch(int index);
+    bool GetKey(KeyCode key);
+    bool GetKeyUp(KeyCode keyCode);
+    bool GetKeyDown(KeyCode keyCode);
+}
+
+/// <summary>Forwards to the engine's input of the current frame.</summary>
+public sealed class GameInput : IGameInput
+{
+    private static IGameInput? _instance;
+    private readonly InputState? _input;
+
+    public GameInput(InputState input) => _input = input ?? throw new ArgumentNullException(nameof(input));
+
+    // Before the app hands over the engine's input: nothing pressed, no touch.
+    private GameInput() => _input = null;
+
+    /// <summary>The process-wide input; the app sets it at start, tests replace it.</summary>
+    public static IGameInput Instance
+    {
+        get => _instance ??= new GameInput();
+        set => _instance = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public Vector3 MousePosition => _input?.MousePosition ?? Vector3.Zero;
+    public int TouchCount => _input?.TouchCount ?? 0;
+
+    public Touch GetTouch(int index) => _input != null
+        ? _input.GetTouch(index)
+        : throw new ArgumentOutOfRangeException(nameof(index), $"GameInput: no touch index=\"{index}\", count=\"0\"");
+
+    public bool GetKey(KeyCode key) => _input?.GetKey(key) ?? false;
+    public bool GetKeyUp(KeyCode keyCode) => _input?.GetKeyUp(keyCode) ?? false;
+    public bool GetKeyDown(KeyCode keyCode) => _input?.GetKeyDown(keyCode) ?? false;
+}

@@ -1,0 +1,58 @@
+using Engine.RaylibBackend;
+
+namespace Bubbles.Desktop.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void Parse_ReadsEveryOption()
+    {
+        var options = DesktopOptions.Parse(
+            new[] { "--frames", "30", "--screenshot", "out/a b.png", "--data-dir", "/tmp/d", "--dev", "--hidden", "--window-pos", "-5,12" },
+            out var error);
+
+        Assert.Null(error);
+        Assert.NotNull(options);
+        Assert.Equal(30, options.Frames);
+        Assert.Equal("out/a b.png", options.ScreenshotPath);
+        Assert.Equal("/tmp/d", options.DataDir);
+        Assert.True(options.Dev);
+        Assert.True(options.Hidden);
+        Assert.Equal((-5, 12), options.WindowPosition);
+    }
+
+    [Fact]
+    public void Parse_WithoutArguments_RunsUntilClosed()
+    {
+        var options = DesktopOptions.Parse(Array.Empty<string>(), out _)!;
+
+        Assert.Null(options.Frames);
+        Assert.Null(options.ScreenshotPath);
+        Assert.Null(options.DataDir);
+        Assert.False(options.Dev || options.Hidden);
+        Assert.Null(options.WindowPosition);
+    }
+
+    [Theory]
+    [InlineData("unknown option=\"--fast\"", "--fast")]
+    [InlineData("unknown option=\"frames\"", "frames", "3")]
+    [InlineData("positive whole number, value=\"0\"", "--frames", "0")]
+    [InlineData("positive whole number, value=\"-2\"", "--frames", "-2")]
+    [InlineData("positive whole number, value=\"2.5\"", "--frames", "2.5")]
+    [InlineData("positive whole number, value=\"99999999999\"", "--frames", "99999999999")]
+    [InlineData("option=\"--frames\" needs a value", "--frames")]
+    [InlineData("option=\"--frames\" needs a value", "--frames", "--dev")]
+    [InlineData("option=\"--screenshot\" needs a value", "--screenshot")]
+    [InlineData("option=\"--data-dir\" needs a value", "--data-dir", "")]
+    [InlineData("X,Y in whole pixels, value=\"10\"", "--window-pos", "10")]
+    [InlineData("X,Y in whole pixels, value=\"1,2,3\"", "--window-pos", "1,2,3")]
+    [InlineData("X,Y in whole pixels, value=\"a,b\"", "--window-pos", "a,b")]
+    public void Parse_RejectsBadCommandLines(string reason, params string[] args)
+    {
+        var options = DesktopOptions.Parse(args, out var error);
+
+        Assert.Null(options);
+        Assert.NotNull(error);
+        Assert.Contains(reason, error);
+    }
+}

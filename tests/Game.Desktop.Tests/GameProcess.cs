@@ -1,0 +1,40 @@
+using System.Diagnostics;
+
+namespace Bubbles.Desktop.Tests;
+
+/// <summary>Runs the built game (Bubbles.dll, copied next to this test assembly) as a child process.</summary>
+internal static class GameProcess
+{
+    public static readonly TimeSpan Timeout = TimeSpan.FromSeconds(60);
+
+    public static string GameDll => Path.Combine(AppContext.BaseDirectory, "Bubbles.dll");
+
+    public readonly record struct Result(int ExitCode, string StdOut, string StdErr);
+
+    /// <summary>Runs the game with DISPLAY set to <paramref name="display"/>, or without DISPLAY when it is null.</summary>
+    public static Result Run(string? display, params string[] args)
+    {
+        Assert.True(File.Exists(GameDll), $"game not built next to the tests path=\"{GameDll}\"");
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+        };
+        info.ArgumentList.Add(GameDll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (display == null) info.Environment.Remove("DISPLAY");
+        else info.Environment["DISPLAY"] = display;
+
+        using var process = Process.Start(info)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Timeout))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"the game did not exit within {Timeout.TotalSeconds} s, args=\"{string.Join(' ', args)}\"");
+        }
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result);
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Engine.RaylibBackend;
+using Engine.Rendering;
+
+namespace Bubbles.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class RendererTests
+{
+    private static readonly Color Red = new(1, 0, 0);
+    private static readonly Color Green = new(0, 1, 0);
+    private static readonly Color Blue = new(0, 0, 1);
+    private static readonly Color Yellow = new(1, 1, 0);
+    private static readonly Color Magenta = new(1, 0, 1);
+
+    private readonly DisplayFixture _display;
+
+    public RendererTests(DisplayFixture display) => _display = display;
+
+    private static Sprite Quadrants()
+    {
+        // 4x4 pixels: red top-left, green top-right, blue bottom-left, white bottom-right.
+        var sprite = new Sprite("quadrants", 4, 4);
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++)
+                sprite.SetPixel(x, y, (x < 2, y < 2) switch
+                {
+                    (true, true) => Red,
+                    (false, true) => Green,
+                    (true, false) => Blue,
+                    _ => Color.White,
+                });
+        sprite.Apply();
+        return sprite;
+    }
+
+    [SkippableFact]
+    public void Canvas_HoldsTheDrawListInOrder_WithClipsSpritesAndText()
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        var sprite = Quadrants();
+        var leftPivot = new Sprite("left-pivot", 2, 2, pivot: new Vector2(0f, 0.5f));
+        for (var i = 0; i < 4; i++) leftPivot.SetPixel(i % 2, i / 2, Green);
+        leftPivot.Apply();
+        var host = new ScriptedHost
+        {
+            Draw = (frame, d) =>
+            {
+                d.ClearColor = Color.Black;
+                d.Rect(new Vector2(0, 0), new Vector2(80, 40), Red);
+
+                d.PushClip(new Vector2(100, 10), new Vector2(60, 60));
+                d.Circle(new Vector2(130, 40), 200, Green);
+                d.PopClip();
+
+                // Nested clips intersect: only x 40..80, y 80..140 may turn blue.
+                d.PushClip(new Vector2(0, 80), new Vector2(80, 60));
+                d.PushClip(new Vector2(40, 60), new Vector2(200, 100));
+                d.Rect(Vector2.Zero, new Vector2(240, 160), Blue);
+                d.PopClip();
+                d.Rect(new Vector2(0, 130), new Vector2(240, 5), Yellow);
+                d.PopClip();
+                d.Rect(new Vector2(200, 140), new Vector2(40, 20), Magenta);
+
+                // The second frame repaints the sprite's top-right quadrant: the texture must follow.
+                if (frame == 2)
+                {
+                    for (var y = 0; y < 2; y++)
+                        for (var x = 2; x < 4; x++)
+                            sprite.SetPixel(x, y, Yellow);
+                    sprite.Apply();
+                }
+                d.Sprite(sprite, new Vector2(200, 100), new Vector2(40, 40), 0f, Color.White, flipX: true);
+                d.Sprite(sprite, new Vector2(200, 40), new Vector2(40, 40), 90f, Color.White);
+                d.Sprite(leftPivot, new Vector2(160, 150), new Vector2(20, 20), 0f, Color.White, flipX: true);
+                d.Text("Hi", new Vector2(100, 128), 24f, Color.White);
+            },
+        };
+        var shot = Path.Combine(Directory.CreateTempSubdirectory("bubbles-canvas-").FullName, "canvas.png");
+        var options = DesktopOptions.Parse(new[] { "--frames", "2", "--hidden", "--screenshot", shot }, out _)!;
+
+        Assert.Equal(DesktopRunner.ExitOk, DesktopRunner.Run(host, options));
+
+        var image = new ImageFile(shot);
+        Assert.Equal((240, 160), (image.Width, image.Height));
+        AssertPixel(image, 20, 20, Red);     // top stays on top
+        AssertPixel(image, 20, 150, Color.Black);
+        AssertPixel(image, 130, 40, Green);  // inside the clip
+        AssertPixel(image, 95, 40, Color.Black);
+        AssertPixel(image, 165, 40, Color.Black);
+        AssertPixel(image, 130, 75, Color.Black);
+        AssertPixel(image, 60, 110, Blue);   // inside both clips
+        AssertPixel(image, 20, 110, Color.Black);
+        AssertPixel(image, 60, 75, Color.Black);
+        AssertPixel(image, 90, 110, Color.Black);
+        AssertPixel(image, 10, 132, Yellow); // back to the outer clip only
+        AssertPixel(image, 120, 132, Color.Black);
+        AssertPixel(image, 220, 150, Magenta); // no clip left
+        // Mirrored: the repainted top-right quadrant shows at the top left.
+        AssertPixel(image, 190, 90, Yellow);
+        AssertPixel(image, 210, 90, Red);
+        AssertPixel(image, 190, 110, Color.White);
+        AssertPixel(image, 210, 110, Blue);
+        // A quarter turn clockwise: the bottom-left quadrant comes up to the top left.
+        AssertPixel(image, 190, 30, Blue);
+        AssertPixel(image, 210, 30, Red);
+        AssertPixel(image, 210, 50, Yellow);
+        // Mirrored about its pivot on the left edge, the sprite now hangs to the left of its position.
+        AssertPixel(image, 150, 150, Green);
+        AssertPixel(image, 170, 150, Color.Black);
+        Assert.InRange(image.Count(95, 126, 135, 160, c => c.R > 200 && c.G > 200 && c.B > 200), 20, 2000);
+    }
+
+    private static void AssertPixel(ImageFile image, int x, int y, Color expected)
+    {
+        var c = image[x, y];
+        var e = RaylibRenderer.ToRaylib(expected);
+        var ok = Math.Abs(c.R - e.R) <= 8 && Math.Abs(c.G - e.G) <= 8 && Math.Abs(c.B - e.B) <= 8 && c.A == 255;
+        Assert.True(ok, $"pixel x=\"{x}\", y=\"{y}\": got=\"{c.R},{c.G},{c.B},{c.A}\", expected=\"{e.R},{e.G},{e.B},255\"");
+    }
+}

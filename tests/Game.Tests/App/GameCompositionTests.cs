@@ -1,0 +1,30 @@
+using Bubbles.App;
+using Engine.Hosting;
+using Engine.Rendering;
+
+namespace Bubbles.Tests.App;
+
+[Collection("Global state")]
+public class GameCompositionTests
+{
+    [Fact]
+    public void FirstSceneLoadsAndDrawsSortedClippedBubblesWithTitle()
+    {
+        using var host = GameComposition.Start(EnginePlatform.Headless(), isDevBuild: false);
+        var list = new DrawList();
+        for (var i = 0; i < 5; i++) host.Frame(1 / 60f, list);
+
+        Assert.Equal(nameof(SceneNames.Init), host.World.ActiveScene.Name);
+        var commands = list.Commands.ToArray();
+        Assert.Contains(commands, c => c.Kind == DrawKind.Text && c.Text == "Bubble Vistas");
+        var push = Array.FindIndex(commands, c => c.Kind == DrawKind.PushClip);
+        var pop = Array.FindLastIndex(commands, c => c.Kind == DrawKind.PopClip);
+        Assert.True(push >= 0 && pop > push, "the grid is drawn inside a clip");
+        Assert.True(commands[push..pop].Count(c => c.Kind == DrawKind.Sprite) > 100);
+
+        // The backdrop is on the first layer and the title on the last, so they bracket everything else.
+        var firstBackdrop = Array.FindIndex(commands, c => c.Kind == DrawKind.Sprite);
+        var title = Array.FindIndex(commands, c => c.Kind == DrawKind.Text);
+        Assert.True(firstBackdrop < push && title > pop);
+    }
+}
