@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Physics;
 
@@ -15,13 +16,14 @@ namespace Engine.Physics;
 // Cast-all results are ordered by distance, then by shape creation order; hits beyond the buffer are dropped.
 public sealed partial class PhysicsWorld2D
 {
-    private static readonly IComparer<RaycastHit2D> HitOrder = Comparer<RaycastHit2D>.Create(static (x, y) =>
+    // Span sorts with cached delegates: List.Sort with a comparer allocates on every call.
+    private static readonly Comparison<RaycastHit2D> HitOrder = static (x, y) =>
     {
         var c = x.Distance.CompareTo(y.Distance);
         return c != 0 ? c : x.Shape!.Id.CompareTo(y.Shape!.Id);
-    });
+    };
 
-    private static readonly IComparer<Shape2D> IdOrder = Comparer<Shape2D>.Create(static (x, y) => x.Id.CompareTo(y.Id));
+    private static readonly Comparison<Shape2D> IdOrder = static (x, y) => x.Id.CompareTo(y.Id);
 
     private readonly List<Shape2D> _queryCandidates = new();
     private readonly List<RaycastHit2D> _hits = new();
@@ -61,7 +63,7 @@ public sealed partial class PhysicsWorld2D
     {
         _overlaps.Clear();
         Overlaps(Geom.Circle(CheckFinite(point, nameof(point)), CheckRadius(radius)), layerMask, _overlaps, firstOnly: false, out _);
-        _overlaps.Sort(IdOrder);
+        CollectionsMarshal.AsSpan(_overlaps).Sort(IdOrder);
         var n = Math.Min(_overlaps.Count, results.Length);
         for (var i = 0; i < n; i++) results[i] = _overlaps[i];
         _overlaps.Clear();
@@ -99,16 +101,16 @@ public sealed partial class PhysicsWorld2D
         var dir = direction / MathF.Sqrt(lengthSq);
         if (!ClipToOccupied(g, dir, distance, out var from, out var to)) return best;
 
-        // Walk the cast in short pieces: the first hit usually ends it after a few cells. A shape met at distance
-        // d touches the cast shape there, so it turns up no later than the piece holding d.
+        // Walk the cast in short chunks: the first hit usually ends it after a few cells. A shape met at distance
+        // d touches the cast shape there, so it turns up no later than the chunk holding d.
         var delta = dir * to;
-        var piece = 2f * _grid.CellSize;
+        var chunk = 2f * _grid.CellSize;
         var stamp = _grid.NextStamp();
         var gMin = g.Min;
         var gMax = g.Max;
-        for (var a = from; a <= to; a += piece)
+        for (var a = from; a <= to; a += chunk)
         {
-            var b = MathF.Min(a + piece, to);
+            var b = MathF.Min(a + chunk, to);
             QueryCandidates(Vector2.Min(gMin + dir * a, gMin + dir * b), Vector2.Max(gMax + dir * a, gMax + dir * b), stamp);
             foreach (var shape in _queryCandidates)
             {
@@ -166,7 +168,7 @@ public sealed partial class PhysicsWorld2D
 
     private int CopySorted(Span<RaycastHit2D> results)
     {
-        _hits.Sort(HitOrder);
+        CollectionsMarshal.AsSpan(_hits).Sort(HitOrder);
         var n = Math.Min(_hits.Count, results.Length);
         for (var i = 0; i < n; i++) results[i] = _hits[i];
         _hits.Clear();

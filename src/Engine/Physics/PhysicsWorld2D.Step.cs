@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Engine.Physics;
 
@@ -264,7 +265,7 @@ public sealed partial class PhysicsWorld2D
             _ended.Add(pair);
         }
         if (_ended.Count == 0) return;
-        _ended.Sort(static (x, y) => x.Key.CompareTo(y.Key));
+        CollectionsMarshal.AsSpan(_ended).Sort(static (x, y) => x.Key.CompareTo(y.Key));
         foreach (var pair in _ended)
         {
             _pairs.Remove(pair.Key);

@@ -17,4 +17,7 @@ public struct RaycastHit2D
     public float Fraction;
 
     public readonly bool IsHit => Shape != null;
+
+    /// <summary>The collider component of the hit shape; null on a miss.</summary>
+    public readonly Collider2D? Collider => Shape?.Owner as Collider2D;
 }
