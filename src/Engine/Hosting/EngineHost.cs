@@ -4,6 +4,7 @@ using Engine.Container;
 using Engine.Core;
 using Engine.Input;
 using Engine.Logging;
+using Engine.Physics;
 using Engine.Prefs;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -27,8 +28,8 @@ public interface IApplication
 }
 
 /// <summary>
-/// Puts the engine together: clock, frame loop, frame scheduler, input, scene graph and scene manager, project container,
-/// tweens and rendering. A backend calls <see cref="Frame"/> once per displayed frame; tests call it directly.
+/// Puts the engine together: clock, frame loop, frame scheduler, input, scene graph and scene manager, 2D physics,
+/// project container, tweens and rendering. A backend calls <see cref="Frame"/> once per displayed frame; tests call it directly.
 /// </summary>
 public sealed class EngineHost : IGameHost, IApplication, IDisposable
 {
@@ -52,6 +53,7 @@ public sealed class EngineHost : IGameHost, IApplication, IDisposable
 
         World = new World(Loop);
         World.Current = World;
+        Physics = new PhysicsSystem2D(World);
 
         Tweens = TweenRunner.Default;
         Tweens.Clear();
@@ -75,6 +77,7 @@ public sealed class EngineHost : IGameHost, IApplication, IDisposable
     public FrameScheduler Scheduler { get; }
     public InputState Input { get; }
     public World World { get; }
+    public PhysicsSystem2D Physics { get; }
     public TweenRunner Tweens { get; }
     public RenderCollector Renderer { get; }
     public ProjectContainer Project { get; }
@@ -114,6 +117,7 @@ public sealed class EngineHost : IGameHost, IApplication, IDisposable
         catch (Exception e) { Log.Exception(e); }
         Scenes.Dispose();
         foreach (var r in _registrations) r.Dispose();
+        Physics.Dispose();
         World.Dispose();
         if (World.Current == World) World.Current = null;
         Scheduler.Dispose();
@@ -131,6 +135,7 @@ public sealed class EngineHost : IGameHost, IApplication, IDisposable
             container.BindInstance(host.Scheduler);
             container.BindInstance(host.Input);
             container.BindInstance(host.World);
+            container.BindInstance(host.Physics);
             container.BindInstance(host.Tweens);
             container.BindInstance<IScreen>(host.Screen);
             container.BindInstance(host.Platform.Preferences);

@@ -73,7 +73,9 @@ public sealed class SceneObject
         set
         {
             if ((uint)value > 31u) throw new ArgumentOutOfRangeException(nameof(value), $"SceneObject: layer out of range object=\"{_name}\", layer=\"{value}\"");
+            if (_layer == value) return;
             _layer = value;
+            Transform.NoteChange();
         }
     }
 

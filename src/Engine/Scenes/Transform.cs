@@ -214,9 +214,20 @@ public sealed class Transform
         }
     }
 
+    /// <summary>
+    /// Goes up whenever any placement changes (or an object's layer): caches of world placements, such as the
+    /// physics, skip their sync while it stands still. Once read, a transform changes it again at its next change.
+    /// </summary>
+    internal static int ChangeStamp => _changeStamp;
+
+    private static int _changeStamp;
+
+    internal static void NoteChange() => Interlocked.Increment(ref _changeStamp);
+
     private void MarkDirty()
     {
         if (_worldDirty) return;
+        NoteChange();
         _worldDirty = true;
         _inverseDirty = true;
         var children = _children;
