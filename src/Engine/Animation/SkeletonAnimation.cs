@@ -124,6 +124,9 @@ public sealed class SkeletonAnimation : Renderer
         _startName = null;
     }
 
+    /// <summary>Ends every track, so whoever waits for an entry to end is released with the character.</summary>
+    protected override void OnDestroy() => AnimationState.ClearTracks();
+
     protected override void Update()
     {
         var delta = UnscaledTime ? Clock.UnscaledDeltaTime : Clock.DeltaTime;

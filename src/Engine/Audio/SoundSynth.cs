@@ -10,15 +10,22 @@ public readonly record struct Envelope(float Attack, float Decay, float Sustain,
     /// <summary>A soft rise and fall.</summary>
     public static Envelope Swell => new(0.4f, 0f, 1f, 0.6f);
 
-    /// <summary>The level at <paramref name="t"/> seconds into a sound of <paramref name="length"/> seconds.</summary>
+    /// <summary>
+    /// The level at <paramref name="t"/> seconds into a sound of <paramref name="length"/> seconds; stages longer
+    /// than the sound shrink in proportion so it still rises and falls.
+    /// </summary>
     public float LevelAt(float t, float length)
     {
+        var stages = Attack + Decay + Release;
+        var k = stages > length && stages > 0f ? length / stages : 1f;
+        var attack = Attack * k;
+        var decay = Decay * k;
+        var release = Release * k;
         float level;
-        if (Attack > 0f && t < Attack) level = t / Attack;
-        else if (Decay > 0f && t < Attack + Decay) level = 1f - (1f - Sustain) * ((t - Attack) / Decay);
+        if (attack > 0f && t < attack) level = t / attack;
+        else if (decay > 0f && t < attack + decay) level = 1f - (1f - Sustain) * ((t - attack) / decay);
         else level = Sustain;
-        var releaseStart = length - Release;
-        if (Release > 0f && t > releaseStart) level *= Math.Max(0f, (length - t) / Release);
+        if (release > 0f && t > length - release) level *= Math.Max(0f, (length - t) / release);
         return level;
     }
 }

@@ -97,7 +97,7 @@ public sealed class ParticleSystem : Renderer, Animation.ITimelineSink
     public float GravityModifier { get; set; }
     /// <summary>Particles per second while emitting.</summary>
     public float RateOverTime { get; set; } = 10f;
-    /// <summary>Sorted by time when the system starts playing.</summary>
+    /// <summary>Kept sorted by time by the system.</summary>
     public List<ParticleBurst> Bursts { get; } = new();
     public ParticleShape Shape { get; set; } = ParticleShape.Cone;
     public float ShapeRadius { get; set; }
@@ -202,8 +202,9 @@ public sealed class ParticleSystem : Renderer, Animation.ITimelineSink
     public void Simulate(float seconds)
     {
         if (!(seconds >= 0f)) return;
-        if (_emitting) EmitOver(seconds);
+        // Age first: particles born during this step start their lives at its end.
         Age(seconds);
+        if (_emitting) EmitOver(seconds);
         if (_playing && !_emitting && _count == 0) _playing = false;
     }
 
@@ -219,7 +220,6 @@ public sealed class ParticleSystem : Renderer, Animation.ITimelineSink
     private void PlaySelf()
     {
         if (_playing && _emitting) return;
-        if (Bursts.Count > 1) Bursts.Sort(BurstOrder);
         _playing = true;
         _emitting = true;
         _firstStep = true;
@@ -262,6 +262,7 @@ public sealed class ParticleSystem : Renderer, Animation.ITimelineSink
         var end = Looping ? to : Math.Min(to, duration);
 
         _burstFrame = frame;
+        SortBursts();
         Animation.Timeline.Walk(this, duration, Looping, from, end, inclusive);
 
         // Constant rate.
@@ -276,6 +277,16 @@ public sealed class ParticleSystem : Renderer, Animation.ITimelineSink
 
         _time = to;
         if (!Looping && to >= duration) _emitting = false;
+    }
+
+    private void SortBursts()
+    {
+        for (var i = 1; i < Bursts.Count; i++)
+        {
+            if (Bursts[i - 1].Time <= Bursts[i].Time) continue;
+            Bursts.Sort(BurstOrder);
+            return;
+        }
     }
 
     int Animation.ITimelineSink.EventCount => Bursts.Count;

@@ -159,6 +159,21 @@ public class SkeletonAnimationTests
     }
 
     [Fact]
+    public void Destroying_the_character_ends_its_entries()
+    {
+        using var world = new TestWorld();
+        var s = Make();
+        var entry = s.AnimationState.SetAnimation(1, "Idle", loop: true)!;
+        var ended = false;
+        entry.End += _ => ended = true;
+
+        SceneObject.Destroy(s.SceneObject);
+        world.Loop.Step(0.1f);
+
+        Assert.True(ended);
+    }
+
+    [Fact]
     public void A_starting_animation_set_before_waking_plays_by_itself()
     {
         using var world = new TestWorld();
