@@ -4,7 +4,7 @@ using Engine.Scenes;
 namespace Engine.Audio;
 
 /// <summary>
-/// Plays one clip at a time through <see cref="Audio.Device"/>, at its own volume times its output group's
+/// Plays one clip at a time through <see cref="AudioOutput.Device"/>, at its own volume times its output group's
 /// effective volume. A play ends when stopped, when the device reports the voice finished, or, for a clip that does
 /// not loop, once its length (over the pitch) has passed in unscaled time, so a silent device keeps true timings.
 /// Disabling or destroying the source stops it.
@@ -82,7 +82,7 @@ public sealed class AudioSource : Component
             Log.Warning($"AudioSource: no clip to play object=\"{Owner?.Name}\"");
             return;
         }
-        _device = Audio.Device;
+        _device = AudioOutput.Device;
         var volume = EffectiveVolume;
         _voice = _device.Play(clip, volume, Pitch, Loop);
         _sentVolume = volume;

@@ -85,7 +85,7 @@ public class AudioSourceTests
     public void A_play_ends_after_the_clip_length_in_unscaled_time_even_on_a_silent_device()
     {
         using var world = new TestWorld();
-        using var _ = Engine.Audio.Audio.UseDevice(new SilentAudioDevice());
+        using var _ = AudioOutput.UseDevice(new SilentAudioDevice());
         world.Loop.TestClock.TimeScale = 0f;
         var source = Make();
         source.Pitch = 2f;
@@ -107,7 +107,7 @@ public class AudioSourceTests
     {
         using var world = new TestWorld();
         var device = new FakeAudioDevice();
-        using var _ = Engine.Audio.Audio.UseDevice(device);
+        using var _ = AudioOutput.UseDevice(device);
         var mixer = AudioMixer.CreateGameMixer();
         var source = Make(mixer);
         source.Volume = 0.5f;
@@ -138,7 +138,7 @@ public class AudioSourceTests
         using var world = new TestWorld();
         using var log = new LogCapture();
         var device = new FakeAudioDevice();
-        using var _ = Engine.Audio.Audio.UseDevice(device);
+        using var _ = AudioOutput.UseDevice(device);
         var source = new SceneObject("Sound").AddComponent<AudioSource>();
 
         source.Play();

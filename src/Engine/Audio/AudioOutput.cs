@@ -7,7 +7,7 @@ namespace Engine.Audio;
 /// and calls <see cref="Attach"/> so the device is updated every frame. Tests swap the device for their own
 /// execution flow with <see cref="UseDevice"/>.
 /// </summary>
-public static class Audio
+public static class AudioOutput
 {
     private static readonly AsyncLocal<IAudioDevice?> Scoped = new();
     private static IAudioDevice _device = new SilentAudioDevice();
