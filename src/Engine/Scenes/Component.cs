@@ -1,6 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using Engine.Core;
 using Engine.Logging;
+using Engine.Tweening;
 
 namespace Engine.Scenes;
 
@@ -17,7 +18,7 @@ namespace Engine.Scenes;
 /// </list>
 /// Exceptions thrown by a hook are logged and do not stop the frame.
 /// </summary>
-public abstract class Component
+public abstract class Component : ITweenLifetime
 {
     private SceneObject? _owner;
     private bool _enabled = true;
@@ -61,6 +62,8 @@ public abstract class Component
 
     /// <summary>True from the moment this component or its object is destroyed (before the end-of-frame teardown).</summary>
     public bool IsDestroyed => DestroyMarked || (_owner?.IsDestroyed ?? false);
+
+    bool ITweenLifetime.IsAlive => !IsDestroyed;
 
     /// <summary>Cancelled at the end-of-frame teardown of this component or of its object.</summary>
     public CancellationToken DestroyCancellationToken

@@ -2,6 +2,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using Engine.Container;
 using Engine.Logging;
+using Engine.Tweening;
 
 namespace Engine.Scenes;
 
@@ -16,7 +17,7 @@ namespace Engine.Scenes;
 /// frame, so code later in the same frame can still read the object safely.
 /// </para>
 /// </summary>
-public sealed class SceneObject
+public sealed class SceneObject : ITweenLifetime
 {
     [ThreadStatic] private static BuildScope? t_build;
 
@@ -89,6 +90,8 @@ public sealed class SceneObject
 
     /// <summary>True from the Destroy call on (see the class remarks).</summary>
     public bool IsDestroyed => _destroyed;
+
+    bool ITweenLifetime.IsAlive => !_destroyed;
 
     /// <summary>Cancelled at the end-of-frame teardown of this object, before its components' OnDisable and OnDestroy.</summary>
     public CancellationToken DestroyCancellationToken
