@@ -52,6 +52,11 @@ internal sealed class EffectScene : IDisposable
         return Time - start;
     }
 
+    /// <summary>The result of a task that has ended.</summary>
+    public static T ResultOf<T>(Task<T> task) => task.IsCompleted
+        ? task.GetAwaiter().GetResult()
+        : throw new InvalidOperationException("EffectScene: the task is still running");
+
     public void Dispose()
     {
         Log.Dispose();
