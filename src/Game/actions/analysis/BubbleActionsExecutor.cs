@@ -206,6 +206,8 @@ public sealed class BubbleActionsExecutor : IBubbleActionsExecutor
         /// <summary>At the time limit: every action not yet ended, started or not, ends as failed; item locks are released.</summary>
         public void GiveUp()
         {
+            // Detached first: settling what is left must not start anything more.
+            Detach();
             var actions = _context.Actions;
             var left = new List<BubblesActionVo>();
             for (var i = 0; i < actions.Count; i++)
