@@ -79,6 +79,21 @@ public class FallingRulesTests : AnalysisTestBase
         Assert.Equal(new[] { "Fall@0 [0_1 0_2] <- [0_0]" }, Describe(context.GetFallingActions(), grid));
     }
 
+    [Fact]
+    public void Falls_a_later_rule_trimmed_are_rebuilt_on_the_next_pass()
+    {
+        var grid = GridPicture.Parse(string.Format(Hanging, "Y"));
+        var passes = 0;
+        var pruneOnce = new ScriptedMatcher(19, c =>
+        {
+            if (c.Order == 0 && passes++ == 0) c.RemoveFromFallingActions(new[] { grid.IdAt(1, 2) });
+        });
+
+        var result = Shoot(Analyzer(grid, CoreMatchers().Append(pruneOnce).ToArray()), grid, 0, 1);
+
+        Assert.Equal(new[] { "Fall@0 [0_2 1_2] <- [0_1]" }, Describe(result.Where(a => a.ActionType == BubbleActionType.Fall), grid));
+    }
+
     [Theory]
     [InlineData(false, "Fall@0 [0_2] <- [0_0 1_0]")]
     [InlineData(true, "Fall@0 [0_1 0_2] <- [1_0]")]

@@ -92,23 +92,28 @@ public sealed class BubbleActionsAnalyzer
         throw OrderOutOfRange(actionOrder + 1, carriedActions);
     }
 
-    /// <summary>The model of the step after the given one: its copy with the step's type changes, removals and moves.</summary>
+    /// <summary>
+    /// The model of the step after the given one: its copy with the step's type changes, removals and moves. A step
+    /// that changes nothing hands its own model on; rules never change a context's model, so that is only a copy saved.
+    /// </summary>
     internal IBubblesGameFieldRepository BuildGameFieldRepository(BubblesActionsAnalyzeContext previousContext)
     {
         var previous = previousContext.GameFieldRepository;
-        var model = previous.Clone();
+        var changes = previousContext.GetChangeGridItemTypeActions();
+        var paints = previousContext.GetPaintAndChangeGridItemTypeActions();
+        var removed = previousContext.GetGridItemIdsWillBeRemovedFromRepository(_destroyableBubblesConfig, includeSilent: true);
+        var relocations = previousContext.GetRelocatingActions();
+        if (changes.Count == 0 && paints.Count == 0 && removed.Count == 0 && relocations.Count == 0) return previous;
 
-        foreach (var change in previousContext.GetChangeGridItemTypeActions())
+        var model = previous.Clone();
+        foreach (var change in changes)
             foreach (var pair in ChangeGridItemTypeActionsContextExtensions.Pair(change.GridItemIds, change.ChangeToGridItemTypes))
                 model.ChangeGridItemType(pair.Key, pair.Value);
-        foreach (var paint in previousContext.GetPaintAndChangeGridItemTypeActions())
+        foreach (var paint in paints)
             foreach (var pair in ChangeGridItemTypeActionsContextExtensions.Pair(paint.GridItemIds, paint.ChangeToGridItemTypes))
                 model.ChangeGridItemType(pair.Key, pair.Value);
-
-        var removed = previousContext.GetGridItemIdsWillBeRemovedFromRepository(_destroyableBubblesConfig, includeSilent: true);
         foreach (var id in removed) model.Remove(id);
-
-        foreach (var relocate in previousContext.GetRelocatingActions())
+        foreach (var relocate in relocations)
         {
             var i = 0;
             // Moved items keep the type they had before this step's changes.

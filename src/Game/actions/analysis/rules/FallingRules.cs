@@ -24,6 +24,7 @@ public sealed class FallingBubblesChecker
     private readonly HashSet<Vector2Int> _destroyedSet = new();
     private readonly OrderedSet<Vector2Int> _startCells = new();
     private readonly HashSet<GridItemId> _destroyedIds = new();
+    private readonly List<Vector2Int> _keptCells = new();
 
     public FallingBubblesChecker(RootNavigator rootNavigator, IBubbleGameSettings bubbleGameSettings)
     {
@@ -51,7 +52,10 @@ public sealed class FallingBubblesChecker
     {
         ArgumentNullException.ThrowIfNull(repository);
         ArgumentNullException.ThrowIfNull(gridItemIdsToDestroy);
-        foreach (var cell in _coordinates) _bubblesRootMap[cell] = RootNavigator.NotRoot;
+        // Only cells this checker marked kept can hold another state (the flood enters no others), so resetting
+        // those resets the whole map.
+        foreach (var cell in _keptCells) _bubblesRootMap[cell] = RootNavigator.NotRoot;
+        _keptCells.Clear();
         _destroyedCells.Clear();
         _destroyedSet.Clear();
         _destroyedIds.Clear();
@@ -85,6 +89,7 @@ public sealed class FallingBubblesChecker
                     $"lastRow=\"{GameFieldGrid.LastRow}\"", nameof(repository));
             if (!_bubblesRootMap.ContainsKey(coordinate)) continue;
             _bubblesRootMap[coordinate] = coordinate.Y == 0 || pinned ? RootNavigator.Root : RootNavigator.NotWatched;
+            _keptCells.Add(coordinate);
             anyKept = true;
         }
         if (!anyKept) return Empty;
@@ -104,6 +109,12 @@ public sealed class FallingBubblesMatcher : IBubbleMatcher
     private readonly DestroyableBubblesConfig _destroyableBubblesConfig;
     private readonly FallingBubblesChecker _fallingBubblesChecker;
 
+    // The last pass: on a re-run of the same step with the same destroyed items and its falls untouched, the rebuild
+    // would make the very same falls, so the flood is skipped.
+    private BubblesActionsAnalyzeContext? _lastContext;
+    private readonly List<GridItemId> _lastDestroyed = new();
+    private readonly List<BubblesActionVo> _lastFalls = new();
+
     public FallingBubblesMatcher(DestroyableBubblesConfig destroyableBubblesConfig, FallingBubblesChecker fallingBubblesChecker)
     {
         _destroyableBubblesConfig = destroyableBubblesConfig ?? throw new ArgumentNullException(nameof(destroyableBubblesConfig));
@@ -114,11 +125,21 @@ public sealed class FallingBubblesMatcher : IBubbleMatcher
 
     public void Match(BubblesActionsAnalyzeContext context)
     {
-        context.RemoveActions(BubbleActionType.Fall);
         var destroyed = context.GetDestroyableActions(_destroyableBubblesConfig, includeSilent: true).GetGridItemIds();
+        if (IsRepeat(context, destroyed))
+        {
+            // As a rebuild would: the same falls, moved to the end of the step's list.
+            foreach (var fall in _lastFalls) context.RemoveAction(fall);
+            foreach (var fall in _lastFalls) context.AddAction(fall);
+            return;
+        }
+
+        context.RemoveActions(BubbleActionType.Fall);
+        _lastContext = null;
         if (destroyed.Count == 0) return;
 
         var model = context.GameFieldRepository;
+        _lastFalls.Clear();
         foreach (var group in _fallingBubblesChecker.GetFallingGridItemIds(model, destroyed))
         {
             var triggers = new List<GridItemId>();
@@ -126,8 +147,26 @@ public sealed class FallingBubblesMatcher : IBubbleMatcher
             var falling = new List<GridItemId>();
             foreach (var item in model.GetGridItemIds(group.Value))
                 if (!destroyed.Contains(item.GridItemId)) falling.Add(item.GridItemId);
-            context.AddAction(new FallBubbleActionVo(triggers, falling));
+            var action = new FallBubbleActionVo(triggers, falling);
+            context.AddAction(action);
+            _lastFalls.Add(action);
         }
+        _lastContext = context;
+        _lastDestroyed.Clear();
+        _lastDestroyed.AddRange(destroyed);
+    }
+
+    private bool IsRepeat(BubblesActionsAnalyzeContext context, OrderedSet<GridItemId> destroyed)
+    {
+        if (!ReferenceEquals(context, _lastContext) || destroyed.Count != _lastDestroyed.Count) return false;
+        var i = 0;
+        foreach (var id in destroyed)
+            if (!id.Equals(_lastDestroyed[i++])) return false;
+        var falls = context.AnyOrderActionsPerActionType[BubbleActionType.Fall];
+        if (falls.Count != _lastFalls.Count) return false;
+        for (var j = 0; j < falls.Count; j++)
+            if (!ReferenceEquals(falls[j], _lastFalls[j]) || falls[j].Order != context.Order || falls[j].IsMatch) return false;
+        return true;
     }
 }
 
