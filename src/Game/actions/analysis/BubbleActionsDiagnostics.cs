@@ -161,6 +161,11 @@ public sealed class BubbleActionsStateDiagnostics : IInitializable, IDisposable
             Log.Info(Prefix + PrintGridState(layers, _bubbleGameSettings.RowBubbleCount));
             Log.Info(Prefix + PrintGridTypesState(layers));
         }
+        catch (Exception e)
+        {
+            // A developer aid must never break the shot it describes.
+            Log.Error($"BubbleActionsStateDiagnostics: dump failed, error=\"{e.Message}\"");
+        }
         finally
         {
             Log.StackTraces = stackTraces;

@@ -46,9 +46,9 @@ public sealed class BubbleActionsExecutor : IBubbleActionsExecutor
             await GameTask.WaitUntil(() => run.AllCompleted || clock.Time >= deadline, cancellationToken);
             if (!run.AllCompleted)
             {
-                // Stops the executors still waiting on this run, then settles what is left as failed.
-                runSource.Cancel();
+                // Settles what is left as failed (detached first), then stops the executors still waiting on this run.
                 run.GiveUp();
+                runSource.Cancel();
             }
             LogFailedActions(context);
         }
