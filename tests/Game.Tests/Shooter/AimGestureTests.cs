@@ -105,7 +105,7 @@ public sealed class AimGestureTests : GridTestBase
         }
     }
 
-    private Rig NewRig() => new(Settings);
+    private Rig NewRig(string grid = FullRow) => new(Settings, grid);
 
     [Fact]
     public void PressDragRelease_FiresInsideTheReleaseCall_AfterAimingFinished()
@@ -138,6 +138,22 @@ public sealed class AimGestureTests : GridTestBase
         Assert.Null(rig.Model.AimTargetPosition);
         Assert.Equal(11, rig.MessageTypes.Count(t => t == ShooterMessages.AimingPositionChanged));
         Assert.Equal(ShooterMessages.AimingFinished, rig.MessageTypes.Last());
+    }
+
+    [Fact]
+    public void AimAtNothing_ShowsNoTarget_AndTheReleaseShootsNothing()
+    {
+        using var rig = NewRig(grid: "");
+        rig.PointAt(0f, -2f);
+        rig.Press();
+        rig.Frame();
+        rig.Release();
+        rig.Frame();
+
+        Assert.Equal([ShooterMessages.Aiming, ShooterMessages.AimingPositionChanged, ShooterMessages.AimingFinished], rig.MessageTypes);
+        Assert.Null(rig.Scene.Messages[1].Data);
+        Assert.Empty(rig.Shooter.Shots);
+        Assert.Equal(11.2f, rig.Model.Points[^1].Y, 3);
     }
 
     [Fact]
