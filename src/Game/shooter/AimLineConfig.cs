@@ -36,7 +36,7 @@ public sealed class AimLineConfig
     /// <summary>The game's looks: the shot's own colour, a light core, dots that thin out towards the target.</summary>
     public static AimLineConfig CreateDefault()
     {
-        var width = new AnimationCurve(new Keyframe(0f, 0.17f), new Keyframe(0.35f, 0.15f), new Keyframe(1f, 0.09f));
+        var width = new AnimationCurve(new Keyframe(0f, 0.21f), new Keyframe(0.4f, 0.18f), new Keyframe(1f, 0.1f));
         var speed = new Vector3(2.6f, 5f, 0f);
         AimLineGridItemTypeConfig Entry(GridItemType type, string hex, string glowHex) =>
             Of(type, Color.FromHex(hex), Color.FromHex(glowHex), width, speed);
@@ -58,6 +58,6 @@ public sealed class AimLineConfig
     }
 
     private static AimLineGridItemTypeConfig Of(GridItemType type, Color color, Color glow, AnimationCurve width, Vector3 speed) =>
-        new(type, color.WithAlpha(0.28f), Color.Lerp(color, glow, 0.25f), width, speed,
-            new AimLineParticlesColorTheme(Color.Lerp(color, Color.White, 0.45f), glow, color.WithAlpha(0.55f), glow.WithAlpha(0.35f)));
+        new(type, color.WithAlpha(0.16f), Color.Lerp(color, glow, 0.2f), width, speed,
+            new AimLineParticlesColorTheme(Color.Lerp(color, Color.White, 0.55f), glow, color.WithAlpha(0.8f), glow.WithAlpha(0.6f)));
 }

@@ -84,7 +84,7 @@ public sealed class AimLineEffectRenderer : Renderer
         if (!(total > 1e-4f)) return;
         var time = (float)(World?.Clock.Time ?? 0d);
         var phase = Fraction(time * EffectSpeed.X / DotSpacing) * DotSpacing;
-        var core = Color.Lerp(Color, Color.White, 0.35f);
+        var core = Color.Lerp(Color, Color.White, 0.6f);
 
         // Walk the segments once while the dots advance along the line.
         var segment = 1;
@@ -111,9 +111,10 @@ public sealed class AimLineEffectRenderer : Renderer
             var centre = view.WorldToCanvas(p);
             var glowRadius = view.ToPixels(width * 0.95f);
             if (!view.IsOnCanvas(centre, glowRadius)) continue;
-            output.Circle(centre, glowRadius, Color.WithAlpha(alpha * 0.22f));
-            output.Circle(centre, view.ToPixels(width * 0.5f), Color.WithAlpha(alpha * 0.9f));
-            output.Circle(centre, MathF.Max(view.ToPixels(width * 0.22f), 1f), core.WithAlpha(alpha));
+            output.Circle(centre, glowRadius, Color.WithAlpha(alpha * 0.16f));
+            output.Circle(centre, glowRadius * 0.68f, Color.WithAlpha(alpha * 0.3f));
+            output.Circle(centre, view.ToPixels(width * 0.42f), Color.WithAlpha(alpha));
+            output.Circle(centre, MathF.Max(view.ToPixels(width * 0.2f), 1f), core.WithAlpha(alpha));
         }
     }
 
@@ -167,8 +168,9 @@ public sealed class AimLineParticlesContainer : Renderer
         if (!view.IsOnCanvas(centre, view.ToPixels(Size * 2f))) return;
 
         var glow = Color.Lerp(_theme.GlowColor, _theme.GlowColor2, pulse);
-        output.Circle(centre, view.ToPixels(Size * (0.9f + 0.15f * pulse)), glow.WithAlpha(glow.A * 0.45f * Color.A));
-        output.Circle(centre, view.ToPixels(Size * 0.5f), glow.WithAlpha(glow.A * Color.A));
+        output.Circle(centre, view.ToPixels(Size * (0.95f + 0.15f * pulse)), glow.WithAlpha(glow.A * 0.18f * Color.A));
+        output.Circle(centre, view.ToPixels(Size * 0.62f), glow.WithAlpha(glow.A * 0.35f * Color.A));
+        output.Circle(centre, view.ToPixels(Size * 0.38f), glow.WithAlpha(glow.A * Color.A));
 
         var angle = Facing * (MathF.PI / 180f);
         var facing = new Vector3(MathF.Cos(angle), MathF.Sin(angle), 0f);
@@ -180,7 +182,7 @@ public sealed class AimLineParticlesContainer : Renderer
             output.Circle(view.WorldToCanvas(spark), MathF.Max(view.ToPixels(Size * 0.16f * (1f - t)), 0.5f), c.WithAlpha(c.A * (1f - t) * Color.A));
         }
         var main = Color.Lerp(_theme.MainColor, _theme.MainColor2, 1f - pulse);
-        output.Circle(centre, view.ToPixels(Size * 0.22f), main.WithAlpha(main.A * Color.A));
+        output.Circle(centre, view.ToPixels(Size * 0.2f), main.WithAlpha(main.A * Color.A));
     }
 
     private static float Fraction(float x) => x - MathF.Floor(x);
@@ -202,7 +204,8 @@ public sealed class AimTargetMarker : Renderer
         var pulse = 0.5f + 0.5f * MathF.Sin(time * 6f);
         var radius = view.ToPixels(Radius * (0.94f + 0.04f * pulse));
         if (!view.IsOnCanvas(centre, radius * 1.2f)) return;
-        output.Circle(centre, radius, Color.WithAlpha(Color.A * 0.14f));
+        output.Circle(centre, radius, Color.WithAlpha(Color.A * 0.1f));
+        output.Circle(centre, radius * 0.55f, Color.WithAlpha(Color.A * 0.12f));
         output.Circle(centre, radius * 1.06f, Color.WithAlpha(Color.A * 0.25f), MathF.Max(view.ToPixels(Radius * 0.16f), 1.5f));
         output.Circle(centre, radius, Color.Lerp(Color, Color.White, 0.4f).WithAlpha(Color.A * (0.7f + 0.3f * pulse)), MathF.Max(view.ToPixels(Radius * 0.07f), 1f));
     }

@@ -45,8 +45,8 @@ public sealed class AimLineView : Component
         if (config != null) view.Config = config;
 
         var line = new SceneObject("Line", root.Transform).AddComponent<LineRenderer>();
-        line.StartWidth = 0.07f;
-        line.EndWidth = 0.04f;
+        line.StartWidth = 0.08f;
+        line.EndWidth = 0.05f;
         line.SortingOrder = SortingOrder;
         view.Line = line;
 
