@@ -1,6 +1,8 @@
 using Bubbles.Grid;
 using Bubbles.Shooter;
+using Bubbles.Level;
 using Bubbles.Tests.Fixtures;
+using Engine.Container;
 using static Bubbles.Grid.GridItemType;
 
 namespace Bubbles.Tests.Shooter;
@@ -116,5 +118,26 @@ public sealed class TypeQueueTests : GridTestBase
 
         var error = Assert.Throws<ArgumentOutOfRangeException>(() => queue.Swap(count));
         Assert.Contains($"count=\"{count}\"", error.Message);
+    }
+
+    [Fact]
+    public void Queue_ResolvesThroughTheContainer_WithTheLevelsBucketsFirst()
+    {
+        using var container = new DiContainer("Level");
+        container.BindInstance<IBubbleLevelTypes>(new FakeLevelTypes(Green));
+        container.Bind<IGridItemTypeQueue>().To<GridItemTypeQueue>().AsSingle();
+        container.BindInterfacesAndSelfTo<CompositeGridItemTypeQueueGenerator>().AsSingle();
+        container.Bind<DefaultGridItemTypeQueueGenerator>().AsSingle();
+        container.Bind<BucketGridItemTypeQueueGenerator>().AsSingle();
+        container.Initialize();
+        UseScriptedRandom().Doubles(0.5);
+        container.Resolve<BucketGridItemTypeQueueGenerator>().Init([new BucketVo(1, [0, 0, 1])]);
+        container.Resolve<CompositeGridItemTypeQueueGenerator>().Initialize();
+
+        var queue = container.Resolve<IGridItemTypeQueue>();
+        queue.SetSize(2);
+
+        Assert.Equal(Red, queue.ElementAt(0));
+        Assert.Equal(Green, queue.ElementAt(1));
     }
 }
