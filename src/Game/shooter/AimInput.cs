@@ -4,6 +4,7 @@ using Bubbles.Level;
 using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Input;
+using Engine.Logging;
 using Engine.Messaging;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -229,7 +230,7 @@ public sealed class AimHelper : ITickable, ILevelInitializable
         var container = _containerModel.AimContainer;
         if (container == null)
         {
-            Engine.Logging.Log.Warning("AimHelper: no aim container, the aim panel stays where it was made");
+            Log.Warning("AimHelper: no aim container, the aim panel stays where it was made");
             return;
         }
         _view.Transform.SetParent(container, worldPositionStays: false);

@@ -21,10 +21,15 @@ public sealed class AimGestureTests : GridTestBase
         public List<Shot> Shots { get; } = new();
         public Vector3? FrontBubblePosition { get; set; } = new Vector3(AimTestScene.Shooter, 0f);
         public AimModel.AimingMode AimingMode { get; set; } = AimModel.AimingMode.ToFreePlace;
+        public bool Fails { get; set; }
 
         public IDisposable RegisterShootInput(IBubbleShootTrigger trigger)
         {
-            Action fire = () => Shots.Add(new Shot(model.TouchPosition, model.AimTargetPosition, model.IsAiming, messages[^1].Type));
+            Action fire = () =>
+            {
+                Shots.Add(new Shot(model.TouchPosition, model.AimTargetPosition, model.IsAiming, messages[^1].Type));
+                if (Fails) throw new InvalidOperationException("shot failed");
+            };
             trigger.ShootTriggered += fire;
             return new DisposableAction(() => trigger.ShootTriggered -= fire);
         }
@@ -154,6 +159,23 @@ public sealed class AimGestureTests : GridTestBase
         Assert.Null(rig.Scene.Messages[1].Data);
         Assert.Empty(rig.Shooter.Shots);
         Assert.Equal(11.2f, rig.Model.Points[^1].Y, 3);
+    }
+
+    [Fact]
+    public void AFailingShot_DoesNotFireAgainOnTheNextFrame_AndTheModelIsCleared()
+    {
+        using var rig = NewRig();
+        rig.Shooter.Fails = true;
+        rig.PointAt(0f, -2f);
+        rig.Press();
+        rig.Frame();
+        rig.Release();
+
+        rig.Frame(4);
+
+        Assert.Single(rig.Shooter.Shots);
+        Assert.Contains(LogSink.Entries, e => e.Level == Engine.Logging.LogLevel.Error);
+        Assert.Null(rig.Model.AimTargetPosition);
     }
 
     [Fact]
