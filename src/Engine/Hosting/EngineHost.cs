@@ -60,6 +60,10 @@ public sealed class EngineHost : IGameHost, IApplication, IDisposable
         Tweens.SetCapacity(200, 125);
         _registrations.Add(Tweens.Attach(Loop));
 
+        AudioOutput.Device = platform.Audio;
+        AudioOutput.Mixer = AudioMixer.CreateGameMixer();
+        _registrations.Add(AudioOutput.Attach(Loop));
+
         Renderer = new RenderCollector(SortingLayers.Default, platform.TextMeasurer);
         _registrations.Add(Loop.Register(FramePhase.Render, _ => Render(), 0));
 
@@ -136,6 +140,7 @@ public sealed class EngineHost : IGameHost, IApplication, IDisposable
             container.BindInstance(host.Input);
             container.BindInstance(host.World);
             container.BindInstance(host.Physics);
+            container.BindInstance(AudioOutput.Mixer);
             container.BindInstance(host.Tweens);
             container.BindInstance<IScreen>(host.Screen);
             container.BindInstance(host.Platform.Preferences);
