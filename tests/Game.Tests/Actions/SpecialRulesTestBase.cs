@@ -4,6 +4,7 @@ using Bubbles.Grid;
 using Bubbles.Shooter;
 using Bubbles.Tests.Fixtures;
 using Engine.Maths;
+using Engine.Rendering;
 
 namespace Bubbles.Tests.Actions;
 
@@ -44,6 +45,11 @@ public sealed class CloneLosesPoison : IChangeTypeOriginDestroyConfig
 /// <summary>Scenario tests over the whole rule set of this family together with the colour and falling rules.</summary>
 public abstract class SpecialRulesTestBase : AnalysisTestBase
 {
+    /// <summary>Every item type has settings, as in the shipped ones; colours pop from a group of three.</summary>
+    protected SpecialRulesTestBase() =>
+        UseSettings(TestSettings.Create(bubbles: Enum.GetValues<GridItemType>().Where(t => t != GridItemType.Empty)
+            .Select(t => (IBubbleSettings)new BubbleSettings(t, Color.White, 3))));
+
     protected AimedBeam Beam { get; } = new();
     protected ExplodeTransparentGridItemTypeConfig Explode { get; } = new();
 
