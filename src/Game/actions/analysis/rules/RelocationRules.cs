@@ -256,10 +256,11 @@ public static class RelocationTriggerCycles
 
         foreach (var (move, triggers) in replacements)
         {
+            // Typed as the base: a group move would otherwise convert implicitly to its per-item form.
             BubblesActionVo replacement = move switch
             {
                 RelocateBubbleActionVo relocate => new RelocateBubbleActionVo(triggers, relocate.GridItemIds, relocate.NewGridCoordinates),
-                RelocateGroupActionVo group => new RelocateGroupActionVo(triggers, group.GridItemIds, group.NewCoordinates[0]),
+                RelocateGroupActionVo group => (BubblesActionVo)new RelocateGroupActionVo(triggers, group.GridItemIds, group.NewCoordinates[0]),
                 _ => throw new InvalidOperationException($"RelocationTriggerCycles: not a move, action=\"{move}\""),
             };
             replacement.Order = move.Order;
