@@ -42,6 +42,8 @@ public sealed class GridScene : IDisposable
             Container = ((SceneContainer)sceneContainer).Container;
             MessageDispatcher.Current = Container.Resolve<MessageDispatcher>();
             Container.Resolve<BubbleServices>();
+            var camera = new SceneObject("Main Camera", scene).AddComponent<Camera>();
+            camera.OrthographicSize = Settings.CameraSize;
             var level = new SceneObject("Bubbles", scene);
             level.Transform.Position = ContainerPosition;
             Level = level.AddComponent<BubbleLevel>();
@@ -68,10 +70,21 @@ public sealed class GridScene : IDisposable
     public BubbleSpawner Spawner => Container.Resolve<BubbleSpawner>();
     public DrawList LastFrame => _drawList;
 
-    /// <summary>Places a picture's cells (its ids are not kept: views get fresh ids) and the ceiling row.</summary>
+    /// <summary>Places the cells of a picture (see <see cref="GridPicture"/>; "." and "_" stay empty) and the ceiling row.</summary>
     public void Place(string picture, bool ceiling = true)
     {
-        var cells = GridPicture.Parse(picture).ToBubbleVos();
+        // Read here rather than through GridPicture, which would use up item ids of its own.
+        var cells = new List<BubbleVo>();
+        var rows = picture.Replace("\r", "").Split('\n');
+        for (var y = 0; y < rows.Length; y++)
+        {
+            var tokens = rows[y].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            for (var x = 0; x < tokens.Length; x++)
+            {
+                if (tokens[x] is "." or "_") continue;
+                cells.Add(new BubbleVo($"{x}_{y}", tokens[x].Split('+').Select(GridPicture.ParseLayer).ToList()));
+            }
+        }
         if (ceiling) Container.Resolve<BubbleLevelInitialBubblesPlacer>().Place(cells);
         else foreach (var cell in cells) foreach (var type in cell.Types) Spawner.Spawn(type, cell.GridCoordinates);
     }

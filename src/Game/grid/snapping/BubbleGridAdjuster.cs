@@ -144,17 +144,23 @@ public sealed class BubbleGridAdjuster : Component, IBubbleGridAdjuster, ICollis
         }
         var arrival = Transform.Position;
         var arrivalPoint = new Vector2(arrival.X, arrival.Y);
-        if (GridSnapper.AdjustToGrid(arrivalPoint, _aimingMode) is { } p) Transform.Position = new Vector3(p, 0f);
-
-        var cell = BubblesUtils.GridCoordinatesFromLocalPosition(Transform.LocalPosition);
-        if (!Accepts(repository, cell))
+        Vector2Int cell = default;
+        var placed = false;
+        if (GridSnapper.AdjustToGrid(arrivalPoint, _aimingMode) is { } p)
         {
-            Log.Warning($"BubbleGridAdjuster: {Refusal(cell)}, trying the next places");
-            if (!TryOtherCells(repository, arrivalPoint, out cell))
-            {
-                Fail($"no cell can take the shot near position=\"{arrivalPoint}\"");
-                return;
-            }
+            Transform.Position = new Vector3(p, 0f);
+            cell = BubblesUtils.GridCoordinatesFromLocalPosition(Transform.LocalPosition);
+            placed = Accepts(repository, cell);
+            if (!placed) Log.Warning($"BubbleGridAdjuster: {Refusal(cell)}, trying the next places");
+        }
+        else
+        {
+            Log.Warning($"BubbleGridAdjuster: no grid item near the shot, trying the nearest free cell position=\"{arrivalPoint}\"");
+        }
+        if (!placed && !TryOtherCells(repository, arrivalPoint, out cell))
+        {
+            Fail($"no cell can take the shot near position=\"{arrivalPoint}\"");
+            return;
         }
         repository.Add(_bubbleView, cell);
         Destroy();

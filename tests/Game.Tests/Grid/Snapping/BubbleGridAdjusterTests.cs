@@ -120,6 +120,21 @@ public class BubbleGridAdjusterTests : GridTestBase
     }
 
     [Fact]
+    public void A_shot_arriving_where_nothing_is_near_takes_the_nearest_free_cell_that_hangs_on_the_grid()
+    {
+        using var scene = new GridScene();
+        scene.Place("B B B B");
+        // Two rows under the items: nothing to attach to there. Row 1 hangs from row 0; of its two nearest cells,
+        // equally far, the first in reading order wins.
+        var shot = scene.Fire(Red, new Vector3(-3.5f, 2f, 0f), Vector2.UnitY, Xy(scene.World(1, 2)));
+        Assert.True(scene.FramesUntil(() => shot.Ended));
+        Assert.Single(shot.Snapped);
+        Assert.Contains(LogSink.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("BubbleGridAdjuster: no grid item near the shot"));
+        Assert.Equal(new Vector2Int(0, 1), scene.Repository.GetCoordinate(shot.View.Id));
+        Assert.True(Vector2.Distance(Xy(scene.World(0, 1)), Xy(shot.View.SceneObject.Transform.Position)) < 1e-4f);
+    }
+
+    [Fact]
     public void A_booster_whose_item_went_meanwhile_lands_on_the_nearest_item_in_the_grid()
     {
         using var scene = new GridScene();
