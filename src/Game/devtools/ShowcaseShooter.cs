@@ -90,8 +90,18 @@ public sealed class ShowcaseShooter : Component
 
     protected override void Update()
     {
-        if (_creator == null || ++_frames != FireAfterFrames) return;
-        Fire();
+        if (_creator == null) return;
+        // The next shot waits in the shooter until it is fired.
+        if (Shot == null) Load();
+        if (++_frames == FireAfterFrames) Fire();
+    }
+
+    private void Load()
+    {
+        Shot = _creator!.Create(ShotType);
+        Shot.SceneObject.Transform.Position = Transform.Position;
+        // Off the grid items' layer while it waits, so the aim's casts do not meet it.
+        Shot.SceneObject.Layer = BubblePhysicsLayers.Shot;
     }
 
     public void Fire()
@@ -109,8 +119,8 @@ public sealed class ShowcaseShooter : Component
         _expected = BubblesUtils.GridCoordinatesFromLocalPosition(container.InverseTransformPoint(new Vector3(target, 0f)));
         Mark(new Vector3(target, 0f));
 
-        var shot = _creator!.Create(ShotType);
-        Shot = shot;
+        if (Shot == null) Load();
+        var shot = Shot!;
         var t = shot.SceneObject.Transform;
         t.Position = Transform.Position;
         t.SetParent(container, worldPositionStays: true);

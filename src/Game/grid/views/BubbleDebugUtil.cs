@@ -50,18 +50,20 @@ public static class BubbleDebugUtil
         if (label != null) label.Text = string.Format(CultureInfo.InvariantCulture, "({0:F2}, {1:F2})", position.X, position.Y);
     }
 
-    public static void DrawShotBubbleAtSamePosition(Vector3 position)
+    public static SceneObject DrawShotBubbleAtSamePosition(Vector3 position)
     {
         if (!SceneObject.Exists(_shotBubbleDebugView))
             _shotBubbleDebugView = CreateBubbleDebugView("_shotBubbleDebugView", BubbleServices.Settings.ShotColliderScale);
         UpdateProperties(_shotBubbleDebugView, position);
+        return _shotBubbleDebugView;
     }
 
     /// <summary>The scale takes effect when the view is made; later calls only move it.</summary>
-    public static void DrawColliderBubbleAtSamePosition(Vector3 position, float scale)
+    public static SceneObject DrawColliderBubbleAtSamePosition(Vector3 position, float scale)
     {
         if (!SceneObject.Exists(_colliderBubbleDebugView))
             _colliderBubbleDebugView = CreateBubbleDebugView("_colliderBubbleDebugView", scale);
         UpdateProperties(_colliderBubbleDebugView, position);
+        return _colliderBubbleDebugView;
     }
 }

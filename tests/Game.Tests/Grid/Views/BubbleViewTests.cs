@@ -169,4 +169,18 @@ public class BubbleViewTests : GridTestBase
         Assert.Equal(new System.Numerics.Vector3(1f, 2f, 0f), Assert.Single(spawned).Transform.Position);
         Assert.Null(spawned[0].Transform.Parent);
     }
+
+    [Fact]
+    public void Debug_views_keep_the_size_they_were_made_with_and_follow_the_position()
+    {
+        var first = BubbleDebugUtil.DrawColliderBubbleAtSamePosition(new System.Numerics.Vector3(1f, 2f, 5f), 1f);
+        var again = BubbleDebugUtil.DrawColliderBubbleAtSamePosition(new System.Numerics.Vector3(-1.5f, 0.25f, 5f), 2f);
+        Assert.Same(first, again);
+        Assert.Equal("_colliderBubbleDebugView", again.Name);
+        Assert.Equal(System.Numerics.Vector3.One, again.Transform.LocalScale);
+        Assert.Equal(new System.Numerics.Vector3(-1.5f, 0.25f, -1f), again.Transform.Position);
+        Assert.Equal("(-1.50, 0.25)", again.GetComponentInChildren<Engine.Rendering.TextRenderer>()!.Text);
+        SceneObject.Destroy(again);
+        Assert.NotSame(again, BubbleDebugUtil.DrawColliderBubbleAtSamePosition(default, 2f));
+    }
 }
