@@ -200,7 +200,9 @@ public static class BubbleGameSettingsLoader
     }
 
     private static BubbleLook DefaultLook(GridItemType type) =>
-        BubbleLook.Plain with { Body = type == GridItemType.Ceiling ? BubbleBody.Ceiling : BubbleBody.Bubble };
+        type == GridItemType.Ceiling
+            ? BubbleLook.Plain with { Body = BubbleBody.Ceiling }
+            : BubbleLook.Plain with { Parts = [BubbleViewParts.PopTween] };
 
     private static string Text<T>(T? value) where T : struct => value.HasValue ? Convert.ToString(value.Value, CultureInfo.InvariantCulture) ?? "" : "missing";
 

@@ -105,7 +105,12 @@ public static class BubblesUtils
         while (true)
         {
             var count = Physics2D.BoxCastAll(bounds.Center, bounds.Size, new Vector2(-1f, 0f), 0f, layers, buffer);
-            if (count < buffer.Length) return buffer.AsSpan(0, count).ToArray();
+            if (count < buffer.Length)
+            {
+                var hits = buffer.AsSpan(0, count).ToArray();
+                buffer.AsSpan(0, count).Clear();
+                return hits;
+            }
             // A full buffer may have dropped hits: ask again with room to spare.
             t_boxHits = buffer = new RaycastHit2D[buffer.Length * 2];
         }

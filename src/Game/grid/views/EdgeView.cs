@@ -65,7 +65,8 @@ public sealed class EdgeView : Component, IEdgeView, IPoolable<IMemoryPool>
     /// <summary>The built-in marker: a soft ring the size of a cell with a trigger of the bubble's radius.</summary>
     public static Template CreateTemplate(float bubbleSize) => new("EdgeView", () =>
     {
-        var root = new SceneObject("EdgeView") { Layer = BubblePhysicsLayers.GridItems };
+        // Off the aim's layers: its casts must not stop at a marker.
+        var root = new SceneObject("EdgeView") { Layer = BubblePhysicsLayers.Shot };
         root.AddComponent<CircleCollider2D>().Radius = bubbleSize * 0.5f;
         var sprite = root.AddComponent<SpriteRenderer>();
         sprite.Sprite = RingSprite;
