@@ -23,6 +23,7 @@ public static class GameComposition
         BubblePhysicsLayers.ApplyCollisionMatrix(host.Physics.PhysicsWorld);
         host.Scenes.RegisterScene(nameof(SceneNames.Init), (int)SceneNames.Init, (scene, _) => ShowcaseScene.Build(scene));
         GridShowcaseScene.Register(host);
+        EffectsShowcaseScene.Register(host);
         return host;
     }
 
