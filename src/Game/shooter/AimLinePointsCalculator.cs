@@ -1,7 +1,7 @@
 using System.Numerics;
 using Bubbles.Grid;
 using Engine.Logging;
-using Engine.Physics;
+using Bubbles.Grid.Snapping;
 
 namespace Bubbles.Shooter;
 
@@ -18,7 +18,7 @@ public interface IAimLinePointsCalculator
 public sealed class AimLinePointsCalculator : IAimLinePointsCalculator
 {
     /// <summary>Layers 9 and 10: the walls and the grid bubbles.</summary>
-    public const int LayerMask = 1536;
+    public const int LayerMask = BubblePhysicsUtils.LayerMask;
 
     public const string BubbleTag = "Bubble";
 
@@ -38,7 +38,6 @@ public sealed class AimLinePointsCalculator : IAimLinePointsCalculator
     {
         var settings = BubbleServices.Settings;
         var distance = settings.CameraSize * 2f;
-        var radius = settings.ShooterRadius;
         resultsPoints.Clear();
         resultsPoints.Add(startPosition);
 
@@ -56,11 +55,11 @@ public sealed class AimLinePointsCalculator : IAimLinePointsCalculator
         for (var i = 0; ; i++)
         {
             var from = resultsPoints[^1];
-            var hit = Physics2D.CircleCast(from, radius, direction, distance, LayerMask);
+            var hit = BubblePhysicsUtils.CircleCast(from, direction, distance);
             var collider = hit.Collider;
             if (collider == null) break;
 
-            var next = GetPointBeforeCollision(hit.Centroid, direction, PointBeforeCollisionTolerance, radius);
+            var next = BubblePhysicsUtils.GetPointBeforeCollision(hit.Centroid, direction, PointBeforeCollisionTolerance);
             if (Vector2.Dot(direction, next - from) <= 0f)
             {
                 Log.Error($"AimLinePointsCalculator: So looks this case happens sometimes :). Now let debug when it happens, from=\"{from}\", next=\"{next}\", direction=\"{direction}\"");
@@ -74,20 +73,5 @@ public sealed class AimLinePointsCalculator : IAimLinePointsCalculator
         }
 
         if (resultsPoints.Count == 1) resultsPoints.Add(startPosition + direction * distance);
-    }
-
-    // The last point stepping back from the collision whose circle still touches a wall or a bubble, or the
-    // collision point itself when the first step back is already clear.
-    private static Vector2 GetPointBeforeCollision(Vector2 collisionPoint, Vector2 direction, int tolerance, float radius)
-    {
-        var previous = collisionPoint;
-        for (var i = 1; i < tolerance; i++)
-        {
-            var candidate = collisionPoint - direction * i / tolerance;
-            if (!Physics2D.OverlapCircle(candidate, radius, LayerMask)) return previous;
-            previous = candidate;
-        }
-        Log.Warning($"AimLinePointsCalculator: GetPointBeforeCollision was not found, tolerance:{tolerance} iterations");
-        return collisionPoint;
     }
 }

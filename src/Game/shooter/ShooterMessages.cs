@@ -11,6 +11,7 @@ public static class ShooterMessages
     public const string FiredBubble = "FiredBubble";
     public const string SnappedBubble = "SnappedBubble";
     public const string ReactionsFinished = "ReactionsFinished";
+    public const string IntroFinished = "IntroFinished";
     public const string Aiming = "Aiming";
     public const string AimingFinished = "AimingFinished";
     public const string AimingPositionChanged = "AimingPositionChanged";

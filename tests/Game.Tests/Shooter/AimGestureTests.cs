@@ -16,14 +16,16 @@ public sealed class AimGestureTests : GridTestBase
 
     private sealed record Shot(Vector2 Touch, Vector2? Target, bool IsAiming, string LastMessage);
 
-    private sealed class FakeShooter(AimModel model, List<(string Type, object? Data)> messages) : IBubbleShooterController
+    private sealed class FakeShooter(AimModel model, List<(string Type, object? Data)> messages) : AimSideShooter
     {
         public List<Shot> Shots { get; } = new();
-        public Vector3? FrontBubblePosition { get; set; } = new Vector3(AimTestScene.Shooter, 0f);
-        public AimModel.AimingMode AimingMode { get; set; } = AimModel.AimingMode.ToFreePlace;
+        public Vector3? Front { get; set; } = new Vector3(AimTestScene.Shooter, 0f);
+        public override Vector3? FrontBubblePosition => Front;
+        public AimModel.AimingMode Mode { get; set; } = AimModel.AimingMode.ToFreePlace;
+        public override AimModel.AimingMode AimingMode => Mode;
         public bool Fails { get; set; }
 
-        public IDisposable RegisterShootInput(IBubbleShootTrigger trigger)
+        public override IDisposable RegisterShootInput(IBubbleShootTrigger trigger)
         {
             Action fire = () =>
             {

@@ -13,13 +13,13 @@ namespace Bubbles.Tests.Shooter;
 
 public sealed class AimInstallerTests : GridTestBase
 {
-    private sealed class Shooter : IBubbleShooterController
+    private sealed class Shooter : AimSideShooter
     {
         public IBubbleShootTrigger? Trigger { get; private set; }
-        public Vector3? FrontBubblePosition => new Vector3(AimTestScene.Shooter, 0f);
-        public AimModel.AimingMode AimingMode => AimModel.AimingMode.ToFreePlace;
+        public override Vector3? FrontBubblePosition => new Vector3(AimTestScene.Shooter, 0f);
+        public override AimModel.AimingMode AimingMode => AimModel.AimingMode.ToFreePlace;
 
-        public IDisposable RegisterShootInput(IBubbleShootTrigger trigger)
+        public override IDisposable RegisterShootInput(IBubbleShootTrigger trigger)
         {
             Trigger = trigger;
             return new DisposableAction(() => Trigger = null);

@@ -19,6 +19,15 @@ public sealed class FakeShooterView : IBubbleShooterView
     }
 
     public Transform FrontBubbleTransform { get; }
+
+    public Transform AimHelperContainer => throw new NotSupportedException();
+    public int MaxBubblesLocations => 2;
+    public float ShootingSpeedMultiplier => throw new NotSupportedException();
+    public IReadOnlyList<Transform> BubbleLocationTransforms => [FrontBubbleTransform];
+    public event Action? RotateTriggered { add { } remove { } }
+    public void SetActive(bool value) => throw new NotSupportedException();
+    public Task SetBubbleAsync(SceneObject bubble, int index, CancellationToken cancellationToken = default) => throw new NotSupportedException();
+    public Task ChangeIndexAsync(SceneObject bubble, int index, CancellationToken cancellationToken = default) => throw new NotSupportedException();
 }
 
 public sealed class AimLimiterTests : GridTestBase

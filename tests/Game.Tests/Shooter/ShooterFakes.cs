@@ -1,4 +1,6 @@
+using System.Numerics;
 using Bubbles.Grid;
+using Bubbles.Grid.Views;
 using Bubbles.Level;
 using Bubbles.Shooter;
 
@@ -56,4 +58,24 @@ public sealed class ScriptedGenerator : IGridItemTypeQueueGenerator
         Calls++;
         return _types.Count > 0 ? _types.Dequeue() : null;
     }
+}
+
+/// <summary>A shooter as the aim sees it: its position, its aiming mode and its shot input; the rest is not used.</summary>
+public abstract class AimSideShooter : IBubbleShooterController
+{
+    public abstract Vector3? FrontBubblePosition { get; }
+    public abstract AimModel.AimingMode AimingMode { get; }
+    public abstract IDisposable RegisterShootInput(IBubbleShootTrigger trigger);
+
+    public event Action<GridItemType>? ShooterReceivedAdditionalBubble { add { } remove { } }
+    public event Action<GridItemType>? BubbleTaking { add { } remove { } }
+    public event Action<GridItemType>? BubbleFiring { add { } remove { } }
+    public event Action<GridItemType>? BubbleSwapping { add { } remove { } }
+    public event Action<GridItemType>? ShotFailed { add { } remove { } }
+
+    public void ClearInactiveTypesAndUpdateQueueAsync() => throw new NotSupportedException();
+    public Task<GridItemType?> NextFromQueueAsync() => throw new NotSupportedException();
+    public Task AddBubbleAsync(GridItemType gridItemType, IShooterAdditionalBubbleProvider bubbleProvider) => throw new NotSupportedException();
+    public IBubbleView? Take() => throw new NotSupportedException();
+    public IReadOnlyList<IBubbleView?> BubblesModels() => throw new NotSupportedException();
 }

@@ -1,0 +1,55 @@
+using Bubbles.Grid;
+using Bubbles.Level;
+using Bubbles.LevelScene;
+using Bubbles.Toolkit;
+using Engine.Container;
+using Engine.Scenes;
+
+namespace Bubbles.Shooter;
+
+/// <summary>
+/// Binds the shooter of a level scene and then its aiming: the shoot behaviours, the shooter's model and controller
+/// (created at once: it listens for the end of the intro), the shots-left counter, the views the scene built (found
+/// in it when first asked for, inactive ones included), the portal, and what the aim stands on. The level's parts
+/// (the level model's shots as <see cref="IShotsLeftModel"/>, its input lock as <see cref="ILevelInteractionLock"/>,
+/// the aiming character) come from the level's installers.
+/// </summary>
+public sealed class BubbleShooterInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Install(new ShootBehaviourInstaller());
+        container.Bind<BubbleShooterModel>().AsSingle().NonLazy();
+        container.BindInterfacesAndSelfTo<BubbleShooterController>().AsSingle().NonLazy();
+        container.BindInterfacesTo<BubbleShooterShotsLeftPresenter>().AsSingle().NonLazy();
+        container.Bind<BubbleShooterView>().FromMethod(_ => Find<BubbleShooterView>()).AsSingle();
+        container.Bind<IBubbleShooterView>().FromMethod(c => c.Resolve<BubbleShooterView>()).AsSingle().NonLazy();
+        container.Bind<BubbleShooterShotsLeftView>().FromMethod(_ => Find<BubbleShooterShotsLeftView>()).AsSingle();
+        container.Bind<BubbleShooterInteractionModel>().AsSingle();
+        container.Bind<BubbleShooterPortalPresenter>()
+            .FromMethod(_ => new BubbleShooterPortalPresenter(Find<BubbleShooterPortalView>())).AsSingle();
+
+        container.Bind<LevelAnimationModel>().AsSingle().IfNotBound();
+        container.Bind<AimHelperContainerModel>().AsSingle().IfNotBound();
+        container.Bind<IAimTargetSnapper>().To<GridAimTargetSnapper>().AsSingle().IfNotBound();
+        container.Bind<IAimLinePointsCalculator>().To<AimLinePointsCalculator>().AsSingle().IfNotBound();
+        container.Bind<AimHelperSettings>().FromMethod(_ => new AimHelperSettings(BubbleShooterViewBuilder.AimPanelTemplate())).AsSingle().IfNotBound();
+        container.Bind<IUiPointerBlocker>().FromMethod(c => (IUiPointerBlocker?)c.Resolve<BubbleShooterView>().RotateShooterButton
+            ?? new NoPointerBlocker()).AsSingle().IfNotBound();
+        container.Bind<AimLineView>().FromMethod(c =>
+        {
+            var top = c.Resolve<BubbleLevel>().bubbleContainer.Position.Y;
+            return AimLineView.Create(null, top, c.Resolve<IBubbleGameSettings>());
+        }).AsSingle().IfNotBound();
+        container.Install(new AimInstaller());
+    }
+
+    private static T Find<T>() where T : Component =>
+        World.Current?.ActiveScene.FindObjectOfType<T>(includeInactive: true)
+        ?? throw new InvalidOperationException($"BubbleShooterInstaller: the scene has no {typeof(T).Name}");
+
+    private sealed class NoPointerBlocker : IUiPointerBlocker
+    {
+        public bool BlocksPointerAt(System.Numerics.Vector3 screenPosition) => false;
+    }
+}

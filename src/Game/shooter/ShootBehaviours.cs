@@ -1,0 +1,185 @@
+using System.Numerics;
+using Bubbles.Grid;
+using Bubbles.Grid.Snapping;
+using Bubbles.Grid.Views;
+using Bubbles.Level;
+using Bubbles.LevelScene;
+using Engine.Container;
+using Engine.Messaging;
+using Engine.Physics;
+using Engine.Rendering;
+using Engine.Tasks;
+
+namespace Bubbles.Shooter;
+
+/// <summary>Moves a fired bubble from the shooter into the grid and announces its landing with "SnappedBubble".</summary>
+public interface IShootBehaviour
+{
+    bool IsBehaviourFor(GridItemType gridItemType);
+
+    /// <summary>
+    /// Flies <paramref name="bubble"/> (already taken out of the shooter) towards <paramref name="touchPosition"/>.
+    /// Ends when it has landed and been announced; faults when it cannot land; a cancellation leaves it where it is.
+    /// </summary>
+    Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+        CancellationToken cancellationToken);
+}
+
+/// <summary>The behaviour of every type no other behaviour claims.</summary>
+public interface IDefaultShootBehaviour
+{
+}
+
+/// <summary>A fired bubble that could not land anywhere.</summary>
+public sealed class ShotFailedException : Exception
+{
+    public ShotFailedException(string message) : base(message)
+    {
+    }
+}
+
+/// <summary>Picks the behaviour of a fired type: the one that claims it, else the default one.</summary>
+public sealed class ShootBehaviourProvider
+{
+    private readonly IReadOnlyList<IShootBehaviour> _behaviours;
+    private readonly IDefaultShootBehaviour _defaultBehaviour;
+    private readonly List<IShootBehaviour> _candidates = new();
+
+    public ShootBehaviourProvider(IReadOnlyList<IShootBehaviour> behaviours, IDefaultShootBehaviour defaultBehaviour)
+    {
+        _behaviours = behaviours ?? throw new ArgumentNullException(nameof(behaviours));
+        _defaultBehaviour = defaultBehaviour ?? throw new ArgumentNullException(nameof(defaultBehaviour));
+        if (defaultBehaviour is not IShootBehaviour)
+            throw new ArgumentException($"ShootBehaviourProvider: the default behaviour cannot shoot, type=\"{defaultBehaviour.GetType().Name}\"",
+                nameof(defaultBehaviour));
+    }
+
+    /// <summary>Two behaviours claiming one type is a broken set-up.</summary>
+    public IShootBehaviour GetProvider(GridItemType gridItemType)
+    {
+        _candidates.Clear();
+        foreach (var behaviour in _behaviours)
+            if (!ReferenceEquals(behaviour, _defaultBehaviour) && behaviour.IsBehaviourFor(gridItemType)) _candidates.Add(behaviour);
+        switch (_candidates.Count)
+        {
+            case 0:
+                return (IShootBehaviour)_defaultBehaviour;
+            case 1:
+                return _candidates[0];
+            default:
+                var names = string.Join(",", _candidates.Select(c => c.GetType().Name));
+                _candidates.Clear();
+                throw new InvalidOperationException(
+                    $"Should be only one, but few IShootBehaviour implementation found, gridItemType=\"{gridItemType.ToText()}\", shootBehaviours={names}");
+        }
+    }
+}
+
+/// <summary>
+/// The ordinary shot: the bubble flies under physics with the settings' speed, bounces off the walls and lands in a
+/// free cell, the aimed one unless level views were animating (then next to whatever it hits).
+/// </summary>
+public sealed class PlaceOnGridShootBehaviour : IShootBehaviour, IDefaultShootBehaviour
+{
+    private readonly IBubbleGameSettings _settings;
+    private readonly IBubbleViewsRepository _repository;
+    private readonly LevelAnimationModel _levelAnimationModel;
+    private readonly BubbleLevel _bubbleLevel;
+    private readonly MessageDispatcher _dispatcher;
+    private readonly List<SpriteRenderer> _sprites = new();
+
+    public PlaceOnGridShootBehaviour(IBubbleGameSettings settings, IBubbleViewsRepository repository, LevelAnimationModel levelAnimationModel,
+        BubbleLevel bubbleLevel, MessageDispatcher dispatcher)
+    {
+        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        _repository = repository ?? throw new ArgumentNullException(nameof(repository));
+        _levelAnimationModel = levelAnimationModel ?? throw new ArgumentNullException(nameof(levelAnimationModel));
+        _bubbleLevel = bubbleLevel ?? throw new ArgumentNullException(nameof(bubbleLevel));
+        _dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
+    }
+
+    public bool IsBehaviourFor(GridItemType gridItemType) => true;
+
+    public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+        CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(bubble);
+        var shot = bubble.SceneObject;
+        var body = bubble.RigidBody
+            ?? throw new InvalidOperationException($"PlaceOnGridShootBehaviour: the shot has no rigid body, object=\"{shot.Name}\"");
+        var collider = shot.GetComponent<CircleCollider2D>()
+            ?? throw new InvalidOperationException($"PlaceOnGridShootBehaviour: the shot has no circle collider, object=\"{shot.Name}\"");
+        var position = shot.Transform.Position;
+        var heading = touchPosition - new Vector2(position.X, position.Y);
+        if (!(heading.LengthSquared() > 1e-10f))
+            throw new ShotFailedException($"PlaceOnGridShootBehaviour: the shot has no heading, touch=\"{touchPosition}\", object=\"{shot.Name}\"");
+
+        var adjuster = shot.AddComponent<BubbleGridAdjuster>();
+        var radius = collider.Radius;
+        collider.Radius = radius * _settings.ShotColliderScale;
+        if (_levelAnimationModel.HasActiveAnimations && aimingMode == AimModel.AimingMode.ToFreePlace) adjuster.InitForPhysicsSnap(_repository);
+        else adjuster.InitWithPredefinedTarget(_repository, preDefinedAimTarget, aimingMode);
+
+        shot.Transform.SetParent(_bubbleLevel.bubbleContainer, worldPositionStays: true);
+        _sprites.Clear();
+        shot.GetComponentsInChildren(_sprites, includeInactive: true);
+        foreach (var sprite in _sprites) sprite.MaskInteraction = MaskInteraction.VisibleInsideMask;
+
+        var ended = false;
+        var failed = false;
+        // Stopped in the contact callback itself: one more physics step would carry it off its cell.
+        adjuster.BubbleSnapped += _ =>
+        {
+            ended = true;
+            body.Velocity = Vector2.Zero;
+            body.BodyType = BodyType2D.Kinematic;
+        };
+        adjuster.SnapFailed += _ =>
+        {
+            ended = failed = true;
+            body.Velocity = Vector2.Zero;
+            body.BodyType = BodyType2D.Kinematic;
+        };
+        MessageHandler? onAnimating = null;
+        onAnimating = _ =>
+        {
+            _dispatcher.RemoveListener(LevelAnimationModel.AnimatingLevelViewStarted, onAnimating!, immediate: true);
+            if (Engine.Scenes.SceneObject.Exists(adjuster) && !adjuster.WasHandled) adjuster.DeclineCollisionWithPredefinedTarget();
+        };
+        _dispatcher.AddListener(LevelAnimationModel.AnimatingLevelViewStarted, onAnimating, immediate: true);
+
+        body.BodyType = BodyType2D.Dynamic;
+        body.GravityScale = 0f;
+        body.Velocity = Vector2.Normalize(heading) * _settings.ShootingSpeedMultiplier;
+
+        try
+        {
+            if (await GameTask.WaitUntil(() => ended, cancellationToken).SuppressCancellation()) return;
+        }
+        finally
+        {
+            _dispatcher.RemoveListener(LevelAnimationModel.AnimatingLevelViewStarted, onAnimating, immediate: true);
+        }
+        if (cancellationToken.IsCancellationRequested) return;
+        if (failed) throw new ShotFailedException($"PlaceOnGridShootBehaviour: the shot found no cell, object=\"{shot.Name}\"");
+
+        collider.Radius = radius;
+        body.Velocity = Vector2.Zero;
+        body.GravityScale = 1f;
+        body.BodyType = BodyType2D.Kinematic;
+        shot.Layer = BubblePhysicsLayers.GridItems;
+        if (!_repository.TryGetCoordinate(bubble.Id, out var cell))
+            throw new ShotFailedException($"PlaceOnGridShootBehaviour: the landed shot is not in the grid, GridItemId=\"{bubble.Id}\"");
+        _dispatcher.SendMessageData(ShooterMessages.SnappedBubble, new SnappedBubbleMessagePayload(bubble.Id, cell, bubble.Type));
+    }
+}
+
+/// <summary>Binds the shoot behaviours (the ordinary shot for now) and the provider that picks one.</summary>
+public sealed class ShootBehaviourInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.BindInterfacesTo<PlaceOnGridShootBehaviour>().AsSingle();
+        container.Bind<ShootBehaviourProvider>().AsSingle();
+    }
+}
