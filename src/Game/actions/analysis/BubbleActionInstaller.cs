@@ -1,0 +1,103 @@
+using Bubbles.Actions.Analysis.Rules;
+using Bubbles.Grid;
+using Engine.Container;
+
+namespace Bubbles.Actions.Analysis;
+
+/// <summary>The item types a level file places on the grid; the level record provides it, and rules bind by it.</summary>
+public interface ILevelExistingBubbles
+{
+    IReadOnlyCollection<GridItemType> ExistingBubbles { get; }
+}
+
+/// <summary>
+/// Composes the action system of a level scene: rule configurations, the rules the level's items need, the playback
+/// executors (installers given by the scene, so the analysis does not depend on the playback), the projectile
+/// generators, the diagnostics, the analyzer and the execution core. Everything is one instance per scene.
+/// </summary>
+public sealed class BubbleActionInstaller : Installer
+{
+    private readonly ILevelExistingBubbles? _level;
+    private readonly IReadOnlyList<Installer> _executorInstallers;
+
+    /// <param name="level">The level record; absent when no level is loaded, and then only the core rules are bound.</param>
+    /// <param name="executorInstallers">The action, pop and add-item executor installers, run in this order.</param>
+    public BubbleActionInstaller(ILevelExistingBubbles? level, IReadOnlyList<Installer> executorInstallers)
+    {
+        _level = level;
+        _executorInstallers = executorInstallers ?? throw new ArgumentNullException(nameof(executorInstallers));
+    }
+
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Install(new BubbleConfigsInstaller());
+        container.Install(new BubbleMatchersInstaller(_level));
+        foreach (var installer in _executorInstallers) container.Install(installer);
+        container.Install(new ProjectilesInstaller());
+        container.Install(new BubbleActionsDiagnosticsInstaller());
+        container.Bind<BubbleActionsAnalyzerConfig>().AsSingle();
+        container.Bind<BubbleActionsAnalyzer>().AsSingle();
+        container.Bind<BubbleActionsContextAnalyzer>().AsSingle();
+        container.BindInterfacesTo<BubbleActionsExecutor>().AsSingle();
+    }
+}
+
+/// <summary>The plain rule configurations, each bound as itself, in a fixed order.</summary>
+public sealed class BubbleConfigsInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Bind<DestroyableFallingGridItemsConfig>().AsSingle();
+        container.Bind<DestroyableBubblesConfig>().AsSingle();
+        container.Bind<TriggerBubblesConfig>().AsSingle();
+        container.Bind<ExplodeTransparentGridItemTypeConfig>().AsSingle();
+        container.Bind<SequentialBubblePopActionExecutorConfig>().AsSingle();
+        container.Bind<ExtendedSameColorConfig>().AsSingle();
+    }
+}
+
+/// <summary>
+/// Binds the rules: the core set always, the others only when the level holds a type they concern, so a level
+/// without, say, poisoned bubbles never runs their rule. Rules are bound as themselves and as all their interfaces.
+/// </summary>
+public sealed class BubbleMatchersInstaller : Installer
+{
+    private readonly ILevelExistingBubbles? _level;
+    private readonly DestroyableFallingGridItemsConfig _destroyableFallingGridItemsConfig = new();
+
+    public BubbleMatchersInstaller(ILevelExistingBubbles? level) => _level = level;
+
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Bind<FallingBubblesChecker>().AsSingle().IfNotBound();
+
+        BindMatcher<SameColorBubblesMatcher>(container);
+        BindMatcher<FallingBubblesMatcher>(container);
+
+        BindIfHasGridItemsOnLevel<DestroyFallingGridItemsMatcher>(container, _destroyableFallingGridItemsConfig.Types);
+    }
+
+    /// <summary>False without a level record; otherwise whether the level holds any of the types.</summary>
+    public bool HasGridItemsOnLevel(IEnumerable<GridItemType> gridItemTypes)
+    {
+        if (_level == null) return false;
+        var existing = _level.ExistingBubbles;
+        foreach (var type in gridItemTypes)
+            if (existing.Contains(type)) return true;
+        return false;
+    }
+
+    public void BindIfHasGridItemsOnLevel<TMatcher>(DiContainer container, IEnumerable<GridItemType> gridItemTypes) where TMatcher : IBubbleMatcher
+    {
+        if (HasGridItemsOnLevel(gridItemTypes)) BindMatcher<TMatcher>(container);
+    }
+
+    private static void BindMatcher<TMatcher>(DiContainer container) => container.BindInterfacesAndSelfTo<TMatcher>().AsSingle();
+}
+
+/// <summary>The projectile generators, each as itself and as an <see cref="IProjectileActionGenerator"/>.</summary>
+public sealed class ProjectilesInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container) =>
+        container.BindInterfacesAndSelfTo<SameColorNeighborCellProjectileActionGenerator>().AsSingle();
+}
