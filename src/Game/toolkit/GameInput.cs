@@ -8,6 +8,9 @@ public interface IGameInput
 {
     Vector3 MousePosition { get; }
     int TouchCount { get; }
+
+    /// <summary>Held this frame; button 0 is the primary one.</summary>
+    bool GetMouseButton(int button);
     Touch GetTouch(int index);
     bool GetKey(KeyCode key);
     bool GetKeyUp(KeyCode keyCode);
@@ -34,6 +37,7 @@ public sealed class GameInput : IGameInput
 
     public Vector3 MousePosition => _input?.MousePosition ?? Vector3.Zero;
     public int TouchCount => _input?.TouchCount ?? 0;
+    public bool GetMouseButton(int button) => _input?.GetMouseButton(button) ?? false;
 
     public Touch GetTouch(int index) => _input != null
         ? _input.GetTouch(index)
