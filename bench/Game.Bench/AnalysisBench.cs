@@ -3,14 +3,17 @@ using Bubbles.Actions.Analysis;
 using Bubbles.Actions.Analysis.Rules;
 using Bubbles.Grid;
 using Bubbles.Level;
+using Bubbles.Shooter;
 using Engine.Maths;
 using Engine.Rendering;
 
 namespace Bubbles.Bench;
 
 /// <summary>
-/// The analysis of one shot, model building from the live grid included, on a full grid (40 rows of 10): a typical
-/// shot into mixed plain colours, and the worst chain, a shot that pops the whole top of the grid and drops the rest.
+/// The analysis of one shot with every rule of a level holding every special item bound, model building from the
+/// live grid included, on a full grid (40 rows of 10): a typical shot into mixed plain colours, the worst chain, a
+/// shot that pops the whole top of the grid and drops the rest, and a shot that sets off a chain of blasts in a grid
+/// sprinkled with blasts, rockets, creatures, boxes and hats.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -20,13 +23,15 @@ public class AnalysisBench
 
     private BubbleActionsAnalyzer _plain = null!;
     private BubbleActionsAnalyzer _worst = null!;
+    private BubbleActionsAnalyzer _special = null!;
     private GridItemId[] _plainShot = null!;
     private GridItemId[] _worstShot = null!;
+    private GridItemId[] _specialShot = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        var bubbles = GridItemTypes.Colors.Select(t => (IBubbleSettings)new BubbleSettings(t, Color.White, 3));
+        var bubbles = Enum.GetValues<GridItemType>().Where(t => t != GridItemType.Empty).Select(t => (IBubbleSettings)new BubbleSettings(t, Color.White, 3));
         var settings = new BubbleGameSettings(10, 1f, 10, 1f, 0.8f, 0.1f, bubbles);
         BubbleServices.Settings = settings;
 
@@ -46,8 +51,30 @@ public class AnalysisBench
         _worst = Analyzer(settings, worst);
         _worstShot = new[] { worstShot };
 
+        // Plain colours with a special item in every few cells. The shot lands under a circle blast whose disc holds a
+        // row blast; the row holds rockets whose rays cross the grid and set off the blasts they meet.
+        var specials = new[]
+        {
+            GridItemType.CircleBlast, GridItemType.RowBlast, GridItemType.RocketTopLeft, GridItemType.BlueCreature,
+            GridItemType.RedBoxClosed, GridItemType.RocketRight, GridItemType.GreenFruit,
+        };
+        var mixed = new Random(11);
+        var special = Grid((x, y) => (x * 7 + y * 3) % 5 == 0 ? specials[(x + y) % specials.Length] : (GridItemType)mixed.Next(4));
+        var specialShot = new GridItemId(100_003);
+        special.Add(new GridLayer(new Vector2Int(4, Rows), specialShot, GridItemType.Yellow));
+        var lastRow = new Dictionary<int, GridItemType>
+        {
+            [1] = GridItemType.RocketTopLeft, [3] = GridItemType.RowBlast, [4] = GridItemType.CircleBlast,
+            [6] = GridItemType.RocketTopRight, [8] = GridItemType.RocketTopLeft,
+        };
+        special.RemoveAll(l => l.Coordinate.Y == Rows - 1 && lastRow.ContainsKey(l.Coordinate.X));
+        foreach (var (x, type) in lastRow) special.Add(new GridLayer(new Vector2Int(x, Rows - 1), new GridItemId(100_010UL + (ulong)x), type));
+        _special = Analyzer(settings, special);
+        _specialShot = new[] { specialShot };
+
         Console.WriteLine($"// plain shot: {Describe(_plain.Analyze(_plainShot))}");
         Console.WriteLine($"// worst case: {Describe(_worst.Analyze(_worstShot))}");
+        Console.WriteLine($"// special items: {Describe(_special.Analyze(_specialShot))}");
     }
 
     [Benchmark]
@@ -55,6 +82,9 @@ public class AnalysisBench
 
     [Benchmark]
     public int WorstCaseChain() => _worst.Analyze(_worstShot).Count;
+
+    [Benchmark]
+    public int SpecialItemsChain() => _special.Analyze(_specialShot).Count;
 
     private static List<GridLayer> Grid(Func<int, int, GridItemType> type)
     {
@@ -69,11 +99,34 @@ public class AnalysisBench
     private static BubbleActionsAnalyzer Analyzer(IBubbleGameSettings settings, List<GridLayer> layers)
     {
         var destroyable = new DestroyableBubblesConfig();
+        var explode = new ExplodeTransparentGridItemTypeConfig();
+        var sameColor = new SameColorBubblesMatcher(settings, new GridItemColorDeterminer());
+        var places = new CellsCanBeSnappedFinder(settings);
+        var boosters = new IBoosterMatcher[]
+        {
+            new MulticolorBoosterMatcher(new GridItemColorDeterminer(), new ExtendedSameColorConfig()),
+            new LineBlastBoosterMatcher(),
+            new ColumnBoosterMatcher(new NoBeam(), settings),
+        };
         var matchers = new IBubbleMatcher[]
         {
-            new SameColorBubblesMatcher(settings, new GridItemColorDeterminer()),
+            new BoostersMatcher(boosters),
+            new ActivateProjectileBubblesMatcher(),
+            new DestroyHaveNoNeighborsTriggeredGridItemsMatcher(),
+            new DestroyNeighborsOfTriggeredGridItemsMatcher(new DestroyNeighborsOfTriggeredGridItemsConfig()),
+            new CircleBlastMatcher(new CircleBlastBubblesConfig(), destroyable, explode),
+            new RowBlasterMatcher(destroyable, explode),
+            new DirectionalBlastMatcher(destroyable, new DirectionalBlastConfig(), explode, new DirectionConfig()),
+            sameColor,
+            new DestroyJustChangedGridItemTypeMatchesGridItemsMatcher(sameColor, new DestroyJustChangedGridItemTypeMatchesGridItemsConfig()),
+            new DestroyJustLostSameCoordinateGridItemsMatcher(destroyable, new DestroyJustLostSameCoordinateGridItemsConfig()),
+            new DestroyJustLostNeighborsGridItemsMatcher(destroyable, new DestroyJustLostNeighborsGridItemsConfig()),
             new FallingBubblesMatcher(destroyable, new FallingBubblesChecker(new RootNavigator(settings), settings)),
             new DestroyFallingGridItemsMatcher(new DestroyableFallingGridItemsConfig()),
+            new RelocateNonFallingGroupMatcher(new RelocatingGroupConfig(), new RelocatingGridItemsConfig(), places, destroyable),
+            new RelocateNonFallingGridItemsMatcher(new RelocatingGridItemsConfig(), places, destroyable),
+            new DestroyLeftOnlyGridItemsMatcher(destroyable, new DestroyLeftOnlyGridItemsConfig()),
+            new ProjectileMovementBubblesMatcher(new BubbleActionsAnalyzerConfig()),
         };
         return new BubbleActionsAnalyzer(new Layers(layers), settings, destroyable,
             new BubbleActionsContextAnalyzer(matchers, destroyable), new BubbleActionsAnalyzerConfig());
@@ -85,5 +138,10 @@ public class AnalysisBench
     private sealed class Layers(List<GridLayer> layers) : IGridModelSource
     {
         public IEnumerable<GridLayer> GetGridLayers() => layers;
+    }
+
+    private sealed class NoBeam : IColumnBoosterHelper
+    {
+        public IReadOnlyCollection<Vector2Int> GetGridPositions(Func<Vector2Int, bool> isGridChecker) => Array.Empty<Vector2Int>();
     }
 }

@@ -6,7 +6,7 @@ namespace Engine.RaylibBackend;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Bubbles [--frames N] [--screenshot PATH] [--data-dir DIR] [--dev] [--hidden] [--window-pos X,Y]";
+        "usage: Bubbles [--frames N] [--screenshot PATH] [--data-dir DIR] [--dev] [--hidden] [--window-pos X,Y] [--scene NAME]";
 
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
@@ -17,6 +17,8 @@ public sealed class DesktopOptions
     public bool Dev { get; private set; }
     /// <summary>Renders without showing the window (tests).</summary>
     public bool Hidden { get; private set; }
+    /// <summary>The scene to open first instead of the start-up scene (development scenes).</summary>
+    public string? Scene { get; private set; }
     /// <summary>Top-left corner of the window on the screen; null centres it.</summary>
     public (int X, int Y)? WindowPosition { get; private set; }
 
@@ -48,6 +50,10 @@ public sealed class DesktopOptions
                 case "--screenshot":
                     if (!TakeValue(args, ref i, out var shot, out error)) return null;
                     options.ScreenshotPath = shot;
+                    break;
+                case "--scene":
+                    if (!TakeValue(args, ref i, out var scene, out error)) return null;
+                    options.Scene = scene;
                     break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, out var dir, out error)) return null;

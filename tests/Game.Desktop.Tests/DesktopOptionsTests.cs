@@ -8,7 +8,7 @@ public sealed class DesktopOptionsTests
     public void Parse_ReadsEveryOption()
     {
         var options = DesktopOptions.Parse(
-            new[] { "--frames", "30", "--screenshot", "out/a b.png", "--data-dir", "/tmp/d", "--dev", "--hidden", "--window-pos", "-5,12" },
+            new[] { "--frames", "30", "--screenshot", "out/a b.png", "--data-dir", "/tmp/d", "--dev", "--hidden", "--window-pos", "-5,12", "--scene", "GridShowcase" },
             out var error);
 
         Assert.Null(error);
@@ -19,6 +19,7 @@ public sealed class DesktopOptionsTests
         Assert.True(options.Dev);
         Assert.True(options.Hidden);
         Assert.Equal((-5, 12), options.WindowPosition);
+        Assert.Equal("GridShowcase", options.Scene);
     }
 
     [Fact]
@@ -31,6 +32,7 @@ public sealed class DesktopOptionsTests
         Assert.Null(options.DataDir);
         Assert.False(options.Dev || options.Hidden);
         Assert.Null(options.WindowPosition);
+        Assert.Null(options.Scene);
     }
 
     [Theory]
@@ -43,6 +45,7 @@ public sealed class DesktopOptionsTests
     [InlineData("option=\"--frames\" needs a value", "--frames")]
     [InlineData("option=\"--frames\" needs a value", "--frames", "--dev")]
     [InlineData("option=\"--screenshot\" needs a value", "--screenshot")]
+    [InlineData("option=\"--scene\" needs a value", "--scene")]
     [InlineData("option=\"--data-dir\" needs a value", "--data-dir", "")]
     [InlineData("X,Y in whole pixels, value=\"10\"", "--window-pos", "10")]
     [InlineData("X,Y in whole pixels, value=\"1,2,3\"", "--window-pos", "1,2,3")]

@@ -1,6 +1,9 @@
+using Bubbles.DevTools;
+using Bubbles.Grid.Snapping;
 using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Hosting;
+using Engine.Logging;
 using Engine.Rendering;
 
 namespace Bubbles.App;
@@ -17,15 +20,24 @@ public static class GameComposition
         Env.Instance = new Env(host.IsDevBuild);
         GameInput.Instance = new GameInput(host.Input);
         ZolvoLogger.Preferences = platform.Preferences;
+        BubblePhysicsLayers.ApplyCollisionMatrix(host.Physics.PhysicsWorld);
         host.Scenes.RegisterScene(nameof(SceneNames.Init), (int)SceneNames.Init, (scene, _) => ShowcaseScene.Build(scene));
+        GridShowcaseScene.Register(host);
+        EffectsShowcaseScene.Register(host);
         return host;
     }
 
-    /// <summary>Creates the host and loads the first scene.</summary>
-    public static EngineHost Start(EnginePlatform platform, bool isDevBuild)
+    /// <summary>Creates the host and loads the first scene: <paramref name="firstScene"/> when it names one, else Init.</summary>
+    public static EngineHost Start(EnginePlatform platform, bool isDevBuild, string? firstScene = null)
     {
         var host = CreateHost(platform, isDevBuild);
-        host.Start(nameof(SceneNames.Init));
+        var scene = nameof(SceneNames.Init);
+        if (firstScene != null)
+        {
+            if (host.Scenes.HasScene(firstScene)) scene = firstScene;
+            else Log.Error($"GameComposition: no such scene, starting Init instead scene=\"{firstScene}\"");
+        }
+        host.Start(scene);
         return host;
     }
 }

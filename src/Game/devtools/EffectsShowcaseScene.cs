@@ -13,7 +13,7 @@ using Engine.Scenes;
 using Engine.Tasks;
 using Engine.Tweening;
 
-namespace Bubbles.Devtools;
+namespace Bubbles.DevTools;
 
 /// <summary>
 /// A development scene that plays the effects framework over and over, one row each: a composite (move, fade and a
@@ -22,6 +22,13 @@ namespace Bubbles.Devtools;
 /// </summary>
 public static class EffectsShowcaseScene
 {
+    /// <summary>The name the desktop app's --scene option opens it by.</summary>
+    public const string SceneName = "Effects";
+    public const int BuildIndex = 101;
+
+    public static void Register(Engine.Hosting.EngineHost host) =>
+        host.Scenes.RegisterScene(SceneName, BuildIndex, (scene, _) => Build(scene));
+
     private static readonly Color Ink = Color.FromHex("#FFF3D6");
     private static readonly Color Muted = Color.FromHex("#9FB3E8");
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Bubbles.Grid.Views;
 using Engine.Logging;
 using Engine.Rendering;
 
@@ -66,10 +67,12 @@ public static class BubbleGameSettingsLoader
             Log.Error($"BubbleGameSettingsLoader: invalid settings, using defaults path=\"{source}\", problem=\"{problem}\"");
             return CreateDefault();
         }
+        var bubbleSize = file.BubbleSize!.Value;
+        var defaultParts = (IReadOnlyList<string>?)file.ViewParts?.Where(p => !string.IsNullOrEmpty(p)).ToArray() ?? Array.Empty<string>();
         var bubbles = new List<IBubbleSettings>();
         foreach (var entry in file.Bubbles ?? new List<BubbleEntry>())
         {
-            if (!TryReadEntry(entry, out var settings, out var entryProblem))
+            if (!TryReadEntry(entry, bubbleSize, defaultParts, source, out var settings, out var entryProblem))
             {
                 Log.Warning($"BubbleGameSettingsLoader: skipped a bubble entry path=\"{source}\", type=\"{entry.Type}\", problem=\"{entryProblem}\"");
                 continue;
@@ -77,8 +80,9 @@ public static class BubbleGameSettingsLoader
             bubbles.Add(settings);
         }
         return new BubbleGameSettings(
-            file.RowBubbleCount!.Value, file.BubbleSize!.Value, file.VisibleAmountOfRows!.Value,
-            file.ShootingSpeedMultiplier!.Value, file.ShotColliderScale!.Value, file.AimingCorrectionDelta!.Value, bubbles);
+            file.RowBubbleCount!.Value, bubbleSize, file.VisibleAmountOfRows!.Value,
+            file.ShootingSpeedMultiplier!.Value, file.ShotColliderScale!.Value, file.AimingCorrectionDelta!.Value, bubbles,
+            EdgeView.CreateTemplate(bubbleSize));
     }
 
     /// <summary>The values the game ships with, with an entry for every item type.</summary>
@@ -88,9 +92,10 @@ public static class BubbleGameSettingsLoader
         for (var value = GridItemTypeInfo.MinValue; value <= GridItemTypeInfo.MaxValue; value++)
         {
             var type = (GridItemType)value;
-            if (type.IsDefined() && type != GridItemType.Empty) bubbles.Add(new BubbleSettings(type, DefaultColor(type), 3));
+            if (type.IsDefined() && type != GridItemType.Empty)
+                bubbles.Add(new BubbleSettings(type, DefaultColor(type), 3, DefaultLook(type), 1f));
         }
-        return new BubbleGameSettings(10, 1f, 10, 20f, 0.8f, 0.1f, bubbles);
+        return new BubbleGameSettings(10, 1f, 10, 20f, 0.8f, 0.1f, bubbles, EdgeView.CreateTemplate(1f));
     }
 
     private static string? Validate(SettingsFile file)
@@ -107,7 +112,8 @@ public static class BubbleGameSettingsLoader
         return null;
     }
 
-    private static bool TryReadEntry(BubbleEntry entry, out IBubbleSettings settings, out string problem)
+    private static bool TryReadEntry(BubbleEntry entry, float bubbleSize, IReadOnlyList<string> defaultParts, string source,
+        out IBubbleSettings settings, out string problem)
     {
         settings = null!;
         // Names only: a number would silently accept values in the gaps of the enumeration.
@@ -133,10 +139,70 @@ public static class BubbleGameSettingsLoader
             problem = $"baseColor={entry.BaseColor} is not #RRGGBB or #RRGGBBAA";
             return false;
         }
-        settings = new BubbleSettings(type, color, entry.LowestMatch.Value);
+        if (!TryReadLook(entry.View, defaultParts, out var look, out var lookProblem))
+        {
+            // A look that cannot be read still leaves the type placeable, as a plain ball.
+            Log.Warning($"BubbleGameSettingsLoader: plain look instead path=\"{source}\", type=\"{entry.Type}\", problem=\"{lookProblem}\"");
+            look = BubbleLook.Plain with { Parts = defaultParts };
+        }
+        settings = new BubbleSettings(type, color, entry.LowestMatch.Value, look, bubbleSize);
         problem = "";
         return true;
     }
+
+    private static bool TryReadLook(ViewEntry? view, IReadOnlyList<string> defaultParts, out BubbleLook look, out string problem)
+    {
+        look = BubbleLook.Plain with { Parts = defaultParts };
+        problem = "";
+        if (view == null) return true;
+        if (!TryName(view.Body, BubbleBody.Bubble, out var body)) problem = $"body={view.Body} is unknown";
+        else if (!TryName(view.Glyph, BubbleGlyph.None, out var glyph)) problem = $"glyph={view.Glyph} is unknown";
+        else if (!TryName(view.Mark, BubbleMark.None, out var mark)) problem = $"mark={view.Mark} is unknown";
+        else if (!TryName(view.SecondMark, BubbleMark.None, out var secondMark)) problem = $"secondMark={view.SecondMark} is unknown";
+        else if (!TryColor(view.BodyColor, out var bodyColor)) problem = $"bodyColor={view.BodyColor} is not #RRGGBB or #RRGGBBAA";
+        else if (!TryColor(view.SecondColor, out var secondColor)) problem = $"secondColor={view.SecondColor} is not #RRGGBB or #RRGGBBAA";
+        else if (!TryColor(view.GlyphColor, out var glyphColor)) problem = $"glyphColor={view.GlyphColor} is not #RRGGBB or #RRGGBBAA";
+        else if (view.GlyphAngle is { } angle && !float.IsFinite(angle)) problem = "glyphAngle is not a number";
+        else
+        {
+            look = new BubbleLook
+            {
+                Body = body, Glyph = glyph, Mark = mark, BodyColor = bodyColor, SecondMark = secondMark, SecondColor = secondColor, GlyphColor = glyphColor,
+                GlyphAngle = view.GlyphAngle ?? 0f,
+                Parts = view.Parts?.Where(p => !string.IsNullOrEmpty(p)).ToArray() ?? defaultParts,
+            };
+            return true;
+        }
+        return false;
+    }
+
+    // Names only, as for types: a number would accept values that name nothing.
+    private static bool TryName<T>(string? text, T fallback, out T value) where T : struct, Enum
+    {
+        value = fallback;
+        if (text == null) return true;
+        return text.Length > 0 && char.IsLetter(text[0]) && Enum.TryParse(text, ignoreCase: false, out value) && Enum.IsDefined(value);
+    }
+
+    private static bool TryColor(string? text, out Color? color)
+    {
+        color = null;
+        if (text == null) return true;
+        try
+        {
+            color = Color.FromHex(text);
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
+    }
+
+    private static BubbleLook DefaultLook(GridItemType type) =>
+        type == GridItemType.Ceiling
+            ? BubbleLook.Plain with { Body = BubbleBody.Ceiling }
+            : BubbleLook.Plain with { Parts = [BubbleViewParts.PopTween] };
 
     private static string Text<T>(T? value) where T : struct => value.HasValue ? Convert.ToString(value.Value, CultureInfo.InvariantCulture) ?? "" : "missing";
 
@@ -157,6 +223,7 @@ public static class BubbleGameSettingsLoader
         [JsonPropertyName("shootingSpeedMultiplier")] public float? ShootingSpeedMultiplier { get; set; }
         [JsonPropertyName("shotColliderScale")] public float? ShotColliderScale { get; set; }
         [JsonPropertyName("aimingCorrectionDelta")] public float? AimingCorrectionDelta { get; set; }
+        [JsonPropertyName("viewParts")] public List<string>? ViewParts { get; set; }
         [JsonPropertyName("bubbles")] public List<BubbleEntry>? Bubbles { get; set; }
     }
 
@@ -165,5 +232,19 @@ public static class BubbleGameSettingsLoader
         [JsonPropertyName("type")] public string? Type { get; set; }
         [JsonPropertyName("baseColor")] public string? BaseColor { get; set; }
         [JsonPropertyName("lowestMatch")] public int? LowestMatch { get; set; }
+        [JsonPropertyName("view")] public ViewEntry? View { get; set; }
+    }
+
+    private sealed class ViewEntry
+    {
+        [JsonPropertyName("body")] public string? Body { get; set; }
+        [JsonPropertyName("glyph")] public string? Glyph { get; set; }
+        [JsonPropertyName("mark")] public string? Mark { get; set; }
+        [JsonPropertyName("bodyColor")] public string? BodyColor { get; set; }
+        [JsonPropertyName("secondColor")] public string? SecondColor { get; set; }
+        [JsonPropertyName("secondMark")] public string? SecondMark { get; set; }
+        [JsonPropertyName("glyphAngle")] public float? GlyphAngle { get; set; }
+        [JsonPropertyName("glyphColor")] public string? GlyphColor { get; set; }
+        [JsonPropertyName("parts")] public List<string>? Parts { get; set; }
     }
 }

@@ -1,5 +1,7 @@
+using Bubbles.Grid.Views;
 using Bubbles.Player;
 using Engine.Rendering;
+using Engine.Scenes;
 
 namespace Bubbles.Grid;
 
@@ -11,6 +13,9 @@ public interface IBubbleGameSettings
 
     /// <summary>Fixed world length the walls and the aim line's cast length derive from.</summary>
     float CameraSize { get; }
+
+    /// <summary>Template of an edge marker.</summary>
+    Template? EdgePrefab { get; }
 
     /// <summary>Cells in an even row; odd rows hold one fewer.</summary>
     int RowBubbleCount { get; }
@@ -46,11 +51,24 @@ public interface IBubbleSettings
     /// <summary>Smallest same-colour group of this type that pops.</summary>
     int LowestMatch { get; }
 
+    /// <summary>The template of an item view of this type.</summary>
+    Template? Prefab { get; }
+
+    /// <summary>When set, the pop effect of this type instead of the default one.</summary>
+    Template? OverrideEffectPrefab { get; }
+
+    /// <summary>The type's icon (palettes, panels, inventory).</summary>
+    Sprite? Sprite { get; }
+
     GridItemType Type { get; }
 }
 
 public sealed class BubbleSettings : IBubbleSettings
 {
+    private readonly Func<Sprite?>? _sprite;
+    private Sprite? _spriteMade;
+    private bool _spriteAsked;
+
     public BubbleSettings(GridItemType type, Color baseColor, int lowestMatch)
     {
         Type = type;
@@ -58,9 +76,44 @@ public sealed class BubbleSettings : IBubbleSettings
         LowestMatch = lowestMatch;
     }
 
+    /// <summary>Settings with a drawn look: the view template and the icon are made from it.</summary>
+    public BubbleSettings(GridItemType type, Color baseColor, int lowestMatch, BubbleLook look, float bubbleSize,
+        Template? overrideEffectPrefab = null)
+        : this(type, baseColor, lowestMatch)
+    {
+        Look = look ?? throw new ArgumentNullException(nameof(look));
+        Prefab = BubbleViewTemplates.Create(type, baseColor, look, bubbleSize);
+        OverrideEffectPrefab = overrideEffectPrefab;
+        _sprite = () => BubbleSprites.Icon(type, baseColor, look);
+    }
+
+    /// <summary>Settings with a template of their own (tests, tools).</summary>
+    public BubbleSettings(GridItemType type, Color baseColor, int lowestMatch, Template prefab, Template? overrideEffectPrefab = null)
+        : this(type, baseColor, lowestMatch)
+    {
+        Prefab = prefab ?? throw new ArgumentNullException(nameof(prefab));
+        OverrideEffectPrefab = overrideEffectPrefab;
+    }
+
     public Color BaseColor { get; }
     public int LowestMatch { get; }
     public GridItemType Type { get; }
+    public Template? Prefab { get; }
+    public Template? OverrideEffectPrefab { get; }
+
+    /// <summary>How the view is drawn; null for settings without a drawn look.</summary>
+    public BubbleLook? Look { get; }
+
+    /// <summary>Painted on first use, then kept.</summary>
+    public Sprite? Sprite
+    {
+        get
+        {
+            if (_spriteAsked) return _spriteMade;
+            _spriteAsked = true;
+            return _spriteMade = _sprite?.Invoke();
+        }
+    }
 
     /// <summary>Label of the entry in editors and logs: the member name, or the number.</summary>
     public string ArrayElementName => Type.ToText();
@@ -85,8 +138,10 @@ public sealed class BubbleGameSettings : IBubbleGameSettings
         float shootingSpeedMultiplier,
         float shotColliderScale,
         float aimingCorrectionDelta,
-        IEnumerable<IBubbleSettings>? bubbles = null)
+        IEnumerable<IBubbleSettings>? bubbles = null,
+        Template? edgePrefab = null)
     {
+        EdgePrefab = edgePrefab;
         RowBubbleCount = rowBubbleCount;
         BubbleSize = bubbleSize;
         VisibleAmountOfRows = visibleAmountOfRows;
@@ -98,6 +153,7 @@ public sealed class BubbleGameSettings : IBubbleGameSettings
 
     public IReadOnlyList<IBubbleSettings> Bubbles => _bubbles;
     public float CameraSize => 9.6f;
+    public Template? EdgePrefab { get; }
     public int RowBubbleCount { get; }
     public float BubbleSize { get; }
     public int VisibleAmountOfRows { get; }

@@ -1,5 +1,7 @@
 using System.Numerics;
+using Bubbles.Grid.Views;
 using Engine.Maths;
+using Engine.Physics;
 
 namespace Bubbles.Grid;
 
@@ -71,6 +73,47 @@ public static class BubblesUtils
         foreach (var layer in layers)
             if (layer.Coordinate.Y >= 0) model.Add(layer.Coordinate, layer.Id, layer.Type);
         return model;
+    }
+
+    /// <summary>
+    /// A new model of the live view grid: rows from 0 down (the ceiling row stays out), each cell's views bottom
+    /// first with their ids and current types. Later changes to the views do not reach it.
+    /// </summary>
+    public static BubblesGameFieldRepository CreateGameField(IBubbleGameSettings settings, IBubbleViewsRepository bubbleViewsRepository)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(bubbleViewsRepository);
+        var model = new BubblesGameFieldRepository(settings.RowBubbleCount);
+        foreach (var cell in bubbleViewsRepository.GlobalStorage)
+        {
+            if (cell.Key.Y < 0) continue;
+            var views = cell.Value;
+            for (var i = 0; i < views.Count; i++) model.Add(cell.Key, views[i].Id, views[i].Type);
+        }
+        return model;
+    }
+
+    [ThreadStatic] private static RaycastHit2D[]? t_boxHits;
+
+    /// <summary>
+    /// Every collider of the given layers that overlaps the box: a box cast of zero length, angle 0, heading left.
+    /// The answer is a new array.
+    /// </summary>
+    public static RaycastHit2D[] HitsWithinBoundsAndLayers(Bounds2D bounds, int layers)
+    {
+        var buffer = t_boxHits ??= new RaycastHit2D[32];
+        while (true)
+        {
+            var count = Physics2D.BoxCastAll(bounds.Center, bounds.Size, new Vector2(-1f, 0f), 0f, layers, buffer);
+            if (count < buffer.Length)
+            {
+                var hits = buffer.AsSpan(0, count).ToArray();
+                buffer.AsSpan(0, count).Clear();
+                return hits;
+            }
+            // A full buffer may have dropped hits: ask again with room to spare.
+            t_boxHits = buffer = new RaycastHit2D[buffer.Length * 2];
+        }
     }
 
     /// <summary>Whether two types match in colour: equal types, or both in one colour match group.</summary>

@@ -15,7 +15,22 @@ public sealed class BubbleLevel : Component
     /// <summary>The aim's casts see layers 9 and 10 only; the walls must be among them to reflect the aim line.</summary>
     public const int WallLayer = 9;
 
-    public Transform BubbleContainer { get; set; } = null!;
+    private Transform? _bubbleContainer;
+
+    /// <summary>The parent of every grid item view; the level's own object until one is set.</summary>
+    public Transform BubbleContainer
+    {
+        get => _bubbleContainer ?? Transform;
+        set => _bubbleContainer = value;
+    }
+
+    /// <inheritdoc cref="BubbleContainer"/>
+    public Transform bubbleContainer
+    {
+        get => BubbleContainer;
+        set => BubbleContainer = value;
+    }
+
     public Transform BubbleRoot { get; set; } = null!;
     public BoxCollider2D LeftWall { get; set; } = null!;
     public BoxCollider2D RightWall { get; set; } = null!;

@@ -2,6 +2,7 @@ using Bubbles.Actions.Analysis;
 using Bubbles.Actions.Analysis.Rules;
 using Bubbles.Grid;
 using Bubbles.Level;
+using Bubbles.Shooter;
 using Bubbles.Tests.Fixtures;
 using Bubbles.Toolkit;
 using Engine.Container;
@@ -63,15 +64,16 @@ public class RegistrationAndDiagnosticsTests : AnalysisTestBase
         container.BindInstance<IGridModelSource>(new PictureGridSource(grid));
         container.Bind<RootNavigator>().AsSingle();
         container.Bind<GridItemColorDeterminer>().AsSingle();
+        container.BindInstance<IColumnBoosterHelper>(new AimedBeam());
         container.Install(new BubbleActionInstaller(level, new Installer[] { new InstantExecutorsInstaller() }));
         container.Initialize();
         return container;
     }
 
     [Theory]
-    [InlineData(false, new[] { 9, 16 })]
-    [InlineData(true, new[] { 9, 16 })] // a level of plain colours
-    [InlineData(true, new[] { 9, 16, 17 }, Poisoned)]
+    [InlineData(false, new[] { 0, 1, 2, 3, 6, 7, 9, 16, 30 })]
+    [InlineData(true, new[] { 0, 1, 2, 3, 6, 7, 9, 16, 30 })] // a level of plain colours
+    [InlineData(true, new[] { 0, 1, 2, 3, 6, 7, 9, 14, 16, 17, 30 }, Poisoned)]
     public void A_level_scene_binds_the_rules_its_items_need_and_plays_a_shot(bool hasLevel, int[] orders, params GridItemType[] types)
     {
         var grid = GridPicture.Parse("R R\n R\nY");
@@ -123,7 +125,7 @@ public class RegistrationAndDiagnosticsTests : AnalysisTestBase
         var lines = LogSink.Entries.Select(e => e.Message).ToList();
         // Step 0 runs twice (the pop sets off a re-run), steps 1, 20000 and 20001 once each.
         var report = Assert.Single(lines, l => l.StartsWith("Analyse execution report:", StringComparison.Ordinal));
-        Assert.Matches(@"^Analyse execution report: analysesAmount=""5""\nmatchersExecutionDuration:\n\d+ms \(\w+\)\n\d+ms \(\w+\)$", report);
+        Assert.Matches(@"^Analyse execution report: analysesAmount=""5""\nmatchersExecutionDuration:(\n\d+ms \(\w+\)){9}$", report);
         Assert.Contains("ms (SameColorBubblesMatcher)", report);
         Assert.Contains("ms (FallingBubblesMatcher)", report);
         Assert.Contains("BubbleActionsStateDiagnostics Actions:\n2 self_2 Trigger\n2 self_2 SequentialPop\n2 0 SequentialPop\n" +

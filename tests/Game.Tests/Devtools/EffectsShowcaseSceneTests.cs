@@ -1,4 +1,4 @@
-using Bubbles.Devtools;
+using Bubbles.DevTools;
 using Bubbles.Tests.Toolkit.Effects;
 using Engine.Particles;
 using Engine.Rendering;

@@ -296,6 +296,37 @@ public static class RelocatingBubblesActionsContextExtensions
         foreach (var id in action.GridItemIds) pairs.Add(new KeyValuePair<GridItemId, Vector2Int>(id, action.NewGridCoordinates[i++]));
         return pairs;
     }
+
+    /// <summary>
+    /// Takes the ids out of every Relocate record (group moves are left alone): a record that loses some is replaced
+    /// by one with the rest and their targets, if any are left.
+    /// </summary>
+    public static void RemoveFromRelocateActions(this BubblesActionsAnalyzeContext context, IReadOnlyCollection<GridItemId> gridItemIds)
+    {
+        var actions = context.Actions;
+        // Backwards: a replacement goes to the end of the list and is never visited again.
+        for (var i = actions.Count - 1; i >= 0; i--)
+        {
+            if (i >= actions.Count || actions[i] is not RelocateBubbleActionVo relocate) continue;
+            List<GridItemId>? ids = null;
+            List<Vector2Int>? targets = null;
+            var index = 0;
+            var dropped = false;
+            foreach (var id in relocate.GridItemIds)
+            {
+                if (BubblesGameFieldRepositoryDecoratorFactory.CollectionContains(gridItemIds, id)) dropped = true;
+                else
+                {
+                    (ids ??= new List<GridItemId>()).Add(id);
+                    (targets ??= new List<Vector2Int>()).Add(relocate.NewGridCoordinates[index]);
+                }
+                index++;
+            }
+            if (!dropped) continue;
+            context.RemoveAction(relocate);
+            if (ids != null) context.AddAction(new RelocateBubbleActionVo(relocate.TriggeredGridItemIds, ids, targets!));
+        }
+    }
 }
 
 public static class ChangeGridItemTypeActionsContextExtensions

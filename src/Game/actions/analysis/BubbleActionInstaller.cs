@@ -47,10 +47,20 @@ public sealed class BubbleConfigsInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
     {
+        container.Bind<DestroyNeighborsOfTriggeredGridItemsConfig>().AsSingle();
+        container.Bind<RelocatingGridItemsConfig>().AsSingle();
         container.Bind<DestroyableFallingGridItemsConfig>().AsSingle();
+        container.Bind<RelocatingGroupConfig>().AsSingle();
         container.Bind<DestroyableBubblesConfig>().AsSingle();
+        container.Bind<CircleBlastBubblesConfig>().AsSingle();
         container.Bind<TriggerBubblesConfig>().AsSingle();
+        container.Bind<DestroyJustLostSameCoordinateGridItemsConfig>().AsSingle();
+        container.Bind<DestroyJustLostNeighborsGridItemsConfig>().AsSingle();
         container.Bind<ExplodeTransparentGridItemTypeConfig>().AsSingle();
+        container.Bind<DestroyLeftOnlyGridItemsConfig>().AsSingle();
+        container.Bind<DirectionalBlastConfig>().AsSingle();
+        container.Bind<DestroyJustChangedGridItemTypeMatchesGridItemsConfig>().AsSingle();
+        container.Bind<DirectionConfig>().AsSingle();
         container.Bind<SequentialBubblePopActionExecutorConfig>().AsSingle();
         container.Bind<ExtendedSameColorConfig>().AsSingle();
     }
@@ -64,6 +74,13 @@ public sealed class BubbleMatchersInstaller : Installer
 {
     private readonly ILevelExistingBubbles? _level;
     private readonly DestroyableFallingGridItemsConfig _destroyableFallingGridItemsConfig = new();
+    private readonly DirectionalBlastConfig _directionalBlastConfig = new();
+    private readonly DestroyLeftOnlyGridItemsConfig _destroyLeftOnlyGridItemsConfig = new();
+    private readonly RelocatingGridItemsConfig _relocatingGridItemsConfig = new();
+    private readonly RelocatingGroupConfig _relocatingGroupConfig = new();
+    private readonly DestroyJustChangedGridItemTypeMatchesGridItemsConfig _destroyJustChangedGridItemTypeMatchesGridItemsConfig = new();
+    private readonly DestroyJustLostSameCoordinateGridItemsConfig _destroyJustLostSameCoordinateGridItemsConfig = new();
+    private readonly DestroyJustLostNeighborsGridItemsConfig _destroyJustLostNeighborsGridItemsConfig = new();
 
     public BubbleMatchersInstaller(ILevelExistingBubbles? level) => _level = level;
 
@@ -73,8 +90,31 @@ public sealed class BubbleMatchersInstaller : Installer
 
         BindMatcher<SameColorBubblesMatcher>(container);
         BindMatcher<FallingBubblesMatcher>(container);
+        BindMatcher<DestroyHaveNoNeighborsTriggeredGridItemsMatcher>(container);
+        BindMatcher<RowBlasterMatcher>(container);
+        BindMatcher<CircleBlastMatcher>(container);
+        BindMatcher<DestroyNeighborsOfTriggeredGridItemsMatcher>(container);
+        BindMatcher<ProjectileMovementBubblesMatcher>(container);
+        BindMatcher<ActivateProjectileBubblesMatcher>(container);
 
+        BindMatcher<BoostersMatcher>(container);
+        BindMatcher<MulticolorBoosterMatcher>(container);
+        BindMatcher<LineBlastBoosterMatcher>(container);
+        BindMatcher<ColumnBoosterMatcher>(container);
+
+        BindIfHasGridItemsOnLevel<DirectionalBlastMatcher>(container, _directionalBlastConfig.Types);
+        BindIfHasGridItemsOnLevel<DestroyLeftOnlyGridItemsMatcher>(container, _destroyLeftOnlyGridItemsConfig.Types);
+        BindIfHasGridItemsOnLevel<RelocateNonFallingGridItemsMatcher>(container, _relocatingGridItemsConfig.Types);
+        BindIfHasGridItemsOnLevel<RelocateNonFallingGroupMatcher>(container, _relocatingGroupConfig.Types);
         BindIfHasGridItemsOnLevel<DestroyFallingGridItemsMatcher>(container, _destroyableFallingGridItemsConfig.Types);
+        BindIfHasGridItemsOnLevel<DestroyJustChangedGridItemTypeMatchesGridItemsMatcher>(container,
+            _destroyJustChangedGridItemTypeMatchesGridItemsConfig.Types);
+        BindIfHasGridItemsOnLevel<DestroyJustLostSameCoordinateGridItemsMatcher>(container, _destroyJustLostSameCoordinateGridItemsConfig.Types);
+        BindIfHasGridItemsOnLevel<DestroyJustLostNeighborsGridItemsMatcher>(container, _destroyJustLostNeighborsGridItemsConfig.Types);
+
+        // The moves need the free-cell finder; the level grid installer normally binds it first.
+        if (HasGridItemsOnLevel(_relocatingGridItemsConfig.Types) || HasGridItemsOnLevel(_relocatingGroupConfig.Types))
+            container.Bind<IGridItemsFinder<Engine.Maths.Vector2Int>>().WithId(Finders.PlacesToSnap).To<CellsCanBeSnappedFinder>().AsSingle().IfNotBound();
     }
 
     /// <summary>False without a level record; otherwise whether the level holds any of the types.</summary>
@@ -98,6 +138,10 @@ public sealed class BubbleMatchersInstaller : Installer
 /// <summary>The projectile generators, each as itself and as an <see cref="IProjectileActionGenerator"/>.</summary>
 public sealed class ProjectilesInstaller : Installer
 {
-    public override void InstallBindings(DiContainer container) =>
+    public override void InstallBindings(DiContainer container)
+    {
+        container.BindInterfacesAndSelfTo<CircleBlastProjectileActionGenerator>().AsSingle();
+        container.BindInterfacesAndSelfTo<SingleCellProjectileActionGenerator>().AsSingle();
         container.BindInterfacesAndSelfTo<SameColorNeighborCellProjectileActionGenerator>().AsSingle();
+    }
 }

@@ -11,13 +11,18 @@ public static class BubbleArt
 
     /// <summary>A shaded sphere of <paramref name="baseColor"/>: soft key light from the upper left, darker rim,
     /// a bounce of light at the lower right and a glossy highlight.</summary>
-    public static Sprite Bubble(string name, Color baseColor, int size = 128)
+    public static Sprite Bubble(string name, Color baseColor, int size = 128) =>
+        Ball(name, size, (_, _) => baseColor);
+
+    /// <summary>
+    /// A shaded sphere whose colour varies over its face: <paramref name="colorAt"/> takes the point in -1..1 (x right,
+    /// y down, as the pixels run). <paramref name="clear"/> makes the body see-through with an opaque rim, like soap.
+    /// </summary>
+    public static Sprite Ball(string name, int size, Func<float, float, Color> colorAt, bool clear = false)
     {
         var sprite = new Sprite(name, size, size);
         var centre = size * 0.5f;
         var radius = size * 0.5f - 1.5f;
-        var bright = Color.Lerp(baseColor, Color.White, 0.55f);
-        var deep = baseColor * new Color(0.55f, 0.55f, 0.62f);
         for (var y = 0; y < size; y++)
         {
             for (var x = 0; x < size; x++)
@@ -31,6 +36,9 @@ public static class BubbleArt
                     sprite.SetPixel(x, y, Color.Clear);
                     continue;
                 }
+                var baseColor = colorAt(dx, dy);
+                var bright = Color.Lerp(baseColor, Color.White, 0.55f);
+                var deep = baseColor * new Color(0.55f, 0.55f, 0.62f);
                 var dc = MathF.Min(d, 1f);
                 var normal = new Vector3(dx, dy, MathF.Sqrt(MathF.Max(0f, 1f - dc * dc)));
                 if (d > 1f) normal = Vector3.Normalize(new Vector3(dx / d, dy / d, 0f));
@@ -53,9 +61,13 @@ public static class BubbleArt
                 var hx = dx + 0.33f;
                 var hy = dy + 0.42f;
                 var gloss = MathF.Exp(-(hx * hx * 1.1f + hy * hy * 2.2f) / (2f * 0.2f * 0.2f)) * 0.5f;
-                c = Color.Lerp(c, Color.White, Math.Clamp(specular + gloss, 0f, 1f));
+                var shine = Math.Clamp(specular + gloss, 0f, 1f);
+                c = Color.Lerp(c, Color.White, shine);
 
-                sprite.SetPixel(x, y, new Color(c.R, c.G, c.B, coverage));
+                var alpha = coverage * baseColor.A;
+                // A soap film: thin in the middle, thick at the rim; the highlights stay opaque.
+                if (clear) alpha *= MathF.Max(0.28f + 0.72f * SmoothStep(0.45f, 1f, dc), shine);
+                sprite.SetPixel(x, y, new Color(c.R, c.G, c.B, alpha));
             }
         }
         sprite.Apply();
@@ -97,7 +109,7 @@ public static class BubbleArt
         return sprite;
     }
 
-    private static float SmoothStep(float from, float to, float x)
+    internal static float SmoothStep(float from, float to, float x)
     {
         var t = Math.Clamp((x - from) / (to - from), 0f, 1f);
         return t * t * (3f - 2f * t);

@@ -1,0 +1,83 @@
+using Bubbles.Grid.Snapping;
+using Bubbles.Grid.Views;
+using Bubbles.Level;
+using Bubbles.LevelScene;
+using Bubbles.Player;
+using Engine.Container;
+using Engine.Maths;
+using Engine.Messaging;
+using Engine.Scenes;
+
+namespace Bubbles.Grid;
+
+/// <summary>
+/// Binds a level scene's grid services: the settings, the live views and their repository, view creation and
+/// placement, edge markers, the grid finders and the published settings; last, item ids restart at 0 (and the
+/// grid's memoised texts and neighbours are dropped), so every level issues ids from 0.
+/// <para>
+/// Services the scene usually gets from elsewhere are bound here only when nothing bound them before: the message
+/// dispatcher, the app's level data, a plain pop effect configuration, and the level's <see cref="BubbleLevel"/>
+/// (found in the scene when first asked for, so the scene's objects may be built after the container).
+/// </para>
+/// </summary>
+public sealed class BubblesGameSettingsInstaller : Installer
+{
+    public const int EdgesPoolInitialSize = 30;
+
+    private readonly IBubbleGameSettings _gameSettings;
+
+    public BubblesGameSettingsInstaller(IBubbleGameSettings gameSettings) =>
+        _gameSettings = gameSettings ?? throw new ArgumentNullException(nameof(gameSettings));
+
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Bind<IBubbleGameSettings>().FromInstance(_gameSettings).AsSingle();
+        container.BindInterfacesAndSelfTo<MessageDispatcher>().AsSingle().IfNotBound();
+        container.Bind<LevelsModel>().AsSingle().IfNotBound();
+        container.Bind<BubbleLevel>().FromMethod(_ => FindBubbleLevel()).AsSingle().IfNotBound();
+        container.Bind<PopEffectConfig>().FromMethod(_ => PopEffectConfig.CreatePlain()).AsSingle().IfNotBound();
+
+        container.BindInterfacesTo<BubbleDynamicUtils>().AsSingle();
+        container.BindInterfacesTo<BubbleViewsRepository>().AsSingle();
+        // The model has no binding-friendly constructor: it needs the row width.
+        container.Bind<IBubblesGameFieldRepository>()
+            .FromMethod(c => new BubblesGameFieldRepository(c.Resolve<IBubbleGameSettings>().RowBubbleCount)).AsSingle();
+        container.Bind<BubbleViewsContainerPresenter>().AsSingle();
+        container.Bind<BubbleLevelInitialBubblesPlacer>().AsSingle();
+        container.Bind<PopEffectFactory>().AsSingle();
+        container.Bind<BubbleSpawner>().AsSingle();
+        container.BindInterfacesAndSelfTo<PopEffectPool>().AsSingle();
+        container.Bind<BubbleView.Factory>().AsSingle();
+        container.BindInterfacesTo<BubbleCreator>().AsSingle();
+        BindEdges(container);
+        container.Bind<BubbleLevelModel>().AsSingle();
+        container.Bind<BubbleServices>().AsSingle().NonLazy();
+
+        container.BindInterfacesTo<NonEmptyGridCoordinatesFinder>().AsSingle().IfNotBound();
+        container.Bind<IGridItemsFinder<Vector2Int>>().To<CellsCanBeSnappedFinder>().WithId(Finders.PlacesToSnap).AsSingle().IfNotBound();
+        container.Bind<IGridItemsFinder<GridItemType>>().To<ColorsCanBeInteractedFinder>().WithId(Finders.VisibleColors).AsSingle().IfNotBound();
+        container.Bind<IGridItemsFinder<GridItemId>>().To<GridItemsCanBeInteractedFinder>().WithId(Finders.VisibleBubbles).AsSingle().IfNotBound();
+
+        GridItemIdFactory.Init();
+        BubbleGridUtils.ClearCaches();
+    }
+
+    private void BindEdges(DiContainer container)
+    {
+        SceneObject? group = null;
+        container.BindMemoryPool<EdgeView, EdgesPool>()
+            .WithInitialSize(EdgesPoolInitialSize)
+            .FromMethod(c =>
+            {
+                var prefab = _gameSettings.EdgePrefab
+                    ?? throw new InvalidOperationException("BubblesGameSettingsInstaller: the settings have no edge marker template");
+                if (!SceneObject.Exists(group)) group = new SceneObject(EdgeView.GroupName);
+                return prefab.Instantiate<EdgeView>(group.Transform, c);
+            });
+        container.BindFactory<EdgeView, EdgeView.Factory>().FromMethod(c => c.Resolve<EdgesPool>().Spawn());
+    }
+
+    private static BubbleLevel FindBubbleLevel() =>
+        World.Current?.ActiveScene.FindObjectOfType<BubbleLevel>(includeInactive: true)
+        ?? throw new InvalidOperationException("BubblesGameSettingsInstaller: the scene has no BubbleLevel");
+}
