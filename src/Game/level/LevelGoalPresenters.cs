@@ -20,7 +20,7 @@ public sealed class LevelTopPanelView : Component
         root.Transform.LocalPosition = position;
         var plate = root.AddComponent<ShapeRenderer>();
         plate.Shape = ShapeKind.RoundedRect;
-        plate.Size = new Vector2(6.8f, 1.2f);
+        plate.Size = new Vector2(4.2f, 0.95f);
         plate.CornerRadius = 0.3f;
         plate.Color = Color.FromHex("#22305A").WithAlpha(0.92f);
         plate.SortingLayerName = "UI";

@@ -20,6 +20,7 @@ public sealed class BubbleLevelTests
         public float BubbleRowHeight => 0.866f;
         public float BubbleRadius => 0.5f;
         public float ShooterRadius => 0.4f;
+        public Template? EdgePrefab => null;
         public IBubbleSettings? GetBubbleSettingsByType(GridItemType type) => null;
     }
 
