@@ -6,7 +6,7 @@ namespace Engine.RaylibBackend;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Bubbles [--frames N] [--screenshot PATH] [--data-dir DIR] [--dev] [--hidden] [--window-pos X,Y] [--scene NAME] [--level PATH] [--shots N]";
+        "usage: Bubbles [--frames N] [--screenshot PATH] [--data-dir DIR] [--dev] [--hidden] [--window-pos X,Y] [--scene NAME] [--level PATH] [--shots N] [--shots-at X_Y:TYPE,...]";
 
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
@@ -23,6 +23,8 @@ public sealed class DesktopOptions
     public string? LevelPath { get; private set; }
     /// <summary>Shots the development hook feeds by itself once the level is playing.</summary>
     public int AutoShots { get; private set; }
+    /// <summary>Shots the development hook feeds first, as "x_y:type" cells and item type numbers separated by commas.</summary>
+    public string? ScriptedShots { get; private set; }
     /// <summary>Top-left corner of the window on the screen; null centres it.</summary>
     public (int X, int Y)? WindowPosition { get; private set; }
 
@@ -71,6 +73,10 @@ public sealed class DesktopOptions
                         return null;
                     }
                     options.AutoShots = count;
+                    break;
+                case "--shots-at":
+                    if (!TakeValue(args, ref i, out var script, out error)) return null;
+                    options.ScriptedShots = script;
                     break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, out var dir, out error)) return null;

@@ -33,7 +33,8 @@ public static class GameComposition
     /// Creates the host and loads the first scene: the Level scene playing <paramref name="levelPath"/> in a
     /// development build, else <paramref name="firstScene"/> when it names one, else Init.
     /// </summary>
-    public static EngineHost Start(EnginePlatform platform, bool isDevBuild, string? firstScene = null, string? levelPath = null, int autoShots = 0)
+    public static EngineHost Start(EnginePlatform platform, bool isDevBuild, string? firstScene = null, string? levelPath = null, int autoShots = 0,
+        string? scriptedShots = null)
     {
         var host = CreateHost(platform, isDevBuild);
         var scene = nameof(SceneNames.Init);
@@ -45,7 +46,7 @@ public static class GameComposition
         if (levelPath != null)
         {
             if (!host.IsDevBuild) Log.Error($"GameComposition: a level file plays in development builds only, path=\"{levelPath}\"");
-            else if (DevLevel.TryPrepare(host, levelPath, autoShots)) scene = nameof(SceneNames.Level);
+            else if (DevLevel.TryPrepare(host, levelPath, autoShots, scriptedShots)) scene = nameof(SceneNames.Level);
         }
         host.Start(scene);
         return host;

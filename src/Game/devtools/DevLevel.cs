@@ -11,7 +11,7 @@ namespace Bubbles.DevTools;
 public static class DevLevel
 {
     /// <summary>Puts the file's text into the app's level data; false (logged) when the file cannot be read.</summary>
-    public static bool TryPrepare(EngineHost host, string path, int autoShots)
+    public static bool TryPrepare(EngineHost host, string path, int autoShots, string? scriptedShots = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         var fullPath = Path.IsPathRooted(path) || File.Exists(path) ? Path.GetFullPath(path) : Path.Combine(AppContext.BaseDirectory, path);
@@ -28,6 +28,7 @@ public static class DevLevel
         var levelsModel = host.Project.Container.Resolve<LevelsModel>();
         Prepare(levelsModel, json, Path.GetFileNameWithoutExtension(fullPath));
         DevShotFeeder.AutoShots = Math.Max(autoShots, 0);
+        DevShotFeeder.Script = DevShotFeeder.ParseScript(scriptedShots);
         return true;
     }
 

@@ -77,14 +77,17 @@ public sealed class LevelCompleteAnimationLevelSucceedSequenceExecutor : ILevelS
         }
     }
 
-    /// <summary>Takes the shots away one by one at once and then evenly over the duration; none left, nothing to do.</summary>
-    public async Task DecrementShotsLeftAsync(float shootingDuration, CancellationToken cancellationToken)
+    public Task DecrementShotsLeftAsync(float shootingDuration, CancellationToken cancellationToken) =>
+        CountDownShotsAsync(_levelModel, shootingDuration, cancellationToken);
+
+    /// <summary>Takes the shots away one by one, the first at once, evenly over the duration; none left, nothing to do.</summary>
+    public static async Task CountDownShotsAsync(BubbleLevelModel levelModel, float shootingDuration, CancellationToken cancellationToken)
     {
-        if (_levelModel.ShotsLeft < 1) return;
-        var delay = shootingDuration / _levelModel.ShotsLeft;
-        while (_levelModel.ShotsLeft >= 1)
+        if (levelModel.ShotsLeft < 1) return;
+        var delay = shootingDuration / levelModel.ShotsLeft;
+        while (levelModel.ShotsLeft >= 1)
         {
-            _levelModel.DecrementShotsLeft();
+            levelModel.DecrementShotsLeft();
             if (await GameTask.DelayQuiet(delay, cancellationToken)) return;
         }
     }

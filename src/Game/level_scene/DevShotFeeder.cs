@@ -76,6 +76,9 @@ public sealed class DevShotFeeder : Component
     /// <summary>Shots to feed by themselves, one every <see cref="AutoShotIntervalSeconds"/> (a command-line option).</summary>
     public static int AutoShots { get; set; }
 
+    /// <summary>Shots fed before the random ones, in order (a command-line option).</summary>
+    public static IReadOnlyList<(Vector2Int Cell, GridItemType Type)> Script { get; set; } = Array.Empty<(Vector2Int, GridItemType)>();
+
     public const float AutoShotIntervalSeconds = 0.9f;
 
     private IBubbleViewsRepository _views = null!;
@@ -89,6 +92,7 @@ public sealed class DevShotFeeder : Component
     private GridItemType? _next;
     private bool _playing;
     private int _autoShotsLeft;
+    private int _scriptAt;
     private float _nextAutoShot;
     private int _shownShots = -1;
 
@@ -110,6 +114,22 @@ public sealed class DevShotFeeder : Component
     }
 
     public bool IsPlaying => _playing;
+
+    /// <summary>"x_y:type,x_y:type" (type as its number or name); entries that do not read are logged and left out.</summary>
+    public static IReadOnlyList<(Vector2Int Cell, GridItemType Type)> ParseScript(string? script)
+    {
+        var shots = new List<(Vector2Int, GridItemType)>();
+        if (string.IsNullOrWhiteSpace(script)) return shots;
+        foreach (var entry in script.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var parts = entry.Split(':');
+            if (parts.Length == 2 && BubbleGridUtils.TryParse(parts[0], out var cell) && Enum.TryParse<GridItemType>(parts[1], out var type)
+                && Enum.IsDefined(type))
+                shots.Add((cell, type));
+            else Log.Error($"DevShotFeeder: a scripted shot does not read, entry=\"{entry}\"");
+        }
+        return shots;
+    }
 
     /// <summary>Snaps a bubble of the type into the cell as a landed shot; false while input is locked or the cell is taken.</summary>
     public bool Shoot(Vector2Int cell, GridItemType type)
@@ -171,11 +191,17 @@ public sealed class DevShotFeeder : Component
         }
         if (!_playing) return;
         if (GameInput.Instance.GetKeyDown(KeyCode.S)) ShootRandom();
-        if (_autoShotsLeft <= 0 || _interaction.IsInteractionLocked) return;
+        var scripted = _scriptAt < Script.Count;
+        if ((!scripted && _autoShotsLeft <= 0) || _interaction.IsInteractionLocked) return;
         var now = (float)(World?.Clock.Time ?? 0);
         if (now < _nextAutoShot) return;
         _nextAutoShot = now + AutoShotIntervalSeconds;
-        if (ShootRandom()) _autoShotsLeft--;
+        if (scripted)
+        {
+            var (cell, type) = Script[_scriptAt++];
+            Shoot(cell, type);
+        }
+        else if (ShootRandom()) _autoShotsLeft--;
     }
 
     private void OnPlaying()

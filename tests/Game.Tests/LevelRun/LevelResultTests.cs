@@ -30,21 +30,6 @@ public sealed class LevelResultTests : GridTestBase
         public bool IsGoalsReached() => reached;
     }
 
-    private sealed class Controller : IBubbleLevelController
-    {
-        public event Action? LevelInitialized { add { } remove { } }
-        public event Action<IDeferredInvocation>? LevelFailing;
-        public event Action? LevelFailingCancelled { add { } remove { } }
-        public event Action? LevelFailed { add { } remove { } }
-        public event Action? LevelStartFailing { add { } remove { } }
-        public event Action<IDeferredInvocation>? LevelIntroduced { add { } remove { } }
-        public event Action<IDeferredInvocation>? LevelSucceeding { add { } remove { } }
-        public bool IsInitialized => true;
-        public Task StartLevelAsync() => Task.CompletedTask;
-        public Task InvalidateStateAsync() => Task.CompletedTask;
-        public void Fail(IDeferredInvocation invocation) => LevelFailing?.Invoke(invocation);
-    }
-
     [Theory]
     [InlineData(0, true)]
     [InlineData(1, false)]

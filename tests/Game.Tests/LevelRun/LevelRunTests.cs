@@ -1,6 +1,7 @@
 using Bubbles.App;
 using Bubbles.Grid;
 using Bubbles.Level;
+using Bubbles.Player;
 using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Logging;
@@ -36,6 +37,8 @@ public sealed class LevelRunTests
         using var level = new LevelSceneHarness(ClearAll(5));
         level.RunUntilPlaying();
         Assert.Equal(7, level.GridItemCount());
+        var levels = level.Resolve<LevelsModel>();
+        Assert.Equal((5, 5, 7, 7), (levels.ShotsInitialCount, levels.ShotsLeft, levels.GoalsInitialCount, levels.GoalItemsLeft));
 
         level.Shoot(1, 1, Green);
 
@@ -77,6 +80,8 @@ public sealed class LevelRunTests
 
         var frames = level.RunUntil(() => level.Messages.Contains("LevelSuccess"));
         Assert.Equal(0, level.LevelModel.ShotsLeft);
+        // After the win the app's level data keeps the shots the player had left.
+        Assert.Equal(3, level.Resolve<LevelsModel>().ShotsLeft);
         Assert.InRange(frames, 100, 200);
         Assert.True(level.Interaction.IsInteractionLocked);
         Assert.DoesNotContain(level.Messages, m => m.StartsWith("LevelFailed"));
@@ -188,14 +193,17 @@ public sealed class LevelRunTests
         Assert.Equal("LevelFailed", level.Messages[^1]);
     }
 
-    [Fact]
-    public void ARefusedLevelFile_IsLogged_AndTheLevelIsLeft()
+    [Theory]
+    [InlineData("""{"shotsCount": 5, "bubbles": [{"id": "0_70", "types": [0]}], "goals": [{"LevelGoalType": "CleaAllBubbles"}]}""",
+        "LevelFileLoader: refused level file", "LevelBootstrapper: the level file was refused")]
+    [InlineData("", "BubbleLevelController_Initialize: No level to control", "Going to  Lobby. Initiated level without bubble data")]
+    public void ARefusedOrMissingLevel_IsLogged_AndTheLevelIsLeft(string json, string first, string second)
     {
-        using var level = new LevelSceneHarness("""{"shotsCount": 5, "bubbles": [{"id": "0_70", "types": [0]}], "goals": [{"LevelGoalType": "CleaAllBubbles"}]}""");
+        using var level = new LevelSceneHarness(json);
         level.Step(3);
 
-        Assert.Contains(level.LogEntries, e => e.Level == LogLevel.Error && e.Message.StartsWith("LevelFileLoader: refused level file"));
-        Assert.Contains(level.LogEntries, e => e.Level == LogLevel.Error && e.Message.StartsWith("LevelBootstrapper: the level file was refused"));
+        Assert.Contains(level.LogEntries, e => e.Level >= LogLevel.Warning && e.Message.StartsWith(first));
+        Assert.Contains(level.LogEntries, e => e.Level >= LogLevel.Warning && e.Message.StartsWith(second));
         Assert.Equal(nameof(SceneNames.Init), level.ActiveSceneName);
     }
 }

@@ -36,6 +36,7 @@ public sealed class LevelSceneHarness : IDisposable
     {
         Log.AddSink(_log);
         DevShotFeeder.AutoShots = 0;
+        DevShotFeeder.Script = Array.Empty<(Vector2Int, GridItemType)>();
         Host = GameComposition.CreateHost(EnginePlatform.Headless(), isDevBuild: true);
         Host.Project.Scenes.Register(nameof(SceneNames.Level), new Installer[] { new RecorderInstaller(this) }.Concat(extraInstallers).ToArray());
         Host.Project.Initialize();
