@@ -49,6 +49,24 @@ public sealed class LevelRunTests
             level.Messages);
     }
 
+    public static TheoryData<string> AuthoredLevels() =>
+        new(Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "levels"), "*.json").Select(Path.GetFileName).OfType<string>());
+
+    [Theory]
+    [MemberData(nameof(AuthoredLevels))]
+    public void EveryAuthoredLevel_StartsInTheLevelScene_WithItsWholeGrid_AndPlaysATurn(string file)
+    {
+        var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", file));
+        var cells = LevelFileJson.Read(json)!.Bubbles.Sum(b => b.Types.Count);
+        using var level = new LevelSceneHarness(json);
+        level.RunUntilPlaying();
+
+        Assert.Equal(cells, level.GridItemCount());
+        Assert.True(level.Feeder.ShootRandom());
+        level.RunUntil(() => level.Count(LevelMessages.ReactionsFinished) == 1 && !level.Interaction.IsInteractionLocked);
+        Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Warning);
+    }
+
     [Fact]
     public void ShotsThatPopAndDrop_PlayOnTheViews_AndClearTheGrid()
     {

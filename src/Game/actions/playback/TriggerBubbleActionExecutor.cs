@@ -48,11 +48,11 @@ public sealed class TriggerBubbleActionExecutor : IBubbleActionExecutor
         if (!found) return Task.CompletedTask;
 
         var origin = BubblesUtils.LocalPositionFromGridCoordinates(coordinate);
-        var nudges = new List<Task>();
+        var wave = new NudgeWave();
         foreach (var cell in RingsByDistance(coordinate, _config.EffectSize))
             foreach (var view in _views.Get(cell))
-                nudges.Add(Nudge(view, origin, _config.EffectSize, context.CancellationToken));
-        return Task.WhenAll(nudges);
+                wave.Add(view.SceneObject, origin, _config.EffectSize);
+        return wave.PlayAsync(context.CancellationToken);
     }
 
     /// <summary>The cells within the rings, nearest first by the length of the coordinate difference; ties keep the ring order.</summary>
@@ -74,21 +74,47 @@ public sealed class TriggerBubbleActionExecutor : IBubbleActionExecutor
         return sorted;
     }
 
-    /// <summary>Out along the offset from the trigger and back; beyond the effect size the push turns into a pull.</summary>
-    internal static Task Nudge(IBubbleView view, Vector3 origin, int effectSize, CancellationToken cancellationToken)
+    /// <summary>
+    /// The nudges of one trigger, driven by one tween: every view moves out along its offset from the trigger and back,
+    /// each half in <see cref="NudgeSeconds"/> with the default ease (beyond the effect size the push turns into a
+    /// pull). A view whose object goes, or that starts moving on its own (a fall, a relocation), is left where it is.
+    /// </summary>
+    internal sealed class NudgeWave
     {
-        var sceneObject = view.SceneObject;
-        if (!SceneObject.Exists(sceneObject)) return Task.CompletedTask;
-        var transform = sceneObject.Transform;
-        var p = transform.LocalPosition;
-        var d = p - origin;
-        var length = d.Length();
-        var n = length > 0f ? d / length : Vector3.Zero;
-        var f = (effectSize - length) / 70f;
-        var sequence = Tweens.Sequence()
-            .Append(transform.DoLocalMove(p + n * f, NudgeSeconds))
-            .Append(transform.DoLocalMove(p, NudgeSeconds))
-            .SetLifetime(sceneObject);
-        return sequence.ToTask(cancellationToken);
+        private readonly List<(SceneObject Owner, Vector3 Start, Vector3 Offset)> _nudges = new();
+        private float _phase;
+
+        public int Count => _nudges.Count;
+
+        public void Add(SceneObject owner, Vector3 origin, int effectSize)
+        {
+            if (!SceneObject.Exists(owner)) return;
+            var p = owner.Transform.LocalPosition;
+            var d = p - origin;
+            var length = d.Length();
+            var n = length > 0f ? d / length : Vector3.Zero;
+            _nudges.Add((owner, p, n * ((effectSize - length) / 70f)));
+        }
+
+        public Task PlayAsync(CancellationToken cancellationToken)
+        {
+            if (_nudges.Count == 0) return Task.CompletedTask;
+            var tween = Tweens.To(() => _phase, Apply, 2f, 2f * NudgeSeconds).SetEase(Ease.Linear);
+            return tween.ToTask(cancellationToken);
+        }
+
+        private void Apply(float phase)
+        {
+            _phase = phase;
+            var out_ = EaseFunctions.Evaluate(EaseFunctions.DefaultEase, Math.Min(phase, 1f));
+            var back = EaseFunctions.Evaluate(EaseFunctions.DefaultEase, Math.Max(phase - 1f, 0f));
+            var amount = phase <= 1f ? out_ : 1f - back;
+            for (var i = 0; i < _nudges.Count; i++)
+            {
+                var (owner, start, offset) = _nudges[i];
+                if (!SceneObject.Exists(owner) || owner.Layer == MovingItems.Layer) continue;
+                owner.Transform.LocalPosition = start + offset * amount;
+            }
+        }
     }
 }
