@@ -6,7 +6,7 @@ namespace Engine.RaylibBackend;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Bubbles [--frames N] [--screenshot PATH] [--data-dir DIR] [--dev] [--hidden] [--window-pos X,Y] [--scene NAME]";
+        "usage: Bubbles [--frames N] [--screenshot PATH] [--data-dir DIR] [--dev] [--hidden] [--window-pos X,Y] [--scene NAME] [--level PATH] [--shots N] [--shots-at X_Y:TYPE,...]";
 
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
@@ -19,6 +19,12 @@ public sealed class DesktopOptions
     public bool Hidden { get; private set; }
     /// <summary>The scene to open first instead of the start-up scene (development scenes).</summary>
     public string? Scene { get; private set; }
+    /// <summary>A level file to play at once (development mode only).</summary>
+    public string? LevelPath { get; private set; }
+    /// <summary>Shots the development hook feeds by itself once the level is playing.</summary>
+    public int AutoShots { get; private set; }
+    /// <summary>Shots the development hook feeds first, as "x_y:type" cells and item type numbers separated by commas.</summary>
+    public string? ScriptedShots { get; private set; }
     /// <summary>Top-left corner of the window on the screen; null centres it.</summary>
     public (int X, int Y)? WindowPosition { get; private set; }
 
@@ -55,6 +61,23 @@ public sealed class DesktopOptions
                     if (!TakeValue(args, ref i, out var scene, out error)) return null;
                     options.Scene = scene;
                     break;
+                case "--level":
+                    if (!TakeValue(args, ref i, out var level, out error)) return null;
+                    options.LevelPath = level;
+                    break;
+                case "--shots":
+                    if (!TakeValue(args, ref i, out var shots, out error)) return null;
+                    if (!int.TryParse(shots, NumberStyles.None, CultureInfo.InvariantCulture, out var count))
+                    {
+                        error = $"DesktopOptions: --shots needs a whole number, value=\"{shots}\"";
+                        return null;
+                    }
+                    options.AutoShots = count;
+                    break;
+                case "--shots-at":
+                    if (!TakeValue(args, ref i, out var script, out error)) return null;
+                    options.ScriptedShots = script;
+                    break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, out var dir, out error)) return null;
                     options.DataDir = dir;
@@ -72,6 +95,11 @@ public sealed class DesktopOptions
                     error = $"DesktopOptions: unknown option=\"{arg}\"";
                     return null;
             }
+        }
+        if (options.LevelPath != null && !options.Dev)
+        {
+            error = "DesktopOptions: --level plays a level file in development mode only, add --dev";
+            return null;
         }
         return options;
     }

@@ -35,17 +35,23 @@ public static class DesktopRunner
 
     private static int Run(Func<DesktopPlatform, IGameHost> createHost, DesktopOptions options, bool ownsHost)
     {
-        // Without a display raylib takes the process down in native code.
-        if (!DisplayGuard.Check(out var message))
+        // Without a usable display raylib takes the process down in native code.
+        var display = DisplayGuard.Open(out var message);
+        if (display == null)
         {
             Console.Error.WriteLine(message);
             return ExitNoDisplay;
         }
 
-        RaylibLog.Install(options.Dev);
-        // Hidden until it has its final size and place, so it does not jump on screen.
-        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
-        Raylib.InitWindow(540, 960, WindowTitle);
+        // Our connection stays open until raylib has its own: were ours the server's last client, closing it
+        // would reset a bare server (Xvfb), and a window opened during the reset fails.
+        using (display)
+        {
+            RaylibLog.Install(options.Dev);
+            // Hidden until it has its final size and place, so it does not jump on screen.
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
+            Raylib.InitWindow(540, 960, WindowTitle);
+        }
         if (!Raylib.IsWindowReady())
         {
             Console.Error.WriteLine("DesktopRunner: the window could not be opened");

@@ -19,6 +19,6 @@ public static class GameComposition
         Log.AddSink(FileLogSink.InDataDirectory("game.log"));
         var preferences = new FilePreferences(AppPaths.DataDirectory);
         var enginePlatform = new EnginePlatform(platform.Input, platform.Audio, platform.TextMeasurer, preferences);
-        return App.GameComposition.Start(enginePlatform, options.Dev, options.Scene);
+        return App.GameComposition.Start(enginePlatform, options.Dev, options.Scene, options.LevelPath, options.AutoShots, options.ScriptedShots);
     }
 }

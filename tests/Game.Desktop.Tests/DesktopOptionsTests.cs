@@ -23,6 +23,16 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
+    public void Parse_ReadsTheDevelopmentLevelAndItsShots()
+    {
+        var options = DesktopOptions.Parse(new[] { "--dev", "--level", "content/levels/level_003.json", "--shots", "6" }, out var error)!;
+
+        Assert.Null(error);
+        Assert.Equal("content/levels/level_003.json", options.LevelPath);
+        Assert.Equal(6, options.AutoShots);
+    }
+
+    [Fact]
     public void Parse_WithoutArguments_RunsUntilClosed()
     {
         var options = DesktopOptions.Parse(Array.Empty<string>(), out _)!;
@@ -50,6 +60,9 @@ public sealed class DesktopOptionsTests
     [InlineData("X,Y in whole pixels, value=\"10\"", "--window-pos", "10")]
     [InlineData("X,Y in whole pixels, value=\"1,2,3\"", "--window-pos", "1,2,3")]
     [InlineData("X,Y in whole pixels, value=\"a,b\"", "--window-pos", "a,b")]
+    [InlineData("development mode only", "--level", "content/levels/level_001.json")]
+    [InlineData("option=\"--level\" needs a value", "--dev", "--level")]
+    [InlineData("whole number, value=\"-1\"", "--dev", "--shots", "-1")]
     public void Parse_RejectsBadCommandLines(string reason, params string[] args)
     {
         var options = DesktopOptions.Parse(args, out var error);

@@ -48,4 +48,16 @@ public sealed class GameStartupFailureTests
         Assert.Contains(reason, result.StdErr);
         if (exitCode == 3) Assert.Contains("xvfb-run -a", result.StdErr);
     }
+
+    [SkippableFact]
+    public void Game_OnADisplayWithoutOpenGL_ExitsNonZeroWithAReason()
+    {
+        using var server = XvfbServer.Start(out var failure, "-extension", "GLX");
+        Skip.If(server == null, failure);
+
+        var result = GameProcess.Run(server.Display, "--frames", "1");
+
+        Assert.True(result.ExitCode == 3, $"exit=\"{result.ExitCode}\"\n{result.StdErr}");
+        Assert.Contains($"GLX extension missing) DISPLAY=\"{server.Display}\"", result.StdErr);
+    }
 }

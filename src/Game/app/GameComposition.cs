@@ -1,4 +1,5 @@
 using Bubbles.DevTools;
+using Bubbles.Grid;
 using Bubbles.Grid.Snapping;
 using Bubbles.Toolkit;
 using Engine.Container;
@@ -16,7 +17,7 @@ public static class GameComposition
     public static EngineHost CreateHost(EnginePlatform platform, bool isDevBuild)
     {
         SortingLayers.Default.Configure(SortingLayerNames);
-        var host = new EngineHost(platform, Array.Empty<Installer>(), isDevBuild);
+        var host = new EngineHost(platform, new Installer[] { new AppInstaller() }, isDevBuild);
         Env.Instance = new Env(host.IsDevBuild);
         GameInput.Instance = new GameInput(host.Input);
         ZolvoLogger.Preferences = platform.Preferences;
@@ -24,11 +25,16 @@ public static class GameComposition
         host.Scenes.RegisterScene(nameof(SceneNames.Init), (int)SceneNames.Init, (scene, _) => ShowcaseScene.Build(scene));
         GridShowcaseScene.Register(host);
         EffectsShowcaseScene.Register(host);
+        LevelScene.LevelScene.Register(host, BubbleGameSettingsLoader.LoadDefault());
         return host;
     }
 
-    /// <summary>Creates the host and loads the first scene: <paramref name="firstScene"/> when it names one, else Init.</summary>
-    public static EngineHost Start(EnginePlatform platform, bool isDevBuild, string? firstScene = null)
+    /// <summary>
+    /// Creates the host and loads the first scene: the Level scene playing <paramref name="levelPath"/> in a
+    /// development build, else <paramref name="firstScene"/> when it names one, else Init.
+    /// </summary>
+    public static EngineHost Start(EnginePlatform platform, bool isDevBuild, string? firstScene = null, string? levelPath = null, int autoShots = 0,
+        string? scriptedShots = null)
     {
         var host = CreateHost(platform, isDevBuild);
         var scene = nameof(SceneNames.Init);
@@ -36,6 +42,11 @@ public static class GameComposition
         {
             if (host.Scenes.HasScene(firstScene)) scene = firstScene;
             else Log.Error($"GameComposition: no such scene, starting Init instead scene=\"{firstScene}\"");
+        }
+        if (levelPath != null)
+        {
+            if (!host.IsDevBuild) Log.Error($"GameComposition: a level file plays in development builds only, path=\"{levelPath}\"");
+            else if (DevLevel.TryPrepare(host, levelPath, autoShots, scriptedShots)) scene = nameof(SceneNames.Level);
         }
         host.Start(scene);
         return host;

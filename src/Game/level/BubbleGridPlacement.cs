@@ -52,6 +52,14 @@ public sealed class BubbleSpawner
         _containerPresenter = containerPresenter;
     }
 
+    /// <summary>A new view placed on top of the cell's items.</summary>
+    public IBubbleView CreateAndPlaceBubble(Vector2Int coordinate, GridItemType type, GridItemId? gridItemId = null) =>
+        Spawn(type, coordinate, gridItemId);
+
+    /// <summary>A new view inserted into the cell's items at the layer index (0 the bottom).</summary>
+    public IBubbleView CreateAndInsertBubble(Vector2Int coordinate, GridItemType type, GridItemId? gridItemId, int index) =>
+        Spawn(type, coordinate, index, gridItemId);
+
     /// <summary>A new view on top of the cell.</summary>
     public IBubbleView Spawn(GridItemType type, Vector2Int coordinate, GridItemId? gridItemId = null)
     {
@@ -85,13 +93,24 @@ public sealed class BubbleLevelInitialBubblesPlacer
 
     public void Place(IEnumerable<BubbleVo> bubbleVos)
     {
+        CreateAndPlaceBubbles(bubbleVos);
+        CreateAndPlaceCeilingBubbles();
+    }
+
+    /// <summary>Every record's layers bottom first, in file order; ids are issued in this order.</summary>
+    public void CreateAndPlaceBubbles(IEnumerable<BubbleVo> bubbleVos)
+    {
         ArgumentNullException.ThrowIfNull(bubbleVos);
         foreach (var record in bubbleVos)
         {
             var coordinate = record.GridCoordinates;
             foreach (var type in record.Types) _spawner.Spawn(type, coordinate);
         }
-        // The beam the grid hangs from: one more tile than a row has cells, overhanging both sides by half a cell.
+    }
+
+    /// <summary>The beam the grid hangs from: one more tile than a row has cells, overhanging both sides by half a cell.</summary>
+    public void CreateAndPlaceCeilingBubbles()
+    {
         for (var x = -1; x < _settings.RowBubbleCount; x++) _spawner.Spawn(GridItemType.Ceiling, new Vector2Int(x, -1));
     }
 }

@@ -1,13 +1,9 @@
 using Bubbles.Grid;
 using Bubbles.Level;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Bubbles.LevelScene;
-
-/// <summary>The effect a grid item plays when it pops; prepared, inactive, when its view is made.</summary>
-public class PopEffect : Component
-{
-}
 
 /// <summary>The pop effect templates of the level: the default one, and the one of the success finale.</summary>
 public sealed class PopEffectConfig
@@ -20,6 +16,17 @@ public sealed class PopEffectConfig
 
     public Template DefaultPopEffect { get; }
     public Template? SuccessFinalePopEffect { get; }
+
+    /// <summary>The level's bursts: a soft disc and a ring that grow and fade; the finale's is larger and golden.</summary>
+    public static PopEffectConfig CreateDefault() =>
+        new(new Template("PopEffect", () => PopEffect.CreateDefault("PopEffect", Color.FromHex("#FFF3D6"), 1f).SceneObject),
+            new Template("SuccessPopEffect", () =>
+            {
+                var effect = PopEffect.CreateDefault("SuccessPopEffect", Color.FromHex("#FFC93C"), 1.2f);
+                effect.Duration = 0.45f;
+                effect.EndScale = 1.9f;
+                return effect.SceneObject;
+            }));
 
     /// <summary>A default effect that shows nothing, for scenes without authored effects.</summary>
     public static PopEffectConfig CreatePlain() =>

@@ -1,4 +1,5 @@
 using Bubbles.Grid;
+using Bubbles.Level;
 
 namespace Bubbles.Player;
 
@@ -10,4 +11,41 @@ public sealed class LevelsModel
 
     /// <summary>When set, edge markers start invisible (a developer option).</summary>
     public bool ShouldHideTapEdges { get; set; }
+
+    /// <summary>The level file's text; null or empty when no level is chosen.</summary>
+    public string? LevelJsonData { get; set; }
+
+    /// <summary>The kind of the level file's first goal.</summary>
+    public LevelGoalType LevelGoalType { get; set; }
+
+    /// <summary>The types of the file's fail conditions in file order; running out of shots when the file lists none.</summary>
+    public IReadOnlyList<LevelFailConditionType> LevelFailConditions { get; set; } = new[] { LevelFailConditionType.OutOfShots };
+
+    public int LevelId { get; set; }
+    public string LevelName { get; set; } = "";
+    public string? LevelFileId { get; set; }
+    public string? LevelFileVersion { get; set; }
+    public string? LevelFileRevision { get; set; }
+
+    public int ShotsInitialCount { get; set; }
+    public int ShotsLeft { get; set; }
+    public int GoalItemsLeft { get; set; }
+    public int GoalsInitialCount { get; set; }
+
+    /// <summary>Fills the level fields from a level record the way the level loader does, keeping its text.</summary>
+    public void SetLevel(BubbleLevelVo level, string json, int levelId = 0, string levelName = "")
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        LevelJsonData = json;
+        LevelGoalType = level.Goals is { Count: > 0 } goals && goals[0] != null ? goals[0].LevelGoalType : LevelGoalType.CleaAllBubbles;
+        var conditions = new List<LevelFailConditionType>();
+        if (level.FailConditions == null) conditions.Add(LevelFailConditionType.OutOfShots);
+        else foreach (var condition in level.FailConditions) conditions.Add(condition.LevelFailConditionType);
+        LevelFailConditions = conditions;
+        LevelFileId = level.Id;
+        LevelFileVersion = level.Version;
+        LevelFileRevision = level.Revision;
+        LevelId = levelId;
+        LevelName = levelName;
+    }
 }

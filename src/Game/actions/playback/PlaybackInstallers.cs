@@ -1,0 +1,26 @@
+using Bubbles.LevelScene;
+using Engine.Container;
+
+namespace Bubbles.Actions.Playback;
+
+/// <summary>The action executors, one per action type, each a single instance under all its interfaces.</summary>
+public sealed class BubbleActionExecutorsInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.BindInterfacesAndSelfTo<BubblePopActionExecutor>().AsSingle();
+        container.BindInterfacesAndSelfTo<SequentialBubblePopActionExecutor>().AsSingle();
+        container.BindInterfacesAndSelfTo<FallingBubbleActionExecutor>().AsSingle();
+        container.BindInterfacesAndSelfTo<RelocateBubbleActionExecutor>().AsSingle();
+        container.BindInterfacesAndSelfTo<TriggerBubbleActionExecutor>().AsSingle();
+        container.BindInterfacesAndSelfTo<RelocateGroupActionExecutor>().AsSingle();
+        container.Bind<BubbleFallAnimation>().AsSingle().IfNotBound();
+    }
+}
+
+/// <summary>The pop executors per item type; the default one pops every type nobody else supports.</summary>
+public sealed class GridItemPopExecutorsInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container) =>
+        container.BindInterfacesAndSelfTo<DefaultGridItemPopExecutor>().AsSingle();
+}

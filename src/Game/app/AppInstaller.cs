@@ -1,0 +1,10 @@
+using Bubbles.Player;
+using Engine.Container;
+
+namespace Bubbles.App;
+
+/// <summary>The app-wide services every scene shares.</summary>
+public sealed class AppInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container) => container.Bind<LevelsModel>().AsSingle();
+}

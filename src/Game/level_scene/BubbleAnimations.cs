@@ -1,0 +1,69 @@
+using System.Numerics;
+using Bubbles.Grid.Views;
+using Bubbles.Toolkit;
+using Engine.Container;
+using Engine.Physics;
+using Engine.Scenes;
+using Engine.Tasks;
+using Engine.Tweening;
+
+namespace Bubbles.LevelScene;
+
+/// <summary>Moves a relocating item to its new cell; cancelled when the animation's own object goes.</summary>
+public interface IRelocateAnimation
+{
+    Task RelocateAsync(Transform target, Vector3 targetLocalPosition);
+}
+
+/// <summary>A fruit's hop to its new cell.</summary>
+public sealed class RelocateFruitAnimation : Component, IRelocateAnimation
+{
+    public const float Seconds = 0.7f;
+
+    public async Task RelocateAsync(Transform target, Vector3 targetLocalPosition)
+    {
+        await target.DoLocalMove(targetLocalPosition, Seconds).SetEase(Ease.InOutQuad).SetLifetime(this).ToTask();
+        DestroyCancellationToken.ThrowIfCancellationRequested();
+    }
+}
+
+/// <summary>
+/// Drops a view out of the grid under gravity with a random kick; the view leaves the grid at once (a forced pop),
+/// and its object goes once it has fallen far enough.
+/// </summary>
+public sealed class BubbleFallAnimation
+{
+    public const int FallingLayer = 8;
+    public const float GravityScale = 2.4f;
+
+    private readonly IRandomNumberGenerator _random;
+
+    /// <summary>Draws from the game's shared random source unless given another.</summary>
+    public BubbleFallAnimation([InjectOptional] IRandomNumberGenerator? random = null) => _random = random ?? new RandomNumberGeneratorProvider();
+
+    public async Task PlayAsync(IBubbleView view, CancellationToken cancellationToken)
+    {
+        var sceneObject = view.SceneObject;
+        if (!SceneObject.Exists(sceneObject)) return;
+        sceneObject.Layer = FallingLayer;
+        sceneObject.Transform.KillTweens();
+        var body = view.RigidBody ?? sceneObject.GetComponent<Rigidbody2D>() ?? sceneObject.AddComponent<Rigidbody2D>();
+        body.BodyType = BodyType2D.Dynamic;
+        body.GravityScale = GravityScale;
+        body.AddForce(new Vector2(_random.Next(-10, 10), _random.Next(25, 35)));
+        view.Pop(destroy: false, isForced: true);
+
+        var distance = 8f + 4f * (float)_random.NextDouble();
+        var fallen = 0f;
+        var lastY = sceneObject.Transform.Position.Y;
+        while (fallen < distance)
+        {
+            if (await GameTask.NextFrame(cancellationToken).SuppressCancellation()) return;
+            if (!SceneObject.Exists(sceneObject)) return;
+            var y = sceneObject.Transform.Position.Y;
+            if (y < lastY) fallen += lastY - y;
+            lastY = y;
+        }
+        SceneObject.Destroy(sceneObject);
+    }
+}

@@ -1,0 +1,226 @@
+using System.Numerics;
+using Bubbles.Actions.Analysis;
+using Bubbles.Actions.Analysis.Rules;
+using Bubbles.Actions.Playback;
+using Bubbles.App;
+using Bubbles.Grid;
+using Bubbles.Grid.Views;
+using Bubbles.Level;
+using Bubbles.Player;
+using Bubbles.Shooter;
+using Engine.Container;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Maths;
+using Engine.Messaging;
+using Engine.Rendering;
+using Engine.Scenes;
+
+namespace Bubbles.LevelScene;
+
+/// <summary>
+/// The Level scene: composed from the grid installer, this scene's own bindings, the action system and the level
+/// run, then built as objects: camera, board with walls and the clipped bubble container, top panel, intro banner
+/// and the shooter stand-in.
+/// </summary>
+public static class LevelScene
+{
+    public const float ContainerY = 7.6f;
+    public const float WallWidth = 0.4f;
+    public static readonly Vector3 ShooterPosition = new(0f, -8f, 0f);
+
+    /// <summary>Registers the Level scene; its installers read the app's level data each time it loads.</summary>
+    public static void Register(EngineHost host, IBubbleGameSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Project.Scenes.Register(nameof(SceneNames.Level), () => Installers(host.Project.Container.Resolve<LevelsModel>(), settings));
+        host.Scenes.RegisterScene(nameof(SceneNames.Level), (int)SceneNames.Level, Build);
+    }
+
+    /// <summary>The scene's installers in binding order.</summary>
+    public static Installer[] Installers(LevelsModel levelsModel, IBubbleGameSettings settings)
+    {
+        var levelInstaller = new BubblesLevelInstaller(levelsModel, settings);
+        return new Installer[]
+        {
+            new LevelSceneInstaller(),
+            new BubblesGameSettingsInstaller(settings),
+            new BubbleActionInstaller(levelInstaller.Level == null ? null : new LevelExistingBubbles(levelInstaller.Level),
+                new Installer[] { new BubbleActionExecutorsInstaller(), new GridItemPopExecutorsInstaller() }),
+            levelInstaller,
+            new LevelGoalInstaller(),
+        };
+    }
+
+    public static void Build(Scene scene, ISceneContainer sceneContainer)
+    {
+        var container = ((SceneContainer)sceneContainer).Container;
+        MessageDispatcher.Current = container.Resolve<MessageDispatcher>();
+        container.Resolve<BubbleServices>();
+        var settings = container.Resolve<IBubbleGameSettings>();
+        var levelsModel = container.Resolve<LevelsModel>();
+
+        var camera = new SceneObject("Main Camera", scene);
+        var cam = camera.AddComponent<Camera>();
+        cam.Name = "Main";
+        cam.OrthographicSize = settings.CameraSize;
+        cam.BackgroundColor = Color.FromHex("#10162A");
+
+        var backdrop = new SceneObject("Backdrop", scene).AddComponent<SpriteRenderer>();
+        backdrop.Sprite = BubbleArt.Gradient("level_backdrop", Color.FromHex("#2B3D6E"), Color.FromHex("#1A2446"), Color.FromHex("#0D1224"));
+        backdrop.Size = new Vector2(2f * settings.CameraSize, 2f * settings.CameraSize);
+        backdrop.SortingLayerName = "Background";
+
+        var halfWidth = settings.BubbleRadius * settings.RowBubbleCount;
+        var levelObject = new SceneObject("Level", scene);
+        var level = BubbleLevel.Create(levelObject, settings);
+        foreach (var wall in new[] { level.LeftWall, level.RightWall })
+        {
+            wall.Size = new Vector2(WallWidth, wall.Size.Y);
+            wall.Restitution = 1f;
+            var rail = wall.SceneObject.AddComponent<ShapeRenderer>();
+            rail.Shape = ShapeKind.RoundedRect;
+            rail.Size = new Vector2(WallWidth * 0.5f, 2f * settings.CameraSize);
+            rail.CornerRadius = 0.1f;
+            rail.Color = Color.FromHex("#5C6FA8").WithAlpha(0.8f);
+            rail.SortingLayerName = "Background";
+            rail.SortingOrder = 20;
+        }
+        level.PlaceWalls(settings);
+        foreach (var wall in new[] { level.LeftWall, level.RightWall })
+            wall.Transform.Position = wall.Transform.Position with { Y = 0f };
+        level.BubbleRoot.Position = new Vector3(0f, ContainerY, 0f);
+        level.BubblesFallLine.Position = new Vector3(0f, -settings.CameraSize, 0f);
+        var boardObject = new SceneObject("Board", level.BubbleRoot);
+        boardObject.Transform.LocalPosition = new Vector3(0f, 0.9f - 7.1f, 0f);
+        var board = boardObject.AddComponent<ShapeRenderer>();
+        board.Shape = ShapeKind.RoundedRect;
+        board.Size = new Vector2(2f * halfWidth + 0.2f, 14.2f);
+        board.CornerRadius = 0.25f;
+        board.Color = Color.FromHex("#162042").WithAlpha(0.85f);
+        board.SortingLayerName = "Background";
+        board.SortingOrder = 10;
+        var mask = level.BubbleRoot.SceneObject.AddComponent<SpriteMask>();
+        mask.Size = new Vector2(2f * halfWidth, 14f);
+        mask.Offset = new Vector2(0f, 0.9f - 7f);
+
+        LevelTopPanelView.Create(null, new Vector3(0f, settings.CameraSize - 0.6f, 0f));
+        var title = levelsModel.LevelName.Length > 0 ? levelsModel.LevelName : "Level";
+        LevelIntroScroll.Create(null, title, new Vector3(0f, 1f, 0f));
+
+        var shooter = new SceneObject("Shooter", scene);
+        shooter.Transform.Position = ShooterPosition;
+        var ring = shooter.AddComponent<ShapeRenderer>();
+        ring.Shape = ShapeKind.Circle;
+        ring.Size = new Vector2(1.4f, 1.4f);
+        ring.Filled = false;
+        ring.OutlineWidth = 0.08f;
+        ring.Color = Color.FromHex("#FFF3D6").WithAlpha(0.7f);
+        ring.SortingLayerName = "Shooter";
+        var shotsObject = new SceneObject("ShotsLeft", shooter.Transform);
+        shotsObject.Transform.LocalPosition = new Vector3(1.6f, 0f, 0f);
+        var shotsText = shotsObject.AddComponent<TextRenderer>();
+        shotsText.FontSize = 0.5f;
+        shotsText.Color = Color.FromHex("#FFF3D6");
+        shotsText.SortingLayerName = "UI";
+        var feeder = shooter.AddComponent<DevShotFeeder>();
+        feeder.ShotsLeftText = shotsText;
+        sceneContainer.Injector.Inject(feeder);
+    }
+
+    private sealed class LevelExistingBubbles(BubbleLevelVo level) : ILevelExistingBubbles
+    {
+        public IReadOnlyCollection<GridItemType> ExistingBubbles => (IReadOnlyCollection<GridItemType>)level.ExistingBubbles;
+    }
+}
+
+/// <summary>
+/// The level scene's own bindings: the message dispatcher, the views' grid for the analysis, the pop effects, the
+/// scene's start-up steps, the failure routing, the top panel, and stand-ins for the shooter and the aiming
+/// character where the scene has none yet.
+/// </summary>
+public sealed class LevelSceneInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.BindInterfacesAndSelfTo<MessageDispatcher>().AsSingle().IfNotBound();
+        container.Bind<PopEffectConfig>().FromMethod(_ => PopEffectConfig.CreateDefault()).AsSingle().IfNotBound();
+        container.BindInterfacesTo<ViewsGridModelSource>().AsSingle();
+        // Grid services the analysis needs; bound here until the grid installer binds them itself.
+        container.Bind<GridItemColorDeterminer>().AsSingle().IfNotBound();
+        container.Bind<RootNavigator>().AsSingle().IfNotBound();
+        container.BindInterfacesAndSelfTo<FailReasonNotifier>().AsSingle().NonLazy();
+        container.Bind<LevelTopPanelView>().FromMethod(_ => World.Current?.ActiveScene.FindObjectOfType<LevelTopPanelView>(includeInactive: true)
+            ?? throw new InvalidOperationException("LevelSceneInstaller: the scene has no LevelTopPanelView")).AsSingle();
+        container.Bind<IAimingCharacterView>().To<NoAimingCharacterView>().AsSingle().IfNotBound();
+        container.Bind<IColumnBoosterHelper>().To<NoColumnBoosterHelper>().AsSingle().IfNotBound();
+        container.BindInterfacesAndSelfTo<DevLevelShooter>().AsSingle().IfNotBound();
+        container.BindInterfacesAndSelfTo<LevelBootstrapper>().AsSingle();
+        container.BindAsyncInitializableExecutionOrder<LevelBootstrapper>(0);
+        container.BindInterfacesAndSelfTo<AsyncInitializableManager>().AsSingle();
+        // The start-up steps begin once every part of the scene has set itself up.
+        container.BindExecutionOrder<AsyncInitializableManager>(1000);
+    }
+}
+
+/// <summary>Until the aim highlights are in the level scene there is no beam: the column booster covers no cell.</summary>
+public sealed class NoColumnBoosterHelper : IColumnBoosterHelper
+{
+    public IReadOnlyCollection<Vector2Int> GetGridPositions(Func<Vector2Int, bool> isGridChecker) => Array.Empty<Vector2Int>();
+}
+
+/// <summary>The analysis reads the live grid of views, cell by cell, bottom layer first.</summary>
+public sealed class ViewsGridModelSource : IGridModelSource
+{
+    private readonly IBubbleViewsRepository _views;
+
+    public ViewsGridModelSource(IBubbleViewsRepository views) => _views = views ?? throw new ArgumentNullException(nameof(views));
+
+    public IEnumerable<GridLayer> GetGridLayers()
+    {
+        foreach (var (coordinate, cell) in _views.GlobalStorage)
+            foreach (var view in cell)
+                yield return new GridLayer(coordinate, view.Id, view.Type);
+    }
+}
+
+/// <summary>Starts the level once the scene is up, or leaves it when there is no level to play.</summary>
+public sealed class LevelBootstrapper : IAsyncInitializable
+{
+    private readonly LevelsModel _levelsModel;
+    private readonly IBubbleLevelController _levelController;
+    private readonly SceneManager? _sceneManager;
+
+    public LevelBootstrapper(LevelsModel levelsModel, IBubbleLevelController levelController, [InjectOptional] SceneManager? sceneManager = null)
+    {
+        _levelsModel = levelsModel ?? throw new ArgumentNullException(nameof(levelsModel));
+        _levelController = levelController ?? throw new ArgumentNullException(nameof(levelController));
+        _sceneManager = sceneManager;
+    }
+
+    public Task InitializeAsync(CancellationToken cancellationToken)
+    {
+        if (string.IsNullOrEmpty(_levelsModel.LevelJsonData))
+        {
+            Log.Warning("Going to  Lobby. Initiated level without bubble data");
+            GoToLobby();
+            return Task.CompletedTask;
+        }
+        if (!_levelController.IsInitialized)
+        {
+            Log.Error($"LevelBootstrapper: the level file was refused, going to the lobby, level=\"{_levelsModel.LevelName}\"");
+            GoToLobby();
+            return Task.CompletedTask;
+        }
+        Log.Info($"Starting level: {_levelsModel.LevelId}  {_levelsModel.LevelName} ");
+        Engine.Tasks.GameTask.Run(_levelController.StartLevelAsync);
+        return Task.CompletedTask;
+    }
+
+    private void GoToLobby()
+    {
+        if (_sceneManager == null) return;
+        var lobby = _sceneManager.HasScene(nameof(SceneNames.Lobby)) ? nameof(SceneNames.Lobby) : nameof(SceneNames.Init);
+        _sceneManager.LoadSceneAsync(lobby);
+    }
+}

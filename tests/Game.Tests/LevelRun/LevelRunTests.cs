@@ -1,0 +1,227 @@
+using Bubbles.App;
+using Bubbles.Grid;
+using Bubbles.Level;
+using Bubbles.Player;
+using Bubbles.Toolkit;
+using Engine.Container;
+using Engine.Logging;
+using Engine.Messaging;
+using Engine.Scenes;
+using static Bubbles.Grid.GridItemType;
+
+namespace Bubbles.Tests.LevelRun;
+
+/// <summary>The real level scene with the real analysis and playback, fed scripted shots.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class LevelRunTests
+{
+    // Row 0: R R B B Y Y, a Green under the Blues in row 1.
+    private static string ClearAll(int shots) => $$"""
+        {"shotsCount": {{shots}}, "bubbles": [
+          {"id": "0_0", "types": [2]}, {"id": "1_0", "types": [2]}, {"id": "2_0", "types": [0]}, {"id": "3_0", "types": [0]},
+          {"id": "4_0", "types": [1]}, {"id": "5_0", "types": [1]}, {"id": "2_1", "types": [3]}],
+         "goals": [{"LevelGoalType": "CleaAllBubbles"}]}
+        """;
+
+    // Row 0: B B . Y Y R R, a blue creature under the Blues: one blue shot collects it and leaves four bubbles.
+    private const string Collect = """
+        {"shotsCount": 4, "bubbles": [
+          {"id": "0_0", "types": [0]}, {"id": "1_0", "types": [0]}, {"id": "3_0", "types": [1]}, {"id": "4_0", "types": [1]},
+          {"id": "5_0", "types": [2]}, {"id": "6_0", "types": [2]}, {"id": "0_1", "types": [18]}],
+         "goals": [{"LevelGoalType": "CollectBubbles", "gridItemTypes": [18]}]}
+        """;
+
+    [Fact]
+    public void AnUndecidedTurn_GivesInputBack_AndCostsOneShot()
+    {
+        using var level = new LevelSceneHarness(ClearAll(5));
+        level.RunUntilPlaying();
+        Assert.Equal(7, level.GridItemCount());
+        var levels = level.Resolve<LevelsModel>();
+        Assert.Equal((5, 5, 7, 7), (levels.ShotsInitialCount, levels.ShotsLeft, levels.GoalsInitialCount, levels.GoalItemsLeft));
+
+        level.Shoot(1, 1, Green);
+
+        Assert.False(level.Interaction.IsInteractionLocked);
+        Assert.Equal(4, level.LevelModel.ShotsLeft);
+        Assert.Equal(8, level.GridItemCount());
+        Assert.Equal(new[] { "InteractionLocked", "IntroFinished", "InteractionUnlocked", "InteractionLocked", "ReactionsFinished", "InteractionUnlocked" },
+            level.Messages);
+    }
+
+    public static TheoryData<string> AuthoredLevels() =>
+        new(Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "levels"), "*.json").Select(Path.GetFileName).OfType<string>());
+
+    [Theory]
+    [MemberData(nameof(AuthoredLevels))]
+    public void EveryAuthoredLevel_StartsInTheLevelScene_WithItsWholeGrid_AndPlaysATurn(string file)
+    {
+        var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", file));
+        var cells = LevelFileJson.Read(json)!.Bubbles.Sum(b => b.Types.Count);
+        using var level = new LevelSceneHarness(json);
+        level.RunUntilPlaying();
+
+        Assert.Equal(cells, level.GridItemCount());
+        Assert.True(level.Feeder.ShootRandom());
+        level.RunUntil(() => level.Count(LevelMessages.ReactionsFinished) == 1 && !level.Interaction.IsInteractionLocked);
+        Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void ShotsThatPopAndDrop_PlayOnTheViews_AndClearTheGrid()
+    {
+        using var level = new LevelSceneHarness(ClearAll(5));
+        level.RunUntilPlaying();
+
+        // The reds pop as a wave of three; the blues pop and the green they held falls.
+        level.Shoot(0, 1, Red);
+        Assert.Equal(5, level.GridItemCount());
+        level.Shoot(1, 1, Blue);
+        Assert.Equal(2, level.GridItemCount());
+        Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void AWin_FinishesAtOnce_PlaysTheFinale_ThenSucceeds()
+    {
+        using var level = new LevelSceneHarness(Collect);
+        level.RunUntilPlaying();
+        var front = level.Resolve<Bubbles.LevelScene.DevLevelShooter>();
+
+        level.Shoot(2, 0, Blue);
+
+        Assert.Contains("LevelFinished:won", level.Messages);
+        Assert.DoesNotContain("LevelSuccess", level.Messages);
+        Assert.Equal(0, level.GridItemCount());
+        Assert.All(front.BubblesModels(), v => Assert.True(v == null || !v.SceneObject.ActiveSelf));
+        Assert.True(level.Interaction.IsInteractionLocked);
+
+        var frames = level.RunUntil(() => level.Messages.Contains("LevelSuccess"));
+        Assert.Equal(0, level.LevelModel.ShotsLeft);
+        // After the win the app's level data keeps the shots the player had left.
+        Assert.Equal(3, level.Resolve<LevelsModel>().ShotsLeft);
+        Assert.InRange(frames, 100, 200);
+        Assert.True(level.Interaction.IsInteractionLocked);
+        Assert.DoesNotContain(level.Messages, m => m.StartsWith("LevelFailed"));
+    }
+
+    [Fact]
+    public void RunningOutOfShots_FailsTheLevel()
+    {
+        using var level = new LevelSceneHarness(ClearAll(1));
+        level.RunUntilPlaying();
+        var failed = 0;
+        level.Controller.LevelFailed += () => failed++;
+
+        level.Shoot(1, 1, Green);
+        level.Step();
+
+        Assert.Equal(new[] { "ReactionsFinished", "LevelFinished:lost", "LevelFailed" }, level.Messages.TakeLast(3));
+        Assert.Equal(1, failed);
+        Assert.True(level.Interaction.IsInteractionLocked);
+        Assert.DoesNotContain("LevelSuccess", level.Messages);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AHeldFailure_IsEvaluatedAgainWhenCalledOff_OrGoesOnWhenReleased(bool callOff)
+    {
+        using var level = new LevelSceneHarness(ClearAll(1));
+        level.RunUntilPlaying();
+        IDeferredInvocation? held = null;
+        IDisposable? hold = null;
+        level.Resolve<IFailReasonNotifier>().Subscribe(LevelFailConditionType.OutOfShots, failing =>
+        {
+            if (held != null) return;
+            held = failing;
+            hold = failing.Lock();
+        });
+        var cancelled = 0;
+        level.Controller.LevelFailingCancelled += () => cancelled++;
+
+        level.Shoot(1, 1, Green, toResult: false);
+        level.Step(30);
+        Assert.NotNull(held);
+        Assert.DoesNotContain("LevelFailed", level.Messages);
+        Assert.True(level.Interaction.IsInteractionLocked);
+
+        if (callOff)
+        {
+            level.LevelModel.IncrementShotsLeft();
+            held!.Cancel();
+            hold!.Dispose();
+            level.Step();
+            Assert.Equal(1, cancelled);
+            Assert.False(level.Interaction.IsInteractionLocked);
+            Assert.DoesNotContain(level.Messages, m => m.StartsWith("LevelFinished"));
+            // The bought shot plays; when it too is spent, the level fails.
+            level.Shoot(0, 1, Red);
+            Assert.Equal(new[] { "LevelFinished:lost", "LevelFailed" }, level.Messages.TakeLast(2));
+        }
+        else
+        {
+            hold!.Dispose();
+            level.Step();
+            Assert.Equal(new[] { "LevelFinished:lost", "LevelFailed" }, level.Messages.TakeLast(2));
+        }
+    }
+
+    private sealed class BrokenCondition : ILevelFailCondition
+    {
+        public LevelFailConditionType LevelFailConditionType => LevelFailConditionType.OutOfShots;
+        public Task<bool> CheckAsync() => throw new InvalidOperationException("the check broke");
+    }
+
+    private sealed class Bind<TContract, TImplementation> : Installer where TImplementation : TContract
+    {
+        public override void InstallBindings(DiContainer container) => container.Bind<TContract>().To<TImplementation>().AsSingle();
+    }
+
+    [Fact]
+    public void AFailedEvaluation_IsLogged_AndGivesInputBack()
+    {
+        using var level = new LevelSceneHarness(ClearAll(5), new Bind<ILevelFailCondition, BrokenCondition>());
+        level.RunUntilPlaying();
+
+        level.Shoot(1, 1, Green);
+
+        Assert.False(level.Interaction.IsInteractionLocked);
+        Assert.Contains(level.LogEntries, e => e.Level == LogLevel.Error && e.Message.Contains("the result evaluation failed")
+                                                                          && e.Message.Contains("the check broke"));
+        level.Shoot(0, 1, Red);
+        Assert.Equal(3, level.LevelModel.ShotsLeft);
+    }
+
+    /// <summary>A level part that, at every turn's end, takes the last shots away.</summary>
+    private sealed class ShotsTaker(MessageDispatcher dispatcher, BubbleLevelModel levelModel) : ILevelInitializable
+    {
+        public void Initialize() => dispatcher.AddListener(LevelMessages.ReactionsFinished, _ => levelModel.ShotsLeft = 0, immediate: true);
+    }
+
+    [Fact]
+    public void TheResult_IsEvaluatedAfterEveryOtherReactionToTheTurnsEnd()
+    {
+        using var level = new LevelSceneHarness(ClearAll(5), new Bind<ILevelInitializable, ShotsTaker>());
+        level.RunUntilPlaying();
+
+        level.Shoot(1, 1, Green);
+        level.Step();
+
+        Assert.Equal("LevelFailed", level.Messages[^1]);
+    }
+
+    [Theory]
+    [InlineData("""{"shotsCount": 5, "bubbles": [{"id": "0_70", "types": [0]}], "goals": [{"LevelGoalType": "CleaAllBubbles"}]}""",
+        "LevelFileLoader: refused level file", "LevelBootstrapper: the level file was refused")]
+    [InlineData("", "BubbleLevelController_Initialize: No level to control", "Going to  Lobby. Initiated level without bubble data")]
+    public void ARefusedOrMissingLevel_IsLogged_AndTheLevelIsLeft(string json, string first, string second)
+    {
+        using var level = new LevelSceneHarness(json);
+        level.Step(3);
+
+        Assert.Contains(level.LogEntries, e => e.Level >= LogLevel.Warning && e.Message.StartsWith(first));
+        Assert.Contains(level.LogEntries, e => e.Level >= LogLevel.Warning && e.Message.StartsWith(second));
+        Assert.Equal(nameof(SceneNames.Init), level.ActiveSceneName);
+    }
+}
