@@ -29,6 +29,8 @@ public static class DevLevel
         Prepare(levelsModel, json, Path.GetFileNameWithoutExtension(fullPath));
         DevShotFeeder.AutoShots = Math.Max(autoShots, 0);
         DevShotFeeder.Script = DevShotFeeder.ParseScript(scriptedShots);
+        // Fed shots go to chosen cells, past the aim: the stand-in shooter takes them.
+        LevelScene.LevelScene.DevelopmentShooter = DevShotFeeder.AutoShots > 0 || DevShotFeeder.Script.Count > 0;
         return true;
     }
 

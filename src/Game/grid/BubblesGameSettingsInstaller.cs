@@ -3,6 +3,7 @@ using Bubbles.Grid.Views;
 using Bubbles.Level;
 using Bubbles.LevelScene;
 using Bubbles.Player;
+using Bubbles.Shooter;
 using Engine.Container;
 using Engine.Maths;
 using Engine.Messaging;
@@ -51,6 +52,8 @@ public sealed class BubblesGameSettingsInstaller : Installer
         container.BindInterfacesTo<BubbleCreator>().AsSingle();
         BindEdges(container);
         container.Bind<BubbleLevelModel>().AsSingle();
+        container.Bind<IBubbleLevelTypes>().FromMethod(c => c.Resolve<BubbleLevelModel>()).AsSingle().IfNotBound();
+        BindShooterQueue(container);
         container.Bind<BubbleServices>().AsSingle().NonLazy();
 
         container.BindInterfacesTo<NonEmptyGridCoordinatesFinder>().AsSingle().IfNotBound();
@@ -60,6 +63,15 @@ public sealed class BubblesGameSettingsInstaller : Installer
 
         GridItemIdFactory.Init();
         BubbleGridUtils.ClearCaches();
+    }
+
+    /// <summary>The shooter's upcoming types: the level's buckets first, then the default draw.</summary>
+    private static void BindShooterQueue(DiContainer container)
+    {
+        container.BindInterfacesTo<GridItemTypeQueue>().AsSingle().IfNotBound();
+        container.BindInterfacesTo<CompositeGridItemTypeQueueGenerator>().AsSingle();
+        container.Bind<DefaultGridItemTypeQueueGenerator>().AsSingle();
+        container.Bind<BucketGridItemTypeQueueGenerator>().AsSingle();
     }
 
     private void BindEdges(DiContainer container)

@@ -85,6 +85,7 @@ public sealed class BubbleLevelController : IBubbleLevelController, IInitializab
         }
         _subscribed = true;
         _shooter.BubbleFiring += OnBubbleFiring;
+        _shooter.ShotFailed += OnShotFailed;
         _levelModel.ShotsLeftChanged += OnShotsLeftChanged;
 
         _levelModel.Init(_level.ShotsCount, AllTypes(_level));
@@ -156,6 +157,7 @@ public sealed class BubbleLevelController : IBubbleLevelController, IInitializab
         {
             _levelModel.ShotsLeftChanged -= OnShotsLeftChanged;
             _shooter.BubbleFiring -= OnBubbleFiring;
+            _shooter.ShotFailed -= OnShotFailed;
         }
         _dispatcher.RemoveListener(LevelMessages.ReactionsFinished, _onReactionsFinished, immediate: true);
         // Nothing of the level may outlive its scene.
@@ -227,6 +229,12 @@ public sealed class BubbleLevelController : IBubbleLevelController, IInitializab
         // One turn at a time: a lock still held from an earlier shot would otherwise never be released.
         _lastShotLock?.Dispose();
         _lastShotLock = _interaction.LockInteraction();
+    }
+
+    // No turn follows a shot that never landed: nothing else would give input back.
+    private void OnShotFailed(GridItemType type)
+    {
+        if (!_isFinished) ReleaseLastShotLock();
     }
 
     private void OnShotsLeftChanged(int value, int previous) => _levelsModel.ShotsLeft = value;

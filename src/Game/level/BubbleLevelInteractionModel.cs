@@ -1,10 +1,11 @@
+using Bubbles.Shooter;
 using Bubbles.Toolkit;
 using Engine.Messaging;
 
 namespace Bubbles.Level;
 
 /// <summary>The level's input lock: while anyone holds it the player cannot aim, shoot or use boosters.</summary>
-public sealed class BubbleLevelInteractionModel
+public sealed class BubbleLevelInteractionModel : ILevelInteractionLock
 {
     private readonly Locker<BubbleLevelInteractionModel> _locker;
 

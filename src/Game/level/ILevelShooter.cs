@@ -12,6 +12,9 @@ public interface ILevelShooter
 {
     event Action<GridItemType>? BubbleFiring;
 
+    /// <summary>A shot failed after <see cref="BubbleFiring"/> without landing: no turn follows, input must be given back.</summary>
+    event Action<GridItemType>? ShotFailed;
+
     void InitBuckets(IReadOnlyList<BucketVo> buckets);
 
     /// <summary>Fire and forget: drops kinds no longer on the grid from the queue.</summary>

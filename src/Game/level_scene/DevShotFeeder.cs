@@ -33,6 +33,9 @@ public sealed class DevLevelShooter : ILevelShooter
 
     public event Action<GridItemType>? BubbleFiring;
 
+    // Its shots land at once: none fails.
+    public event Action<GridItemType>? ShotFailed { add { } remove { } }
+
     public IReadOnlyList<BucketVo> Buckets { get; private set; } = Array.Empty<BucketVo>();
 
     public void InitBuckets(IReadOnlyList<BucketVo> buckets) => Buckets = buckets ?? throw new ArgumentNullException(nameof(buckets));

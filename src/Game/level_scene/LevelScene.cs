@@ -19,15 +19,21 @@ using Engine.Scenes;
 namespace Bubbles.LevelScene;
 
 /// <summary>
-/// The Level scene: composed from the grid installer, this scene's own bindings, the action system and the level
-/// run, then built as objects: camera, board with walls and the clipped bubble container, top panel, intro banner
-/// and the shooter stand-in.
+/// The Level scene: composed from the shooter and its aiming, the grid installer, this scene's own bindings, the
+/// action system and the level run, then built as objects: camera, board with walls and the clipped bubble
+/// container, top panel, intro banner and the shooter.
 /// </summary>
 public static class LevelScene
 {
     public const float ContainerY = 7.6f;
     public const float WallWidth = 0.4f;
     public static readonly Vector3 ShooterPosition = new(0f, -8f, 0f);
+
+    /// <summary>
+    /// Development: the level is fed shots at chosen cells by <see cref="DevShotFeeder"/> through a stand-in shooter
+    /// instead of being played with the real shooter and its aim.
+    /// </summary>
+    public static bool DevelopmentShooter { get; set; }
 
     /// <summary>Registers the Level scene; its installers read the app's level data each time it loads.</summary>
     public static void Register(EngineHost host, IBubbleGameSettings settings)
@@ -41,7 +47,10 @@ public static class LevelScene
     public static Installer[] Installers(LevelsModel levelsModel, IBubbleGameSettings settings)
     {
         var levelInstaller = new BubblesLevelInstaller(levelsModel, settings);
-        return new Installer[]
+        var installers = new List<Installer>();
+        // First: what it binds replaces the scene installer's stand-ins.
+        if (!DevelopmentShooter) installers.Add(new BubbleShooterInstaller());
+        installers.AddRange(new Installer[]
         {
             new LevelSceneInstaller(),
             new BubblesGameSettingsInstaller(settings),
@@ -49,7 +58,8 @@ public static class LevelScene
                 new Installer[] { new BubbleActionExecutorsInstaller(), new GridItemPopExecutorsInstaller() }),
             levelInstaller,
             new LevelGoalInstaller(),
-        };
+        });
+        return installers.ToArray();
     }
 
     public static void Build(Scene scene, ISceneContainer sceneContainer)
@@ -108,6 +118,11 @@ public static class LevelScene
         var title = levelsModel.LevelName.Length > 0 ? levelsModel.LevelName : "Level";
         LevelIntroScroll.Create(null, title, new Vector3(0f, 1f, 0f));
 
+        if (!DevelopmentShooter)
+        {
+            BubbleShooterViewBuilder.Build(ShooterPosition);
+            return;
+        }
         var shooter = new SceneObject("Shooter", scene);
         shooter.Transform.Position = ShooterPosition;
         var ring = shooter.AddComponent<ShapeRenderer>();

@@ -3,6 +3,7 @@ using Bubbles.Level;
 using Bubbles.LevelScene;
 using Bubbles.Toolkit;
 using Engine.Container;
+using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Bubbles.Shooter;
@@ -10,9 +11,8 @@ namespace Bubbles.Shooter;
 /// <summary>
 /// Binds the shooter of a level scene and then its aiming: the shoot behaviours, the shooter's model and controller
 /// (created at once: it listens for the end of the intro), the shots-left counter, the views the scene built (found
-/// in it when first asked for, inactive ones included), the portal, and what the aim stands on. The level's parts
-/// (the level model's shots as <see cref="IShotsLeftModel"/>, its input lock as <see cref="ILevelInteractionLock"/>,
-/// the aiming character) come from the level's installers.
+/// in it when first asked for, inactive ones included), the portal, the shooter as the level run sees it, and what
+/// the aim stands on. Install it before the level scene's own installer, whose stand-ins it replaces.
 /// </summary>
 public sealed class BubbleShooterInstaller : Installer
 {
@@ -26,9 +26,13 @@ public sealed class BubbleShooterInstaller : Installer
         container.Bind<IBubbleShooterView>().FromMethod(c => c.Resolve<BubbleShooterView>()).AsSingle().NonLazy();
         container.Bind<BubbleShooterShotsLeftView>().FromMethod(_ => Find<BubbleShooterShotsLeftView>()).AsSingle();
         container.Bind<BubbleShooterInteractionModel>().AsSingle();
+        container.Bind<ILevelShooter>().To<LevelShooterLink>().AsSingle();
+        container.Bind<ILevelInteractionLock>().FromMethod(c => c.Resolve<BubbleLevelInteractionModel>()).AsSingle().IfNotBound();
+        container.Bind<IAimingCharacterView>().To<NoAimingCharacterView>().AsSingle().IfNotBound();
         container.Bind<BubbleShooterPortalPresenter>()
             .FromMethod(_ => new BubbleShooterPortalPresenter(Find<BubbleShooterPortalView>())).AsSingle();
 
+        container.Bind<Camera>().WithId(CanvasExtensions.MainCameraName).FromMethod(_ => CanvasExtensions.MainCamera()).AsSingle().IfNotBound();
         container.Bind<LevelAnimationModel>().AsSingle().IfNotBound();
         container.Bind<AimHelperContainerModel>().AsSingle().IfNotBound();
         container.Bind<IAimTargetSnapper>().To<GridAimTargetSnapper>().AsSingle().IfNotBound();
@@ -38,7 +42,8 @@ public sealed class BubbleShooterInstaller : Installer
             ?? new NoPointerBlocker()).AsSingle().IfNotBound();
         container.Bind<AimLineView>().FromMethod(c =>
         {
-            var top = c.Resolve<BubbleLevel>().bubbleContainer.Position.Y;
+            var level = c.Resolve<BubbleLevel>();
+            var top = ((Transform?)level.BubbleRoot ?? level.BubbleContainer).Position.Y;
             return AimLineView.Create(null, top, c.Resolve<IBubbleGameSettings>());
         }).AsSingle().IfNotBound();
         container.Install(new AimInstaller());

@@ -118,7 +118,7 @@ public static class BubbleShooterViewBuilder
         var c = new SpriteCanvas(size, size);
         var glow = dimmed ? Color.FromHex("#56607E") : Gold;
         var rim = dimmed ? Color.FromHex("#8A93AE") : Color.FromHex("#FFE7B0");
-        c.FillCircle(centre, 112f, glow.WithAlpha(dimmed ? 0.12f : 0.28f), 44f);
+        c.FillCircle(centre, 98f, glow.WithAlpha(dimmed ? 0.12f : 0.3f), 40f);
         c.FillRadialGradientCircle(centre, 64f, Color.FromHex(dimmed ? "#151A2C" : "#1E2A5C"), Color.FromHex(dimmed ? "#0C0F1A" : "#0E1430"),
             centre + new Vector2(-12f, -16f));
         c.FillRing(centre, 70f, 9f, rim.WithAlpha(dimmed ? 0.6f : 0.95f));

@@ -121,9 +121,6 @@ public sealed class PlaceOnGridShootBehaviour : IShootBehaviour, IDefaultShootBe
         else adjuster.InitWithPredefinedTarget(_repository, preDefinedAimTarget, aimingMode);
 
         shot.Transform.SetParent(_bubbleLevel.bubbleContainer, worldPositionStays: true);
-        _sprites.Clear();
-        shot.GetComponentsInChildren(_sprites, includeInactive: true);
-        foreach (var sprite in _sprites) sprite.MaskInteraction = MaskInteraction.VisibleInsideMask;
 
         var ended = false;
         var failed = false;
@@ -168,6 +165,11 @@ public sealed class PlaceOnGridShootBehaviour : IShootBehaviour, IDefaultShootBe
         body.GravityScale = 1f;
         body.BodyType = BodyType2D.Kinematic;
         shot.Layer = BubblePhysicsLayers.GridItems;
+        // Clipped like the grid only once it is part of it: the grid's mask ends above the shooter, and a shot hidden
+        // while it leaves the shooter would look like a shot that never went.
+        _sprites.Clear();
+        shot.GetComponentsInChildren(_sprites, includeInactive: true);
+        foreach (var sprite in _sprites) sprite.MaskInteraction = MaskInteraction.VisibleInsideMask;
         if (!_repository.TryGetCoordinate(bubble.Id, out var cell))
             throw new ShotFailedException($"PlaceOnGridShootBehaviour: the landed shot is not in the grid, GridItemId=\"{bubble.Id}\"");
         _dispatcher.SendMessageData(ShooterMessages.SnappedBubble, new SnappedBubbleMessagePayload(bubble.Id, cell, bubble.Type));

@@ -42,15 +42,6 @@ public sealed class BubbleShooterShotsLeftView : Component
     public void Show(int shotsLeft) => Text.Text = shotsLeft.ToString(CultureInfo.InvariantCulture);
 }
 
-/// <summary>What the shots-left counter reads and writes of the level's shots: never below 0, changes reported.</summary>
-public interface IShotsLeftModel
-{
-    int ShotsLeft { get; set; }
-
-    /// <summary>The new and the previous count.</summary>
-    event Action<int, int>? ShotsLeftChanged;
-}
-
 public interface IBubbleShooterShotsLeftPresenter
 {
     void Hide();
@@ -63,13 +54,13 @@ public interface IBubbleShooterShotsLeftPresenter
 /// </summary>
 public sealed class BubbleShooterShotsLeftPresenter : IBubbleShooterShotsLeftPresenter, ILevelInitializable, IDisposable
 {
-    private readonly IShotsLeftModel _levelModel;
+    private readonly BubbleLevelModel _levelModel;
     private readonly IBubbleShooterController _shooter;
     private readonly BubbleShooterShotsLeftView _view;
     private readonly ZolvoLogger _logger = new ZolvoLogger<BubbleShooterShotsLeftPresenter>();
     private bool _subscribed;
 
-    public BubbleShooterShotsLeftPresenter(IShotsLeftModel levelModel, IBubbleShooterController shooter, BubbleShooterShotsLeftView view)
+    public BubbleShooterShotsLeftPresenter(BubbleLevelModel levelModel, IBubbleShooterController shooter, BubbleShooterShotsLeftView view)
     {
         _levelModel = levelModel ?? throw new ArgumentNullException(nameof(levelModel));
         _shooter = shooter ?? throw new ArgumentNullException(nameof(shooter));

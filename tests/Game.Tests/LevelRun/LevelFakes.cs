@@ -55,8 +55,10 @@ internal sealed class FakePopController : IBubblePopController
 internal sealed class FakeShooter : ILevelShooter
 {
     public event Action<GridItemType>? BubbleFiring;
+    public event Action<GridItemType>? ShotFailed;
     public void InitBuckets(IReadOnlyList<BucketVo> buckets) { }
     public void ClearInactiveTypesAndUpdateQueueAsync() { }
     public IReadOnlyList<IBubbleView?> BubblesModels() => Array.Empty<IBubbleView?>();
     public void Fire(GridItemType type) => BubbleFiring?.Invoke(type);
+    public void Fail(GridItemType type) => ShotFailed?.Invoke(type);
 }

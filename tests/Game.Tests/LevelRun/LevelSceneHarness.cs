@@ -37,6 +37,8 @@ public sealed class LevelSceneHarness : IDisposable
         Log.AddSink(_log);
         DevShotFeeder.AutoShots = 0;
         DevShotFeeder.Script = Array.Empty<(Vector2Int, GridItemType)>();
+        // These tests feed shots at chosen cells: the level run, not the aim, is under test.
+        Bubbles.LevelScene.LevelScene.DevelopmentShooter = true;
         Host = GameComposition.CreateHost(EnginePlatform.Headless(), isDevBuild: true);
         Host.Project.Scenes.Register(nameof(SceneNames.Level), new Installer[] { new RecorderInstaller(this) }.Concat(extraInstallers).ToArray());
         Host.Project.Initialize();
@@ -125,5 +127,6 @@ public sealed class LevelSceneHarness : IDisposable
         Host.Dispose();
         Log.RemoveSink(_log);
         DevShotFeeder.AutoShots = 0;
+        Bubbles.LevelScene.LevelScene.DevelopmentShooter = false;
     }
 }
