@@ -139,7 +139,8 @@ public sealed class BubbleShooterController : IBubbleShooterController, ILevelIn
         var bubble = slot.Take()!;
         if (_singleUse.Remove(slot, out var provider))
         {
-            ActiveBubblesCount--;
+            // Only what the extra bubble added: where the view had no location to spare the count never rose.
+            if (ActiveBubblesCount > DefaultActiveBubblesCount) ActiveBubblesCount--;
             provider.OnShooterAdditionalBubbleTaken();
         }
         BubbleTaking?.Invoke(bubble.Type);
@@ -246,6 +247,12 @@ public sealed class BubbleShooterController : IBubbleShooterController, ILevelIn
             return;
         }
         if (bubble.SceneObject.GetComponentInChildren<IShooterAsyncInitialize>(includeInactive: true) is { } part) await part.Initialize();
+        // A later adjustment may have dropped the slot meanwhile: the bubble would have no place on screen.
+        if (!_slots.Contains(slot))
+        {
+            if (SceneObject.Exists(bubble.SceneObject)) SceneObject.Destroy(bubble.SceneObject);
+            return;
+        }
         slot.Set(bubble);
     }
 
@@ -269,7 +276,8 @@ public sealed class BubbleShooterController : IBubbleShooterController, ILevelIn
                 if (_queue.ElementAt(i) is not { } type || type != bubble.Type) slot.Clear(destroyContent: true);
             }
         }
-        if (!_model.IsInteractionLocked && _slots.Count > 0 && _slots[0].IsEmpty) await NextFromQueueAsync();
+        // While the slots are being adjusted an empty front slot is being filled already: advancing now would skip a type.
+        if (!_model.IsInteractionLocked && !_model.IsBubblesSwitching && _slots.Count > 0 && _slots[0].IsEmpty) await NextFromQueueAsync();
     }
 
     private void OnRotateTriggered()

@@ -1,0 +1,126 @@
+using System.Numerics;
+using Bubbles.Grid;
+using Bubbles.Grid.Snapping;
+using Bubbles.Grid.Views;
+using Bubbles.LevelScene;
+using Bubbles.Shooter;
+using Bubbles.Tests.Fixtures;
+using Engine.Maths;
+using Engine.Messaging;
+using Engine.Physics;
+using Engine.Rendering;
+using static Bubbles.Grid.GridItemType;
+
+namespace Bubbles.Tests.Shooter;
+
+public sealed class ShootBehaviourTests : GridTestBase
+{
+    private const string FourRows = "B B B B B B B B B B\n Y Y Y Y Y Y Y Y Y\nR R R R R R R R R R\n G G G G G G G G G";
+
+    private sealed class Rig : IDisposable
+    {
+        public Rig(string picture = FourRows, bool walls = true)
+        {
+            Scene = new GridScene(walls: walls);
+            Scene.Place(picture);
+            Dispatcher = Scene.Container.Resolve<MessageDispatcher>();
+            Animations = new LevelAnimationModel(Dispatcher);
+            Behaviour = new PlaceOnGridShootBehaviour(Scene.Settings, Scene.Repository, Animations, Scene.Level, Dispatcher);
+            Dispatcher.AddListener(ShooterMessages.SnappedBubble, m => Snapped.Add((SnappedBubbleMessagePayload)m.Data!), immediate: true);
+        }
+
+        public GridScene Scene { get; }
+        public MessageDispatcher Dispatcher { get; }
+        public LevelAnimationModel Animations { get; }
+        public PlaceOnGridShootBehaviour Behaviour { get; }
+        public List<SnappedBubbleMessagePayload> Snapped { get; } = new();
+
+        /// <summary>A bubble waiting in the shooter at <paramref name="from"/>, fired towards the touch at the target.</summary>
+        public (IBubbleView View, Task Flight) Fire(Vector3 from, Vector2 touch, Vector2? target)
+        {
+            var view = Scene.Container.Resolve<IBubbleCreator>().Create(Red);
+            view.SceneObject.Transform.Position = from;
+            view.SceneObject.Layer = BubblePhysicsLayers.Shot;
+            return (view, Behaviour.ShootAsync(view, touch, target, AimModel.AimingMode.ToFreePlace, CancellationToken.None));
+        }
+
+        public void Dispose() => Scene.Dispose();
+    }
+
+    // Straight up between two items of row 3: by physics the shot takes (4, 4) under them. Its aimed cell (5, 4),
+    // one to the right, is near enough on the way for the aimed cell's marker to meet the shot first.
+    [Theory]
+    [InlineData("no animation", 5)]
+    [InlineData("an animation running at the shot", 4)]
+    [InlineData("an animation starting during the flight", 4)]
+    public void TheOrdinaryShot_LandsOnItsAimedCell_UnlessLevelViewsAnimate(string animation, int column)
+    {
+        using var rig = new Rig();
+        var aimed = GridScene.Xy(rig.Scene.World(5, 4));
+        var x = rig.Scene.World(4, 4).X;
+        using var running = animation == "an animation running at the shot" ? rig.Animations.BeginAnimation() : null;
+
+        var (view, flight) = rig.Fire(new Vector3(x, -6f, 0f), new Vector2(x, 0f), aimed);
+        Assert.Equal(rig.Scene.Settings.ShootingSpeedMultiplier, view.RigidBody!.Velocity.Y, 3);
+        Assert.Same(rig.Scene.Level.bubbleContainer, view.SceneObject.Transform.Parent);
+        rig.Scene.Frame(3);
+        using var started = animation == "an animation starting during the flight" ? rig.Animations.BeginAnimation() : null;
+        Assert.True(rig.Scene.FramesUntil(() => flight.IsCompleted));
+
+        Assert.True(flight.IsCompletedSuccessfully);
+        var snapped = Assert.Single(rig.Snapped);
+        Assert.Equal((view.Id, new Vector2Int(column, 4), Red), (snapped.GridItemId, snapped.GridCoordinates, snapped.GridItemType));
+        Assert.Equal(new Vector2Int(column, 4), rig.Scene.Repository.GetCoordinate(view.Id));
+        Assert.Equal((BubblePhysicsLayers.GridItems, BodyType2D.Kinematic, Vector2.Zero),
+            (view.SceneObject.Layer, view.RigidBody.BodyType, view.RigidBody.Velocity));
+        Assert.Equal(rig.Scene.Settings.BubbleRadius, view.SceneObject.GetComponent<CircleCollider2D>()!.Radius, 5);
+        Assert.All(view.SceneObject.GetComponentsInChildren<SpriteRenderer>(), s => Assert.Equal(MaskInteraction.VisibleInsideMask, s.MaskInteraction));
+    }
+
+    [Fact]
+    public void AFlightThatMeetsNothing_Fails_AndAnnouncesNothing()
+    {
+        using var rig = new Rig(picture: "", walls: false);
+        var (view, flight) = rig.Fire(new Vector3(0f, -6f, 0f), new Vector2(0f, -7f), new Vector2(0f, -20f));
+
+        Assert.True(rig.Scene.FramesUntil(() => flight.IsCompleted, limit: 60 * 6));
+        var error = Assert.IsType<ShotFailedException>(flight.Exception!.InnerException);
+        Assert.Contains("the shot found no cell", error.Message);
+        Assert.Empty(rig.Snapped);
+        Assert.Null(rig.Scene.Repository.Get(view.Id));
+    }
+
+    private sealed class Claims(params GridItemType[] types) : IShootBehaviour
+    {
+        public bool IsBehaviourFor(GridItemType gridItemType) => types.Contains(gridItemType);
+
+        public Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+            CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
+    private sealed class Ordinary : IShootBehaviour, IDefaultShootBehaviour
+    {
+        public bool IsBehaviourFor(GridItemType gridItemType) => true;
+
+        public Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+            CancellationToken cancellationToken) => Task.CompletedTask;
+    }
+
+    [Fact]
+    public void TheProvider_PicksTheOneClaimingBehaviour_ElseTheDefault_AndRefusesTwoClaims()
+    {
+        var ordinary = new Ordinary();
+        var multicolor = new Claims(MultiColorBooster);
+        var lineBlast = new Claims(LineBlastBooster, MultiColorBooster);
+        var provider = new ShootBehaviourProvider([ordinary, multicolor], ordinary);
+
+        Assert.Same(ordinary, provider.GetProvider(Red));
+        Assert.Same(multicolor, provider.GetProvider(MultiColorBooster));
+
+        var twice = new ShootBehaviourProvider([ordinary, multicolor, lineBlast], ordinary);
+        Assert.Same(lineBlast, twice.GetProvider(LineBlastBooster));
+        var error = Assert.Throws<InvalidOperationException>(() => twice.GetProvider(MultiColorBooster));
+        Assert.Equal("Should be only one, but few IShootBehaviour implementation found, gridItemType=\"MultiColorBooster\", shootBehaviours=Claims,Claims",
+            error.Message);
+    }
+}
