@@ -259,4 +259,31 @@ public sealed class ShooterPlayTests
         Assert.Equal((Blue, Yellow), (level.SlotType(0), level.SlotType(1)));
         Assert.Equal(2, level.Shooter.ActiveBubblesCount);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheDecidingShot_EndsTheLevel_WonWithTheFinaleHidingTheShooter_OrLostOnTheLastShot(bool win)
+    {
+        // Two reds and the shot clear the grid; two reds and a blue leave one, and there is no shot left.
+        var level = win
+            ? """{"shotsCount": 3, "bubbles": [{"id": "0_0", "types": [2]}, {"id": "1_0", "types": [2]}], "buckets": [{"shotsCount": 9, "weights": [0, 0, 5]}], "goals": [{"LevelGoalType": "CleaAllBubbles"}]}"""
+            : """{"shotsCount": 1, "bubbles": [{"id": "0_0", "types": [2]}, {"id": "1_0", "types": [2]}, {"id": "9_0", "types": [0]}], "buckets": [{"shotsCount": 9, "weights": [0, 0, 5]}], "goals": [{"LevelGoalType": "CleaAllBubbles"}]}""";
+        using var played = new PlayedLevel(level);
+        played.RunUntilPlaying();
+
+        played.AimAt(new Vector2(-4f, 6.2f));
+        played.Release();
+        played.RunUntil(() => played.MessageTypes.Contains(win ? LevelMessages.LevelSuccess : LevelMessages.LevelFailed));
+
+        Assert.Equal(new LevelFinishedMessagePayload(win), played.Last<LevelFinishedMessagePayload>(LevelMessages.LevelFinished));
+        Assert.True(played.Interaction.IsInteractionLocked);
+        if (win) Assert.All(played.Shooter.BubblesModels(), v => Assert.True(v == null || !v.SceneObject.ActiveSelf));
+        Assert.Equal("0", played.Resolve<BubbleShooterShotsLeftView>().Text.Text);
+        // No more shots: a press and release does nothing.
+        played.AimAt(new Vector2(0f, 2f));
+        played.Release();
+        played.Step(10);
+        Assert.Equal(1, played.Count(ShooterMessages.SnappedBubble));
+    }
 }
