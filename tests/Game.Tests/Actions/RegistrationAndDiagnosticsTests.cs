@@ -168,6 +168,20 @@ public class RegistrationAndDiagnosticsTests : AnalysisTestBase
     }
 
     [Fact]
+    public void Collectible_and_non_countable_types()
+    {
+        var collect = new CollectBubblesConfig();
+        Assert.True(collect.IsCollectible(RedFruit));
+        Assert.True(collect.IsCollectible(Hat));
+        Assert.False(collect.IsCollectible(Red));
+
+        var nonCountable = new NonCountableBubblesConfig();
+        Assert.All(new[] { Poisoned, ChargeableBooster, ColumnBlastBooster, Cloud, GolemClosed, Egg, Snowflake, RedBoxOpened, IceHalf, SinkPotion, ChainRight },
+            t => Assert.True(nonCountable.IsNonCountable(t)));
+        Assert.All(new[] { Red, RedGreen, Clone, RedCreature, Hat, Rock }, t => Assert.False(nonCountable.IsNonCountable(t)));
+    }
+
+    [Fact]
     public void The_two_switches_keep_the_keys_devices_already_store()
     {
         BubbleActionsDiagnosticsConfiguration.PerformanceDiagnosticsEnabled = true;
