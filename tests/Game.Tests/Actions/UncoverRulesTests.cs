@@ -62,4 +62,20 @@ public class UncoverRulesTests : AnalysisTestBase
         Assert.Equal(new[] { "Uncover@0 [1_0] <- [1_0:0]", "Uncover@0 [0_0] <- [1_0:0]" },
             Describe(context.GetUncoverActions(), grid));
     }
+
+    [Fact]
+    public void Rules_notice_covers_added_to_or_removed_from_a_model_they_have_seen()
+    {
+        var grid = GridPicture.Parse("R B");
+        var presence = new GridTypePresence(new UncoverBubblesConfig().Types);
+        var cloud = new GridItemId(50);
+
+        Assert.False(presence.In(grid.Model));
+        grid.Model.Add(new Vector2Int(1, 0), cloud, GridItemType.Cloud);
+        Assert.True(presence.In(grid.Model));
+        Assert.True(presence.In(grid.Model.DecorateAsExcept(GridItemType.Cloud))); // a view may hide them: the rule then looks
+        Assert.False(presence.In(GridPicture.Parse("R B").Model));
+        grid.Model.Remove(cloud);
+        Assert.False(presence.In(grid.Model));
+    }
 }

@@ -106,13 +106,17 @@ public sealed class PopByNeighbourMatchedMatcher : IBubbleMatcher
     {
         _config = config ?? throw new ArgumentNullException(nameof(config));
         _destroyableBubblesConfig = destroyableBubblesConfig ?? throw new ArgumentNullException(nameof(destroyableBubblesConfig));
+        _ice = new GridTypePresence(config.Types);
     }
+
+    private readonly GridTypePresence _ice;
 
     public int Order => (int)BubbleMatchersExecutionOrder.PopByNeighboursMatchedMatcher;
 
     public void Match(BubblesActionsAnalyzeContext context)
     {
         context.RemoveActionOwnerActions(GetType());
+        if (!_ice.In(context.GameFieldRepository)) return;
         var matched = new OrderedSet<GridItemId>();
         foreach (var action in context.GetDestroyableActions(_destroyableBubblesConfig, includeSilent: false))
             if (action.IsMatch)

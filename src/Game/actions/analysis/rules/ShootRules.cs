@@ -57,6 +57,8 @@ public sealed class ShootColorMatcher : IBubbleMatcher
         _finder = finder ?? throw new ArgumentNullException(nameof(finder));
     }
 
+    private readonly GridTypePresence _butterflies = new(new GridItemTypeList(GridItemType.ThreeButterfly));
+
     public int Order => (int)BubbleMatchersExecutionOrder.ShootColorMatcher;
 
     public static bool IsShootColorHelper(GridItemType gridItemType) => gridItemType == GridItemType.ThreeButterfly;
@@ -64,6 +66,7 @@ public sealed class ShootColorMatcher : IBubbleMatcher
     public void Match(BubblesActionsAnalyzeContext context)
     {
         context.RemoveActionOwnerActions(GetType());
+        if (!_butterflies.In(context.GameFieldRepository)) return;
         var repo = context.GameFieldRepository.DecorateAsExcept(GridItemTypes.InteractionTransparentTypes);
         var triggered = context.GetTriggeredActions().GetGridItemIds().ToList();
         var touched = GetTriggeredNeighboursIds(context, repo, triggered);
@@ -183,13 +186,17 @@ public sealed class ShootRandomMatcher : IBubbleMatcher
         _nonEmptyGridCoordinatesFinder = nonEmptyGridCoordinatesFinder ?? throw new ArgumentNullException(nameof(nonEmptyGridCoordinatesFinder));
         _sameColorNeighborCellProjectileActionGenerator = sameColorNeighborCellProjectileActionGenerator
             ?? throw new ArgumentNullException(nameof(sameColorNeighborCellProjectileActionGenerator));
+        _shooting = new GridTypePresence(shootingBubblesConfig.Types);
     }
+
+    private readonly GridTypePresence _shooting;
 
     public int Order => (int)BubbleMatchersExecutionOrder.ShootRandomMatcher;
 
     public void Match(BubblesActionsAnalyzeContext context)
     {
         context.RemoveActionOwnerActions(GetType());
+        if (!_shooting.In(context.GameFieldRepository)) return;
         var grid = context.GameFieldRepository;
         var shooters = new List<GridItemId>();
         foreach (var id in context.GetDestroyableActions(_destroyableBubblesConfig, includeSilent: false).GetGridItemIds())
@@ -248,7 +255,10 @@ public sealed class ShootAsHelperMatcher : IBubbleMatcher
         _circleBlastProjectileActionGenerator = circleBlastProjectileActionGenerator
             ?? throw new ArgumentNullException(nameof(circleBlastProjectileActionGenerator));
         _nonEmptyGridCoordinatesFinder = nonEmptyGridCoordinatesFinder ?? throw new ArgumentNullException(nameof(nonEmptyGridCoordinatesFinder));
+        _cannons = new GridTypePresence(shootAsHelperConfig.Types);
     }
+
+    private readonly GridTypePresence _cannons;
 
     public int Order => (int)BubbleMatchersExecutionOrder.ShootingHelperMatcher;
 
@@ -256,6 +266,7 @@ public sealed class ShootAsHelperMatcher : IBubbleMatcher
 
     public void Match(BubblesActionsAnalyzeContext context)
     {
+        if (!_cannons.In(context.GameFieldRepository)) return;
         var destroyedActions = context.GetDestroyableActions(_destroyableBubblesConfig, includeSilent: false);
         if (destroyedActions.Count == 0) return;
         var grid = context.GameFieldRepository;

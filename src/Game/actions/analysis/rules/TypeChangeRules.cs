@@ -56,13 +56,17 @@ public sealed class ChangeGridItemTypeToMatchedNeighborsGridItemsMatcher : IBubb
             ?? throw new ArgumentNullException(nameof(changeGridItemTypeFromMatchedNeighborsConfig));
         _nonCountableBubblesConfig = nonCountableBubblesConfig ?? throw new ArgumentNullException(nameof(nonCountableBubblesConfig));
         _gridItemColorDeterminer = gridItemColorDeterminer ?? throw new ArgumentNullException(nameof(gridItemColorDeterminer));
+        _clones = new GridTypePresence(changeGridItemTypeFromMatchedNeighborsConfig.Types);
     }
+
+    private readonly GridTypePresence _clones;
 
     public int Order => (int)BubbleMatchersExecutionOrder.ChangeGridItemTypeToMatchedNeighborsGridItemsMatcher;
 
     public void Match(BubblesActionsAnalyzeContext context)
     {
         context.RemoveActionOwnerActions(GetType());
+        if (!_clones.In(context.GameFieldRepository)) return;
         var matchedActions = context.GetMatchedActions();
         if (matchedActions.Count == 0) return;
         var repo = context.GameFieldRepository
@@ -145,7 +149,10 @@ public sealed class ChangeGridItemTypeAfterShootGridItemsMatcher : IBubbleMatche
         _afterShootGridItemsConfig = afterShootGridItemsConfig ?? throw new ArgumentNullException(nameof(afterShootGridItemsConfig));
         _destroyableBubblesConfig = destroyableBubblesConfig ?? throw new ArgumentNullException(nameof(destroyableBubblesConfig));
         _bubbleActionsAnalyzerConfig = bubbleActionsAnalyzerConfig ?? throw new ArgumentNullException(nameof(bubbleActionsAnalyzerConfig));
+        _turning = new GridTypePresence(afterShootGridItemsConfig.GetChangeGridItemTypes());
     }
+
+    private readonly GridTypePresence _turning;
 
     public int Order => (int)BubbleMatchersExecutionOrder.ChangeGridItemTypeAfterShootGridItemsMatcher;
 
@@ -153,7 +160,8 @@ public sealed class ChangeGridItemTypeAfterShootGridItemsMatcher : IBubbleMatche
 
     public void Match(BubblesActionsAnalyzeContext context)
     {
-        if (context.Order != ActionOrder) return;
+        // Without golems or rockets there is nothing to turn, and no record of theirs to keep or replace.
+        if (context.Order != ActionOrder || !_turning.In(context.GameFieldRepository)) return;
         var grid = context.GameFieldRepository;
         var types = _afterShootGridItemsConfig.GetChangeGridItemTypes();
         var removed = context.GetGridItemIdsWillBeRemovedFromRepository(_destroyableBubblesConfig, includeSilent: true);

@@ -98,12 +98,16 @@ public sealed class UncoverTriggeredGridItemsMatcher : IBubbleMatcher
     {
         _sameColorBubblesMatcher = sameColorBubblesMatcher ?? throw new ArgumentNullException(nameof(sameColorBubblesMatcher));
         _uncoverBubblesConfig = uncoverBubblesConfig ?? throw new ArgumentNullException(nameof(uncoverBubblesConfig));
+        _covers = new GridTypePresence(uncoverBubblesConfig.Types);
     }
+
+    private readonly GridTypePresence _covers;
 
     public int Order => (int)BubbleMatchersExecutionOrder.UncoverTriggeredGridItemsMatcher;
 
     public void Match(BubblesActionsAnalyzeContext context)
     {
+        if (!_covers.In(context.GameFieldRepository)) return;
         var triggered = context.GetTriggeredActions().GetGridItemIds().ToList();
         if (triggered.Count == 0) return;
         var matched = _sameColorBubblesMatcher.BubblesActionVos(triggered, context).GetGridItemIds().ToList();
@@ -125,12 +129,16 @@ public sealed class UncoverDestroyedGridItemsMatcher : IBubbleMatcher
     {
         _destroyableBubblesConfig = destroyableBubblesConfig ?? throw new ArgumentNullException(nameof(destroyableBubblesConfig));
         _uncoverBubblesConfig = uncoverBubblesConfig ?? throw new ArgumentNullException(nameof(uncoverBubblesConfig));
+        _covers = new GridTypePresence(uncoverBubblesConfig.Types);
     }
+
+    private readonly GridTypePresence _covers;
 
     public int Order => (int)BubbleMatchersExecutionOrder.UncoverDestroyedGridItemsMatcher;
 
     public void Match(BubblesActionsAnalyzeContext context)
     {
+        if (!_covers.In(context.GameFieldRepository)) return;
         var leaving = context.GetGridItemIdsWillBeRemovedFromRepository(_destroyableBubblesConfig, includeSilent: true);
         context.AddUncoverActions(context.GetUncoverActionsForActingGridItems(leaving, _uncoverBubblesConfig), context.Order);
     }
@@ -146,12 +154,16 @@ public sealed class UncoverNeighborsToDestroyedGridItemsMatcher : IBubbleMatcher
     {
         _destroyableBubblesConfig = destroyableBubblesConfig ?? throw new ArgumentNullException(nameof(destroyableBubblesConfig));
         _uncoverBubblesConfig = uncoverBubblesConfig ?? throw new ArgumentNullException(nameof(uncoverBubblesConfig));
+        _covers = new GridTypePresence(uncoverBubblesConfig.Types);
     }
+
+    private readonly GridTypePresence _covers;
 
     public int Order => (int)BubbleMatchersExecutionOrder.UncoverNeighborsToDestroyedGridItemsMatcher;
 
     public void Match(BubblesActionsAnalyzeContext context)
     {
+        if (!_covers.In(context.GameFieldRepository)) return;
         var grid = context.GameFieldRepository;
         var acting = new List<GridItemId>();
         foreach (var id in context.GetGridItemIdsWillBeRemovedFromRepository(_destroyableBubblesConfig, includeSilent: true))
