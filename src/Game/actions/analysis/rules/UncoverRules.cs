@@ -177,13 +177,19 @@ public sealed class UncoverPaintAndChangeGridItemTypeGridItemsMatcher : IBubbleM
 {
     private readonly UncoverBubblesConfig _uncoverBubblesConfig;
 
-    public UncoverPaintAndChangeGridItemTypeGridItemsMatcher(UncoverBubblesConfig uncoverBubblesConfig) =>
+    public UncoverPaintAndChangeGridItemTypeGridItemsMatcher(UncoverBubblesConfig uncoverBubblesConfig)
+    {
         _uncoverBubblesConfig = uncoverBubblesConfig ?? throw new ArgumentNullException(nameof(uncoverBubblesConfig));
+        _covers = new GridTypePresence(uncoverBubblesConfig.Types);
+    }
+
+    private readonly GridTypePresence _covers;
 
     public int Order => (int)BubbleMatchersExecutionOrder.UncoverPaintAndChangeGridItemTypeGridItemsMatcher;
 
     public void Match(BubblesActionsAnalyzeContext context)
     {
+        if (!_covers.In(context.GameFieldRepository)) return;
         if (!context.HasAnyActionWithCurrentOrder(BubbleActionType.PaintAndChangeGridItemType)) return;
         var painted = context.GetPaintAndChangeGridItemTypeActions().GetGridItemIds();
         context.AddUncoverActions(context.GetUncoverActionsForActingGridItems(painted, _uncoverBubblesConfig), context.Order);
@@ -196,13 +202,19 @@ public sealed class UncoverFallingGridItemsMatcher : IBubbleMatcher
 {
     private readonly UncoverBubblesConfig _uncoverBubblesConfig;
 
-    public UncoverFallingGridItemsMatcher(UncoverBubblesConfig uncoverBubblesConfig) =>
+    public UncoverFallingGridItemsMatcher(UncoverBubblesConfig uncoverBubblesConfig)
+    {
         _uncoverBubblesConfig = uncoverBubblesConfig ?? throw new ArgumentNullException(nameof(uncoverBubblesConfig));
+        _covers = new GridTypePresence(uncoverBubblesConfig.Types);
+    }
+
+    private readonly GridTypePresence _covers;
 
     public int Order => (int)BubbleMatchersExecutionOrder.UncoverFallingGridItemsMatcher;
 
     public void Match(BubblesActionsAnalyzeContext context)
     {
+        if (!_covers.In(context.GameFieldRepository)) return;
         var falls = context.GetFallingActions();
         if (falls.Count == 0) return;
         context.AddUncoverActions(context.GetUncoverActionsForActingGridItems(falls.GetGridItemIds(), _uncoverBubblesConfig), context.Order);
@@ -214,13 +226,19 @@ public sealed class UncoverZezCharacterProgressionGridItemsMatcher : IBubbleMatc
 {
     private readonly UncoverBubblesConfig _uncoverBubblesConfig;
 
-    public UncoverZezCharacterProgressionGridItemsMatcher(UncoverBubblesConfig uncoverBubblesConfig) =>
+    public UncoverZezCharacterProgressionGridItemsMatcher(UncoverBubblesConfig uncoverBubblesConfig)
+    {
         _uncoverBubblesConfig = uncoverBubblesConfig ?? throw new ArgumentNullException(nameof(uncoverBubblesConfig));
+        _covers = new GridTypePresence(uncoverBubblesConfig.Types);
+    }
+
+    private readonly GridTypePresence _covers;
 
     public int Order => (int)BubbleMatchersExecutionOrder.UncoverZezCharacterProgressionGridItemsMatcher;
 
     public void Match(BubblesActionsAnalyzeContext context)
     {
+        if (!_covers.In(context.GameFieldRepository)) return;
         var throws = context.AnyOrderActionsPerActionType[BubbleActionType.ZezCharacterThrowGridItemType];
         if (throws.Count == 0) return;
         var replaced = throws.GetGridItemIds();
