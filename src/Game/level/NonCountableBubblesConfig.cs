@@ -1,0 +1,18 @@
+using Bubbles.Grid;
+
+namespace Bubbles.Level;
+
+/// <summary>Item types that count for no goal or colour: boosters, blockers, potions and the layers that take their colour from below.</summary>
+public sealed class NonCountableBubblesConfig
+{
+    public NonCountableBubblesConfig() =>
+        Types = new GridItemTypeList(GridItemTypes.Boosters
+            .Concat(GridItemTypes.Blockers)
+            .Concat(GridItemTypes.Potions)
+            .Concat(GridItemTypes.TakesColorFromBelowLayerTypes)
+            .Distinct());
+
+    public GridItemTypeList Types { get; }
+
+    public bool IsNonCountable(GridItemType gridItemType) => Types.Contains(gridItemType);
+}
