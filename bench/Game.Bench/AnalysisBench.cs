@@ -4,16 +4,18 @@ using Bubbles.Actions.Analysis.Rules;
 using Bubbles.Grid;
 using Bubbles.Level;
 using Bubbles.Shooter;
+using Engine.Container;
 using Engine.Maths;
 using Engine.Rendering;
 
 namespace Bubbles.Bench;
 
 /// <summary>
-/// The analysis of one shot with every rule of a level holding every special item bound, model building from the
-/// live grid included, on a full grid (40 rows of 10): a typical shot into mixed plain colours, the worst chain, a
-/// shot that pops the whole top of the grid and drops the rest, and a shot that sets off a chain of blasts in a grid
-/// sprinkled with blasts, rockets, creatures, boxes and hats.
+/// The analysis of one shot, model building from the live grid included, on a full grid (40 rows of 10): a typical
+/// shot into mixed plain colours, the worst chain (a shot that pops the whole top of the grid and drops the rest), and
+/// a shot that sets off a chain of blasts in a grid sprinkled with blasts, rockets, creatures, boxes and hats. Each
+/// runs with a hand-made rule set (the core, blast, booster, projectile, destroy and relocation rules) and with every
+/// rule the level scene binds for a level that holds every kind of item.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -24,6 +26,9 @@ public class AnalysisBench
     private BubbleActionsAnalyzer _plain = null!;
     private BubbleActionsAnalyzer _worst = null!;
     private BubbleActionsAnalyzer _special = null!;
+    private BubbleActionsAnalyzer _plainAllRules = null!;
+    private BubbleActionsAnalyzer _worstAllRules = null!;
+    private BubbleActionsAnalyzer _specialAllRules = null!;
     private GridItemId[] _plainShot = null!;
     private GridItemId[] _worstShot = null!;
     private GridItemId[] _specialShot = null!;
@@ -41,6 +46,7 @@ public class AnalysisBench
         var plainShot = new GridItemId(100_000);
         plain.Add(new GridLayer(new Vector2Int(4, Rows), plainShot, plain.Last(l => l.Coordinate == new Vector2Int(4, Rows - 1)).Type));
         _plain = Analyzer(settings, plain);
+        _plainAllRules = AllRulesAnalyzer(settings, plain);
         _plainShot = new[] { plainShot };
 
         // Rows 0 and 1 blue, the rest never blue: a blue shot under row 1 pops the top and everything else falls.
@@ -49,6 +55,7 @@ public class AnalysisBench
         worst.RemoveAll(l => l.Coordinate == new Vector2Int(0, 2));
         worst.Add(new GridLayer(new Vector2Int(0, 2), worstShot, GridItemType.Blue));
         _worst = Analyzer(settings, worst);
+        _worstAllRules = AllRulesAnalyzer(settings, worst);
         _worstShot = new[] { worstShot };
 
         // Plain colours with a special item in every few cells. The shot lands under a circle blast whose disc holds a
@@ -70,11 +77,15 @@ public class AnalysisBench
         special.RemoveAll(l => l.Coordinate.Y == Rows - 1 && lastRow.ContainsKey(l.Coordinate.X));
         foreach (var (x, type) in lastRow) special.Add(new GridLayer(new Vector2Int(x, Rows - 1), new GridItemId(100_010UL + (ulong)x), type));
         _special = Analyzer(settings, special);
+        _specialAllRules = AllRulesAnalyzer(settings, special);
         _specialShot = new[] { specialShot };
 
         Console.WriteLine($"// plain shot: {Describe(_plain.Analyze(_plainShot))}");
         Console.WriteLine($"// worst case: {Describe(_worst.Analyze(_worstShot))}");
         Console.WriteLine($"// special items: {Describe(_special.Analyze(_specialShot))}");
+        Console.WriteLine($"// all rules: {_allRulesCount} rules, plain shot: {Describe(_plainAllRules.Analyze(_plainShot))}");
+        Console.WriteLine($"// all rules, worst case: {Describe(_worstAllRules.Analyze(_worstShot))}");
+        Console.WriteLine($"// all rules, special items: {Describe(_specialAllRules.Analyze(_specialShot))}");
     }
 
     [Benchmark]
@@ -85,6 +96,15 @@ public class AnalysisBench
 
     [Benchmark]
     public int SpecialItemsChain() => _special.Analyze(_specialShot).Count;
+
+    [Benchmark]
+    public int PlainShotAllRules() => _plainAllRules.Analyze(_plainShot).Count;
+
+    [Benchmark]
+    public int WorstCaseChainAllRules() => _worstAllRules.Analyze(_worstShot).Count;
+
+    [Benchmark]
+    public int SpecialItemsChainAllRules() => _specialAllRules.Analyze(_specialShot).Count;
 
     private static List<GridLayer> Grid(Func<int, int, GridItemType> type)
     {
@@ -130,6 +150,33 @@ public class AnalysisBench
         };
         return new BubbleActionsAnalyzer(new Layers(layers), settings, destroyable,
             new BubbleActionsContextAnalyzer(matchers, destroyable), new BubbleActionsAnalyzerConfig());
+    }
+
+    private int _allRulesCount;
+
+    // Composed as a level scene does, for a level that holds every item type, with a spreading character.
+    private BubbleActionsAnalyzer AllRulesAnalyzer(IBubbleGameSettings settings, List<GridLayer> layers)
+    {
+        var container = new DiContainer();
+        container.BindInstance(settings);
+        container.BindInstance<IGridModelSource>(new Layers(layers));
+        container.Bind<RootNavigator>().AsSingle();
+        container.Bind<GridItemColorDeterminer>().AsSingle();
+        container.BindInstance<IColumnBoosterHelper>(new NoBeam());
+        container.BindInstance(new LevelCharacterModel(CharacterId.Duzed, new[] { LevelCharacterSkill.SpreadBubbles }));
+        container.BindInterfacesTo<LeadUpMatcher>().AsSingle();
+        var level = new EveryItem();
+        var spreading = new SpreadingBubblesInstaller(level);
+        container.Install(spreading);
+        container.Install(new BubbleActionInstaller(level, Array.Empty<Installer>(), spreading.Config));
+        container.Build();
+        _allRulesCount = container.Resolve<BubbleActionsContextAnalyzer>().Matchers.Count;
+        return container.Resolve<BubbleActionsAnalyzer>();
+    }
+
+    private sealed class EveryItem : ILevelExistingBubbles
+    {
+        public IReadOnlyCollection<GridItemType> ExistingBubbles { get; } = Enum.GetValues<GridItemType>();
     }
 
     private static string Describe(IReadOnlyList<BubblesActionVo> actions) =>

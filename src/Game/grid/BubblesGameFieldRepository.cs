@@ -333,6 +333,28 @@ public sealed class BubblesGameFieldRepository : IBubblesGameFieldRepository
         return new BubblesGameFieldRepository(_storage, _itemsCountInRow, predicates);
     }
 
+    /// <summary>Bumped by every Add and Remove on the shared storage.</summary>
+    internal int StorageVersion => _storage.Version;
+
+    /// <summary>The item types the storage holds (filters not applied), one bit per value counted from the lowest.</summary>
+    internal void GetTypeMask(out ulong low, out ulong high)
+    {
+        low = 0;
+        high = 0;
+        var cells = _storage.Cells;
+        for (var c = 0; c < cells.Count; c++)
+        {
+            var layers = cells[c];
+            for (var i = 0; i < layers.Count; i++)
+            {
+                var bit = (int)layers[i].GridItemType - GridItemTypeInfo.MinValue;
+                if ((uint)bit >= 128) continue;
+                if (bit < 64) low |= 1UL << bit;
+                else high |= 1UL << (bit - 64);
+            }
+        }
+    }
+
     public override string ToString() =>
         $"BubblesGameFieldRepository: cells=\"{_storage.Cells.Count}\", items=\"{_storage.Items.Count}\", MaxY=\"{_maxY}\", filters=\"{_queryPredicates.Length}\"";
 

@@ -1,4 +1,5 @@
 using System.Text.Json.Serialization;
+using Bubbles.Actions.Analysis;
 using Bubbles.Grid;
 
 namespace Bubbles.Level;
@@ -8,7 +9,7 @@ namespace Bubbles.Level;
 /// characters and Zez's progression. Plain data, built once when the file is read; the keys are written in the
 /// order of the properties below.
 /// </summary>
-public sealed class BubbleLevelVo
+public sealed class BubbleLevelVo : ILevelExistingBubbles
 {
     [JsonConstructor]
     public BubbleLevelVo(
@@ -74,6 +75,8 @@ public sealed class BubbleLevelVo
     /// <summary>Every item type on any layer of the starting grid, once each; optional features bind by it.</summary>
     [JsonIgnore]
     public IReadOnlySet<GridItemType> ExistingBubbles { get; }
+
+    IReadOnlyCollection<GridItemType> ILevelExistingBubbles.ExistingBubbles => ExistingBubbles;
 
     private static HashSet<GridItemType> CollectExistingBubbles(List<BubbleVo> bubbles)
     {

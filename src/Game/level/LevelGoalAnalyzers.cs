@@ -1,3 +1,4 @@
+using Bubbles.Actions.Analysis.Rules;
 using Bubbles.Actions.Analysis;
 using Bubbles.Grid;
 using Engine.Scenes;
@@ -35,25 +36,6 @@ public interface ILevelGoalsAnalyzer
 public interface ILevelGoalView
 {
     SceneObject SceneObject { get; }
-}
-
-/// <summary>The item kinds that no goal and no popped-bubble count includes.</summary>
-public sealed class NonCountableBubblesConfig
-{
-    private readonly HashSet<GridItemType> _types = new();
-
-    public NonCountableBubblesConfig()
-    {
-        _types.Add(GridItemType.Poisoned);
-        _types.UnionWith(GridItemTypes.Boosters);
-        _types.UnionWith(GridItemTypes.Blockers);
-        _types.UnionWith(GridItemTypes.Potions);
-        _types.UnionWith(GridItemTypes.TakesColorFromBelowLayerTypes);
-    }
-
-    public IReadOnlySet<GridItemType> Types => _types;
-
-    public bool IsNonCountable(GridItemType type) => _types.Contains(type);
 }
 
 public sealed class LevelGoalsAnalyzer : ILevelGoalsAnalyzer

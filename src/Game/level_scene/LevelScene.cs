@@ -47,6 +47,8 @@ public static class LevelScene
     public static Installer[] Installers(LevelsModel levelsModel, IBubbleGameSettings settings)
     {
         var levelInstaller = new BubblesLevelInstaller(levelsModel, settings);
+        // The spreading rule's configuration depends on the level's items and is shared with the action rules.
+        var spreading = new SpreadingBubblesInstaller(levelInstaller.Level);
         var installers = new List<Installer>();
         // First: what it binds replaces the scene installer's stand-ins.
         if (!DevelopmentShooter) installers.Add(new BubbleShooterInstaller());
@@ -54,8 +56,10 @@ public static class LevelScene
         {
             new LevelSceneInstaller(),
             new BubblesGameSettingsInstaller(settings),
-            new BubbleActionInstaller(levelInstaller.Level == null ? null : new LevelExistingBubbles(levelInstaller.Level),
-                new Installer[] { new BubbleActionExecutorsInstaller(), new GridItemPopExecutorsInstaller() }),
+            spreading,
+            new BubbleActionInstaller(levelInstaller.Level,
+                new Installer[] { new BubbleActionExecutorsInstaller(), new GridItemPopExecutorsInstaller() },
+                spreading.Config),
             levelInstaller,
             new LevelGoalInstaller(),
         });
@@ -141,11 +145,6 @@ public static class LevelScene
         var feeder = shooter.AddComponent<DevShotFeeder>();
         feeder.ShotsLeftText = shotsText;
         sceneContainer.Injector.Inject(feeder);
-    }
-
-    private sealed class LevelExistingBubbles(BubbleLevelVo level) : ILevelExistingBubbles
-    {
-        public IReadOnlyCollection<GridItemType> ExistingBubbles => (IReadOnlyCollection<GridItemType>)level.ExistingBubbles;
     }
 }
 

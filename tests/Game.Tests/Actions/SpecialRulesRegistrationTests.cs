@@ -16,7 +16,7 @@ public class SpecialRulesRegistrationTests : SpecialRulesTestBase
         public IReadOnlyCollection<GridItemType> ExistingBubbles { get; } = types;
     }
 
-    private static readonly int[] Core = { 0, 1, 2, 3, 6, 7, 9, 16, 30 };
+    private static readonly int[] Core = { 0, 1, 2, 3, 6, 7, 9, 16, 27, 30 };
 
     private DiContainer Scene(GridPicture grid, ILevelExistingBubbles level)
     {
@@ -33,15 +33,15 @@ public class SpecialRulesRegistrationTests : SpecialRulesTestBase
 
     [Theory]
     [InlineData(new int[0], Blue, Red)]
-    [InlineData(new[] { 8 }, RocketTopLeft)]
+    [InlineData(new[] { 8, 32 }, RocketTopLeft)]
     [InlineData(new[] { 19, 20 }, GreenCreature)]
     [InlineData(new[] { 19, 20 }, YellowFruit)]
     [InlineData(new[] { 18, 20 }, RedBoxOpened)]
     [InlineData(new[] { 14, 20 }, Hat)]
-    [InlineData(new[] { 12, 20 }, Clone)]
+    [InlineData(new[] { 12, 13, 20, 33 }, Clone)]
     [InlineData(new[] { 14, 15 }, Snowflake)]
-    [InlineData(new[] { 14 }, GolemClosed)]
-    [InlineData(new[] { 8, 14, 15, 17, 18, 19, 20 }, RocketRight, Snowflake, Poisoned, BlueBoxClosed, RedCreature)]
+    [InlineData(new[] { 4, 5, 14, 32 }, GolemClosed)]
+    [InlineData(new[] { 8, 14, 15, 17, 18, 19, 20, 32 }, RocketRight, Snowflake, Poisoned, BlueBoxClosed, RedCreature)]
     public void A_level_binds_the_rules_of_the_items_it_holds(int[] added, params GridItemType[] types)
     {
         var grid = GridPicture.Parse("R R\n R");

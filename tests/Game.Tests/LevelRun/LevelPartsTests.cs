@@ -151,7 +151,7 @@ public sealed class LevelPartsTests : GridTestBase
         foreach (var type in new[] { BlueFruit, Hat, RedCreature, Blue, Hat }) model.UpdateTypeTotals(type, 1);
         var icons = CollectBubbleLevelGoalIconsConfig.CreateDefault();
         var panel = LevelTopPanelView.Create(null, default);
-        var presenter = new CollectBubblesLevelGoalPresenter(new CollectBubblesGoalAnalyzer(model, new Bubbles.Actions.Analysis.CollectBubblesConfig()),
+        var presenter = new CollectBubblesLevelGoalPresenter(new CollectBubblesGoalAnalyzer(model, new Bubbles.Actions.Analysis.Rules.CollectBubblesConfig()),
             CollectBubblesLevelGoalView.CreateTemplate(), panel, icons);
 
         presenter.Init(new CollectBubblesLevelGoalVO(kinds.ToList()));
@@ -169,7 +169,7 @@ public sealed class LevelPartsTests : GridTestBase
     {
         using var frames = new ManualFrameDriver();
         var model = new BubbleLevelModel(new MessageDispatcher(frames.Clock));
-        var presenter = new CollectBubblesLevelGoalPresenter(new CollectBubblesGoalAnalyzer(model, new Bubbles.Actions.Analysis.CollectBubblesConfig()),
+        var presenter = new CollectBubblesLevelGoalPresenter(new CollectBubblesGoalAnalyzer(model, new Bubbles.Actions.Analysis.Rules.CollectBubblesConfig()),
             CollectBubblesLevelGoalView.CreateTemplate(), LevelTopPanelView.Create(null, default), CollectBubbleLevelGoalIconsConfig.CreateDefault());
 
         var error = Assert.Throws<NotSupportedException>(() => presenter.Init(new CollectBubblesLevelGoalVO(new List<GridItemType> { Blue })));

@@ -167,13 +167,18 @@ public sealed class DestroyJustLostSameCoordinateGridItemsMatcher : IBubbleMatch
         _destroyableBubblesConfig = destroyableBubblesConfig ?? throw new ArgumentNullException(nameof(destroyableBubblesConfig));
         _destroyJustLostSameCoordinateGridItemsConfig = destroyJustLostSameCoordinateGridItemsConfig
             ?? throw new ArgumentNullException(nameof(destroyJustLostSameCoordinateGridItemsConfig));
+        _clinging = new GridTypePresence(destroyJustLostSameCoordinateGridItemsConfig.Types);
     }
+
+    private readonly GridTypePresence _clinging;
 
     public int Order => (int)BubbleMatchersExecutionOrder.DestroyJustLostSameCoordinateGridItemsMatcher;
 
     public void Match(BubblesActionsAnalyzeContext context)
     {
         context.RemoveActionOwnerActions(GetType());
+        // Only items of the listed types can be left behind to pop.
+        if (!_clinging.In(context.GameFieldRepository)) return;
         var leaving = context.GetGridItemIdsWillBeRemovedFromRepository(_destroyableBubblesConfig, includeSilent: true);
         if (leaving.Count == 0) return;
         var model = context.GameFieldRepository;
@@ -210,12 +215,16 @@ public sealed class DestroyJustLostNeighborsGridItemsMatcher : IBubbleMatcher
         _destroyableBubblesConfig = destroyableBubblesConfig ?? throw new ArgumentNullException(nameof(destroyableBubblesConfig));
         _destroyJustLostNeighborsGridItemsConfig = destroyJustLostNeighborsGridItemsConfig
             ?? throw new ArgumentNullException(nameof(destroyJustLostNeighborsGridItemsConfig));
+        _pins = new GridTypePresence(destroyJustLostNeighborsGridItemsConfig.Types);
     }
+
+    private readonly GridTypePresence _pins;
 
     public int Order => (int)BubbleMatchersExecutionOrder.DestroyJustLostNeighborsGridItemsMatcher;
 
     public void Match(BubblesActionsAnalyzeContext context)
     {
+        if (!_pins.In(context.GameFieldRepository)) return;
         var leaving = context.GetGridItemIdsWillBeRemovedFromRepository(_destroyableBubblesConfig, includeSilent: true);
         if (leaving.Count == 0) return;
         var model = context.GameFieldRepository;
@@ -346,83 +355,4 @@ public sealed class DestroyOnChangeGridItemTypeMatcher : IBubbleMatcher
     private static bool IsNeedToBeDestroyed(GridItemType gridItemType) => gridItemType == GridItemType.Poisoned;
 
     private bool DestroyTrigger(GridItemType gridItemType) => _spreadGridItemsConfig.IsNeedToDestroyFromOriginChangeType(gridItemType);
-}
-
-/// <summary>Taking items out of destroying actions (for the rules that decide an item pops another way).</summary>
-public static class DestroyableActionsExtensions
-{
-    /// <summary>
-    /// Replaces the pop by one without the ids, in the same place, under the same owners, with the same order and
-    /// silence; the ids left are marked handled. A pop left with no ids is taken out of the step altogether.
-    /// </summary>
-    public static void RemoveFromAction(this BubblesActionsAnalyzeContext context, PopBubbleActionVo action, IReadOnlyCollection<GridItemId> gridItemIds)
-    {
-        var remaining = Remaining(action, gridItemIds, out var removedAny);
-        if (!removedAny) return;
-        var owners = DropFromOwners(context, action);
-        if (remaining.Count == 0)
-        {
-            // Left in place it would still destroy the ids just taken out of it.
-            context.RemoveAction(action);
-            return;
-        }
-        var replacement = new PopBubbleActionVo(action.TriggeredGridItemIds, remaining)
-        {
-            Order = action.Order,
-            DestroySilently = action.DestroySilently,
-            IsMatch = action.IsMatch,
-        };
-        Replace(context, action, replacement, owners);
-        context.HandleGridItemIds(remaining);
-    }
-
-    /// <summary>As the pop form, for an uncover, without marking ids handled.</summary>
-    public static void RemoveFromAction(this BubblesActionsAnalyzeContext context, UncoverGridItemActionVo action, IReadOnlyCollection<GridItemId> gridItemIds)
-    {
-        var remaining = Remaining(action, gridItemIds, out var removedAny);
-        if (!removedAny) return;
-        var owners = DropFromOwners(context, action);
-        if (remaining.Count == 0)
-        {
-            context.RemoveAction(action);
-            return;
-        }
-        Replace(context, action, new UncoverGridItemActionVo(action.TriggeredGridItemIds, remaining) { Order = action.Order, IsMatch = action.IsMatch }, owners);
-    }
-
-    /// <summary>Always replaces the sequential pop, even when nothing (or everything) is taken out.</summary>
-    public static void RemoveFromAction(this BubblesActionsAnalyzeContext context, SequentialPopBubbleActionVo action, IReadOnlyCollection<GridItemId> gridItemIds)
-    {
-        var remaining = new OrderedSet<GridItemId>();
-        foreach (var id in action.GridItemIds)
-            if (!BubblesGameFieldRepositoryDecoratorFactory.CollectionContains(gridItemIds, id)) remaining.Add(id);
-        var owners = DropFromOwners(context, action);
-        var replacement = new SequentialPopBubbleActionVo(action.TriggeredGridItemIds, remaining.ToList()) { Order = action.Order, IsMatch = action.IsMatch };
-        Replace(context, action, replacement, owners);
-    }
-
-    private static List<GridItemId> Remaining(BubblesActionVo action, IReadOnlyCollection<GridItemId> gridItemIds, out bool removedAny)
-    {
-        var remaining = new List<GridItemId>(action.GridItemIds.Count);
-        removedAny = false;
-        foreach (var id in action.GridItemIds)
-        {
-            if (BubblesGameFieldRepositoryDecoratorFactory.CollectionContains(gridItemIds, id)) removedAny = true;
-            else remaining.Add(id);
-        }
-        return remaining;
-    }
-
-    private static List<Type> DropFromOwners(BubblesActionsAnalyzeContext context, BubblesActionVo action)
-    {
-        var owners = context.GetActionOwnerKeys(action).ToList();
-        foreach (var owner in owners) context.RemoveActionFromActionOwners(owner, action);
-        return owners;
-    }
-
-    private static void Replace(BubblesActionsAnalyzeContext context, BubblesActionVo action, BubblesActionVo replacement, List<Type> owners)
-    {
-        context.ReplaceAction(action, replacement);
-        foreach (var owner in owners) context.AddActionOwnerActions(owner, replacement);
-    }
 }

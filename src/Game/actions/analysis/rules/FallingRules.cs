@@ -188,16 +188,21 @@ public sealed class DestroyFallingGridItemsMatcher : IBubbleMatcher
 {
     private readonly DestroyableFallingGridItemsConfig _destroyableFallingGridItemsConfig;
 
-    public DestroyFallingGridItemsMatcher(DestroyableFallingGridItemsConfig destroyableFallingGridItemsConfig) =>
+    public DestroyFallingGridItemsMatcher(DestroyableFallingGridItemsConfig destroyableFallingGridItemsConfig)
+    {
         _destroyableFallingGridItemsConfig = destroyableFallingGridItemsConfig
             ?? throw new ArgumentNullException(nameof(destroyableFallingGridItemsConfig));
+        _popping = new GridTypePresence(destroyableFallingGridItemsConfig.Types);
+    }
+
+    private readonly GridTypePresence _popping;
 
     public int Order => (int)BubbleMatchersExecutionOrder.DestroyFallingGridItemsMatcher;
 
     public void Match(BubblesActionsAnalyzeContext context)
     {
         var falls = context.GetActions(BubbleActionType.Fall);
-        if (falls.Count == 0) return;
+        if (falls.Count == 0 || !_popping.In(context.GameFieldRepository)) return;
         var model = context.GameFieldRepository;
         var pops = new List<BubblesActionVo>();
         foreach (var id in falls.GetGridItemIds())
