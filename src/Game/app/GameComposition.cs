@@ -22,7 +22,7 @@ public static class GameComposition
         GameInput.Instance = new GameInput(host.Input);
         ZolvoLogger.Preferences = platform.Preferences;
         BubblePhysicsLayers.ApplyCollisionMatrix(host.Physics.PhysicsWorld);
-        host.Scenes.RegisterScene(nameof(SceneNames.Init), (int)SceneNames.Init, (scene, _) => ShowcaseScene.Build(scene));
+        host.Scenes.RegisterScene(nameof(SceneNames.Init), (int)SceneNames.Init, (scene, container) => ShowcaseScene.Build(scene, container));
         GridShowcaseScene.Register(host);
         EffectsShowcaseScene.Register(host);
         LevelScene.LevelScene.Register(host, BubbleGameSettingsLoader.LoadDefault());

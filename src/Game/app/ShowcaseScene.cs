@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Rendering;
 using Bubbles.Grid.Views;
+using Engine.Container;
 using Engine.Scenes;
 
 namespace Bubbles.App;
@@ -17,7 +18,7 @@ public static class ShowcaseScene
         Color.FromHex("#3CCB6C"), Color.FromHex("#A35CFF"), Color.FromHex("#FF8A3D"),
     ];
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, ISceneContainer? container = null)
     {
         var camera = new SceneObject("Main Camera", scene);
         var cam = camera.AddComponent<Camera>();
@@ -94,9 +95,11 @@ public static class ShowcaseScene
         var hint = new SceneObject("Hint", scene);
         hint.Transform.LocalPosition = new Vector3(0, -5.8f, 0);
         var hintText = hint.AddComponent<TextRenderer>();
-        hintText.Text = "Aim, shoot, match three";
+        hintText.Text = "Tap to play";
         hintText.FontSize = 0.32f;
         hintText.Color = Color.FromHex("#9FB3E8");
         hintText.SortingLayerName = "UI";
+        var tap = hint.AddComponent<TapToPlay>();
+        container?.Injector.Inject(tap);
     }
 }

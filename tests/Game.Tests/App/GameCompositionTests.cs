@@ -27,4 +27,22 @@ public class GameCompositionTests
         var title = Array.FindIndex(commands, c => c.Kind == DrawKind.Text);
         Assert.True(firstBackdrop < push && title > pop);
     }
+
+    [Fact]
+    public void ClickOnTheTitleScreenStartsTheFirstLevel()
+    {
+        var input = new Engine.Input.ScriptedInputDevice();
+        using var host = GameComposition.Start(EnginePlatform.Headless(input), isDevBuild: false);
+        var list = new DrawList();
+        void Frame() { input.BeginFrame(); host.Frame(1 / 60f, list); }
+
+        for (var i = 0; i < 3; i++) Frame();
+        input.Press();
+        Frame();
+        input.Release();
+        for (var i = 0; i < 10 && host.World.ActiveScene.Name != nameof(SceneNames.Level); i++) Frame();
+
+        Assert.Equal(nameof(SceneNames.Level), host.World.ActiveScene.Name);
+        Assert.Equal("level_001", host.Project.Container.Resolve<Bubbles.Player.LevelsModel>().LevelName);
+    }
 }
