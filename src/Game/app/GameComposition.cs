@@ -24,6 +24,7 @@ public static class GameComposition
         host.Scenes.RegisterScene(nameof(SceneNames.Init), (int)SceneNames.Init, (scene, _) => ShowcaseScene.Build(scene));
         GridShowcaseScene.Register(host);
         EffectsShowcaseScene.Register(host);
+        SpecialItemsShowcaseScene.Register(host);
         return host;
     }
 

@@ -69,7 +69,7 @@ public sealed class ButterflyPainter : ISkeletonPainter
             }
             else
             {
-                flap = 0.3f + 0.7f * MathF.Abs(MathF.Cos(cycle * MathF.PI));
+                flap = 0.35f + 0.65f * MathF.Abs(MathF.Cos(cycle * MathF.PI));
             }
         }
         // Leans into where it faces; the mirror of its scale says which way that is.
@@ -77,14 +77,18 @@ public sealed class ButterflyPainter : ISkeletonPainter
         var bob = new Vector3(0f, 0.04f * s * MathF.Sin(now * 9f), 0f);
         pen.Sprite(_wings, at + bob, new Vector2(s * flap * open, s * open), lean, Color.White.WithAlpha(alpha));
         var up = new Vector3(-MathF.Sin(lean / 57.29578f), MathF.Cos(lean / 57.29578f), 0f) * (s * open);
-        var ink = SpecialItemArt.Ink.WithAlpha(alpha);
-        pen.Line(at + bob - up * 0.38f, at + bob + up * 0.3f, 0.13f * s * open, ink, 0.09f * s * open);
-        pen.Dot(at + bob + up * 0.36f, 0.08f * s * open, ink);
         var side = new Vector3(up.Y, -up.X, 0f);
-        pen.Line(at + bob + up * 0.4f, at + bob + up * 0.66f + side * 0.18f, 0.025f * s, ink);
-        pen.Line(at + bob + up * 0.4f, at + bob + up * 0.66f - side * 0.18f, 0.025f * s, ink);
-        pen.Dot(at + bob + up * 0.66f + side * 0.18f, 0.035f * s * open, ink);
-        pen.Dot(at + bob + up * 0.66f - side * 0.18f, 0.035f * s * open, ink);
+        var ink = SpecialItemArt.Ink.WithAlpha(alpha);
+        var body = at + bob;
+        pen.Line(body - up * 0.24f, body + up * 0.1f, 0.075f * s * open, ink, 0.045f * s * open);
+        pen.Dot(body + up * 0.15f, 0.055f * s * open, ink);
+        pen.Dot(body + up * 0.17f - side * 0.02f, 0.016f * s * open, Color.White.WithAlpha(0.8f * alpha));
+        for (var k = -1f; k <= 1f; k += 2f)
+        {
+            var tip = body + up * 0.4f + side * (0.15f * k);
+            pen.Line(body + up * 0.18f, tip, 0.018f * s, ink);
+            pen.Dot(tip, 0.028f * s * open, ink);
+        }
     }
 
     private static float OutBack(float t)
@@ -134,6 +138,7 @@ public static class ButterflyShotTemplates
             skeleton.SkeletonData = settings.Skeleton(b.Skeleton);
             skeleton.Painter = new ButterflyPainter(tint, b.BlowAnimation);
             skeleton.SortingLayerName = SortingLayer;
+            skeleton.Size = new Vector2(1.25f, 1.25f);
             var shoot = root.AddComponent<SkeletonShootAnimation>();
             shoot.BlowAnimation = b.BlowAnimation;
             shoot.FlyAnimation = b.FlyAnimation;

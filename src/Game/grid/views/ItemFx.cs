@@ -40,18 +40,35 @@ public readonly struct FxPen
         if (_view.IsOnCanvas(c, r)) _output.Circle(c, r, color, MathF.Max(_view.ToPixels(width), 1f));
     }
 
+    /// <summary>A stroke; with <paramref name="endWidth"/> it tapers (or swells) to that width at <paramref name="to"/>.</summary>
     public void Line(Vector3 from, Vector3 to, float width, Color color, float endWidth = -1f)
     {
         if (color.A <= 0.004f) return;
+        if (endWidth < 0f)
+        {
+            Segment(from, to, width, color);
+            return;
+        }
+        // Drawn in steps of falling width: the backend strokes every line at one width.
+        const int steps = 4;
+        for (var i = 0; i < steps; i++)
+        {
+            var a = Vector3.Lerp(from, to, i / (float)steps);
+            var b = Vector3.Lerp(from, to, (i + 1f) / steps);
+            Segment(a, b, width + (endWidth - width) * (i + 0.5f) / steps, color);
+        }
+    }
+
+    private void Segment(Vector3 from, Vector3 to, float width, Color color)
+    {
         var points = _view.RentPoints(2);
         points[0] = _view.WorldToCanvas(from);
         points[1] = _view.WorldToCanvas(to);
         _output.Polyline(points, 2, MathF.Max(_view.ToPixels(width), 1f), color);
-        if (endWidth >= 0f) _output[_output.Count - 1].EndThickness = MathF.Max(_view.ToPixels(endWidth), 0.5f);
     }
 
     /// <summary>An arc about <paramref name="centre"/> from <paramref name="fromDegrees"/> over <paramref name="sweepDegrees"/>.</summary>
-    public void Arc(Vector3 centre, float radius, float fromDegrees, float sweepDegrees, float width, Color color, float endWidth = -1f)
+    public void Arc(Vector3 centre, float radius, float fromDegrees, float sweepDegrees, float width, Color color)
     {
         if (color.A <= 0.004f || radius <= 0f) return;
         const int segments = 14;
@@ -62,7 +79,6 @@ public readonly struct FxPen
             points[i] = _view.WorldToCanvas(centre + new Vector3(MathF.Cos(a) * radius, MathF.Sin(a) * radius, 0f));
         }
         _output.Polyline(points, segments + 1, MathF.Max(_view.ToPixels(width), 1f), color);
-        if (endWidth >= 0f) _output[_output.Count - 1].EndThickness = MathF.Max(_view.ToPixels(endWidth), 0.5f);
     }
 
     /// <summary>A four-pointed twinkle.</summary>

@@ -59,7 +59,7 @@ public static class SpecialItemArt
     /// <summary>A dark ball with a bright swirl, so its spin shows.</summary>
     public static Sprite CannonBall(int size = BubbleSprites.DefaultSize) => Cached("cannon_ball", size, default, (c, pen) =>
     {
-        var r = 0.3f;
+        var r = 0.42f;
         c.FillCircle(pen.P(new Vector2(0.03f, -0.04f)), pen.R(r * 1.05f), Ink.WithAlpha(0.35f), 3f);
         c.FillRadialGradientCircle(pen.P(Vector2.Zero), pen.R(r), IronLight, Ink, pen.P(new Vector2(-0.1f, 0.12f)));
         c.PaintAtop = true;

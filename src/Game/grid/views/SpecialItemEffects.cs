@@ -64,7 +64,7 @@ public sealed class RocketFx : ItemFx
             var centre = Transform.Parent?.Parent?.Position ?? Transform.Position;
             var fade = 1f - spin;
             for (var i = 0; i < 2; i++)
-                pen.Arc(centre, 0.56f * s, 200f * spin + 180f * i, 110f, 0.07f * s, Color.White.WithAlpha(0.75f * fade), 0f);
+                pen.Arc(centre, 0.56f * s, 200f * spin + 180f * i, 110f, 0.07f * s, Color.White.WithAlpha(0.75f * fade));
         }
 
         for (var i = _trail.Capacity - 1; i >= 0; i--)
@@ -74,7 +74,9 @@ public sealed class RocketFx : ItemFx
             if (age > 0.55f || (i & 1) == 1) continue;
             var k = age / 0.55f;
             var drift = new Vector3(Noise(i, 3) - 0.5f, Noise(i, 5) - 0.5f, 0f) * (0.25f * k * s);
-            pen.Dot(p + drift, (0.07f + 0.2f * k) * s, Smoke.WithAlpha(0.5f * (1f - k) * (1f - k)));
+            var puff = (0.08f + 0.22f * MathF.Sin(MathF.Min(k * 1.6f, 1f) * MathF.PI * 0.5f) * (1f - 0.6f * k * k)) * s;
+            pen.Dot(p + drift, puff, Smoke.WithAlpha(0.55f * (1f - k)));
+            pen.Dot(p + drift + new Vector3(-0.03f, 0.03f, 0f) * s, puff * 0.55f, Color.White.WithAlpha(0.35f * (1f - k)));
             if (age < 0.18f) pen.Dot(p, (0.09f - 0.3f * age) * s, Flame.WithAlpha(0.7f * (1f - age / 0.18f)));
         }
 
@@ -300,6 +302,7 @@ public sealed class CannonFx : ItemFx
     private static readonly Color Fire = Color.FromHex("#FF7A2A");
     private static readonly Color Smoke = Color.FromHex("#EDEAF2");
     private readonly List<SpriteRenderer> _cannonSprites = new();
+    private readonly FxTrail _trail = new(30);
 
     public Animator? Animator { get; set; }
     public CannonView? Cannon { get; set; }
@@ -346,6 +349,9 @@ public sealed class CannonFx : ItemFx
 
         if (Bullet == null) return;
         var bullet = Animator.GetCurrentAnimatorStateInfo(1);
+        // Once the playback has taken the ball off the cannon, it leaves a smoky trail.
+        if (Cannon.Projectile != null && Cannon.Projectile.Transform.Parent != Transform.Parent && !bullet.IsName(BulletHiddenState))
+            _trail.Add(Bullet.Transform.Position, Now);
         if (bullet.IsName(BulletDisappearState))
         {
             var p = Clamp01(bullet.NormalizedTime);
@@ -403,6 +409,13 @@ public sealed class CannonFx : ItemFx
                 }
             }
         }
+        for (var i = 1; i < _trail.Capacity; i += 2)
+        {
+            if (!_trail.TryGet(i, out var p, out var t) || now - t > 0.35f) continue;
+            var k = (now - t) / 0.35f;
+            pen.Dot(p, (0.1f + 0.08f * k) * s * (1f - k * k), Smoke.WithAlpha(0.5f * (1f - k)));
+            if (k < 0.3f) pen.Dot(p, 0.06f * s, Spark.WithAlpha(0.8f * (1f - k / 0.3f)));
+        }
         var bullet = Animator.GetCurrentAnimatorStateInfo(1);
         if (bullet.IsName(BulletDisappearState) && Bullet != null)
         {
@@ -418,7 +431,7 @@ public sealed class CannonFx : ItemFx
             var puff = Phase(0.35f, 1f, p);
             var at = Transform.Position;
             for (var i = 0; i < 8; i++)
-                pen.Dot(at + Dir(45f * i + 10f * Noise(i, 5)) * ((0.2f + 0.4f * OutQuad(puff)) * s), (0.16f + 0.08f * Noise(i, 9)) * s * (1f - puff * 0.7f), Smoke.WithAlpha(0.85f * (1f - puff) * Smooth(0.3f, 0.4f, p)));
+                pen.Dot(at + Dir(45f * i + 10f * Noise(i, 5)) * ((0.2f + 0.4f * OutQuad(puff)) * s), (0.16f + 0.08f * Noise(i, 9)) * s * (1f - puff * puff), Smoke.WithAlpha(0.85f * (1f - puff) * Smooth(0.3f, 0.4f, p)));
         }
     }
 }
@@ -473,7 +486,7 @@ public sealed class EggFx : ItemFx
             pen.Dot(chickAt + new Vector3(-0.02f, 0.02f, 0f) * s, r, Chick.WithAlpha(chickAlpha));
             pen.Dot(chickAt + new Vector3(-0.1f, 0.12f, 0f) * s, r * 0.3f, Color.White.WithAlpha(0.6f * chickAlpha));
             var blink = hatch is > 0.42f and < 0.47f;
-            foreach (var x in new[] { -0.1f, 0.1f })
+            for (var x = -0.1f; x <= 0.11f; x += 0.2f)
             {
                 var eye = chickAt + new Vector3(x, 0.05f, 0f) * s;
                 if (blink) pen.Line(eye - new Vector3(0.035f, 0f, 0f) * s, eye + new Vector3(0.035f, 0f, 0f) * s, 0.025f * s, SpecialItemArt.Ink.WithAlpha(chickAlpha));
