@@ -126,6 +126,8 @@ public sealed class SpecialItemsDirector : Engine.Scenes.Component
     private ButterflyView.Factory _butterflies = null!;
     private BubbleLevel _level = null!;
     private DirectionConfig _directions = null!;
+    private SceneObject? _left;
+    private SceneObject? _right;
 
     public Transform? Character { get; set; }
     public Scene? Labels { get; set; }
@@ -254,7 +256,7 @@ public sealed class SpecialItemsDirector : Engine.Scenes.Component
     private async Task RocketTurn(CancellationToken token)
     {
         var rocket = _spawner.Spawn(RocketLeft, new Vector2Int(4, 7));
-        for (var i = 0; i < 8; i++)
+        for (var i = 0; i < 4; i++)
         {
             if (!await Wait(0.9f, token)) return;
             var next = rocket.Type switch { RocketLeft => RocketTopLeft, RocketTopLeft => RocketTopRight, RocketTopRight => RocketRight, _ => RocketLeft };
@@ -342,27 +344,16 @@ public sealed class SpecialItemsDirector : Engine.Scenes.Component
 
     private async Task Swap(CancellationToken token)
     {
+        _left ??= Ball(Yellow, new Vector3(-0.55f, -8f, 0f));
+        _right ??= Ball(Red, new Vector3(0.55f, -8f, 0f));
+        var a = _left.Transform.Position;
+        var b = _right.Transform.Position;
+        var centre = new Vector2((a.X + b.X) * 0.5f, (a.Y + b.Y) * 0.5f);
         var rotator = new AroundRotator();
-        var left = Ball(Yellow, new Vector3(-0.55f, -8f, 0f));
-        var right = Ball(Red, new Vector3(0.55f, -8f, 0f));
-        try
-        {
-            while (!token.IsCancellationRequested)
-            {
-                var a = left.Transform.Position;
-                var b = right.Transform.Position;
-                var centre = new Vector2((a.X + b.X) * 0.5f, (a.Y + b.Y) * 0.5f);
-                await Task.WhenAll(
-                    rotator.RotateRoutine(left.Transform, new Vector2(b.X, b.Y), centre, 0.35f),
-                    rotator.RotateRoutine(right.Transform, new Vector2(a.X, a.Y), centre, 0.35f));
-                if (!await Wait(1.1f, token)) return;
-            }
-        }
-        finally
-        {
-            SceneObject.Destroy(left);
-            SceneObject.Destroy(right);
-        }
+        await Task.WhenAll(
+            rotator.RotateRoutine(_left.Transform, new Vector2(b.X, b.Y), centre, 0.35f),
+            rotator.RotateRoutine(_right.Transform, new Vector2(a.X, a.Y), centre, 0.35f));
+        await Wait(1.1f, token);
     }
 
     // ---- helpers ----
