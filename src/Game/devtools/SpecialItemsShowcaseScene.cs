@@ -101,7 +101,7 @@ public static class SpecialItemsShowcaseScene
     }
 }
 
-/// <summary>Binds what the butterflies' flight needs: their shot effect templates, the shot colour and the view factory.</summary>
+/// <summary>Binds what the butterflies' flight needs beside the grid's services: their shot effect templates and the shot colour.</summary>
 public sealed class ShotEffectsInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
@@ -109,7 +109,6 @@ public sealed class ShotEffectsInstaller : Installer
         container.Bind<ShootEffectConfig>().FromMethod(_ => ButterflyShotTemplates.CreateConfig(SpecialItemViewSettings.Shipped)).AsSingle().IfNotBound();
         container.Bind<ShootColorModel>().AsSingle().IfNotBound();
         container.Bind<ShootEffectPrefabProvider>().AsSingle().IfNotBound();
-        container.Bind<ButterflyView.Factory>().AsSingle().IfNotBound();
     }
 }
 

@@ -52,6 +52,8 @@ public sealed class BubblesGameSettingsInstaller : Installer
         BindEdges(container);
         container.Bind<BubbleLevelModel>().AsSingle();
         container.Bind<BubbleServices>().AsSingle().NonLazy();
+        // Resolved only where butterflies fly: it needs the shot effect templates the level scene binds.
+        container.Bind<ButterflyView.Factory>().AsSingle();
 
         container.BindInterfacesTo<NonEmptyGridCoordinatesFinder>().AsSingle().IfNotBound();
         container.Bind<IGridItemsFinder<Vector2Int>>().To<CellsCanBeSnappedFinder>().WithId(Finders.PlacesToSnap).AsSingle().IfNotBound();

@@ -470,29 +470,31 @@ public sealed class EggFx : ItemFx
         var hatch = ProgressOf(Animation, Hatch);
         if (hatch is < 0f or >= 1f) return;
         var fly = OutQuad(Phase(0f, 0.7f, hatch));
-        var fade = 1f - Smooth(0.45f, 0.8f, hatch);
-        var size = new Vector2(s);
+        // Pieces shrink as they fade: a faint shell over the dark board would read as a stain.
+        var fade = 1f - Smooth(0.55f, 0.8f, hatch);
+        var size = new Vector2(s * (0.5f + 0.5f * (1f - Smooth(0.35f, 0.8f, hatch))));
         if (ShellBottom != null)
             pen.Sprite(ShellBottom, centre + new Vector3(0.22f * fly, -0.3f * fly - 0.3f * fly * fly, 0f) * s, size, -40f * fly, Color.White.WithAlpha(fade));
         // The chick: up with a bounce, a blink, then a hop away.
         var rise = OutBack(Phase(0.05f, 0.35f, hatch));
         var hop = Phase(0.6f, 1f, hatch);
         var chickAt = centre + new Vector3(0.5f * hop, -0.15f + 0.2f * rise + 0.5f * MathF.Sin(hop * MathF.PI) + 0.2f * hop, 0f) * s;
-        var chickAlpha = 1f - Smooth(0.75f, 1f, hatch);
-        var r = 0.3f * s * Math.Max(rise, 0f);
+        var chickAlpha = 1f - Smooth(0.88f, 1f, hatch);
+        var r = 0.3f * s * Math.Max(rise, 0f) * (1f - 0.8f * Smooth(0.7f, 1f, hatch));
         if (r > 0f)
         {
+            var k = r / (0.3f * s);
             pen.Dot(chickAt, r * 1.06f, ChickShade.WithAlpha(chickAlpha));
-            pen.Dot(chickAt + new Vector3(-0.02f, 0.02f, 0f) * s, r, Chick.WithAlpha(chickAlpha));
-            pen.Dot(chickAt + new Vector3(-0.1f, 0.12f, 0f) * s, r * 0.3f, Color.White.WithAlpha(0.6f * chickAlpha));
+            pen.Dot(chickAt + new Vector3(-0.02f, 0.02f, 0f) * (s * k), r, Chick.WithAlpha(chickAlpha));
+            pen.Dot(chickAt + new Vector3(-0.1f, 0.12f, 0f) * (s * k), r * 0.3f, Color.White.WithAlpha(0.6f * chickAlpha));
             var blink = hatch is > 0.42f and < 0.47f;
             for (var x = -0.1f; x <= 0.11f; x += 0.2f)
             {
-                var eye = chickAt + new Vector3(x, 0.05f, 0f) * s;
-                if (blink) pen.Line(eye - new Vector3(0.035f, 0f, 0f) * s, eye + new Vector3(0.035f, 0f, 0f) * s, 0.025f * s, SpecialItemArt.Ink.WithAlpha(chickAlpha));
-                else pen.Dot(eye, 0.035f * s * Math.Max(rise, 0f), SpecialItemArt.Ink.WithAlpha(chickAlpha));
+                var eye = chickAt + new Vector3(x, 0.05f, 0f) * (s * k);
+                if (blink) pen.Line(eye - new Vector3(0.035f, 0f, 0f) * (s * k), eye + new Vector3(0.035f, 0f, 0f) * (s * k), 0.025f * s * k, SpecialItemArt.Ink.WithAlpha(chickAlpha));
+                else pen.Dot(eye, 0.035f * s * k, SpecialItemArt.Ink.WithAlpha(chickAlpha));
             }
-            pen.Line(chickAt + new Vector3(0f, -0.02f, 0f) * s, chickAt + new Vector3(0f, -0.1f, 0f) * s, 0.07f * s, Beak.WithAlpha(chickAlpha), 0.01f * s);
+            pen.Line(chickAt + new Vector3(0f, -0.02f, 0f) * (s * k), chickAt + new Vector3(0f, -0.1f, 0f) * (s * k), 0.07f * s * k, Beak.WithAlpha(chickAlpha), 0.01f * s * k);
         }
         if (ShellTop != null)
             pen.Sprite(ShellTop, centre + new Vector3(-0.3f * fly, 0.35f * fly + 0.2f * Smooth(0.2f, 0.7f, hatch), 0f) * s, size, 55f * fly, Color.White.WithAlpha(fade));
