@@ -227,7 +227,8 @@ public static class SpecialItemParts
         glyph.SortingOrder = 3;
         var barrel = new SceneObject("Barrel", root.Transform);
         barrel.Transform.LocalPosition = new Vector3(0f, -0.12f * size, 0f);
-        var barrelSprite = AddSprite(barrel, SpecialItemArt.CannonBarrel(), size, 2);
+        // The barrel turns and squashes; its drawing, a child, shrinks with the cannon when it goes.
+        var barrelSprite = AddSprite(new SceneObject("BarrelSprite", barrel.Transform), SpecialItemArt.CannonBarrel(), size, 2);
         var muzzle = new SceneObject("Muzzle", barrel.Transform);
         muzzle.Transform.LocalPosition = new Vector3(0f, 0.62f * size, 0f);
 
