@@ -26,6 +26,7 @@ public static class GameComposition
         GridShowcaseScene.Register(host);
         EffectsShowcaseScene.Register(host);
         LevelScene.LevelScene.Register(host, BubbleGameSettingsLoader.LoadDefault());
+        SpecialItemsShowcaseScene.Register(host);
         return host;
     }
 

@@ -92,6 +92,9 @@ public static class GridShowcaseScene
             return;
         }
         placer.Place(level.Bubbles);
+        // What the poisoned items' presenter does at level start: poison placed by the level is simply there.
+        foreach (var view in container.Resolve<IBubbleViewsRepository>().GetByType(GridItemType.Poisoned))
+            if (view.SceneObject.GetComponentInChildren<PoisonView>() is { } poison) poison.IsExistFromStart = true;
         text.Text = $"{Path.GetFileName(LevelPath)}: {level.Bubbles.Count} cells";
 
         var shooter = new SceneObject("Shooter", scene);

@@ -55,6 +55,8 @@ public sealed class BubblesGameSettingsInstaller : Installer
         container.Bind<IBubbleLevelTypes>().FromMethod(c => c.Resolve<BubbleLevelModel>()).AsSingle().IfNotBound();
         BindShooterQueue(container);
         container.Bind<BubbleServices>().AsSingle().NonLazy();
+        // Resolved only where butterflies fly: it needs the shot effect templates the level scene binds.
+        container.Bind<ButterflyView.Factory>().AsSingle();
 
         container.BindInterfacesTo<NonEmptyGridCoordinatesFinder>().AsSingle().IfNotBound();
         container.Bind<IGridItemsFinder<Vector2Int>>().To<CellsCanBeSnappedFinder>().WithId(Finders.PlacesToSnap).AsSingle().IfNotBound();

@@ -33,4 +33,7 @@ public sealed class PopEffectPool
         if (!_pool.Remove(id, out var effect)) throw new NullReferenceException(string.Format("There no pop effect for {0}:{1}", "GridItemId", id));
         return effect;
     }
+
+    /// <summary>Takes the id's effect out of the pool when it has one.</summary>
+    public bool TryTake(GridItemId id, out PopEffect? effect) => _pool.Remove(id, out effect);
 }

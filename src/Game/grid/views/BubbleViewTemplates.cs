@@ -24,10 +24,17 @@ public static class BubbleViewParts
     /// <summary>The built-in pop: the view swells and fades while it pops.</summary>
     public const string PopTween = "PopTween";
 
-    private static readonly Dictionary<string, BubbleViewPartBuilder> Builders = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, BubbleViewPartBuilder> Builders = BuiltIn();
+
+    private static Dictionary<string, BubbleViewPartBuilder> BuiltIn()
     {
-        [PopTween] = (root, _) => root.AddComponent<ScaleFadePopAnimation>(),
-    };
+        var builders = new Dictionary<string, BubbleViewPartBuilder>(StringComparer.Ordinal)
+        {
+            [PopTween] = (root, _) => root.AddComponent<ScaleFadePopAnimation>(),
+        };
+        foreach (var (name, builder) in SpecialItemParts.All()) builders[name] = builder;
+        return builders;
+    }
 
     /// <summary>Registers or replaces the builder of a part.</summary>
     public static void Register(string name, BubbleViewPartBuilder builder)
