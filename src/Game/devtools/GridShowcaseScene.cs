@@ -3,6 +3,7 @@ using Bubbles.Grid;
 using Bubbles.Grid.Snapping;
 using Bubbles.Grid.Views;
 using Bubbles.Level;
+using Bubbles.LevelScene;
 using Engine.Container;
 using Engine.Hosting;
 using Engine.Logging;
@@ -46,16 +47,7 @@ public static class GridShowcaseScene
         container.Resolve<BubbleServices>();
         var settings = container.Resolve<IBubbleGameSettings>();
 
-        var camera = new SceneObject("Main Camera", scene);
-        var cam = camera.AddComponent<Camera>();
-        cam.Name = "Main";
-        cam.OrthographicSize = settings.CameraSize;
-        cam.BackgroundColor = Color.FromHex("#10162A");
-
-        var backdrop = new SceneObject("Backdrop", scene).AddComponent<SpriteRenderer>();
-        backdrop.Sprite = BubbleArt.Gradient("showcase_backdrop", Color.FromHex("#2B3D6E"), Color.FromHex("#1A2446"), Color.FromHex("#0D1224"));
-        backdrop.Size = new Vector2(2f * settings.CameraSize, 2f * settings.CameraSize);
-        backdrop.SortingLayerName = "Background";
+        LevelStage.AddCameraAndBackdrop(scene, settings, "showcase_backdrop");
 
         var halfWidth = settings.BubbleRadius * settings.RowBubbleCount;
         var board = new SceneObject("Board", scene);

@@ -74,16 +74,7 @@ public static class LevelScene
         var settings = container.Resolve<IBubbleGameSettings>();
         var levelsModel = container.Resolve<LevelsModel>();
 
-        var camera = new SceneObject("Main Camera", scene);
-        var cam = camera.AddComponent<Camera>();
-        cam.Name = "Main";
-        cam.OrthographicSize = settings.CameraSize;
-        cam.BackgroundColor = Color.FromHex("#10162A");
-
-        var backdrop = new SceneObject("Backdrop", scene).AddComponent<SpriteRenderer>();
-        backdrop.Sprite = BubbleArt.Gradient("level_backdrop", Color.FromHex("#2B3D6E"), Color.FromHex("#1A2446"), Color.FromHex("#0D1224"));
-        backdrop.Size = new Vector2(2f * settings.CameraSize, 2f * settings.CameraSize);
-        backdrop.SortingLayerName = "Background";
+        LevelStage.AddCameraAndBackdrop(scene, settings, "level_backdrop");
 
         var halfWidth = settings.BubbleRadius * settings.RowBubbleCount;
         var levelObject = new SceneObject("Level", scene);
