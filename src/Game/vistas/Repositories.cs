@@ -167,12 +167,15 @@ public interface ISeasonsRepository
 /// <summary>
 /// Seasons and their task lists. The lists are built on first use, after the task model has been filled; a season
 /// lists its active tasks whose name carries its number, a day those of its season whose name carries its number.
+/// They are built again when the task model's set is replaced (the lobby's price proxies), so prices read through
+/// them are never the ones from before.
 /// </summary>
 public sealed class SeasonsRepository : ISeasonsRepository
 {
     private readonly ISeasonsConfig _config;
     private readonly ITasksModel _tasks;
     private Index? _index;
+    private IReadOnlyList<ITaskConfig>? _indexedTasks;
 
     public SeasonsRepository(ISeasonsConfig config, ITasksModel tasks)
     {
@@ -186,15 +189,26 @@ public sealed class SeasonsRepository : ISeasonsRepository
         Dictionary<Guid, List<ITaskConfig>> SeasonTasks,
         Dictionary<Guid, List<ITaskConfig>> DayTasks);
 
-    private Index Built => _index ??= Build();
+    private Index Built
+    {
+        get
+        {
+            var tasks = _tasks.Tasks;
+            if (_index == null || !ReferenceEquals(tasks, _indexedTasks))
+            {
+                _index = Build(tasks);
+                _indexedTasks = tasks;
+            }
+            return _index;
+        }
+    }
 
-    private Index Build()
+    private Index Build(IReadOnlyList<ITaskConfig> all)
     {
         var seasons = _config.Seasons.ToList();
         var byId = new Dictionary<Guid, ISeasonConfig>();
         var seasonTasks = new Dictionary<Guid, List<ITaskConfig>>();
         var dayTasks = new Dictionary<Guid, List<ITaskConfig>>();
-        var all = _tasks.Tasks;
         for (var n = 0; n < seasons.Count; n++)
         {
             var season = seasons[n];

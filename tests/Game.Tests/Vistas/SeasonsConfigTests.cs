@@ -46,6 +46,36 @@ public class SeasonsConfigTests
         Assert.Equal($"Didn't find ISeasonConfig with ID '{Text(Id("s9"))}'", e.Message);
     }
 
+    private sealed class PriceProxy(ITaskConfig task, int price) : ITaskConfig
+    {
+        public Guid ID => task.ID;
+        public string Name => task.Name;
+        public IReadOnlyList<string> TaskActivationScriptNames => task.TaskActivationScriptNames;
+        public string? PreExecuteScriptName => task.PreExecuteScriptName;
+        public string Title => task.Title;
+        public bool IsActive => task.IsActive;
+        public int TaskId => task.TaskId;
+        public string ToastTitle => task.ToastTitle;
+        public string? ToastIcon { get => task.ToastIcon; set => task.ToastIcon = value; }
+        public string? PostExecuteScriptName => task.PostExecuteScriptName;
+        public string? NextTaskProviderScriptName => task.NextTaskProviderScriptName;
+        public int StarPrice => price;
+        public bool ShouldHideWhenFinished => task.ShouldHideWhenFinished;
+        public IReadOnlyList<ITaskChoiceConfig> Choices => task.Choices;
+    }
+
+    [Fact]
+    public void Lists_read_after_the_task_set_is_replaced_carry_the_new_prices()
+    {
+        var (_, tasks, seasons) = Build(Seasons(1), Task("a", 1, 1), Task("b", 1, 1));
+        Assert.Equal([1, 1], seasons.GetDayTasks(Id("d1-1")).Select(t => t.StarPrice));
+
+        tasks.Tasks = tasks.Tasks.Select(t => (ITaskConfig)new PriceProxy(t, 4)).ToList();
+
+        Assert.Equal([4, 4], seasons.GetDayTasks(Id("d1-1")).Select(t => t.StarPrice));
+        Assert.Equal([4, 4], seasons.GetSeasonTasks(Id("s1")).Select(t => t.StarPrice));
+    }
+
     public static TheoryData<string, string[], string, string> CurrentCases() => new()
     {
         // finished tasks -> season, day

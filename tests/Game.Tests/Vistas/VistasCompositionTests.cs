@@ -33,6 +33,26 @@ public class VistasCompositionTests
         public void Dispose() => Project.Dispose();
     }
 
+    private sealed class OwnModelInstaller(IVistasModel model) : Installer
+    {
+        public override void InstallBindings(DiContainer container) => container.BindInstance(model);
+    }
+
+    [Fact]
+    public void The_module_gives_way_to_a_progress_store_bound_before_it()
+    {
+        using var frames = new ManualFrameDriver();
+        var prefs = new MemoryPreferences();
+        using var project = new ProjectContainer(new VistasProjectInstaller(), new PrefsInstaller(prefs));
+        var content = VistasContent.Empty();
+        var own = new VistasModel(prefs, content.Seasons, new SeasonsRepository(content.Seasons, new TasksModel(content.Tasks)), new TasksModel(content.Tasks));
+        using var scene = project.Scenes.Create("Lobby", [new OwnModelInstaller(own), VistasInstaller.CreateDefault(content)]);
+        scene.Initialize();
+
+        Assert.Same(own, scene.Container.Resolve<IVistasModel>());
+        Assert.Equal(VistasStartupOutcome.Initialized, frames.RunToResult(scene.Container.Resolve<IVistasController>().Completion, maxFrames: 30));
+    }
+
     [Fact]
     public void The_module_starts_over_the_shipped_season_activates_the_first_task_and_keeps_progress_across_a_restart()
     {
