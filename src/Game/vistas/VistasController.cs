@@ -193,3 +193,41 @@ public static class VistasControllerExtensions
         return controller.Completion.Result;
     }
 }
+
+/// <summary>
+/// What a loading screen needs while it brings the lobby up: the module's controller is looked for, once per frame,
+/// in the newest scene container (the lobby's, once it is registered), then its start-up is awaited. The whole wait
+/// has a time limit, so a module that never finishes cannot keep the loading screen up for ever.
+/// </summary>
+public sealed class VistasInitializationWaiter
+{
+    private readonly Engine.Container.SceneContainerRegistry _registry;
+    private IVistasController? _controller;
+
+    public VistasInitializationWaiter(Engine.Container.SceneContainerRegistry registry) => _registry = registry;
+
+    /// <summary>0 until the controller is found, then its progress.</summary>
+    public float Progress01 => _controller?.InitializeProgress01 ?? 0f;
+
+    public async Task<VistasStartupOutcome> WaitAsync(float timeoutSeconds, CancellationToken cancellationToken = default)
+    {
+        using var limit = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        GameTask.CancelAfterUnscaled(limit, timeoutSeconds);
+        try
+        {
+            await GameTask.WaitUntil(() => (_controller ??= Find()) is { Completion.IsCompleted: true }, limit.Token);
+            return _controller!.Completion.Result;
+        }
+        catch (OperationCanceledException) when (!cancellationToken.IsCancellationRequested)
+        {
+            Log.Error($"VistasInitializationWaiter: the module did not finish its start-up in time, seconds=\"{timeoutSeconds}\", found=\"{_controller != null}\", progress=\"{Progress01}\"");
+            return VistasStartupOutcome.TimedOut;
+        }
+    }
+
+    private IVistasController? Find()
+    {
+        var scene = _registry.Last;
+        return scene == null || scene.Container.IsDisposed ? null : scene.Container.TryResolve<IVistasController>();
+    }
+}

@@ -54,6 +54,29 @@ public class VistasCompositionTests
     }
 
     [Fact]
+    public void A_loading_wait_finds_the_module_once_the_lobby_scene_exists_and_times_out_without_one()
+    {
+        using var frames = new ManualFrameDriver();
+        using var log = new LogCapture();
+        using var project = new ProjectContainer(new VistasProjectInstaller(), new PrefsInstaller(new MemoryPreferences()));
+        project.Initialize();
+
+        var lonely = new VistasInitializationWaiter(project.Registry).WaitAsync(1f);
+        Assert.Equal(VistasStartupOutcome.TimedOut, frames.RunToResult(lonely, maxFrames: 200));
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains("found=\"False\""));
+
+        var waiter = new VistasInitializationWaiter(project.Registry);
+        var wait = waiter.WaitAsync(5f);
+        frames.Step(3);
+        Assert.Equal(0f, waiter.Progress01);
+        using var scene = project.Scenes.Create("Lobby", [VistasInstaller.CreateDefault()]);
+        scene.Initialize();
+
+        Assert.Equal(VistasStartupOutcome.Initialized, frames.RunToResult(wait, maxFrames: 30));
+        Assert.Equal(1f, waiter.Progress01);
+    }
+
+    [Fact]
     public void The_module_starts_over_the_shipped_season_activates_the_first_task_and_keeps_progress_across_a_restart()
     {
         using var frames = new ManualFrameDriver();

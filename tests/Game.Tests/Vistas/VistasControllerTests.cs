@@ -183,6 +183,54 @@ public class VistasControllerTests
     }
 
     [Fact]
+    public void Groups_are_traced_with_their_order_and_member_names()
+    {
+        var saved = Bubbles.Toolkit.ZolvoLogger.Preferences;
+        var prefs = new Engine.Prefs.MemoryPreferences();
+        prefs.SetInt(Bubbles.Toolkit.ZolvoLogger.LogLevelPrefsKey, (int)Bubbles.Toolkit.ZolvoLogger.LogLevel.Trace);
+        Bubbles.Toolkit.ZolvoLogger.Preferences = prefs;
+        try
+        {
+            using var log = new LogCapture();
+            using var rig = new Rig(j => [new EngineStep(j), new DownloadStep(j), new MapStep(j)]);
+            rig.Step<EngineStep>().Finish();
+            rig.Step<DownloadStep>().Finish();
+            rig.Frames.RunUntil(() => rig.Step<MapStep>().Started, maxFrames: 5);
+
+            Assert.Equal(
+            [
+                "VistasController: initializing: order=\"-1\", types=\"EngineStep,DownloadStep\"",
+                "VistasController: initialized: order=\"-1\", types=\"EngineStep,DownloadStep\"",
+                "VistasController: initializing: order=\"0\", types=\"MapStep\"",
+            ], log.Lines(LogLevel.Info));
+        }
+        finally
+        {
+            Bubbles.Toolkit.ZolvoLogger.Preferences = saved;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_signal_wait_ends_when_the_signal_comes_or_when_its_time_is_up(bool fire)
+    {
+        using var frames = new ManualFrameDriver();
+        var bus = new SignalBus();
+        bus.DeclareSignal<VistasInitialized>().OptionalSubscriber();
+        var wait = bus.WaitForSignal<VistasInitialized>(1f);
+        frames.Step(10);
+        Assert.False(wait.IsCompleted);
+        if (fire) bus.Fire(new VistasInitialized());
+
+        var ran = frames.RunUntilComplete(wait, maxFrames: 100);
+
+        Assert.True(fire ? ran <= 1 : ran > 40);
+        Assert.True(wait.IsCompletedSuccessfully);
+        bus.Fire(new VistasInitialized()); // unsubscribed: nobody left to hear it, and that is fine
+    }
+
+    [Fact]
     public void With_no_steps_the_module_reports_itself_initialized_with_full_progress()
     {
         using var rig = new Rig(_ => []);
