@@ -21,8 +21,10 @@ public enum VistasStartupOutcome
     Initialized,
     /// <summary>The controller was disposed (the lobby went away) before the last group ended.</summary>
     Canceled,
-    /// <summary>Only from <see cref="VistasControllerExtensions.WaitForInitializationAsync"/>: the time limit passed first.</summary>
+    /// <summary>Only from the waits (<see cref="VistasControllerExtensions.WaitForInitializationAsync"/>): the time limit passed first.</summary>
     TimedOut,
+    /// <summary>The controller itself broke (not a step: steps never stop it); logged as an error.</summary>
+    Failed,
 }
 
 public interface IVistasController
@@ -84,7 +86,20 @@ public sealed class VistasController : IVistasController, IInitializable, IDispo
         if (_lifetime != null || _disposed) throw new InvalidOperationException("VistasController: started twice or after disposal");
         _lifetime = new CancellationTokenSource();
         if (_input != null) _input.MultiTouchEnabled = true;
-        RunAsync(_lifetime.Token).Forget();
+        RunGuardedAsync(_lifetime.Token).Forget();
+    }
+
+    private async Task RunGuardedAsync(CancellationToken token)
+    {
+        try
+        {
+            await RunAsync(token);
+        }
+        catch (Exception e)
+        {
+            Log.Write(LogLevel.Error, $"VistasController: the start-up broke, error=\"{e.Message}\"", this, e);
+            _completion.TrySetResult(VistasStartupOutcome.Failed);
+        }
     }
 
     public void Dispose()

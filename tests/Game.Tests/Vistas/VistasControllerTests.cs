@@ -231,6 +231,24 @@ public class VistasControllerTests
     }
 
     [Fact]
+    public async Task A_start_up_without_a_frame_scheduler_reports_failure_instead_of_never_ending()
+    {
+        using var log = new LogCapture();
+        var outcome = await Task.Run(() =>
+        {
+            using var container = new DiContainer();
+            container.Install(new VistasProjectInstaller());
+            container.Bind<IVistasInitializable>().FromInstance(new ThrowingStep());
+            container.BindInterfacesTo<VistasController>().AsSingle().NonLazy();
+            container.Initialize();
+            return container.Resolve<IVistasController>().Completion;
+        });
+
+        Assert.Equal(VistasStartupOutcome.Failed, outcome);
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.StartsWith("VistasController: the start-up broke"));
+    }
+
+    [Fact]
     public void With_no_steps_the_module_reports_itself_initialized_with_full_progress()
     {
         using var rig = new Rig(_ => []);
