@@ -166,7 +166,7 @@ public sealed class VistasController : IVistasController, IInitializable, IDispo
         catch (OperationCanceledException)
         {
             _failed.Add(step.GetType().Name);
-            Log.Warning($"VistasController: a start-up step cancelled itself, step=\"{step.GetType().Name}\", order=\"{step.InitializationOrder}\"");
+            Log.Error($"VistasController: a start-up step cancelled itself, step=\"{step.GetType().Name}\", order=\"{step.InitializationOrder}\"");
         }
         catch (Exception e)
         {

@@ -143,7 +143,7 @@ public class VistasControllerTests
         var errors = log.Lines(LogLevel.Error).ToList();
         Assert.Contains(errors, l => l.Contains("step=\"EngineStep\"") && l.Contains("no engine"));
         Assert.Contains(errors, l => l.Contains("step=\"ThrowingStep\"") && l.Contains("map broke"));
-        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("step=\"DownloadStep\""));
+        Assert.Contains(errors, l => l.Contains("cancelled itself") && l.Contains("step=\"DownloadStep\""));
     }
 
     [Fact]
