@@ -23,6 +23,13 @@ public sealed record VistasContentLoadResult(VistasContent? Content, IReadOnlyLi
 /// files in play order; each season file holds the season, its days and its tasks. Everything is checked before
 /// anything is used: one bad id, task name, season or day number refuses the whole content, because running on
 /// part of it would let the progress repair drop the player's entries for the parts left out.
+///
+/// seasons.json: { "introScript", "firstTaskScript", "seasons": ["season_01.json", …] }.
+/// A season file: { "id", "name", "days": [{ "id", "name", "scripts": [...] }], "tasks": [task, …] }, with a task
+/// { "name", "number", "id", "starPrice", "title", "isActive", "icon", "hideWhenFinished", "activationScripts": [...],
+/// "preExecuteScript", "postExecuteScript", "nextTaskProviderScript", "choices": [{ "id", "icon" }] }.
+/// Ids are GUIDs in the 36-character form; a task's name carries its season number at characters 2–4 and its day
+/// number at 7–9 ("S001_D002_…"); a choice's id is the id of the map item that shows it. Unknown fields are refused.
 /// </summary>
 public static class VistasContentLoader
 {
@@ -132,6 +139,8 @@ public static class VistasContentLoader
         }
         if (errors.Count == 0 && !tasks.Any(t => t.TaskActivationScriptNames.Contains(config.FirstTaskScriptName)))
             errors.Add($"no task is activated by the first-task script \"{config.FirstTaskScriptName}\"");
+        if (errors.Count == 0 && FindLoop(tasks) is { } loop)
+            errors.Add($"tasks activate each other in a loop: {string.Join(" -> ", loop)}");
         return errors.Count > 0
             ? new VistasContentLoadResult(null, errors)
             : new VistasContentLoadResult(new VistasContent(config, new TasksRepository(tasks)), errors);
@@ -164,6 +173,33 @@ public static class VistasContentLoader
         if (errors.Count > before) return null;
         return new TaskConfig(name, t.Id!, t.Number, t.StarPrice, t.Title ?? "", t.IsActive, t.Icon, t.HideWhenFinished,
             t.ActivationScripts, t.PreExecuteScript, t.PostExecuteScript, t.NextTaskProviderScript, choices);
+    }
+
+    // A task leads to the tasks its post-execute or next-task provider script activates; the execution order walks
+    // these links and would never end on a loop.
+    private static List<string>? FindLoop(List<ITaskConfig> tasks)
+    {
+        var next = tasks.ToDictionary(t => t, t => tasks.Where(o =>
+            (t.PostExecuteScriptName != null && o.TaskActivationScriptNames.Contains(t.PostExecuteScriptName)) ||
+            (t.NextTaskProviderScriptName != null && o.TaskActivationScriptNames.Contains(t.NextTaskProviderScriptName))).ToList());
+        var state = new Dictionary<ITaskConfig, int>(); // 1 on the path, 2 done
+        var path = new List<ITaskConfig>();
+        foreach (var start in tasks)
+            if (Visit(start) is { } loop) return loop;
+        return null;
+
+        List<string>? Visit(ITaskConfig task)
+        {
+            if (state.TryGetValue(task, out var s))
+                return s == 1 ? path.Skip(path.IndexOf(task)).Append(task).Select(t => t.Name).ToList() : null;
+            state[task] = 1;
+            path.Add(task);
+            foreach (var n in next[task])
+                if (Visit(n) is { } loop) return loop;
+            path.RemoveAt(path.Count - 1);
+            state[task] = 2;
+            return null;
+        }
     }
 
     private static void CheckId(string? text, string where, HashSet<Guid> seen, List<string> errors)

@@ -48,6 +48,8 @@ public class VistasContentLoaderTests
         { "missing season file", (m, _) => m["seasons"] = new JsonArray("season_09.json"), "season file \"season_09.json\" is missing" },
         { "season file outside the folder", (m, _) => m["seasons"] = new JsonArray("../secrets.json"), "bad season file name \"../secrets.json\"" },
         { "no first task", (m, _) => m["firstTaskScript"] = "Nowhere", "no task is activated by the first-task script \"Nowhere\"" },
+        { "loop", (_, s) => FirstTask(s)["activationScripts"] = new JsonArray("S01_Start", "S01_T09_Post"),
+            "loop: S001_D001_T01_ClearPath -> S001_D001_T02_Gate" },
         { "unknown field", (_, s) => FirstTask(s)["price"] = 2, "broken JSON" },
     };
 
