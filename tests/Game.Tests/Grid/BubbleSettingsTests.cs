@@ -80,6 +80,11 @@ public class BubbleSettingsTests : GridTestBase
     [InlineData("{ \"rowBubbleCount\": 0, \"bubbleSize\": 1, \"visibleAmountOfRows\": 10, \"shootingSpeedMultiplier\": 1, \"shotColliderScale\": 1, \"aimingCorrectionDelta\": 0 }", "rowBubbleCount=0")]
     [InlineData("{ \"rowBubbleCount\": 9, \"bubbleSize\": -1, \"visibleAmountOfRows\": 10, \"shootingSpeedMultiplier\": 1, \"shotColliderScale\": 1, \"aimingCorrectionDelta\": 0 }", "bubbleSize=-1")]
     [InlineData("{ \"rowBubbleCount\": 9, \"bubbleSize\": 1, \"visibleAmountOfRows\": 0, \"shootingSpeedMultiplier\": 1, \"shotColliderScale\": 1, \"aimingCorrectionDelta\": 0 }", "visibleAmountOfRows=0")]
+    [InlineData("{ \"rowBubbleCount\": 9, \"bubbleSize\": 1e30, \"visibleAmountOfRows\": 10, \"shootingSpeedMultiplier\": 1, \"shotColliderScale\": 1, \"aimingCorrectionDelta\": 0 }", "bubbleSize=1E+30 must be 0.1 to 4")]
+    [InlineData("{ \"rowBubbleCount\": 9, \"bubbleSize\": 1e-30, \"visibleAmountOfRows\": 10, \"shootingSpeedMultiplier\": 1, \"shotColliderScale\": 1, \"aimingCorrectionDelta\": 0 }", "bubbleSize=1E-30 must be 0.1 to 4")]
+    [InlineData("{ \"rowBubbleCount\": 9, \"bubbleSize\": 1, \"visibleAmountOfRows\": 10, \"shootingSpeedMultiplier\": 3e38, \"shotColliderScale\": 1, \"aimingCorrectionDelta\": 0 }", "shootingSpeedMultiplier=3E+38 must be 1 to 200")]
+    [InlineData("{ \"rowBubbleCount\": 9, \"bubbleSize\": 1, \"visibleAmountOfRows\": 10, \"shootingSpeedMultiplier\": 1, \"shotColliderScale\": 1e-20, \"aimingCorrectionDelta\": 0 }", "shotColliderScale=1E-20 must be 0.1 to 1.5")]
+    [InlineData("{ \"rowBubbleCount\": 9, \"bubbleSize\": 1, \"visibleAmountOfRows\": 10, \"shootingSpeedMultiplier\": 1, \"shotColliderScale\": 1, \"aimingCorrectionDelta\": 1e9 }", "aimingCorrectionDelta=1E+09 must be 0 to 1")]
     public void Broken_settings_log_an_error_and_fall_back(string json, string message)
     {
         var settings = BubbleGameSettingsLoader.Parse(json, "test.json");
@@ -112,14 +117,19 @@ public class BubbleSettingsTests : GridTestBase
                 { "type": "Red", "baseColor": "red", "lowestMatch": 3 },
                 { "type": "Green", "baseColor": "#00FF00", "lowestMatch": 0 },
                 { "type": "Empty", "baseColor": "#00FF00", "lowestMatch": 3 },
+                null,
+                { "type": "Red", "baseColor": "#FF0000", "lowestMatch": 3, "view": { "glyphAngle": 1e30 } },
                 { "type": "Blue", "baseColor": "#0000FF80", "lowestMatch": 4 }
               ] }
             """;
         var settings = BubbleGameSettingsLoader.Parse(json);
-        Assert.Equal(5, LogSink.Entries.Count(e => e.Level == LogLevel.Warning));
+        Assert.Equal(7, LogSink.Entries.Count(e => e.Level == LogLevel.Warning));
+        Assert.Contains(LogSink.Entries, e => e.Message.Contains("problem=\"the entry is null\""));
+        Assert.Contains(LogSink.Entries, e => e.Message.Contains("type=\"Red\", problem=\"glyphAngle=1E+30 must be -360 to 360\""));
         Assert.Equal((11, 0.9f, 12, 15f, 0.7f, 0.2f),
             (settings.RowBubbleCount, settings.BubbleSize, settings.VisibleAmountOfRows, settings.ShootingSpeedMultiplier, settings.ShotColliderScale, settings.AimingCorrectionDelta));
-        var blue = Assert.Single(settings.Bubbles);
+        Assert.Equal([Red, Blue], settings.Bubbles.Select(b => b.Type));
+        var blue = settings.Bubbles[1];
         Assert.Equal((Blue, 4), (blue.Type, blue.LowestMatch));
         Assert.Equal(128 / 255f, blue.BaseColor.A, 3);
     }
