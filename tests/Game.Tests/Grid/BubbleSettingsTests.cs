@@ -97,6 +97,36 @@ public class BubbleSettingsTests : GridTestBase
         Assert.Equal(66, settings.Bubbles.Count);
     }
 
+    // Both settings loaders read through the same guard: a pipe, a device, a folder or a huge file is refused unread.
+    [Theory]
+    [InlineData("folder", "the path is a folder, not a file")]
+    [InlineData("fifo", "the path is not a regular file (a named pipe)")]
+    [InlineData("/dev/zero", "the path is not a regular file (a character device)")]
+    [InlineData("huge", "the file is larger than 1048576 bytes size=\"2000000000\"")]
+    public void A_settings_path_that_is_no_small_file_is_refused_unread(string kind, string problem)
+    {
+        var dir = Directory.CreateTempSubdirectory("settings-kinds-").FullName;
+        try
+        {
+            var path = kind == "/dev/zero" ? kind : Path.Combine(dir, kind + ".json");
+            if (kind == "folder") Directory.CreateDirectory(path);
+            if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", [path])!.WaitForExit();
+            if (kind == "huge") using (var stream = File.Create(path)) stream.SetLength(2_000_000_000);
+
+            var settings = BubbleGameSettingsLoader.Load(path);
+            Assert.Null(Bubbles.Grid.Views.SpecialItemViewSettings.Load(path));
+
+            Assert.Equal(10, settings.RowBubbleCount);
+            Assert.Collection(LogSink.Entries,
+                e => Assert.StartsWith($"BubbleGameSettingsLoader: cannot read the settings, using defaults path=\"{path}\", error=\"{problem}", e.Message),
+                e => Assert.StartsWith($"SpecialItemViewSettings: cannot read the settings, special views are left out path=\"{path}\", error=\"{problem}", e.Message));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     [Fact]
     public void Missing_file_logs_an_error_and_falls_back()
     {
