@@ -27,6 +27,7 @@ public static class DevLevel
         var fullPath = Path.GetFullPath(path);
         var levelsModel = host.Project.Container.Resolve<LevelsModel>();
         Prepare(levelsModel, json, Path.GetFileNameWithoutExtension(fullPath));
+        levelsModel.LevelSource = path;
         DevShotFeeder.AutoShots = Math.Max(autoShots, 0);
         DevShotFeeder.Script = DevShotFeeder.ParseScript(scriptedShots);
         // Fed shots go to chosen cells, past the aim: the stand-in shooter takes them.
@@ -55,6 +56,7 @@ public static class DevLevel
     {
         levelsModel.LevelJsonData = json;
         levelsModel.LevelName = name;
+        levelsModel.LevelSource = null;
         BubbleLevelVo? level = null;
         try
         {

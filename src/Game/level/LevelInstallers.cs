@@ -88,7 +88,8 @@ public sealed class BubblesLevelInstaller : Installer
     {
         var json = levelsModel.LevelJsonData;
         if (string.IsNullOrEmpty(json)) return null;
-        if (LevelFileLoader.TryLoad(json, settings, out var level, out var errors, levelsModel.LevelName.Length > 0 ? levelsModel.LevelName : "level"))
+        if (LevelFileLoader.TryLoad(json, settings, out var level, out var errors,
+                levelsModel.LevelSource ?? (levelsModel.LevelName.Length > 0 ? levelsModel.LevelName : "level")))
             return level;
         levelsModel.RefusedReason = errors.Count > 1 ? $"{errors[0]} (and {errors.Count - 1} more)" : errors[0];
         return null;

@@ -46,7 +46,7 @@ public sealed class BadLevelFileTests : IDisposable
 
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 256L << 20, "the file is never read whole");
         Assert.Equal(nameof(SceneNames.Init), host.World.ActiveScene.Name);
-        Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains(reason));
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains(reason) && l.Contains(path));
         var texts = list.Commands.ToArray().Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
         Assert.Contains(RefusedLevelNotice.Heading, texts);
         Assert.Contains(texts, t => RefusedLevelNotice.Shorten(reason).StartsWith(t!.TrimEnd('.'), StringComparison.Ordinal) || t!.Contains(reason));
