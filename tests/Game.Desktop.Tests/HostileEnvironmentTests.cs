@@ -101,16 +101,21 @@ public sealed class DataFolderTests : IDisposable
         // Root writes through any mode bits: a read-only mount is what stops it.
         var disk = SmallDisk.Mount("ro,size=64k", out var failure);
         Skip.If(disk == null, failure);
-        SmallDisk.Run("mount", "--bind", disk.Path, folder);
-        SmallDisk.Run("mount", "-o", "remount,bind,ro", folder);
-        return new Unmount(folder, disk);
+        var bound = SmallDisk.Run("mount", "--bind", disk.Path, folder) == 0;
+        var unmount = new Unmount(folder, disk, bound);
+        if (!bound || SmallDisk.Run("mount", "-o", "remount,bind,ro", folder) != 0)
+        {
+            unmount.Dispose();
+            Skip.If(true, "a read-only bind mount failed here; nothing else stops root from writing");
+        }
+        return unmount;
     }
 
-    private sealed class Unmount(string folder, SmallDisk disk) : IDisposable
+    private sealed class Unmount(string folder, SmallDisk disk, bool bound) : IDisposable
     {
         public void Dispose()
         {
-            SmallDisk.Run("umount", "-l", folder);
+            if (bound) SmallDisk.Run("umount", "-l", folder);
             disk.Dispose();
         }
     }
