@@ -76,6 +76,7 @@ public sealed class DesktopOptions
                     break;
                 case "--shots-at":
                     if (!TakeValue(args, ref i, out var script, out error)) return null;
+                    if (!TryCheckShots(script, out error)) return null;
                     options.ScriptedShots = script;
                     break;
                 case "--data-dir":
@@ -101,6 +102,11 @@ public sealed class DesktopOptions
             error = "DesktopOptions: --level plays a level file in development mode only, add --dev";
             return null;
         }
+        if ((options.AutoShots > 0 || options.ScriptedShots != null) && !options.Dev)
+        {
+            error = "DesktopOptions: --shots and --shots-at feed a level in development mode only, add --dev";
+            return null;
+        }
         return options;
     }
 
@@ -114,6 +120,27 @@ public sealed class DesktopOptions
         }
         value = args[++i];
         error = null;
+        return true;
+    }
+
+    /// <summary>The lowest row of a level's grid; a shot below it has no cell to land in.</summary>
+    public const int MaxShotRow = 60;
+
+    // The game reads the types; here only the shape and the cell's bounds, so a mistyped list stops at once.
+    private static bool TryCheckShots(string script, out string? error)
+    {
+        error = null;
+        foreach (var entry in script.Split(',', StringSplitOptions.TrimEntries))
+        {
+            var parts = entry.Split(':');
+            var cell = parts[0].Split('_');
+            if (parts.Length == 2 && parts[1].Length > 0 && cell.Length == 2
+                && int.TryParse(cell[0], NumberStyles.None, CultureInfo.InvariantCulture, out _)
+                && int.TryParse(cell[1], NumberStyles.None, CultureInfo.InvariantCulture, out var row) && row <= MaxShotRow)
+                continue;
+            error = $"DesktopOptions: --shots-at needs X_Y:TYPE entries with rows 0 to {MaxShotRow}, entry=\"{entry}\"";
+            return false;
+        }
         return true;
     }
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Rendering;
@@ -20,6 +21,8 @@ public static class DesktopRunner
     public const int ExitFailed = 1;
     public const int ExitUsage = 2;
     public const int ExitNoDisplay = 3;
+    /// <summary>The data folder cannot hold saves and the log (read-only, a file in its place, ...).</summary>
+    public const int ExitDataFolder = 4;
     /// <summary>Frames in a row that may throw before the run gives up.</summary>
     public const int MaxFailedFramesInARow = 3;
 
@@ -60,6 +63,11 @@ public static class DesktopRunner
 
         DesktopPlatform? platform = null;
         IGameHost? host = null;
+        // SIGTERM and SIGINT end the run the way a window close does: the loop stops, the host is disposed and
+        // saves, the screenshot is written, instead of the process dying on the spot.
+        var stop = new StopRequest();
+        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop.Handle);
+        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, stop.Handle);
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);
@@ -69,7 +77,7 @@ public static class DesktopRunner
             PlaceWindow(platform.Renderer.CanvasSize, options);
             if (!options.Hidden) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             Raylib.SetTargetFPS(60);
-            return Loop(host, platform, options);
+            return Loop(host, platform, options, stop);
         }
         catch (Exception e)
         {
@@ -85,7 +93,7 @@ public static class DesktopRunner
         }
     }
 
-    private static int Loop(IGameHost host, DesktopPlatform platform, DesktopOptions options)
+    private static int Loop(IGameHost host, DesktopPlatform platform, DesktopOptions options, StopRequest stop)
     {
         var renderer = platform.Renderer;
         var list = new DrawList();
@@ -94,7 +102,7 @@ public static class DesktopRunner
         var exitCode = ExitOk;
         var clock = Stopwatch.StartNew();
 
-        while (!Raylib.WindowShouldClose() && !host.QuitRequested)
+        while (!Raylib.WindowShouldClose() && !host.QuitRequested && !stop.Requested)
         {
             var canvas = host.CanvasSize;
             if (MathF.Round(canvas.X) != renderer.CanvasSize.X || MathF.Round(canvas.Y) != renderer.CanvasSize.Y)
@@ -132,7 +140,8 @@ public static class DesktopRunner
         }
 
         var seconds = clock.Elapsed.TotalSeconds;
-        if (options.ScreenshotPath != null && !renderer.SaveCanvas(options.ScreenshotPath, out var error))
+        if (stop.Requested) Log.Info($"DesktopRunner: stopping on a signal signal=\"{stop.Signal}\"");
+        if (options.ScreenshotPath != null && !SaveScreenshot(renderer, options.ScreenshotPath, out var error))
         {
             Log.Error(error);
             exitCode = ExitFailed;
@@ -140,6 +149,74 @@ public static class DesktopRunner
         var fps = seconds > 0 ? frames / seconds : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames={frames} avg_fps={fps:F1}"));
         return exitCode;
+    }
+
+    /// <summary>
+    /// Writes the image beside its place first and moves it there only when whole, so a full disk leaves no empty or
+    /// cut picture under the asked name.
+    /// </summary>
+    private static bool SaveScreenshot(RaylibRenderer renderer, string path, out string error)
+    {
+        string full, partial;
+        try
+        {
+            full = Path.GetFullPath(path);
+            partial = Path.Combine(Path.GetDirectoryName(full) ?? "", "." + Path.GetFileNameWithoutExtension(full) + ".partial" + Path.GetExtension(full));
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            error = $"DesktopRunner: bad screenshot path=\"{path}\", error=\"{e.Message}\"";
+            return false;
+        }
+        try
+        {
+            if (!renderer.SaveCanvas(partial, out error)) return false;
+            if (!IsWhole(partial))
+            {
+                error = $"DesktopRunner: the screenshot was not written whole (is the disk full?) path=\"{path}\"";
+                return false;
+            }
+            File.Move(partial, full, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = $"DesktopRunner: cannot write the screenshot path=\"{path}\", error=\"{e.Message}\"";
+            return false;
+        }
+        finally
+        {
+            try { File.Delete(partial); } catch (Exception e) when (e is IOException or UnauthorizedAccessException) { /* reported above if it matters */ }
+        }
+    }
+
+    // A PNG ends with its IEND chunk; any other format must at least not be empty.
+    private static bool IsWhole(string path)
+    {
+        ReadOnlySpan<byte> end = [0, 0, 0, 0, (byte)'I', (byte)'E', (byte)'N', (byte)'D', 0xAE, 0x42, 0x60, 0x82];
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read);
+        if (!path.EndsWith(".png", StringComparison.OrdinalIgnoreCase)) return stream.Length > 0;
+        if (stream.Length < 8 + end.Length) return false;
+        stream.Seek(-end.Length, SeekOrigin.End);
+        Span<byte> tail = stackalloc byte[12];
+        stream.ReadExactly(tail);
+        return tail.SequenceEqual(end);
+    }
+
+    private sealed class StopRequest
+    {
+        private volatile bool _requested;
+        public bool Requested => _requested;
+        public PosixSignal Signal { get; private set; }
+
+        public void Handle(PosixSignalContext context)
+        {
+            // A second signal while the first is still being honoured ends the process the usual way.
+            if (_requested) return;
+            context.Cancel = true;
+            Signal = context.Signal;
+            _requested = true;
+        }
     }
 
     private static void PlaceWindow(Vector2 canvas, DesktopOptions options)

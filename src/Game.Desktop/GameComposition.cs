@@ -12,11 +12,13 @@ namespace Bubbles.Desktop;
 /// </summary>
 public static class GameComposition
 {
+    public const string LogFileName = "game.log";
+
     public static IGameHost CreateHost(DesktopOptions options, DesktopPlatform platform)
     {
         if (options.DataDir != null) AppPaths.SetDataDirectory(options.DataDir);
         Log.AddSink(new ConsoleLogSink());
-        Log.AddSink(FileLogSink.InDataDirectory("game.log"));
+        Log.AddSink(FileLogSink.InDataDirectory(LogFileName));
         var preferences = new FilePreferences(AppPaths.DataDirectory);
         var enginePlatform = new EnginePlatform(platform.Input, platform.Audio, platform.TextMeasurer, preferences);
         return App.GameComposition.Start(enginePlatform, options.Dev, options.Scene, options.LevelPath, options.AutoShots, options.ScriptedShots);

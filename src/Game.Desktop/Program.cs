@@ -1,3 +1,5 @@
+using Engine.Core;
+using Engine.Prefs;
 using Engine.RaylibBackend;
 
 namespace Bubbles.Desktop;
@@ -13,6 +15,27 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return DesktopRunner.ExitUsage;
         }
+        if (!CheckDataFolder(options)) return DesktopRunner.ExitDataFolder;
         return DesktopRunner.Run(platform => GameComposition.CreateHost(options, platform), options);
+    }
+
+    // Before the window opens: a folder that cannot hold the saves and the log is one line, not a stack trace later.
+    private static bool CheckDataFolder(DesktopOptions options)
+    {
+        string folder;
+        try
+        {
+            AppPaths.SetDataDirectory(options.DataDir);
+            folder = AppPaths.DataDirectoryPath;
+        }
+        catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            Console.Error.WriteLine($"Bubbles: the data folder cannot be used folder=\"{options.DataDir}\", problem=\"{e.Message}\"");
+            return false;
+        }
+        var problem = DataFolderCheck.Problem(folder, [GameComposition.LogFileName, FilePreferences.DefaultFileName]);
+        if (problem == null) return true;
+        Console.Error.WriteLine($"Bubbles: the data folder cannot be used folder=\"{folder}\", problem=\"{problem}\"");
+        return false;
     }
 }

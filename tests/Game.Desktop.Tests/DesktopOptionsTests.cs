@@ -63,6 +63,11 @@ public sealed class DesktopOptionsTests
     [InlineData("development mode only", "--level", "content/levels/level_001.json")]
     [InlineData("option=\"--level\" needs a value", "--dev", "--level")]
     [InlineData("whole number, value=\"-1\"", "--dev", "--shots", "-1")]
+    [InlineData("development mode only, add --dev", "--shots", "5")]
+    [InlineData("development mode only, add --dev", "--shots-at", "2_0:2")]
+    [InlineData("rows 0 to 60, entry=\"3_99:1\"", "--dev", "--shots-at", "2_0:2,3_99:1")]
+    [InlineData("rows 0 to 60, entry=\"-1_2:1\"", "--dev", "--shots-at", "-1_2:1")]
+    [InlineData("rows 0 to 60, entry=\"2_0\"", "--dev", "--shots-at", "2_0")]
     public void Parse_RejectsBadCommandLines(string reason, params string[] args)
     {
         var options = DesktopOptions.Parse(args, out var error);

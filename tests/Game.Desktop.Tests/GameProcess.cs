@@ -37,4 +37,22 @@ internal static class GameProcess
         process.WaitForExit();
         return new Result(process.ExitCode, stdout.Result, stderr.Result);
     }
+
+    /// <summary>Starts the game in the folder of the tests (where content/ is) and leaves it running.</summary>
+    public static Process Start(string? display, params string[] args)
+    {
+        Assert.True(File.Exists(GameDll), $"game not built next to the tests path=\"{GameDll}\"");
+        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
+        {
+            UseShellExecute = false,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        info.ArgumentList.Add(GameDll);
+        foreach (var a in args) info.ArgumentList.Add(a);
+        if (display == null) info.Environment.Remove("DISPLAY");
+        else info.Environment["DISPLAY"] = display;
+        return Process.Start(info)!;
+    }
 }

@@ -18,6 +18,9 @@ public static class AppPaths
         }
     }
 
+    /// <summary>Where the data folder is, without creating it (to check it first).</summary>
+    public static string DataDirectoryPath => _override ?? DefaultDataDirectory();
+
     /// <summary>Uses <paramref name="directory"/> instead of the default (the --data-dir option); null goes back to the default.</summary>
     public static void SetDataDirectory(string? directory) =>
         _override = string.IsNullOrWhiteSpace(directory) ? null : Path.GetFullPath(directory);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using Engine.Core;
 using Engine.Logging;
 
 namespace Engine.Prefs;
@@ -7,8 +8,10 @@ namespace Engine.Prefs;
 /// <summary>
 /// Preferences in one JSON file, read once at construction and served from memory. <see cref="Save"/> writes
 /// a temporary file in the same folder, flushes it to disk and renames it over the old file, so a kill at any
-/// moment leaves either the old or the new file whole. An unreadable file is logged, kept aside as
-/// "&lt;name&gt;.corrupt-&lt;timestamp&gt;" and the store starts empty.
+/// moment leaves either the old or the new file whole, and the folder is synced so the rename itself survives a
+/// power cut. A corrupt file is logged and kept aside as "&lt;name&gt;.corrupt-&lt;timestamp&gt;"; the entries of
+/// it that still read are kept. A file that cannot be read at all (permissions, an I/O error) is a different
+/// matter: it may hold good progress, so it is left alone and the store runs without saving.
 /// </summary>
 /// <remarks>File shape: <c>{ "Key": { "int": 1 }, "Other": { "float": 0.5 }, "Name": { "string": "x" } }</c>;
 /// non-finite floats are written as the strings "NaN", "Infinity" and "-Infinity".</remarks>
@@ -27,16 +30,29 @@ public sealed class FilePreferences : PreferencesStore
 
     private static readonly JsonWriterOptions WriteOptions = new() { Indented = true };
 
-    public FilePreferences(string directory, string fileName = DefaultFileName)
+    /// <summary>Far above any real store; a larger file is taken for garbage.</summary>
+    public const int MaxFileBytes = 8 << 20;
+
+    private readonly Func<string, byte[]> _read;
+    private bool _saveRefusalLogged;
+
+    public FilePreferences(string directory, string fileName = DefaultFileName) : this(directory, fileName, File.ReadAllBytes) { }
+
+    /// <summary>Test seam: <paramref name="read"/> stands in for reading the file (root reads any file, whatever its permissions).</summary>
+    internal FilePreferences(string directory, string fileName, Func<string, byte[]> read)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(directory);
         ArgumentException.ThrowIfNullOrWhiteSpace(fileName);
+        _read = read;
         Directory.CreateDirectory(directory);
         FilePath = Path.GetFullPath(Path.Combine(directory, fileName));
         Load();
     }
 
     public string FilePath { get; }
+
+    /// <summary>False when the file on disk could not be read: saving would overwrite what it holds.</summary>
+    public bool CanSave { get; private set; } = true;
     public string TempPath => FilePath + ".tmp";
 
     /// <summary>Test seam: called after the temporary file is on disk and before it replaces the old file.</summary>
@@ -45,6 +61,12 @@ public sealed class FilePreferences : PreferencesStore
     public override void Save()
     {
         if (!IsDirty) return;
+        if (!CanSave)
+        {
+            if (!_saveRefusalLogged) Log.Error($"FilePreferences: not saving, the unreadable file is kept as it is path=\"{FilePath}\"");
+            _saveRefusalLogged = true;
+            return;
+        }
         try
         {
             var bytes = Serialize();
@@ -56,6 +78,7 @@ public sealed class FilePreferences : PreferencesStore
             BeforeReplace?.Invoke();
             File.Move(TempPath, FilePath, overwrite: true);
             IsDirty = false;
+            DirectorySync.Flush(Path.GetDirectoryName(FilePath)!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -67,26 +90,41 @@ public sealed class FilePreferences : PreferencesStore
 
     private void Load()
     {
+        if (!File.Exists(FilePath)) return;
+        // A pipe or device in the file's place would block or never end: garbage, like an oversized file.
+        if (BoundedFile.TryStat(FilePath, out var kind, out var size) && (kind != 0x8000 || size > MaxFileBytes))
+        {
+            MoveAside(kind != 0x8000 ? "not a regular file" : $"larger than {MaxFileBytes} bytes");
+            return;
+        }
         byte[] bytes;
         try
         {
-            if (!File.Exists(FilePath)) return;
-            bytes = File.ReadAllBytes(FilePath);
+            bytes = _read(FilePath);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            MoveAside(e.Message);
+            CanSave = false;
+            Log.Error($"FilePreferences: the file cannot be read, it is left alone and nothing will be saved path=\"{FilePath}\", error=\"{e.Message}\"");
             return;
         }
+        var bad = new List<string>();
         try
         {
-            Parse(bytes, Values);
+            Parse(bytes, Values, bad);
         }
         catch (Exception e) when (e is JsonException or FormatException or InvalidOperationException or ArgumentException)
         {
             Values.Clear();
             MoveAside(e.Message);
+            return;
         }
+        if (bad.Count == 0) return;
+        MoveAside($"bad entries keys=\"{string.Join(", ", bad)}\", kept=\"{Values.Count}\"");
+        // The good entries are written back at once, so the store on disk never loses them.
+        if (Values.Count == 0) return;
+        IsDirty = true;
+        Save();
     }
 
     private void MoveAside(string reason)
@@ -105,29 +143,41 @@ public sealed class FilePreferences : PreferencesStore
         }
     }
 
-    private static void Parse(byte[] bytes, Dictionary<string, PreferenceValue> into)
+    /// <summary>Reads every entry that reads; the names of the others go to <paramref name="bad"/>. Throws when the text is no JSON object.</summary>
+    private static void Parse(byte[] bytes, Dictionary<string, PreferenceValue> into, List<string> bad)
     {
         using var doc = JsonDocument.Parse(bytes, ReadOptions);
         if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new FormatException("root is not an object");
         foreach (var entry in doc.RootElement.EnumerateObject())
         {
-            var holder = entry.Value;
-            if (holder.ValueKind != JsonValueKind.Object) throw Bad(entry.Name);
-            using var fields = holder.EnumerateObject();
-            if (!fields.MoveNext()) throw Bad(entry.Name);
-            var field = fields.Current;
-            if (fields.MoveNext()) throw Bad(entry.Name);
-            into[entry.Name] = field.Name switch
-            {
-                IntTag when field.Value.ValueKind == JsonValueKind.Number && field.Value.TryGetInt32(out var i) => PreferenceValue.Of(i),
-                FloatTag when TryReadFloat(field.Value, out var f) => PreferenceValue.Of(f),
-                StringTag when field.Value.ValueKind == JsonValueKind.String => PreferenceValue.Of(field.Value.GetString()!),
-                _ => throw Bad(entry.Name),
-            };
+            if (TryReadEntry(entry.Value, out var value)) into[entry.Name] = value;
+            else bad.Add(entry.Name);
         }
     }
 
-    private static FormatException Bad(string key) => new($"bad entry key=\"{key}\"");
+    private static bool TryReadEntry(JsonElement holder, out PreferenceValue value)
+    {
+        value = default;
+        if (holder.ValueKind != JsonValueKind.Object) return false;
+        using var fields = holder.EnumerateObject();
+        if (!fields.MoveNext()) return false;
+        var field = fields.Current;
+        if (fields.MoveNext()) return false;
+        switch (field.Name)
+        {
+            case IntTag when field.Value.ValueKind == JsonValueKind.Number && field.Value.TryGetInt32(out var i):
+                value = PreferenceValue.Of(i);
+                return true;
+            case FloatTag when TryReadFloat(field.Value, out var f):
+                value = PreferenceValue.Of(f);
+                return true;
+            case StringTag when field.Value.ValueKind == JsonValueKind.String:
+                value = PreferenceValue.Of(field.Value.GetString()!);
+                return true;
+            default:
+                return false;
+        }
+    }
 
     private static bool TryReadFloat(JsonElement e, out float value)
     {

@@ -101,5 +101,7 @@ public static class ShowcaseScene
         hintText.SortingLayerName = "UI";
         var tap = hint.AddComponent<TapToPlay>();
         container?.Injector.Inject(tap);
+        var notice = RefusedLevelNotice.Build(scene, -3.3f);
+        container?.Injector.Inject(notice);
     }
 }

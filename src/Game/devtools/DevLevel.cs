@@ -2,6 +2,7 @@ using Bubbles.App;
 using Bubbles.Level;
 using Bubbles.LevelScene;
 using Bubbles.Player;
+using Engine.Core;
 using Engine.Hosting;
 using Engine.Logging;
 
@@ -10,27 +11,40 @@ namespace Bubbles.DevTools;
 /// <summary>Development entry: plays a level file named on the command line, the way the lobby's loader would start it.</summary>
 public static class DevLevel
 {
-    /// <summary>Puts the file's text into the app's level data; false (logged) when the file cannot be read.</summary>
+    /// <summary>
+    /// Puts the file's text into the app's level data; false (logged, and kept for the title screen to show) when
+    /// the file cannot be read. A relative path is taken from the current folder, as a shell user means it.
+    /// </summary>
     public static bool TryPrepare(EngineHost host, string path, int autoShots, string? scriptedShots = null)
     {
         ArgumentNullException.ThrowIfNull(host);
-        var fullPath = Path.IsPathRooted(path) || File.Exists(path) ? Path.GetFullPath(path) : Path.Combine(AppContext.BaseDirectory, path);
-        string json;
-        try
+        if (!TryReadLevelFile(path, out var json, out var error))
         {
-            json = File.ReadAllText(fullPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"DevLevel: cannot read the level file path=\"{fullPath}\", error=\"{e.Message}\"");
+            Log.Error($"DevLevel: cannot play the level file: {error}");
+            host.Project.Container.Resolve<LevelsModel>().RefusedReason = error;
             return false;
         }
+        var fullPath = Path.GetFullPath(path);
         var levelsModel = host.Project.Container.Resolve<LevelsModel>();
         Prepare(levelsModel, json, Path.GetFileNameWithoutExtension(fullPath));
+        levelsModel.LevelSource = path;
         DevShotFeeder.AutoShots = Math.Max(autoShots, 0);
         DevShotFeeder.Script = DevShotFeeder.ParseScript(scriptedShots);
         // Fed shots go to chosen cells, past the aim: the stand-in shooter takes them.
         LevelScene.LevelScene.DevelopmentShooter = DevShotFeeder.AutoShots > 0 || DevShotFeeder.Script.Count > 0;
+        return true;
+    }
+
+    /// <summary>The text of a level file, read no further than the loader's limit; the error names the path as given.</summary>
+    public static bool TryReadLevelFile(string path, out string json, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!BoundedFile.TryReadText(path, LevelFileLoader.MaxTextLength, out json, out error)) return false;
+        if (string.IsNullOrWhiteSpace(json))
+        {
+            error = $"the level file is empty path=\"{path}\"";
+            return false;
+        }
         return true;
     }
 
@@ -42,6 +56,7 @@ public static class DevLevel
     {
         levelsModel.LevelJsonData = json;
         levelsModel.LevelName = name;
+        levelsModel.LevelSource = null;
         BubbleLevelVo? level = null;
         try
         {

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Bubbles.Grid.Views;
+using Engine.Core;
 using Engine.Logging;
 using Engine.Rendering;
 
@@ -24,20 +25,18 @@ public static class BubbleGameSettingsLoader
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
     };
 
+    /// <summary>Far above the shipped file; a larger one is refused unread.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, RelativePath);
 
     public static BubbleGameSettings LoadDefault() => Load(DefaultPath);
 
     public static BubbleGameSettings Load(string path)
     {
-        string json;
-        try
+        if (!BoundedFile.TryReadText(path, MaxFileBytes, out var json, out var error))
         {
-            json = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"BubbleGameSettingsLoader: cannot read the settings, using defaults path=\"{path}\", error=\"{e.Message}\"");
+            Log.Error($"BubbleGameSettingsLoader: cannot read the settings, using defaults path=\"{path}\", error=\"{error}\"");
             return CreateDefault();
         }
         return Parse(json, path);
@@ -72,6 +71,11 @@ public static class BubbleGameSettingsLoader
         var bubbles = new List<IBubbleSettings>();
         foreach (var entry in file.Bubbles ?? new List<BubbleEntry>())
         {
+            if (entry == null)
+            {
+                Log.Warning($"BubbleGameSettingsLoader: skipped a bubble entry path=\"{source}\", problem=\"the entry is null\"");
+                continue;
+            }
             if (!TryReadEntry(entry, bubbleSize, defaultParts, source, out var settings, out var entryProblem))
             {
                 Log.Warning($"BubbleGameSettingsLoader: skipped a bubble entry path=\"{source}\", type=\"{entry.Type}\", problem=\"{entryProblem}\"");
@@ -98,19 +102,29 @@ public static class BubbleGameSettingsLoader
         return new BubbleGameSettings(10, 1f, 10, 20f, 0.8f, 0.1f, bubbles, EdgeView.CreateTemplate(1f));
     }
 
+    // Ranges a level can be played in: a cell of 1e30 units makes every position NaN, one of 1e-30 collapses the
+    // field out of sight, and both pass a plain "above zero" check.
+    public const float MinBubbleSize = 0.1f, MaxBubbleSize = 4f;
+    public const float MinShootingSpeed = 1f, MaxShootingSpeed = 200f;
+    public const float MinShotColliderScale = 0.1f, MaxShotColliderScale = 1.5f;
+    public const float MaxAimingCorrectionDelta = 1f;
+    public const float MaxGlyphAngle = 360f;
+
     private static string? Validate(SettingsFile file)
     {
         if (file.RowBubbleCount is not (>= 2 and <= 64)) return $"rowBubbleCount={Text(file.RowBubbleCount)} must be 2 to 64";
-        if (file.BubbleSize is not > 0f || !float.IsFinite(file.BubbleSize.Value)) return $"bubbleSize={Text(file.BubbleSize)} must be above 0";
+        if (!InRange(file.BubbleSize, MinBubbleSize, MaxBubbleSize)) return $"bubbleSize={Text(file.BubbleSize)} must be {Text(MinBubbleSize)} to {Text(MaxBubbleSize)}";
         if (file.VisibleAmountOfRows is not (>= 1 and <= 61)) return $"visibleAmountOfRows={Text(file.VisibleAmountOfRows)} must be 1 to 61";
-        if (file.ShootingSpeedMultiplier is not > 0f || !float.IsFinite(file.ShootingSpeedMultiplier.Value))
-            return $"shootingSpeedMultiplier={Text(file.ShootingSpeedMultiplier)} must be above 0";
-        if (file.ShotColliderScale is not > 0f || !float.IsFinite(file.ShotColliderScale.Value))
-            return $"shotColliderScale={Text(file.ShotColliderScale)} must be above 0";
-        if (file.AimingCorrectionDelta is not >= 0f || !float.IsFinite(file.AimingCorrectionDelta.Value))
-            return $"aimingCorrectionDelta={Text(file.AimingCorrectionDelta)} must be 0 or more";
+        if (!InRange(file.ShootingSpeedMultiplier, MinShootingSpeed, MaxShootingSpeed))
+            return $"shootingSpeedMultiplier={Text(file.ShootingSpeedMultiplier)} must be {Text(MinShootingSpeed)} to {Text(MaxShootingSpeed)}";
+        if (!InRange(file.ShotColliderScale, MinShotColliderScale, MaxShotColliderScale))
+            return $"shotColliderScale={Text(file.ShotColliderScale)} must be {Text(MinShotColliderScale)} to {Text(MaxShotColliderScale)}";
+        if (!InRange(file.AimingCorrectionDelta, 0f, MaxAimingCorrectionDelta))
+            return $"aimingCorrectionDelta={Text(file.AimingCorrectionDelta)} must be 0 to {Text(MaxAimingCorrectionDelta)}";
         return null;
     }
+
+    private static bool InRange(float? value, float min, float max) => value is { } v && float.IsFinite(v) && v >= min && v <= max;
 
     private static bool TryReadEntry(BubbleEntry entry, float bubbleSize, IReadOnlyList<string> defaultParts, string source,
         out IBubbleSettings settings, out string problem)
@@ -162,7 +176,7 @@ public static class BubbleGameSettingsLoader
         else if (!TryColor(view.BodyColor, out var bodyColor)) problem = $"bodyColor={view.BodyColor} is not #RRGGBB or #RRGGBBAA";
         else if (!TryColor(view.SecondColor, out var secondColor)) problem = $"secondColor={view.SecondColor} is not #RRGGBB or #RRGGBBAA";
         else if (!TryColor(view.GlyphColor, out var glyphColor)) problem = $"glyphColor={view.GlyphColor} is not #RRGGBB or #RRGGBBAA";
-        else if (view.GlyphAngle is { } angle && !float.IsFinite(angle)) problem = "glyphAngle is not a number";
+        else if (view.GlyphAngle is { } angle && !InRange(angle, -MaxGlyphAngle, MaxGlyphAngle)) problem = $"glyphAngle={Text(view.GlyphAngle)} must be -{Text(MaxGlyphAngle)} to {Text(MaxGlyphAngle)}";
         else
         {
             look = new BubbleLook
@@ -203,6 +217,8 @@ public static class BubbleGameSettingsLoader
         type == GridItemType.Ceiling
             ? BubbleLook.Plain with { Body = BubbleBody.Ceiling }
             : BubbleLook.Plain with { Parts = [BubbleViewParts.PopTween] };
+
+    private static string Text(float value) => value.ToString(CultureInfo.InvariantCulture);
 
     private static string Text<T>(T? value) where T : struct => value.HasValue ? Convert.ToString(value.Value, CultureInfo.InvariantCulture) ?? "" : "missing";
 

@@ -21,6 +21,9 @@ public static class LevelFileLoader
         level = null;
         var read = TryRead(json, out var readError);
         errors = read == null ? new[] { readError! } : LevelFileValidator.Validate(read, settings);
+        // The record cannot tell an absent count from a zero one; the text can.
+        if (read != null && read.ShotsCount == 0 && !HasTopLevelKey(json!, "shotsCount"))
+            errors = errors.Select(e => e.StartsWith("shotsCount=", StringComparison.Ordinal) ? "the level has no \"shotsCount\"" : e).ToArray();
         if (errors.Count == 0)
         {
             level = read!;
@@ -28,6 +31,19 @@ public static class LevelFileLoader
         }
         foreach (var error in errors) Log.Error($"LevelFileLoader: refused level file source=\"{source}\": {error}");
         return false;
+    }
+
+    private static bool HasTopLevelKey(string json, string key)
+    {
+        try
+        {
+            using var doc = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = 64 });
+            return doc.RootElement.ValueKind == JsonValueKind.Object && doc.RootElement.TryGetProperty(key, out _);
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     private static BubbleLevelVo? TryRead(string? json, out string? error)

@@ -88,9 +88,11 @@ public sealed class BubblesLevelInstaller : Installer
     {
         var json = levelsModel.LevelJsonData;
         if (string.IsNullOrEmpty(json)) return null;
-        return LevelFileLoader.TryLoad(json, settings, out var level, out _, levelsModel.LevelName.Length > 0 ? levelsModel.LevelName : "level")
-            ? level
-            : null;
+        if (LevelFileLoader.TryLoad(json, settings, out var level, out var errors,
+                levelsModel.LevelSource ?? (levelsModel.LevelName.Length > 0 ? levelsModel.LevelName : "level")))
+            return level;
+        levelsModel.RefusedReason = errors.Count > 1 ? $"{errors[0]} (and {errors.Count - 1} more)" : errors[0];
+        return null;
     }
 
     private static BubbleLevel FindBubbleLevel() =>

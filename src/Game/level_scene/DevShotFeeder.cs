@@ -126,8 +126,8 @@ public sealed class DevShotFeeder : Component
         foreach (var entry in script.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
             var parts = entry.Split(':');
-            if (parts.Length == 2 && BubbleGridUtils.TryParse(parts[0], out var cell) && Enum.TryParse<GridItemType>(parts[1], out var type)
-                && Enum.IsDefined(type))
+            if (parts.Length == 2 && BubbleGridUtils.TryParse(parts[0], out var cell) && cell is { X: >= 0, Y: >= 0 and <= LevelFileValidator.MaxRow }
+                && Enum.TryParse<GridItemType>(parts[1], out var type) && Enum.IsDefined(type))
                 shots.Add((cell, type));
             else Log.Error($"DevShotFeeder: a scripted shot does not read, entry=\"{entry}\"");
         }

@@ -21,6 +21,12 @@ public sealed class LevelsModel
     /// <summary>The types of the file's fail conditions in file order; running out of shots when the file lists none.</summary>
     public IReadOnlyList<LevelFailConditionType> LevelFailConditions { get; set; } = new[] { LevelFailConditionType.OutOfShots };
 
+    /// <summary>Where the level text came from as the user named it (a path), for messages; null names it by <see cref="LevelName"/>.</summary>
+    public string? LevelSource { get; set; }
+
+    /// <summary>Why the last level file was refused, for the title screen to say; null once shown or when none was.</summary>
+    public string? RefusedReason { get; set; }
+
     public int LevelId { get; set; }
     public string LevelName { get; set; } = "";
     public string? LevelFileId { get; set; }

@@ -82,6 +82,45 @@ public class LogTests
         }
     }
 
+    [Fact]
+    public void FileSink_RotatesPastItsLimit_KeepingWholeLinesAndTwoOldFiles()
+    {
+        var dir = Directory.CreateTempSubdirectory("log-rotate-").FullName;
+        try
+        {
+            var path = Path.Combine(dir, "game.log");
+            using (var sink = new FileLogSink(path, maxBytes: 2048, keepFiles: 2))
+                for (var i = 0; i < 200; i++) sink.Write(new LogEntry(LogLevel.Info, $"Rotate: line n=\"{i:D3}\"", null, null, null));
+
+            Assert.Equal(new[] { "game.log", "game.log.1", "game.log.2" }, Directory.GetFiles(dir).Select(f => Path.GetFileName(f)).Order().ToArray());
+            var files = new[] { path + ".2", path + ".1", path }.Select(File.ReadAllText).ToArray();
+            Assert.All(files, f => Assert.InRange(f.Length, 1, 2048));
+            var numbers = files.SelectMany(f => f.Split('\n', StringSplitOptions.RemoveEmptyEntries))
+                .Select(l => int.Parse(System.Text.RegularExpressions.Regex.Match(l, @"^\d{4}-\d\d-\d\d \S+ \[Info\] Rotate: line n=""(\d{3})""$").Groups[1].Value))
+                .ToArray();
+            // Oldest first and without a gap: nothing is lost or torn inside what is kept, and the end is the last line.
+            Assert.Equal(Enumerable.Range(numbers[0], numbers.Length), numbers);
+            Assert.Equal(199, numbers[^1]);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void FileSink_OnAFullDisk_ReportsOnce_AndDoesNotThrow()
+    {
+        if (!File.Exists("/dev/full")) return; // the device that answers every write with "no space left"
+        var report = new StringWriter();
+        using var sink = new FileLogSink("/dev/full", report: report);
+
+        for (var i = 0; i < 100; i++) sink.Write(new LogEntry(LogLevel.Error, "Full: again", null, null, null));
+
+        var line = Assert.Single(report.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.StartsWith("FileLogSink: cannot write the log, lines are dropped until it can path=\"/dev/full\"", line);
+    }
+
     private static string EnsureDir(string path)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);

@@ -163,6 +163,69 @@ public sealed class PreferencesTests : IDisposable
     }
 
     [Fact]
+    public void PartlyBadFile_KeepsItsGoodEntries_AndSetsTheOriginalAside()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, FilePreferences.DefaultFileName);
+        const string content = """{ "coins": { "int": 120 }, "level": { "int": 1.5 }, "name": { "string": "Ada" }, "volume": { "bool": true } }""";
+        File.WriteAllText(path, content);
+        using var log = new LogCapture();
+
+        var prefs = new FilePreferences(_dir);
+
+        Assert.Equal((2, 120, "Ada"), (prefs.Count, prefs.GetInt("coins"), prefs.GetString("name")));
+        var aside = Assert.Single(Directory.GetFiles(_dir, FilePreferences.DefaultFileName + ".corrupt-*"));
+        Assert.Equal(content, File.ReadAllText(aside));
+        Assert.Contains("keys=\"level, volume\", kept=\"2\"", Assert.Single(log.Errors).Message);
+        var reloaded = new FilePreferences(_dir);
+        Assert.Equal((2, 120), (reloaded.Count, reloaded.GetInt("coins")));
+    }
+
+    // Root reads any file whatever its mode, so the refusal comes through the read seam; the store must not take a
+    // file it could not read for a corrupt one, or the player's progress is set aside and overwritten.
+    [Theory]
+    [InlineData("permissions")]
+    [InlineData("io")]
+    public void UnreadableFile_IsLeftAlone_AndNothingIsSaved(string failure)
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, FilePreferences.DefaultFileName);
+        const string content = """{ "coins": { "int": 120 } }""";
+        File.WriteAllText(path, content);
+        using var log = new LogCapture();
+
+        var prefs = new FilePreferences(_dir, FilePreferences.DefaultFileName,
+            _ => throw (failure == "io" ? new IOException("Input/output error") : new UnauthorizedAccessException("Access denied")));
+        prefs.SetInt("coins", 0);
+        prefs.Save();
+        prefs.Save();
+
+        Assert.False(prefs.CanSave);
+        Assert.Equal(content, File.ReadAllText(path));
+        Assert.Empty(Directory.GetFiles(_dir, "*.corrupt-*"));
+        Assert.Collection(log.Errors,
+            e => Assert.Contains($"the file cannot be read, it is left alone and nothing will be saved path=\"{path}\"", e.Message),
+            e => Assert.Contains("not saving", e.Message));
+    }
+
+    [Fact]
+    public void APipeInPlaceOfTheFile_IsSetAsideWithoutBlocking()
+    {
+        Directory.CreateDirectory(_dir);
+        var path = Path.Combine(_dir, FilePreferences.DefaultFileName);
+        System.Diagnostics.Process.Start("mkfifo", [path])!.WaitForExit();
+        using var log = new LogCapture();
+
+        var prefs = new FilePreferences(_dir);
+        prefs.SetInt("a", 1);
+        prefs.Save();
+
+        Assert.Contains("not a regular file", Assert.Single(log.Errors).Message);
+        Assert.Equal(1, new FilePreferences(_dir).GetInt("a"));
+        Assert.True(!OperatingSystem.IsLinux() || DirectorySync.Flush(_dir), "the folder syncs after a rename");
+    }
+
+    [Fact]
     public void InvalidUtf8_CountsAsCorrupt()
     {
         Directory.CreateDirectory(_dir);

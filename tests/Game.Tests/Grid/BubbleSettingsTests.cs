@@ -80,6 +80,11 @@ public class BubbleSettingsTests : GridTestBase
     [InlineData("{ \"rowBubbleCount\": 0, \"bubbleSize\": 1, \"visibleAmountOfRows\": 10, \"shootingSpeedMultiplier\": 1, \"shotColliderScale\": 1, \"aimingCorrectionDelta\": 0 }", "rowBubbleCount=0")]
     [InlineData("{ \"rowBubbleCount\": 9, \"bubbleSize\": -1, \"visibleAmountOfRows\": 10, \"shootingSpeedMultiplier\": 1, \"shotColliderScale\": 1, \"aimingCorrectionDelta\": 0 }", "bubbleSize=-1")]
     [InlineData("{ \"rowBubbleCount\": 9, \"bubbleSize\": 1, \"visibleAmountOfRows\": 0, \"shootingSpeedMultiplier\": 1, \"shotColliderScale\": 1, \"aimingCorrectionDelta\": 0 }", "visibleAmountOfRows=0")]
+    [InlineData("{ \"rowBubbleCount\": 9, \"bubbleSize\": 1e30, \"visibleAmountOfRows\": 10, \"shootingSpeedMultiplier\": 1, \"shotColliderScale\": 1, \"aimingCorrectionDelta\": 0 }", "bubbleSize=1E+30 must be 0.1 to 4")]
+    [InlineData("{ \"rowBubbleCount\": 9, \"bubbleSize\": 1e-30, \"visibleAmountOfRows\": 10, \"shootingSpeedMultiplier\": 1, \"shotColliderScale\": 1, \"aimingCorrectionDelta\": 0 }", "bubbleSize=1E-30 must be 0.1 to 4")]
+    [InlineData("{ \"rowBubbleCount\": 9, \"bubbleSize\": 1, \"visibleAmountOfRows\": 10, \"shootingSpeedMultiplier\": 3e38, \"shotColliderScale\": 1, \"aimingCorrectionDelta\": 0 }", "shootingSpeedMultiplier=3E+38 must be 1 to 200")]
+    [InlineData("{ \"rowBubbleCount\": 9, \"bubbleSize\": 1, \"visibleAmountOfRows\": 10, \"shootingSpeedMultiplier\": 1, \"shotColliderScale\": 1e-20, \"aimingCorrectionDelta\": 0 }", "shotColliderScale=1E-20 must be 0.1 to 1.5")]
+    [InlineData("{ \"rowBubbleCount\": 9, \"bubbleSize\": 1, \"visibleAmountOfRows\": 10, \"shootingSpeedMultiplier\": 1, \"shotColliderScale\": 1, \"aimingCorrectionDelta\": 1e9 }", "aimingCorrectionDelta=1E+09 must be 0 to 1")]
     public void Broken_settings_log_an_error_and_fall_back(string json, string message)
     {
         var settings = BubbleGameSettingsLoader.Parse(json, "test.json");
@@ -90,6 +95,36 @@ public class BubbleSettingsTests : GridTestBase
         Assert.Contains(message, error.Message);
         Assert.Equal(10, settings.RowBubbleCount);
         Assert.Equal(66, settings.Bubbles.Count);
+    }
+
+    // Both settings loaders read through the same guard: a pipe, a device, a folder or a huge file is refused unread.
+    [Theory]
+    [InlineData("folder", "the path is a folder, not a file")]
+    [InlineData("fifo", "the path is not a regular file (a named pipe)")]
+    [InlineData("/dev/zero", "the path is not a regular file (a character device)")]
+    [InlineData("huge", "the file is larger than 1048576 bytes size=\"2000000000\"")]
+    public void A_settings_path_that_is_no_small_file_is_refused_unread(string kind, string problem)
+    {
+        var dir = Directory.CreateTempSubdirectory("settings-kinds-").FullName;
+        try
+        {
+            var path = kind == "/dev/zero" ? kind : Path.Combine(dir, kind + ".json");
+            if (kind == "folder") Directory.CreateDirectory(path);
+            if (kind == "fifo") System.Diagnostics.Process.Start("mkfifo", [path])!.WaitForExit();
+            if (kind == "huge") using (var stream = File.Create(path)) stream.SetLength(2_000_000_000);
+
+            var settings = BubbleGameSettingsLoader.Load(path);
+            Assert.Null(Bubbles.Grid.Views.SpecialItemViewSettings.Load(path));
+
+            Assert.Equal(10, settings.RowBubbleCount);
+            Assert.Collection(LogSink.Entries,
+                e => Assert.StartsWith($"BubbleGameSettingsLoader: cannot read the settings, using defaults path=\"{path}\", error=\"{problem}", e.Message),
+                e => Assert.StartsWith($"SpecialItemViewSettings: cannot read the settings, special views are left out path=\"{path}\", error=\"{problem}", e.Message));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
     }
 
     [Fact]
@@ -112,14 +147,19 @@ public class BubbleSettingsTests : GridTestBase
                 { "type": "Red", "baseColor": "red", "lowestMatch": 3 },
                 { "type": "Green", "baseColor": "#00FF00", "lowestMatch": 0 },
                 { "type": "Empty", "baseColor": "#00FF00", "lowestMatch": 3 },
+                null,
+                { "type": "Red", "baseColor": "#FF0000", "lowestMatch": 3, "view": { "glyphAngle": 1e30 } },
                 { "type": "Blue", "baseColor": "#0000FF80", "lowestMatch": 4 }
               ] }
             """;
         var settings = BubbleGameSettingsLoader.Parse(json);
-        Assert.Equal(5, LogSink.Entries.Count(e => e.Level == LogLevel.Warning));
+        Assert.Equal(7, LogSink.Entries.Count(e => e.Level == LogLevel.Warning));
+        Assert.Contains(LogSink.Entries, e => e.Message.Contains("problem=\"the entry is null\""));
+        Assert.Contains(LogSink.Entries, e => e.Message.Contains("type=\"Red\", problem=\"glyphAngle=1E+30 must be -360 to 360\""));
         Assert.Equal((11, 0.9f, 12, 15f, 0.7f, 0.2f),
             (settings.RowBubbleCount, settings.BubbleSize, settings.VisibleAmountOfRows, settings.ShootingSpeedMultiplier, settings.ShotColliderScale, settings.AimingCorrectionDelta));
-        var blue = Assert.Single(settings.Bubbles);
+        Assert.Equal([Red, Blue], settings.Bubbles.Select(b => b.Type));
+        var blue = settings.Bubbles[1];
         Assert.Equal((Blue, 4), (blue.Type, blue.LowestMatch));
         Assert.Equal(128 / 255f, blue.BaseColor.A, 3);
     }

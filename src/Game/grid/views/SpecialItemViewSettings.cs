@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 using Engine.Animation;
@@ -23,6 +24,8 @@ public sealed class SpecialItemViewSettings
         NumberHandling = JsonNumberHandling.Strict,
         UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
         Converters = { new JsonStringEnumConverter(allowIntegerValues: false) },
+        // A null where a section or list is expected is refused by the reader rather than met later as a crash.
+        RespectNullableAnnotations = true,
     };
 
     private static readonly Lazy<SpecialItemViewSettings?> ShippedSettings = new(() => Load(Path.Combine(AppContext.BaseDirectory, RelativePath)));
@@ -76,16 +79,14 @@ public sealed class SpecialItemViewSettings
     public SkeletonData Skeleton(string name) => _skeletons.TryGetValue(name, out var s)
         ? s : throw new KeyNotFoundException($"SpecialItemViewSettings: no skeleton skeleton=\"{name}\"");
 
+    /// <summary>Far above the shipped file; a larger one is refused unread.</summary>
+    public const long MaxFileBytes = 1 << 20;
+
     public static SpecialItemViewSettings? Load(string path)
     {
-        string json;
-        try
+        if (!BoundedFile.TryReadText(path, MaxFileBytes, out var json, out var error))
         {
-            json = System.IO.File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"SpecialItemViewSettings: cannot read the settings, special views are left out path=\"{path}\", error=\"{e.Message}\"");
+            Log.Error($"SpecialItemViewSettings: cannot read the settings, special views are left out path=\"{path}\", error=\"{error}\"");
             return null;
         }
         return Parse(json, path);
@@ -110,16 +111,68 @@ public sealed class SpecialItemViewSettings
             Log.Error($"SpecialItemViewSettings: invalid settings, special views are left out path=\"{source}\", problem=\"{problem}\"");
             return null;
         }
-        return new SpecialItemViewSettings(file!);
+        try
+        {
+            return new SpecialItemViewSettings(file!);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException or NullReferenceException)
+        {
+            Log.Error($"SpecialItemViewSettings: invalid settings, special views are left out path=\"{source}\", problem=\"{e.Message}\"");
+            return null;
+        }
     }
 
-    private static string? Validate(SettingsFile f)
+    /// <summary>Longest clip, flight or wait the views accept, in seconds.</summary>
+    public const float MaxDuration = 60f;
+    /// <summary>Bound of every distance, scale and ratio, in cells.</summary>
+    public const float MaxDistance = 50f;
+    public const float MaxAngle = 3600f;
+
+    private static string? Validate(SettingsFile f) => ValidateNulls(f) ?? ValidateNumbers(f) ?? ValidateNames(f);
+
+    // Inside lists the reader lets a null through; every list is checked here, so later code may trust its items.
+    private static string? ValidateNulls(SettingsFile f)
+    {
+        static string? NoNull<T>(IEnumerable<T?>? items, string where) => items != null && items.Any(i => i == null) ? $"{where} holds a null entry" : null;
+        return NoNull(f.Clips, "clips") ?? NoNull(f.Controllers, "controllers") ?? NoNull(f.Skeletons, "skeletons")
+            ?? f.Clips.Select(c => NoNull(c.Events, $"clip=\"{c.Name}\" events")).FirstOrDefault(p => p != null)
+            ?? f.Controllers.Select(c => NoNull(c.Layers, $"controller=\"{c.Name}\" layers") ?? NoNull(c.Triggers, $"controller=\"{c.Name}\" triggers")
+                ?? NoNull(c.Bools, $"controller=\"{c.Name}\" bools")
+                ?? c.Layers.Select(l => NoNull(l.States, $"controller=\"{c.Name}\" layer states") ?? NoNull(l.Transitions, $"controller=\"{c.Name}\" layer transitions"))
+                    .FirstOrDefault(p => p != null)).FirstOrDefault(p => p != null)
+            ?? f.Skeletons.Select(s => NoNull(s.Animations, $"skeleton=\"{s.Name}\" animations")
+                ?? s.Animations.Select(a => NoNull(a.Events, $"skeleton=\"{s.Name}\" animation events")).FirstOrDefault(p => p != null)).FirstOrDefault(p => p != null)
+            ?? NoNull(f.RocketTurn.Angles, "rocketTurn.angles") ?? NoNull(f.FrostPotion.RotationCurve, "frostPotion.rotationCurve")
+            ?? NoNull(f.Clone.Changes, "clone.changes");
+    }
+
+    private static string? ValidateNumbers(SettingsFile f)
+    {
+        static string? Range(float value, float min, float max, string where) =>
+            float.IsFinite(value) && value >= min && value <= max ? null : $"{where} must be {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)}";
+        var curve = f.FrostPotion.RotationCurve;
+        for (var i = 0; i < curve.Count; i++)
+            if (curve[i].Length != 2 || Range(curve[i][0], 0f, MaxDuration, "") != null || Range(curve[i][1], -MaxAngle, MaxAngle, "") != null)
+                return $"frostPotion.rotationCurve[{i}] must be [time, value] with time 0 to {MaxDuration.ToString(CultureInfo.InvariantCulture)}";
+        foreach (var c in f.Controllers)
+        foreach (var l in c.Layers)
+        foreach (var t in l.Transitions ?? [])
+            if (t.ExitTime is { } exit && Range(exit, 0f, MaxDuration, "") != null) return $"controller=\"{c.Name}\" exitTime must be 0 to {MaxDuration.ToString(CultureInfo.InvariantCulture)}";
+        return f.RocketTurn.Angles.Select(a => Range(a.Angle, -MaxAngle, MaxAngle, $"rocketTurn angle of type=\"{a.Type}\"")).FirstOrDefault(p => p != null)
+            ?? Range(f.FrostPotion.ThrowHeight, -MaxDistance, MaxDistance, "frostPotion.throwHeight")
+            ?? Range(f.Butterfly.MaxFlyToTargetDuration, 0f, MaxDuration, "butterfly.maxFlyToTargetDuration")
+            ?? Range(f.Butterfly.FlyToTargetDurationRatioPerCell, 0f, MaxDistance, "butterfly.flyToTargetDurationRatioPerCell")
+            ?? Range(f.Butterfly.FlyAroundRadius, 0f, MaxDistance, "butterfly.flyAroundRadius")
+            ?? Range(f.Butterfly.FlyAroundScale, 0f, MaxDistance, "butterfly.flyAroundScale");
+    }
+
+    private static string? ValidateNames(SettingsFile f)
     {
         var clips = new HashSet<string>(StringComparer.Ordinal);
         foreach (var c in f.Clips)
         {
             if (string.IsNullOrEmpty(c.Name) || !clips.Add(c.Name)) return $"clip name=\"{c.Name}\" is empty or repeated";
-            if (!IsDuration(c.Length)) return $"clip=\"{c.Name}\" length must be 0 or more";
+            if (!IsDuration(c.Length)) return $"clip=\"{c.Name}\" length must be 0 to {MaxDuration}";
             foreach (var e in c.Events ?? [])
                 if (!IsDuration(e.Time) || e.Time > c.Length || string.IsNullOrEmpty(e.Function)) return $"clip=\"{c.Name}\" has an event outside it or without a function";
         }
@@ -148,11 +201,11 @@ public sealed class SpecialItemViewSettings
         {
             if (!skeletons.Add(s.Name)) return $"skeleton=\"{s.Name}\" is repeated";
             foreach (var a in s.Animations)
-                if (!IsDuration(a.Duration)) return $"skeleton=\"{s.Name}\" animation=\"{a.Name}\" duration must be 0 or more";
+                if (!IsDuration(a.Duration)) return $"skeleton=\"{s.Name}\" animation=\"{a.Name}\" duration must be 0 to {MaxDuration}";
         }
 
         string? Clip(string name, string where) => clips.Contains(name) ? null : $"{where} names an unknown clip=\"{name}\"";
-        string? Duration(float value, string where) => IsDuration(value) ? null : $"{where} must be 0 or more";
+        string? Duration(float value, string where) => IsDuration(value) ? null : $"{where} must be 0 to {MaxDuration}";
         return Clip(f.Rocket.LaunchClip, "rocket") ?? Duration(f.Rocket.FlyDuration, "rocket.flyDuration")
             ?? Clip(f.RocketTurn.SpinClip, "rocketTurn")
             ?? Clip(f.Poison.AppearClip, "poison") ?? Clip(f.Poison.DisappearClip, "poison")
@@ -171,7 +224,7 @@ public sealed class SpecialItemViewSettings
             ?? f.Clone.Changes.Select(c => Clip(c.Clip, "clone")).FirstOrDefault(p => p != null);
     }
 
-    private static bool IsDuration(float value) => value >= 0f && float.IsFinite(value);
+    private static bool IsDuration(float value) => value >= 0f && value <= MaxDuration;
 
     private const string AnyState = "*";
 

@@ -450,4 +450,40 @@ public class SpecialItemViewsTests : GridTestBase
         Assert.Null(SpecialItemViewSettings.Parse(json, "t.json"));
         Assert.Contains(LogSink.Entries, e => e.Message.Contains("problem=\"rocket names an unknown clip=\"Missing\"\""));
     }
+
+    // A hostile or careless edit of the shipped file: each is refused whole with a message naming the place.
+    [Theory]
+    [InlineData("clips", "null", "broken settings", "$.clips")]
+    [InlineData("rocket", "null", "broken settings", "$.rocket")]
+    [InlineData("clone.changes", "null", "broken settings", "$.clone.changes")]
+    [InlineData("controllers[0].layers", "null", "broken settings", "$.controllers[0].layers")]
+    [InlineData("clips[+]", "null", "invalid settings", "clips holds a null entry")]
+    [InlineData("controllers[0].layers[+]", "null", "invalid settings", "layers holds a null entry")]
+    [InlineData("frostPotion.rotationCurve[+]", "null", "invalid settings", "frostPotion.rotationCurve holds a null entry")]
+    [InlineData("frostPotion.rotationCurve[0]", "[0]", "invalid settings", "frostPotion.rotationCurve[0] must be [time, value]")]
+    [InlineData("rocket.flyDuration", "1e30", "invalid settings", "rocket.flyDuration must be 0 to 60")]
+    [InlineData("butterfly.flyAroundRadius", "1e30", "invalid settings", "butterfly.flyAroundRadius must be 0 to 50")]
+    [InlineData("frostPotion.throwHeight", "-1e30", "invalid settings", "frostPotion.throwHeight must be -50 to 50")]
+    public void A_null_section_or_an_extreme_number_is_refused_with_its_place(string path, string value, string kind, string problem)
+    {
+        var root = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, SpecialItemViewSettings.RelativePath)),
+            documentOptions: new System.Text.Json.JsonDocumentOptions { CommentHandling = System.Text.Json.JsonCommentHandling.Skip, AllowTrailingCommas = true })!;
+        var parts = path.Split('.');
+        var parent = root;
+        for (var i = 0; i < parts.Length - 1; i++) parent = Step(parent, parts[i]);
+        var last = parts[^1];
+        var node = value == "null" ? null : System.Text.Json.Nodes.JsonNode.Parse(value);
+        if (last.EndsWith("[+]")) parent[last[..^3]]!.AsArray().Add(node);
+        else if (last.EndsWith(']')) parent[last[..last.IndexOf('[')]]![int.Parse(last[(last.IndexOf('[') + 1)..^1])] = node;
+        else parent[last] = node;
+
+        Assert.Null(SpecialItemViewSettings.Parse(root.ToJsonString(), "t.json"));
+
+        var error = Assert.Single(LogSink.Entries, e => e.Level == Engine.Logging.LogLevel.Error);
+        Assert.StartsWith($"SpecialItemViewSettings: {kind}, special views are left out path=\"t.json\"", error.Message);
+        Assert.Contains(problem, error.Message);
+
+        static System.Text.Json.Nodes.JsonNode Step(System.Text.Json.Nodes.JsonNode node, string part) =>
+            part.EndsWith(']') ? node[part[..part.IndexOf('[')]]![int.Parse(part[(part.IndexOf('[') + 1)..^1])]! : node[part]!;
+    }
 }
