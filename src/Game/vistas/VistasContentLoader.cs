@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Engine.Core;
 using Engine.Logging;
 
 namespace Bubbles.Vistas;
@@ -35,6 +36,8 @@ public static class VistasContentLoader
 {
     public const string RelativeDirectory = "content/vistas";
     public const string ManifestFileName = "seasons.json";
+    /// <summary>Far above any real season; a bigger file is refused unread.</summary>
+    public const long MaxFileBytes = 4 * 1024 * 1024;
 
     private static readonly JsonSerializerOptions Options = new()
     {
@@ -61,20 +64,10 @@ public static class VistasContentLoader
     public static VistasContentLoadResult LoadDirectory(string directory)
     {
         var manifestPath = Path.Combine(directory, ManifestFileName);
-        string manifest;
-        try
-        {
-            manifest = File.ReadAllText(manifestPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return new VistasContentLoadResult(null, [$"cannot read \"{manifestPath}\": {e.Message}"]);
-        }
+        if (!BoundedFile.TryReadText(manifestPath, MaxFileBytes, out var manifest, out var error))
+            return new VistasContentLoadResult(null, [error]);
         return Parse(manifest, fileName =>
-        {
-            try { return File.ReadAllText(Path.Combine(directory, fileName)); }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
-        });
+            BoundedFile.TryReadText(Path.Combine(directory, fileName), MaxFileBytes, out var text, out _) ? text : null);
     }
 
     /// <summary>Parses the manifest text; <paramref name="readSeasonFile"/> answers a season file's text by name, or null when it is missing.</summary>
