@@ -1,0 +1,85 @@
+using Engine.Container;
+using Engine.Signals;
+
+namespace Bubbles.Vistas;
+
+/// <summary>
+/// A start-up step whose real work comes with a later part of the module (story engine, content downloads, map,
+/// camera, tutorials): it holds the step's place in its group and ends at once. Each goes when its real step is bound.
+/// </summary>
+public abstract class VistasStandInStep : IVistasInitializable
+{
+    protected VistasStandInStep(int order) => InitializationOrder = order;
+
+    public int InitializationOrder { get; }
+
+    public Task InitializeAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}
+
+public sealed class StoryEngineStartStandIn() : VistasStandInStep(-1);
+/// <summary>The first season ships with the app, so there is nothing to download for it yet.</summary>
+public sealed class CurrentSeasonContentStandIn() : VistasStandInStep(-1);
+public sealed class StoryVariablesStandIn() : VistasStandInStep(0);
+public sealed class MapGesturesStandIn() : VistasStandInStep(0);
+public sealed class MapItemsStandIn() : VistasStandInStep(0);
+public sealed class ActiveLocationStandIn() : VistasStandInStep(1);
+public sealed class NewAddedTasksStandIn() : VistasStandInStep(2);
+public sealed class NextSeasonContentStandIn() : VistasStandInStep(100);
+public sealed class LobbyTutorialsStandIn() : VistasStandInStep(101);
+
+/// <summary>Binds the stand-ins of the start-up steps that are not built yet, in their groups' table order.</summary>
+public sealed class VistasPendingStepsInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.BindInterfacesTo<StoryEngineStartStandIn>().AsSingle();
+        container.BindInterfacesTo<CurrentSeasonContentStandIn>().AsSingle();
+        container.BindInterfacesTo<StoryVariablesStandIn>().AsSingle();
+        container.BindInterfacesTo<MapGesturesStandIn>().AsSingle();
+        container.BindInterfacesTo<MapItemsStandIn>().AsSingle();
+        container.BindInterfacesTo<ActiveLocationStandIn>().AsSingle();
+        container.BindInterfacesTo<NewAddedTasksStandIn>().AsSingle();
+        container.BindInterfacesTo<NextSeasonContentStandIn>().AsSingle();
+        container.BindInterfacesTo<LobbyTutorialsStandIn>().AsSingle();
+    }
+}
+
+/// <summary>
+/// Until story scripts can play, the intro takes its no-movie path: once the module has started, a new player's
+/// intro counts as played, so the first task is activated once and not offered again at every start.
+/// </summary>
+public sealed class IntroStandIn : IInitializable, IDisposable
+{
+    private readonly SignalBus _bus;
+    private readonly IVistasModel _model;
+    private bool _subscribed;
+
+    public IntroStandIn(SignalBus bus, IVistasModel model)
+    {
+        _bus = bus;
+        _model = model;
+    }
+
+    public void Initialize()
+    {
+        _bus.Subscribe<VistasInitialized>(OnInitialized);
+        _subscribed = true;
+    }
+
+    public void Dispose()
+    {
+        if (_subscribed) _bus.TryUnsubscribe<VistasInitialized>(OnInitialized);
+        _subscribed = false;
+    }
+
+    private void OnInitialized()
+    {
+        if (!_model.IsIntroPlayed) _model.IsIntroPlayed = true;
+    }
+}
+
+public sealed class IntroInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container) =>
+        container.BindInterfacesAndSelfTo<IntroStandIn>().AsSingle().NonLazy();
+}

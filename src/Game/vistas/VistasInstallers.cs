@@ -1,0 +1,54 @@
+using Engine.Container;
+
+namespace Bubbles.Vistas;
+
+/// <summary>
+/// The module's scene installer: runs the module's installers, in list order, inside the container it is given (the
+/// lobby's). <see cref="CreateDefault"/> gives the standard list.
+/// </summary>
+public sealed class VistasInstaller : Installer
+{
+    private readonly IReadOnlyList<Installer> _installers;
+
+    public VistasInstaller(IEnumerable<Installer> installers) => _installers = installers.ToList();
+
+    /// <summary>The core, the tasks over <paramref name="content"/>, the intro, and the stand-ins of the steps still to come.</summary>
+    public static VistasInstaller CreateDefault(VistasContent content) =>
+        new([new CoreInstaller(), new TaskInstaller(content), new IntroInstaller(), new VistasPendingStepsInstaller()]);
+
+    /// <summary>The standard list over the content shipped in content/vistas (empty content, logged, when it is refused).</summary>
+    public static VistasInstaller CreateDefault() => CreateDefault(VistasContentLoader.LoadOrEmpty(VistasContentLoader.DefaultDirectory));
+
+    public override void InstallBindings(DiContainer container)
+    {
+        foreach (var installer in _installers) container.Install(installer);
+    }
+}
+
+/// <summary>The progress store and the start-up controller; each gives way to a binding made before.</summary>
+public sealed class CoreInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.BindInterfacesTo<VistasModel>().AsSingle().IfNotBound();
+        container.BindInterfacesTo<VistasController>().AsSingle().NonLazy().IfNotBound();
+        container.BindExecutionOrder<VistasController>(VistasBindingsExecutionOrder.VistasController);
+    }
+}
+
+/// <summary>The authored seasons and tasks, their lookups and the first-task activation.</summary>
+public sealed class TaskInstaller : Installer
+{
+    private readonly VistasContent _content;
+
+    public TaskInstaller(VistasContent content) => _content = content;
+
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Bind<ISeasonsConfig>().FromInstance(_content.Seasons).IfNotBound();
+        container.BindInterfacesTo<TasksModel>().AsSingle().IfNotBound();
+        container.Bind<ITasksRepository>().FromInstance(_content.Tasks).IfNotBound();
+        container.BindInterfacesTo<SeasonsRepository>().AsSingle().IfNotBound();
+        container.BindInterfacesAndSelfTo<TasksActivator>().AsSingle();
+    }
+}
