@@ -34,8 +34,7 @@ public sealed class StoryEngine : IDisposable
         options ??= new StoryEngineOptions();
         var scheduler = options.Scheduler ?? GameTask.Scheduler;
         Host = new StoryHost();
-        Commands = new CommandRegistry();
-        BuiltInCommands.RegisterAll(Commands);
+        Commands = CommandRegistry.WithBuiltIns();
         Services = new StoryServices(new StoryTime(scheduler, () => Host.IsActive), Host);
         Services.Scripts = new ScriptManager(Commands, options.PackagedScripts);
         Services.Camera = options.CameraFactory?.Invoke() ?? new StoryCameraService();

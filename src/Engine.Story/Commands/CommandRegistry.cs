@@ -10,6 +10,14 @@ public sealed class CommandRegistry
 
     public IEnumerable<string> Aliases => _byAlias.Keys;
 
+    /// <summary>A registry holding the engine's built-in commands.</summary>
+    public static CommandRegistry WithBuiltIns()
+    {
+        var registry = new CommandRegistry();
+        BuiltInCommands.RegisterAll(registry);
+        return registry;
+    }
+
     /// <summary>Registers <typeparamref name="T"/> under <paramref name="alias"/>; a taken alias is an error.</summary>
     public void Register<T>(string alias) where T : StoryCommand, new() => Register(alias, typeof(T), static () => new T());
 
