@@ -26,7 +26,7 @@ public class ParserTests
     [InlineData("/SET Day to=3", "/SET Day to=3")]
     [InlineData("/char Anna Appearance=happy VISIBLE=false duration=0.25", "/char Anna appearance=happy visible=false duration=0.25")]
     [InlineData("/hideUI", "/hideUI")]
-    [InlineData("/goto label=end", "/goto label=end")]
+    [InlineData("= end\n/goto label=end", "= end\n/goto label=end")]
     [InlineData("[g_UserABGroup == B] /goto intro_b", "[g_UserABGroup == B] /goto intro_b")]
     [InlineData("[Name != \"Mr X\"] Anna> Hi!", "[Name != \"Mr X\"] Anna> Hi!")]
     [InlineData("[!PlayerName] /input PlayerName", "[!PlayerName] /input PlayerName")]
@@ -93,6 +93,8 @@ public class ParserTests
     [InlineData("/set 9lives to=1", 1, 2, "variable name is not a plain name")]
     [InlineData("/goto ../secret", 1, 2, "script name is not a plain name")]
     [InlineData("Anna>", 1, 6, "needs a text")]
+    [InlineData("= here\n/goto label=there", 2, 1, "label not found in this script, label=\"there\"")]
+    [InlineData("/goto other label=\"a b\"", 1, 2, "label name is not a plain name")]
     public void Errors_name_the_file_line_and_column(string source, int line, int column, string message)
     {
         var e = Assert.Throws<StoryParseException>(() => Parse(source));

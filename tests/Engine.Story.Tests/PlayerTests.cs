@@ -351,6 +351,23 @@ public class PlayerTests
     }
 
     [Fact]
+    public void A_custom_screen_shown_by_the_last_command_still_holds_the_script_wait()
+    {
+        using var f = Fixture(("s", "/screen Letter"));
+        var letter = new Letter();
+        f.Engine.Services.Screens.Register(letter);
+        f.Frames.RunToEnd(f.Player.LoadAndPlayAsync("s"));
+        var wait = f.Player.WaitScriptEndAsync();
+        f.Frames.Step(30);
+        Assert.False(wait.IsCompleted);
+        Assert.True(f.Player.IsHeldByScreen);
+
+        letter.Resume();
+        f.Frames.RunToEnd(wait, 3);
+        Assert.False(f.Player.IsWaitingForInput);
+    }
+
+    [Fact]
     public void A_jump_goes_on_in_the_other_script_and_the_wait_covers_both()
     {
         using var f = Fixture(("a", "/set from to=a\n/goto b label=middle\n/set never to=1"), ("b", "/set skipped to=1\n= middle\n/set to to=b"),

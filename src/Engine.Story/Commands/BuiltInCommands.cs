@@ -113,6 +113,7 @@ public sealed class JumpToScriptCommand : StoryCommand
     {
         if (!TargetScript.HasValue && !Label.HasValue) return "goto needs a script name or a label";
         if (TargetScript.HasValue && !ScriptNames.IsValid(TargetScript.Value)) return $"script name is not a plain name, script=\"{TargetScript.Value}\"";
+        if (Label.HasValue && !ScriptSyntax.IsIdentifier(Label.Value)) return $"label name is not a plain name, label=\"{Label.Value}\"";
         return null;
     }
 

@@ -8,7 +8,25 @@ public enum ResourcePolicy
     Dynamic = 1,
 }
 
-public sealed record ResourceProviderConfiguration(ResourcePolicy Policy = ResourcePolicy.Static, int DynamicPolicySteps = 25);
+/// <summary>How much of a playlist is preloaded before it plays; one object the player and the game share.</summary>
+public sealed class ResourceProviderConfiguration
+{
+    public ResourceProviderConfiguration(ResourcePolicy policy = ResourcePolicy.Static, int dynamicPolicySteps = 25)
+    {
+        Policy = policy;
+        DynamicPolicySteps = dynamicPolicySteps;
+    }
+
+    public ResourcePolicy Policy { get; set; }
+    /// <summary>Under <see cref="ResourcePolicy.Dynamic"/>: how many commands after the start are preloaded.</summary>
+    public int DynamicPolicySteps
+    {
+        get => _steps;
+        set => _steps = Math.Max(0, value);
+    }
+
+    private int _steps;
+}
 
 /// <summary>The commands of one script as the player plays them, with the resources this playlist holds.</summary>
 public sealed class Playlist

@@ -31,6 +31,8 @@ public class StoryPlayer : IScriptPlaybackState, IDisposable
     private int _transfer;
     private bool _transferring;
     private bool _continueRequested;
+    private bool _waitingForInput;
+    private bool _heldByScreen;
     private bool _disposed;
 
     public StoryPlayer(StoryServices services, ResourceProviderConfiguration? resources = null, IUnusedAssetsUnloader? unloader = null)
@@ -46,7 +48,7 @@ public class StoryPlayer : IScriptPlaybackState, IDisposable
     public event Action<StoryCommand>? CommandExecuting;
     public event Action<StoryCommand>? CommandFinished;
 
-    public ResourceProviderConfiguration Resources { get; set; }
+    public ResourceProviderConfiguration Resources { get; }
     public ScriptManager Scripts => _services.Scripts;
 
     /// <summary>The current playlist: the one playing, or the last one played.</summary>
@@ -55,7 +57,13 @@ public class StoryPlayer : IScriptPlaybackState, IDisposable
     public int PlayedIndex { get; private set; } = -1;
     /// <summary>True while a playlist plays, and across a jump to another script.</summary>
     public bool IsPlaying => _session != null || _transferring;
-    public bool IsWaitingForInput { get; private set; }
+    /// <summary>
+    /// True while a wait for input runs, and while a custom screen holds the paused story: the story then waits for the
+    /// player's input on that screen, so a script wait does not end under an open screen.
+    /// </summary>
+    public bool IsWaitingForInput => _waitingForInput || _heldByScreen;
+    /// <summary>True while a custom screen holds the paused story (until a play resumes it or it is stopped).</summary>
+    public bool IsHeldByScreen => _heldByScreen;
     /// <summary>While on, waits, reveals and waits for input end at once.</summary>
     public bool SkipMode { get; set; }
     public string? PlayingScriptName => IsPlaying ? Playlist?.ScriptName : null;
@@ -123,7 +131,8 @@ public class StoryPlayer : IScriptPlaybackState, IDisposable
         var session = new Session(playlist);
         _session = session;
         Playlist = playlist;
-        IsWaitingForInput = false;
+        _waitingForInput = false;
+        _heldByScreen = false;
         startIndex = Math.Max(0, startIndex);
         PlayedIndex = Math.Min(startIndex, playlist.Count - 1);
         Raise(PlayStarted, playlist);
@@ -136,13 +145,14 @@ public class StoryPlayer : IScriptPlaybackState, IDisposable
     {
         _transfer++;
         _transferring = false;
+        _heldByScreen = false;
         if (_session != null) Finish(_session);
     }
 
     /// <summary>Activates the continue input once, as a tap would, when the player waits for input.</summary>
     public void Continue()
     {
-        if (IsWaitingForInput) _continueRequested = true;
+        if (_waitingForInput) _continueRequested = true;
     }
 
     /// <summary>Fires the immediate cancellation of every command executing now, the one being announced included.</summary>
@@ -157,14 +167,14 @@ public class StoryPlayer : IScriptPlaybackState, IDisposable
     public async Task WaitForInputAsync(StoryCancellation cancellation)
     {
         _continueRequested = false;
-        IsWaitingForInput = true;
+        _waitingForInput = true;
         try
         {
             await _services.Time.WaitUntilAsync(() => _continueRequested || SkipMode || cancellation.IsCancellationRequested);
         }
         finally
         {
-            IsWaitingForInput = false;
+            _waitingForInput = false;
             _continueRequested = false;
         }
     }
@@ -236,6 +246,7 @@ public class StoryPlayer : IScriptPlaybackState, IDisposable
             if (s.PauseRequested)
             {
                 Finish(s);
+                _heldByScreen = true;
                 return;
             }
         }
@@ -296,7 +307,7 @@ public class StoryPlayer : IScriptPlaybackState, IDisposable
         if (!s.Active) return;
         s.Active = false;
         if (_session == s) _session = null;
-        IsWaitingForInput = false;
+        _waitingForInput = false;
         s.Lazy.Cancel();
         Raise(PlayStopped, s.Playlist);
     }

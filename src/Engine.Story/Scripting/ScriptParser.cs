@@ -44,6 +44,15 @@ public sealed class ScriptParser
             lineIndex++;
         }
 
+        // A jump to a label of this same script can be checked now; other scripts are checked when the jump loads them.
+        foreach (var command in commands)
+        {
+            if (command is JumpToScriptCommand { Label.HasValue: true } jump
+                && (!jump.TargetScript.HasValue || jump.TargetScript.Value == name)
+                && !labels.ContainsKey(jump.Label.Value))
+                errors.Add(new StoryParseError(file, jump.LineIndex + 1, 1, $"label not found in this script, label=\"{jump.Label.Value}\""));
+        }
+        errors.Sort((a, b) => a.Line != b.Line ? a.Line.CompareTo(b.Line) : a.Column.CompareTo(b.Column));
         if (errors.Count > 0) throw new StoryParseException(errors);
         return new Script(name, path, lineIndex + 1, commands.ToArray(), labels, labelOrder.ToArray());
     }

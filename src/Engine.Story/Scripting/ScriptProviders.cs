@@ -53,7 +53,7 @@ public sealed class FolderScriptProvider : IScriptProvider
 
     private string _root = "";
     private Dictionary<string, string>? _index;
-    private readonly HashSet<string> _clashes = new(StringComparer.OrdinalIgnoreCase);
+    private readonly HashSet<string> _clashes = new(StringComparer.Ordinal);
 
     public FolderScriptProvider(string root = "") => Root = root;
 
