@@ -304,14 +304,30 @@ public class PlayerTests
         protected override bool PreloadBeforePlay => false;
     }
 
+    private sealed class Unloader : IUnusedAssetsUnloader
+    {
+        public List<string>? Log;
+        public async Task UnloadUnusedAsync(CancellationToken cancellationToken)
+        {
+            await Engine.Tasks.GameTask.NextFrame(cancellationToken);
+            Log?.Add("unload unused");
+        }
+    }
+
     [Fact]
     public void Static_policy_preloads_all_and_a_player_without_preloading_still_releases_the_previous_playlist()
     {
-        using (var f = Fixture(("s", "/res a\n/res b\n/res c"), ("t", "/wait 0")))
+        var unloader = new Unloader();
+        using (var f = Fixture(new StoryEngineOptions { UnusedAssetsUnloader = unloader }, ("s", "/res a\n/res b\n/res c"), ("t", "/wait 0")))
         {
-            var loads = ResourceCommand.Loads = new List<string>();
-            f.Frames.RunToEnd(f.Player.LoadAndPlayAsync("s", startLine: 1));
-            Assert.Equal(new[] { "load b", "load c" }, loads);
+            var loads = unloader.Log = ResourceCommand.Loads = new List<string>();
+            var started = false;
+            f.Player.PlayStarted += _ => started = true;
+            var play = f.Player.LoadAndPlayAsync("s", startLine: 1);
+            Assert.False(started);
+            f.Frames.RunToEnd(play);
+            Assert.True(started);
+            Assert.Equal(new[] { "load b", "load c", "unload unused" }, loads);
         }
 
         var options = new StoryEngineOptions { PlayerFactory = (s, r, u) => new NoPreloadPlayer(s, r, u) };
