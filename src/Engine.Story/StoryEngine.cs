@@ -4,7 +4,7 @@ using Engine.Tasks;
 
 namespace Engine.Story;
 
-public sealed class StoryEngineOptions
+public sealed record StoryEngineOptions
 {
     /// <summary>The scheduler story waits run on; the current thread's when null.</summary>
     public FrameScheduler? Scheduler { get; init; }

@@ -126,3 +126,25 @@ public sealed class ScriptManagerTests : IDisposable
         Assert.Equal(new System.Numerics.Vector3(4, 2, -10), engine.Services.Camera.Holder.Position);
     }
 }
+
+public class StoryEngineInstallerTests
+{
+    [Fact]
+    public void The_installer_binds_one_engine_and_its_services_for_the_run()
+    {
+        using var frames = new Engine.Tasks.ManualFrameDriver();
+        using var container = new Engine.Container.DiContainer();
+        container.BindInstance(frames.Scheduler);
+        container.Install(new StoryEngineInstaller(new StoryEngineOptions { PackagedScripts = new MemoryScriptProvider().Add("hi", "/set said to=hi") }));
+        container.Build();
+
+        var engine = container.Resolve<StoryEngine>();
+        Assert.Same(engine, container.Resolve<StoryEngine>());
+        Assert.Same(engine.Player, container.Resolve<StoryPlayer>());
+        Assert.Same(engine.Variables, container.Resolve<CustomVariables>());
+        frames.RunToEnd(engine.InitializeAsync());
+        frames.RunToEnd(engine.Player.LoadAndPlayAsync("hi"));
+        frames.RunToEnd(engine.Player.WaitScriptEndAsync());
+        Assert.Equal("hi", container.Resolve<CustomVariables>().Get("said"));
+    }
+}
