@@ -93,7 +93,7 @@ public class ParserTests
     [InlineData("/set 9lives to=1", 1, 2, "variable name is not a plain name")]
     [InlineData("/goto ../secret", 1, 2, "script name is not a plain name")]
     [InlineData("Anna>", 1, 6, "needs a text")]
-    [InlineData("= here\n/goto label=there", 2, 1, "label not found in this script, label=\"there\"")]
+    [InlineData("= here\n  /goto label=there", 2, 4, "label not found in this script, label=\"there\"")]
     [InlineData("/goto other label=\"a b\"", 1, 2, "label name is not a plain name")]
     public void Errors_name_the_file_line_and_column(string source, int line, int column, string message)
     {

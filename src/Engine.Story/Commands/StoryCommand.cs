@@ -21,6 +21,8 @@ public abstract class StoryCommand
     public int LineIndex { get; internal set; }
     /// <summary>0-based index of the command within its line.</summary>
     public int InlineIndex { get; internal set; }
+    /// <summary>0-based position in its line where the statement's alias (or author) begins; for error reports.</summary>
+    internal int Column { get; set; }
     /// <summary>A condition on variables; a command whose condition fails is passed over without notifications.</summary>
     public StoryCondition? Condition { get; internal set; }
     /// <summary>The implicit wait for input that follows a printed line; the writer folds it back into the line.</summary>

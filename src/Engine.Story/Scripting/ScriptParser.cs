@@ -50,7 +50,7 @@ public sealed class ScriptParser
             if (command is JumpToScriptCommand { Label.HasValue: true } jump
                 && (!jump.TargetScript.HasValue || jump.TargetScript.Value == name)
                 && !labels.ContainsKey(jump.Label.Value))
-                errors.Add(new StoryParseError(file, jump.LineIndex + 1, 1, $"label not found in this script, label=\"{jump.Label.Value}\""));
+                errors.Add(new StoryParseError(file, jump.LineIndex + 1, jump.Column + 1, $"label not found in this script, label=\"{jump.Label.Value}\""));
         }
         errors.Sort((a, b) => a.Line != b.Line ? a.Line.CompareTo(b.Line) : a.Column.CompareTo(b.Column));
         if (errors.Count > 0) throw new StoryParseException(errors);
@@ -178,6 +178,7 @@ public sealed class ScriptParser
                 return null;
             }
             Setup(command, alias.ToString(), _line, 0, null);
+            command.Column = aliasStart;
 
             var ok = true;
             var pos = aliasEnd;
