@@ -47,6 +47,8 @@ public sealed class LivesInLevelTests
             level.RunUntilPlaying();
             Assert.Equal(5, lives.UserLives);
             var controller = livesOn ? level.Resolve<LivesLevelController>() : null;
+            // With lives off the scene gets none of their parts.
+            Assert.Equal(livesOn, level.Container!.TryResolve<LivesLevelController>() != null);
             Assert.False(LivesLevelController.ShouldConfirmQuit(controller));
             if (play == Play.Won) level.Shoot(2, 0, Blue);
             else if (play != Play.NoShot) level.Shoot(1, 1, Green);
