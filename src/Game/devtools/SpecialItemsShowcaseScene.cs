@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bubbles.Actions.Analysis.Rules;
 using Bubbles.Actions.Playback;
+using Bubbles.Items;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Level;
@@ -98,17 +99,6 @@ public static class SpecialItemsShowcaseScene
         c.FillEllipse(new Vector2(80f, 112f), new Vector2(20f, 9f), Color.FromHex("#3A1D5E"));
         c.FillEllipse(new Vector2(80f, 116f), new Vector2(11f, 4f), Color.FromHex("#FF7C9C"));
         return c.ToSprite("showcase_character");
-    }
-}
-
-/// <summary>Binds what the butterflies' flight needs beside the grid's services: their shot effect templates and the shot colour.</summary>
-public sealed class ShotEffectsInstaller : Installer
-{
-    public override void InstallBindings(DiContainer container)
-    {
-        container.Bind<ShootEffectConfig>().FromMethod(_ => ButterflyShotTemplates.CreateConfig(SpecialItemViewSettings.Shipped)).AsSingle().IfNotBound();
-        container.Bind<ShootColorModel>().AsSingle().IfNotBound();
-        container.Bind<ShootEffectPrefabProvider>().AsSingle().IfNotBound();
     }
 }
 
