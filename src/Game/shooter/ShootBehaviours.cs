@@ -5,6 +5,7 @@ using Bubbles.Grid.Views;
 using Bubbles.Level;
 using Bubbles.LevelScene;
 using Engine.Container;
+using Engine.Maths;
 using Engine.Messaging;
 using Engine.Physics;
 using Engine.Rendering;
@@ -176,12 +177,106 @@ public sealed class PlaceOnGridShootBehaviour : IShootBehaviour, IDefaultShootBe
     }
 }
 
-/// <summary>Binds the shoot behaviours (the ordinary shot for now) and the provider that picks one.</summary>
+/// <summary>Where an aimed booster lands: on the bubble in the aimed cell, on top of it.</summary>
+internal static class BoosterLanding
+{
+    public const string ArgumentMessage = "predefinedTarget should have value and aimingMode should be ToBubble";
+
+    public static Vector2 Target(Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode) =>
+        preDefinedAimTarget is { } target && aimingMode == AimModel.AimingMode.ToBubble ? target : throw new ArgumentException(ArgumentMessage);
+
+    /// <summary>Registers the booster at the cell and announces the landing; a cell without a bubble fails the shot.</summary>
+    public static void Land(IBubbleView bubble, Vector2Int cell, IBubbleViewsRepository repository, BubbleLevel level, MessageDispatcher dispatcher,
+        CancellationToken cancellationToken)
+    {
+        if (repository.Get(cell).Count == 0)
+            throw new ShotFailedException($"Failed to adjust to grid - coordinate should contains bubble, gridCoordinates=\"{cell}\"");
+        repository.Add(bubble, cell);
+        bubble.SceneObject.Transform.SetParent(level.bubbleContainer, worldPositionStays: true);
+        if (cancellationToken.IsCancellationRequested) return;
+        bubble.SceneObject.Layer = BubblePhysicsLayers.GridItems;
+        dispatcher.SendMessageData(ShooterMessages.SnappedBubble, new SnappedBubbleMessagePayload(bubble.Id, cell, bubble.Type));
+    }
+}
+
+/// <summary>The line blast booster strikes its target with lightning, then takes its place on the aimed bubble.</summary>
+public sealed class LineBlastBoosterShootBehaviour : IShootBehaviour
+{
+    private readonly IBubbleViewsRepository _repository;
+    private readonly BubbleLevel _bubbleLevel;
+    private readonly MessageDispatcher _dispatcher;
+
+    public LineBlastBoosterShootBehaviour(IBubbleViewsRepository repository, BubbleLevel bubbleLevel, MessageDispatcher dispatcher)
+    {
+        _repository = repository;
+        _bubbleLevel = bubbleLevel;
+        _dispatcher = dispatcher;
+    }
+
+    public bool IsBehaviourFor(GridItemType gridItemType) => gridItemType == GridItemType.LineBlastBooster;
+
+    public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+        CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(bubble);
+        var target = BoosterLanding.Target(preDefinedAimTarget, aimingMode);
+        var view = bubble.SceneObject.GetComponentInChildren<LineBlastBoosterBubbleView>(includeInactive: true);
+        if (view != null) await view.Shoot(new Vector3(target, 0f), cancellationToken);
+        cancellationToken.ThrowIfCancellationRequested();
+        var shot = bubble.SceneObject;
+        shot.Transform.SetParent(_bubbleLevel.bubbleContainer, worldPositionStays: true);
+        shot.Transform.Position = new Vector3(target, 0f);
+        var snapped = GridSnapper.AdjustToGrid(target, AimModel.AimingMode.ToBubble) ?? target;
+        shot.Transform.Position = new Vector3(snapped, 0f);
+        var cell = BubblesUtils.GridCoordinatesFromLocalPosition(shot.Transform.LocalPosition);
+        BoosterLanding.Land(bubble, cell, _repository, _bubbleLevel, _dispatcher, cancellationToken);
+    }
+}
+
+/// <summary>The multicolour booster sends its energy ball to the target and lands exactly where it was aimed.</summary>
+public sealed class MulticolorShootBehaviour : IShootBehaviour
+{
+    private readonly IBubbleViewsRepository _repository;
+    private readonly BubbleLevel _bubbleLevel;
+    private readonly IBubbleDynamicUtils _dynamicUtils;
+    private readonly IBubbleShooterView _shooterView;
+    private readonly MessageDispatcher _dispatcher;
+
+    public MulticolorShootBehaviour(IBubbleViewsRepository repository, BubbleLevel bubbleLevel, IBubbleDynamicUtils dynamicUtils,
+        IBubbleShooterView shooterView, MessageDispatcher dispatcher)
+    {
+        _repository = repository;
+        _bubbleLevel = bubbleLevel;
+        _dynamicUtils = dynamicUtils;
+        _shooterView = shooterView;
+        _dispatcher = dispatcher;
+    }
+
+    public bool IsBehaviourFor(GridItemType gridItemType) => gridItemType == GridItemType.MultiColorBooster;
+
+    public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+        CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(bubble);
+        var target = new Vector3(BoosterLanding.Target(preDefinedAimTarget, aimingMode), 0f);
+        var view = bubble.SceneObject.GetComponentInChildren<MulticolorBoosterView>(includeInactive: true);
+        var locations = _shooterView.BubbleLocationTransforms;
+        var from = locations.Count > 0 ? locations[0].Position : bubble.SceneObject.Transform.Position;
+        if (view != null) await view.ShootAsync(from, target);
+        bubble.SceneObject.Transform.Position = target;
+        BoosterLanding.Land(bubble, _dynamicUtils.GridFromWorldPosition(target), _repository, _bubbleLevel, _dispatcher, cancellationToken);
+        if (!cancellationToken.IsCancellationRequested && view != null) await view.HideAsync();
+    }
+}
+
+/// <summary>Binds the shoot behaviours (the ordinary shot and the aimed boosters) and the provider that picks one.</summary>
 public sealed class ShootBehaviourInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
     {
         container.BindInterfacesTo<PlaceOnGridShootBehaviour>().AsSingle();
+        container.BindInterfacesTo<LineBlastBoosterShootBehaviour>().AsSingle();
+        container.BindInterfacesTo<MulticolorShootBehaviour>().AsSingle();
         container.Bind<ShootBehaviourProvider>().AsSingle();
     }
 }
