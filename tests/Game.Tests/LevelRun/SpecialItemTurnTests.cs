@@ -37,6 +37,7 @@ public sealed class SpecialItemTurnTests
         level.RunUntilPlaying();
         var itemCell = new Vector2Int(2, 0);
         Assert.NotEmpty(level.Views.Get(itemCell));
+        Assert.Equal(item == "61" ? 1 : 0, level.Resolve<Bubbles.Actions.Playback.CannonController>().Cannons.Count);
 
         Assert.True(level.Feeder.Shoot(new Vector2Int(1, 1), Red), name);
         var frames = level.RunUntil(() => level.Count(LevelMessages.ReactionsFinished) == 1, maxFrames: 900);

@@ -215,3 +215,43 @@ public sealed class CannonShootPopExecutor : IGridItemPopExecutor
 
     private static Vector3 LocalTo(Transform? space, Vector3 world) => space == null ? world : space.InverseTransformPoint(world);
 }
+
+/// <summary>Keeps the cannons' ropes still during the level's intro and lights them once it is over.</summary>
+public sealed class CannonController : Level.ILevelInitializable, IDisposable
+{
+    private readonly Engine.Messaging.MessageDispatcher _dispatcher;
+    private readonly List<CannonView> _cannonViewList = new();
+    private bool _listening;
+
+    public CannonController(Engine.Messaging.MessageDispatcher dispatcher) => _dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
+
+    public IReadOnlyList<CannonView> Cannons => _cannonViewList;
+
+    public void Initialize()
+    {
+        _dispatcher.AddListener(Level.LevelMessages.IntroFinished, OnIntroFinished);
+        _listening = true;
+        _cannonViewList.Clear();
+        var scene = World.Current?.ActiveScene;
+        if (scene == null) return;
+        foreach (var cannon in scene.FindObjectsOfType<CannonView>())
+        {
+            if (!cannon.SceneObject.ActiveInHierarchy) continue;
+            cannon.SetRopeActive(false);
+            _cannonViewList.Add(cannon);
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!_listening) return;
+        _listening = false;
+        _dispatcher.RemoveListener(Level.LevelMessages.IntroFinished, OnIntroFinished);
+    }
+
+    private void OnIntroFinished(Engine.Messaging.IMessage message)
+    {
+        foreach (var cannon in _cannonViewList)
+            if (SceneObject.Exists(cannon)) cannon.SetRopeActive(true);
+    }
+}
