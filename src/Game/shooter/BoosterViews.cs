@@ -123,11 +123,72 @@ public sealed class MulticolorBoosterView : Component, IShooterAsyncInitialize
     }
 }
 
+/// <summary>The column booster's beam: its head travels the path and reports each point as it sets out for it.</summary>
+public sealed class ColumnBoosterAnimator : Component
+{
+    public Transform? MoveTransform { get; set; }
+    public Transform? RotateTransform { get; set; }
+
+    /// <summary>The running beam; completed when none runs.</summary>
+    public Task ActiveAnimation { get; private set; } = Task.CompletedTask;
+
+    public event Action<Vector2>? CoordinateReached;
+
+    public void Shoot(IReadOnlyList<Vector2> points, CancellationToken cancellationToken, float flyDuration)
+    {
+        ArgumentNullException.ThrowIfNull(points);
+        var head = MoveTransform ?? Transform;
+        head.SceneObject.SetActive(true);
+        var sequence = Tweens.Sequence().SetLifetime(SceneObject);
+        var step = points.Count == 0 ? 0f : flyDuration / points.Count;
+        foreach (var point in points)
+        {
+            sequence.AppendCallback(() => CoordinateReached?.Invoke(point));
+            sequence.Append(head.DoMove(new Vector3(point, -2f), step).SetEase(Ease.Linear));
+        }
+        ActiveAnimation = ViewWaits.KilledOnCancel(sequence, cancellationToken);
+    }
+}
+
+/// <summary>The column booster's look: a beam that sweeps up the aimed column.</summary>
+public sealed class ColumnBlastBoosterView : Component, IShooterAsyncInitialize
+{
+    public const float FlyDuration = 1f;
+
+    public ColumnBoosterAnimator? BoosterAnimator { get; set; }
+    public SceneObject? ShooterAnimator { get; set; }
+
+    public Task Initialize()
+    {
+        Transform.LocalScale = new Vector3(0.6f);
+        return Transform.DoScale(Vector3.One, 0.25f).SetEase(Ease.OutBack).SetLifetime(this).ToTask();
+    }
+
+    public void Shoot(SceneObject bubbleObject, IReadOnlyList<Vector2> translatePoints, Vector2 heading, CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(bubbleObject);
+        var animator = BoosterAnimator ?? throw new InvalidOperationException($"ColumnBlastBoosterView: no beam object=\"{SceneObject.Name}\"");
+        var parent = bubbleObject.Transform.Parent;
+        if (ShooterAnimator != null) ShooterAnimator.Transform.SetParent(parent, worldPositionStays: true);
+        animator.Transform.SetParent(parent, worldPositionStays: true);
+        if (animator.RotateTransform != null)
+            animator.RotateTransform.LocalEulerAngles = new Vector3(0f, 0f, MathF.Atan2(heading.Y, heading.X) * 57.29578f - 90f);
+        animator.Shoot(translatePoints, cancellationToken, FlyDuration);
+        // The beam's pieces go once it has swept the column.
+        animator.ActiveAnimation.ContinueWith(_ =>
+        {
+            if (SceneObject.Exists(animator.SceneObject)) SceneObject.Destroy(animator.SceneObject);
+            if (ShooterAnimator != null && SceneObject.Exists(ShooterAnimator)) SceneObject.Destroy(ShooterAnimator);
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+}
+
 /// <summary>The drawn parts of the aimed boosters, added to their bubble views by name.</summary>
 public static class BoosterParts
 {
     public const string LineBlast = "LineBlast";
     public const string Multicolor = "Multicolor";
+    public const string ColumnBlast = "ColumnBlast";
 
     private static readonly Color Lightning = Color.FromHex("#FFE27A");
     private static readonly Color Glow = Color.FromHex("#FFF6D8");
@@ -136,6 +197,26 @@ public static class BoosterParts
     {
         yield return (LineBlast, (root, context) => BuildLineBlast(root, context.BubbleSize));
         yield return (Multicolor, (root, context) => BuildMulticolor(root, context.BubbleSize));
+        yield return (ColumnBlast, (root, context) => BuildColumnBlast(root, context.BubbleSize));
+    }
+
+    private static void BuildColumnBlast(SceneObject root, float size)
+    {
+        var beam = new SceneObject("Beam", root.Transform);
+        var rotate = new SceneObject("BeamRotate", beam.Transform);
+        var head = new SceneObject("BeamHead", rotate.Transform);
+        var glow = head.AddComponent<ShapeRenderer>();
+        glow.Shape = ShapeKind.RoundedRect;
+        glow.Size = new Vector2(0.5f * size, 1.1f * size);
+        glow.CornerRadius = 0.25f * size;
+        glow.Color = Lightning.WithAlpha(0.85f);
+        glow.SortingLayerName = SpecialItemParts.FxSortingLayer;
+        head.SetActive(false);
+        var animator = beam.AddComponent<ColumnBoosterAnimator>();
+        animator.MoveTransform = head.Transform;
+        animator.RotateTransform = rotate.Transform;
+        var view = root.AddComponent<ColumnBlastBoosterView>();
+        view.BoosterAnimator = animator;
     }
 
     private static void BuildLineBlast(SceneObject root, float size)

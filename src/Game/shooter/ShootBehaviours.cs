@@ -269,6 +269,92 @@ public sealed class MulticolorShootBehaviour : IShootBehaviour
     }
 }
 
+/// <summary>
+/// The column booster lands on the first occupied cell along its straight aim and starts its beam; the turn begins
+/// while the beam still sweeps (its pop waits for the beam).
+/// </summary>
+public sealed class ColumnBlastBoosterShootBehaviour : IShootBehaviour
+{
+    private readonly IBubbleViewsRepository _repository;
+    private readonly BubbleLevel _bubbleLevel;
+    private readonly IColumnBoosterHelper _helper;
+    private readonly IAimHeadingProvider _heading;
+    private readonly IBubbleDynamicUtils _dynamicUtils;
+    private readonly MessageDispatcher _dispatcher;
+
+    public ColumnBlastBoosterShootBehaviour(IBubbleViewsRepository repository, BubbleLevel bubbleLevel, IColumnBoosterHelper helper,
+        IAimHeadingProvider heading, IBubbleDynamicUtils dynamicUtils, MessageDispatcher dispatcher)
+    {
+        _repository = repository;
+        _bubbleLevel = bubbleLevel;
+        _helper = helper;
+        _heading = heading;
+        _dynamicUtils = dynamicUtils;
+        _dispatcher = dispatcher;
+    }
+
+    public bool IsBehaviourFor(GridItemType gridItemType) => gridItemType == GridItemType.ColumnBlastBooster;
+
+    public Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+        CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(bubble);
+        cancellationToken.ThrowIfCancellationRequested();
+        BoosterLanding.Target(preDefinedAimTarget, aimingMode);
+        var points = _helper.CalculateCollisionPointsBasedOnAim(straightLine: true);
+        Vector2? landing = null;
+        foreach (var point in points)
+        {
+            if (!_repository.GlobalStorage.ContainsKey(_dynamicUtils.GridFromWorldPosition(new Vector3(point, 0f)))) continue;
+            landing = point;
+            break;
+        }
+        // A beam that meets no bubble has nowhere to land: the shot fails and is given back.
+        if (landing is not { } at) throw new ShotFailedException("ColumnBlastBoosterShootBehaviour: no occupied cell along the column");
+        var view = bubble.SceneObject.GetComponentInChildren<ColumnBlastBoosterView>(includeInactive: true);
+        view?.Shoot(bubble.SceneObject, points, _heading.Heading, cancellationToken);
+        bubble.SceneObject.Transform.Position = new Vector3(at, 0f);
+        BoosterLanding.Land(bubble, _dynamicUtils.GridFromWorldPosition(new Vector3(at, 0f)), _repository, _bubbleLevel, _dispatcher, cancellationToken);
+        return Task.CompletedTask;
+    }
+}
+
+/// <summary>Turns the column booster's graphics in the shooter with the aim heading.</summary>
+public sealed class ColumnShooterRotator : Engine.Scenes.Component
+{
+    private AimHelper? _aimHelper;
+    private IAimHeadingProvider? _heading;
+
+    [Inject]
+    public void Construct(AimHelper aimHelper, IAimHeadingProvider heading)
+    {
+        _aimHelper = aimHelper;
+        _heading = heading;
+        if (Enabled) Subscribe();
+    }
+
+    protected override void OnEnable() => Subscribe();
+
+    protected override void OnDisable()
+    {
+        if (_aimHelper != null) _aimHelper.Moved -= OnMoved;
+    }
+
+    private void Subscribe()
+    {
+        if (_aimHelper == null) return;
+        _aimHelper.Moved -= OnMoved;
+        _aimHelper.Moved += OnMoved;
+    }
+
+    private void OnMoved(Vector2 _)
+    {
+        if (_heading == null) return;
+        var h = _heading.Heading;
+        Transform.LocalEulerAngles = new Vector3(0f, 0f, MathF.Atan2(h.Y, h.X) * 57.29578f - 90f);
+    }
+}
+
 /// <summary>Binds the shoot behaviours (the ordinary shot and the aimed boosters) and the provider that picks one.</summary>
 public sealed class ShootBehaviourInstaller : Installer
 {
@@ -277,6 +363,7 @@ public sealed class ShootBehaviourInstaller : Installer
         container.BindInterfacesTo<PlaceOnGridShootBehaviour>().AsSingle();
         container.BindInterfacesTo<LineBlastBoosterShootBehaviour>().AsSingle();
         container.BindInterfacesTo<MulticolorShootBehaviour>().AsSingle();
+        container.BindInterfacesTo<ColumnBlastBoosterShootBehaviour>().AsSingle();
         container.Bind<ShootBehaviourProvider>().AsSingle();
     }
 }

@@ -8,6 +8,7 @@ using Engine.Core;
 using Engine.Logging;
 using Engine.Maths;
 using Engine.Scenes;
+using Engine.Tasks;
 using Engine.Tweening;
 
 namespace Bubbles.Actions.Playback;
@@ -254,4 +255,76 @@ public sealed class CannonController : Level.ILevelInitializable, IDisposable
         foreach (var cannon in _cannonViewList)
             if (SceneObject.Exists(cannon)) cannon.SetRopeActive(true);
     }
+}
+
+/// <summary>
+/// The column booster holds every item its beam will destroy and lets each go when the beam passes beside its cell;
+/// it pops itself once the beam has swept the column.
+/// </summary>
+public sealed class ColumnBlastBoosterGridItemPopExecutor : IGridItemPopExecutor
+{
+    private readonly IBubbleViewsRepository _views;
+    private readonly Shooter.IAimHeadingProvider? _heading;
+    private readonly IBubbleDynamicUtils _dynamicUtils;
+
+    public ColumnBlastBoosterGridItemPopExecutor(IBubbleViewsRepository views, IBubbleDynamicUtils dynamicUtils,
+        [Engine.Container.InjectOptional] Shooter.IAimHeadingProvider? heading = null)
+    {
+        _views = views ?? throw new ArgumentNullException(nameof(views));
+        _dynamicUtils = dynamicUtils ?? throw new ArgumentNullException(nameof(dynamicUtils));
+        _heading = heading;
+    }
+
+    public bool IsSupportedType(GridItemType gridItemType) => gridItemType == GridItemType.ColumnBlastBooster;
+
+    public async Task ExecuteAsync(GridItemId gridItemId, BubbleActionsExecutionContext context, Action syncPartOfGridItemCompleted)
+    {
+        ArgumentNullException.ThrowIfNull(context);
+        var view = _views.Get(gridItemId) ?? throw new InvalidOperationException($"ColumnBlastBoosterGridItemPopExecutor: no view, gridItemId=\"{gridItemId}\"");
+        var animator = view.SceneObject.GetComponent<Shooter.ColumnBlastBoosterView>()?.BoosterAnimator;
+        var held = new HeldItems(context, this);
+        foreach (var action in context.GetActionsTriggeredBy(gridItemId))
+            foreach (var id in action.GridItemIds)
+                if (!id.Equals(gridItemId)) held.Hold(id);
+        var handled = new HashSet<Vector2Int>();
+        // The beam's points were laid over the grid where it stood when the beam set out; the grid may scroll since.
+        var containerAtStart = ContainerPosition();
+        void OnReached(Vector2 point)
+        {
+            var heading = _heading?.Heading ?? Vector2.UnitY;
+            var (first, second) = Shooter.ColumnBoosterHelper.GetPerpendiculars(point, heading);
+            var shift = ContainerPosition() - containerAtStart;
+            foreach (var side in new[] { first, second })
+            {
+                var cell = _dynamicUtils.GridFromWorldPosition(new Vector3(side, 0f) + shift);
+                if (handled.Contains(cell) || !InField(cell)) continue;
+                handled.Add(cell);
+                foreach (var v in _views.Get(cell))
+                    held.Release(v.Id);
+            }
+        }
+        if (animator != null) animator.CoordinateReached += OnReached;
+        syncPartOfGridItemCompleted();
+        try
+        {
+            if (animator != null) await animator.ActiveAnimation.SuppressCancellation();
+        }
+        finally
+        {
+            if (animator != null) animator.CoordinateReached -= OnReached;
+            var missed = held.ReleaseAll();
+            if (missed > 0 && !context.CancellationToken.IsCancellationRequested)
+                Log.Warning($"ColumnBlastBoosterGridItemPopExecutor: the beam ended before it passed every held item, they are let go gridItemId=\"{gridItemId}\", items=\"{missed}\"");
+        }
+        if (SceneObject.Exists(view.SceneObject)) view.Pop(destroy: true, isForced: false);
+    }
+
+    private bool InField(Vector2Int cell)
+    {
+        foreach (var v in _views.Get(cell))
+            if (v.Type != GridItemType.Ceiling) return true;
+        return false;
+    }
+
+    private Vector3 ContainerPosition() => _dynamicUtils.WorldFromGridPosition(default);
 }

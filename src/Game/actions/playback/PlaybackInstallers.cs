@@ -31,6 +31,7 @@ public sealed class GridItemPopExecutorsInstaller : Installer
         container.BindInterfacesAndSelfTo<DefaultGridItemPopExecutor>().AsSingle();
         container.BindInterfacesAndSelfTo<ButterflyGridItemPopExecutor>().AsSingle();
         container.BindInterfacesAndSelfTo<RocketGridItemPopExecutor>().AsSingle();
+        container.BindInterfacesAndSelfTo<ColumnBlastBoosterGridItemPopExecutor>().AsSingle();
         container.BindInterfacesAndSelfTo<EggGridItemPopExecutor>().AsSingle();
         container.BindInterfacesAndSelfTo<CannonShootPopExecutor>().AsSingle();
     }
