@@ -265,5 +265,34 @@ public sealed class SpecialItemPlaybackTests : IDisposable
         _ = shot;
     }
 
+    private sealed class UpHeading : Bubbles.Shooter.IAimHeadingProvider
+    {
+        public Vector2 Heading { get; set; } = Vector2.UnitY;
+    }
+
+    [Fact]
+    public void AColumnBeam_LetsEachHeldItemGoAsItPassesBesideIt_AndWhateverItMissedWhenItEnds()
+    {
+        Start("R  R  R  R  R  R  R  R  R  R\n R  R  R  R  R  R  R  R  R\nB  B  B  B  B  ColumnBlastBooster  B  B  B  B");
+        var booster = At(5, 2);
+        var (near, far, missed) = (At(4, 1), At(4, 0), At(0, 0));
+        var views = _scene.Repository;
+        var column = new ColumnBlastBoosterGridItemPopExecutor(views, _scene.Container.Resolve<IBubbleDynamicUtils>(), new UpHeading());
+        var fallback = new DefaultGridItemPopExecutor(views, _scene.Container.Resolve<PopEffectPool>());
+        var pop = new BubblePopActionExecutor(views, new IGridItemPopExecutor[] { fallback, column }, fallback);
+        var core = new BubbleActionsExecutor(new IBubbleActionExecutor[] { pop, new TriggerBubbleActionExecutor(views, new TriggerBubblesConfig()) });
+        var from = booster.SceneObject.Transform.Position;
+        var points = Enumerable.Range(0, 20).Select(i => new Vector2(from.X, from.Y + 0.51f * i)).ToList();
+        booster.SceneObject.GetComponent<Bubbles.Shooter.ColumnBlastBoosterView>()!.Shoot(booster.SceneObject, points, Vector2.UnitY, CancellationToken.None);
+
+        var run = core.ExecuteAsync(new BubblesActionVo[] { Trigger(booster), PopOf(booster, 0, booster), PopOf(booster, 1, near, far, missed) }, CancellationToken.None);
+        var pops = RunRecordingPops(run, new[] { booster, near, far, missed });
+
+        Assert.True(pops[near] < pops[far], $"near={pops[near]} far={pops[far]}");
+        Assert.True(pops[missed] >= pops[far], $"missed={pops[missed]} far={pops[far]}");
+        Assert.True(pops[missed] > 50, $"the missed item waited for the end of the beam, missed={pops[missed]}");
+        Assert.Contains(_log.Lines(LogLevel.Warning), l => l.Contains("the beam ended before it passed every held item") && l.Contains("items=\"1\""));
+    }
+
     private static bool SceneObjectExists(IBubbleView view) => Engine.Scenes.SceneObject.Exists(view.SceneObject);
 }
