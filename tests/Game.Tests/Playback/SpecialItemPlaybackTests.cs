@@ -224,6 +224,45 @@ public sealed class SpecialItemPlaybackTests : IDisposable
     }
 
     [Fact]
+    public void AButterflyWhoseTargetNeverStarts_FliesThereAnywayAfterItsLimit_AndSaysSo()
+    {
+        Start("B  BlueButterfly  R  _  _  R");
+        var (shot, butterfly) = (At(0, 0), At(1, 0));
+        // A projectile with a target but no action at it: nothing will ever start there.
+        var run = Play(Trigger(shot), PopOf(shot, 0, butterfly), Flight(butterfly, 1, new Vector2Int(5, 0)));
+        var collected = 0;
+        _butterflies.Collected += _ => collected++;
+
+        Assert.True(_scene.FramesUntil(() => run.IsCompleted, 120), "the turn waits for the butterfly");
+        Assert.True(_scene.FramesUntil(() => collected == 1, (int)(60 * (ButterflyGridItemPopExecutor.TargetStartLimitSeconds + 5))));
+        Assert.Contains(_log.Lines(LogLevel.Warning), l => l.Contains("the target did not start in time"));
+    }
+
+    [Fact]
+    public void ACancelledUncover_StopsItsPulse_AndEndsCancelled()
+    {
+        Start("B+Cloud  B");
+        var (cloud, shot) = (At(0, 0), At(1, 0));
+        using var cancel = new CancellationTokenSource();
+        var action = new UncoverGridItemActionVo(new[] { shot.Id }, new[] { cloud.Id });
+        var context = new BubbleActionsExecutionContext(new BubblesActionVo[] { action }, cancel.Token);
+        var completed = false;
+        context.GridItemExecutionCompleted += (_, _, _) => completed = true;
+
+        var run = new UncoverBubbleActionExecutor(_scene.Repository).ExecuteAsync(action, context);
+        _scene.Frame(10);
+        cancel.Cancel();
+        _scene.Frame(2);
+        var scale = cloud.SceneObject.Transform.LocalScale.X;
+        _scene.Frame(10);
+
+        Assert.True(run.IsCanceled);
+        Assert.False(completed);
+        Assert.Equal(scale, cloud.SceneObject.Transform.LocalScale.X);
+        Assert.False(Gone(cloud));
+    }
+
+    [Fact]
     public void AnEgg_ReportsItsSyncPartFirst_AndPopsForcedWithItsOwnHatch()
     {
         Start("B  Egg  B");

@@ -94,4 +94,39 @@ public sealed class AimHighlighterTests : IDisposable
         // The beam runs up the middle of 5_0: its side points fall in the cells either side of it.
         Assert.Equal("4_0 6_0 4_1 5_1", Cells(cells.OrderBy(c => c.Y).ThenBy(c => c.X)));
     }
+
+    [Fact]
+    public void TheEdgeMarks_FollowTheAimedCell_KeepTheirPlaceWithinACell_AndGoWhenTheAimEnds()
+    {
+        _scene = new GridScene();
+        _scene.Place("B  B  B", ceiling: false);
+        var dispatcher = _scene.Container.Resolve<Engine.Messaging.MessageDispatcher>();
+        var settings = _scene.Settings;
+        var provider = new AimHighlightProvider(new IAimHighlighter[] { new SnapPositionHighlighter(), new LineBlastBoosterHighlighter(settings) });
+        var dynamic = _scene.Container.Resolve<IBubbleDynamicUtils>();
+        using var presenter = new AimEdgePresenter(new AimEdgeView.Pool(), provider, dynamic, new IgnoreHighlightCachingConfig(), dispatcher);
+        presenter.Initialize();
+        dispatcher.Update();
+        var booster = _scene.Container.Resolve<IBubbleCreator>().Create(LineBlastBooster);
+        dispatcher.SendMessageData(ShooterMessages.ChangedShooterBubble, new ChangedShooterBubbleMessagePayload(booster));
+        _scene.Frame();
+
+        dispatcher.SendMessageData(ShooterMessages.AimingPositionChanged, (Vector2?)GridScene.Xy(_scene.World(2, 3)));
+        _scene.Frame();
+        Assert.Equal(9, presenter.Highlighted.Count);
+        var marks = _scene.Host.World.ActiveScene.FindObjectsOfType<AimEdgeView>().Where(v => v.Transform.LocalPosition.X > -400f).ToList();
+        Assert.Equal(9, marks.Count);
+        var first = presenter.Highlighted.ToList();
+        dispatcher.SendMessageData(ShooterMessages.AimingPositionChanged, (Vector2?)(GridScene.Xy(_scene.World(2, 3)) + new Vector2(0.1f, 0.05f)));
+        _scene.Frame();
+        Assert.Equal(first, presenter.Highlighted);
+
+        dispatcher.SendMessageData(ShooterMessages.AimingPositionChanged, (Vector2?)GridScene.Xy(_scene.World(2, 4)));
+        _scene.Frame();
+        Assert.Equal(10, presenter.Highlighted.Count);
+        dispatcher.SendMessageData(ShooterMessages.AimingFinished, null);
+        _scene.Frame();
+        Assert.Empty(presenter.Highlighted);
+        Assert.DoesNotContain(_scene.Host.World.ActiveScene.FindObjectsOfType<AimEdgeView>(), v => v.Transform.LocalPosition.X > -400f);
+    }
 }
