@@ -37,16 +37,22 @@ internal sealed class HeldItems
 
     public void Release(GridItemId id)
     {
-        if (_held.Remove(id)) _context.UnlockGridItemExecution(id, _locker);
+        if (_held.Remove(id)) Unlock(id);
     }
 
     /// <summary>Whatever the flight did not reach (it was cut short, or a cell was missed) is let go, so nothing waits forever.</summary>
     public int ReleaseAll()
     {
         var count = _held.Count;
-        foreach (var id in _held) _context.UnlockGridItemExecution(id, _locker);
+        foreach (var id in _held) Unlock(id);
         _held.Clear();
         return count;
+    }
+
+    private void Unlock(GridItemId id)
+    {
+        // A run that gave up has already dropped every lock; there is nothing left to release then.
+        if (_context.IsGridItemExecutionLocked(id)) _context.UnlockGridItemExecution(id, _locker);
     }
 }
 
