@@ -1,3 +1,4 @@
+using Bubbles.Shooter;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Logging;
@@ -21,6 +22,10 @@ public static class GameComposition
         Log.AddSink(FileLogSink.InDataDirectory(LogFileName));
         var preferences = new FilePreferences(AppPaths.DataDirectory);
         var enginePlatform = new EnginePlatform(platform.Input, platform.Audio, platform.TextMeasurer, preferences);
+        DevBoosterArming.Enabled = options.Dev;
+        DevBoosterArming.Requested = DevBoosterArming.Parse(options.Booster);
+        if (options.Booster != null && DevBoosterArming.Requested == null)
+            Log.Error($"GameComposition: no such booster, try Line, Multicolor or Column booster=\"{options.Booster}\"");
         return App.GameComposition.Start(enginePlatform, options.Dev, options.Scene, options.LevelPath, options.AutoShots, options.ScriptedShots);
     }
 }
