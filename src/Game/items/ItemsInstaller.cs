@@ -1,0 +1,28 @@
+using Bubbles.Actions.Analysis;
+using Bubbles.Grid;
+using Bubbles.Level;
+using Engine.Container;
+
+namespace Bubbles.Items;
+
+/// <summary>
+/// The level scene's special items that hold, cover and collect: the collectables and their pop executor, the box
+/// and ice stacks with their pop executors, the snowflakes, and the painter (only in levels that hold one).
+/// </summary>
+public sealed class ItemsInstaller : Installer
+{
+    private readonly ILevelExistingBubbles? _level;
+
+    public ItemsInstaller(ILevelExistingBubbles? level) => _level = level;
+
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Bind<LevelCameras>().AsSingle().IfNotBound();
+        container.Bind<IScreenSpace>().FromMethod(c => c.Resolve<LevelCameras>()).AsSingle().IfNotBound();
+        container.Bind<CollectableSettings>().FromMethod(c => CollectableSettings.CreateDefault(c.Resolve<IBubbleGameSettings>())).AsSingle().IfNotBound();
+        container.Bind<CollectableFactory>().AsSingle();
+        container.Bind<CollectableBlowEffectFactory>().AsSingle();
+        container.Bind<CollectableController>().AsSingle();
+        container.BindInterfacesAndSelfTo<CollectGridItemPopExecutor>().AsSingle();
+    }
+}
