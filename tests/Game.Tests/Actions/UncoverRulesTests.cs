@@ -64,7 +64,7 @@ public class UncoverRulesTests : AnalysisTestBase
     }
 
     [Fact]
-    public void Rules_notice_covers_added_to_or_removed_from_a_model_they_have_seen()
+    public void Rules_notice_covers_added_to_removed_from_or_retyped_in_a_model_they_have_seen()
     {
         var grid = GridPicture.Parse("R B");
         var presence = new GridTypePresence(new UncoverBubblesConfig().Types);
@@ -76,6 +76,13 @@ public class UncoverRulesTests : AnalysisTestBase
         Assert.True(presence.In(grid.Model.DecorateAsExcept(GridItemType.Cloud))); // a view may hide them: the rule then looks
         Assert.False(presence.In(GridPicture.Parse("R B").Model));
         grid.Model.Remove(cloud);
+        Assert.False(presence.In(grid.Model));
+
+        // A type change in place (paint, the type changers) makes or takes a kind as much as an add or a removal.
+        var blue = grid.IdAt(1, 0);
+        grid.Model.ChangeGridItemType(blue, GridItemType.Cloud);
+        Assert.True(presence.In(grid.Model));
+        grid.Model.ChangeGridItemType(blue, GridItemType.Blue);
         Assert.False(presence.In(grid.Model));
     }
 }
