@@ -1,4 +1,7 @@
+using Bubbles.Grid;
 using Bubbles.Grid.Views;
+using Engine.Rendering;
+using Engine.Scenes;
 using Bubbles.LevelScene;
 
 namespace Bubbles.Items;
@@ -9,8 +12,20 @@ public static class ItemParts
     /// <summary>Creatures and fruits hop to the cell a relocation gives them.</summary>
     public const string Relocate = "Relocate";
 
+    public const string Box = "Box";
+    public const string Ice = "Ice";
+
     internal static IEnumerable<(string Name, BubbleViewPartBuilder Builder)> All()
     {
         yield return (Relocate, (root, _) => root.AddComponent<RelocateFruitAnimation>());
+        yield return (Box, BoxView.Build);
+        yield return (Ice, BuildIce);
+    }
+
+    // Each ice view can show both strengths: a double stack's half view shows the full block.
+    private static void BuildIce(SceneObject root, BubbleViewPartContext context)
+    {
+        Sprite? Of(GridItemType type, BubbleGlyph glyph) => BubbleSprites.For(type, context.BaseColor, context.Look with { Glyph = glyph }).Glyph;
+        IceBlockerGridItemView.Build(root, context, Of(GridItemType.IceHalf, BubbleGlyph.IceHalf), Of(GridItemType.IceFull, BubbleGlyph.IceFull));
     }
 }

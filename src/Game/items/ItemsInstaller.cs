@@ -24,5 +24,11 @@ public sealed class ItemsInstaller : Installer
         container.Bind<CollectableBlowEffectFactory>().AsSingle();
         container.Bind<CollectableController>().AsSingle();
         container.BindInterfacesAndSelfTo<CollectGridItemPopExecutor>().AsSingle();
+
+        // Every level: they only look once, when the level is placed.
+        container.BindInterfacesAndSelfTo<BoxCompositeGridItemModifier>().AsSingle().NonLazy();
+        container.BindInterfacesAndSelfTo<IceBlockerController>().AsSingle().NonLazy();
+        container.BindInterfacesAndSelfTo<BoxGridItemPopExecutor>().AsSingle();
+        container.BindInterfacesAndSelfTo<IceGridItemPopExecutor>().AsSingle();
     }
 }
