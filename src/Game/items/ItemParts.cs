@@ -14,12 +14,14 @@ public static class ItemParts
 
     public const string Box = "Box";
     public const string Ice = "Ice";
+    public const string Snowflake = "Snowflake";
 
     internal static IEnumerable<(string Name, BubbleViewPartBuilder Builder)> All()
     {
         yield return (Relocate, (root, _) => root.AddComponent<RelocateFruitAnimation>());
         yield return (Box, BoxView.Build);
         yield return (Ice, BuildIce);
+        yield return (Snowflake, Items.Snowflake.Build);
     }
 
     // Each ice view can show both strengths: a double stack's half view shows the full block.

@@ -28,6 +28,7 @@ public sealed class ItemsInstaller : Installer
         // Every level: they only look once, when the level is placed.
         container.BindInterfacesAndSelfTo<BoxCompositeGridItemModifier>().AsSingle().NonLazy();
         container.BindInterfacesAndSelfTo<IceBlockerController>().AsSingle().NonLazy();
+        container.BindInterfacesAndSelfTo<SnowflakeController>().AsSingle().NonLazy();
         container.BindInterfacesAndSelfTo<BoxGridItemPopExecutor>().AsSingle();
         container.BindInterfacesAndSelfTo<IceGridItemPopExecutor>().AsSingle();
     }
