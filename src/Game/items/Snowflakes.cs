@@ -70,6 +70,7 @@ public sealed class Snowflake : Component
             shape.Color = ice;
             shape.SortingLayerName = BubbleViewTemplates.SortingLayer;
             shape.SortingOrder = 3;
+            shape.MaskInteraction = MaskInteraction.VisibleInsideMask;
             // Empty neighbours: the template shows no section.
             section.SetActive(false);
             flake.Sections.Add(section);
@@ -85,6 +86,7 @@ public sealed class Snowflake : Component
             dot.Color = ice.WithAlpha(0.85f);
             dot.SortingLayerName = BubbleViewTemplates.SortingLayer;
             dot.SortingOrder = 3;
+            dot.MaskInteraction = MaskInteraction.VisibleInsideMask;
             flake.Rays.Add(ray);
         }
     }
