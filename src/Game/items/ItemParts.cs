@@ -15,6 +15,7 @@ public static class ItemParts
     public const string Box = "Box";
     public const string Ice = "Ice";
     public const string Snowflake = "Snowflake";
+    public const string Paint = "Paint";
 
     internal static IEnumerable<(string Name, BubbleViewPartBuilder Builder)> All()
     {
@@ -22,6 +23,7 @@ public static class ItemParts
         yield return (Box, BoxView.Build);
         yield return (Ice, BuildIce);
         yield return (Snowflake, Items.Snowflake.Build);
+        yield return (Paint, PaintView.Build);
     }
 
     // Each ice view can show both strengths: a double stack's half view shows the full block.

@@ -31,5 +31,15 @@ public sealed class ItemsInstaller : Installer
         container.BindInterfacesAndSelfTo<SnowflakeController>().AsSingle().NonLazy();
         container.BindInterfacesAndSelfTo<BoxGridItemPopExecutor>().AsSingle();
         container.BindInterfacesAndSelfTo<IceGridItemPopExecutor>().AsSingle();
+
+        // The painter's rule, timer and playback exist only in levels that start with a painter.
+        if (_level == null || !_level.ExistingBubbles.Contains(GridItemType.Paint)) return;
+        container.Bind<PaintConfig>().AsSingle().IfNotBound();
+        container.Bind<PaintEffectFactory>().AsSingle();
+        container.Bind<PaintEffectPresenter>().AsSingle();
+        container.Bind<PaintAvailableColorsModel>().AsSingle();
+        container.BindInterfacesAndSelfTo<PaintController>().AsSingle().NonLazy();
+        container.BindInterfacesTo<PaintAndChangeGridItemTypeActionExecutor>().AsSingle();
+        container.BindInterfacesTo<PaintMatcher>().AsSingle();
     }
 }
