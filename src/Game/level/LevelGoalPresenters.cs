@@ -256,7 +256,10 @@ public sealed class CollectBubblesLevelGoalPresenter : ILevelGoalPresenter, ICol
         if (_view == null || !SceneObject.Exists(_view)) return;
         var state = _analyzer.LevelGoalState;
         var shown = Math.Max(0, state.Collected - _inFlight);
-        _view.Status.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", shown, state.Total);
+        var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", shown, state.Total);
+        if (text == _view.Status.Text) return;
+        _view.Status.Text = text;
+        Log.Info($"CollectBubblesLevelGoalPresenter: status=\"{text}\"");
     }
 
     private Sprite ChooseIcon(IReadOnlyList<GridItemType> types)
