@@ -213,6 +213,12 @@ public sealed class BoxView : Component
         var wings = new SceneObject("Wings", root.Transform).AddComponent<SortingGroup>();
         wings.SortingLayerName = BubbleViewTemplates.SortingLayer;
         var animator = root.AddComponent<BoxAnimator>();
+        // An open box's front covers the lower part of the cell only, so what it holds shows over its rim.
+        if (!closed && glyph != null)
+        {
+            glyph.Transform.LocalPosition = new Vector3(0f, -0.22f * context.BubbleSize, 0f);
+            glyph.Transform.LocalScale = new Vector3(1f, 0.6f, 1f);
+        }
         var view = root.AddComponent<BoxView>();
         view.Top = closed ? glyph : null;
         view.Outside = closed ? null : glyph;

@@ -171,7 +171,7 @@ public sealed class PaintView : Component
     private Tween _rotation;
 
     public IBubbleGameSettings? Settings { get; set; }
-    public SpriteRenderer Icon { get; set; } = null!;
+    public Renderer Icon { get; set; } = null!;
     public Transform? RotationTarget { get; set; }
     public string? LastTrigger { get; private set; }
 
@@ -218,7 +218,17 @@ public sealed class PaintView : Component
     {
         if (context.Glyph == null) return;
         var view = root.AddComponent<PaintView>();
-        view.Icon = context.Glyph;
+        // A drop of the current colour on the palette.
+        var drop = new SceneObject("Icon", root.Transform);
+        drop.Transform.LocalPosition = new Vector3(0.2f, -0.2f, 0f) * context.BubbleSize;
+        var icon = drop.AddComponent<ShapeRenderer>();
+        icon.Shape = ShapeKind.Circle;
+        icon.Size = new Vector2(0.36f, 0.36f) * context.BubbleSize;
+        icon.Color = Color.White;
+        icon.SortingLayerName = BubbleViewTemplates.SortingLayer;
+        icon.SortingOrder = 3;
+        icon.MaskInteraction = MaskInteraction.VisibleInsideMask;
+        view.Icon = icon;
         view.RotationTarget = context.Glyph.Transform;
     }
 }
