@@ -24,6 +24,10 @@ public sealed class ItemsInstaller : Installer
         container.Bind<CollectableBlowEffectFactory>().AsSingle();
         container.Bind<CollectableController>().AsSingle();
         container.BindInterfacesAndSelfTo<CollectGridItemPopExecutor>().AsSingle();
+        container.Bind<CollectableBubblesSoundConfig>().AsSingle().IfNotBound();
+        container.BindInterfacesAndSelfTo<CollectableSoundEventsProxy>().AsSingle().NonLazy();
+        container.Bind<ShootingBubbleSoundConfig>().AsSingle().IfNotBound();
+        container.BindInterfacesAndSelfTo<ShootingBubbleSoundEventsProxy>().AsSingle().NonLazy();
 
         // Every level: they only look once, when the level is placed.
         container.BindInterfacesAndSelfTo<BoxCompositeGridItemModifier>().AsSingle().NonLazy();
