@@ -153,6 +153,17 @@ public sealed class CollectBubbleLevelGoalIconsConfig
         BubbleArt.Bubble("goal_creatures", Color.FromHex("#A35CFF"), 64),
         BubbleArt.Bubble("goal_fruits", Color.FromHex("#FF8A3D"), 64),
         BubbleArt.Bubble("goal_hats", Color.FromHex("#3CCB6C"), 64));
+
+    /// <summary>The items' own pictures (a creature, a fruit, a hat); plain icons for any the settings cannot draw.</summary>
+    public static CollectBubbleLevelGoalIconsConfig CreateFrom(IBubbleGameSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var plain = CreateDefault();
+        Sprite Of(GridItemType type, Sprite fallback) =>
+            settings.GetBubbleSettingsByType(type) is BubbleSettings { Look: { } look } s ? BubbleSprites.Icon(type, s.BaseColor, look) ?? fallback : fallback;
+        return new CollectBubbleLevelGoalIconsConfig(Of(GridItemType.RedCreature, plain.UnicornsIcon), Of(GridItemType.RedFruit, plain.FruitsIcon),
+            Of(GridItemType.Hat, plain.HatsIcon));
+    }
 }
 
 public sealed class CollectBubblesLevelGoalView : Component, ILevelGoalView

@@ -43,6 +43,8 @@ public sealed class CollectTurnTests
         var presenter = level.Resolve<ICollectBubblesLevelGoalPresenter>();
         var view = ((CollectBubblesLevelGoalPresenter)presenter).View!;
         Assert.Equal("0/2", view.Status.Text);
+        // The goal's icon is a picture of its kind.
+        Assert.Equal(item == "18" ? "RedCreature_icon" : "RedFruit_icon", view.Icon.Sprite?.Name);
 
         level.Shoot(1, 1, Blue, toResult: false);
         level.RunUntil(() => level.Views.Get(new Vector2Int(x, y)).Count == 0, maxFrames: 300);
@@ -67,6 +69,7 @@ public sealed class CollectTurnTests
         level.RunUntilPlaying();
         var view = ((CollectBubblesLevelGoalPresenter)level.Resolve<ICollectBubblesLevelGoalPresenter>()).View!;
         Assert.Equal("0/2", view.Status.Text);
+        Assert.Equal("Hat_icon", view.Icon.Sprite?.Name);
         level.Shoot(1, 1, Blue);
         Assert.Empty(level.Views.Get(new Vector2Int(2, 1)));
         Assert.Equal("1/2", view.Status.Text);
