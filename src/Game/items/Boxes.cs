@@ -191,9 +191,23 @@ public sealed class BoxView : Component
         return (Animator.DisappearImportantBoxAsync(), Animator.DisappearBoxAsync());
     }
 
-    public void StartFly() => Animator.StartFly();
+    /// <summary>A box that moves with its stack flies on wings.</summary>
+    public void StartFly()
+    {
+        Animator.StartFly();
+        if (Wings == null) return;
+        Wings.SceneObject.SetActive(true);
+        Wings.SceneObject.Transform.LocalScale = new Vector3(1f, 0.6f, 1f);
+        Wings.SceneObject.Transform.DoScaleY(1f, 0.12f).SetLoops(-1, LoopType.Yoyo).SetLifetime(Wings.SceneObject);
+    }
 
-    public void CompleteFly() => Animator.StopFly();
+    public void CompleteFly()
+    {
+        Animator.StopFly();
+        if (Wings == null) return;
+        Wings.SceneObject.Transform.KillTweens();
+        Wings.SceneObject.SetActive(false);
+    }
 
     /// <summary>The box parts of a box view template: its own renderers sort among the stack's, not as one group.</summary>
     internal static void Build(SceneObject root, BubbleViewPartContext context)
@@ -210,8 +224,23 @@ public sealed class BoxView : Component
         inside.Color = new Color(0.25f, 0.2f, 0.3f, 1f);
         inside.SortingLayerName = BubbleViewTemplates.SortingLayer;
         inside.Enabled = !closed;
-        var wings = new SceneObject("Wings", root.Transform).AddComponent<SortingGroup>();
+        var wingsObject = new SceneObject("Wings", root.Transform);
+        var wings = wingsObject.AddComponent<SortingGroup>();
         wings.SortingLayerName = BubbleViewTemplates.SortingLayer;
+        foreach (var side in new[] { -1f, 1f })
+        {
+            var wing = new SceneObject("Wing", wingsObject.Transform);
+            wing.Transform.LocalPosition = new Vector3(side * 0.5f * context.BubbleSize, 0.15f * context.BubbleSize, 0f);
+            wing.Transform.LocalEulerAngles = new Vector3(0f, 0f, side * -25f);
+            var feather = wing.AddComponent<ShapeRenderer>();
+            feather.Shape = ShapeKind.RoundedRect;
+            feather.Size = new Vector2(0.42f, 0.2f) * context.BubbleSize;
+            feather.CornerRadius = 0.1f * context.BubbleSize;
+            feather.Color = Color.FromHex("#F4F8FF");
+            feather.SortingLayerName = BubbleViewTemplates.SortingLayer;
+            feather.MaskInteraction = MaskInteraction.VisibleInsideMask;
+        }
+        wingsObject.SetActive(false);
         var animator = root.AddComponent<BoxAnimator>();
         // An open box's front covers the lower part of the cell only, so what it holds shows over its rim.
         if (!closed && glyph != null)

@@ -184,4 +184,27 @@ public sealed class StackTests : IDisposable
         Assert.False(SceneObject.Exists(effects));
         Assert.Single(Cell(0, 0));
     }
+
+    [Fact]
+    public void AStackMovedAsAGroup_FliesItsBoxOnWings_FoldedAgainOnArrival()
+    {
+        Start("R+RedBoxOpened  B");
+        var (red, open) = (Cell(0, 0)[0], Cell(0, 0)[1]);
+        var wings = Box(open).Wings!.SceneObject;
+        Assert.False(wings.ActiveSelf);
+        var views = _scene.Repository;
+        var run = new BubbleActionsExecutor(new IBubbleActionExecutor[]
+        {
+            new RelocateGroupActionExecutor(views), new TriggerBubbleActionExecutor(views, new TriggerBubblesConfig()),
+        }).ExecuteAsync(new BubblesActionVo[]
+        {
+            new TriggerChainBubbleActionVo(new[] { Cell(1, 0)[0].Id }) { Order = -1 },
+            new RelocateGroupActionVo(new[] { Cell(1, 0)[0].Id }, new[] { red.Id, open.Id }, new Vector2Int(3, 1)) { Order = 0 },
+        }, CancellationToken.None);
+        _scene.Frame(3);
+        Assert.True(wings.ActiveSelf);
+        Assert.True(_scene.FramesUntil(() => run.IsCompleted, 120));
+        Assert.False(wings.ActiveSelf);
+        Assert.Equal(new[] { red.Id, open.Id }, Cell(3, 1).Select(v => v.Id));
+    }
 }
