@@ -74,4 +74,21 @@ public sealed class CollectTurnTests
         Assert.Empty(level.Views.Get(new Vector2Int(2, 1)));
         Assert.Equal("1/2", view.Status.Text);
     }
+
+    // A red creature or fruit under the blues: not matched by the blue shot, left hanging when the blues go.
+    [Theory]
+    [InlineData("20")]
+    [InlineData("29")]
+    public void ACreatureOrFruitLeftHanging_HopsToItsNewCell_WithItsOwnAnimation(string item)
+    {
+        using var level = new LevelSceneHarness(Level(item, "2_1"));
+        level.RunUntilPlaying();
+        var hanging = level.Views.GetTop(new Vector2Int(2, 1))!;
+        Assert.NotNull(hanging.SceneObject.GetComponent<Bubbles.LevelScene.RelocateFruitAnimation>());
+        level.Shoot(1, 1, Blue);
+        level.Step(60);
+        Assert.True(level.Views.TryGetCoordinate(hanging.Id, out var now), "the item left the grid instead of moving");
+        Assert.NotEqual(new Vector2Int(2, 1), now);
+        Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Warning);
+    }
 }
