@@ -58,12 +58,18 @@ public sealed class ItemTurnTests
         using var level = new LevelSceneHarness(Level("65"));
         level.RunUntilPlaying();
         var painter = level.Views.GetTop(new Vector2Int(2, 0))!;
-        var colour = level.Resolve<PaintAvailableColorsModel>().CurrentColor;
-        Assert.Equal(Blue, colour);
+        var colours = level.Resolve<PaintAvailableColorsModel>();
+        Assert.Equal(Blue, colours.CurrentColor);
+        // While the player aims the colour moves on every two to three seconds.
+        level.Step(200);
+        Assert.Equal(Yellow, colours.CurrentColor);
+        level.Step(220);
+        Assert.Contains(colours.CurrentColor, new[] { Red, Green });
+        var current = colours.CurrentColor;
         // A yellow shot at 2_1 (beside the painter, not matching the reds).
         Assert.True(level.Feeder.Shoot(new Vector2Int(2, 1), Yellow));
         level.RunUntil(() => level.Count(LevelMessages.ReactionsFinished) == 1, maxFrames: 600);
-        Assert.Equal(Blue, painter.Type);
+        Assert.Equal(current, painter.Type);
         Assert.Same(painter, level.Views.Get(painter.Id));
         Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Warning);
     }
