@@ -85,4 +85,27 @@ public class UncoverRulesTests : AnalysisTestBase
         grid.Model.ChangeGridItemType(blue, GridItemType.Blue);
         Assert.False(presence.In(grid.Model));
     }
+
+    [Fact]
+    public void A_rule_that_needs_a_kind_finds_it_once_a_type_change_in_place_has_made_it()
+    {
+        var grid = GridPicture.Parse("B R B");
+        var rule = new UncoverPaintAndChangeGridItemTypeGridItemsMatcher(new UncoverBubblesConfig());
+        BubblesActionsAnalyzeContext Painted()
+        {
+            var context = new BubblesActionsAnalyzeContext(grid.Model);
+            context.AddAction(new PaintAndChangeGridItemTypeActionVo(grid.IdAt(0, 0), GridItemId.EmptyList, grid.IdAt(1, 0), GridItemType.Green), context.Order);
+            return context;
+        }
+
+        var before = Painted();
+        rule.Match(before);
+        Assert.Empty(before.GetUncoverActions());
+
+        // The same model, one of its items retyped into a cover: the rule must not trust what it saw before.
+        grid.Model.ChangeGridItemType(grid.IdAt(2, 0), GridItemType.Cloud);
+        var after = Painted();
+        rule.Match(after);
+        Assert.Equal(new[] { "Uncover@0 [2_0] <- [1_0]" }, Describe(after.GetUncoverActions(), grid));
+    }
 }
