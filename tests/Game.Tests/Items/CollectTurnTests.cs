@@ -91,4 +91,23 @@ public sealed class CollectTurnTests
         Assert.NotEqual(new Vector2Int(2, 1), now);
         Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Warning);
     }
+
+    [Fact]
+    public void CollectingTheLastCreatures_WinsTheLevel_AndTheirFlightsStillReachTheGoal()
+    {
+        const string json = """
+            {"shotsCount": 5, "bubbles": [
+              {"id": "0_0", "types": [0]}, {"id": "1_0", "types": [18]}, {"id": "2_0", "types": [0]}, {"id": "3_0", "types": [18]},
+              {"id": "4_0", "types": [2]}, {"id": "5_0", "types": [1]}],
+             "goals": [{"LevelGoalType": "CollectBubbles", "gridItemTypes": [18]}]}
+            """;
+        using var level = new LevelSceneHarness(json);
+        level.RunUntilPlaying();
+        var view = ((CollectBubblesLevelGoalPresenter)level.Resolve<ICollectBubblesLevelGoalPresenter>()).View!;
+        level.Shoot(1, 1, Blue);
+        Assert.Contains("LevelFinished:won", level.Messages);
+        level.RunUntil(() => view.Status.Text == "2/2", maxFrames: 200);
+        level.RunUntil(() => level.Messages.Contains("LevelSuccess"), maxFrames: 600);
+        Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Warning);
+    }
 }
