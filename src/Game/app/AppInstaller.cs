@@ -1,4 +1,5 @@
 using Bubbles.Player;
+using Bubbles.UI;
 using Engine.Container;
 
 namespace Bubbles.App;
@@ -6,5 +7,9 @@ namespace Bubbles.App;
 /// <summary>The app-wide services every scene shares.</summary>
 public sealed class AppInstaller : Installer
 {
-    public override void InstallBindings(DiContainer container) => container.Bind<LevelsModel>().AsSingle();
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Bind<LevelsModel>().AsSingle();
+        new UIFrameInstaller().InstallBindings(container);
+    }
 }
