@@ -11,5 +11,6 @@ public sealed class AppInstaller : Installer
     {
         container.Bind<LevelsModel>().AsSingle();
         new UIFrameInstaller().InstallBindings(container);
+        new PlayerInstaller().InstallBindings(container);
     }
 }
