@@ -1,6 +1,9 @@
+using Bubbles.LevelScene;
+using Bubbles.Lobby;
 using Bubbles.Player;
 using Bubbles.UI;
 using Engine.Container;
+using Engine.Signals;
 
 namespace Bubbles.App;
 
@@ -12,5 +15,7 @@ public sealed class AppInstaller : Installer
         container.Bind<LevelsModel>().AsSingle();
         new UIFrameInstaller().InstallBindings(container);
         new PlayerInstaller().InstallBindings(container);
+        new LobbySignalsInstaller().InstallBindings(container);
+        container.DeclareSignal<LevelSuccessSignal>().OptionalSubscriber();
     }
 }
