@@ -200,9 +200,15 @@ public sealed class SceneManagerLevelScenes : ILevelScenes
 
     public string ActiveSceneName => _scenes.ActiveScene.Name;
 
-    public void LoadLevel() => _scenes.LoadSceneAsync(nameof(SceneNames.Level));
+    public void LoadLevel() => Load(nameof(SceneNames.Level));
 
-    public void LoadLobby() => _scenes.LoadSceneAsync(_scenes.HasScene(nameof(SceneNames.Lobby)) ? nameof(SceneNames.Lobby) : nameof(SceneNames.Init));
+    public void LoadLobby() => Load(_scenes.HasScene(nameof(SceneNames.Lobby)) ? nameof(SceneNames.Lobby) : nameof(SceneNames.Init));
+
+    private void Load(string scene)
+    {
+        Log.Info($"LevelScenes: loading scene=\"{scene}\", from=\"{_scenes.ActiveScene.Name}\"");
+        _scenes.LoadSceneAsync(scene);
+    }
 }
 
 /// <summary>

@@ -119,6 +119,20 @@ public sealed class LevelResultFlowTests
         Assert.Equal(nameof(SceneNames.Init), level.ActiveSceneName);
     }
 
+    /// <summary>The shots the window test plays through the development feeder: one per colour band.</summary>
+    public const string FirstLevelWinningShots = "0_4:0,4_4:1,8_4:2";
+
+    [Fact]
+    public void TheFirstLevel_IsWonByOneShotPerColourBand()
+    {
+        var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", "level_001.json"));
+        using var level = new LevelSceneHarness(json);
+        level.RunUntilPlaying();
+        foreach (var (cell, type) in Bubbles.LevelScene.DevShotFeeder.ParseScript(FirstLevelWinningShots))
+            level.Shoot(cell.X, cell.Y, type);
+        Assert.Contains("LevelFinished:won", level.Messages);
+    }
+
     [Fact]
     public void AMinimumClearLevel_GetsTheClearAllDescription_WithAWarning()
     {
