@@ -119,6 +119,55 @@ public sealed class LevelResultFlowTests
         Assert.Equal(nameof(SceneNames.Init), level.ActiveSceneName);
     }
 
+    [Fact]
+    public void WithLives_QuittingAfterTheFirstShot_AsksFirst_StayGoesOn_LeaveSpendsTheLife()
+    {
+        using var level = new LevelSceneHarness(host =>
+            host.Project.Container.Resolve<IFeaturesModel>().SetFeatureEnabled(FeatureType.Lives, true), Collect);
+        level.RunUntilPlaying();
+        var lives = level.Host.Project.Container.Resolve<ILivesModel>();
+        var before = lives.UserLives;
+        var analytics = new List<string>();
+        level.Host.Project.Container.Resolve<SignalBus>().Subscribe<SendAnalyticsSignal>(s => analytics.Add(s.AnalyticsEvent.ToString()));
+        var back = Frame(level).GetWindow<LevelWindow>(includeInactive: false)!.BackButton!;
+
+        level.Shoot(3, 1, Red);
+        Assert.True(back.Press());
+        Assert.True(Frame(level).IsWindowOpen(LevelQuitWindow.Id));
+        Assert.True(level.Interaction.IsInteractionLocked);
+        // A second press while the question is out asks nothing more.
+        back.Press();
+        Assert.DoesNotContain("LevelQuit", analytics);
+        level.Step(40);
+
+        var popup = Frame(level).GetWindow<LevelQuitWindow>(includeInactive: false)!;
+        Assert.True(popup.NoButton!.Press());
+        level.Step(2);
+        Assert.False(level.Interaction.IsInteractionLocked);
+        Assert.Equal(nameof(SceneNames.Level), level.ActiveSceneName);
+        Assert.DoesNotContain("LevelQuit", analytics);
+
+        Assert.True(back.Press());
+        level.Step(40);
+        Assert.True(popup.OkButton!.Press());
+        level.RunUntil(() => level.ActiveSceneName != nameof(SceneNames.Level), 60);
+        Assert.Equal(["PopupOpened", "PopupOpened", "PopupClicked", "LevelQuit"], analytics.Where(a => a != "FiringBubble" && a != "FiredBubble"));
+        Assert.Equal(before - 1, lives.UserLives);
+    }
+
+    [Fact]
+    public void WithLives_QuittingBeforeAnyShot_AsksNothing_AndCostsNoLife()
+    {
+        using var level = new LevelSceneHarness(host =>
+            host.Project.Container.Resolve<IFeaturesModel>().SetFeatureEnabled(FeatureType.Lives, true), Collect);
+        level.RunUntilPlaying();
+        var lives = level.Host.Project.Container.Resolve<ILivesModel>();
+        var before = lives.UserLives;
+        Assert.True(Frame(level).GetWindow<LevelWindow>(includeInactive: false)!.BackButton!.Press());
+        level.RunUntil(() => level.ActiveSceneName != nameof(SceneNames.Level), 60);
+        Assert.Equal(before, lives.UserLives);
+    }
+
     /// <summary>The shots the window test plays through the development feeder: one per colour band.</summary>
     public const string FirstLevelWinningShots = "0_4:0,4_4:1,8_4:2";
 
