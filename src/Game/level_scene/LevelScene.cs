@@ -253,7 +253,7 @@ public sealed class LevelBootstrapper : IAsyncInitializable, IDisposable
     private void OpenLevelWindow()
     {
         if (_uiFrame == null || !_uiFrame.WindowLayer.IsRegistered(LevelWindow.Id)) return;
-        _uiFrame.OpenWindow(LevelWindow.Id, new LevelWindowProps(_userModel?.UserId ?? "", _levelsModel.LevelId > 0 ? _levelsModel.LevelId : _userModel != null ? LevelNumbers.Current(_userModel) : 0));
+        _uiFrame.OpenWindow(LevelWindow.Id, new LevelWindowProps(_userModel?.UserId ?? "", _userModel?.UserLevel ?? 0) { ShownLevel = _levelsModel.LevelId });
         var window = _uiFrame.GetWindow<LevelWindow>(includeInactive: false);
         if (window != null) _topPanel?.AttachView(window);
     }

@@ -107,7 +107,7 @@ public sealed class LevelFailedWindow : WindowController<LevelFailedWindowProps>
 
     public static Template CreateTemplate(string id, bool floating) => new(id, () =>
     {
-        var parts = PopupBuilder.Build<LevelFailedWindow>(id, floating ? "Swept away!" : "Out of moves", " ", okCaption: "Retry",
+        var parts = PopupBuilder.Build<LevelFailedWindow>(id, floating ? "Swept away!" : "Level failed", " ", okCaption: "Retry",
             secondaryCaption: "Lobby", closeCross: false, motion: floating ? PopupMotion.SlideFromBottom : PopupMotion.Scale, contentHeight: 170f,
             cardWidth: 620f);
         var view = parts.View;
