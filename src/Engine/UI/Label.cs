@@ -50,8 +50,13 @@ public sealed class Label : Graphic
     /// <summary>A soft copy drawn under the text, offset down by this many canvas units (0 for none).</summary>
     public float ShadowDistance { get; set; }
     public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.35f);
+    private ITextMeasurer? _measurer;
+
+    /// <summary>The platform's measurer, set by the app at start, for labels that are measured before they are drawn.</summary>
+    public static ITextMeasurer DefaultMeasurer { get; set; } = new ApproximateTextMeasurer();
+
     /// <summary>The measurer used when the text is not being drawn (hit tests, preferred sizes).</summary>
-    public ITextMeasurer Measurer { get; set; } = new ApproximateTextMeasurer();
+    public ITextMeasurer Measurer { get => _measurer ?? DefaultMeasurer; set => _measurer = value; }
 
     /// <summary>The height the text needs at the rectangle's current width.</summary>
     public float PreferredHeight
