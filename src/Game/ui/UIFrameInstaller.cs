@@ -44,3 +44,14 @@ public sealed class UIFrameInstaller : Installer
         return view;
     }
 }
+
+/// <summary>Answers the game's pointer readers: true over any blocking element of the UI frame's canvases.</summary>
+public sealed class UIFramePointerBlocker : Bubbles.Toolkit.IUiPointerBlocker
+{
+    private readonly UIEventSystem _events;
+
+    public UIFramePointerBlocker(UIEventSystem events) => _events = events;
+
+    public bool BlocksPointerAt(System.Numerics.Vector3 screenPosition) =>
+        _events.IsPointerOverBlockingElement(new System.Numerics.Vector2(screenPosition.X, screenPosition.Y));
+}
