@@ -118,4 +118,24 @@ public sealed class UiToolkitTests
         Assert.Equal(1f, group.Alpha);
         Assert.Equal(new Color(0.2f, 0.4f, 0.6f, 0f), image.Color);
     }
+
+    [Fact]
+    public void TheCameraInstallerBindsTheMainCameraAndItsModel_AndTheMainAssignerHandsItToItsCanvas()
+    {
+        using var ui = new GameUiHarness().Start();
+        var main = new SceneObject("Main Camera").AddComponent<Camera>();
+        using var scene = ui.Host.Project.Container.CreateChild("scene");
+        scene.Install(new CameraInstaller(main));
+        scene.Build();
+        Assert.Same(main, scene.Resolve<CameraModel>().Main);
+        var canvas = new Template("canvas", () =>
+        {
+            var o = new SceneObject("canvas");
+            o.AddComponent<RectTransform>();
+            o.AddComponent<Canvas>();
+            o.AddComponent<MainCameraIntoCanvasAssigner>();
+            return o;
+        }).Instantiate(null, scene).GetComponent<Canvas>()!;
+        Assert.Same(main, canvas.WorldCamera);
+    }
 }
