@@ -259,4 +259,19 @@ public sealed class LayoutAndRaycastTests
         Assert.Empty(heard);
         Assert.True(toggles[1].IsOn);
     }
+
+    [Fact]
+    public void ASpriteTagDrawsItsPictureInline()
+    {
+        using var ui = new UiHarness();
+        var label = ui.Node("text").Place(new Vector2(0.5f, 0.5f), new Vector2(400, 60)).SceneObject.AddComponent<Label>();
+        var star = new Sprite("star", 8, 8);
+        label.InlineSprites.Add(star);
+        label.Text = "<sprite index=[0]> x 3";
+        ui.Step();
+        var drawn = new List<string>();
+        foreach (ref readonly var c in ui.List.Commands)
+            if (c.Kind is DrawKind.Sprite or DrawKind.Text) drawn.Add(c.Sprite?.Name ?? c.Text!);
+        Assert.Equal(["star", "x 3"], drawn);
+    }
 }
