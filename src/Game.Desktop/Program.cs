@@ -1,3 +1,5 @@
+using Bubbles.Server;
+using Engine.Core;
 using Engine.RaylibBackend;
 
 namespace Bubbles.Desktop;
@@ -13,6 +15,30 @@ public static class Program
             Console.Error.WriteLine(DesktopOptions.Usage);
             return DesktopRunner.ExitUsage;
         }
-        return DesktopRunner.Run(platform => GameComposition.CreateHost(options, platform), options);
+        if (options.DataDir != null) AppPaths.SetDataDirectory(options.DataDir);
+
+        // Unless told to use another server, the game runs its own on a free loopback port.
+        GameServerHost? embedded = null;
+        var serverUrl = options.ServerUrl;
+        if (serverUrl == null)
+        {
+            try
+            {
+                embedded = GameServerHost.StartAsync(AppPaths.Combine("server"), port: 0).GetAwaiter().GetResult();
+                serverUrl = embedded.Url;
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                Console.Error.WriteLine($"Program: the game server did not start, playing offline error=\"{e.Message}\"");
+            }
+        }
+        try
+        {
+            return DesktopRunner.Run(platform => GameComposition.CreateHost(options, platform, serverUrl), options);
+        }
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }
