@@ -34,12 +34,16 @@ public sealed class ServerFaultTests
         using var frames = new ManualFrameDriver();
         var time = new FakeTimeProvider();
         using var start = new ClientStart(dir.Combine("client"), server.Url, time);
+        Pump.ClockMayMove = () => server.Faults.Busy == 0;
+        var retried = new List<string>();
+        start.Client.OnRetryRequest += (e, _) => retried.Add(e.Message + " / " + e.InnerException?.Message);
         var ok = Pump.Result(frames, start.Auth.StartLoadingAsync(CancellationToken.None), time);
 
+        Pump.ClockMayMove = null;
         Assert.Equal(signedUp, ok);
         Assert.Equal(signedUp, start.Session.HasSignedUp);
         Assert.Equal(signedUp ? 1000 : 0, start.User.UserCoins);
-        Assert.Equal(requests, server.Faults.RequestCount("/auth/init"));
+        Assert.True(requests == server.Faults.RequestCount("/auth/init"), string.Join(" | ", retried));
         Assert.Equal(window, start.Windows.Opened.Count == 1);
     }
 }
