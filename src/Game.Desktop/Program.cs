@@ -16,6 +16,11 @@ public static class Program
             return DesktopRunner.ExitUsage;
         }
         if (options.DataDir != null) AppPaths.SetDataDirectory(options.DataDir);
+        if (options.ServerUrl != null && !App.Network.ServerAddress.IsAllowed(options.ServerUrl, out var refused))
+        {
+            Console.Error.WriteLine($"Program: --server refused, url=\"{options.ServerUrl}\", reason=\"{refused}\"");
+            return DesktopRunner.ExitUsage;
+        }
 
         // Unless told to use another server, the game runs its own on a free loopback port.
         GameServerHost? embedded = null;
