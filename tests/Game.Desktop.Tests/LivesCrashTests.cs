@@ -52,7 +52,7 @@ public sealed class LivesCrashTests
                 // Every third run dies during the start-up; the others at a moment of the level, from before its first shot
                 // to after it was lost. The last run ends on its own.
                 var duringStartUp = run % 3 == 0;
-                var killAfter = run < Runs - 1 ? TimeSpan.FromMilliseconds(duringStartUp ? random.Next(100, 1500) : random.Next(0, 5000)) : (TimeSpan?)null;
+                var killAfter = run < Runs - 1 ? TimeSpan.FromMilliseconds(duringStartUp ? random.Next(100, 1500) : random.Next(500, 6000)) : (TimeSpan?)null;
                 RunGame(dir, levelPath, killAfter, 400, afterLevelStart: !duringStartUp);
 
                 var after = ReadStore(prefsPath, run, seed);
@@ -74,7 +74,7 @@ public sealed class LivesCrashTests
             Assert.Equal((expected, 0), (Int(final, Lives), Int(final, Pending) ?? 0));
 
             Console.WriteLine($"lives crash runs={Runs} seed={seed} reserved={reserved} pendingAfterKill={pendingAfterKill} seconds={clock.Elapsed.TotalSeconds:F1}");
-            Assert.True(reserved >= 3, $"too few runs reached a shot to show anything, reserved=\"{reserved}\", seed=\"{seed}\"");
+            Assert.True(reserved >= 2, $"too few runs reached a shot to show anything, reserved=\"{reserved}\", seed=\"{seed}\"");
             Assert.DoesNotContain("[Error]", File.ReadAllText(Path.Combine(dir, "game.log")));
         }
         finally

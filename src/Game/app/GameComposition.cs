@@ -14,10 +14,12 @@ public static class GameComposition
 {
     public static readonly string[] SortingLayerNames = ["Background", "Default", "Grid", "Items", "Shooter", "Effects", "UI"];
 
-    public static EngineHost CreateHost(EnginePlatform platform, bool isDevBuild)
+    public static EngineHost CreateHost(EnginePlatform platform, bool isDevBuild, ServerSessionSettings? server = null)
     {
         SortingLayers.Default.Configure(SortingLayerNames);
-        var host = new EngineHost(platform, new Installer[] { new AppInstaller() }, isDevBuild);
+        var installers = new List<Installer> { new AppInstaller() };
+        if (server != null) installers.Add(new ServerSessionInstaller(server));
+        var host = new EngineHost(platform, installers, isDevBuild);
         Env.Instance = new Env(host.IsDevBuild);
         GameInput.Instance = new GameInput(host.Input);
         ZolvoLogger.Preferences = platform.Preferences;
@@ -38,9 +40,9 @@ public static class GameComposition
     /// development build, else <paramref name="firstScene"/> when it names one, else Init.
     /// </summary>
     public static EngineHost Start(EnginePlatform platform, bool isDevBuild, string? firstScene = null, string? levelPath = null, int autoShots = 0,
-        string? scriptedShots = null)
+        string? scriptedShots = null, ServerSessionSettings? server = null)
     {
-        var host = CreateHost(platform, isDevBuild);
+        var host = CreateHost(platform, isDevBuild, server);
         var scene = nameof(SceneNames.Init);
         if (firstScene != null)
         {
