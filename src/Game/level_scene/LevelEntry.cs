@@ -494,7 +494,10 @@ public sealed class LevelEntryInstaller : Installer
     /// <summary>What the lobby and the level scene both bind: the catalogue, the scene changes, the loader, the goal descriptions, the start gate.</summary>
     public static void BindCommon(DiContainer container, IFeaturesModel? features)
     {
-        container.Bind<ILevelCatalogue>().FromMethod(_ => ContentLevelCatalogue.CreateDefault()).AsSingle().IfNotBound();
+        // The downloaded catalogue where the scene has one, else the levels shipped with the game.
+        container.Bind<ILevelCatalogue>().FromMethod(c => c.TryResolve<App.Levels.ILevelsRepository>() is { } repository
+            ? new LevelsRepositoryCatalogue(repository)
+            : ContentLevelCatalogue.CreateDefault()).AsSingle().IfNotBound();
         container.Bind<ILevelScenes>().To<SceneManagerLevelScenes>().AsSingle().IfNotBound();
         container.Bind<LevelSceneLoader>().AsSingle().IfNotBound();
         container.Bind<LevelInfoSettings>().FromMethod(_ => LevelInfoSettings.CreateDefault()).AsSingle().IfNotBound();

@@ -294,7 +294,9 @@ public sealed class LevelScreensInstaller : Installer
         container.BindInterfacesAndSelfTo<BubbleModuleService>().AsSingle();
         container.BindInterfacesAndSelfTo<BubblesCounterModel>().AsSingle().NonLazy();
         container.Bind<OutOfMovesPersistantConfig>().FromMethod(_ => new OutOfMovesPersistantConfig()).AsSingle().IfNotBound();
-        container.Bind<IRemoteIntValues>().To<NoRemoteIntValues>().AsSingle().IfNotBound();
+        container.Bind<IRemoteIntValues>().FromMethod(c => c.TryResolve<App.Remote.ICommonRemoteConfig>() is { } common
+            ? new CommonRemoteIntValues(common)
+            : new NoRemoteIntValues()).AsSingle().IfNotBound();
         container.Bind<IOutOfMovesConfig>().To<OutOfMovesConfig>().AsSingle().IfNotBound();
         container.Bind<OutOfMovesWindowModel>().AsSingle();
         container.BindInterfacesAndSelfTo<OutOfMovesWindowController>().AsSingle();
