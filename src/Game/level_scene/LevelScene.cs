@@ -115,7 +115,7 @@ public static class LevelScene
         mask.Offset = new Vector2(0f, 0.9f - 7f);
 
         LevelTopPanelView.Create(null, new Vector3(0f, settings.CameraSize - 0.6f, 0f));
-        var title = levelsModel.LevelName.Length > 0 ? levelsModel.LevelName : "Level";
+        var title = levelsModel.LevelId > 0 ? $"Level {levelsModel.LevelId}" : levelsModel.LevelName.Length > 0 ? levelsModel.LevelName : "Level";
         LevelIntroScroll.Create(null, title, new Vector3(0f, 1f, 0f));
 
         if (!DevelopmentShooter)

@@ -87,6 +87,9 @@ public sealed class LevelResultFlowTests
         Assert.Equal(LevelInfoSettings.ClearAllText, window.GoalText!.Text);
         Assert.False(window.IsLivesIconActive);
         Assert.Contains("Failed level: 0  test level", level.LogEntries.Select(e => e.Message));
+        // Too few coins and no coin shop: no offer, the attempt still counts.
+        Assert.Contains(OutOfMovesWindowController.PaymentsOffLog, level.LogEntries.Select(e => e.Message));
+        Assert.Equal(1, level.Resolve<OutOfMovesWindowModel>().AttemptNumber);
         level.Step(40);
 
         var sceneLoads = 0;
