@@ -106,6 +106,26 @@ public sealed class LevelResultFlowTests
     }
 
     [Fact]
+    public void WithLives_ARetryWithoutALife_BringsTheFailedWindowBack_InsteadOfReloading()
+    {
+        using var level = new LevelSceneHarness(host => host.Project.Container.Resolve<IFeaturesModel>().SetFeatureEnabled(FeatureType.Lives, true),
+            OneShotClearAll);
+        level.RunUntilPlaying();
+        level.Host.Project.Container.Resolve<ILivesModel>().UserLives = 0;
+        level.Shoot(5, 1, Yellow);
+        level.RunUntil(() => Frame(level).IsWindowOpen(ScreenIds.LevelFailedWindow));
+        var window = Frame(level).GetWindow<LevelFailedWindow>(includeInactive: false)!;
+        Assert.True(window.IsLivesIconActive);
+        level.Step(40);
+
+        Assert.True(window.RetryLevelButton!.Press());
+        level.RunUntil(() => !Frame(level).IsWindowOpen(ScreenIds.LevelFailedWindow) || level.ActiveSceneName != nameof(SceneNames.Level), 60);
+        level.RunUntil(() => Frame(level).IsWindowOpen(ScreenIds.LevelFailedWindow), 60);
+        Assert.Equal(nameof(SceneNames.Level), level.ActiveSceneName);
+        Assert.True(window.RetryLevelButton.Interactable);
+    }
+
+    [Fact]
     public void TheBackButtonAndEscape_QuitToTheLobby_AndReportTheQuit()
     {
         using var level = new LevelSceneHarness(Collect);
