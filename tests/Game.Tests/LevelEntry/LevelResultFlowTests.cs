@@ -31,6 +31,9 @@ public sealed class LevelResultFlowTests
          "goals": [{"LevelGoalType": "CleaAllBubbles"}]}
         """;
 
+    // A little more game time than the lock's hang report waits for.
+    private static readonly int HangReportFrames = (int)(Bubbles.Toolkit.Locker<object>.HandDurationMs / 1000f * 60f) + 60;
+
     private static UIFrame Frame(LevelSceneHarness level) => level.Host.Project.Container.Resolve<UIFrame>();
     private static IUserModel User(LevelSceneHarness level) => level.Host.Project.Container.Resolve<IUserModel>();
     private static IPreferences Prefs(LevelSceneHarness level) => level.Host.Project.Container.Resolve<IPreferences>();
@@ -59,7 +62,8 @@ public sealed class LevelResultFlowTests
         Assert.Equal((4, 4, 0), (Prefs(level).GetInt("UserLevel"), Prefs(level).GetInt("UserStars"), Prefs(level).GetInt("UserCoins")));
         Assert.Contains("LevelSuccess", analytics);
 
-        level.Step(40);
+        // Longer than the interaction lock's hang report: the finished level holds its input on purpose.
+        level.Step(HangReportFrames);
         Assert.True(window.PlayButton!.Press());
         Assert.True(window.CloseButton!.Press());
         level.Step(30);
@@ -90,7 +94,8 @@ public sealed class LevelResultFlowTests
         // Too few coins and no coin shop: no offer, the attempt still counts.
         Assert.Contains(OutOfMovesWindowController.PaymentsOffLog, level.LogEntries.Select(e => e.Message));
         Assert.Equal(1, level.Resolve<OutOfMovesWindowModel>().AttemptNumber);
-        level.Step(40);
+        level.Step(HangReportFrames);
+        Assert.DoesNotContain(level.LogEntries, e => e.Message.Contains("State was not unlocked"));
 
         var sceneLoads = 0;
         level.Host.Scenes.SceneLoaded += _ => sceneLoads++;
@@ -163,6 +168,8 @@ public sealed class LevelResultFlowTests
         Assert.DoesNotContain("LevelQuit", analytics);
         level.Step(40);
 
+        level.Step(HangReportFrames);
+        Assert.DoesNotContain(level.LogEntries, e => e.Message.Contains("State was not unlocked"));
         var popup = Frame(level).GetWindow<LevelQuitWindow>(includeInactive: false)!;
         Assert.True(popup.NoButton!.Press());
         level.Step(2);

@@ -288,7 +288,8 @@ public sealed class LevelQuitWindowPresenter : BaseWindowPresenter<LevelQuitWind
         _commitLevelQuitDI = quit;
         _commitLevelQuitDIHandle = quit.Lock();
         if (TryOpenWindow(null, PopupOpeningTrigger.Unknown))
-            _bubbleLevelInteractionLockHandle ??= _bubbleLevelInteractionModel.LockInteraction();
+            // Held on purpose while the question is out, however long the player thinks.
+            _bubbleLevelInteractionLockHandle ??= _bubbleLevelInteractionModel.HoldInteraction();
     }
 
     protected override void SubscribeToView()
