@@ -222,9 +222,12 @@ public sealed class LevelSceneLoader
     private readonly ILevelCatalogue _catalogue;
     private readonly ILevelScenes _scenes;
     private readonly SignalBus _signalBus;
+    private readonly Vistas.IVistasModel? _vistasModel;
 
-    public LevelSceneLoader(SignalBus signalBus, LevelsModel levelsModel, ILevelCatalogue catalogue, ILevelScenes scenes)
+    public LevelSceneLoader(SignalBus signalBus, LevelsModel levelsModel, ILevelCatalogue catalogue, ILevelScenes scenes,
+        [InjectOptional] Vistas.IVistasModel? vistasModel = null)
     {
+        _vistasModel = vistasModel;
         _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
         _levelsModel = levelsModel ?? throw new ArgumentNullException(nameof(levelsModel));
         _catalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
@@ -274,7 +277,9 @@ public sealed class LevelSceneLoader
             return false;
         }
         UpdateLevelsModel(levelId, text, level);
-        _signalBus.Fire(new SendAnalyticsSignal(AnalyticsEvent.LevelStart, LevelAnalytics.LevelParameters(_levelsModel, new AnalyticsEventParametersBuilder())));
+        var builder = LevelAnalytics.LevelParameters(_levelsModel, new AnalyticsEventParametersBuilder());
+        if (_vistasModel != null) builder.AddOrSetParameter("tasks_available_count", _vistasModel.ActiveTaskIds.Count);
+        _signalBus.Fire(new SendAnalyticsSignal(AnalyticsEvent.LevelStart, builder));
         _scenes.LoadLevel();
         return true;
     }
