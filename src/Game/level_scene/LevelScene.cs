@@ -281,6 +281,7 @@ public sealed class LevelScreensInstaller : Installer
             LevelFailedWindow.CreateTemplate(ScreenIds.LevelFailedWindow, floating: false),
             LevelFailedWindow.CreateTemplate(ScreenIds.LevelFailedWindowFloating, floating: true),
             OutOfMovesWindow.CreateTemplate(),
+            CoinsTopPanel.CreateTemplate(),
         };
         if (lives) screens.Add(LevelQuitWindow.CreateTemplate());
         return screens;
@@ -304,6 +305,7 @@ public sealed class LevelScreensInstaller : Installer
         container.BindInterfacesAndSelfTo<LevelFailedWindowController>().AsSingle();
         container.BindInterfacesAndSelfTo<LevelCompletedPresenter>().AsSingle();
         container.BindInterfacesAndSelfTo<LevelTopPanelPresenter>().AsSingle();
+        container.BindInterfacesAndSelfTo<CoinsTopPanelController>().AsSingle().NonLazy();
         if (lives) container.BindInterfacesAndSelfTo<LevelQuitWindowPresenter>().AsSingle();
         container.BindSignal<LevelSuccessSignal>().ToCommand<LevelSuccessCommand>();
     }

@@ -58,6 +58,8 @@ public sealed class LevelResultFlowTests
         Assert.Equal("Level Passed", window.LevelTitle!.Text);
         Assert.Equal("15", window.CoinsCounterText!.Text);
         Assert.Equal("4", toast.BalanceLabel!.Text);
+        var coins = Frame(level).GetWindow<CoinsTopPanel>(includeInactive: false)!;
+        Assert.Equal("0", coins.BalanceLabel!.Text);
         // The level is raised at once; stars and coins wait for the star.
         Assert.Equal((4, 4, 0), (Prefs(level).GetInt("UserLevel"), Prefs(level).GetInt("UserStars"), Prefs(level).GetInt("UserCoins")));
         Assert.Contains("LevelSuccess", analytics);
@@ -71,6 +73,7 @@ public sealed class LevelResultFlowTests
         level.RunUntil(() => Prefs(level).GetInt("UserStars") == 5, 120);
         Assert.Equal("5", toast.BalanceLabel.Text);
         Assert.Equal(15, Prefs(level).GetInt("UserCoins"));
+        Assert.Equal("15", coins.BalanceLabel.Text);
 
         level.RunUntil(() => level.ActiveSceneName != nameof(SceneNames.Level), 240);
         Assert.Equal(nameof(SceneNames.Init), level.ActiveSceneName);
