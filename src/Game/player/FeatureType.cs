@@ -1,6 +1,6 @@
 namespace Bubbles.Player;
 
-/// <summary>The switchable features; the names are also those of the remote features table.</summary>
+/// <summary>Whole features that can be switched on and off without a new build; the names are the remote table's.</summary>
 public enum FeatureType
 {
     VistasIntro = 0,

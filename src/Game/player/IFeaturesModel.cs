@@ -1,6 +1,6 @@
 namespace Bubbles.Player;
 
-/// <summary>The feature switches, persisted one int per feature under "{name}.Enabled".</summary>
+/// <summary>The feature switches, kept in the preferences so the last known state holds before the table is fetched again.</summary>
 public interface IFeaturesModel
 {
     bool IsFeatureEnabled(FeatureType featureType);
