@@ -10,5 +10,6 @@ public sealed class AppInstaller : Installer
     {
         container.Bind<LevelsModel>().AsSingle();
         new PlayerInstaller().InstallBindings(container);
+        new Bubbles.Sound.SoundInstaller().InstallBindings(container);
     }
 }

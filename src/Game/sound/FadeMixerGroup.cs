@@ -28,7 +28,7 @@ public static class FadeMixerGroup
         {
             time += scheduler.Clock.DeltaTime;
             var t = Math.Clamp(time / duration, 0f, 1f);
-            mixer.SetFloat(parameter, 20f * MathF.Log10(start + (target - start) * t));
+            mixer.SetFloat(parameter, 20f * MathF.Log10(t >= 1f ? target : start + (target - start) * t));
             await scheduler.NextFrame();
         }
     }
