@@ -239,3 +239,29 @@ public sealed class AnalyticsVocabularyTests
             System.Text.Json.JsonSerializer.Serialize(record));
     }
 }
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class PlayerAnalyticsBridgeTests
+{
+    [Fact]
+    public void ThePlayerModelsEvents_GoOutAsAnalyticsEvents_WithTheirKeysInOrder_AndUnknownNamesAreDropped()
+    {
+        var bus = new SignalBus();
+        bus.DeclareSignal<SendAnalyticsSignal>();
+        var sent = new List<SendAnalyticsSignal>();
+        bus.Subscribe<SendAnalyticsSignal>(sent.Add);
+        var bridge = new PlayerAnalyticsBridge(bus);
+        bridge.Initialize();
+        using var log = new LogCapture();
+
+        bus.Fire(new PlayerAnalyticsSignal(PlayerAnalyticsSignal.GoodsEarned, [new("coins", 50), new("currency", "soft"), new("reason", "bonus")]));
+        bus.Fire(new PlayerAnalyticsSignal("NoSuchEvent", []));
+        bridge.Dispose();
+        bus.Fire(new PlayerAnalyticsSignal(PlayerAnalyticsSignal.GoodsSpent, []));
+
+        var earned = Assert.Single(sent);
+        Assert.Equal(AnalyticsEvent.GoodsEarned, earned.AnalyticsEvent);
+        Assert.Equal(new object?[] { 50, "soft", "bonus" }, earned.ParametersBuilder!.Keys.Select(k => earned.ParametersBuilder.GetParameterValue(k)));
+        Assert.Contains("PlayerAnalyticsBridge: unknown event event=\"NoSuchEvent\"", log.Lines(LogLevel.Warning));
+    }
+}
