@@ -72,6 +72,7 @@ public sealed class LoggingAttributionClient : IAttributionClient
 public sealed class AttributionEventsMappingConfig
 {
     private readonly Dictionary<AnalyticsEvent, string> _tokens = new();
+    private readonly HashSet<AnalyticsEvent> _reported = new();
 
     public AttributionEventsMappingConfig(AnalyticsSettings settings)
     {
@@ -86,7 +87,8 @@ public sealed class AttributionEventsMappingConfig
     public string BiEventToEventToken(AnalyticsEvent analyticsEvent)
     {
         if (_tokens.TryGetValue(analyticsEvent, out var token)) return token;
-        Log.Error(analyticsEvent + " not implemented for attribution");
+        // Once per event and run: every error also goes to the server, and a settings gap must not flood it.
+        if (_reported.Add(analyticsEvent)) Log.Error(analyticsEvent + " not implemented for attribution");
         return "";
     }
 }

@@ -81,13 +81,15 @@ public sealed class FrameTimeTelemetryService : IInitializable, IDisposable
     public void UpdateAnnotation()
     {
         var scene = _scenes?.ActiveScene;
-        var name = scene?.Name ?? "";
-        _client.SetCurrentAnnotation(new TelemetryAnnotation(
-            name == nameof(SceneNames.Init) ? TelemetryLoadingState.Loading : TelemetryLoadingState.NotLoading,
-            (scene?.BuildIndex ?? -1) + 1,
-            _userModel.UserLevel,
-            _userModel.UserABGroup == "a" ? TelemetryABGroup.A : TelemetryABGroup.B));
+        _client.SetCurrentAnnotation(Annotate(scene?.Name ?? "", scene?.BuildIndex ?? -1, _userModel.UserLevel, _userModel.UserABGroup));
     }
+
+    /// <summary>The Init scene counts as loading; the scene is its build index plus 1; any group but "a" is B.</summary>
+    public static TelemetryAnnotation Annotate(string sceneName, int buildIndex, int userLevel, string? abGroup) => new(
+        sceneName == nameof(SceneNames.Init) ? TelemetryLoadingState.Loading : TelemetryLoadingState.NotLoading,
+        buildIndex + 1,
+        userLevel,
+        abGroup == "a" ? TelemetryABGroup.A : TelemetryABGroup.B);
 
     private void OnSceneLoaded(Scene scene) => UpdateAnnotation();
 

@@ -141,3 +141,14 @@ public sealed class AnalyticsSessionTests
         }
     }
 }
+
+public sealed class TelemetryAnnotationTests
+{
+    [Theory]
+    [InlineData("Init", 0, "a", TelemetryLoadingState.Loading, 1, TelemetryABGroup.A)]
+    [InlineData("Lobby", 1, "b", TelemetryLoadingState.NotLoading, 2, TelemetryABGroup.B)]
+    [InlineData("Level", 2, "", TelemetryLoadingState.NotLoading, 3, TelemetryABGroup.B)]
+    [InlineData("BubbleEditor", 3, null, TelemetryLoadingState.NotLoading, 4, TelemetryABGroup.B)]
+    public void TheAnnotation_OfEachScene(string scene, int buildIndex, string? group, TelemetryLoadingState loading, int sceneValue, TelemetryABGroup ab) =>
+        Assert.Equal(new TelemetryAnnotation(loading, sceneValue, 7, ab), FrameTimeTelemetryService.Annotate(scene, buildIndex, 7, group));
+}

@@ -122,6 +122,23 @@ public sealed class TrackerTests
     }
 
     [Fact]
+    public void AnEventWithoutAToken_IsNotSent_AndItsErrorIsLoggedOncePerRun()
+    {
+        using var log = new LogCapture();
+        var settings = new AnalyticsSettings { AttributionAppToken = "abcdefabcdef", AttributionEventTokens = new() { ["Init"] = "aaaaaa", ["Bogus"] = "bbbbbb" } };
+        var client = new RecordingAttribution();
+        var service = new AttributionService(new AttributionEventsMappingConfig(settings), settings, client, new Env(false));
+        service.Initialize();
+        service.TrackEventAsync(AnalyticsEvent.LevelStart, Parameters());
+        service.TrackEventAsync(AnalyticsEvent.LevelStart, Parameters());
+        service.TrackEventAsync(AnalyticsEvent.Init, Parameters());
+
+        Assert.Equal(["aaaaaa"], client.Events.Select(e => e.EventToken));
+        Assert.Equal(["LevelStart not implemented for attribution"], log.Lines(LogLevel.Error));
+        Assert.Contains("AttributionEventsMappingConfig: entry ignored event=\"Bogus\"", log.Lines(LogLevel.Warning));
+    }
+
+    [Fact]
     public void WithoutAnAppToken_TheAttributionServiceStaysOff()
     {
         using var log = new LogCapture();

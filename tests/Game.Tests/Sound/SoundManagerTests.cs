@@ -176,4 +176,20 @@ public sealed class SoundManagerTests
         level.Step(3);
         Assert.Equal(-80f, MusicDb(), 3);
     }
+
+    [Fact]
+    public void TheManager_OutlivesTheLevelScene_AndForgetsItsSoundsWhenTheSceneGoes()
+    {
+        using var level = new LevelSceneHarness(LossLevel);
+        level.RunUntilPlaying();
+        var manager = level.Host.Project.Container.Resolve<ISoundManager>();
+        Assert.Contains(GameSounds.LevelMusic, ((SoundManager)manager).ActiveSounds);
+
+        level.Host.Scenes.LoadSceneAsync(nameof(Bubbles.App.SceneNames.Init));
+        level.RunUntil(() => level.ActiveSceneName == nameof(Bubbles.App.SceneNames.Init));
+
+        Assert.Same(manager, level.Host.Project.Container.Resolve<ISoundManager>());
+        Assert.Empty(((SoundManager)manager).ActiveSounds);
+        Assert.True(manager.StopSound(new SoundPayload { SoundName = GameSounds.LevelMusic }).IsCompletedSuccessfully);
+    }
 }
