@@ -193,3 +193,27 @@ public sealed class SoundManagerTests
         Assert.True(manager.StopSound(new SoundPayload { SoundName = GameSounds.LevelMusic }).IsCompletedSuccessfully);
     }
 }
+
+public sealed class GameSoundsTests
+{
+    [Fact]
+    public void EveryNamedSound_IsAudibleWithoutClipping_AndTheMusicLoopsWithoutAClick()
+    {
+        var config = GameSounds.CreateConfig();
+        Assert.Equal(
+            [GameSounds.Pop, GameSounds.Fall, GameSounds.Shoot, GameSounds.Bounce, GameSounds.Win, GameSounds.Lose, GameSounds.Button, GameSounds.LevelMusic],
+            config.Entries.Select(e => e.Name));
+        foreach (var entry in config.Entries)
+        {
+            var peak = entry.Clip.Samples.Max(MathF.Abs);
+            Assert.True(peak is > 0.1f and < 0.95f, $"{entry.Name}: peak {peak}");
+        }
+
+        Assert.True(config.TryGetClipByName(GameSounds.LevelMusic, out var music));
+        Assert.InRange(music!.LengthSeconds, 4f, 12f);
+        var edge = music.SampleRate / 100;
+        var head = music.Samples.Take(edge / 10).Max(MathF.Abs);
+        var tail = music.Samples.TakeLast(edge).Max(MathF.Abs);
+        Assert.True(head < 0.1f && tail < 0.05f, $"the loop's seam is not quiet: head {head}, tail {tail}");
+    }
+}
