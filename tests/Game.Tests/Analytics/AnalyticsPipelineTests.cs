@@ -265,3 +265,29 @@ public sealed class PlayerAnalyticsBridgeTests
         Assert.Contains("PlayerAnalyticsBridge: unknown event event=\"NoSuchEvent\"", log.Lines(LogLevel.Warning));
     }
 }
+
+public sealed class ServerLogErrorReporterTests
+{
+    [Fact]
+    public void AnError_BecomesOneCleanedClientErrorLog_AndRepeatsWithinAMinuteAreDropped()
+    {
+        var bus = new SignalBus();
+        bus.DeclareSignal<SendServerLogSignal>();
+        var sent = new List<SendServerLogSignal>();
+        bus.Subscribe<SendServerLogSignal>(sent.Add);
+        var time = new Bubbles.Tests.Player.FakeTime();
+        var reporter = new ServerLogErrorReporter(bus, time);
+
+        Assert.True(reporter.Report("exception", "failed file=\"/home/jane/save.json\"", "at /home/jane/game/Level.cs:12"));
+        Assert.False(reporter.Report("exception", "failed file=\"/home/joe/save.json\"", ""));
+        time.Advance(60);
+        Assert.True(reporter.Report("exception", "failed file=\"save.json\"", null));
+
+        Assert.Equal(2, sent.Count);
+        var first = sent[0];
+        Assert.Equal((ServerLogType.ClientError, "failed file=\"save.json\""), (first.LogType, first.Message));
+        Assert.Equal(new object?[] { "exception", first.Message, "at Level.cs:12" },
+            first.ParametersBuilder!.Keys.Select(k => first.ParametersBuilder.GetParameterValue(k)));
+        Assert.Equal("", sent[1].ParametersBuilder!.GetParameterValue("error_stack"));
+    }
+}
