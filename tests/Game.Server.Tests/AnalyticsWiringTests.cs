@@ -33,8 +33,8 @@ public sealed class AnalyticsWiringTests
             {
                 new Bind(c => c.BindInstance<IAnalyticsSession>(session)),
                 new Bind(c => new PlayerInstaller(new PersistantLivesConfig()).InstallBindings(c)),
-                new ServerSessionInstaller(new ServerSessionSettings(server.Url, new MemoryCredentialStore())),
                 new AnalyticsPipelineInstaller(),
+                new ServerSessionInstaller(new ServerSessionSettings(server.Url, new MemoryCredentialStore())),
             });
             host.Project.Initialize();
             var container = host.Project.Container;
@@ -55,14 +55,20 @@ public sealed class AnalyticsWiringTests
                 var bus = container.Resolve<SignalBus>();
                 bus.Fire(new SendAnalyticsSignal(AnalyticsEvent.SceneLoaded, new AnalyticsEventParametersBuilder().SetSceneName("Lobby")));
                 bus.Fire(new SendServerLogSignal(ServerLogType.ClientLog, "Task manually activated"));
-                Until(() => Off(() => server.Store.CountLogRecordsAsync()) >= 2);
-
-                var messages = Off(() => server.Store.GetLogRecordsAsync())
+                Engine.Logging.Log.Error("AnalyticsWiringTests: a logged error reaches the server");
+                string[] mine = ["SceneLoaded", "Task manually activated", "AnalyticsWiringTests: a logged error reaches the server"];
+                List<(string?, string?, int)> Stored() => Off(() => server.Store.GetLogRecordsAsync())
                     .Select(r => JsonDocument.Parse(r.Body).RootElement)
                     .Select(e => (e.GetProperty("log_type").GetString(), e.GetProperty("message").GetString(), e.EnumerateObject().Count()))
+                    .Where(m => mine.Contains(m.Item2))
                     .OrderBy(m => m.Item1)
                     .ToList();
-                Assert.Equal(new (string?, string?, int)[] { ("bi", "SceneLoaded", 28), ("client_log", "Task manually activated", 23) }, messages);
+                Until(() => Stored().Count >= 3);
+
+                Assert.Equal(new (string?, string?, int)[]
+                {
+                    ("bi", "SceneLoaded", 28), ("client_error", mine[2], 26), ("client_log", "Task manually activated", 23),
+                }, Stored());
             }
         }
         finally

@@ -49,6 +49,8 @@ public sealed class AnalyticsPipelineInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         container.Bind<IAnalyticsEventTracker>().FromMethod(c => new LogEndpointEventTracker(c.Resolve<IRestApiService>())).AsSingle();
+        // Installed before the server session, client errors become full server-log records.
+        container.Bind<IClientErrorReporter>().To<ServerLogErrorReporter>().AsSingle().IfNotBound();
         new AnalyticsSdkInstaller().InstallBindings(container);
         new AnalyticsInstaller().InstallBindings(container);
         container.BindInterfacesAndSelfTo<FrameTimeTelemetryService>().AsSingle();
