@@ -11,16 +11,16 @@ namespace Bubbles.Analytics;
 /// <summary>One parameter as the analytics service takes it: text, a 64-bit integer or a double.</summary>
 public readonly record struct AnalyticsSdkParameter(string Key, object Value);
 
-public enum AnalyticsDependencyStatus
+public enum AnalyticsClientStatus
 {
-    Available = 0,
-    UnavailableOther = 1,
+    Ready = 0,
+    Unavailable = 1,
 }
 
 /// <summary>The operations the game uses of the analytics service's client.</summary>
 public interface IAnalyticsClient
 {
-    Task<AnalyticsDependencyStatus> CheckAndFixDependenciesAsync();
+    Task<AnalyticsClientStatus> EnsureReadyAsync();
     string AppName { get; }
     void LogEvent(string name, IReadOnlyList<AnalyticsSdkParameter> parameters);
     void SetUserId(string userId);
@@ -38,7 +38,7 @@ public sealed class LoggingAnalyticsClient : IAnalyticsClient
     public event Action<string, IReadOnlyList<AnalyticsSdkParameter>>? EventLogged;
     public event Action<string>? UserIdSet;
 
-    public Task<AnalyticsDependencyStatus> CheckAndFixDependenciesAsync() => Task.FromResult(AnalyticsDependencyStatus.Available);
+    public Task<AnalyticsClientStatus> EnsureReadyAsync() => Task.FromResult(AnalyticsClientStatus.Ready);
 
     public void LogEvent(string name, IReadOnlyList<AnalyticsSdkParameter> parameters)
     {
@@ -70,8 +70,8 @@ public static class AnalyticsSdkModule
         try
         {
             var client = Client;
-            var status = await client.CheckAndFixDependenciesAsync();
-            if (status != AnalyticsDependencyStatus.Available)
+            var status = await client.EnsureReadyAsync();
+            if (status != AnalyticsClientStatus.Ready)
             {
                 Log.Error($"AnalyticsSdkModule: analytics client unavailable status=\"{status}\"");
                 return;

@@ -21,8 +21,8 @@ public enum AttributionLogLevel
 public sealed record AttributionConfig(string AppToken, AttributionEnvironment Environment, AttributionLogLevel LogLevel)
 {
     /// <summary>Links an outside service hands over; the desktop never opens them (see <see cref="AttributionService"/>).</summary>
-    public bool LaunchDeferredDeeplink { get; init; }
-    public Action<string>? DeferredDeeplinkCallback { get; init; }
+    public bool OpenDeferredLinks { get; init; }
+    public Action<string>? DeferredLinkCallback { get; init; }
     public Action<string>? LogSink { get; init; }
 }
 
@@ -129,12 +129,12 @@ public sealed class AttributionService : IInitializable, IAnalyticsEventTracker
         var config = _env.IsDevBuild
             ? new AttributionConfig(AppToken, AttributionEnvironment.Sandbox, AttributionLogLevel.Verbose)
             {
-                DeferredDeeplinkCallback = link => Log.Info($"Deeplink URL: {link}"),
+                DeferredLinkCallback = link => Log.Info($"Deeplink URL: {link}"),
                 LogSink = line => Log.Info(line),
             }
             : new AttributionConfig(AppToken, AttributionEnvironment.Production, AttributionLogLevel.Error);
         // A link handed over by an outside service is never opened unchecked.
-        _client.Start(config with { LaunchDeferredDeeplink = false });
+        _client.Start(config with { OpenDeferredLinks = false });
         _started = true;
     }
 

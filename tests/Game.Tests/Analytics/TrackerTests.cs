@@ -109,7 +109,7 @@ public sealed class TrackerTests
         var client = new RecordingAttribution();
         var service = new AttributionService(new AttributionEventsMappingConfig(settings), settings, client, new Env(dev));
         service.Initialize();
-        Assert.Equal((environment, level, false), (client.Config!.Environment, client.Config.LogLevel, client.Config.LaunchDeferredDeeplink));
+        Assert.Equal((environment, level, false), (client.Config!.Environment, client.Config.LogLevel, client.Config.OpenDeferredLinks));
         Assert.Equal(settings.AttributionAppToken, client.Config.AppToken);
 
         Assert.True(service.TrackEventAsync(AnalyticsEvent.LevelStart, Parameters()).IsCompletedSuccessfully);
