@@ -18,14 +18,16 @@ public sealed class TapToPlay : Component
 
     private SceneManager? _scenes;
     private LevelsModel? _levels;
+    private Engine.Signals.SignalBus? _signalBus;
     private bool _pressed;
     private bool _started;
 
     [Inject]
-    public void Construct(SceneManager scenes, LevelsModel levels)
+    public void Construct(SceneManager scenes, LevelsModel levels, [InjectOptional] Engine.Signals.SignalBus? signalBus = null)
     {
         _scenes = scenes;
         _levels = levels;
+        _signalBus = signalBus;
     }
 
     protected override void Update()
@@ -49,6 +51,7 @@ public sealed class TapToPlay : Component
             return;
         }
         _started = true;
+        Bubbles.Sound.SoundSignals.TryFire(_signalBus, Bubbles.Sound.SoundTriggeredSignal.Play(Bubbles.Sound.GameSounds.Button, Bubbles.Sound.MixerGroups.Menu));
         DevLevel.Prepare(_levels, json, Path.GetFileNameWithoutExtension(path));
         _scenes.LoadSceneAsync(nameof(SceneNames.Level));
     }
