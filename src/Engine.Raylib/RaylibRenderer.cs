@@ -89,10 +89,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     /// <summary>Draws the list into the canvas, in order.</summary>
-    public void RenderCanvas(DrawList list)
+    public void RenderCanvas(DrawList list) => RenderCanvas(list, new PixelRect(0f, 0f, CanvasSize.X, CanvasSize.Y));
+
+    /// <summary>
+    /// Draws the list again inside <paramref name="damage"/> only (canvas pixels); the rest of the canvas keeps
+    /// the last frame's pixels. The rasterizer then touches only the damaged pixels.
+    /// </summary>
+    public void RenderCanvas(DrawList list, PixelRect damage)
     {
         if (_canvas.Id == 0) return;
         _frame++;
+        if (_frame % 60 == 0) UnloadStaleTextures();
+        var area = SnapOut(damage).Intersect(new ClipRect(0, 0, _canvas.Texture.Width, _canvas.Texture.Height));
+        if (area.Width == 0 || area.Height == 0)
+        {
+            // Nothing to draw, but the sprites in the list are still in use.
+            foreach (ref readonly var c in list.Commands)
+                if (c.Sprite != null && _textures.TryGetValue(c.Sprite, out var entry)) entry.LastUsed = _frame;
+            return;
+        }
         Raylib.BeginTextureMode(_canvas);
         // Our own triangles come in either winding; straight-alpha colour, but alpha accumulates so the
         // canvas stays opaque.
@@ -100,8 +115,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
         Raylib.BeginBlendMode(BlendMode.CustomSeparate);
         var clear = list.ClearColor;
+        _clips[0] = area;
+        _clipDepth = 1;
+        Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+        // The clear honours the scissor, as every draw below does.
         Raylib.ClearBackground(ToRaylib(clear with { A = 1f }));
-        _clipDepth = 0;
 
         var commands = list.Commands;
         for (var i = 0; i < commands.Length; i++)
@@ -119,33 +137,103 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 case DrawKind.PopClip: PopClip(); break;
             }
         }
-        if (_clipDepth != 0)
-        {
-            WarnClipBalance($"RaylibRenderer: clips left open at the end of the frame depth=\"{_clipDepth}\"");
-            _clipDepth = 0;
-            Raylib.EndScissorMode();
-        }
+        if (_clipDepth != 1) WarnClipBalance($"RaylibRenderer: clips left open at the end of the frame depth=\"{_clipDepth - 1}\"");
+        _clipDepth = 0;
+        Raylib.EndScissorMode();
 
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
         Rlgl.EnableBackfaceCulling();
-        if (_frame % 60 == 0) UnloadStaleTextures();
     }
 
-    /// <summary>Shows the canvas letterboxed in the window. Raylib polls input and paces the frame here.</summary>
-    public void Present(in Letterbox box)
+    private static ClipRect SnapOut(in PixelRect r)
+    {
+        if (r.IsEmpty) return default;
+        var x0 = (int)MathF.Floor(r.X);
+        var y0 = (int)MathF.Floor(r.Y);
+        return new ClipRect(x0, y0, (int)MathF.Ceiling(r.Right) - x0, (int)MathF.Ceiling(r.Bottom) - y0);
+    }
+
+    /// <summary>
+    /// True when the window's back buffer still holds the last shown frame after a swap, so that a frame may
+    /// redraw only what changed (<see cref="ProbeBackBuffer"/> finds out).
+    /// </summary>
+    public bool BackBufferKept { get; private set; }
+
+    /// <summary>
+    /// Finds out whether a swap keeps the back buffer: clears to two colours on two frames and reads the back
+    /// buffer; it holds the second colour only when the swap copies. Takes two frames.
+    /// </summary>
+    public bool ProbeBackBuffer()
+    {
+        // Two blacks apart enough to tell, so the probe does not flash.
+        var first = new RlColor(0, 0, 0, 255);
+        var second = new RlColor(14, 14, 14, 255);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(first);
+        Raylib.EndDrawing();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(second);
+        Raylib.EndDrawing();
+        var image = Raylib.LoadImageFromScreen();
+        var kept = false;
+        if (image.Data != null && image.Width > 0 && image.Height > 0)
+        {
+            var a = Raylib.GetImageColor(image, 0, 0);
+            var b = Raylib.GetImageColor(image, image.Width - 1, image.Height - 1);
+            kept = Same(a, second) && Same(b, second);
+            Raylib.UnloadImage(image);
+        }
+        BackBufferKept = kept;
+        return kept;
+
+        static bool Same(RlColor x, RlColor y) => Math.Abs(x.R - y.R) <= 2 && Math.Abs(x.G - y.G) <= 2 && Math.Abs(x.B - y.B) <= 2;
+    }
+
+    /// <summary>Shows the canvas letterboxed in the window, all of it. Raylib polls input here.</summary>
+    public void Present(in Letterbox box) => Present(box, null);
+
+    /// <summary>
+    /// Shows the canvas in the window. With <paramref name="canvasDamage"/> and a kept back buffer only that part
+    /// of the window is drawn again; otherwise the whole window. Raylib polls input here.
+    /// </summary>
+    public void Present(in Letterbox box, PixelRect? canvasDamage)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
+        var partial = canvasDamage is { } damage && BackBufferKept && _canvas.Id != 0;
+        if (partial)
+        {
+            // Bilinear scaling reads a pixel around each one: a little margin.
+            var d = canvasDamage!.Value;
+            var topLeft = box.CanvasToWindow(new Vector2(d.X, d.Y));
+            var bottomRight = box.CanvasToWindow(new Vector2(d.Right, d.Bottom));
+            var window = SnapOut(PixelRect.FromMinMax(topLeft, bottomRight).Inflate(2f))
+                .Intersect(new ClipRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
+            if (window.Width == 0 || window.Height == 0)
+            {
+                Raylib.EndDrawing();
+                return;
+            }
+            Raylib.BeginScissorMode(window.X, window.Y, window.Width, window.Height);
+        }
+        else
+        {
+            Raylib.ClearBackground(RlColor.Black);
+        }
         if (_canvas.Id != 0)
         {
             var w = _canvas.Texture.Width;
             var h = _canvas.Texture.Height;
             var size = box.ScaledSize;
+            // The canvas is opaque: no blending, which saves reading the window's pixels back.
+            Rlgl.DisableColorBlend();
             // Render textures are stored bottom-up: flip with a negative source height.
             Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, w, -h),
                 new Rectangle(box.Offset.X, box.Offset.Y, size.X, size.Y), Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
         }
+        if (partial) Raylib.EndScissorMode();
         Raylib.EndDrawing();
     }
 
@@ -308,17 +396,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void PopClip()
     {
-        if (_clipDepth == 0)
+        // The bottom of the stack is the frame's damaged area, never popped by a command.
+        if (_clipDepth <= 1)
         {
             WarnClipBalance("RaylibRenderer: PopClip without a PushClip");
             return;
         }
         _clipDepth--;
-        if (_clipDepth == 0)
-        {
-            Raylib.EndScissorMode();
-            return;
-        }
         ref readonly var top = ref _clips[_clipDepth - 1];
         Raylib.BeginScissorMode(top.X, top.Y, top.Width, top.Height);
     }

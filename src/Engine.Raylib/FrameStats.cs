@@ -1,0 +1,42 @@
+using System.Globalization;
+
+namespace Engine.RaylibBackend;
+
+/// <summary>
+/// With BUBBLES_FRAME_STATS=1 in the environment the loop prints one line a second: frames ticked, frames that
+/// showed something new, canvas pixels drawn again and the slowest frame's work. Benchmark scripts read it.
+/// </summary>
+internal sealed class FrameStats
+{
+    public const string Variable = "BUBBLES_FRAME_STATS";
+
+    private double _windowStart = -1;
+    private int _ticks;
+    private int _shown;
+    private double _pixels;
+    private double _worstMs;
+
+    public static FrameStats? FromEnvironment() =>
+        Environment.GetEnvironmentVariable(Variable) is "1" or "true" ? new FrameStats() : null;
+
+    public void Shown(float damagedPixels)
+    {
+        _shown++;
+        _pixels += damagedPixels;
+    }
+
+    public void Ticked(double seconds, double workMs)
+    {
+        if (_windowStart < 0) _windowStart = seconds;
+        _ticks++;
+        if (workMs > _worstMs) _worstMs = workMs;
+        var span = seconds - _windowStart;
+        if (span < 1.0) return;
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"frame-stats: fps={_ticks / span:F1} shown_per_s={_shown / span:F1} redrawn_px_per_s={_pixels / span:F0} worst_ms={_worstMs:F2}"));
+        _windowStart = seconds;
+        _ticks = _shown = 0;
+        _pixels = 0;
+        _worstMs = 0;
+    }
+}
