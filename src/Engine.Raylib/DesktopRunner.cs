@@ -91,6 +91,8 @@ public static class DesktopRunner
     /// was covered and uncovered on a desktop without a compositor gets its picture back.
     /// </summary>
     public const int RefreshEveryFrames = 60;
+    private const int QuietFramesBeforeTrim = 45;
+    private const int MinFramesBetweenTrims = 20 * FramesPerSecond;
 
     private static int Loop(IGameHost host, DesktopPlatform platform, DesktopOptions options)
     {
@@ -111,6 +113,7 @@ public static class DesktopRunner
         var next = last;
         var lastBox = default(Letterbox);
         var sinceShown = 0;
+        var lastTrim = -MinFramesBetweenTrims;
 
         while (!Raylib.WindowShouldClose() && !host.QuitRequested)
         {
@@ -161,6 +164,12 @@ public static class DesktopRunner
             else
             {
                 Raylib.PollInputEvents();
+            }
+            // A quiet spell after changes: the start-up code and the shader compiler are not needed now.
+            if (sinceShown == QuietFramesBeforeTrim && frames - lastTrim >= MinFramesBetweenTrims)
+            {
+                lastTrim = frames;
+                WorkingSet.Trim();
             }
             frames++;
             stats?.Ticked(clock.Elapsed.TotalSeconds, (clock.ElapsedTicks - now) * 1000.0 / Stopwatch.Frequency);

@@ -33,7 +33,7 @@ internal sealed class FrameStats
         var span = seconds - _windowStart;
         if (span < 1.0) return;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame-stats: fps={_ticks / span:F1} shown_per_s={_shown / span:F1} redrawn_px_per_s={_pixels / span:F0} worst_ms={_worstMs:F2}"));
+            $"frame-stats: fps={_ticks / span:F1} shown_per_s={_shown / span:F1} redrawn_px_per_s={_pixels / span:F0} worst_ms={_worstMs:F2} managed_mb={GC.GetTotalMemory(false) / 1048576.0:F1} committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1}"));
         _windowStart = seconds;
         _ticks = _shown = 0;
         _pixels = 0;
