@@ -135,7 +135,9 @@ public static class DesktopRunner
             var drawn = true;
             try
             {
+                var updating = Stopwatch.GetTimestamp();
                 host.Frame(delta, list);
+                stats?.Spent(FrameStats.Phase.Update, updating);
                 failuresInARow = 0;
             }
             catch (Exception e)
@@ -149,16 +151,20 @@ public static class DesktopRunner
 
             // A failed frame shows the last good canvas again rather than half a picture.
             var damage = drawn ? changes.Update(list, renderer.CanvasSize) : PixelRect.Empty;
-            if (!damage.IsEmpty) renderer.RenderCanvas(list, damage);
+            var rendering = Stopwatch.GetTimestamp();
+            if (!damage.IsEmpty) renderer.RenderCanvas(list, changes.Rects);
+            stats?.Spent(FrameStats.Phase.Render, rendering);
             if (wholeWindow || !damage.IsEmpty)
             {
-                renderer.Present(box, wholeWindow ? null : damage);
+                var presenting = Stopwatch.GetTimestamp();
+                renderer.Present(box, wholeWindow, changes.Rects);
+                stats?.Spent(FrameStats.Phase.Present, presenting);
                 sinceShown = 0;
-                stats?.Shown(damage.Area);
+                stats?.Shown(changes.Rects);
             }
             else if (++sinceShown >= RefreshEveryFrames && keptBackBuffer)
             {
-                renderer.Present(box, PixelRect.Empty);
+                renderer.Present(box, whole: false, default);
                 sinceShown = 0;
             }
             else

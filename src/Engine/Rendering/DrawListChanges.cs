@@ -59,44 +59,151 @@ public sealed class DrawListChanges
     /// <summary>The next comparison answers the whole canvas (after a resize, a lost canvas or a failed frame).</summary>
     public void Invalidate() => _valid = false;
 
+    /// <summary>Damaged areas at most; more are merged, the pair that grows least first.</summary>
+    public const int MaxRects = 16;
+
+    /// <summary>What a pass of its own costs, in pixels drawn.</summary>
+    private const float PassCost = 64f * 64f;
+
+    /// <summary>Boxes closer than this are drawn as one: a pass of its own costs more than the strip between.</summary>
+    private const float MergeDistance = 24f;
+
+    /// <summary>How far ahead the diff looks for a command that was added or taken away.</summary>
+    private const int LookAhead = 12;
+
+    private readonly PixelRect[] _rects = new PixelRect[MaxRects + 1];
+    private int _rectCount;
+
+    /// <summary>The last <see cref="Update"/>'s damage as a few separate boxes (their union is what it answered).</summary>
+    public ReadOnlySpan<PixelRect> Rects => _rects.AsSpan(0, _rectCount);
+
     /// <summary>
     /// Compares <paramref name="list"/> with the list remembered last, remembers it, and answers the damaged
-    /// area in canvas pixels (clipped to the canvas; empty when nothing changed).
+    /// area in canvas pixels (clipped to the canvas; empty when nothing changed). <see cref="Rects"/> holds it
+    /// as a few boxes.
     /// </summary>
     public PixelRect Update(DrawList list, Vector2 canvasSize)
     {
         var canvas = new PixelRect(0f, 0f, canvasSize.X, canvasSize.Y);
         var commands = list.Commands;
-        PixelRect damage;
-        if (!_valid || list.ClearColor != _lastClear || canvasSize != _lastCanvas)
-        {
-            damage = canvas;
-        }
-        else
+        _rectCount = 0;
+        var full = !_valid || list.ClearColor != _lastClear || canvasSize != _lastCanvas;
+        if (!full)
         {
             var prefix = 0;
             var max = Math.Min(commands.Length, _lastCount);
             while (prefix < max && Same(commands[prefix], prefix)) prefix++;
             var suffix = 0;
             while (suffix < max - prefix && Same(commands[commands.Length - 1 - suffix], _lastCount - 1 - suffix)) suffix++;
-            damage = PixelRect.Empty;
-            var full = false;
-            for (var i = prefix; i < _lastCount - suffix && !full; i++)
-                full = Accumulate(ref damage, _last[i], canvas, _lastPoints.AsSpan(_lastPointStart[i]));
-            for (var i = prefix; i < commands.Length - suffix && !full; i++)
-                full = Accumulate(ref damage, commands[i], canvas, commands[i].Points);
-            if (full) damage = canvas;
+            full = Diff(commands, prefix, commands.Length - suffix, prefix, _lastCount - suffix, canvas);
+        }
+        if (full)
+        {
+            _rectCount = 1;
+            _rects[0] = canvas;
         }
         Remember(list, canvasSize);
-        return damage.Intersect(canvas);
+        var union = PixelRect.Empty;
+        for (var i = 0; i < _rectCount; i++) union = union.Union(_rects[i]);
+        return union;
     }
 
-    private static bool Accumulate(ref PixelRect damage, in DrawCommand c, in PixelRect canvas, ReadOnlySpan<Vector2> points)
+    // Walks the differing middle of both lists: equal commands pass, a command found a little further on the
+    // other side means the ones in between were added or taken away, anything else changed. Answers true
+    // when the whole canvas is damaged.
+    private bool Diff(ReadOnlySpan<DrawCommand> commands, int i, int end, int j, int lastEnd, in PixelRect canvas)
+    {
+        while (i < end || j < lastEnd)
+        {
+            if (i < end && j < lastEnd && Same(commands[i], j))
+            {
+                i++;
+                j++;
+                continue;
+            }
+            var inserted = -1;
+            var removed = -1;
+            for (var k = 1; k <= LookAhead && inserted < 0 && removed < 0; k++)
+            {
+                if (j < lastEnd && i + k < end && Same(commands[i + k], j)) inserted = k;
+                else if (i < end && j + k < lastEnd && Same(commands[i], j + k)) removed = k;
+            }
+            if (inserted > 0)
+            {
+                for (var n = 0; n < inserted; n++, i++)
+                    if (Damage(commands[i], commands[i].Points, canvas)) return true;
+                continue;
+            }
+            if (removed > 0)
+            {
+                for (var n = 0; n < removed; n++, j++)
+                    if (Damage(_last[j], _lastPoints.AsSpan(_lastPointStart[j]), canvas)) return true;
+                continue;
+            }
+            if (i < end && Damage(commands[i], commands[i].Points, canvas)) return true;
+            if (j < lastEnd && Damage(_last[j], _lastPoints.AsSpan(_lastPointStart[j]), canvas)) return true;
+            i++;
+            j++;
+        }
+        return false;
+    }
+
+    private bool Damage(in DrawCommand c, ReadOnlySpan<Vector2> points, in PixelRect canvas)
     {
         // A clip that comes or goes changes what every command between the pair shows.
         if (c.Kind is DrawKind.PushClip or DrawKind.PopClip) return true;
-        damage = damage.Union(BoundsOf(c, points).Inflate(EdgeMargin));
-        return damage.Intersect(canvas) == canvas;
+        if (c.Kind == DrawKind.Polyline)
+        {
+            // Segment by segment: the box of a whole slanted line holds mostly pixels it does not touch.
+            var n = Math.Min(c.PointCount, points.Length);
+            var pad = new Vector2(MathF.Max(MathF.Max(c.Thickness, c.EndThickness), 1f) * 0.5f + 1f + EdgeMargin);
+            for (var k = 1; k < n; k++)
+            {
+                var segment = PixelRect.FromMinMax(Vector2.Min(points[k - 1], points[k]) - pad, Vector2.Max(points[k - 1], points[k]) + pad).Intersect(canvas);
+                if (segment.IsEmpty) continue;
+                AddRect(segment);
+                if (_rectCount == 1 && _rects[0] == canvas) return true;
+            }
+            if (n > 1) return false;
+        }
+        var box = BoundsOf(c, points).Inflate(EdgeMargin).Intersect(canvas);
+        if (box.IsEmpty) return false;
+        AddRect(box);
+        return _rectCount == 1 && _rects[0] == canvas;
+    }
+
+    private void AddRect(PixelRect box)
+    {
+        // Swallow boxes that are near and would not grow much together (the dots of a diagonal line stay
+        // apart); then, when there are too many, merge the pair whose union adds least.
+        for (var i = 0; i < _rectCount; i++)
+        {
+            if (_rects[i].Inflate(MergeDistance).Intersect(box).IsEmpty) continue;
+            if (_rects[i].Union(box).Area > (_rects[i].Area + box.Area) * 1.25f + PassCost) continue;
+            box = box.Union(_rects[i]);
+            _rects[i] = _rects[--_rectCount];
+            i = -1;
+        }
+        _rects[_rectCount++] = box;
+        if (_rectCount <= MaxRects) return;
+        var best = float.MaxValue;
+        int a = 0, b = 1;
+        for (var x = 0; x < _rectCount; x++)
+        {
+            for (var y = x + 1; y < _rectCount; y++)
+            {
+                var growth = _rects[x].Union(_rects[y]).Area - _rects[x].Area - _rects[y].Area;
+                if (growth < best)
+                {
+                    best = growth;
+                    a = x;
+                    b = y;
+                }
+            }
+        }
+        var merged = _rects[a].Union(_rects[b]);
+        _rects[b] = _rects[--_rectCount];
+        _rects[a] = merged;
     }
 
     /// <summary>A box that holds every pixel the command can touch.</summary>

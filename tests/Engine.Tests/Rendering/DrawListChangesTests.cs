@@ -47,6 +47,29 @@ public class DrawListChangesTests
     }
 
     [Fact]
+    public void FarApartChangesStaySeparateBoxes_ASlantedLineIsDamagedAlongItself()
+    {
+        var changes = new DrawListChanges();
+        var sprite = Bubble();
+        var line = new[] { new Vector2(20f, 1200f), new Vector2(360f, 700f), new Vector2(700f, 200f) };
+        changes.Update(Scene(sprite, new Vector2(100f, 100f)), Canvas);
+        var union = changes.Update(Scene(sprite, new Vector2(100f, 100f), line), Canvas);
+        var area = 0f;
+        foreach (var r in changes.Rects) area += r.Area;
+        // The line's own box would be most of the canvas; the boxes along it are a fraction of that.
+        Assert.True(changes.Rects.Length >= 2);
+        Assert.True(area < union.Area * 0.6f, $"area=\"{area}\", union=\"{union.Area}\"");
+
+        // A sprite at the top and the circle at the bottom change: two boxes, neither holding the middle.
+        var moved = Scene(sprite, new Vector2(110f, 100f));
+        moved[2].Color = Color.Black;
+        changes.Update(Scene(sprite, new Vector2(100f, 100f)), Canvas);
+        changes.Update(moved, Canvas);
+        Assert.Equal(2, changes.Rects.Length);
+        foreach (var r in changes.Rects) Assert.False(r.Y < 640f && r.Bottom > 640f, r.ToString());
+    }
+
+    [Fact]
     public void NewSpritePixelsAndMovedLinePointsAreChanges()
     {
         var changes = new DrawListChanges();
