@@ -48,6 +48,7 @@ public static class DesktopRunner
         using (display)
         {
             RaylibLog.Install(options.Dev);
+            SoftwareGl.PreferFewThreads();
             // Hidden until it has its final size and place, so it does not jump on screen.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
             Raylib.InitWindow(540, 960, WindowTitle);
