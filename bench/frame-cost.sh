@@ -157,15 +157,19 @@ if [[ -n "$PEER" ]]; then
     sleep 6
     PRECT=$(window_rect "$PWIN")
     read -r P_IDLE_CPU P_IDLE_RSS P_IDLE_FPS <<< "$(measure "$PEERPID" "$PRECT" "$PHASE")"
+    IFS=, read -r PX PY PW PH <<< "$PRECT"
     shoot_peer() { # aim left and right a little and fire, about as often as in the game
         local i=0 dir
         while kill -0 "$PEERPID" 2>/dev/null; do
             dir=$([[ $((i % 2)) == 0 ]] && echo Left || echo Right)
-            xdotool keydown --window "$PWIN" "$dir"; sleep 0.3; xdotool keyup --window "$PWIN" "$dir"
-            xdotool key --window "$PWIN" Up; sleep 0.9; i=$((i + 1))
+            # Real key events (XTEST) go to the window under the pointer on a bare X server; some toolkits
+            # ignore events sent straight to a window.
+            xdotool keydown "$dir"; sleep 0.3; xdotool keyup "$dir"
+            xdotool key Up; sleep 0.9; i=$((i + 1))
         done
     }
-    xdotool windowactivate "$PWIN" 2>/dev/null || xdotool windowfocus "$PWIN" 2>/dev/null || true
+    xdotool mousemove --sync $(( PX + PW / 2 )) $(( PY + PH / 2 ))
+    xdotool windowfocus "$PWIN" 2>/dev/null || true
     shoot_peer & SHOOTER=$!
     read -r P_PLAY_CPU P_PLAY_RSS P_PLAY_FPS <<< "$(measure "$PEERPID" "$PRECT" "$PHASE")"
     kill "$SHOOTER" 2>/dev/null || true; wait "$SHOOTER" 2>/dev/null || true
