@@ -108,7 +108,7 @@ GRECT=$(window_rect "$GWIN")
 IFS=, read -r GX GY GW GH <<< "$GRECT"
 
 stats_fps() { # mean loop fps over the last N stat lines
-    grep 'frame-stats:' "$WORK/game.log" | tail -n "$1" | sed 's/.*fps=\([0-9.]*\).*/\1/' \
+    { grep 'frame-stats:' "$WORK/game.log" || true; } | tail -n "$1" | sed 's/.*fps=\([0-9.]*\).*/\1/' \
         | awk '{s += $1; n++} END {if (n) printf "%.1f", s / n; else print "?"}'
 }
 
