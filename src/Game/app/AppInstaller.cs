@@ -15,6 +15,7 @@ public sealed class AppInstaller : Installer
         container.Bind<LevelsModel>().AsSingle();
         new PlayerInstaller().InstallBindings(container);
         new UIFrameInstaller().InstallBindings(container);
+        new Bubbles.Sound.SoundInstaller().InstallBindings(container);
         new LobbySignalsInstaller().InstallBindings(container);
         container.DeclareSignal<LevelSuccessSignal>().OptionalSubscriber();
     }
