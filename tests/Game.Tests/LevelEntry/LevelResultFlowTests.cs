@@ -216,6 +216,16 @@ public sealed class LevelResultFlowTests
     }
 
     [Fact]
+    public void ALevelSceneWithoutALevel_GoesBackToTheLobby_WithoutOpeningTheLevelWindow()
+    {
+        using var level = new LevelSceneHarness("");
+        level.RunUntil(() => level.ActiveSceneName != nameof(SceneNames.Level), 60);
+        Assert.Equal(nameof(SceneNames.Init), level.ActiveSceneName);
+        Assert.Contains("Going to  Lobby. Initiated level without bubble data", level.LogEntries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message));
+        Assert.DoesNotContain(level.LogEntries, e => e.Message.Contains("window opened id=\"LevelWindow\"") || e.Message.StartsWith("Starting level"));
+    }
+
+    [Fact]
     public void AMinimumClearLevel_GetsTheClearAllDescription_WithAWarning()
     {
         using var log = new LogCapture();
