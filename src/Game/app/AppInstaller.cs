@@ -1,6 +1,9 @@
+using Bubbles.LevelScene;
+using Bubbles.Lobby;
 using Bubbles.Player;
 using Bubbles.UI;
 using Engine.Container;
+using Engine.Signals;
 
 namespace Bubbles.App;
 
@@ -13,5 +16,7 @@ public sealed class AppInstaller : Installer
         new PlayerInstaller().InstallBindings(container);
         new UIFrameInstaller().InstallBindings(container);
         new Bubbles.Sound.SoundInstaller().InstallBindings(container);
+        new LobbySignalsInstaller().InstallBindings(container);
+        container.DeclareSignal<LevelSuccessSignal>().OptionalSubscriber();
     }
 }
