@@ -15,7 +15,7 @@ public static class GameComposition
 {
     public const string LogFileName = "game.log";
 
-    public static IGameHost CreateHost(DesktopOptions options, DesktopPlatform platform)
+    public static IGameHost CreateHost(DesktopOptions options, DesktopPlatform platform, string? serverUrl = null)
     {
         if (options.DataDir != null) AppPaths.SetDataDirectory(options.DataDir);
         Log.AddSink(new ConsoleLogSink());
@@ -26,6 +26,7 @@ public static class GameComposition
         DevBoosterArming.Requested = DevBoosterArming.Parse(options.Booster);
         if (options.Booster != null && DevBoosterArming.Requested == null)
             Log.Error($"GameComposition: no such booster, try Line, Multicolor or Column booster=\"{options.Booster}\"");
-        return App.GameComposition.Start(enginePlatform, options.Dev, options.Scene, options.LevelPath, options.AutoShots, options.ScriptedShots);
+        var server = serverUrl == null ? null : new App.ServerSessionSettings(serverUrl, new FileCredentialStore(AppPaths.DataDirectory));
+        return App.GameComposition.Start(enginePlatform, options.Dev, options.Scene, options.LevelPath, options.AutoShots, options.ScriptedShots, server);
     }
 }

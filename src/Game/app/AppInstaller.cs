@@ -1,5 +1,9 @@
+using Bubbles.LevelScene;
+using Bubbles.Lobby;
 using Bubbles.Player;
+using Bubbles.UI;
 using Engine.Container;
+using Engine.Signals;
 
 namespace Bubbles.App;
 
@@ -10,5 +14,9 @@ public sealed class AppInstaller : Installer
     {
         container.Bind<LevelsModel>().AsSingle();
         new PlayerInstaller().InstallBindings(container);
+        new UIFrameInstaller().InstallBindings(container);
+        new Bubbles.Sound.SoundInstaller().InstallBindings(container);
+        new LobbySignalsInstaller().InstallBindings(container);
+        container.DeclareSignal<LevelSuccessSignal>().OptionalSubscriber();
     }
 }

@@ -14,19 +14,24 @@ public static class GameComposition
 {
     public static readonly string[] SortingLayerNames = ["Background", "Default", "Grid", "Items", "Shooter", "Effects", "UI"];
 
-    public static EngineHost CreateHost(EnginePlatform platform, bool isDevBuild)
+    public static EngineHost CreateHost(EnginePlatform platform, bool isDevBuild, ServerSessionSettings? server = null)
     {
         SortingLayers.Default.Configure(SortingLayerNames);
-        var host = new EngineHost(platform, new Installer[] { new AppInstaller() }, isDevBuild);
+        var installers = new List<Installer> { new AppInstaller() };
+        if (server != null) installers.Add(new ServerSessionInstaller(server));
+        var host = new EngineHost(platform, installers, isDevBuild);
         Env.Instance = new Env(host.IsDevBuild);
         GameInput.Instance = new GameInput(host.Input);
         ZolvoLogger.Preferences = platform.Preferences;
         BubblePhysicsLayers.ApplyCollisionMatrix(host.Physics.PhysicsWorld);
+        // The title screen stands in for the lobby: its play request goes through the level entry.
+        host.Project.Scenes.Register(nameof(SceneNames.Init), () => new Installer[] { new LevelScene.LevelEntryInstaller() });
         host.Scenes.RegisterScene(nameof(SceneNames.Init), (int)SceneNames.Init, (scene, container) => ShowcaseScene.Build(scene, container));
         GridShowcaseScene.Register(host);
         EffectsShowcaseScene.Register(host);
         LevelScene.LevelScene.Register(host, BubbleGameSettingsLoader.LoadDefault());
         SpecialItemsShowcaseScene.Register(host);
+        WindowsShowcaseScene.Register(host);
         return host;
     }
 
@@ -35,15 +40,16 @@ public static class GameComposition
     /// development build, else <paramref name="firstScene"/> when it names one, else Init.
     /// </summary>
     public static EngineHost Start(EnginePlatform platform, bool isDevBuild, string? firstScene = null, string? levelPath = null, int autoShots = 0,
-        string? scriptedShots = null)
+        string? scriptedShots = null, ServerSessionSettings? server = null)
     {
-        var host = CreateHost(platform, isDevBuild);
+        var host = CreateHost(platform, isDevBuild, server);
         var scene = nameof(SceneNames.Init);
         if (firstScene != null)
         {
             if (host.Scenes.HasScene(firstScene)) scene = firstScene;
             else Log.Error($"GameComposition: no such scene, starting Init instead scene=\"{firstScene}\"");
         }
+        if (levelPath == null && host.IsDevBuild && (autoShots > 0 || scriptedShots != null)) DevLevel.UseFeeder(autoShots, scriptedShots);
         if (levelPath != null)
         {
             if (!host.IsDevBuild) Log.Error($"GameComposition: a level file plays in development builds only, path=\"{levelPath}\"");

@@ -1,56 +1,37 @@
 using Bubbles.Actions.Playback;
 using Bubbles.Grid;
+using Bubbles.Sound;
 using Engine.Container;
 using Engine.Logging;
 using Engine.Signals;
 
 namespace Bubbles.Items;
 
-/// <summary>The mixer groups sounds play on.</summary>
-public enum MixerGroups
-{
-    Master = 0,
-    Music = 1,
-    Effects = 2,
-    UI = 3,
-    Ambient = 4,
-    Bubble = 5,
-}
-
-/// <summary>What a sound request names: the sound and the mixer group's channel.</summary>
-public sealed record SoundPayload(string SoundName, string ChannelName);
-
-/// <summary>Asks the sound manager to play; the manager declares the signal where it runs.</summary>
-public sealed record SoundTriggeredSignal(string Event, SoundPayload Payload)
-{
-    public const string PlaySound = "PlaySound";
-}
-
 /// <summary>The three sounds of a flying item: let out, off on its way, arrived.</summary>
 public sealed record CollectableSounds(string Release, string Fly, string Collect);
 
+/// <summary>
+/// The collectables' sounds, from the game's own set. The fields are heard crosswise (see the proxy), so "Collect"
+/// holds what a release should sound like and "Release" what an arrival should.
+/// </summary>
 public sealed class CollectableBubblesSoundConfig
 {
-    public CollectableSounds Fruit { get; init; } = new("fruit_release", "fruit_fly", "fruit_collect");
-    public CollectableSounds Unicorn { get; init; } = new("creature_release", "creature_fly", "creature_collect");
-    public CollectableSounds Hat { get; init; } = new("hat_release", "hat_fly", "hat_collect");
+    public CollectableSounds Fruit { get; init; } = new(GameSounds.Bounce, GameSounds.Shoot, GameSounds.Pop);
+    public CollectableSounds Unicorn { get; init; } = new(GameSounds.Bounce, GameSounds.Shoot, GameSounds.Pop);
+    public CollectableSounds Hat { get; init; } = new(GameSounds.Bounce, GameSounds.Shoot, GameSounds.Pop);
 }
 
 public sealed class ShootingBubbleSoundConfig
 {
-    public CollectableSounds Butterfly { get; init; } = new("butterfly_release", "butterfly_fly", "butterfly_collect");
-    public CollectableSounds ThreeButterfly { get; init; } = new("three_butterfly_release", "three_butterfly_fly", "three_butterfly_collect");
-    public CollectableSounds EnergyBubble { get; init; } = new("energy_release", "energy_fly", "energy_collect");
+    public CollectableSounds Butterfly { get; init; } = new(GameSounds.Pop, GameSounds.Shoot, GameSounds.Bounce);
+    public CollectableSounds ThreeButterfly { get; init; } = new(GameSounds.Pop, GameSounds.Shoot, GameSounds.Bounce);
+    public CollectableSounds EnergyBubble { get; init; } = new(GameSounds.Pop, GameSounds.Shoot, GameSounds.Bounce);
 }
 
-/// <summary>Plays nothing itself: fires the sound signal on the bus, when a sound manager has declared it.</summary>
+/// <summary>Plays nothing itself: asks the sound manager on the bus, where one has declared its signal.</summary>
 internal static class SoundRequests
 {
-    public static void Play(SignalBus? bus, string soundName)
-    {
-        if (bus == null || !bus.IsDeclared<SoundTriggeredSignal>()) return;
-        bus.Fire(new SoundTriggeredSignal(SoundTriggeredSignal.PlaySound, new SoundPayload(soundName, MixerGroups.Bubble.ToString())));
-    }
+    public static void Play(SignalBus? bus, string soundName) => bus.TryFire(SoundTriggeredSignal.Play(soundName, MixerGroups.Bubble));
 }
 
 /// <summary>

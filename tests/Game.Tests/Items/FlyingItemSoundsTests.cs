@@ -1,6 +1,7 @@
 using Bubbles.Actions.Playback;
 using Bubbles.Grid;
 using Bubbles.Items;
+using Bubbles.Sound;
 using Engine.Logging;
 using Engine.Signals;
 using static Bubbles.Grid.GridItemType;
@@ -18,7 +19,7 @@ public sealed class FlyingItemSoundsTests : IDisposable
     public FlyingItemSoundsTests()
     {
         _bus.DeclareSignal<SoundTriggeredSignal>();
-        _bus.Subscribe<SoundTriggeredSignal>(s => _played.Add($"{s.Event}:{s.Payload.SoundName}@{s.Payload.ChannelName}"));
+        _bus.Subscribe<SoundTriggeredSignal>(s => _played.Add($"{s.Event}:{s.SoundPayload.SoundName}@{s.SoundPayload.ChannelName}"));
     }
 
     public void Dispose() => _log.Dispose();
@@ -37,14 +38,22 @@ public sealed class FlyingItemSoundsTests : IDisposable
         }
     }
 
+    private static readonly CollectableSounds Distinct = new("release", "fly", "collect");
+
     [Theory]
     [InlineData(RedButterfly, "butterfly")]
-    [InlineData(ThreeButterfly, "three_butterfly")]
+    [InlineData(ThreeButterfly, "three")]
     [InlineData(EnergyBubbleGreen, "energy")]
     public void AFlyingItem_PlaysItsRecordsThreeSounds_OnTheBubbleChannel(GridItemType type, string record)
     {
         var butterflies = new Butterflies();
-        var proxy = new ShootingBubbleSoundEventsProxy(butterflies, new ShootingBubbleSoundConfig(), _bus);
+        var config = new ShootingBubbleSoundConfig
+        {
+            Butterfly = Distinct with { Release = "butterfly_release", Fly = "butterfly_fly", Collect = "butterfly_collect" },
+            ThreeButterfly = Distinct with { Release = "three_release", Fly = "three_fly", Collect = "three_collect" },
+            EnergyBubble = Distinct with { Release = "energy_release", Fly = "energy_fly", Collect = "energy_collect" },
+        };
+        var proxy = new ShootingBubbleSoundEventsProxy(butterflies, config, _bus);
         proxy.Initialize();
         butterflies.Fly(type);
         Assert.Equal(new[] { $"PlaySound:{record}_release@Bubble", $"PlaySound:{record}_fly@Bubble", $"PlaySound:{record}_collect@Bubble" }, _played);
@@ -74,7 +83,8 @@ public sealed class FlyingItemSoundsTests : IDisposable
         var cameras = new LevelCameras();
         var settings = CollectableSettings.CreateDefault(scene.Settings);
         var controller = new CollectableController(new CollectableFactory(settings, cameras), new CollectableBlowEffectFactory(settings), cameras);
-        var proxy = new CollectableSoundEventsProxy(controller, new CollectableBubblesSoundConfig(), _bus);
+        var sounds = new CollectableSounds($"{record}_release", $"{record}_fly", $"{record}_collect");
+        var proxy = new CollectableSoundEventsProxy(controller, new CollectableBubblesSoundConfig { Fruit = sounds, Unicorn = sounds, Hat = sounds }, _bus);
         proxy.Initialize();
         var flight = controller.ShowCollectableAsync(type, new Settings(new(100f, 100f, 0f), new(300f, 900f, 0f), 1f), CancellationToken.None);
         Assert.True(scene.FramesUntil(() => flight.IsCompleted, 200));
