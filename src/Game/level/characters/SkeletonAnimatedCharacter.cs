@@ -78,7 +78,7 @@ public sealed class SkeletonAnimatedCharacter : Component, ISkeletonAnimatedChar
 
     public async Task PlayAnimationAndResetToIdleAfterAsync(string animationName, bool loop)
     {
-        foreach (var guard in _guards) guard.Cancel();
+        foreach (var guard in _guards.ToArray()) guard.Cancel();
         var source = CancellationTokenSource.CreateLinkedTokenSource(_destroyed.Token);
         _guards.Add(source);
         try
