@@ -120,6 +120,50 @@ public sealed class CharacterLevelTurnTests
     }
 
     [Fact]
+    public void An_energy_bubble_charges_Duzed_who_powers_up_and_strikes_its_targets()
+    {
+        using var level = new LevelSceneHarness(Level(""", "characterIds": ["Duzed"]""", """, {"id": "5_1", "types": [59]}"""));
+        level.RunUntilPlaying();
+        var duzed = level.Resolve<LevelCharacterViews>().GetView<DuzedCharacterView>(CharacterId.Duzed)!;
+        var played = new List<string>();
+        duzed.AnimationPlayStarting += played.Add;
+        var before = level.GridItemCount();
+
+        level.Shoot(5, 2, Red);
+
+        Assert.Equal(new[] { CharacterAnimations.Activate, CharacterAnimations.Power }, played);
+        Assert.Contains(level.LogEntries, e => e.Message == "EnergyGridItemPopExecutor: Duzed powered up, targets=\"3\"");
+        Assert.Empty(level.Views.GetByType(EnergyBubbleRed));
+        Assert.True(level.GridItemCount() < before - 1);
+        Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void A_frost_potion_freezes_Dore_his_ice_stops_spreading_and_he_thaws_after_the_configured_moves()
+    {
+        using var level = new LevelSceneHarness(Level(""", "characterIds": ["Dore"]""", """, {"id": "5_1", "types": [67]}, {"id": "3_1", "types": [0, 62]}"""));
+        level.RunUntilPlaying();
+        var dore = level.Resolve<LevelCharacterModel>();
+        var view = level.Resolve<LevelCharacterViews>().GetView<DoreCharacterView>(CharacterId.Dore)!;
+
+        level.Shoot(5, 2, TempName1);
+        level.RunUntil(() => view.IsFrozen);
+        Assert.False(dore.IsSkillActive(LevelCharacterSkill.SpreadBubbles));
+        var ice = level.Views.GetByType(IceHalf).Count + level.Views.GetByType(IceFull).Count;
+        level.Shoot(1, 1, TempName1);
+        level.Shoot(7, 1, TempName1);
+        Assert.Equal(ice, level.Views.GetByType(IceHalf).Count + level.Views.GetByType(IceFull).Count);
+        Assert.True(view.IsFrozen);
+        level.Shoot(0, 2, TempName1);
+        Assert.True(dore.IsSkillActive(LevelCharacterSkill.SpreadBubbles));
+        Assert.False(view.IsFrozen);
+        Assert.Contains(level.LogEntries, e => e.Message == "DoreCharacterView: thawed");
+        level.Shoot(8, 2, TempName1);
+        Assert.True(level.Views.GetByType(IceHalf).Count + level.Views.GetByType(IceFull).Count > ice);
+        Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
     public void Zez_fills_the_meter_with_matching_moves_empties_it_on_a_miss_and_throws_the_checkpoint_items_when_full()
     {
         const string zez = """, "characterIds": ["Zez"], "zezCharacterProgressionConfig": {"checkpoints": [{"consecutiveMatches": 2, "gridItemType": 2, "gridItemTypeAmount": 2}, {"consecutiveMatches": 1, "gridItemType": 3, "gridItemTypeAmount": 1}]}""";
@@ -141,5 +185,45 @@ public sealed class CharacterLevelTurnTests
         Assert.Contains(level.LogEntries, e => e.Message.StartsWith("ZezCharacterThrowGridItemActionExecutor: Zez throws items=\"2\"", StringComparison.Ordinal));
         Assert.Equal(0, model.MatchesInRow);
         Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Warning);
+    }
+}
+
+/// <summary>Each shipped character level played for a few random shots: every turn ends and nothing is logged as wrong.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class CharacterLevelsPlayTests
+{
+    [Theory]
+    [InlineData("level_031.json")]
+    [InlineData("level_032.json")]
+    [InlineData("level_033.json")]
+    [InlineData("level_034.json")]
+    [InlineData("level_035.json")]
+    public void A_shipped_character_level_plays_its_turns(string file)
+    {
+        Bubbles.Toolkit.RandomNumberGeneratorProvider.Instance = new Bubbles.Toolkit.SystemRandom(5);
+        try
+        {
+            var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", file));
+            using var level = new LevelSceneHarness(json);
+            level.RunUntilPlaying();
+            for (var turn = 1; turn <= 6 && !level.Messages.Any(m => m.StartsWith(LevelMessages.LevelFinished, StringComparison.Ordinal)); turn++)
+            {
+                Assert.True(level.Feeder.ShootRandom(), $"{file}: turn {turn} found no cell");
+                try
+                {
+                    level.RunUntil(() => level.Count(LevelMessages.ReactionsFinished) == turn, maxFrames: 1500);
+                }
+                catch (TimeoutException e)
+                {
+                    throw new TimeoutException(e.Message + " log: " + string.Join(" | ", level.LogEntries.TakeLast(12).Select(l => l.Message)), e);
+                }
+                level.RunUntil(() => !level.Interaction.IsInteractionLocked || level.Messages.Any(m => m.StartsWith(LevelMessages.LevelFinished, StringComparison.Ordinal)), maxFrames: 1500);
+            }
+            Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Warning);
+        }
+        finally
+        {
+            Bubbles.Toolkit.RandomNumberGeneratorProvider.Reset();
+        }
     }
 }

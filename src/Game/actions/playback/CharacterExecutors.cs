@@ -186,8 +186,12 @@ public sealed class EnergyGridItemPopExecutor : IGridItemPopExecutor
     {
         var begun = 0;
         var hits = targets.Select(c => HitTargetBubbleAsync(context, energyId, c, duzed, () => begun++)).ToList();
-        var watch = GameTask.WaitUntil(() => begun >= targets.Count).ContinueWith(_ => syncPart(), TaskScheduler.Current);
-        hits.Add(watch);
+        async Task Watch()
+        {
+            await GameTask.WaitUntil(() => begun >= targets.Count);
+            syncPart();
+        }
+        hits.Add(Watch());
         await Task.WhenAll(hits);
     }
 
@@ -263,21 +267,23 @@ public sealed class FrostPotionGridItemPopExecutor : IGridItemPopExecutor
         var view = _views.Get(gridItemId) ?? throw new InvalidOperationException($"FrostPotionGridItemPopExecutor: no view gridItemId=\"{gridItemId}\"");
         var potion = view.SceneObject.GetComponentInChildren<FrostPotionView>();
         var token = context.CancellationToken;
-        async Task PopAsync()
+        var dore = _characters.GetView<IDoreCharacterView>(CharacterId.Dore);
+        // The throw plays the bubble's disappear itself and its effects live on the bubble's object: the bubble pops
+        // once the bottle has reached Dore.
+        try
         {
-            if (potion != null) await potion.PopAsync(token);
-            token.ThrowIfCancellationRequested();
-            if (SceneObject.Exists(view.SceneObject)) view.Pop(destroy: true, isForced: false);
-        }
-        async Task ThrowAndDestroy()
-        {
-            var dore = _characters.GetView<IDoreCharacterView>(CharacterId.Dore);
             if (potion != null && dore != null) await potion.ThrowAsync(dore.SceneObject.Transform, token);
-            token.ThrowIfCancellationRequested();
-            Log.Info("FrostPotionGridItemPopExecutor: Dore is frozen");
-            _dore.FrostAsync(token).Forget();
+            else if (potion != null) await potion.PopAsync(token);
         }
-        await Task.WhenAll(PopAsync(), ThrowAndDestroy());
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            // A broken throw must not keep Dore from freezing.
+            Log.Error($"FrostPotionGridItemPopExecutor: the throw failed error=\"{e.Message}\"");
+        }
+        token.ThrowIfCancellationRequested();
+        if (SceneObject.Exists(view.SceneObject)) view.Pop(destroy: true, isForced: false);
+        Log.Info("FrostPotionGridItemPopExecutor: Dore is frozen");
+        _dore.FrostAsync(token).Forget();
     }
 }
 
