@@ -212,9 +212,9 @@ public sealed class WaterPresenter : IWaterPresenter, ILevelInitializable
 public sealed class WaterView : Renderer
 {
     public const float StepSeconds = 0.6f;
-    public const float BottomY = -9.6f;
-    public const float TopY = 1.2f;
-    public const float HalfWidth = 5.4f;
+    public const float BottomY = -6.3f;
+    public const float TopY = 6.6f;
+    public const float HalfWidth = 5.05f;
 
     private float _time;
 
@@ -227,7 +227,7 @@ public sealed class WaterView : Renderer
         var view = root.AddComponent<WaterView>();
         view.SortingLayerName = "Effects";
         view.SortingOrder = 80;
-        view.Color = Color.FromHex("#3FA7FF").WithAlpha(0.42f);
+        view.Color = Color.FromHex("#3FA7FF").WithAlpha(0.36f);
         return view;
     }
 

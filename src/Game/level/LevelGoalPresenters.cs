@@ -36,8 +36,8 @@ public sealed class LevelTopPanelView : Component
         ArgumentNullException.ThrowIfNull(characterView);
         characterView.Transform.SetParent(CharactersContainer, worldPositionStays: false);
         var side = slot % 2 == 0 ? -1f : 1f;
-        characterView.Transform.LocalPosition = new Vector3(side * (2.75f - 0.9f * (slot / 2)), -0.05f, 0f);
-        characterView.Transform.LocalScale = new Vector3(1.1f);
+        characterView.Transform.LocalPosition = new Vector3(side * (2.8f - 1f * (slot / 2)), -0.3f, 0f);
+        characterView.Transform.LocalScale = new Vector3(1.3f);
         CharactersContainer.SceneObject.SetActive(true);
     }
 }

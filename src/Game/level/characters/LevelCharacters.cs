@@ -196,7 +196,11 @@ public sealed class LevelCharactersController : IAsyncInitializable
         foreach (var model in _models)
         {
             if (!_config.TryGetViewPrefab(model.Id, out var prefab) || prefab == null)
-                throw new NotSupportedException(string.Format("No view prefab to show character, {0}=\"{1}\"", "Id", model.Id));
+            {
+                // The level still plays: every part that acts through a character's view does without it.
+                Log.Error(string.Format("No view prefab to show character, {0}=\"{1}\"", "Id", model.Id));
+                continue;
+            }
             var instance = prefab.Instantiate();
             await Task.Yield();
             cancellationToken.ThrowIfCancellationRequested();

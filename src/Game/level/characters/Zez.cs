@@ -493,12 +493,16 @@ public sealed class ZezCharacterView : Component, IZezCharacterView, ICharacterV
         _previous = progress;
         try
         {
-            if (previous < progress)
+            // A change within a thousandth is no change: nothing plays.
+            if (MathF.Abs(previous - progress) <= 0.001f)
+            {
+            }
+            else if (previous < progress)
             {
                 Character.PlayAnimationAsync(CharacterAnimations.Happy).Forget();
                 await CharacterFx.PlayAsync(this.DoFloat(() => Meter.Fill, v => Meter.Fill = v, progress, MeterSeconds), source.Token);
             }
-            else if (MathF.Abs(previous - progress) > 0.001f)
+            else
             {
                 if (previous < 1f) Character.PlayAnimationAsync(CharacterAnimations.Sad).Forget();
                 await CharacterFx.PlayAsync(this.DoFloat(() => Meter.Fill, v => Meter.Fill = v, 0f, MeterSeconds), source.Token);
