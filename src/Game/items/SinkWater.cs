@@ -49,8 +49,10 @@ public sealed class WaterModel : IWaterModel
     {
         if (FillLevel == MaxFill)
         {
-            // A rise that cannot happen still ends, so nobody waits for it for ever.
+            // A rise that cannot happen still ends, and is announced, so a sink check never waits for it for ever
+            // (after a withdrawn failure the water stands at the top and the next move's check must answer).
             FillingUp = false;
+            FilledUp?.Invoke();
             return;
         }
         JustDrained = false;
@@ -84,6 +86,7 @@ public sealed class WaterController : ILevelInitializable, IDisposable
     private readonly MessageHandler _onReactionsFinished;
     private bool _sinkPotionPopped;
     private IDisposable? _fillLock;
+    private IDisposable? _drainLock;
 
     public WaterController(IWaterModel model, IWaterPresenter presenter, IBubbleLevelController levelController,
         BubbleLevelInteractionModel interaction, MessageDispatcher dispatcher)
@@ -107,6 +110,7 @@ public sealed class WaterController : ILevelInitializable, IDisposable
         _dispatcher.RemoveListener(LevelMessages.ReactionsFinished, _onReactionsFinished, immediate: true);
         _levelController.LevelFailingCancelled -= ReleaseLock;
         ReleaseLock();
+        ReleaseDrainLock();
     }
 
     public void MarkPopped() => _sinkPotionPopped = true;
@@ -114,8 +118,29 @@ public sealed class WaterController : ILevelInitializable, IDisposable
     public async Task TryDrainWaterAsync()
     {
         if (!(_model.FillProgress > _model.ZeroProgress)) return;
-        await _presenter.DrainWaterAsync(_model.FillProgress);
-        _model.ResetFill();
+        // Like the rise, the drain keeps the player's input until the water has settled.
+        ReleaseDrainLock();
+        _drainLock = _interaction.LockInteraction();
+        try
+        {
+            await _presenter.DrainWaterAsync(_model.FillProgress);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Error($"WaterController: the drain animation failed, the water drains anyway error=\"{e.Message}\"");
+        }
+        finally
+        {
+            _model.ResetFill();
+            ReleaseDrainLock();
+        }
+    }
+
+    private void ReleaseDrainLock()
+    {
+        var handle = _drainLock;
+        _drainLock = null;
+        handle?.Dispose();
     }
 
     private void OnReactionsFinished()

@@ -111,7 +111,8 @@ public sealed class SinkWaterTests
         }
 
         Assert.Equal(new[] { (1, true), (2, true), (3, true), (4, true), (5, true), (6, true), (7, true), (8, false), (8, false) }, steps);
-        Assert.Equal(7, rises);
+        // The eighth, impossible rise is still announced: a sink check waiting for it must get its answer.
+        Assert.Equal(8, rises);
         Assert.Equal(1f, water.FillProgress);
     }
 

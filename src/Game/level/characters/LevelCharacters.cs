@@ -180,10 +180,12 @@ public sealed class LevelCharactersController : IAsyncInitializable
     private readonly LevelCharacterViews _views;
     private readonly IObjectInjector _injector;
     private readonly LevelTopPanelView? _topPanel;
+    private readonly DiContainer? _container;
 
     public LevelCharactersController(IReadOnlyList<LevelCharacterModel> models, LevelCharactersConfig config, LevelCharacterViews views,
-        IObjectInjector injector, [InjectOptional] LevelTopPanelView? topPanel = null)
+        IObjectInjector injector, [InjectOptional] LevelTopPanelView? topPanel = null, [InjectOptional] DiContainer? container = null)
     {
+        _container = container;
         _models = models ?? throw new ArgumentNullException(nameof(models));
         _config = config ?? throw new ArgumentNullException(nameof(config));
         _views = views ?? throw new ArgumentNullException(nameof(views));
@@ -210,6 +212,9 @@ public sealed class LevelCharactersController : IAsyncInitializable
             var skeleton = instance.GetComponentInChildren<SkeletonAnimatedCharacter>(includeInactive: true)
                 ?? throw new InvalidOperationException($"LevelCharactersController: template has no skeleton, character=\"{model.Id}\"");
             _views.Add(model.Id, view, skeleton);
+            // Also resolvable by the character's id, for parts that resolve the views lazily from the container.
+            _container?.AddRuntimeBinding(model.Id, view);
+            _container?.AddRuntimeBinding<ISkeletonAnimatedCharacter>(model.Id, skeleton);
             _topPanel?.AddCharacterView(instance, _views.Count - 1);
             Log.Info($"LevelCharactersController: character shown, character=\"{model.Id}\"");
         }

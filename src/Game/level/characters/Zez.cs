@@ -518,8 +518,26 @@ public sealed class ZezCharacterView : Component, IZezCharacterView, ICharacterV
     {
         Character.PlayAnimationAsync(CharacterAnimations.Throw).Forget();
         var hand = Character.HandThrowPosition;
-        var flights = targets.Zip(to, (target, end) => CharacterFx.FlyAsync(target, hand, end, ThrowSeconds, 1.5f, cancellationToken)).ToList();
+        var flights = targets.Zip(to, (target, end) => FlyUnmaskedAsync(target, hand, end, cancellationToken)).ToList();
         await Task.WhenAll(flights);
+    }
+
+    /// <summary>A new bubble flies from the hand into its cell, shown outside the grid's mask on its way.</summary>
+    private static async Task FlyUnmaskedAsync(Transform target, Vector3 from, Vector3 to, CancellationToken cancellationToken)
+    {
+        var renderers = new List<Renderer>();
+        target.SceneObject.GetComponentsInChildren(renderers, includeInactive: true);
+        var masks = renderers.Select(r => r.MaskInteraction).ToList();
+        foreach (var r in renderers) r.MaskInteraction = MaskInteraction.None;
+        try
+        {
+            await CharacterFx.FlyAsync(target, from, to, ThrowSeconds, 1.5f, cancellationToken);
+        }
+        finally
+        {
+            for (var i = 0; i < renderers.Count; i++) renderers[i].MaskInteraction = masks[i];
+            target.Position = to;
+        }
     }
 
     public Task ShowSadEmotionAsync() => Character.PlayAnimationAsync(CharacterAnimations.Sad);
