@@ -433,7 +433,7 @@ public sealed class ZezCharacterView : Component, IZezCharacterView, ICharacterV
         Meter = meter.AddComponent<ZezMeterFx>();
         Meter.Color = look.Accent;
         Meter.SortingLayerName = "UI";
-        Meter.SortingOrder = 9;
+        Meter.SortingOrder = 11;
         BigSwitch = Icon("BigSwitch", new Vector3(0.55f, 0.3f, 0f), 0.36f);
         SmallSwitch = Icon("SmallSwitch", new Vector3(0.78f, 0.08f, 0f), 0.22f);
     }
@@ -552,22 +552,36 @@ public sealed class ZezCharacterView : Component, IZezCharacterView, ICharacterV
     }
 }
 
-/// <summary>Zez's meter: a ring of segments that lights up clockwise as it fills, and glows when full.</summary>
+/// <summary>Zez's meter: an arc over the head that fills from left to right and glows when full.</summary>
 public sealed class ZezMeterFx : Renderer
 {
+    public const float FromDegrees = 160f;
+    public const float SweepDegrees = 140f;
+
+    private float _time;
+
     public float Fill { get; set; }
-    public float Radius { get; set; } = 0.5f;
+    public float Radius { get; set; } = 0.52f;
 
     public override Bounds Bounds => new(Transform.Position, new Vector3(2.4f * Radius, 2.4f * Radius, 0f));
+
+    protected override void Update() => _time += Clock.DeltaTime;
 
     protected override void Draw(in RenderView view, DrawList output)
     {
         var pen = new FxPen(view, output);
         var at = Transform.Position;
-        pen.Arc(at, Radius, -30f, 240f, 0.07f, Color.FromHex("#2A2140").WithAlpha(0.45f));
+        var scale = MathF.Abs(Transform.LossyScale.Y);
+        var r = Radius * scale;
+        pen.Arc(at, r, FromDegrees - SweepDegrees, SweepDegrees, 0.13f * scale, Color.FromHex("#2A2140").WithAlpha(0.55f));
+        pen.Arc(at, r, FromDegrees - SweepDegrees, SweepDegrees, 0.08f * scale, Color.White.WithAlpha(0.18f));
         var fill = Math.Clamp(Fill, 0f, 1f);
-        if (fill > 0f) pen.Arc(at, Radius, 210f - 240f * fill, 240f * fill, 0.07f, Color);
-        if (fill >= 0.999f) pen.Glow(at + new Vector3(0f, Radius, 0f), 0.25f, Color.WithAlpha(0.7f));
+        if (fill > 0.001f) pen.Arc(at, r, FromDegrees - SweepDegrees * fill, SweepDegrees * fill, 0.09f * scale, Color);
+        if (fill >= 0.999f)
+        {
+            var pulse = 0.75f + 0.25f * MathF.Sin(_time * 6f);
+            pen.Glow(at + new Vector3(0f, r, 0f), 0.3f * scale * pulse, Color.WithAlpha(0.8f));
+        }
     }
 }
 
