@@ -84,6 +84,8 @@ public sealed class CharacterChargeProjectileView : Component
         var fx = root.AddComponent<GlowFx>();
         fx.Color = Color.FromHex("#FFE066");
         fx.Radius = 0.35f;
+        fx.SortingLayerName = "Effects";
+        fx.SortingOrder = 70;
         root.AddComponent<CharacterChargeProjectileView>();
         return root;
     });
@@ -105,6 +107,8 @@ public sealed class CharacterPowerProjectileView : Component
     {
         var root = new SceneObject("CharacterPowerProjectile");
         var ray = root.AddComponent<RayFx>();
+        ray.SortingLayerName = "Effects";
+        ray.SortingOrder = 70;
         var view = root.AddComponent<CharacterPowerProjectileView>();
         view.Lines = new[] { ray };
         return root;
