@@ -5,6 +5,7 @@ using Bubbles.Toolkit;
 using Engine.Tasks;
 using Engine.Animation;
 using Engine.Container;
+using Engine.Logging;
 using Engine.Messaging;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -155,7 +156,12 @@ public sealed class AimingCharacterInstaller : Installer
     {
         container.BindInterfacesAndSelfTo<AimingCharacterBubblesEventsProxy>().AsSingle().NonLazy();
         container.Bind<IAimingCharacterView>().FromMethod(_ =>
-                (IAimingCharacterView?)World.Current?.ActiveScene.FindObjectOfType<AimingCharacterView>(includeInactive: true) ?? new NoAimingCharacterView())
+            {
+                var view = World.Current?.ActiveScene.FindObjectOfType<AimingCharacterView>(includeInactive: true);
+                if (view != null) return view;
+                Log.Warning("AimingCharacterInstaller: the scene has no aiming character, the shooter plays without one");
+                return new NoAimingCharacterView();
+            })
             .AsSingle().IfNotBound();
     }
 }
