@@ -129,8 +129,24 @@ public sealed class CharacterLevelTurnTests
         duzed.AnimationPlayStarting += played.Add;
         var before = level.GridItemCount();
 
-        level.Shoot(5, 2, Red);
+        // Frame by frame: when the first ray shows, and which views leave the grid before and after it.
+        var frame = 0;
+        var firstRay = -1;
+        var removed = new List<int>();
+        level.Views.BubbleRemoved += _ => removed.Add(frame);
+        Assert.True(level.Feeder.Shoot(new Vector2Int(5, 2), Red));
+        var after = 0;
+        while ((level.Count(LevelMessages.ReactionsFinished) == 0 || after++ < 120) && frame < 1500)
+        {
+            level.Step();
+            frame++;
+            if (firstRay < 0 && level.Host.World.ActiveScene.FindObjectsOfType<RayFx>().Any(r => r.Strength > 0f)) firstRay = frame;
+        }
 
+        Assert.True(firstRay > 0, "no ray was shown");
+        // The matched reds and the energy bubble go first; each target only once its ray has played.
+        Assert.Contains(removed, f => f < firstRay);
+        Assert.True(removed.Count(f => f >= firstRay) >= 3, $"ray={firstRay} removed={string.Join(",", removed)} end={frame}");
         Assert.Equal(new[] { CharacterAnimations.Activate, CharacterAnimations.Power }, played);
         Assert.Contains(level.LogEntries, e => e.Message == "EnergyGridItemPopExecutor: Duzed powered up, targets=\"3\"");
         Assert.Empty(level.Views.GetByType(EnergyBubbleRed));
