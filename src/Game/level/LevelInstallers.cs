@@ -40,9 +40,9 @@ public sealed class BubblesLevelInstaller : Installer
     {
         container.BindInstance(_levelSettings);
         container.BindInterfacesAndSelfTo<BubbleLevelContainerController>().AsSingle();
-        if (_levelsModel.LevelGoalType == LevelGoalType.LeadUp)
-            Log.Error("BubblesLevelInstaller: lead-up levels are not playable yet, the ordinary level type is used");
-        container.Install(new GeneralLevelTypeInstaller());
+        // The marker exists only when the level's first goal is LeadUp; the validator refuses it anywhere else.
+        if (_levelsModel.LevelGoalType == LevelGoalType.LeadUp) container.Install(new LeadUpLevelTypeInstaller());
+        else container.Install(new GeneralLevelTypeInstaller());
         InstallFailConditions(container);
         container.Bind<BubbleLevel>().FromMethod(_ => FindBubbleLevel()).AsSingle().IfNotBound();
         container.Bind<LevelCompleteAnimation.Factory>().AsSingle();
@@ -129,5 +129,8 @@ public sealed class LevelGoalInstaller : Installer
         container.BindInterfacesTo<CollectBubblesLevelGoalPresenter>().AsSingle().WithArguments(CollectBubblesLevelGoalView.CreateTemplate());
         container.BindInterfacesTo<CollectBubblesGoalAnalyzer>().AsSingle();
         container.Bind<CollectBubblesConfig>().AsSingle().IfNotBound();
+        container.Bind<LeadUpModel>().AsSingle().IfNotBound();
+        container.BindInterfacesTo<LeadUpGoalPresenter>().AsSingle().WithArguments(LeadUpLevelGoalView.CreateTemplate());
+        container.BindInterfacesTo<LeadUpGoalAnalyzer>().AsSingle();
     }
 }
