@@ -38,8 +38,8 @@ public sealed class BubbleShooterInstaller : Installer
         container.Bind<IAimTargetSnapper>().To<GridAimTargetSnapper>().AsSingle().IfNotBound();
         container.Bind<IAimLinePointsCalculator>().To<AimLinePointsCalculator>().AsSingle().IfNotBound();
         container.Bind<AimHelperSettings>().FromMethod(_ => new AimHelperSettings(BubbleShooterViewBuilder.AimPanelTemplate())).AsSingle().IfNotBound();
-        container.Bind<IUiPointerBlocker>().FromMethod(c => (IUiPointerBlocker?)c.Resolve<BubbleShooterView>().RotateShooterButton
-            ?? new NoPointerBlocker()).AsSingle().IfNotBound();
+        container.Bind<IUiPointerBlocker>().FromMethod(c => new ShooterButtonsPointerBlocker(c.Resolve<BubbleShooterView>().RotateShooterButton,
+            c.HasBinding<ChargeableBoosterView>() ? c.Resolve<ChargeableBoosterView>().ButtonToConsumeBubble : null)).AsSingle().IfNotBound();
         container.Bind<AimLineView>().FromMethod(c =>
         {
             var level = c.Resolve<BubbleLevel>();
@@ -48,6 +48,7 @@ public sealed class BubbleShooterInstaller : Installer
         }).AsSingle().IfNotBound();
         container.Install(new AimInstaller());
         container.Install(new AimHighlightInstaller());
+        container.Install(new ChargeableBoosterInstaller());
         if (DevBoosterArming.Enabled) container.BindInterfacesAndSelfTo<DevBoosterArming>().AsSingle().NonLazy();
     }
 
@@ -55,8 +56,10 @@ public sealed class BubbleShooterInstaller : Installer
         World.Current?.ActiveScene.FindObjectOfType<T>(includeInactive: true)
         ?? throw new InvalidOperationException($"BubbleShooterInstaller: the scene has no {typeof(T).Name}");
 
-    private sealed class NoPointerBlocker : IUiPointerBlocker
+    /// <summary>A press on the swap button or on the booster meter is not an aim.</summary>
+    private sealed class ShooterButtonsPointerBlocker(IUiPointerBlocker? rotate, IUiPointerBlocker? meter) : IUiPointerBlocker
     {
-        public bool BlocksPointerAt(System.Numerics.Vector3 screenPosition) => false;
+        public bool BlocksPointerAt(System.Numerics.Vector3 screenPosition) =>
+            rotate?.BlocksPointerAt(screenPosition) == true || meter?.BlocksPointerAt(screenPosition) == true;
     }
 }
