@@ -275,3 +275,50 @@ public sealed class ChargeableBoosterController : IChargeableBoosterController, 
         }
     }
 }
+
+/// <summary>
+/// A bubble's charge for the meter, given when the bubble pops. Without the booster in the level (no model) it
+/// switches itself off.
+/// </summary>
+public sealed class BubbleChargeableBoosterChargeController : Engine.Scenes.Component, IChargeableBoosterChargeController
+{
+    private IChargeableBoosterModel? _model;
+    private IBubbleView? _view;
+    private IDisposable? _registration;
+
+    public int Charge { get; set; } = 10;
+
+    public event Action<IChargeableBoosterChargeController, int>? ReadyToCharge;
+
+    [Inject]
+    public void Construct([InjectOptional] IChargeableBoosterModel? model = null)
+    {
+        _model = model;
+        if (_model == null) Enabled = false;
+        else if (IsActiveAndEnabled) Subscribe();
+    }
+
+    protected override void OnEnable()
+    {
+        if (_model != null) Subscribe();
+    }
+
+    protected override void OnDisable()
+    {
+        if (_view != null) _view.Popped -= OnPopped;
+        _view = null;
+        _registration?.Dispose();
+        _registration = null;
+    }
+
+    private void Subscribe()
+    {
+        if (_registration != null) return;
+        _view = SceneObject.GetComponent<IBubbleView>();
+        if (_view == null) return;
+        _registration = _model!.RegisterChargeProvider(this);
+        _view.Popped += OnPopped;
+    }
+
+    private void OnPopped(IBubbleView view, bool isForced) => ReadyToCharge?.Invoke(this, Charge);
+}

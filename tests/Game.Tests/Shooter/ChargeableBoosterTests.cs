@@ -167,6 +167,20 @@ public sealed class ChargeableBoosterPlayTests
         Assert.False(model.IsCharging);
     }
 
+    [Fact]
+    public void ABubbleCarryingACharge_GivesItToTheMeterWhenItPops()
+    {
+        using var level = new PlayedLevel(Level());
+        level.RunUntilPlaying();
+        var view = level.Views.GetTop(new Engine.Maths.Vector2Int(9, 0))!;
+        var source = view.SceneObject.AddComponent<BubbleChargeableBoosterChargeController>();
+        source.Charge = 40;
+        level.Container!.Inject(source);
+        view.Pop(destroy: true, isForced: true);
+        level.Step(2);
+        Assert.Equal(40, level.Resolve<IChargeableBoosterModel>().ChargeValue);
+    }
+
     [Theory]
     [InlineData(-1f, 1f, 0.25f, -0.5f)]
     [InlineData(0.2f, 1.8f, 0.5f, 1.0f)]
