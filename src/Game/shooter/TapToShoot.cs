@@ -28,6 +28,7 @@ public sealed class TapEdgesPresenter : ILevelInitializable, ITickable, IDisposa
     private readonly IBubbleDynamicUtils _dynamicUtils;
     private readonly IBubbleGameSettings _settings;
     private readonly MessageDispatcher _dispatcher;
+    private readonly BubbleLevel? _bubbleLevel;
     private readonly List<SceneObject> _marks = new();
     private readonly List<Vector2Int> _cells = new();
     private readonly HashSet<Vector2Int> _candidates = new();
@@ -36,8 +37,10 @@ public sealed class TapEdgesPresenter : ILevelInitializable, ITickable, IDisposa
     private bool _listening;
 
     public TapEdgesPresenter(AimModel aimModel, IBubbleShooterController shooter, BubbleShooterInteractionModel interaction,
-        IBubbleViewsRepository views, IBubbleDynamicUtils dynamicUtils, IBubbleGameSettings settings, MessageDispatcher dispatcher)
+        IBubbleViewsRepository views, IBubbleDynamicUtils dynamicUtils, IBubbleGameSettings settings, MessageDispatcher dispatcher,
+        [InjectOptional] BubbleLevel? bubbleLevel = null)
     {
+        _bubbleLevel = bubbleLevel;
         _aimModel = aimModel;
         _shooter = shooter;
         _interaction = interaction;
@@ -116,7 +119,8 @@ public sealed class TapEdgesPresenter : ILevelInitializable, ITickable, IDisposa
         }
         _aimModel.ClearAimingPositions();
 
-        while (_marks.Count < _cells.Count) _marks.Add(CreateMark());
+        // Under the bubble container, so the marks stay on their cells while the grid scrolls.
+        while (_marks.Count < _cells.Count) _marks.Add(CreateMark(_bubbleLevel?.BubbleContainer));
         for (var i = 0; i < _marks.Count; i++)
         {
             var active = i < _cells.Count;
@@ -126,9 +130,9 @@ public sealed class TapEdgesPresenter : ILevelInitializable, ITickable, IDisposa
         Log.Info($"TapEdgesPresenter: marked cells=\"{_cells.Count}\"");
     }
 
-    private static SceneObject CreateMark()
+    private static SceneObject CreateMark(Transform? parent)
     {
-        var o = new SceneObject("TapEdge") { Tag = BubblePhysicsLayers.EdgeTag };
+        var o = new SceneObject("TapEdge", parent) { Tag = BubblePhysicsLayers.EdgeTag };
         var ring = o.AddComponent<ShapeRenderer>();
         ring.Shape = ShapeKind.Circle;
         ring.Size = new Vector2(0.78f, 0.78f);
