@@ -40,7 +40,9 @@ public sealed class BubblesLevelInstaller : Installer
     {
         container.BindInstance(_levelSettings);
         container.BindInterfacesAndSelfTo<BubbleLevelContainerController>().AsSingle();
-        container.Install(new GeneralLevelTypeInstaller());
+        // The marker exists only when the level's first goal is LeadUp; the validator refuses it anywhere else.
+        if (_levelsModel.LevelGoalType == LevelGoalType.LeadUp) container.Install(new LeadUpLevelTypeInstaller());
+        else container.Install(new GeneralLevelTypeInstaller());
         InstallFailConditions(container);
         container.Bind<BubbleLevel>().FromMethod(_ => FindBubbleLevel()).AsSingle().IfNotBound();
         container.Bind<LevelCompleteAnimation.Factory>().AsSingle();
@@ -87,14 +89,7 @@ public sealed class BubblesLevelInstaller : Installer
         if (string.IsNullOrEmpty(json)) return null;
         if (LevelFileLoader.TryLoad(json, settings, out var level, out var errors,
                 levelsModel.LevelSource ?? (levelsModel.LevelName.Length > 0 ? levelsModel.LevelName : "level")))
-        {
-            if (level.Goals?.FirstOrDefault() is not LeadUpLevelGoalVO) return level;
-            // The lead-up marker and its pop zone are not in the game yet: such a level is refused, not half played.
-            const string leadUp = "lead-up levels are not playable yet";
-            Log.Error($"BubblesLevelInstaller: refused level, reason=\"{leadUp}\", level=\"{levelsModel.LevelName}\"");
-            levelsModel.RefusedReason = leadUp;
-            return null;
-        }
+            return level;
         levelsModel.RefusedReason = errors.Count > 1 ? $"{errors[0]} (and {errors.Count - 1} more)" : errors[0];
         return null;
     }
@@ -134,5 +129,8 @@ public sealed class LevelGoalInstaller : Installer
         container.BindInterfacesTo<CollectBubblesLevelGoalPresenter>().AsSingle().WithArguments(CollectBubblesLevelGoalView.CreateTemplate());
         container.BindInterfacesTo<CollectBubblesGoalAnalyzer>().AsSingle();
         container.Bind<CollectBubblesConfig>().AsSingle().IfNotBound();
+        container.Bind<LeadUpModel>().AsSingle().IfNotBound();
+        container.BindInterfacesTo<LeadUpGoalPresenter>().AsSingle().WithArguments(LeadUpLevelGoalView.CreateTemplate());
+        container.BindInterfacesTo<LeadUpGoalAnalyzer>().AsSingle();
     }
 }

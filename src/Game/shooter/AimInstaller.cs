@@ -17,8 +17,17 @@ public sealed class AimInstaller : Installer
         container.Bind<AimModel>().AsSingle();
         container.Bind<AimConfig>().AsSingle();
         container.Bind<AimReflectionConfig>().AsSingle();
-        // Created at once: it registers as the shooter's shot input when the level is initialised.
-        container.BindInterfacesTo<AimController>().AsSingle().NonLazy();
+        // Created at once: it registers as the shooter's shot input when the level is initialised. The shooter takes
+        // one shot input: the tap input replaces the drag's when the option is on.
+        if (container.TryResolve<Bubbles.Player.LevelsModel>()?.IsTapEnabled == true)
+        {
+            container.BindInterfacesAndSelfTo<TapEdgesPresenter>().AsSingle().NonLazy();
+            container.BindInterfacesAndSelfTo<TapToShootController>().AsSingle().NonLazy();
+        }
+        else
+        {
+            container.BindInterfacesTo<AimController>().AsSingle().NonLazy();
+        }
         container.BindInterfacesTo<AimLinePresenter>().AsSingle();
         container.BindInterfacesTo<AimLimiter>().AsSingle();
         container.Bind<AimLimiterModel>().AsSingle();

@@ -66,6 +66,7 @@ public sealed class BubbleShooterController : IBubbleShooterController, ILevelIn
     private readonly List<Task> _steps = new();
     private int _activeBubblesCount = DefaultActiveBubblesCount;
     private bool _rotateSubscribed;
+    private IBubbleShootTrigger? _shootInput;
     private bool _disposed;
 
     public BubbleShooterController(BubbleShooterModel model, IGridItemTypeQueue queue, AimHelperContainerModel aimHelperContainerModel,
@@ -124,12 +125,26 @@ public sealed class BubbleShooterController : IBubbleShooterController, ILevelIn
         _dispatcher.RemoveListener(ShooterMessages.IntroFinished, _onIntroFinished, immediate: true);
     }
 
+    /// <summary>
+    /// The shooter takes one shot input at a time: a second registration (another input, or the same one again) would
+    /// fire two shots per release, so it is refused with an error until the first is disposed.
+    /// </summary>
     public IDisposable RegisterShootInput(IBubbleShootTrigger trigger)
     {
         ArgumentNullException.ThrowIfNull(trigger);
+        if (_shootInput != null)
+        {
+            Log.Error($"BubbleShooterController: a second shot input was refused, registered=\"{_shootInput.GetType().Name}\", refused=\"{trigger.GetType().Name}\"");
+            return new DisposableAction(null);
+        }
         Action shoot = OnShootTriggered;
         trigger.ShootTriggered += shoot;
-        return new DisposableAction(() => trigger.ShootTriggered -= shoot);
+        _shootInput = trigger;
+        return new DisposableAction(() =>
+        {
+            trigger.ShootTriggered -= shoot;
+            if (_shootInput == trigger) _shootInput = null;
+        });
     }
 
     public IBubbleView? Take()

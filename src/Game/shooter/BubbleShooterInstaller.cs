@@ -38,7 +38,8 @@ public sealed class BubbleShooterInstaller : Installer
         container.Bind<IAimTargetSnapper>().To<GridAimTargetSnapper>().AsSingle().IfNotBound();
         container.Bind<IAimLinePointsCalculator>().To<AimLinePointsCalculator>().AsSingle().IfNotBound();
         container.Bind<AimHelperSettings>().FromMethod(_ => new AimHelperSettings(BubbleShooterViewBuilder.AimPanelTemplate())).AsSingle().IfNotBound();
-        container.Bind<IUiPointerBlocker>().FromMethod(c => new UiOrButtonPointerBlocker(c.Resolve<BubbleShooterView>().RotateShooterButton,
+        container.Bind<IUiPointerBlocker>().FromMethod(c => new ShooterButtonsPointerBlocker(c.Resolve<BubbleShooterView>().RotateShooterButton,
+            c.HasBinding<ChargeableBoosterView>() ? c.Resolve<ChargeableBoosterView>().ButtonToConsumeBubble : null,
             c.TryResolve<Engine.UI.UIEventSystem>())).AsSingle().IfNotBound();
         container.Bind<AimLineView>().FromMethod(c =>
         {
@@ -48,6 +49,7 @@ public sealed class BubbleShooterInstaller : Installer
         }).AsSingle().IfNotBound();
         container.Install(new AimInstaller());
         container.Install(new AimHighlightInstaller());
+        container.Install(new ChargeableBoosterInstaller());
         if (DevBoosterArming.Enabled) container.BindInterfacesAndSelfTo<DevBoosterArming>().AsSingle().NonLazy();
     }
 
@@ -55,10 +57,10 @@ public sealed class BubbleShooterInstaller : Installer
         World.Current?.ActiveScene.FindObjectOfType<T>(includeInactive: true)
         ?? throw new InvalidOperationException($"BubbleShooterInstaller: the scene has no {typeof(T).Name}");
 
-    /// <summary>A press on the shooter's own button or on the screen's windows (a back button, a popup) is no aim.</summary>
-    private sealed class UiOrButtonPointerBlocker(IUiPointerBlocker? button, Engine.UI.UIEventSystem? ui) : IUiPointerBlocker
+    /// <summary>A press on the swap button, on the booster meter or on the screen's windows (a back button, a popup) is no aim.</summary>
+    private sealed class ShooterButtonsPointerBlocker(IUiPointerBlocker? rotate, IUiPointerBlocker? meter, Engine.UI.UIEventSystem? ui) : IUiPointerBlocker
     {
         public bool BlocksPointerAt(System.Numerics.Vector3 screenPosition) =>
-            button?.BlocksPointerAt(screenPosition) == true || ui?.BlocksPointer == true;
+            rotate?.BlocksPointerAt(screenPosition) == true || meter?.BlocksPointerAt(screenPosition) == true || ui?.BlocksPointer == true;
     }
 }

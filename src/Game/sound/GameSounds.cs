@@ -16,6 +16,11 @@ public static class GameSounds
     public const string Lose = "Lose";
     public const string Button = "Button";
     public const string LevelMusic = "LevelMusic";
+    public const string FlyUp = "FlyUp";
+    public const string LeadUpVictory = "LeadUpVictory";
+    public const string BoosterIdle = "BoosterIdle";
+    public const string BoosterFilling = "BoosterFilling";
+    public const string BoosterFlyToShooter = "BoosterFlyToShooter";
 
     /// <summary>Two of a name at once: a group pop still sounds like several bubbles without a wall of noise.</summary>
     public static SoundsSettings Settings { get; } = new(maxQueue: 2f);
@@ -29,6 +34,11 @@ public static class GameSounds
         new SoundEntry(Lose, MakeLose()),
         new SoundEntry(Button, SoundSynth.Click(Button)),
         new SoundEntry(LevelMusic, MakeLevelMusic()),
+        new SoundEntry(FlyUp, SoundSynth.Tone(FlyUp, Note(-9), 0.35f, Waveform.Sine, new Envelope(0.02f, 0.1f, 0.5f, 0.15f), 0.25f, Note(3))),
+        new SoundEntry(LeadUpVictory, MakeLeadUpVictory()),
+        new SoundEntry(BoosterIdle, SoundSynth.Tone(BoosterIdle, Note(3), 1.0f, Waveform.Sine, new Envelope(0.2f, 0f, 1f, 0.2f), 0.12f)),
+        new SoundEntry(BoosterFilling, SoundSynth.Tone(BoosterFilling, Note(-2), 0.3f, Waveform.Triangle, new Envelope(0.01f, 0.08f, 0.5f, 0.12f), 0.25f, Note(7))),
+        new SoundEntry(BoosterFlyToShooter, SoundSynth.Chime(BoosterFlyToShooter, Note(15), 0.5f)),
     ]);
 
     private static float Note(int semitonesFromA4) => 440f * MathF.Pow(2f, semitonesFromA4 / 12f);
@@ -70,6 +80,16 @@ public static class GameSounds
         for (var i = 0; i < steps.Length; i++)
             Mix(samples, SoundSynth.Chime("win-" + i, Note(steps[i]), 0.9f), i * 0.11f, 0.8f);
         return new AudioClip(Win, samples, SoundSynth.SampleRate);
+    }
+
+    private static AudioClip MakeLeadUpVictory()
+    {
+        // G5 A5 C6 E6: a bright rising flourish for the marker reaching the top.
+        int[] steps = [10, 12, 15, 19];
+        var samples = new float[(int)(1.1f * SoundSynth.SampleRate)];
+        for (var i = 0; i < steps.Length; i++)
+            Mix(samples, SoundSynth.Chime("leadup-" + i, Note(steps[i]), 0.6f), i * 0.08f, 0.6f);
+        return new AudioClip(LeadUpVictory, samples, SoundSynth.SampleRate);
     }
 
     private static AudioClip MakeLose()

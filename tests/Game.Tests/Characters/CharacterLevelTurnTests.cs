@@ -180,19 +180,6 @@ public sealed class CharacterLevelTurnTests
     }
 
     [Fact]
-    public void A_lead_up_level_is_refused_with_its_reason_instead_of_being_half_played()
-    {
-        var json = Level("").Replace("\"CleaAllBubbles\"", "\"LeadUp\"");
-        using var level = new LevelSceneHarness(json);
-        level.Step(10);
-
-        Assert.Contains(level.LogEntries, e => e.Level == LogLevel.Error
-            && e.Message.StartsWith("BubblesLevelInstaller: refused level, reason=\"lead-up levels are not playable yet\"", StringComparison.Ordinal));
-        Assert.Contains(level.LogEntries, e => e.Message.StartsWith("LevelBootstrapper: the level file was refused", StringComparison.Ordinal));
-        Assert.DoesNotContain(LevelMessages.IntroFinished, level.Messages);
-    }
-
-    [Fact]
     public void Zez_fills_the_meter_with_matching_moves_empties_it_on_a_miss_and_throws_the_checkpoint_items_when_full()
     {
         const string zez = """, "characterIds": ["Zez"], "zezCharacterProgressionConfig": {"checkpoints": [{"consecutiveMatches": 2, "gridItemType": 2, "gridItemTypeAmount": 2}, {"consecutiveMatches": 1, "gridItemType": 3, "gridItemTypeAmount": 1}]}""";

@@ -45,7 +45,8 @@ public static class AuthoredLevelPictures
         ['p'] = [Green, Poisoned],
     };
 
-    public sealed record Entry(string FileName, string Id, int Shots, LevelGoalType Goal, int Coins, string Title, List<BubbleVo> Bubbles)
+    public sealed record Entry(string FileName, string Id, int Shots, LevelGoalType Goal, int Coins, string Title, List<BubbleVo> Bubbles,
+        string Tutorial = "")
     {
         /// <summary>The level's characters by name, none when the header names none.</summary>
         public List<string>? Characters { get; init; }
@@ -83,6 +84,7 @@ public static class AuthoredLevelPictures
         {
             LevelGoalType.CleaAllBubbles => new ClearAllBubblesLevelGoalVO(),
             LevelGoalType.CollectBubbles => new CollectBubblesLevelGoalVO(CollectibleTypes(entry.Bubbles)),
+            LevelGoalType.LeadUp => new LeadUpLevelGoalVO(),
             _ => throw new FormatException($"AuthoredLevelPictures: goal not authored here goal=\"{entry.Goal}\""),
         };
         var fail = new List<ILevelFailConditionPayload>();
@@ -97,7 +99,7 @@ public static class AuthoredLevelPictures
         var builder = new StringBuilder(LevelsOrderHeader).Append('\n');
         for (var i = 0; i < entries.Count; i++)
             builder.Append(CultureInfo.InvariantCulture,
-                $"{entries[i].FileName},{i + 1},true,all,,{entries[i].Coins},{RequiredAppVersion}\n");
+                $"{entries[i].FileName},{i + 1},true,all,{entries[i].Tutorial},{entries[i].Coins},{RequiredAppVersion}\n");
         return builder.ToString();
     }
 
@@ -141,7 +143,8 @@ public static class AuthoredLevelPictures
         // Sorted by cell text, as the level editor saves them.
         bubbles.Sort((a, b) => string.CompareOrdinal(a.Coordinate, b.Coordinate));
         return new Entry(words[1], fields["id"], int.Parse(fields["shots"], CultureInfo.InvariantCulture),
-            Enum.Parse<LevelGoalType>(fields["goal"]), int.Parse(fields["coins"], CultureInfo.InvariantCulture), title, bubbles)
+            Enum.Parse<LevelGoalType>(fields["goal"]), int.Parse(fields["coins"], CultureInfo.InvariantCulture), title, bubbles,
+            fields.TryGetValue("tutorial", out var tutorial) ? tutorial : "")
         {
             Characters = fields.TryGetValue("chars", out var chars) ? chars.Split(',').ToList() : null,
             Sink = fields.TryGetValue("fail", out var fail) && fail == "SinkLevel",

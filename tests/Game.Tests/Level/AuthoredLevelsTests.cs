@@ -76,8 +76,9 @@ public class AuthoredLevelsTests : GridTestBase
             .ToList();
         var first = levels.FindIndex(l => l.ExistingBubbles.Any(t => !GridItemTypes.Colors.Contains(t) && !IsCollectible(t)));
         Assert.True(first > 0);
-        // The characters' levels have a test of their own.
-        var special = levels.Skip(first).Where(l => l.CharacterIds is not { Count: > 0 }).ToList();
+        // The characters' levels have a test of their own; lead-up levels and colour levels that teach a booster are
+        // level types of their own, not item kinds.
+        var special = levels.Skip(first).Where(l => l.CharacterIds is not { Count: > 0 } && l.ExistingBubbles.Any(t => !GridItemTypes.Colors.Contains(t))).ToList();
         Assert.True(special.Count >= 5);
         var seen = new HashSet<GridItemType>();
         foreach (var level in special)
@@ -116,6 +117,29 @@ public class AuthoredLevelsTests : GridTestBase
             Assert.True(!level.ExistingBubbles.Any(t => t is GridItemType.Poisoned or GridItemType.FrostPotion or GridItemType.SinkPotion) || Has(level, "Dore"));
             Assert.IsType<ClearAllBubblesLevelGoalVO>(level.Goals!.Single());
         }
+    }
+
+    [Fact]
+    public void Lead_up_levels_have_the_one_goal_and_their_marker_cannot_reach_the_top_before_the_first_shot()
+    {
+        var rows = File.ReadAllLines(Path.Combine(ShippedLevels, AuthoredLevelPictures.LevelsOrderFileName)).Skip(1).Select(l => l.Split(',')).ToList();
+        var leadUp = rows.Select(r => (Row: r, Level: LevelFileJson.Read(File.ReadAllText(Path.Combine(ShippedLevels, r[0])))!))
+            .Where(p => p.Level.Goals!.Any(g => g is LeadUpLevelGoalVO)).ToList();
+
+        Assert.True(leadUp.Count >= 2);
+        Assert.Equal("LeadUp", leadUp[0].Row[4]);
+        foreach (var (row, level) in leadUp)
+        {
+            Assert.IsType<LeadUpLevelGoalVO>(level.Goals!.Single());
+            var occupied = level.Bubbles.Select(b => BubbleGridUtils.GridCoordinates(b.Coordinate)).ToHashSet();
+            var lowest = occupied.Max(c => c.Y);
+            var start = occupied.First(c => c.Y == lowest) with { Y = lowest + 1 };
+            var grid = new GameFieldGrid(null, Shipped.RowBubbleCount, c => !occupied.Contains(c));
+            var reachable = new BreadthSearch(Shipped).GetReachableList(grid, start);
+            Assert.True(reachable.Min(c => c.Y) > 0, $"{row[0]}: the marker reaches the top without a shot");
+            Assert.True(lowest >= Shipped.VisibleAmountOfRows, $"{row[0]}: too short to climb");
+        }
+        Assert.Contains(rows, r => r[4] == "ChargeableBooster" && int.Parse(r[1]) >= 10);
     }
 
     private static bool IsCollectible(GridItemType t) => GridItemTypes.Creatures.Contains(t) || GridItemTypes.Fruits.Contains(t);

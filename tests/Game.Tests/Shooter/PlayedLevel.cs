@@ -41,7 +41,12 @@ public sealed class PlayedLevel : IDisposable
     private readonly MemoryLogSink _log = new();
     private readonly IGameInput _previousInput = GameInput.Instance;
 
-    public PlayedLevel(string levelJson, params Installer[] extraInstallers)
+    public PlayedLevel(string levelJson, params Installer[] extraInstallers) : this(null, levelJson, extraInstallers)
+    {
+    }
+
+    /// <param name="beforeLoad">Runs once the project has started and before the level scene loads (options, preferences).</param>
+    public PlayedLevel(Action<EngineHost>? beforeLoad, string levelJson, params Installer[] extraInstallers)
     {
         Log.AddSink(_log);
         LevelScene.LevelScene.DevelopmentShooter = false;
@@ -51,6 +56,7 @@ public sealed class PlayedLevel : IDisposable
         Host.Project.Scenes.Register(nameof(SceneNames.Level), new Installer[] { new RecorderInstaller(this) }.Concat(extraInstallers).ToArray());
         Host.Project.Initialize();
         DevLevel.Prepare(Host.Project.Container.Resolve<LevelsModel>(), levelJson, "shooter test");
+        beforeLoad?.Invoke(Host);
         Host.Scenes.SceneLoaded += scene =>
         {
             if (scene.Name == nameof(SceneNames.Level)) Container = ((SceneContainer)scene.Container!).Container;

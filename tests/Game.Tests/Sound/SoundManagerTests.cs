@@ -201,7 +201,8 @@ public sealed class GameSoundsTests
     {
         var config = GameSounds.CreateConfig();
         Assert.Equal(
-            [GameSounds.Pop, GameSounds.Fall, GameSounds.Shoot, GameSounds.Bounce, GameSounds.Win, GameSounds.Lose, GameSounds.Button, GameSounds.LevelMusic],
+            [GameSounds.Pop, GameSounds.Fall, GameSounds.Shoot, GameSounds.Bounce, GameSounds.Win, GameSounds.Lose, GameSounds.Button, GameSounds.LevelMusic,
+             GameSounds.FlyUp, GameSounds.LeadUpVictory, GameSounds.BoosterIdle, GameSounds.BoosterFilling, GameSounds.BoosterFlyToShooter],
             config.Entries.Select(e => e.Name));
         foreach (var entry in config.Entries)
         {
