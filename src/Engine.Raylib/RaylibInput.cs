@@ -5,7 +5,7 @@ using Raylib_cs;
 namespace Engine.RaylibBackend;
 
 /// <summary>Mouse and keyboard from the window; the mouse in canvas pixels, through the letterbox.</summary>
-public sealed class RaylibInput : IInputDevice
+public sealed class RaylibInput : IInputDevice, IWindowState
 {
     private static readonly KeyboardKey[] Keys = BuildKeyTable();
 
@@ -15,6 +15,8 @@ public sealed class RaylibInput : IInputDevice
     public Vector2 MousePosition => Letterbox.WindowToCanvas(Raylib.GetMousePosition());
     public float MouseWheel => Raylib.GetMouseWheelMove();
     public bool HasPointer => Raylib.IsCursorOnScreen();
+    public bool HasFocus => Raylib.IsWindowFocused();
+    public bool IsMinimized => Raylib.IsWindowMinimized();
 
     public bool IsMouseButtonDown(int button) => IsButton(button) && Raylib.IsMouseButtonDown((MouseButton)button);
     public bool IsMouseButtonPressed(int button) => IsButton(button) && Raylib.IsMouseButtonPressed((MouseButton)button);

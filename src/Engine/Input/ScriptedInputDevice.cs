@@ -7,7 +7,7 @@ namespace Engine.Input;
 /// turns the changes since its last call into this frame's pressed and released edges. Positions are device
 /// coordinates (top-left origin, y down), as a window reports them.
 /// </summary>
-public sealed class ScriptedInputDevice : IInputDevice
+public sealed class ScriptedInputDevice : IInputDevice, IWindowState
 {
     private readonly HashSet<int> _buttons = new();
     private readonly HashSet<int> _buttonsBefore = new();
@@ -22,6 +22,8 @@ public sealed class ScriptedInputDevice : IInputDevice
 
     public Vector2 MousePosition { get; set; }
     public bool HasPointer { get; set; } = true;
+    public bool HasFocus { get; set; } = true;
+    public bool IsMinimized { get; set; }
     public float MouseWheel { get; private set; }
 
     public void MoveTo(Vector2 position) => MousePosition = position;

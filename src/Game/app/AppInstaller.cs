@@ -6,5 +6,9 @@ namespace Bubbles.App;
 /// <summary>The app-wide services every scene shares.</summary>
 public sealed class AppInstaller : Installer
 {
-    public override void InstallBindings(DiContainer container) => container.Bind<LevelsModel>().AsSingle();
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Bind<LevelsModel>().AsSingle();
+        new PlayerInstaller().InstallBindings(container);
+    }
 }

@@ -62,6 +62,7 @@ public static class LevelScene
                 spreading.Config),
             levelInstaller,
             new LevelGoalInstaller(),
+            new LivesLevelInstaller(),
         });
         return installers.ToArray();
     }

@@ -1,11 +1,43 @@
 using Bubbles.Grid;
 using Bubbles.Level;
+using Engine.Container;
+using Engine.Prefs;
 
 namespace Bubbles.Player;
 
 /// <summary>The current level's data shared between the lobby, the level scene and the editor.</summary>
 public sealed class LevelsModel
 {
+    public const string IsTapEnabledKey = "IsTapEnabled";
+
+    private readonly IPreferences? _prefs;
+    private bool _isTapEnabled;
+
+    public LevelsModel([InjectOptional] IPreferences? prefs = null) => _prefs = prefs;
+
+    /// <summary>The level editor's scroll position, restored when the editor comes back.</summary>
+    public float EditorScrollPosition { get; set; }
+
+    /// <summary>The level file's path, so the editor can reopen the same file.</summary>
+    public string? LevelConfigFilePath { get; set; }
+
+    /// <summary>Which in-level tutorial runs in this level.</summary>
+    public TutorialStep TutorialStep { get; set; }
+
+    /// <summary>Coins added on success; kept from the previous level when the catalogue names no reward.</summary>
+    public int LevelCoinsReward { get; set; }
+
+    /// <summary>The tap input variant, kept in the preference "IsTapEnabled" (a model without preferences keeps it in memory).</summary>
+    public bool IsTapEnabled
+    {
+        get => _prefs != null ? _prefs.GetInt(IsTapEnabledKey) > 0 : _isTapEnabled;
+        set
+        {
+            if (_prefs != null) _prefs.SetInt(IsTapEnabledKey, value ? 1 : 0);
+            else _isTapEnabled = value;
+        }
+    }
+
     /// <summary>The level scene's grid settings, published when the level scene is composed; developer options tune it.</summary>
     public IBubbleGameSettings? BubbleGameSettings { get; set; }
 

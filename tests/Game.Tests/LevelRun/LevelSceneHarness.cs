@@ -32,7 +32,12 @@ public sealed class LevelSceneHarness : IDisposable
     private readonly DrawList _output = new();
     private readonly MemoryLogSink _log = new();
 
-    public LevelSceneHarness(string levelJson, params Installer[] extraInstallers)
+    public LevelSceneHarness(string levelJson, params Installer[] extraInstallers) : this(null, levelJson, extraInstallers)
+    {
+    }
+
+    /// <param name="beforeStart">Runs on the host before its project starts, for example to set preferences.</param>
+    public LevelSceneHarness(Action<EngineHost>? beforeStart, string levelJson, params Installer[] extraInstallers)
     {
         Log.AddSink(_log);
         DevShotFeeder.AutoShots = 0;
@@ -41,6 +46,7 @@ public sealed class LevelSceneHarness : IDisposable
         Bubbles.LevelScene.LevelScene.DevelopmentShooter = true;
         Host = GameComposition.CreateHost(EnginePlatform.Headless(), isDevBuild: true);
         Host.Project.Scenes.Register(nameof(SceneNames.Level), new Installer[] { new RecorderInstaller(this) }.Concat(extraInstallers).ToArray());
+        beforeStart?.Invoke(Host);
         Host.Project.Initialize();
         DevLevel.Prepare(Host.Project.Container.Resolve<LevelsModel>(), levelJson, "test level");
         Host.Scenes.SceneLoaded += scene => { if (scene.Name == nameof(SceneNames.Level)) Container = ((SceneContainer)scene.Container!).Container; };

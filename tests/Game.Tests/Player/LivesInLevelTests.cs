@@ -1,0 +1,61 @@
+using Bubbles.Player;
+using Bubbles.Tests.LevelRun;
+using static Bubbles.Grid.GridItemType;
+
+namespace Bubbles.Tests.Player;
+
+/// <summary>The real level scene with lives switched on or off.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class LivesInLevelTests
+{
+    public enum Play { NoShot, ShotThenLeave, Lost, Won }
+
+    private static string ClearAll(int shots) => $$"""
+        {"shotsCount": {{shots}}, "bubbles": [
+          {"id": "0_0", "types": [2]}, {"id": "1_0", "types": [2]}, {"id": "2_0", "types": [0]}, {"id": "3_0", "types": [0]},
+          {"id": "4_0", "types": [1]}, {"id": "5_0", "types": [1]}, {"id": "2_1", "types": [3]}],
+         "goals": [{"LevelGoalType": "CleaAllBubbles"}]}
+        """;
+
+    private const string Collect = """
+        {"shotsCount": 4, "bubbles": [
+          {"id": "0_0", "types": [0]}, {"id": "1_0", "types": [0]}, {"id": "3_0", "types": [1]}, {"id": "4_0", "types": [1]},
+          {"id": "5_0", "types": [2]}, {"id": "6_0", "types": [2]}, {"id": "0_1", "types": [18]}],
+         "goals": [{"LevelGoalType": "CollectBubbles", "gridItemTypes": [18]}]}
+        """;
+
+    [Theory]
+    [InlineData(true, Play.NoShot, 5)]
+    [InlineData(true, Play.ShotThenLeave, 4)]
+    [InlineData(true, Play.Lost, 4)]
+    [InlineData(true, Play.Won, 5)]
+    [InlineData(false, Play.ShotThenLeave, 5)]
+    [InlineData(false, Play.Lost, 5)]
+    public void ALevel_CostsALife_UnlessItIsWonOrNoShotWasTaken(bool livesOn, Play play, int livesAfter)
+    {
+        Engine.Prefs.IPreferences? prefs = null;
+        var level = new LevelSceneHarness(host =>
+        {
+            prefs = host.Platform.Preferences;
+            if (livesOn) prefs.SetInt(FeaturesModel.GetFeatureKey(FeatureType.Lives), 1);
+        }, play == Play.Won ? Collect : ClearAll(play == Play.Lost ? 1 : 5));
+        var lives = level.Host.Project.Container.Resolve<ILivesModel>();
+        var storage = level.Host.Project.Container.Resolve<IReliableActionsStorage>();
+        try
+        {
+            level.RunUntilPlaying();
+            Assert.Equal(5, lives.UserLives);
+            if (play == Play.Won) level.Shoot(2, 0, Blue);
+            else if (play != Play.NoShot) level.Shoot(1, 1, Green);
+            level.Step();
+            if (play == Play.ShotThenLeave) Assert.Equal(livesOn, storage.Any<DecreaseLifeReliableAction>());
+            if (play is Play.Won or Play.Lost) Assert.False(storage.Any<DecreaseLifeReliableAction>());
+        }
+        finally
+        {
+            level.Dispose();
+        }
+        Assert.Equal(livesAfter, prefs!.GetInt(LivesModel.UserLivesKey));
+        Assert.Equal(0, prefs.GetInt(ReliableActionsStorage.ActionsCountSaveKey));
+    }
+}
