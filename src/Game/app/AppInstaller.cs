@@ -7,10 +7,15 @@ namespace Bubbles.App;
 /// <summary>The app-wide services every scene shares.</summary>
 public sealed class AppInstaller : Installer
 {
+    private readonly ServerSessionSettings? _server;
+
+    public AppInstaller(ServerSessionSettings? server = null) => _server = server;
+
     public override void InstallBindings(DiContainer container)
     {
         container.Bind<LevelsModel>().AsSingle();
         new PlayerInstaller().InstallBindings(container);
         new UIFrameInstaller().InstallBindings(container);
+        new ProjectInstaller(_server).InstallBindings(container);
     }
 }
