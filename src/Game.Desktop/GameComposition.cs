@@ -14,13 +14,14 @@ public static class GameComposition
 {
     public const string LogFileName = "game.log";
 
-    public static IGameHost CreateHost(DesktopOptions options, DesktopPlatform platform)
+    public static IGameHost CreateHost(DesktopOptions options, DesktopPlatform platform, string? serverUrl = null)
     {
         if (options.DataDir != null) AppPaths.SetDataDirectory(options.DataDir);
         Log.AddSink(new ConsoleLogSink());
         Log.AddSink(FileLogSink.InDataDirectory(LogFileName));
         var preferences = new FilePreferences(AppPaths.DataDirectory);
         var enginePlatform = new EnginePlatform(platform.Input, platform.Audio, platform.TextMeasurer, preferences);
-        return App.GameComposition.Start(enginePlatform, options.Dev, options.Scene, options.LevelPath, options.AutoShots, options.ScriptedShots);
+        var server = serverUrl == null ? null : new App.ServerSessionSettings(serverUrl, new FileCredentialStore(AppPaths.DataDirectory));
+        return App.GameComposition.Start(enginePlatform, options.Dev, options.Scene, options.LevelPath, options.AutoShots, options.ScriptedShots, server);
     }
 }

@@ -1,3 +1,4 @@
+using Bubbles.Server;
 using Engine.Core;
 using Engine.Prefs;
 using Engine.RaylibBackend;
@@ -16,7 +17,30 @@ public static class Program
             return DesktopRunner.ExitUsage;
         }
         if (!CheckDataFolder(options)) return DesktopRunner.ExitDataFolder;
-        return DesktopRunner.Run(platform => GameComposition.CreateHost(options, platform), options);
+
+        // Unless told to use another server, the game runs its own on a free loopback port.
+        GameServerHost? embedded = null;
+        var serverUrl = options.ServerUrl;
+        if (serverUrl == null)
+        {
+            try
+            {
+                embedded = GameServerHost.StartAsync(AppPaths.Combine("server"), port: 0).GetAwaiter().GetResult();
+                serverUrl = embedded.Url;
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+            {
+                Console.Error.WriteLine($"Program: the game server did not start, playing offline error=\"{e.Message}\"");
+            }
+        }
+        try
+        {
+            return DesktopRunner.Run(platform => GameComposition.CreateHost(options, platform, serverUrl), options);
+        }
+        finally
+        {
+            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 
     // Before the window opens: a folder that cannot hold the saves and the log is one line, not a stack trace later.

@@ -66,6 +66,8 @@ public sealed class GameServerHost : IAsyncDisposable
             k.AddServerHeader = false;
         });
         builder.Services.AddSingleton<IGameStore>(store);
+        // The host that embeds the server owns the process's signals; the server never ends the process.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
         if (options.EnableFaultInjection)
         {
@@ -119,4 +121,10 @@ public sealed class GameServerHost : IAsyncDisposable
         await _app.DisposeAsync();
         await Store.DisposeAsync();
     }
+}
+
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -158,3 +158,10 @@ public sealed class RecordingInvocation : IDeferredInvocation
     public IDisposable Lock() => new DisposableAction(null);
     public void Cancel() => Cancelled = true;
 }
+
+/// <summary>Blocking calls for tests that pump frames on their own thread (an await there would wait for a frame).</summary>
+public static class Blocking
+{
+    public static T Run<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
+    public static void Run(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
+}

@@ -1,5 +1,6 @@
 using Bubbles.App.Init;
 using Bubbles.App.Loading;
+using Bubbles.App.Remote;
 using Bubbles.App.Scenes;
 using Bubbles.App.Startup;
 using Bubbles.App.Windows;
@@ -7,6 +8,7 @@ using Bubbles.Lobby;
 using Bubbles.UI;
 using Bubbles.Vistas;
 using Engine.Container;
+using Engine.Core;
 using Engine.Prefs;
 using Engine.Signals;
 using Engine.UI;
@@ -47,7 +49,9 @@ public sealed class ProjectInstaller : Installer
 
         container.Bind<IWindowOpener>().To<UIFrameWindowOpener>().AsSingle().IfNotBound();
         container.Bind<StartupErrorWindowPresenter>().AsSingle();
-        container.Bind<StartupTableTasks>().FromMethod(_ => StartupTableTasks.Pending()).AsSingle().IfNotBound();
+        container.Bind<RemoteTasksConfigRepository>().AsSingle().IfNotBound();
+        container.Bind<ICommonRemoteConfig>().To<CommonRemoteConfig>().AsSingle().IfNotBound();
+        container.Bind<RemoteConfigsCacheConfig>().FromMethod(_ => new RemoteConfigsCacheConfig(AppPaths.DataDirectory)).AsSingle().IfNotBound();
         var links = new TermsLinksConfig(_server.TermsSiteUrl);
         container.BindInterfacesAndSelfTo<UIFrameScreensRegistrar>().AsSingle().NonLazy().WithArguments(StartupWindowTemplates.All(links));
 

@@ -43,11 +43,9 @@ public static class StartedApps
         {
             container.Bind<IUserAuthentificationTask>().FromInstance(new FakeStep(signIn));
             container.Bind<IMinimumSupportedAppVersionInitializer>().FromInstance(new FakeStep(() => true));
-            if (features != null)
-            {
-                var pending = StartupTableTasks.Pending();
-                container.BindInstance(pending with { Features = features });
-            }
+            // The tables come from the server; here they are stood in for, one of them broken when the test says so.
+            var pending = StartupTableTasks.Pending();
+            container.BindInstance(features == null ? pending : pending with { Features = features });
         }
     }
 
