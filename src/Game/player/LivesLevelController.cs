@@ -37,6 +37,9 @@ public sealed class LivesLevelController : IInitializable, IDisposable
         _dispatcher.AddListener(LevelMessages.LevelFinished, _onLevelFinished, immediate: true);
     }
 
+    /// <summary>Leaving asks for a confirmation only when it would cost a life.</summary>
+    public static bool ShouldConfirmQuit(LivesLevelController? controller) => controller?.IsLivesDecreasingScheduled == true;
+
     /// <summary>The player confirmed leaving the level.</summary>
     public void OnLevelQuitting()
     {
@@ -95,5 +98,6 @@ public sealed class LivesLevelInstaller : Installer
     {
         if (_features == null || !_features.IsFeatureEnabled(FeatureType.Lives)) return;
         container.BindInterfacesAndSelfTo<LivesLevelController>().AsSingle();
+        if (container.HasBinding<IWindowOpener>()) new RefillLivesInstaller().InstallBindings(container);
     }
 }

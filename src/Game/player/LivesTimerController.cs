@@ -127,19 +127,18 @@ public sealed class LivesTimerController : IInitializable, IDisposable
 
     private async void RunCountdownAsync(CancellationTokenSource cts)
     {
-        bool finished;
         try
         {
-            finished = await CountdownAsync(cts.Token);
+            var finished = await CountdownAsync(cts.Token);
+            if (!finished || cts.IsCancellationRequested || !ReferenceEquals(cts, _timerCTS)) return;
+            ReleaseCountdown();
+            _lives.UserLives = _lives.UserLives + 1;
         }
         catch (Exception e)
         {
+            // Nothing awaits this loop: a failure must not escape into the frame.
             _logger.Error($"countdown failed, error=\"{e.Message}\"");
-            return;
         }
-        if (!finished || cts.IsCancellationRequested || !ReferenceEquals(cts, _timerCTS)) return;
-        ReleaseCountdown();
-        _lives.UserLives = _lives.UserLives + 1;
     }
 
     private async Task<bool> CountdownAsync(CancellationToken token)

@@ -160,10 +160,19 @@ public sealed class ReliableActionsStorage : IReliableActionsStorage, IInitializ
     public static string ActionPrefix(int index) => string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}_Action{1}_", BaseSaveKey, index);
     public static string TypeKey(int index) => ActionPrefix(index) + "_Type";
 
+    /// <summary>More pending actions than a player could ever leave behind: the count itself is damaged.</summary>
+    public const int MaxStoredActions = 64;
+
     public void Initialize()
     {
-        var count = Math.Max(0, _prefs.GetInt(ActionsCountSaveKey));
+        var count = _prefs.GetInt(ActionsCountSaveKey);
         var dropped = false;
+        if (count < 0 || count > MaxStoredActions)
+        {
+            Log.Error($"ReliableActionsStorage: implausible stored count, reading at most the first entries, count=\"{count}\", max=\"{MaxStoredActions}\"");
+            count = Math.Clamp(count, 0, MaxStoredActions);
+            dropped = true;
+        }
         for (var i = 0; i < count; i++)
         {
             var prefix = ActionPrefix(i);
@@ -337,6 +346,12 @@ public sealed class DecreaseLifeReliableAction : BaseReliableAction
     public override void Load(string baseSaveKey)
     {
         DecreaseValue = Prefs.GetInt(baseSaveKey + DecreaseValueSuffix);
+        if (DecreaseValue < 0)
+        {
+            // A negative decrease would hand out lives.
+            Log.Error($"DecreaseLifeReliableAction: negative stored decrease ignored, value=\"{DecreaseValue}\"");
+            DecreaseValue = 0;
+        }
         if (Prefs.TryGetDateTime(baseSaveKey + LifeSpendTimeSuffix, out var time)) LifeSpendTime = DateTime.SpecifyKind(time!.Value, DateTimeKind.Utc);
         else Log.Error("DecreaseLifeReliableAction missing LifeSpendTime data to load");
     }

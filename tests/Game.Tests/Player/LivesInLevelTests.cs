@@ -8,7 +8,7 @@ namespace Bubbles.Tests.Player;
 [Collection(GlobalStateCollection.Name)]
 public sealed class LivesInLevelTests
 {
-    public enum Play { NoShot, ShotThenLeave, Lost, Won }
+    public enum Play { NoShot, ShotThenLeave, Quit, Lost, Won }
 
     private static string ClearAll(int shots) => $$"""
         {"shotsCount": {{shots}}, "bubbles": [
@@ -27,6 +27,7 @@ public sealed class LivesInLevelTests
     [Theory]
     [InlineData(true, Play.NoShot, 5)]
     [InlineData(true, Play.ShotThenLeave, 4)]
+    [InlineData(true, Play.Quit, 4)]
     [InlineData(true, Play.Lost, 4)]
     [InlineData(true, Play.Won, 5)]
     [InlineData(false, Play.ShotThenLeave, 5)]
@@ -45,11 +46,32 @@ public sealed class LivesInLevelTests
         {
             level.RunUntilPlaying();
             Assert.Equal(5, lives.UserLives);
+            var controller = livesOn ? level.Resolve<LivesLevelController>() : null;
+            // With lives off the scene gets none of their parts.
+            Assert.Equal(livesOn, level.Container!.TryResolve<LivesLevelController>() != null);
+            Assert.False(LivesLevelController.ShouldConfirmQuit(controller));
             if (play == Play.Won) level.Shoot(2, 0, Blue);
             else if (play != Play.NoShot) level.Shoot(1, 1, Green);
             level.Step();
-            if (play == Play.ShotThenLeave) Assert.Equal(livesOn, storage.Any<DecreaseLifeReliableAction>());
-            if (play is Play.Won or Play.Lost) Assert.False(storage.Any<DecreaseLifeReliableAction>());
+            if (play is Play.ShotThenLeave or Play.Quit)
+            {
+                Assert.Equal(livesOn, storage.Any<DecreaseLifeReliableAction>());
+                // Leaving now would cost the reserved life: only now does the quit ask first.
+                Assert.Equal(livesOn, LivesLevelController.ShouldConfirmQuit(controller));
+            }
+            if (play == Play.Quit)
+            {
+                controller!.OnLevelQuitting();
+                Assert.Equal(4, lives.UserLives);
+                Assert.False(LivesLevelController.ShouldConfirmQuit(controller));
+                level.Shoot(0, 1, Red);
+                Assert.False(storage.Any<DecreaseLifeReliableAction>());
+            }
+            if (play is Play.Won or Play.Lost)
+            {
+                Assert.False(storage.Any<DecreaseLifeReliableAction>());
+                Assert.False(LivesLevelController.ShouldConfirmQuit(controller));
+            }
         }
         finally
         {

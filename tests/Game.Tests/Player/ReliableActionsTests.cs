@@ -146,6 +146,21 @@ public sealed class ReliableActionsTests
         rig.Dispose();
     }
 
+    [Theory]
+    [InlineData(1_000_000_000)]
+    [InlineData(-3)]
+    public void ADamagedCount_IsReadAsFewEntries_AndRewritten(int count)
+    {
+        var prefs = new MemoryPreferences();
+        prefs.SetInt(Count, count);
+        prefs.SetDateTime(LivesModel.UserLifeSpendLastTimeKey, new FakeTime().UtcNow.UtcDateTime);
+        using var log = new LogCapture();
+        using var rig = Started(prefs, lives: 4);
+        Assert.Equal(0, prefs.GetInt(Count));
+        Assert.Equal(4, rig.Lives.UserLives);
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.StartsWith("ReliableActionsStorage: implausible stored count", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void WithLivesOff_AStoredReservationIsDropped_WithoutTakingALife()
     {
