@@ -17,29 +17,32 @@ public static class Program
             return DesktopRunner.ExitUsage;
         }
         if (!CheckDataFolder(options)) return DesktopRunner.ExitDataFolder;
+        GameComposition.AttachLog();
 
-        // Unless told to use another server, the game runs its own on a free loopback port.
-        GameServerHost? embedded = null;
-        var serverUrl = options.ServerUrl;
-        if (serverUrl == null)
-        {
-            try
-            {
-                embedded = GameServerHost.StartAsync(AppPaths.Combine("server"), port: 0).GetAwaiter().GetResult();
-                serverUrl = embedded.Url;
-            }
-            catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
-            {
-                Console.Error.WriteLine($"Program: the game server did not start, playing offline error=\"{e.Message}\"");
-            }
-        }
+        // Unless told to use another server, the game runs its own on a free loopback port. It starts while the
+        // window opens; the game waits for it only when it composes its session.
+        Task<GameServerHost>? embedded = null;
+        if (options.ServerUrl == null) embedded = Task.Run(() => GameServerHost.StartAsync(AppPaths.Combine("server"), port: 0));
         try
         {
-            return DesktopRunner.Run(platform => GameComposition.CreateHost(options, platform, serverUrl), options);
+            return DesktopRunner.Run(platform => GameComposition.CreateHost(options, platform, options.ServerUrl ?? EmbeddedUrl(embedded!)), options);
         }
         finally
         {
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (embedded is { IsCompletedSuccessfully: true }) embedded.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static string? EmbeddedUrl(Task<GameServerHost> embedded)
+    {
+        try
+        {
+            return embedded.GetAwaiter().GetResult().Url;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Engine.Logging.Log.Error($"Program: the game server did not start, playing offline error=\"{e.Message}\"");
+            return null;
         }
     }
 

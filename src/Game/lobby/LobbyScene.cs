@@ -51,7 +51,7 @@ public static class LobbyScene
         var card = UiKit.Panel(root.Transform, "Card", UiStyle.CardTop, UiStyle.CardBottom);
         card.BorderColor = Color.White;
         card.BorderWidth = 4f;
-        card.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(560f, 250f), new Vector2(0f, 60f), new Vector2(0.5f, 0f));
+        card.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(560f, 290f), new Vector2(0f, 60f), new Vector2(0.5f, 0f));
         panel.LevelLabel = UiKit.Label(card.Transform, "Level", "Level 1", 46f, UiStyle.Ink);
         panel.LevelLabel.Bold = true;
         panel.LevelLabel.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(520f, 64f), new Vector2(0f, -22f), new Vector2(0.5f, 1f));

@@ -43,10 +43,10 @@ public static class StartupWindowTemplates
         Modal(parts.View);
         parts.View.Add(parts.Ok!, TermsAndConditionsPopupPresenter.ContinueButtonId);
         var terms = UiKit.Button(parts.Content.Transform, "TermsButton", "Terms of use", ButtonLook.Secondary);
-        terms.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(0.25f, 0.5f), new System.Numerics.Vector2(230f, 70f));
+        terms.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(230f, 70f), new System.Numerics.Vector2(-124f, 0f));
         parts.View.Add(terms, links.TermsOfUseLinkId);
         var privacy = UiKit.Button(parts.Content.Transform, "PrivacyButton", "Privacy policy", ButtonLook.Secondary);
-        privacy.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(0.75f, 0.5f), new System.Numerics.Vector2(230f, 70f));
+        privacy.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(230f, 70f), new System.Numerics.Vector2(124f, 0f));
         parts.View.Add(privacy, links.PrivacyPolicyLinkId);
         return parts.Root;
     }
