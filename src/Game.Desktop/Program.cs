@@ -22,7 +22,7 @@ public static class Program
         // Unless told to use another server, the game runs its own on a free loopback port. It starts while the
         // window opens; the game waits for it only when it composes its session.
         Task<GameServerHost>? embedded = null;
-        if (options.ServerUrl == null) embedded = Task.Run(() => GameServerHost.StartAsync(AppPaths.Combine("server"), port: 0));
+        if (options.ServerUrl == null) embedded = Task.Run(StartEmbeddedServerAsync);
         try
         {
             return DesktopRunner.Run(platform => GameComposition.CreateHost(options, platform, options.ServerUrl ?? EmbeddedUrl(embedded!)), options);
@@ -30,6 +30,27 @@ public static class Program
         finally
         {
             if (embedded is { IsCompletedSuccessfully: true }) embedded.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static async Task<GameServerHost> StartEmbeddedServerAsync()
+    {
+        var server = await GameServerHost.StartAsync(AppPaths.Combine("server"), port: 0);
+        _ = Task.Run(() => WarmUpAsync(server.Url));
+        return server;
+    }
+
+    // One small request while the game composes itself readies both ends of the HTTP path, so the sign-in is not the first.
+    private static async Task WarmUpAsync(string url)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var reply = await http.GetAsync(url + "/config/minimum_app_version.txt");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or ObjectDisposedException)
+        {
+            // The game's own requests report a server that does not answer.
         }
     }
 
