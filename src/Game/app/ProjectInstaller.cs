@@ -52,8 +52,7 @@ public sealed class ProjectInstaller : Installer
         container.Bind<RemoteTasksConfigRepository>().AsSingle().IfNotBound();
         container.Bind<ICommonRemoteConfig>().To<CommonRemoteConfig>().AsSingle().IfNotBound();
         container.Bind<RemoteConfigsCacheConfig>().FromMethod(_ => new RemoteConfigsCacheConfig(AppPaths.DataDirectory)).AsSingle().IfNotBound();
-        var links = new TermsLinksConfig(_server.TermsSiteUrl);
-        container.BindInterfacesAndSelfTo<UIFrameScreensRegistrar>().AsSingle().NonLazy().WithArguments(StartupWindowTemplates.All(links));
+        container.BindInstance(new TermsLinksConfig(_server.TermsSiteUrl)).IfNotBound();
 
         new ProjectSignalsInstaller().InstallBindings(container);
         new ServerSessionInstaller(_server).InstallBindings(container);

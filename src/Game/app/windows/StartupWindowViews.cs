@@ -1,6 +1,7 @@
 using Bubbles.App.NetworkIssues;
 using Bubbles.App.Startup;
 using Bubbles.UI;
+using Engine.Container;
 using Engine.Logging;
 using Engine.Scenes;
 using Engine.UI;
@@ -63,12 +64,24 @@ public static class StartupWindowTemplates
     private static void Modal(ButtonsWindow view) => view.Properties.CloseOnEscape = false;
 }
 
-/// <summary>The window seam of the session's presenters, over the UI frame.</summary>
+/// <summary>
+/// The window seam of the session's presenters, over the UI frame. The start-up windows are built and registered
+/// when first opened, not at launch: most runs never show them, and the first frame comes sooner.
+/// </summary>
 public sealed class UIFrameWindowOpener : IWindowOpener
 {
     private readonly UIFrame _frame;
+    private readonly UIFrameRepository _repository;
+    private readonly IObjectInjector _injector;
+    private readonly Dictionary<string, Template> _onDemand;
 
-    public UIFrameWindowOpener(UIFrame frame) => _frame = frame;
+    public UIFrameWindowOpener(UIFrame frame, UIFrameRepository repository, IObjectInjector injector, TermsLinksConfig links)
+    {
+        _frame = frame;
+        _repository = repository;
+        _injector = injector;
+        _onDemand = StartupWindowTemplates.All(links).ToDictionary(t => t.Name);
+    }
 
     private sealed class Handle : IOpenedWindow
     {
@@ -91,6 +104,8 @@ public sealed class UIFrameWindowOpener : IWindowOpener
 
     public IOpenedWindow? Open(string windowId, object? properties = null)
     {
+        if (!_frame.WindowLayer.IsRegistered(windowId) && _onDemand.TryGetValue(windowId, out var template))
+            _repository.RegisterScreens([template], _injector);
         if (!_frame.WindowLayer.IsRegistered(windowId))
         {
             Log.Error($"UIFrameWindowOpener: no such window windowId=\"{windowId}\"");
