@@ -1,3 +1,4 @@
+using Bubbles.Shooter;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Logging;
@@ -20,6 +21,10 @@ public static class GameComposition
         AttachLog();
         var preferences = new FilePreferences(AppPaths.DataDirectory);
         var enginePlatform = new EnginePlatform(platform.Input, platform.Audio, platform.TextMeasurer, preferences);
+        DevBoosterArming.Enabled = options.Dev;
+        DevBoosterArming.Requested = DevBoosterArming.Parse(options.Booster);
+        if (options.Booster != null && DevBoosterArming.Requested == null)
+            Log.Error($"GameComposition: no such booster, try Line, Multicolor or Column booster=\"{options.Booster}\"");
         var server = serverUrl == null ? null : new App.ServerSessionSettings(serverUrl, new FileCredentialStore(AppPaths.DataDirectory));
         return App.GameComposition.Start(enginePlatform, options.Dev, options.Scene, options.LevelPath, options.AutoShots, options.ScriptedShots, server);
     }

@@ -17,6 +17,11 @@ public static class Program
             return DesktopRunner.ExitUsage;
         }
         if (!CheckDataFolder(options)) return DesktopRunner.ExitDataFolder;
+        if (options.ServerUrl != null && !App.Network.ServerAddress.IsAllowed(options.ServerUrl, out var refused))
+        {
+            Console.Error.WriteLine($"Program: --server refused, url=\"{options.ServerUrl}\", reason=\"{refused}\"");
+            return DesktopRunner.ExitUsage;
+        }
         GameComposition.AttachLog();
 
         // Unless told to use another server, the game runs its own on a free loopback port. It starts while the

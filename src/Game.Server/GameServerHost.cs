@@ -73,9 +73,17 @@ public sealed class GameServerHost : IAsyncDisposable
         {
             app.Use(async (context, next) =>
             {
-                var fault = faults.Take(context.Request.Path.Value ?? "");
-                if (fault != null && await FaultInjection.ApplyAsync(context, fault)) return;
-                await next(context);
+                faults.Enter();
+                try
+                {
+                    var fault = faults.Take(context.Request.Path.Value ?? "");
+                    if (fault != null && await FaultInjection.ApplyAsync(faults, context, fault)) return;
+                    await next(context);
+                }
+                finally
+                {
+                    faults.Leave();
+                }
             });
         }
         app.MapAuthRoutes();

@@ -379,3 +379,20 @@ public sealed class CsvAndTablesTests
         return provider;
     }
 }
+
+public sealed class FeaturesWaitTests
+{
+    [Fact]
+    public void Features_StopWaitingForTheSignIn_WhenTheRunIsCancelled()
+    {
+        var features = new MemoryFeaturesModel();
+        var step = new FeaturesInitializer(new FixedEnvironments(), new TextDownloader("f,v\nLives,true"), features,
+            new PrefsUserModel(new MemoryPreferences()), () => new TaskCompletionSource().Task);
+        using var run = new CancellationTokenSource();
+        var task = step.StartLoadingAsync(run.Token);
+        Assert.False(task.IsCompleted);
+        run.Cancel();
+        Assert.True(task.IsCanceled);
+        Assert.Empty(features.Calls);
+    }
+}

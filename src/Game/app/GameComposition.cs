@@ -43,9 +43,11 @@ public static class GameComposition
     /// development build, else <paramref name="firstScene"/> when it names one, else Init.
     /// </summary>
     public static EngineHost Start(EnginePlatform platform, bool isDevBuild, string? firstScene = null, string? levelPath = null, int autoShots = 0,
-        string? scriptedShots = null, ServerSessionSettings? server = null, IEnumerable<Installer>? overrides = null)
+        string? scriptedShots = null, ServerSessionSettings? server = null, IEnumerable<Installer>? overrides = null,
+        Action<EngineHost>? configure = null)
     {
         var host = CreateHost(platform, isDevBuild, server, overrides);
+        configure?.Invoke(host);
         var scene = nameof(SceneNames.Init);
         if (firstScene != null)
         {

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Bubbles.App;
+using Bubbles.App.Levels;
 using Bubbles.App.Scenes;
 using Bubbles.DevTools;
 using Bubbles.Player;
@@ -103,6 +104,7 @@ public sealed class LobbySceneInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         VistasInstaller.CreateDefault().InstallBindings(container);
+        new LevelsCatalogueInstaller().InstallBindings(container);
         new UIFrameScreensInstaller([LobbyScene.PanelTemplate()]).InstallBindings(container);
         container.BindInterfacesAndSelfTo<LobbyPlaceholderPresenter>().AsSingle().NonLazy();
         container.BindExecutionOrder<LobbyPlaceholderPresenter>(10);
@@ -150,7 +152,8 @@ public sealed class LobbyPlaceholderPresenter : IInitializable, IDisposable
 
 /// <summary>
 /// Until the next-level controller with its intro popup is built: a play request loads the player's next level
-/// (content/levels/level_NNN.json, the last shipped one past the end) and starts the Level scene.
+/// from the levels catalogue (fetched at start-up, a missing file fetched now) and starts the Level scene. Without a
+/// catalogue (offline, a broken table) the level files shipped with the game are played instead, so Play always plays.
 /// </summary>
 public sealed class LobbyNextLevelStarter : IInitializable, IDisposable
 {
@@ -162,12 +165,16 @@ public sealed class LobbyNextLevelStarter : IInitializable, IDisposable
     private readonly SceneLoader _sceneLoader;
     private bool _starting;
 
-    public LobbyNextLevelStarter(SignalBus bus, IUserModel user, LevelsModel levels, SceneLoader sceneLoader)
+    private readonly Lazy<ILevelsRepository>? _catalogue;
+
+    public LobbyNextLevelStarter(SignalBus bus, IUserModel user, LevelsModel levels, SceneLoader sceneLoader,
+        [InjectOptional] Lazy<ILevelsRepository>? catalogue = null)
     {
         _bus = bus;
         _user = user;
         _levels = levels;
         _sceneLoader = sceneLoader;
+        _catalogue = catalogue;
     }
 
     public void Initialize() => _bus.Subscribe<IPlayNextLevelSignal>(OnSignalled);
@@ -177,22 +184,58 @@ public sealed class LobbyNextLevelStarter : IInitializable, IDisposable
     private void OnSignalled()
     {
         if (_starting || _sceneLoader.IsLoading) return;
+        _starting = true;
+        Engine.Tasks.GameTask.Run(StartAsync);
+    }
+
+    private async Task StartAsync()
+    {
         var level = Math.Max(1, _user.UserLevel);
+        var (json, name) = await FromCatalogueAsync(level);
+        if (json == null && !TryShipped(level, out json, out name))
+        {
+            _starting = false;
+            return;
+        }
+        DevLevel.Prepare(_levels, json!, name!);
+        Log.Info($"LobbyNextLevelStarter: starting level=\"{level}\", file=\"{name}\"");
+        await _sceneLoader.ExecuteAsync(SceneNames.Level);
+    }
+
+    private async Task<(string? Json, string? Name)> FromCatalogueAsync(int level)
+    {
+        if (_catalogue == null) return (null, null);
+        try
+        {
+            var row = _catalogue.Value.FindLevelVoById(level);
+            if (row == null) return (null, null);
+            var json = await _catalogue.Value.ConfigAsync(level);
+            return string.IsNullOrWhiteSpace(json) ? (null, null) : (json, Path.GetFileNameWithoutExtension(row.ConfigFilePath));
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Warning($"LobbyNextLevelStarter: the levels catalogue has no file for the level, playing the shipped one level=\"{level}\", error=\"{e.Message}\"");
+            return (null, null);
+        }
+    }
+
+    private static bool TryShipped(int level, out string? json, out string? name)
+    {
+        json = name = null;
         var path = LevelPath(level);
         if (path == null)
         {
             Log.Error($"LobbyNextLevelStarter: no level file to play level=\"{level}\"");
-            return;
+            return false;
         }
-        if (!DevLevel.TryReadLevelFile(path, out var json, out var error))
+        if (!DevLevel.TryReadLevelFile(path, out var text, out var error))
         {
             Log.Error(error);
-            return;
+            return false;
         }
-        _starting = true;
-        DevLevel.Prepare(_levels, json, Path.GetFileNameWithoutExtension(path));
-        Log.Info($"LobbyNextLevelStarter: starting level=\"{level}\", file=\"{Path.GetFileName(path)}\"");
-        Engine.Tasks.GameTask.Run(() => _sceneLoader.ExecuteAsync(SceneNames.Level));
+        json = text;
+        name = Path.GetFileNameWithoutExtension(path);
+        return true;
     }
 
     /// <summary>The file of <paramref name="level"/>, or of the highest shipped level below it; null when there is none.</summary>

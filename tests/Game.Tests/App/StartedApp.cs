@@ -37,12 +37,10 @@ public static class StartedApps
         }
     }
 
-    public sealed class Overrides(Func<bool> signIn, ILoadingTask? features) : Installer
+    public sealed class Overrides(ILoadingTask? features) : Installer
     {
         public override void InstallBindings(DiContainer container)
         {
-            container.Bind<IUserAuthentificationTask>().FromInstance(new FakeStep(signIn));
-            container.Bind<IMinimumSupportedAppVersionInitializer>().FromInstance(new FakeStep(() => true));
             // The tables come from the server; here they are stood in for, one of them broken when the test says so.
             var pending = StartupTableTasks.Pending();
             container.BindInstance(features == null ? pending : pending with { Features = features });
@@ -57,6 +55,16 @@ public static class StartedApps
         public Task<bool> StartLoadingAsync(CancellationToken cancellationToken) => Task.FromException<bool>(new InvalidDataException("features table has no header"));
     }
 
+    /// <summary>Installed after the Init scene's own installer, so its steps stand in for the server's.</summary>
+    public sealed class InitOverrides(Func<bool> signIn) : Installer
+    {
+        public override void InstallBindings(DiContainer container)
+        {
+            container.Bind<IUserAuthentificationTask>().FromInstance(new FakeStep(signIn));
+            container.Bind<IMinimumSupportedAppVersionInitializer>().FromInstance(new FakeStep(() => true));
+        }
+    }
+
     public sealed class StartedApp : IDisposable
     {
         public readonly EngineHost Host;
@@ -67,7 +75,8 @@ public static class StartedApps
         {
             if (termsAgreed) Preferences.SetInt(InitModel.TermsAgreedKey, 1);
             var platform = EnginePlatform.Headless() with { Preferences = Preferences };
-            Host = GameComposition.Start(platform, isDevBuild, levelPath: levelPath, overrides: [new Overrides(signIn ?? (() => true), features)]);
+            Host = GameComposition.Start(platform, isDevBuild, levelPath: levelPath, overrides: [new Overrides(features)],
+                configure: h => h.Project.Scenes.Register(nameof(SceneNames.Init), () => new Installer[] { new InitOverrides(signIn ?? (() => true)) }));
         }
 
         public T Resolve<T>() where T : notnull => Host.Project.Container.Resolve<T>();

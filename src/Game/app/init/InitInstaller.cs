@@ -36,29 +36,14 @@ public sealed class InitInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         container.Bind<IInitModel>().To<InitModel>().AsSingle().IfNotBound();
-        container.Bind<ILevelConfigProvider>().FromMethod(c =>
-            new LevelConfigProvider(c.Resolve<IServerConfigDownloader>(), c.Resolve<IEnvironmentsConfig>(), AppPaths.DataDirectory)).AsSingle().IfNotBound();
-        container.Bind<ILevelsConfigInitializer>().To<InitialLevelsConfigInitializer>().AsSingle().IfNotBound();
-        container.Bind<IFeaturesInitializer>().FromMethod(c => new FeaturesInitializer(c.Resolve<IEnvironmentsConfig>(), c.Resolve<IServerConfigDownloader>(),
-            c.Resolve<IFeaturesModel>(), c.Resolve<IUserModel>(), SignInEnded(c.Resolve<IUserAuthentificationTask>()))).AsSingle().IfNotBound();
-        container.Bind<ITasksConfigInitializer>().To<TasksConfigInitializer>().AsSingle().IfNotBound();
-        container.Bind<IMinimumSupportedAppVersionInitializer>().To<MinimumSupportedAppVersionInitializer>().AsSingle().IfNotBound();
-        container.Bind<IUserAuthentificationTask>().To<UserAuthentificationTask>().AsSingle().IfNotBound();
-        container.Bind<ILevelsConfigCSVParser>().To<LevelsConfigCSVParser>().AsSingle().IfNotBound();
+        new StartupStepsInstaller().InstallBindings(container);
         container.BindInterfacesAndSelfTo<AppInitCommand>().AsSingle();
-        container.Bind<RemoteConfigsDownloader>().AsSingle().IfNotBound();
-        container.Bind<IRemoteConfigsDownloader>().FromMethod(c => c.Resolve<RemoteConfigsDownloader>()).AsSingle().IfNotBound();
-        container.BindInterfacesTo<CommonRemoteConfigInitializer>().AsSingle().NonLazy().IfNotBound();
-        container.Bind<StartupTableTasks>().FromMethod(c => new StartupTableTasks(c.Resolve<IFeaturesInitializer>(), c.Resolve<ILevelsConfigInitializer>(),
-            c.Resolve<ITasksConfigInitializer>(), c.Resolve<RemoteConfigsDownloader>())).AsSingle().IfNotBound();
+        container.Bind<StartupTableTasks>().FromMethod(c => new StartupTableTasks(c.Resolve<FeaturesInitializer>(),
+            c.Resolve<InitialLevelsConfigInitializer>(), c.Resolve<TasksConfigInitializer>(), c.Resolve<RemoteConfigsDownloader>())).AsSingle().IfNotBound();
         new UIFrameScreensInstaller([InitWindow.CreateTemplate()]).InstallBindings(container);
         container.BindInterfacesAndSelfTo<InitSceneStarter>().AsSingle().NonLazy();
         container.BindExecutionOrder<InitSceneStarter>(10);
     }
-
-    // The features table is read once the sign-in has set the player's group; any other sign-in step has no wait.
-    private static Func<Task> SignInEnded(IUserAuthentificationTask signIn) =>
-        () => signIn is UserAuthentificationTask task ? task.Completion : Task.CompletedTask;
 }
 
 /// <summary>Opens "InitWindow" once the scene's screens are registered, waits a frame, then runs the start-up.</summary>

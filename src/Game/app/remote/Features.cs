@@ -68,7 +68,8 @@ public sealed class FeaturesInitializer : InitializerLoadingTask, IFeaturesIniti
     protected override async Task RunAsync()
     {
         var text = await _downloader.DownloadConfigAsync(_environments.FeaturesConfigUrl);
-        await _signInEnded();
+        // The group is the one the sign-in of this run set; a cancelled run stops waiting for it.
+        await _signInEnded().WaitAsync(RunToken);
         foreach (var row in FeaturesConfigCSVParser.Parse(text, _user.UserABGroup)) _features.SetFeatureEnabled(row.FeatureType, row.IsFeatureEnabled);
     }
 }
