@@ -16,6 +16,8 @@ public sealed class StartupEndToEndTests
     private static readonly Vector2 Canvas = new(720f, 1280f);
     // The terms popup's Continue button, in canvas pixels.
     private static readonly Vector2 ContinueButton = new(360f, 822f);
+    // The lobby's Play button.
+    private static readonly Vector2 PlayButton = new(360f, 1142f);
     private const string TermsAgreed = """{ "Init.TermsAndConditions.Agreed": { "int": 1 } }""";
 
     private readonly DisplayFixture _display;
@@ -41,13 +43,22 @@ public sealed class StartupEndToEndTests
                 Thread.Sleep(800); // the popup's scale-in
                 var geometry = Run(xdotool!, "getwindowgeometry", "--shell", window);
                 var box = Letterbox.Fit(new Vector2(Field(geometry, "WIDTH"), Field(geometry, "HEIGHT")), Canvas);
-                var p = box.CanvasToWindow(ContinueButton);
-                Run(xdotool!, "mousemove", "--sync", ((int)MathF.Round(p.X)).ToString(), ((int)MathF.Round(p.Y)).ToString());
-                Thread.Sleep(150);
-                Run(xdotool!, "mousedown", "1");
-                Thread.Sleep(150);
-                Run(xdotool!, "mouseup", "1");
+                void Click(Vector2 canvas)
+                {
+                    var p = box.CanvasToWindow(canvas);
+                    Run(xdotool!, "mousemove", "--sync", ((int)MathF.Round(p.X)).ToString(), ((int)MathF.Round(p.Y)).ToString());
+                    Thread.Sleep(150);
+                    Run(xdotool!, "mousedown", "1");
+                    Thread.Sleep(150);
+                    Run(xdotool!, "mouseup", "1");
+                }
+                Click(ContinueButton);
                 Assert.True(WaitFor(() => Read(log).Contains("AppInitCommand: lobby shown")), $"the lobby was not reached\n{Tail(log)}");
+                // Play starts the new player's level 1, taken from the catalogue the start-up fetched.
+                Thread.Sleep(300);
+                Click(PlayButton);
+                Assert.True(WaitFor(() => Read(log).Contains("SceneLoaded prev_scene_name=\"Lobby\", scene_name=\"Level\"")), $"Play did not start the level\n{Tail(log)}");
+                Assert.Contains("LobbyNextLevelStarter: starting level=\"1\", file=\"level_001\"", Read(log));
             }
             finally
             {
