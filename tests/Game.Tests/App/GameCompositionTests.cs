@@ -35,6 +35,10 @@ public class GameCompositionTests
         Assert.Equal(0f, app.Resolve<LoadingController>().Progress01);
 
         app.Press(Bubbles.App.Startup.TermsAndConditionsPopupPresenter.WindowId, "OkButton");
+        // The same view stays up from Init into the lobby while the meta-game starts, and goes only at the end.
+        Assert.True(app.RunUntil(() => app.Scene == nameof(SceneNames.Lobby)));
+        Assert.Same(view, presenter.CurrentView);
+        Assert.True(view.SceneObject.ActiveInHierarchy);
         Assert.True(app.RunUntil(() => presenter.CurrentView == null && !app.Resolve<LoadingController>().IsLoading));
 
         Assert.Equal(nameof(SceneNames.Lobby), app.Scene);
