@@ -147,7 +147,11 @@ public sealed class LobbyPlaceholderPresenter : IInitializable, IDisposable
         _panel = null;
     }
 
-    private void OnPlay() => _bus.Fire(new LobbyVistasWindowLaunchLevelClickedSignal());
+    private void OnPlay()
+    {
+        Sound.SoundSignals.TryFire(_bus, Sound.SoundTriggeredSignal.Play(Sound.GameSounds.Button, Sound.MixerGroups.Menu));
+        _bus.Fire(new LobbyVistasWindowLaunchLevelClickedSignal());
+    }
 }
 
 /// <summary>
