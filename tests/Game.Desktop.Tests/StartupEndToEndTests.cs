@@ -87,6 +87,51 @@ public sealed class StartupEndToEndTests
         }
     }
 
+    [SkippableFact]
+    public void A_second_start_logs_in_as_the_same_player_and_keeps_their_progress()
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        var dir = Directory.CreateTempSubdirectory("bubbles-again-").FullName;
+        var log = Path.Combine(dir, "game.log");
+        var prefs = Path.Combine(dir, "preferences.json");
+        try
+        {
+            File.WriteAllText(prefs, TermsAgreed);
+            StartToLobby(dir, log);
+            var first = Read(log);
+            var userId = Regex.Match(first, "UserModel: User id: (\\S+)").Groups[1].Value;
+            Assert.NotEmpty(userId);
+            Assert.Contains("/auth/init", first);
+            // Progress made in the first session.
+            File.WriteAllText(prefs, Regex.Replace(File.ReadAllText(prefs), "\"UserLevel\":\\s*\\{\\s*\"int\":\\s*\\d+", "\"UserLevel\": { \"int\": 3"));
+            File.Delete(log);
+
+            StartToLobby(dir, log);
+            var second = Read(log);
+            Assert.Contains("/auth/login", second);
+            Assert.DoesNotContain("/auth/init", second);
+            Assert.Contains($"UserModel: User id: {userId}", second);
+            Assert.Matches("\"UserLevel\":\\s*\\{\\s*\"int\":\\s*3\\b", File.ReadAllText(prefs));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void StartToLobby(string dir, string log)
+    {
+        using var game = StartGame("--data-dir", dir);
+        try
+        {
+            Assert.True(WaitFor(() => Read(log).Contains("AppInitCommand: lobby shown")), $"the lobby was not reached\n{Tail(log)}");
+        }
+        finally
+        {
+            Stop(game);
+        }
+    }
+
     [SkippableTheory]
     [InlineData("server stopped", "NetworkIssuesWindow", "AppInitCommand: the start-up stopped on a connectivity problem")]
     [InlineData("broken table", "StartupErrorWindow", "AppInitCommand: the start-up failed")]
