@@ -80,6 +80,7 @@ public sealed class StartupEndToEndTests
             foreach (var table in new[] { "achievements.csv", "common_config.csv", "payments.csv" })
                 Assert.True(File.Exists(Path.Combine(dir, "Configs", table)), $"table=\"{table}\" was not fetched");
             Assert.True(File.Exists(Path.Combine(dir, "Bubbles", "Levels", "level_001.json")), "the current level's file was not fetched");
+            Assert.Matches("StartupTablesReport: loaded levels=\"[1-9]\\d*\", currentLevelFile=\"True\", taskPrices=\"\\d+\", commonValues=\"[1-9]\\d*\", cachedTables=\"achievements,common_config,payments\"", text);
         }
         finally
         {
