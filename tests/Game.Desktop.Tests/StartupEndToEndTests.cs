@@ -136,6 +136,7 @@ public sealed class StartupEndToEndTests
     [SkippableTheory]
     [InlineData("server stopped", "NetworkIssuesWindow", "AppInitCommand: the start-up stopped on a connectivity problem")]
     [InlineData("broken table", "StartupErrorWindow", "AppInitCommand: the start-up failed")]
+    [InlineData("app too old", "AppForceUpdateWindow", "AppInitCommand: the start-up stopped, the app must be updated")]
     public void A_failing_start_up_ends_in_its_window_not_an_endless_loading_screen(string failure, string windowId, string logLine)
     {
         Skip.If(_display.SkipReason != null, _display.SkipReason);
@@ -147,7 +148,8 @@ public sealed class StartupEndToEndTests
             var content = Path.Combine(dir, "server-content");
             CopyFolder(GameServerHost.DefaultContentDirectory(), content);
             // A feature row without its value: the features step must fail, not pass as loaded.
-            File.WriteAllText(Path.Combine(content, "config", "features.csv"), "feature,value\nLives\n");
+            if (failure == "broken table") File.WriteAllText(Path.Combine(content, "config", "features.csv"), "feature,value\nLives\n");
+            if (failure == "app too old") File.WriteAllText(Path.Combine(content, "config", "minimum_app_version.txt"), "99.0.0\n");
             var server = GameServerHost.StartAsync(new GameServerOptions { DataDirectory = Path.Combine(dir, "server"), ContentDirectory = content })
                 .GetAwaiter().GetResult();
             var url = server.Url;
