@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Bubbles.App;
 using Bubbles.App.Levels;
+using Bubbles.App.Loading;
 using Bubbles.App.Scenes;
 using Bubbles.DevTools;
 using Bubbles.Player;
@@ -171,9 +172,12 @@ public sealed class LobbyNextLevelStarter : IInitializable, IDisposable
 
     private readonly Lazy<ILevelsRepository>? _catalogue;
 
+    private readonly LoadingController? _loading;
+
     public LobbyNextLevelStarter(SignalBus bus, IUserModel user, LevelsModel levels, SceneLoader sceneLoader,
-        [InjectOptional] Lazy<ILevelsRepository>? catalogue = null)
+        [InjectOptional] Lazy<ILevelsRepository>? catalogue = null, [InjectOptional] LoadingController? loading = null)
     {
+        _loading = loading;
         _bus = bus;
         _user = user;
         _levels = levels;
@@ -187,7 +191,8 @@ public sealed class LobbyNextLevelStarter : IInitializable, IDisposable
 
     private void OnSignalled()
     {
-        if (_starting || _sceneLoader.IsLoading) return;
+        // Not while the loading screen is up: the start-up is still bringing the lobby in (a key press reaches the panel under it).
+        if (_starting || _sceneLoader.IsLoading || _loading?.IsLoading == true) return;
         _starting = true;
         Engine.Tasks.GameTask.Run(StartAsync);
     }

@@ -56,9 +56,15 @@ public class GameCompositionTests
     {
         using var app = new StartedApps.StartedApp(termsAgreed: true);
         app.Resolve<IUserModel>().UserLevel = 2;
-        Assert.True(app.RunUntil(() => app.Scene == nameof(SceneNames.Lobby) && !app.Resolve<LoadingController>().IsLoading));
-
+        Assert.True(app.RunUntil(() => app.Scene == nameof(SceneNames.Lobby)));
         var panel = (LobbyPlaceholderPanel)app.Frame.PanelLayer.Get(LobbyScene.PanelId)!.Screen;
+        // Behind the loading screen, while the lobby still starts, Play does nothing.
+        Assert.True(app.Resolve<LoadingController>().IsLoading);
+        panel.PlayButton!.Press();
+        app.Step(3);
+        Assert.Equal(nameof(SceneNames.Lobby), app.Scene);
+        Assert.True(app.RunUntil(() => !app.Resolve<LoadingController>().IsLoading));
+
         Assert.Equal("Level 2", panel.LevelLabel!.Text);
         panel.PlayButton!.Press();
         Assert.True(app.RunUntil(() => app.Scene == nameof(SceneNames.Level), 60));
