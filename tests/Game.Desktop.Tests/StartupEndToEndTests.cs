@@ -54,11 +54,16 @@ public sealed class StartupEndToEndTests
                 }
                 Click(ContinueButton);
                 Assert.True(WaitFor(() => Read(log).Contains("AppInitCommand: lobby shown")), $"the lobby was not reached\n{Tail(log)}");
-                // Play starts the new player's level 1, taken from the catalogue the start-up fetched.
+                // Play opens the intro of the new player's level 1 from the catalogue the start-up fetched; its Play starts it.
                 Thread.Sleep(300);
                 Click(PlayButton);
-                Assert.True(WaitFor(() => Read(log).Contains("SceneLoaded prev_scene_name=\"Lobby\", scene_name=\"Level\"")), $"Play did not start the level\n{Tail(log)}");
-                Assert.Contains("LobbyNextLevelStarter: starting level=\"1\", file=\"level_001\"", Read(log));
+                Assert.True(WaitFor(() => Read(log).Contains("window opened id=\"LevelIntroPopup\"")), $"Play did not open the intro\n{Tail(log)}");
+                Thread.Sleep(800);
+                Run(xdotool!, "keydown", "Return");
+                Thread.Sleep(150);
+                Run(xdotool!, "keyup", "Return");
+                Assert.True(WaitFor(() => Read(log).Contains("Starting level: 1  level_001 ")), $"the level did not start\n{Tail(log)}");
+                Assert.Contains("LevelScenes: loading scene=\"Level\", from=\"Lobby\"", Read(log));
             }
             finally
             {

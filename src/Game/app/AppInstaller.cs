@@ -1,6 +1,9 @@
+using Bubbles.LevelScene;
+using Bubbles.Lobby;
 using Bubbles.Player;
 using Bubbles.UI;
 using Engine.Container;
+using Engine.Signals;
 
 namespace Bubbles.App;
 
@@ -8,9 +11,9 @@ namespace Bubbles.App;
 public sealed class AppInstaller : Installer
 {
     private readonly ServerSessionSettings? _server;
-    private readonly bool _analytics;
+    private readonly bool? _analytics;
 
-    public AppInstaller(ServerSessionSettings? server = null, bool analytics = true)
+    public AppInstaller(ServerSessionSettings? server = null, bool? analytics = null)
     {
         _server = server;
         _analytics = analytics;

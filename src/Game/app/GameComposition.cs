@@ -17,9 +17,9 @@ public static class GameComposition
 
     /// <param name="server">The game server to sign in with; none signs in nowhere (the network-issues window shows).</param>
     /// <param name="overrides">Installed first, so their bindings win over the app's (tests, tools).</param>
-    /// <param name="analytics">The analytics pipeline (off only for tests that read one sender's reports as sent).</param>
+    /// <param name="analytics">The analytics pipeline; by default composed when there is a server to send to.</param>
     public static EngineHost CreateHost(EnginePlatform platform, bool isDevBuild, ServerSessionSettings? server = null,
-        IEnumerable<Installer>? overrides = null, bool analytics = true)
+        IEnumerable<Installer>? overrides = null, bool? analytics = null)
     {
         SortingLayers.Default.Configure(SortingLayerNames);
         var host = new EngineHost(platform, (overrides ?? []).Append(new AppInstaller(server, analytics)), isDevBuild);
@@ -55,6 +55,7 @@ public static class GameComposition
             if (host.Scenes.HasScene(firstScene)) scene = firstScene;
             else Log.Error($"GameComposition: no such scene, starting Init instead scene=\"{firstScene}\"");
         }
+        if (levelPath == null && host.IsDevBuild && (autoShots > 0 || scriptedShots != null)) DevLevel.UseFeeder(autoShots, scriptedShots);
         if (levelPath != null)
         {
             if (!host.IsDevBuild) Log.Error($"GameComposition: a level file plays in development builds only, path=\"{levelPath}\"");

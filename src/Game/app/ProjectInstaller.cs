@@ -26,11 +26,12 @@ public sealed class ProjectInstaller : Installer
     private readonly ServerSessionSettings _server;
     private readonly bool _analytics;
 
-    /// <param name="analytics">The analytics pipeline; tests of a single sender leave it out to see its reports as sent.</param>
-    public ProjectInstaller(ServerSessionSettings? server = null, bool analytics = true)
+    /// <param name="analytics">The analytics pipeline; by default only with a server to send to (a host without one,
+    /// as in headless tests, would only collect failed sends).</param>
+    public ProjectInstaller(ServerSessionSettings? server = null, bool? analytics = null)
     {
         _server = server ?? Offline();
-        _analytics = analytics;
+        _analytics = analytics ?? server != null;
     }
 
     /// <summary>No server to talk to: sign-in fails and the network-issues window says so.</summary>

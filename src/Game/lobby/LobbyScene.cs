@@ -23,7 +23,7 @@ namespace Bubbles.Lobby;
 /// <summary>
 /// The lobby until its real windows come: the title backdrop, a panel with the level to play next, stars, coins and
 /// a Play button, and the meta-game module started behind the loading screen. Play fires the lobby's play signal,
-/// which the next-level starter turns into the Level scene, so the game loop never dead-ends here.
+/// which the level entry's next-level controller answers with the level's intro, so the game loop never dead-ends here.
 /// </summary>
 public static class LobbyScene
 {
@@ -92,16 +92,40 @@ public sealed class LobbyPlaceholderPanel : PanelController
         if (CoinsLabel != null) CoinsLabel.Text = TopPanelFormats.Coins(coins) + " coins";
     }
 
+    /// <summary>The frame whose open windows take the keys first.</summary>
+    public UIFrame? Frame { get; set; }
+
+    private bool _keyFree;
+
     protected override void Update()
     {
-        // Return or Space plays too, like the title screen did.
-        if (IsVisible && (GameInput.Instance.GetKeyUp(KeyCode.Return) || GameInput.Instance.GetKeyUp(KeyCode.Space))) PlayClicked?.Invoke();
+        // Return or Space plays too; a key pressed while a window was up (the level intro) belongs to that window.
+        var input = GameInput.Instance;
+        var free = Frame?.WindowLayer.CurrentWindow == null;
+        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space)) _keyFree = free;
+        if (!input.GetKeyUp(KeyCode.Return) && !input.GetKeyUp(KeyCode.Space)) return;
+        var play = _keyFree && free && IsVisible;
+        _keyFree = false;
+        if (play) PlayClicked?.Invoke();
     }
 }
 
-/// <summary>The lobby scene's parts: the module, the panel and the next-level starter.</summary>
+/// <summary>The lobby scene's parts: the module, the levels catalogue, the panel and the level entry (intro, next-level controller).</summary>
 public sealed class LobbySceneInstaller : Installer
 {
+    private static LevelScene.ILevelCatalogue DownloadedOrShippedCatalogue(DiContainer container)
+    {
+        try
+        {
+            return new LevelScene.LevelsRepositoryCatalogue(container.Resolve<ILevelsRepository>());
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
+        {
+            Log.Info($"LobbySceneInstaller: no downloaded levels catalogue, the shipped levels are played error=\"{e.Message}\"");
+            return LevelScene.ContentLevelCatalogue.CreateDefault();
+        }
+    }
+
     public override void InstallBindings(DiContainer container)
     {
         VistasInstaller.CreateDefault().InstallBindings(container);
@@ -109,7 +133,9 @@ public sealed class LobbySceneInstaller : Installer
         new UIFrameScreensInstaller([LobbyScene.PanelTemplate()]).InstallBindings(container);
         container.BindInterfacesAndSelfTo<LobbyPlaceholderPresenter>().AsSingle().NonLazy();
         container.BindExecutionOrder<LobbyPlaceholderPresenter>(10);
-        container.BindInterfacesAndSelfTo<LobbyNextLevelStarter>().AsSingle().NonLazy();
+        // The catalogue the start-up fetched; without its table (offline, a broken download) the shipped levels.
+        container.Bind<LevelScene.ILevelCatalogue>().FromMethod(DownloadedOrShippedCatalogue).AsSingle();
+        container.Install(new LevelScene.LevelEntryInstaller());
         container.BindSignal<FirstBindSceneSignal>().ToNothing();
     }
 }
@@ -122,11 +148,14 @@ public sealed class LobbyPlaceholderPresenter : IInitializable, IDisposable
     private readonly SignalBus _bus;
     private LobbyPlaceholderPanel? _panel;
 
-    public LobbyPlaceholderPresenter(UIFrame frame, IUserModel user, SignalBus bus)
+    private readonly LoadingController? _loading;
+
+    public LobbyPlaceholderPresenter(UIFrame frame, IUserModel user, SignalBus bus, [InjectOptional] LoadingController? loading = null)
     {
         _frame = frame;
         _user = user;
         _bus = bus;
+        _loading = loading;
     }
 
     public void Initialize()
@@ -138,6 +167,7 @@ public sealed class LobbyPlaceholderPresenter : IInitializable, IDisposable
             Log.Error($"LobbyPlaceholderPresenter: the lobby panel is missing id=\"{LobbyScene.PanelId}\"");
             return;
         }
+        _panel.Frame = _frame;
         _panel.Fill(Math.Max(1, _user.UserLevel), _user.UserStars, _user.UserCoins);
         _panel.PlayClicked += OnPlay;
     }
@@ -150,112 +180,9 @@ public sealed class LobbyPlaceholderPresenter : IInitializable, IDisposable
 
     private void OnPlay()
     {
+        // Not while the loading screen is up: the start-up is still bringing the lobby in (a key press reaches the panel under it).
+        if (_loading?.IsLoading == true) return;
         Sound.SoundSignals.TryFire(_bus, Sound.SoundTriggeredSignal.Play(Sound.GameSounds.Button, Sound.MixerGroups.Menu));
         _bus.Fire(new LobbyVistasWindowLaunchLevelClickedSignal());
-    }
-}
-
-/// <summary>
-/// Until the next-level controller with its intro popup is built: a play request loads the player's next level
-/// from the levels catalogue (fetched at start-up, a missing file fetched now) and starts the Level scene. Without a
-/// catalogue (offline, a broken table) the level files shipped with the game are played instead, so Play always plays.
-/// </summary>
-public sealed class LobbyNextLevelStarter : IInitializable, IDisposable
-{
-    public const string LevelsFolder = "content/levels";
-
-    private readonly SignalBus _bus;
-    private readonly IUserModel _user;
-    private readonly LevelsModel _levels;
-    private readonly SceneLoader _sceneLoader;
-    private bool _starting;
-
-    private readonly Lazy<ILevelsRepository>? _catalogue;
-
-    private readonly LoadingController? _loading;
-
-    public LobbyNextLevelStarter(SignalBus bus, IUserModel user, LevelsModel levels, SceneLoader sceneLoader,
-        [InjectOptional] Lazy<ILevelsRepository>? catalogue = null, [InjectOptional] LoadingController? loading = null)
-    {
-        _loading = loading;
-        _bus = bus;
-        _user = user;
-        _levels = levels;
-        _sceneLoader = sceneLoader;
-        _catalogue = catalogue;
-    }
-
-    public void Initialize() => _bus.Subscribe<IPlayNextLevelSignal>(OnSignalled);
-
-    public void Dispose() => _bus.TryUnsubscribe<IPlayNextLevelSignal>(OnSignalled);
-
-    private void OnSignalled()
-    {
-        // Not while the loading screen is up: the start-up is still bringing the lobby in (a key press reaches the panel under it).
-        if (_starting || _sceneLoader.IsLoading || _loading?.IsLoading == true) return;
-        _starting = true;
-        Engine.Tasks.GameTask.Run(StartAsync);
-    }
-
-    private async Task StartAsync()
-    {
-        var level = Math.Max(1, _user.UserLevel);
-        var (json, name) = await FromCatalogueAsync(level);
-        if (json == null && !TryShipped(level, out json, out name))
-        {
-            _starting = false;
-            return;
-        }
-        DevLevel.Prepare(_levels, json!, name!);
-        Log.Info($"LobbyNextLevelStarter: starting level=\"{level}\", file=\"{name}\"");
-        await _sceneLoader.ExecuteAsync(SceneNames.Level);
-    }
-
-    private async Task<(string? Json, string? Name)> FromCatalogueAsync(int level)
-    {
-        if (_catalogue == null) return (null, null);
-        try
-        {
-            var row = _catalogue.Value.FindLevelVoById(level);
-            if (row == null) return (null, null);
-            var json = await _catalogue.Value.ConfigAsync(level);
-            return string.IsNullOrWhiteSpace(json) ? (null, null) : (json, Path.GetFileNameWithoutExtension(row.ConfigFilePath));
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            Log.Warning($"LobbyNextLevelStarter: the levels catalogue has no file for the level, playing the shipped one level=\"{level}\", error=\"{e.Message}\"");
-            return (null, null);
-        }
-    }
-
-    private static bool TryShipped(int level, out string? json, out string? name)
-    {
-        json = name = null;
-        var path = LevelPath(level);
-        if (path == null)
-        {
-            Log.Error($"LobbyNextLevelStarter: no level file to play level=\"{level}\"");
-            return false;
-        }
-        if (!DevLevel.TryReadLevelFile(path, out var text, out var error))
-        {
-            Log.Error(error);
-            return false;
-        }
-        json = text;
-        name = Path.GetFileNameWithoutExtension(path);
-        return true;
-    }
-
-    /// <summary>The file of <paramref name="level"/>, or of the highest shipped level below it; null when there is none.</summary>
-    public static string? LevelPath(int level)
-    {
-        var folder = Path.Combine(AppContext.BaseDirectory, LevelsFolder);
-        for (var n = level; n >= 1; n--)
-        {
-            var path = Path.Combine(folder, string.Create(CultureInfo.InvariantCulture, $"level_{n:000}.json"));
-            if (File.Exists(path)) return path;
-        }
-        return null;
     }
 }

@@ -67,6 +67,11 @@ public class GameCompositionTests
 
         Assert.Equal("Level 2", panel.LevelLabel!.Text);
         panel.PlayButton!.Press();
+        // The next-level controller answers with the level's intro popup; its play button starts the level.
+        Assert.True(app.RunUntil(() => app.Frame.CurrentWindowId == Bubbles.LevelScene.LevelIntroPopup.Id, 60));
+        var popup = Bubbles.UI.UIFrameExtensions.GetWindow<Bubbles.LevelScene.LevelIntroPopup>(app.Frame, includeInactive: false)!;
+        Assert.Equal("Level 2", popup.LevelIdTitle!.Text);
+        Assert.True(popup.OkButton!.Press());
         Assert.True(app.RunUntil(() => app.Scene == nameof(SceneNames.Level), 60));
         Assert.Equal("level_002", app.Resolve<LevelsModel>().LevelName);
     }
