@@ -25,15 +25,35 @@ public static class AuthoredLevelPictures
         ['1'] = BlueFruit, ['2'] = YellowFruit, ['3'] = RedFruit, ['4'] = GreenFruit,
         ['<'] = RocketLeft, ['>'] = RocketRight, ['\\'] = RocketTopLeft, ['/'] = RocketTopRight, ['K'] = Cannon, ['E'] = Egg,
         ['U'] = BlueButterfly, ['V'] = YellowButterfly, ['W'] = RedButterfly, ['X'] = GreenButterfly, ['T'] = ThreeButterfly,
+        ['S'] = Snowflake, ['Z'] = Paint, ['H'] = Hat,
+        ['v'] = EnergyBubbleBlue, ['w'] = EnergyBubbleYellow, ['x'] = EnergyBubbleRed, ['z'] = EnergyBubbleGreen,
+        ['s'] = SinkPotion, ['c'] = FrostPotion,
     };
 
-    /// <summary>Cells of two layers: a bubble under a cloud.</summary>
+    /// <summary>Cells of several layers, bottom first: under a cloud, in a box (maybe lidded), under ice.</summary>
     private static readonly Dictionary<char, GridItemType[]> Stacks = new()
     {
         ['5'] = [Blue, Cloud], ['6'] = [Yellow, Cloud], ['7'] = [Red, Cloud], ['8'] = [Green, Cloud],
+        ['o'] = [Blue, BlueBoxOpened], ['a'] = [Yellow, YellowBoxOpened], ['q'] = [Red, RedBoxOpened], ['n'] = [Green, GreenBoxOpened],
+        ['O'] = [Blue, BlueBoxOpened, BlueBoxClosed], ['A'] = [Yellow, YellowBoxOpened, YellowBoxClosed],
+        ['Q'] = [Red, RedBoxOpened, RedBoxClosed], ['N'] = [Green, GreenBoxOpened, GreenBoxClosed],
+        ['l'] = [Blue, IceHalf], ['i'] = [Yellow, IceHalf], ['j'] = [Red, IceHalf], ['m'] = [Green, IceHalf],
+        ['L'] = [Blue, IceHalf, IceFull], ['I'] = [Yellow, IceHalf, IceFull], ['J'] = [Red, IceHalf, IceFull], ['M'] = [Green, IceHalf, IceFull],
+        ['k'] = [BlueCreature, BlueBoxOpened, BlueBoxClosed], ['D'] = [RedCreature, RedBoxOpened, RedBoxClosed],
+        ['F'] = [GreenCreature, GreenBoxOpened],
+        ['f'] = [RedFruit, IceHalf], ['u'] = [GreenFruit, IceHalf, IceFull],
+        ['p'] = [Green, Poisoned],
     };
 
-    public sealed record Entry(string FileName, string Id, int Shots, LevelGoalType Goal, int Coins, string Title, List<BubbleVo> Bubbles);
+    public sealed record Entry(string FileName, string Id, int Shots, LevelGoalType Goal, int Coins, string Title, List<BubbleVo> Bubbles)
+    {
+        /// <summary>The level's characters by name, none when the header names none.</summary>
+        public List<string>? Characters { get; init; }
+
+        public bool Sink { get; init; }
+
+        public ZezCharacterProgressionConfig? Zez { get; init; }
+    }
 
     public static List<Entry> Parse(string text, int rowBubbleCount)
     {
@@ -65,9 +85,11 @@ public static class AuthoredLevelPictures
             LevelGoalType.CollectBubbles => new CollectBubblesLevelGoalVO(CollectibleTypes(entry.Bubbles)),
             _ => throw new FormatException($"AuthoredLevelPictures: goal not authored here goal=\"{entry.Goal}\""),
         };
+        var fail = new List<ILevelFailConditionPayload>();
+        if (entry.Sink) fail.Add(new LevelSinkFailConditionPayload());
+        fail.Add(new OutOfShotsLevelFailConditionPayload());
         return new BubbleLevelVo(entry.Shots, entry.Bubbles, new List<BucketVo>(), new List<ILevelGoalVO> { goal },
-            new List<ILevelFailConditionPayload> { new OutOfShotsLevelFailConditionPayload() },
-            entry.Id, "v1", "1", null, null);
+            fail, entry.Id, "v1", "1", entry.Characters, entry.Zez);
     }
 
     public static string LevelsOrder(IReadOnlyList<Entry> entries)
@@ -119,7 +141,14 @@ public static class AuthoredLevelPictures
         // Sorted by cell text, as the level editor saves them.
         bubbles.Sort((a, b) => string.CompareOrdinal(a.Coordinate, b.Coordinate));
         return new Entry(words[1], fields["id"], int.Parse(fields["shots"], CultureInfo.InvariantCulture),
-            Enum.Parse<LevelGoalType>(fields["goal"]), int.Parse(fields["coins"], CultureInfo.InvariantCulture), title, bubbles);
+            Enum.Parse<LevelGoalType>(fields["goal"]), int.Parse(fields["coins"], CultureInfo.InvariantCulture), title, bubbles)
+        {
+            Characters = fields.TryGetValue("chars", out var chars) ? chars.Split(',').ToList() : null,
+            Sink = fields.TryGetValue("fail", out var fail) && fail == "SinkLevel",
+            Zez = fields.TryGetValue("zez", out var zez) ? new ZezCharacterProgressionConfig(zez.Split(',').Select(c => c.Split(':'))
+                .Select(c => new ZezCharacterProgressionCheckpointConfig(int.Parse(c[0], CultureInfo.InvariantCulture), Enum.Parse<GridItemType>(c[1]),
+                    int.Parse(c[2], CultureInfo.InvariantCulture))).ToList()) : null,
+        };
     }
 
     private static List<GridItemType> CollectibleTypes(List<BubbleVo> bubbles) =>

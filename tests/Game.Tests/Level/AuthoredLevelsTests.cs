@@ -49,7 +49,7 @@ public class AuthoredLevelsTests : GridTestBase
     }
 
     [Fact]
-    public void Clear_all_levels_ramp_up_in_colours_and_shots_and_two_levels_collect()
+    public void Clear_all_levels_ramp_up_in_colours_and_shots_and_five_levels_collect()
     {
         var levels = File.ReadAllLines(Path.Combine(ShippedLevels, AuthoredLevelPictures.LevelsOrderFileName)).Skip(1)
             .Select(l => LevelFileJson.Read(File.ReadAllText(Path.Combine(ShippedLevels, l.Split(',')[0]))) !)
@@ -65,7 +65,7 @@ public class AuthoredLevelsTests : GridTestBase
         Assert.True(colours[^1] >= 5);
         Assert.Equal(colours.Order(), colours);
         Assert.Equal(levels.Select(l => l.ShotsCount).Order(), levels.Select(l => l.ShotsCount));
-        Assert.Equal(2, levels.Count(l => l.Goals!.Single() is CollectBubblesLevelGoalVO));
+        Assert.Equal(5, levels.Count(l => l.Goals!.Single() is CollectBubblesLevelGoalVO));
     }
 
     [Fact]
@@ -76,7 +76,8 @@ public class AuthoredLevelsTests : GridTestBase
             .ToList();
         var first = levels.FindIndex(l => l.ExistingBubbles.Any(t => !GridItemTypes.Colors.Contains(t) && !IsCollectible(t)));
         Assert.True(first > 0);
-        var special = levels.Skip(first).ToList();
+        // The characters' levels have a test of their own.
+        var special = levels.Skip(first).Where(l => l.CharacterIds is not { Count: > 0 }).ToList();
         Assert.True(special.Count >= 5);
         var seen = new HashSet<GridItemType>();
         foreach (var level in special)
@@ -84,15 +85,49 @@ public class AuthoredLevelsTests : GridTestBase
             var kinds = level.ExistingBubbles.Where(t => !GridItemTypes.Colors.Contains(t)).Select(Kind).Distinct().ToList();
             Assert.Single(kinds, k => !seen.Contains(k));
             seen.UnionWith(kinds);
+            // A special level clears the grid, or collects exactly the collectible kinds it holds.
+            if (level.Goals!.Single() is CollectBubblesLevelGoalVO collect)
+                Assert.Equal(level.ExistingBubbles.Where(t => IsCollectible(t) || GridItemTypes.Hats.Contains(t)).Order(), collect.GridItemTypes.Order());
+            else
+                Assert.IsType<ClearAllBubblesLevelGoalVO>(level.Goals!.Single());
+        }
+        // Each kind of collect goal has a level of its own.
+        var collected = special.Select(l => l.Goals!.Single()).OfType<CollectBubblesLevelGoalVO>().Select(g => Kind(g.GridItemTypes[0])).ToList();
+        Assert.Equal(new[] { GridItemType.BlueCreature, GridItemType.BlueFruit, GridItemType.Hat }, collected);
+    }
+
+    [Fact]
+    public void Each_character_and_its_level_kinds_have_a_level_naming_the_characters_they_need()
+    {
+        var levels = File.ReadAllLines(Path.Combine(ShippedLevels, AuthoredLevelPictures.LevelsOrderFileName)).Skip(1)
+            .Select(l => LevelFileJson.Read(File.ReadAllText(Path.Combine(ShippedLevels, l.Split(',')[0]))) !)
+            .Where(l => l.CharacterIds is { Count: > 0 }).ToList();
+        bool Has(BubbleLevelVo l, string name) => l.CharacterIds!.Contains(name);
+
+        Assert.Contains(levels, l => Has(l, "Duzed") && l.ExistingBubbles.Any(t => GridItemTypes.EnergyBubbles.Contains(t)));
+        Assert.Contains(levels, l => Has(l, "Dore") && l.ExistingBubbles.Contains(GridItemType.Poisoned));
+        Assert.Contains(levels, l => Has(l, "Dore") && l.ExistingBubbles.Contains(GridItemType.FrostPotion) && l.ExistingBubbles.Contains(GridItemType.IceHalf));
+        Assert.Contains(levels, l => Has(l, "Dore") && l.FailConditions!.Any(c => c.LevelFailConditionType == LevelFailConditionType.SinkLevel)
+                                     && l.ExistingBubbles.Contains(GridItemType.SinkPotion));
+        Assert.Contains(levels, l => Has(l, "Zez") && l.ZezCharacterProgressionConfig?.CheckpointConfigs.Count > 1);
+        foreach (var level in levels)
+        {
+            Assert.True(!level.ExistingBubbles.Any(t => GridItemTypes.EnergyBubbles.Contains(t)) || Has(level, "Duzed"));
+            Assert.True(!level.ExistingBubbles.Any(t => t is GridItemType.Poisoned or GridItemType.FrostPotion or GridItemType.SinkPotion) || Has(level, "Dore"));
             Assert.IsType<ClearAllBubblesLevelGoalVO>(level.Goals!.Single());
         }
     }
 
     private static bool IsCollectible(GridItemType t) => GridItemTypes.Creatures.Contains(t) || GridItemTypes.Fruits.Contains(t);
 
-    // Rockets of every direction are one kind, so are the colour butterflies.
+    // Rockets of every direction are one kind, so are the colour butterflies, the creatures, the fruits, the boxes
+    // (open or lidded) and the ice (half or full).
     private static GridItemType Kind(GridItemType t) =>
         GridItemTypes.Rockets.Contains(t) ? GridItemType.RocketRight
         : t is GridItemType.BlueButterfly or GridItemType.YellowButterfly or GridItemType.RedButterfly or GridItemType.GreenButterfly ? GridItemType.BlueButterfly
+        : GridItemTypes.Creatures.Contains(t) ? GridItemType.BlueCreature
+        : GridItemTypes.Fruits.Contains(t) ? GridItemType.BlueFruit
+        : GridItemTypes.Boxes.Contains(t) ? GridItemType.BlueBoxOpened
+        : t is GridItemType.IceFull ? GridItemType.IceHalf
         : t;
 }
