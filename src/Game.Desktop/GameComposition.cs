@@ -18,8 +18,7 @@ public static class GameComposition
     public static IGameHost CreateHost(DesktopOptions options, DesktopPlatform platform, string? serverUrl = null)
     {
         if (options.DataDir != null) AppPaths.SetDataDirectory(options.DataDir);
-        Log.AddSink(new ConsoleLogSink());
-        Log.AddSink(FileLogSink.InDataDirectory(LogFileName));
+        AttachLog();
         var preferences = new FilePreferences(AppPaths.DataDirectory);
         var enginePlatform = new EnginePlatform(platform.Input, platform.Audio, platform.TextMeasurer, preferences);
         DevBoosterArming.Enabled = options.Dev;
@@ -28,5 +27,19 @@ public static class GameComposition
             Log.Error($"GameComposition: no such booster, try Line, Multicolor or Column booster=\"{options.Booster}\"");
         var server = serverUrl == null ? null : new App.ServerSessionSettings(serverUrl, new FileCredentialStore(AppPaths.DataDirectory));
         return App.GameComposition.Start(enginePlatform, options.Dev, options.Scene, options.LevelPath, options.AutoShots, options.ScriptedShots, server);
+    }
+
+    private static bool _logAttached;
+
+    /// <summary>
+    /// The terminal and the data folder's game.log, once. Called before the window and the audio device open, so
+    /// their warnings (no audio device, no display) reach the file too.
+    /// </summary>
+    public static void AttachLog()
+    {
+        if (_logAttached) return;
+        _logAttached = true;
+        Log.AddSink(new ConsoleLogSink());
+        Log.AddSink(FileLogSink.InDataDirectory(LogFileName));
     }
 }

@@ -22,29 +22,103 @@ public static class Program
             Console.Error.WriteLine($"Program: --server refused, url=\"{options.ServerUrl}\", reason=\"{refused}\"");
             return DesktopRunner.ExitUsage;
         }
+        GameComposition.AttachLog();
 
-        // Unless told to use another server, the game runs its own on a free loopback port.
-        GameServerHost? embedded = null;
-        var serverUrl = options.ServerUrl;
-        if (serverUrl == null)
-        {
-            try
-            {
-                embedded = GameServerHost.StartAsync(AppPaths.Combine("server"), port: 0).GetAwaiter().GetResult();
-                serverUrl = embedded.Url;
-            }
-            catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
-            {
-                Console.Error.WriteLine($"Program: the game server did not start, playing offline error=\"{e.Message}\"");
-            }
-        }
+        // Unless told to use another server, the game runs its own on a free loopback port. It starts while the
+        // window opens; the game waits for it only when it composes its session.
+        Task<GameServerHost>? embedded = null;
+        if (options.ServerUrl == null) embedded = Task.Run(StartEmbeddedServerAsync);
         try
         {
-            return DesktopRunner.Run(platform => GameComposition.CreateHost(options, platform, serverUrl), options);
+            return DesktopRunner.Run(platform => GameComposition.CreateHost(options, platform, options.ServerUrl ?? EmbeddedUrl(embedded!)), options);
         }
         finally
         {
-            embedded?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (embedded is { IsCompletedSuccessfully: true }) embedded.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    public const string EmbeddedPortFileName = "port";
+
+    // The session remembers which server issued its token by the server's address; a new port at every launch would
+    // read as another server and sign the player up again from scratch. So the embedded server keeps its port.
+    private static async Task<GameServerHost> StartEmbeddedServerAsync()
+    {
+        var folder = AppPaths.Combine("server");
+        var portFile = Path.Combine(folder, EmbeddedPortFileName);
+        var known = ReadPort(portFile);
+        GameServerHost? server = null;
+        if (known > 0)
+        {
+            try
+            {
+                server = await GameServerHost.StartAsync(folder, known);
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+            {
+                Engine.Logging.Log.Warning($"Program: the game server's port is taken, it moves to another port=\"{known}\", error=\"{e.Message}\"");
+            }
+        }
+        if (server == null)
+        {
+            server = await GameServerHost.StartAsync(folder, port: 0);
+            WritePort(portFile, new Uri(server.Url).Port);
+        }
+        _ = Task.Run(() => WarmUpAsync(server.Url));
+        return server;
+    }
+
+    private static int ReadPort(string path)
+    {
+        try
+        {
+            return File.Exists(path) && int.TryParse(File.ReadAllText(path).Trim(), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out var port) && port is > 1023 and <= 65535 ? port : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    private static void WritePort(string path, int port)
+    {
+        try
+        {
+            var partial = path + ".partial";
+            File.WriteAllText(partial, port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            File.Move(partial, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Logging.Log.Warning($"Program: the game server's port was not kept, the next start signs up again error=\"{e.Message}\"");
+        }
+    }
+
+    // One small request while the game composes itself readies both ends of the HTTP path, so the sign-in is not the first.
+    private static async Task WarmUpAsync(string url)
+    {
+        try
+        {
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(2) };
+            using var reply = await http.GetAsync(url + "/config/minimum_app_version.txt");
+        }
+        catch (Exception e) when (e is HttpRequestException or TaskCanceledException or ObjectDisposedException)
+        {
+            // The game's own requests report a server that does not answer.
+        }
+    }
+
+    private static string? EmbeddedUrl(Task<GameServerHost> embedded)
+    {
+        try
+        {
+            return embedded.GetAwaiter().GetResult().Url;
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        {
+            Engine.Logging.Log.Error($"Program: the game server did not start, playing offline error=\"{e.Message}\"");
+            return null;
         }
     }
 

@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 namespace Bubbles.Desktop.Tests;
 
 /// <summary>
-/// The real game in a window, driven like a player with xdotool: the title screen's play request, the level intro,
+/// The real game in a window, driven like a player with xdotool: the lobby's play request, the level intro,
 /// the level, its result window and back. The shots are placed by the development feeder (the real shooter's
 /// colours are random), everything else is the game as shipped.
 /// </summary>
@@ -20,18 +20,20 @@ public sealed class LevelEntryEndToEndTests
     public LevelEntryEndToEndTests(DisplayFixture display) => _display = display;
 
     [SkippableFact]
-    public void FromTheTitle_TheIntroThenTheFirstLevelToAWin_TheCompletedWindowAndBack_WithTheRewardSaved()
+    public void FromTheLobby_TheIntroThenTheFirstLevelToAWin_TheCompletedWindowAndBack_WithTheRewardSaved()
     {
         var xdotool = Prepare();
         var dir = Directory.CreateTempSubdirectory("bubbles-entry-").FullName;
         try
         {
             var log = Path.Combine(dir, "game.log");
+            // A new player who agreed to the terms: the start-up signs up (1000 coins) and opens the lobby.
+            File.WriteAllText(Path.Combine(dir, "preferences.json"), """{ "Init.TermsAndConditions.Agreed": { "int": 1 } }""");
             using var game = StartGame("--dev", "--shots-at", FirstLevelShots, "--window-pos", "0,0", "--data-dir", dir);
-            var window = Run(xdotool, "search", "--sync", "--name", "^Bubble Vistas$").Split('\n')[0].Trim();
-            Thread.Sleep(1500);
-            var geometry = Run(xdotool, "getwindowgeometry", "--shell", window);
-            Click(xdotool, Field(geometry, "WIDTH") / 2, Field(geometry, "HEIGHT") * 3 / 4);
+            Run(xdotool, "search", "--sync", "--name", "^Bubble Vistas$");
+            Assert.True(WaitFor(() => LogHas(log, "AppInitCommand: lobby shown")), $"no lobby\n{Tail(log)}");
+            Thread.Sleep(300);
+            Key(xdotool, "Return");
 
             Assert.True(WaitFor(() => LogHas(log, "window opened id=\"LevelIntroPopup\"")), $"no intro popup\n{Tail(log)}");
             Thread.Sleep(800);
@@ -40,18 +42,18 @@ public sealed class LevelEntryEndToEndTests
             Assert.True(WaitFor(() => LogHas(log, "window opened id=\"LevelCompletedVistasWindow\"")), $"no completed window\n{Tail(log)}");
             Thread.Sleep(1000);
             Key(xdotool, "Return");
-            Assert.True(WaitFor(() => LogHas(log, "LevelScenes: loading scene=\"Init\", from=\"Level\"")), $"not back at the title\n{Tail(log)}");
+            Assert.True(WaitFor(() => LogHas(log, "LevelScenes: loading scene=\"Lobby\", from=\"Level\"")), $"not back in the lobby\n{Tail(log)}");
             Thread.Sleep(1000);
             Stop(game);
 
             var text = File.ReadAllText(log);
-            AssertInOrder(text, "window opened id=\"LevelIntroPopup\"", "LevelScenes: loading scene=\"Level\", from=\"Init\"", "Starting level: 1  level_001 ",
+            AssertInOrder(text, "window opened id=\"LevelIntroPopup\"", "LevelScenes: loading scene=\"Level\", from=\"Lobby\"", "Starting level: 1  level_001 ",
                 "Succeeded level: 1  level_001 ", "window opened id=\"LevelCompletedVistasWindow\"", "window closed id=\"LevelCompletedVistasWindow\"",
-                "LevelScenes: loading scene=\"Init\", from=\"Level\"");
+                "LevelScenes: loading scene=\"Lobby\", from=\"Level\"");
             Assert.DoesNotContain("State was not unlocked", text);
             Assert.DoesNotContain("[Error]", text);
             var prefs = Preferences(dir);
-            Assert.Equal((2, 1, 10), (prefs["UserLevel"], prefs["UserStars"], prefs["UserCoins"]));
+            Assert.Equal((2, 1, 1010), (prefs["UserLevel"], prefs["UserStars"], prefs["UserCoins"]));
         }
         finally
         {
@@ -77,7 +79,7 @@ public sealed class LevelEntryEndToEndTests
             Assert.True(WaitFor(() => LogHas(log, "window opened id=\"LevelFailedWindow\"")), $"no failed window\n{Tail(log)}");
             Thread.Sleep(1000);
             Key(xdotool, "Escape");
-            Assert.True(WaitFor(() => LogHas(log, "LevelScenes: loading scene=\"Init\", from=\"Level\"")), $"not back at the title\n{Tail(log)}");
+            Assert.True(WaitFor(() => LogHas(log, "LevelScenes: loading scene=\"Lobby\", from=\"Level\"")), $"not back in the lobby\n{Tail(log)}");
             Thread.Sleep(500);
             Stop(game);
 

@@ -10,13 +10,21 @@ namespace Bubbles.App;
 /// <summary>The app-wide services every scene shares.</summary>
 public sealed class AppInstaller : Installer
 {
+    private readonly ServerSessionSettings? _server;
+    private readonly bool? _analytics;
+
+    public AppInstaller(ServerSessionSettings? server = null, bool? analytics = null)
+    {
+        _server = server;
+        _analytics = analytics;
+    }
+
     public override void InstallBindings(DiContainer container)
     {
         container.Bind<LevelsModel>().AsSingle();
         new PlayerInstaller().InstallBindings(container);
         new UIFrameInstaller().InstallBindings(container);
         new Bubbles.Sound.SoundInstaller().InstallBindings(container);
-        new LobbySignalsInstaller().InstallBindings(container);
-        container.DeclareSignal<LevelSuccessSignal>().OptionalSubscriber();
+        new ProjectInstaller(_server, _analytics).InstallBindings(container);
     }
 }

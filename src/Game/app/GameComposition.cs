@@ -1,3 +1,4 @@
+using Bubbles.App.Init;
 using Bubbles.DevTools;
 using Bubbles.Grid;
 using Bubbles.Grid.Snapping;
@@ -14,19 +15,22 @@ public static class GameComposition
 {
     public static readonly string[] SortingLayerNames = ["Background", "Default", "Grid", "Items", "Shooter", "Effects", "UI"];
 
-    public static EngineHost CreateHost(EnginePlatform platform, bool isDevBuild, ServerSessionSettings? server = null)
+    /// <param name="server">The game server to sign in with; none signs in nowhere (the network-issues window shows).</param>
+    /// <param name="overrides">Installed first, so their bindings win over the app's (tests, tools).</param>
+    /// <param name="analytics">The analytics pipeline; by default composed when there is a server to send to.</param>
+    public static EngineHost CreateHost(EnginePlatform platform, bool isDevBuild, ServerSessionSettings? server = null,
+        IEnumerable<Installer>? overrides = null, bool? analytics = null)
     {
         SortingLayers.Default.Configure(SortingLayerNames);
-        var installers = new List<Installer> { new AppInstaller() };
-        if (server != null) installers.Add(new ServerSessionInstaller(server));
-        var host = new EngineHost(platform, installers, isDevBuild);
+        var host = new EngineHost(platform, (overrides ?? []).Append(new AppInstaller(server, analytics)), isDevBuild);
         Env.Instance = new Env(host.IsDevBuild);
         GameInput.Instance = new GameInput(host.Input);
         ZolvoLogger.Preferences = platform.Preferences;
         BubblePhysicsLayers.ApplyCollisionMatrix(host.Physics.PhysicsWorld);
-        // The title screen stands in for the lobby: its play request goes through the level entry.
-        host.Project.Scenes.Register(nameof(SceneNames.Init), () => new Installer[] { new LevelScene.LevelEntryInstaller() });
+        host.Project.Scenes.Register(nameof(SceneNames.Init), () => new Installer[] { new InitInstaller() });
         host.Scenes.RegisterScene(nameof(SceneNames.Init), (int)SceneNames.Init, (scene, container) => ShowcaseScene.Build(scene, container));
+        Lobby.LobbyScene.Register(host);
+        BubbleEditorScene.Register(host);
         GridShowcaseScene.Register(host);
         EffectsShowcaseScene.Register(host);
         LevelScene.LevelScene.Register(host, BubbleGameSettingsLoader.LoadDefault());
@@ -40,9 +44,11 @@ public static class GameComposition
     /// development build, else <paramref name="firstScene"/> when it names one, else Init.
     /// </summary>
     public static EngineHost Start(EnginePlatform platform, bool isDevBuild, string? firstScene = null, string? levelPath = null, int autoShots = 0,
-        string? scriptedShots = null, ServerSessionSettings? server = null)
+        string? scriptedShots = null, ServerSessionSettings? server = null, IEnumerable<Installer>? overrides = null,
+        Action<EngineHost>? configure = null)
     {
-        var host = CreateHost(platform, isDevBuild, server);
+        var host = CreateHost(platform, isDevBuild, server, overrides);
+        configure?.Invoke(host);
         var scene = nameof(SceneNames.Init);
         if (firstScene != null)
         {

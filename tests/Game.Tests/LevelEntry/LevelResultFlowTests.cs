@@ -76,7 +76,7 @@ public sealed class LevelResultFlowTests
         Assert.Equal("15", coins.BalanceLabel.Text);
 
         level.RunUntil(() => level.ActiveSceneName != nameof(SceneNames.Level), 240);
-        Assert.Equal(nameof(SceneNames.Init), level.ActiveSceneName);
+        Assert.Equal(nameof(SceneNames.Lobby), level.ActiveSceneName);
         Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Warning);
     }
 
@@ -127,7 +127,7 @@ public sealed class LevelResultFlowTests
         Assert.False(window.CloseButton!.Press());
         level.RunUntil(() => sceneLoads > 0, 240);
         // A retry loads the player's current level again (a fresh player's is the first); the other button goes to the lobby.
-        Assert.Equal(choice == "retry" ? nameof(SceneNames.Level) : nameof(SceneNames.Init), level.ActiveSceneName);
+        Assert.Equal(choice == "retry" ? nameof(SceneNames.Level) : nameof(SceneNames.Lobby), level.ActiveSceneName);
         if (choice == "retry") Assert.Equal((1, "level_001"), (level.Host.Project.Container.Resolve<LevelsModel>().LevelId,
             level.Host.Project.Container.Resolve<LevelsModel>().LevelName));
         Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Error);
@@ -167,7 +167,7 @@ public sealed class LevelResultFlowTests
         level.RunUntil(() => level.ActiveSceneName != nameof(SceneNames.Level), 60);
 
         Assert.Equal(["LevelQuit"], analytics);
-        Assert.Equal(nameof(SceneNames.Init), level.ActiveSceneName);
+        Assert.Equal(nameof(SceneNames.Lobby), level.ActiveSceneName);
     }
 
     [Fact]
@@ -240,7 +240,7 @@ public sealed class LevelResultFlowTests
     {
         using var level = new LevelSceneHarness("");
         level.RunUntil(() => level.ActiveSceneName != nameof(SceneNames.Level), 60);
-        Assert.Equal(nameof(SceneNames.Init), level.ActiveSceneName);
+        Assert.Equal(nameof(SceneNames.Lobby), level.ActiveSceneName);
         Assert.Contains("Going to  Lobby. Initiated level without bubble data", level.LogEntries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message));
         Assert.DoesNotContain(level.LogEntries, e => e.Message.Contains("window opened id=\"LevelWindow\"") || e.Message.StartsWith("Starting level"));
     }
