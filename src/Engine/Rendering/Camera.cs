@@ -74,5 +74,5 @@ public sealed class Camera : Component
     public Vector3 ViewportToScreenPoint(Vector3 viewport) => new(viewport.X * Screen.Width, viewport.Y * Screen.Height, viewport.Z);
 
     internal RenderView CreateView(Vector2 canvasSize, ITextMeasurer measurer, PointPool pool) =>
-        new(canvasSize, Transform.Position, canvasSize.Y / (2f * _orthographicSize), measurer, pool);
+        new(canvasSize, Transform.Position, canvasSize.Y / (2f * _orthographicSize), measurer, pool, this);
 }

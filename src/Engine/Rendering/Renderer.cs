@@ -47,8 +47,9 @@ public readonly struct RenderView
 {
     private readonly PointPool? _pool;
 
-    internal RenderView(Vector2 canvasSize, Vector3 cameraPosition, float pixelsPerUnit, ITextMeasurer measurer, PointPool? pool)
+    internal RenderView(Vector2 canvasSize, Vector3 cameraPosition, float pixelsPerUnit, ITextMeasurer measurer, PointPool? pool, Camera? camera = null)
     {
+        Camera = camera;
         CanvasSize = canvasSize;
         CameraPosition = cameraPosition;
         PixelsPerUnit = pixelsPerUnit;
@@ -56,6 +57,8 @@ public readonly struct RenderView
         _pool = pool;
     }
 
+    /// <summary>The camera being collected for; a renderer that belongs to one camera (a UI canvas) skips the others.</summary>
+    public Camera? Camera { get; }
     public Vector2 CanvasSize { get; }
     public Vector3 CameraPosition { get; }
     public float PixelsPerUnit { get; }

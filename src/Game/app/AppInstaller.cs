@@ -1,4 +1,5 @@
 using Bubbles.Player;
+using Bubbles.UI;
 using Engine.Container;
 
 namespace Bubbles.App;
@@ -10,5 +11,6 @@ public sealed class AppInstaller : Installer
     {
         container.Bind<LevelsModel>().AsSingle();
         new PlayerInstaller().InstallBindings(container);
+        new UIFrameInstaller().InstallBindings(container);
     }
 }

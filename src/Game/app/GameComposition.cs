@@ -27,6 +27,7 @@ public static class GameComposition
         EffectsShowcaseScene.Register(host);
         LevelScene.LevelScene.Register(host, BubbleGameSettingsLoader.LoadDefault());
         SpecialItemsShowcaseScene.Register(host);
+        WindowsShowcaseScene.Register(host);
         return host;
     }
 

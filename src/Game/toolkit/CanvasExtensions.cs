@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Rendering;
 using Engine.Scenes;
+using Engine.UI;
 
 namespace Bubbles.Toolkit;
 
@@ -40,6 +41,31 @@ public static class CanvasExtensions
         return WorldToAnchoredPosition(canvasSize, worldPosition, camera) * k;
     }
 
+    /// <summary>((x - 0.5) * width, (y - 0.5) * height, 0) with the size of the canvas's own rectangle.</summary>
+    public static Vector3 ViewportToAnchoredPosition(this Canvas canvas, Vector3 viewportPosition) =>
+        ViewportToAnchoredPosition(canvas.Size, viewportPosition);
+
+    /// <summary>A screen position in pixels (bottom-left) on the canvas's screen.</summary>
+    public static Vector3 ScreenToAnchoredPosition(this Canvas canvas, Vector3 screenPosition)
+    {
+        var screen = canvas.WorldCamera?.Screen ?? canvas.Screen;
+        return ViewportToAnchoredPosition(canvas.Size, new Vector3(screenPosition.X / screen.Width, screenPosition.Y / screen.Height, 0f));
+    }
+
+    /// <summary>Through <paramref name="camera"/>, or the main camera when absent.</summary>
+    public static Vector3 WorldToAnchoredPosition(this Canvas canvas, Vector3 worldPosition, Camera? camera = null) =>
+        WorldToAnchoredPosition(canvas.Size, worldPosition, camera);
+
+    /// <summary>
+    /// <see cref="WorldToAnchoredPosition(Canvas, Vector3, Camera?)"/> times the scaler's factor between reference
+    /// and screen size; the scaler's reference resolution and match are the canvas's own when none is given.
+    /// </summary>
+    public static Vector3 WorldToAnchoredPositionCameraScaled(this Canvas canvas, Vector3 worldPosition, Camera? camera = null, Canvas? scaler = null)
+    {
+        scaler ??= canvas;
+        return WorldToAnchoredPositionCameraScaled(canvas.Size, worldPosition, camera, scaler.ReferenceResolution, scaler.MatchWidthOrHeight);
+    }
+
     /// <summary>The enabled camera named "Main" in the current world.</summary>
     public static Camera MainCamera()
     {
@@ -48,5 +74,16 @@ public static class CanvasExtensions
             foreach (var camera in cameras)
                 if (camera.Enabled && camera.Name == MainCameraName) return camera;
         throw new InvalidOperationException($"CanvasExtensions: no camera, name=\"{MainCameraName}\"");
+    }
+}
+
+public static class RectTransformExtensions
+{
+    /// <summary>The midpoint of the rectangle's bottom-left and top-right world corners.</summary>
+    public static Vector3 GetCenterWorld(this RectTransform rect)
+    {
+        Span<Vector3> corners = stackalloc Vector3[4];
+        rect.GetWorldCorners(corners);
+        return (corners[0] + corners[2]) * 0.5f;
     }
 }

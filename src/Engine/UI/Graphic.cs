@@ -1,0 +1,193 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Scenes;
+
+namespace Engine.UI;
+
+/// <summary>Something a canvas draws in its element's rectangle; a raycast target takes pointer hits.</summary>
+public abstract class Graphic : Component
+{
+    public Color Color { get; set; } = Color.White;
+    /// <summary>A multiplier over <see cref="Color"/> that controls set for their states (pressed, disabled) without touching the look.</summary>
+    public Color Tint { get; set; } = Color.White;
+    /// <summary>Whether the pointer's raycast can hit this graphic.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    public RectTransform? Rect => GetComponent<RectTransform>();
+
+    /// <summary>True when the world point lies on this graphic (its rectangle unless a graphic says otherwise).</summary>
+    public virtual bool HitTest(Vector2 world) => Rect?.ContainsWorldPoint(world) ?? false;
+
+    internal void DrawGraphic(ref UIDrawContext context) => OnDraw(ref context);
+
+    protected abstract void OnDraw(ref UIDrawContext context);
+}
+
+/// <summary>Takes touches over its rectangle and never draws.</summary>
+public class HitArea : Graphic
+{
+    protected override void OnDraw(ref UIDrawContext context) { }
+}
+
+/// <summary>
+/// A procedural panel or a sprite. Without a sprite it is a rounded rectangle with an optional vertical gradient,
+/// border and soft drop shadow; the body is baked once into a sprite of its size (rebuilt only when its look or
+/// its size changes), so scaling and fading it costs nothing. With a sprite the sprite is stretched over the
+/// rectangle, or fitted inside it with <see cref="PreserveAspect"/>.
+/// </summary>
+public class Image : Graphic
+{
+    private Sprite? _baked;
+    private PanelLook _bakedLook;
+
+    public Sprite? Sprite { get; set; }
+    public bool PreserveAspect { get; set; }
+    /// <summary>Corner radius in canvas units.</summary>
+    public float CornerRadius { get; set; }
+    /// <summary>When set, the top of the gradient; <see cref="Graphic.Color"/> is the bottom.</summary>
+    public Color? GradientTop { get; set; }
+    public Color BorderColor { get; set; } = Color.Clear;
+    public float BorderWidth { get; set; }
+    public Color ShadowColor { get; set; } = Color.Clear;
+    /// <summary>Shadow offset in canvas units, y up (a shadow below has a negative y).</summary>
+    public Vector2 ShadowOffset { get; set; } = new(0f, -6f);
+    /// <summary>How far the shadow fades out, in canvas units.</summary>
+    public float ShadowSoftness { get; set; } = 14f;
+
+    /// <summary>Flat colour with no sprite, no gradient, no border: drawn as a plain shape.</summary>
+    private bool IsFlat => GradientTop == null && BorderWidth <= 0f;
+
+    protected override void OnDraw(ref UIDrawContext context)
+    {
+        var rect = Rect;
+        if (rect == null) return;
+        var (topLeft, size) = context.ToCanvasRect(rect);
+        if (size.X <= 0.5f || size.Y <= 0.5f) return;
+        var scale = rect.WorldScale.Y * context.PixelScale;
+        var output = context.Output;
+
+        if (ShadowColor.A > 0f) DrawShadow(ref context, topLeft, size, MathF.Abs(scale));
+
+        if (Sprite != null)
+        {
+            var drawSize = size;
+            if (PreserveAspect)
+            {
+                var aspect = Sprite.Width / (float)Sprite.Height;
+                drawSize = size.X / size.Y > aspect ? new Vector2(size.Y * aspect, size.Y) : new Vector2(size.X, size.X / aspect);
+            }
+            var centre = topLeft + size * 0.5f;
+            var pivot = Sprite.Pivot;
+            var at = centre + new Vector2((pivot.X - 0.5f) * drawSize.X, (0.5f - pivot.Y) * drawSize.Y);
+            output.Sprite(Sprite, at, drawSize, 0f, context.Tint(Color * Tint));
+            return;
+        }
+
+        var radius = Math.Min(CornerRadius * MathF.Abs(scale), Math.Min(size.X, size.Y) * 0.5f);
+        if (IsFlat)
+        {
+            var c = context.Tint(Color * Tint);
+            if (c.A <= 0f) return;
+            if (radius > 0.5f) output.RoundedRect(topLeft, size, radius, c);
+            else output.Rect(topLeft, size, c);
+            return;
+        }
+        var sprite = Baked(rect.Size);
+        output.Sprite(sprite, topLeft + size * 0.5f, size, 0f, context.Tint(Tint));
+    }
+
+    private void DrawShadow(ref UIDrawContext context, Vector2 topLeft, Vector2 size, float scale)
+    {
+        // Nested translucent rounded rectangles, widest first: the overlap builds a soft falloff at the edge.
+        const int Layers = 8;
+        var soft = ShadowSoftness * scale;
+        var offset = new Vector2(ShadowOffset.X, -ShadowOffset.Y) * scale;
+        var baseRadius = CornerRadius * scale;
+        var alpha = ShadowColor.A * context.Alpha / Layers;
+        for (var i = 0; i < Layers; i++)
+        {
+            var grow = soft * 0.5f - soft * i / (Layers - 1f);
+            var tl = topLeft + offset - new Vector2(grow);
+            var sz = size + new Vector2(grow * 2f);
+            if (sz.X <= 0f || sz.Y <= 0f) continue;
+            var r = Math.Min(Math.Max(0f, baseRadius + grow), Math.Min(sz.X, sz.Y) * 0.5f);
+            context.Output.RoundedRect(tl, sz, r, ShadowColor with { A = alpha });
+        }
+    }
+
+    private Sprite Baked(Vector2 size)
+    {
+        var look = new PanelLook((int)MathF.Ceiling(Math.Max(2f, size.X)), (int)MathF.Ceiling(Math.Max(2f, size.Y)),
+            CornerRadius, GradientTop ?? Color, Color, BorderColor, BorderWidth);
+        if (_baked != null && look == _bakedLook) return _baked;
+        _bakedLook = look;
+        _baked = PanelArt.Bake(SceneObject.Name, look);
+        return _baked;
+    }
+}
+
+/// <summary>The look of a baked panel body; equal looks share the same pixels.</summary>
+public readonly record struct PanelLook(int Width, int Height, float Radius, Color Top, Color Bottom, Color Border, float BorderWidth);
+
+/// <summary>Paints panel bodies: antialiased rounded rectangles with a vertical gradient and an inner border.</summary>
+public static class PanelArt
+{
+    private static readonly Dictionary<PanelLook, Sprite> Cache = new();
+
+    public static Sprite Bake(string name, PanelLook look)
+    {
+        if (Cache.TryGetValue(look, out var cached)) return cached;
+        if (Cache.Count > 256) Cache.Clear();
+        var w = look.Width;
+        var h = look.Height;
+        var canvas = new SpriteCanvas(w, h);
+        canvas.FillRoundedRect(Vector2.Zero, new Vector2(w, h), look.Radius, Color.White);
+        var sprite = canvas.ToSprite($"panel_{name}", 1f);
+        var px = sprite.Pixels;
+        var bw = look.BorderWidth;
+        var inner = bw > 0f ? new SpriteCanvas(w, h) : null;
+        if (inner != null)
+            inner.FillRoundedRect(new Vector2(bw), new Vector2(w - 2 * bw, h - 2 * bw), Math.Max(0f, look.Radius - bw), Color.White);
+        for (var y = 0; y < h; y++)
+        {
+            var t = h <= 1 ? 0f : y / (float)(h - 1);
+            var fill = Color.Lerp(look.Top, look.Bottom, t);
+            for (var x = 0; x < w; x++)
+            {
+                var i = (y * w + x) * 4;
+                var coverage = px[i + 3] / 255f;
+                if (coverage <= 0f) continue;
+                var c = fill;
+                if (inner != null)
+                {
+                    var insideness = inner.GetPixel(x, y).A;
+                    c = Color.Lerp(look.Border, fill, insideness);
+                }
+                px[i] = ToByte(c.R);
+                px[i + 1] = ToByte(c.G);
+                px[i + 2] = ToByte(c.B);
+                px[i + 3] = ToByte(c.A * coverage);
+            }
+        }
+        sprite.Apply();
+        Cache[look] = sprite;
+        return sprite;
+    }
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+}
+
+/// <summary>Fades its subtree and decides whether it takes the pointer.</summary>
+public sealed class CanvasGroup : Component
+{
+    private float _alpha = 1f;
+
+    public float Alpha { get => _alpha; set => _alpha = Math.Clamp(value, 0f, 1f); }
+    /// <summary>Controls below answer the pointer and the keyboard only while every group above them is interactable.</summary>
+    public bool Interactable { get; set; } = true;
+    /// <summary>When false nothing below is hit by the pointer's raycast (it passes through to what lies under).</summary>
+    public bool BlocksRaycasts { get; set; } = true;
+}
+
+/// <summary>Clips its children to its rectangle, for drawing and for the pointer.</summary>
+public sealed class RectMask : Component { }

@@ -1,0 +1,208 @@
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using Engine.Core;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Scenes;
+
+namespace Engine.UI;
+
+/// <summary>One graphic under the pointer: topmost first in <see cref="UIEventSystem.RaycastAll"/>.</summary>
+public readonly record struct UIRaycastHit(Graphic Graphic, Canvas Canvas)
+{
+    public SceneObject SceneObject => Graphic.SceneObject;
+    public string Tag => Graphic.SceneObject.Tag;
+    public int Layer => Graphic.SceneObject.Layer;
+}
+
+/// <summary>
+/// Routes the pointer and the keyboard to the UI, once per frame right after the input is read. A press goes to the
+/// nearest pointer handler above the topmost graphic hit (canvases by sorting layer and order, inside a canvas the
+/// later drawn first); a canvas group that does not block raycasts lets the pointer through, a mask clips it. While a
+/// press that began over the UI is held, the UI owns the pointer. Game input asks <see cref="BlocksPointer"/> so a
+/// press on a window never reaches the world below it. The focused input field reads the keys first; Escape and
+/// Return that no field used are raised as <see cref="EscapePressed"/> and <see cref="SubmitPressed"/>.
+/// </summary>
+public sealed class UIEventSystem : IDisposable
+{
+    private static readonly ConditionalWeakTable<World, UIEventSystem> ByWorld = new();
+
+    private readonly World _world;
+    private readonly InputState _input;
+    private readonly IDisposable _registration;
+    private readonly List<UIRaycastHit> _hits = new();
+    private readonly List<Canvas> _sorted = new();
+    private IPointerHandler? _pressed;
+    private bool _pressOverUi;
+    private bool _pressedOverUiThisFrame;
+    private Vector2 _lastPointer;
+
+    public UIEventSystem(World world, InputState input, int order = 100)
+    {
+        _world = world;
+        _input = input;
+        _registration = world.Loop.Register(FramePhase.Input, _ => Process(), order);
+        ByWorld.AddOrUpdate(world, this);
+    }
+
+    /// <summary>The event system of a world, when one was made for it.</summary>
+    public static UIEventSystem? For(World? world) => world != null && ByWorld.TryGetValue(world, out var s) ? s : null;
+
+    public InputField? Focused { get; private set; }
+    /// <summary>True while a press that began over the UI is held.</summary>
+    public bool PointerCaptured => _pressOverUi;
+    /// <summary>The handler that got the last click, for tests and tools.</summary>
+    public IPointerHandler? LastClicked { get; private set; }
+
+    public event Action? EscapePressed;
+    public event Action? SubmitPressed;
+
+    /// <summary>True when a blocking UI element lies under the screen point (pixels, bottom-left).</summary>
+    public bool IsPointerOverBlockingElement(Vector2 screen) => RaycastAll(screen, _hits) > 0;
+
+    /// <summary>True in the frame a press began over the UI, even when it was released (and its window closed) at once.</summary>
+    public bool PressedOverUiThisFrame => _pressedOverUiThisFrame;
+
+    /// <summary>The pointer is over the UI now, a press began there this frame, or a press that began there is still held.</summary>
+    public bool BlocksPointer => _pressOverUi || _pressedOverUiThisFrame || IsPointerOverBlockingElement(_input.PointerPosition);
+
+    /// <summary>Every raycast-target graphic under the screen point, topmost first; answers the count.</summary>
+    public int RaycastAll(Vector2 screen, List<UIRaycastHit> results)
+    {
+        results.Clear();
+        SortCanvases();
+        foreach (var canvas in _sorted)
+        {
+            var start = results.Count;
+            var world = canvas.ScreenToWorld(screen);
+            Collect(canvas.SceneObject, canvas, world, results);
+            results.Reverse(start, results.Count - start);
+        }
+        return results.Count;
+    }
+
+    public void SetFocus(InputField? field)
+    {
+        if (Focused == field) return;
+        var old = Focused;
+        Focused = field;
+        old?.Unfocused();
+        if (field != null) field.IsFocused = true;
+    }
+
+    private void SortCanvases()
+    {
+        _sorted.Clear();
+        foreach (var c in CanvasRegistry.For(_world))
+            if (c.IsActiveAndEnabled) _sorted.Add(c);
+        // Topmost first: later layer, higher order, deeper camera.
+        _sorted.Sort(static (a, b) =>
+        {
+            var la = a.SortingLayerIndex(SortingLayers.Default);
+            var lb = b.SortingLayerIndex(SortingLayers.Default);
+            if (la != lb) return lb.CompareTo(la);
+            if (a.SortingOrder != b.SortingOrder) return b.SortingOrder.CompareTo(a.SortingOrder);
+            return (b.WorldCamera?.Depth ?? float.MaxValue).CompareTo(a.WorldCamera?.Depth ?? float.MaxValue);
+        });
+    }
+
+    private static void Collect(SceneObject obj, Canvas canvas, Vector2 world, List<UIRaycastHit> results)
+    {
+        var components = obj.Components;
+        var clipped = false;
+        for (var i = 0; i < components.Count; i++)
+        {
+            switch (components[i])
+            {
+                case CanvasGroup { Enabled: true, BlocksRaycasts: false }:
+                    return;
+                case RectMask { Enabled: true } mask:
+                    var rect = mask.GetComponent<RectTransform>();
+                    if (rect != null && !rect.ContainsWorldPoint(world)) clipped = true;
+                    break;
+            }
+        }
+        if (clipped) return;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Graphic { Enabled: true, RaycastTarget: true } g && !g.IsDestroyed && g.HitTest(world))
+                results.Add(new UIRaycastHit(g, canvas));
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf && !child.IsDestroyed) Collect(child, canvas, world, results);
+        }
+    }
+
+    private static IPointerHandler? HandlerOf(SceneObject obj)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is IPointerHandler h && components[i].Enabled) return h;
+            if (t.SceneObject.GetComponent<Canvas>() != null) break;
+        }
+        return null;
+    }
+
+    /// <summary>One frame of routing; called by the frame loop.</summary>
+    public void Process()
+    {
+        var screen = _input.PointerPosition;
+        _pressedOverUiThisFrame = false;
+        if (_input.GetMouseButtonDown(0)) Press(screen);
+        else if (_pressed != null && _input.GetMouseButton(0) && screen != _lastPointer) Send(_pressed, screen, static (h, in e) => h.OnDrag(e));
+        if (_input.GetMouseButtonUp(0) || (_pressOverUi && !_input.GetMouseButton(0) && !_input.GetMouseButtonDown(0))) Release(screen);
+        _lastPointer = screen;
+        Keys();
+    }
+
+    private delegate void Dispatch(IPointerHandler handler, in PointerEvent e);
+
+    private void Send(IPointerHandler handler, Vector2 screen, Dispatch dispatch)
+    {
+        var canvas = (handler as Component)?.GetComponentInParent<Canvas>(true);
+        if (canvas == null) return;
+        dispatch(handler, new PointerEvent(screen, canvas.ScreenToWorld(screen), canvas));
+    }
+
+    private void Press(Vector2 screen)
+    {
+        var count = RaycastAll(screen, _hits);
+        _pressOverUi = count > 0;
+        _pressedOverUiThisFrame = _pressOverUi;
+        _pressed = count > 0 ? HandlerOf(_hits[0].SceneObject) : null;
+        if (Focused != null && _pressed != Focused) SetFocus(null);
+        if (_pressed != null) Send(_pressed, screen, static (h, in e) => h.OnPointerDown(e));
+    }
+
+    private void Release(Vector2 screen)
+    {
+        var pressed = _pressed;
+        _pressed = null;
+        _pressOverUi = false;
+        if (pressed == null) return;
+        Send(pressed, screen, static (h, in e) => h.OnPointerUp(e));
+        var count = RaycastAll(screen, _hits);
+        if (count > 0 && HandlerOf(_hits[0].SceneObject) == pressed && (pressed as Component)?.IsActiveAndEnabled == true)
+        {
+            LastClicked = pressed;
+            Send(pressed, screen, static (h, in e) => h.OnPointerClick(e));
+        }
+    }
+
+    private void Keys()
+    {
+        if (Focused != null && (!Focused.IsActiveAndEnabled || !Focused.IsInteractable())) SetFocus(null);
+        if (Focused != null && Focused.HandleKeys(_input)) return;
+        if (_input.GetKeyDown(KeyCode.Escape)) EscapePressed?.Invoke();
+        else if (_input.GetKeyDown(KeyCode.Return)) SubmitPressed?.Invoke();
+    }
+
+    public void Dispose()
+    {
+        _registration.Dispose();
+        if (ByWorld.TryGetValue(_world, out var s) && s == this) ByWorld.Remove(_world);
+    }
+}

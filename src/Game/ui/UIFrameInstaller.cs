@@ -1,0 +1,41 @@
+using Engine.Container;
+using Engine.Input;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.Signals;
+using Bubbles.Analytics;
+using Engine.UI;
+
+namespace Bubbles.UI;
+
+/// <summary>
+/// The app-wide UI: the one UI frame, its camera under "UI", its event system, the screen repository and the
+/// full-screen fade (drawn over every layer).
+/// </summary>
+public sealed class UIFrameInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        new SignalBusInstaller().InstallBindings(container);
+        // The popups report through it; the analytics pipeline subscribes when it is there.
+        container.DeclareSignal<SendAnalyticsSignal>().OptionalSubscriber();
+        container.Bind<UIFrame>().FromMethod(c => UIFrame.Create(c.Resolve<World>(), c.Resolve<InputState>(), c.Resolve<IScreen>())).AsSingle().NonLazy();
+        container.Bind<Camera>().WithId(CameraConfig.UICameraId).FromMethod(c => c.Resolve<UIFrame>().Camera).AsSingle();
+        container.Bind<UIEventSystem>().FromMethod(c => c.Resolve<UIFrame>().Events!).AsSingle();
+        container.Bind<UIFrameRepository>().AsSingle();
+        container.Bind<FadeEffectView>().FromMethod(c => CreateFadeView(c.Resolve<UIFrame>())).AsSingle();
+        container.Bind<FadeEffectPresenter>().AsSingle();
+    }
+
+    public static FadeEffectView CreateFadeView(UIFrame frame)
+    {
+        var rect = UiKit.Node(frame.Canvas.Transform, "FadeEffect");
+        rect.Stretch();
+        var image = rect.SceneObject.AddComponent<Image>();
+        image.Color = new Color(0f, 0f, 0f, 0f);
+        image.RaycastTarget = false;
+        var view = rect.SceneObject.AddComponent<FadeEffectView>();
+        view.FillImage = image;
+        return view;
+    }
+}

@@ -1,0 +1,219 @@
+using System.Numerics;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+
+namespace Bubbles.UI;
+
+/// <summary>The UI's colours and sizes, in canvas units of the 720 × 1280 reference.</summary>
+public static class UiStyle
+{
+    public static readonly Color Ink = Color.FromHex("#2B3A67");
+    public static readonly Color InkSoft = Color.FromHex("#5A678F");
+    public static readonly Color CardTop = Color.FromHex("#FFFFFF");
+    public static readonly Color CardBottom = Color.FromHex("#E6ECFB");
+    public static readonly Color RibbonTop = Color.FromHex("#7C96FF");
+    public static readonly Color RibbonBottom = Color.FromHex("#4C62DB");
+    public static readonly Color Shadow = new(0.02f, 0.04f, 0.12f, 0.42f);
+    public static readonly Color PrimaryTop = Color.FromHex("#8BE37C");
+    public static readonly Color PrimaryBottom = Color.FromHex("#34A853");
+    public static readonly Color SecondaryTop = Color.FromHex("#8FB8FF");
+    public static readonly Color SecondaryBottom = Color.FromHex("#4A7BE8");
+    public static readonly Color DangerTop = Color.FromHex("#FF8A8A");
+    public static readonly Color DangerBottom = Color.FromHex("#E5484D");
+    public static readonly Color PillTop = Color.FromHex("#3A4C8C");
+    public static readonly Color PillBottom = Color.FromHex("#26346A");
+    public const float CardRadius = 40f;
+    public const float ButtonHeight = 100f;
+    public const float TitleSize = 46f;
+    public const float BodySize = 32f;
+    public const float ButtonTextSize = 38f;
+}
+
+public enum ButtonLook { Primary, Secondary, Danger }
+
+/// <summary>Builds UI elements in code: each call makes a child object with a rectangle and its graphic.</summary>
+public static class UiKit
+{
+    /// <summary>A plain child element with a rectangle.</summary>
+    public static RectTransform Node(Transform parent, string name)
+    {
+        var o = new SceneObject(name, parent) { Layer = Canvas.UILayer };
+        return o.AddComponent<RectTransform>();
+    }
+
+    /// <summary>A rounded panel with a soft gradient and shadow.</summary>
+    public static Image Panel(Transform parent, string name, Color top, Color bottom, float radius = UiStyle.CardRadius, bool shadow = true)
+    {
+        var rect = Node(parent, name);
+        var image = rect.SceneObject.AddComponent<Image>();
+        image.Color = bottom;
+        image.GradientTop = top;
+        image.CornerRadius = radius;
+        if (shadow)
+        {
+            image.ShadowColor = UiStyle.Shadow;
+            image.ShadowOffset = new Vector2(0f, -8f);
+            image.ShadowSoftness = 26f;
+        }
+        return image;
+    }
+
+    public static Label Label(Transform parent, string name, string text, float size, Color color, TextAlign align = TextAlign.Center)
+    {
+        var rect = Node(parent, name);
+        var label = rect.SceneObject.AddComponent<Label>();
+        label.Text = text;
+        label.FontSize = size;
+        label.Color = color;
+        label.Alignment = align;
+        return label;
+    }
+
+    public static Image Icon(Transform parent, string name, Sprite sprite, float size)
+    {
+        var rect = Node(parent, name);
+        rect.SizeDelta = new Vector2(size, size);
+        var image = rect.SceneObject.AddComponent<Image>();
+        image.Sprite = sprite;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        return image;
+    }
+
+    /// <summary>A chunky rounded button with a caption.</summary>
+    public static Button Button(Transform parent, string name, string caption, ButtonLook look = ButtonLook.Primary)
+    {
+        var (top, bottom) = look switch
+        {
+            ButtonLook.Secondary => (UiStyle.SecondaryTop, UiStyle.SecondaryBottom),
+            ButtonLook.Danger => (UiStyle.DangerTop, UiStyle.DangerBottom),
+            _ => (UiStyle.PrimaryTop, UiStyle.PrimaryBottom),
+        };
+        var image = Panel(parent, name, top, bottom, 30f);
+        image.ShadowColor = UiStyle.Shadow with { A = 0.3f };
+        image.ShadowOffset = new Vector2(0f, -6f);
+        image.ShadowSoftness = 12f;
+        image.BorderColor = new Color(1f, 1f, 1f, 0.35f);
+        image.BorderWidth = 3f;
+        image.Rect!.SizeDelta = new Vector2(280f, UiStyle.ButtonHeight);
+        var label = Label(image.Transform, "Caption", caption, UiStyle.ButtonTextSize, Color.White);
+        label.Rect!.Stretch(12f, 6f, 12f, 10f);
+        label.Bold = true;
+        label.ShadowDistance = 2.5f;
+        label.WordWrap = false;
+        var button = image.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        return button;
+    }
+
+    /// <summary>The round red close button with a white cross.</summary>
+    public static Button CloseCross(Transform parent, string name = "CloseButton")
+    {
+        var image = Panel(parent, name, UiStyle.DangerTop, UiStyle.DangerBottom, 36f);
+        image.ShadowOffset = new Vector2(0f, -4f);
+        image.ShadowSoftness = 10f;
+        image.BorderColor = Color.White;
+        image.BorderWidth = 5f;
+        image.Rect!.SizeDelta = new Vector2(72f, 72f);
+        var cross = Icon(image.Transform, "Cross", UiIcons.Cross, 34f);
+        cross.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(34f, 34f));
+        var button = image.SceneObject.AddComponent<Button>();
+        button.TargetGraphic = image;
+        return button;
+    }
+
+    /// <summary>A dark pill with an icon on its left and a value: lives, coins, stars.</summary>
+    public static Label Counter(Transform parent, string name, Sprite icon, string value, float width = 200f)
+    {
+        var pill = Panel(parent, name, UiStyle.PillTop, UiStyle.PillBottom, 30f, shadow: true);
+        pill.ShadowSoftness = 12f;
+        pill.ShadowOffset = new Vector2(0f, -4f);
+        pill.BorderColor = new Color(1f, 1f, 1f, 0.18f);
+        pill.BorderWidth = 2f;
+        pill.Rect!.SizeDelta = new Vector2(width, 60f);
+        var image = Icon(pill.Transform, "Icon", icon, 74f);
+        image.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(74f, 74f), new Vector2(-14f, 0f), new Vector2(0f, 0.5f));
+        var label = Label(pill.Transform, "Value", value, 34f, Color.White);
+        label.Rect!.Stretch(64f, 4f, 16f, 6f);
+        label.Bold = true;
+        label.WordWrap = false;
+        return label;
+    }
+
+    /// <summary>A rounded track with a gradient fill; with <paramref name="interactable"/> it gets a knob and can be dragged.</summary>
+    public static Slider Slider(Transform parent, string name, bool interactable, Vector2 size)
+    {
+        var track = Panel(parent, name, Color.FromHex("#C9D3EE"), Color.FromHex("#DDE4F6"), size.Y * 0.5f, shadow: false);
+        track.Rect!.SizeDelta = size;
+        var fill = Panel(track.Transform, "Fill", UiStyle.PrimaryTop, UiStyle.PrimaryBottom, size.Y * 0.5f, shadow: false);
+        fill.RaycastTarget = false;
+        fill.Rect!.AnchorMin = Vector2.Zero;
+        fill.Rect.AnchorMax = new Vector2(0f, 1f);
+        fill.Rect.SizeDelta = Vector2.Zero;
+        var slider = track.SceneObject.AddComponent<Slider>();
+        slider.FillRect = fill.Rect;
+        slider.Interactable = interactable;
+        if (!interactable) slider.DisabledTint = Color.White;
+        slider.TargetGraphic = fill;
+        if (interactable)
+        {
+            var knob = Panel(track.Transform, "Handle", Color.White, Color.FromHex("#E3E8F7"), size.Y, shadow: true);
+            knob.ShadowSoftness = 8f;
+            knob.ShadowOffset = new Vector2(0f, -3f);
+            knob.RaycastTarget = false;
+            knob.Rect!.SizeDelta = new Vector2(size.Y * 1.8f, size.Y * 1.8f);
+            slider.HandleRect = knob.Rect;
+        }
+        return slider;
+    }
+
+    /// <summary>A rounded box with a check mark that shows while on, and a caption on its right.</summary>
+    public static Toggle Toggle(Transform parent, string name, string caption)
+    {
+        var row = Node(parent, name);
+        row.SizeDelta = new Vector2(300f, 64f);
+        row.SceneObject.AddComponent<HitArea>();
+        var box = Panel(row.Transform, "Box", Color.FromHex("#FFFFFF"), Color.FromHex("#DCE3F5"), 14f, shadow: false);
+        box.BorderColor = UiStyle.SecondaryBottom;
+        box.BorderWidth = 4f;
+        box.RaycastTarget = false;
+        box.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(56f, 56f), Vector2.Zero, new Vector2(0f, 0.5f));
+        var mark = Panel(box.Transform, "Checkmark", UiStyle.SecondaryTop, UiStyle.SecondaryBottom, 10f, shadow: false);
+        mark.RaycastTarget = false;
+        mark.Rect!.Stretch(8f, 8f, 8f, 8f);
+        var tick = Icon(mark.Transform, "Tick", UiIcons.Check, 30f);
+        tick.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(30f, 30f));
+        var label = Label(row.Transform, "Caption", caption, 30f, UiStyle.Ink, TextAlign.Left);
+        label.Rect!.Stretch(72f, 0f, 0f, 0f);
+        label.WordWrap = false;
+        var toggle = row.SceneObject.AddComponent<Toggle>();
+        toggle.Checkmark = mark.SceneObject;
+        toggle.TargetGraphic = box;
+        toggle.PressedScale = 1f;
+        mark.SceneObject.SetActive(false);
+        return toggle;
+    }
+
+    /// <summary>A white rounded text box with a placeholder.</summary>
+    public static InputField InputField(Transform parent, string name, string placeholder, Vector2 size)
+    {
+        var box = Panel(parent, name, Color.FromHex("#FFFFFF"), Color.FromHex("#F1F4FC"), 20f, shadow: false);
+        box.BorderColor = Color.FromHex("#AAB8E0");
+        box.BorderWidth = 3f;
+        box.Rect!.SizeDelta = size;
+        var text = Label(box.Transform, "Text", "", 32f, UiStyle.Ink, TextAlign.Left);
+        text.Rect!.Stretch(22f, 6f, 22f, 6f);
+        var hint = Label(box.Transform, "Placeholder", placeholder, 32f, new Color(0.35f, 0.4f, 0.56f, 0.55f), TextAlign.Left);
+        hint.Rect!.Stretch(22f, 6f, 22f, 6f);
+        hint.WordWrap = false;
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.TextLabel = text;
+        field.Placeholder = hint;
+        field.TargetGraphic = box;
+        var caret = Node(box.Transform, "Caret");
+        caret.Stretch();
+        caret.SceneObject.AddComponent<InputCaret>().Field = field;
+        return field;
+    }
+}
