@@ -1,0 +1,122 @@
+using Bubbles.Server.Faults;
+using Bubbles.Server.Routes;
+using Bubbles.Server.Storage;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+
+namespace Bubbles.Server;
+
+public sealed record GameServerOptions
+{
+    /// <summary>Where the database file lives ("server.db" inside it unless <see cref="DatabasePath"/> says otherwise).</summary>
+    public required string DataDirectory { get; init; }
+    public string? DatabasePath { get; init; }
+    /// <summary>The folder holding config/ and levels/; by default the content folder beside the server's files.</summary>
+    public string? ContentDirectory { get; init; }
+    /// <summary>Address to listen on; port 0 takes a free one.</summary>
+    public string Url { get; init; } = "http://127.0.0.1:0";
+    /// <summary>Lets tests inject failures per route; never on for players.</summary>
+    public bool EnableFaultInjection { get; init; }
+    /// <summary>Request lines in the server's console log.</summary>
+    public bool LogRequests { get; init; }
+}
+
+/// <summary>
+/// The game server: sign-up, login, the log endpoint and the remote tables, over Kestrel, with accounts and log
+/// records in SQLite. Runs on its own (Program) or inside the game and tests (<see cref="StartAsync(GameServerOptions, CancellationToken)"/>).
+/// </summary>
+public sealed class GameServerHost : IAsyncDisposable
+{
+    public const string DatabaseFileName = "server.db";
+
+    private readonly WebApplication _app;
+
+    private GameServerHost(WebApplication app, IGameStore store, FaultInjection faults, string url)
+    {
+        _app = app;
+        Store = store;
+        Faults = faults;
+        Url = url;
+    }
+
+    /// <summary>The base address clients use, without a trailing slash.</summary>
+    public string Url { get; }
+    public IGameStore Store { get; }
+    /// <summary>Failure injection; inert unless the options enabled it.</summary>
+    public FaultInjection Faults { get; }
+
+    public static Task<GameServerHost> StartAsync(string dataDirectory, int port = 0, CancellationToken cancellationToken = default) =>
+        StartAsync(new GameServerOptions { DataDirectory = dataDirectory, Url = $"http://127.0.0.1:{port}" }, cancellationToken);
+
+    public static async Task<GameServerHost> StartAsync(GameServerOptions options, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var databasePath = options.DatabasePath ?? Path.Combine(options.DataDirectory, DatabaseFileName);
+        var contentDirectory = options.ContentDirectory ?? DefaultContentDirectory();
+        var store = await SqliteGameStore.OpenAsync(databasePath, cancellationToken);
+        var faults = new FaultInjection();
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
+        builder.Logging.ClearProviders();
+        if (options.LogRequests) builder.Logging.AddSimpleConsole().SetMinimumLevel(LogLevel.Information);
+        builder.WebHost.UseUrls(options.Url);
+        builder.WebHost.ConfigureKestrel(k =>
+        {
+            k.Limits.MaxRequestBodySize = 1024 * 1024;
+            k.AddServerHeader = false;
+        });
+        builder.Services.AddSingleton<IGameStore>(store);
+        var app = builder.Build();
+        if (options.EnableFaultInjection)
+        {
+            app.Use(async (context, next) =>
+            {
+                var fault = faults.Take(context.Request.Path.Value ?? "");
+                if (fault != null && await FaultInjection.ApplyAsync(context, fault)) return;
+                await next(context);
+            });
+        }
+        app.MapAuthRoutes();
+        app.MapLogRoutes();
+        app.MapContentRoutes(contentDirectory);
+
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            await store.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new GameServerHost(app, store, faults, address.TrimEnd('/'));
+    }
+
+    /// <summary>The content folder copied beside the server, or the repository's when run from a build folder.</summary>
+    public static string DefaultContentDirectory()
+    {
+        var beside = Path.Combine(AppContext.BaseDirectory, "content");
+        if (Directory.Exists(Path.Combine(beside, "config"))) return beside;
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var candidate = Path.Combine(dir.FullName, "content");
+            if (Directory.Exists(Path.Combine(candidate, "config"))) return candidate;
+        }
+        return beside;
+    }
+
+    public async Task StopAsync()
+    {
+        await _app.StopAsync();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try { await _app.StopAsync(); }
+        catch (ObjectDisposedException) { }
+        await _app.DisposeAsync();
+        await Store.DisposeAsync();
+    }
+}

@@ -1,0 +1,26 @@
+namespace Bubbles.App;
+
+/// <summary>
+/// The app's door to the window layer: opens and closes windows by their string id. The window answers with a
+/// handle that reports its buttons by id ("reconnect", "continue", link ids), so presenters stay headless.
+/// </summary>
+public interface IWindowOpener
+{
+    /// <summary>Opens the window; null when it could not be opened (unknown id, already open).</summary>
+    IOpenedWindow? Open(string windowId, object? properties = null);
+
+    void Close(string windowId, bool animate = true);
+}
+
+public interface IOpenedWindow
+{
+    string WindowId { get; }
+    /// <summary>A button or link of the window was clicked, with its id.</summary>
+    event Action<string> Clicked;
+}
+
+/// <summary>Reloads the Init scene, which runs the whole start-up again.</summary>
+public interface IInitSceneReloader
+{
+    void ReloadInit();
+}

@@ -1,0 +1,79 @@
+using System.Diagnostics;
+using Bubbles.Toolkit;
+using Engine.Logging;
+using Engine.Scenes;
+
+namespace Bubbles.App.Scenes;
+
+/// <summary>One finished scene change, as analytics report it.</summary>
+public readonly record struct SceneLoadedReport(string PrevSceneName, string SceneName, long DurationMs);
+
+/// <summary>
+/// Every scene change of the app: announces it before it begins (<see cref="Executing"/>: app-wide parts stop
+/// tweens and close windows), exposes the load's progress to loading steps, announces its end and reports it with
+/// its duration ("SceneLoaded"). A load the engine refuses ends with that error, without <see cref="Executed"/>.
+/// </summary>
+public sealed class SceneLoader
+{
+    private readonly SceneManager _scenes;
+    private readonly ZolvoLogger _logger = new ZolvoLogger<SceneLoader>();
+    private SceneLoadOperation? _loadingOperation;
+
+    public SceneLoader(SceneManager scenes) => _scenes = scenes;
+
+    public event Action? Executing;
+    public event Action? Executed;
+    /// <summary>After every completed change; the analytics sender turns it into the "SceneLoaded" event.</summary>
+    public event Action<SceneLoadedReport>? SceneLoaded;
+
+    /// <summary>None when no load runs; else the engine's progress read so that its 0.9 already counts as 1.</summary>
+    public float? LoadingProgress01 => _loadingOperation == null ? null : Math.Clamp(_loadingOperation.Progress / 0.9f, 0f, 1f);
+
+    public bool IsLoading => _loadingOperation != null;
+
+    public string ActiveSceneName => _scenes.ActiveScene.Name;
+
+    public async Task ExecuteAsync(SceneNames sceneName)
+    {
+        _logger.Trace($"load started: sceneName=\"{sceneName}\"");
+        Raise(Executing, nameof(Executing));
+        var started = Stopwatch.GetTimestamp();
+        var previous = _scenes.ActiveScene.Name;
+        _loadingOperation = _scenes.LoadSceneAsync(sceneName.ToString());
+        await _loadingOperation;
+        Raise(Executed, nameof(Executed));
+        _loadingOperation = null;
+        var report = new SceneLoadedReport(previous, _scenes.ActiveScene.Name, (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds);
+        Log.Info($"SceneLoader: SceneLoaded prev_scene_name=\"{report.PrevSceneName}\", scene_name=\"{report.SceneName}\", duration=\"{report.DurationMs}\"");
+        try { SceneLoaded?.Invoke(report); }
+        catch (Exception e) { Log.Write(LogLevel.Error, $"SceneLoader: a SceneLoaded listener failed error=\"{e.Message}\"", this, e); }
+        _logger.Trace($"load completed: sceneName=\"{sceneName}\"");
+    }
+
+    private void Raise(Action? handlers, string name)
+    {
+        if (handlers == null) return;
+        foreach (var d in handlers.GetInvocationList())
+        {
+            try { ((Action)d)(); }
+            catch (Exception e) { Log.Write(LogLevel.Error, $"SceneLoader: a listener failed event=\"{name}\", error=\"{e.Message}\"", this, e); }
+        }
+    }
+}
+
+/// <summary>Loads the active scene again; a scene the app does not know by name gives way to Init.</summary>
+public sealed class SceneReloader
+{
+    private readonly SceneLoader _loader;
+
+    public SceneReloader(SceneLoader loader) => _loader = loader;
+
+    public Task ExecuteAsync()
+    {
+        var name = _loader.ActiveSceneName;
+        var scene = Enum.TryParse<SceneNames>(name, ignoreCase: false, out var parsed) && Enum.IsDefined(parsed) && name == parsed.ToString()
+            ? parsed
+            : SceneNames.Init;
+        return _loader.ExecuteAsync(scene);
+    }
+}

@@ -1,0 +1,107 @@
+using Engine.Logging;
+
+namespace Bubbles.App.Startup;
+
+/// <summary>The force-update window: opened when the app is older than the minimum; its button leads to the store.</summary>
+public sealed class AppForceUpdateWindowController
+{
+    public const string WindowId = "AppForceUpdateWindow";
+    public const string ContinueButtonId = "continue";
+
+    private readonly IWindowOpener _windows;
+    private readonly IAppStorePageRedirector _redirector;
+    private IOpenedWindow? _view;
+
+    public AppForceUpdateWindowController(IWindowOpener windows, IAppStorePageRedirector redirector)
+    {
+        _windows = windows;
+        _redirector = redirector;
+    }
+
+    public bool IsOpen => _view != null;
+
+    public void Show()
+    {
+        if (_view != null) return;
+        _view = _windows.Open(WindowId);
+        if (_view != null) _view.Clicked += OnClicked;
+    }
+
+    private void OnClicked(string buttonId)
+    {
+        if (buttonId != ContinueButtonId || _view == null) return;
+        _view.Clicked -= OnClicked;
+        _view = null;
+        _windows.Close(WindowId, animate: true);
+        _redirector.RedirectToAppPageOnStore();
+    }
+}
+
+/// <summary>The site that hosts the terms of use ("/terms") and the privacy policy ("/privacy").</summary>
+public sealed record TermsLinksConfig(string SiteUrl, string TermsOfUseLinkId = "terms", string PrivacyPolicyLinkId = "privacy")
+{
+    public string TermsOfUseUrl => SiteUrl.TrimEnd('/') + "/terms";
+    public string PrivacyPolicyUrl => SiteUrl.TrimEnd('/') + "/privacy";
+}
+
+/// <summary>
+/// The terms popup of the first start: its two links open the documents in the system browser, continue stores
+/// the agreement. <see cref="ShowAsync"/> ends when the player continued.
+/// </summary>
+public sealed class TermsAndConditionsPopupPresenter
+{
+    public const string WindowId = "TermsAndConditionsPopup";
+    public const string ContinueButtonId = "continue";
+
+    private readonly IWindowOpener _windows;
+    private readonly IInitModel _initModel;
+    private readonly IUrlOpener _browser;
+    private readonly TermsLinksConfig _links;
+    private IOpenedWindow? _view;
+    private TaskCompletionSource? _closed;
+
+    public TermsAndConditionsPopupPresenter(IWindowOpener windows, IInitModel initModel, IUrlOpener browser, TermsLinksConfig links)
+    {
+        _windows = windows;
+        _initModel = initModel;
+        _browser = browser;
+        _links = links;
+    }
+
+    /// <summary>Opens the popup (once) and ends when the player continued; false when the window could not open.</summary>
+    public Task<bool> ShowAsync()
+    {
+        if (_view != null && _closed != null) return WaitAsync(_closed.Task);
+        _view = _windows.Open(WindowId);
+        if (_view == null) return Task.FromResult(false);
+        _closed = new TaskCompletionSource();
+        _view.Clicked += OnClicked;
+        return WaitAsync(_closed.Task);
+    }
+
+    private static async Task<bool> WaitAsync(Task closed)
+    {
+        await closed;
+        return true;
+    }
+
+    private void OnClicked(string id)
+    {
+        if (id == _links.TermsOfUseLinkId) _browser.Open(_links.TermsOfUseUrl);
+        else if (id == _links.PrivacyPolicyLinkId) _browser.Open(_links.PrivacyPolicyUrl);
+        else if (id == ContinueButtonId) Continue();
+        else Log.Error("Unhandled link, linkId=" + id);
+    }
+
+    private void Continue()
+    {
+        if (_view == null) return;
+        _view.Clicked -= OnClicked;
+        _view = null;
+        _windows.Close(WindowId, animate: true);
+        _initModel.IsTermsAndConditionsAgreed = true;
+        var closed = _closed;
+        _closed = null;
+        closed?.TrySetResult();
+    }
+}
