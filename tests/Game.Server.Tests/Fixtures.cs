@@ -104,7 +104,7 @@ public sealed class MemoryFeaturesModel : IFeaturesModel
 }
 
 /// <summary>Records the windows opened and lets a test click their buttons.</summary>
-public sealed class RecordingWindowOpener : IWindowOpener
+public sealed class RecordingWindowOpener : Bubbles.App.IWindowOpener
 {
     public sealed class Window(string id) : IOpenedWindow
     {

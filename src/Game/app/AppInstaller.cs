@@ -12,5 +12,6 @@ public sealed class AppInstaller : Installer
         container.Bind<LevelsModel>().AsSingle();
         new PlayerInstaller().InstallBindings(container);
         new UIFrameInstaller().InstallBindings(container);
+        new Lobby.LobbyProjectInstaller().InstallBindings(container);
     }
 }

@@ -23,6 +23,7 @@ public static class GameComposition
         ZolvoLogger.Preferences = platform.Preferences;
         BubblePhysicsLayers.ApplyCollisionMatrix(host.Physics.PhysicsWorld);
         host.Scenes.RegisterScene(nameof(SceneNames.Init), (int)SceneNames.Init, (scene, container) => ShowcaseScene.Build(scene, container));
+        Lobby.LobbyScene.Register(host);
         GridShowcaseScene.Register(host);
         EffectsShowcaseScene.Register(host);
         LevelScene.LevelScene.Register(host, BubbleGameSettingsLoader.LoadDefault());

@@ -9,8 +9,8 @@ using Engine.Scenes;
 namespace Bubbles.App;
 
 /// <summary>
-/// Starts the first level from the title screen on a click, a tap or Enter/Space, until the lobby takes over that
-/// job. The level is read from the content folder next to the executable.
+/// Leaves the title screen on a click, a tap or Enter/Space: into the lobby where there is one, else straight into
+/// the first level, read from the content folder next to the executable.
 /// </summary>
 public sealed class TapToPlay : Component
 {
@@ -18,12 +18,14 @@ public sealed class TapToPlay : Component
 
     private SceneManager? _scenes;
     private LevelsModel? _levels;
+    private Lobby.LobbySceneLoader? _lobby;
     private bool _pressed;
     private bool _started;
 
     [Inject]
-    public void Construct(SceneManager scenes, LevelsModel levels)
+    public void Construct(SceneManager scenes, LevelsModel levels, [InjectOptional] Lobby.LobbySceneLoader? lobby = null)
     {
+        _lobby = lobby;
         _scenes = scenes;
         _levels = levels;
     }
@@ -37,6 +39,12 @@ public sealed class TapToPlay : Component
         _pressed = held;
         if (!released && !input.GetKeyUp(KeyCode.Return) && !input.GetKeyUp(KeyCode.Space)) return;
 
+        if (_lobby != null && _scenes.HasScene(nameof(SceneNames.Lobby)))
+        {
+            _started = true;
+            Engine.Tasks.GameTask.Run(_lobby.LoadAsync);
+            return;
+        }
         var path = Path.Combine(AppContext.BaseDirectory, FirstLevel);
         string json;
         try

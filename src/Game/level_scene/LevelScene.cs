@@ -226,7 +226,8 @@ public sealed class LevelBootstrapper : IAsyncInitializable
     private void GoToLobby()
     {
         if (_sceneManager == null) return;
-        var lobby = _sceneManager.HasScene(nameof(SceneNames.Lobby)) ? nameof(SceneNames.Lobby) : nameof(SceneNames.Init);
+        // A level file given on the command line goes back to the title screen, which says what was wrong with it.
+        var lobby = _sceneManager.HasScene(nameof(SceneNames.Lobby)) && _levelsModel.LevelSource == null ? nameof(SceneNames.Lobby) : nameof(SceneNames.Init);
         _sceneManager.LoadSceneAsync(lobby);
     }
 }

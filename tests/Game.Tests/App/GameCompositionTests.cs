@@ -29,7 +29,7 @@ public class GameCompositionTests
     }
 
     [Fact]
-    public void ClickOnTheTitleScreenStartsTheFirstLevel()
+    public void ClickOnTheTitleScreenEntersTheLobby_WhosePlayButtonStartsTheFirstLevel()
     {
         var input = new Engine.Input.ScriptedInputDevice();
         using var host = GameComposition.Start(EnginePlatform.Headless(input), isDevBuild: false);
@@ -37,6 +37,18 @@ public class GameCompositionTests
         void Frame() { input.BeginFrame(); host.Frame(1 / 60f, list); }
 
         for (var i = 0; i < 3; i++) Frame();
+        input.Press();
+        Frame();
+        input.Release();
+        for (var i = 0; i < 60; i++) Frame();
+        Assert.Equal(nameof(SceneNames.Lobby), host.World.ActiveScene.Name);
+
+        // The play button, pressed where it is drawn.
+        var frame = host.Project.Container.Resolve<Engine.UI.UIFrame>();
+        var window = (Bubbles.Lobby.LobbyVistasWindow)frame.WindowLayer.Get(Bubbles.UI.ScreenIds.LobbyVistasWindow)!.Screen;
+        var at = Bubbles.Lobby.CanvasPoints.Of(frame, window.LaunchLevelButton).Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        input.MoveTo(new System.Numerics.Vector2(at[0], at[1]));
+        Frame();
         input.Press();
         Frame();
         input.Release();

@@ -222,6 +222,6 @@ public sealed class LevelRunTests
 
         Assert.Contains(level.LogEntries, e => e.Level >= LogLevel.Warning && e.Message.StartsWith(first));
         Assert.Contains(level.LogEntries, e => e.Level >= LogLevel.Warning && e.Message.StartsWith(second));
-        Assert.Equal(nameof(SceneNames.Init), level.ActiveSceneName);
+        Assert.Equal(nameof(SceneNames.Lobby), level.ActiveSceneName);
     }
 }

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Bubbles.Analytics;
+using Bubbles.App;
+using Bubbles.App.Startup;
+using Bubbles.Player;
+using Bubbles.UI;
+using Bubbles.Vistas;
+using Engine.Container;
+using Engine.Hosting;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.Signals;
+using Engine.UI;
+
+namespace Bubbles.Lobby;
+
+/// <summary>
+/// The app-wide part of the lobby: the signals it sends and receives for the whole run, the loader that brings the
+/// player into it, and the first-show report.
+/// </summary>
+public sealed class LobbyProjectInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.DeclareSignal<LobbyInitializedSignal>().OptionalSubscriber();
+        container.Install(new LobbySignalsInstaller());
+        container.Install(new VistasSignalsInstaller());
+        container.BindInterfacesAndSelfTo<LobbySceneLoader>().AsSingle().IfNotBound();
+        container.BindInterfacesAndSelfTo<LobbyFirstShown>().AsSingle().NonLazy().IfNotBound();
+        container.BindExecutionOrder<LobbyFirstShown>(LobbyContainerInstalledExecutionOrder.LobbyFirstShown);
+    }
+}
+
+/// <summary>The update-the-app popup: its continue button also opens the app's store page where there is one.</summary>
+public sealed class UpdateTheAppToPlayLevelWindowPresenter : BaseWindowPresenter<UpdateTheAppToPlayLevelWindow>
+{
+    private readonly IAppStorePageRedirector? _redirector;
+
+    public UpdateTheAppToPlayLevelWindowPresenter(UIFrame uiFrame, SignalBus signalBus, [InjectOptional] IAppStorePageRedirector? redirector = null)
+        : base(uiFrame, signalBus, ScreenIds.UpdateTheAppToPlayLevelWindow) => _redirector = redirector;
+
+    protected override void OnContinueButtonClicked()
+    {
+        base.OnContinueButtonClicked();
+        _redirector?.RedirectToAppPageOnStore();
+    }
+}
+
+/// <summary>
+/// The Lobby scene's container: its screens, the meta-game module, the main window and its popups, the counters,
+/// the lives' windows and panel when lives are on, and the play road.
+/// </summary>
+public sealed class LobbyInstaller : Installer
+{
+    private readonly IFeaturesModel _features;
+    private readonly VistasInstaller _module;
+
+    public LobbyInstaller(IFeaturesModel features, VistasInstaller? module = null)
+    {
+        _features = features;
+        _module = module ?? VistasInstaller.CreateDefault();
+    }
+
+    public override void InstallBindings(DiContainer container)
+    {
+        var lives = _features.IsFeatureEnabled(FeatureType.Lives);
+        container.Install(new UIFrameScreensInstaller(LobbyScreenTemplates.All(lives)));
+        container.BindInterfacesAndSelfTo<UIFrameLobbyScreens>().AsSingle();
+
+        container.BindInterfacesAndSelfTo<LobbyInitializedNotifier>().AsSingle().NonLazy();
+        container.BindExecutionOrder<LobbyInitializedNotifier>(LobbyContainerInstalledExecutionOrder.LobbyInitializedNotifier);
+        container.Bind<UpdateTheAppToPlayLevelWindowPresenter>().AsSingle();
+
+        container.Install(_module);
+
+        container.BindInterfacesAndSelfTo<LobbyVistasWindowPresenter>().AsSingle();
+        container.BindExecutionOrder<LobbyVistasWindowPresenter>(LobbyContainerInstalledExecutionOrder.LobbyVistasWindowPresenter);
+        container.BindInterfacesAndSelfTo<StarsTopPanelController>().AsSingle();
+        container.BindInterfacesAndSelfTo<CoinsTopPanelController>().AsSingle();
+        if (lives)
+        {
+            container.Install(new RefillLivesInstaller());
+            container.BindInterfacesAndSelfTo<LivesTopPanelController>().AsSingle().NonLazy();
+            container.BindInterfacesAndSelfTo<LivesTopPanelPresenter>().AsSingle().NonLazy();
+            container.BindInterfacesAndSelfTo<CoinsTopPanelActivityControllerLobby>().AsSingle().NonLazy();
+            container.BindExecutionOrder<CoinsTopPanelActivityControllerLobby>(1);
+        }
+        container.BindInterfacesAndSelfTo<LobbyNextLevelStarter>().AsSingle().NonLazy();
+        container.Install(new LobbyUIInstaller());
+    }
+}
+
+/// <summary>The Lobby scene: its camera and the seaside garden behind the lobby's windows.</summary>
+public static class LobbyScene
+{
+    public static void Register(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Project.Scenes.Register(nameof(SceneNames.Lobby), () => [new LobbyInstaller(host.Project.Container.Resolve<IFeaturesModel>())]);
+        host.Scenes.RegisterScene(nameof(SceneNames.Lobby), (int)SceneNames.Lobby, Build);
+    }
+
+    public static void Build(Scene scene, ISceneContainer container)
+    {
+        var camera = new SceneObject("Main Camera", scene).AddComponent<Camera>();
+        camera.Name = Bubbles.UI.CameraConfig.MainCameraId;
+        camera.OrthographicSize = 6.4f;
+        camera.BackgroundColor = Color.FromHex("#3E9BE0");
+
+        var backdrop = new SceneObject("Backdrop", scene).AddComponent<SpriteRenderer>();
+        backdrop.Sprite = LobbyArt.Backdrop;
+        backdrop.Size = new Vector2(7.2f, 12.8f);
+        backdrop.SortingLayerName = "Background";
+
+        (Vector3 From, float Speed, float Scale)[] gulls =
+        [
+            (new Vector3(-2.2f, 3.4f, 0f), 0.32f, 0.55f),
+            (new Vector3(-1.6f, 3.75f, 0f), 0.32f, 0.42f),
+            (new Vector3(1.9f, 4.3f, 0f), -0.22f, 0.35f),
+        ];
+        for (var i = 0; i < gulls.Length; i++)
+        {
+            var gull = new SceneObject($"Gull{i}", scene);
+            gull.Transform.Position = gulls[i].From;
+            var r = gull.AddComponent<SpriteRenderer>();
+            r.Sprite = LobbyArt.Gull;
+            r.Size = new Vector2(0.64f, 0.32f) * gulls[i].Scale;
+            r.SortingLayerName = "Background";
+            r.SortingOrder = 5;
+            var glide = gull.AddComponent<GullGlide>();
+            glide.Speed = gulls[i].Speed;
+            glide.Phase = i * 1.7f;
+        }
+    }
+}
+
+/// <summary>A gull drifting across the sky with a slow bob, wrapping round at the edges.</summary>
+public sealed class GullGlide : Component
+{
+    private const float HalfWidth = 4f;
+    private float _time;
+    private float _baseY = float.NaN;
+
+    public float Speed { get; set; } = 0.3f;
+    public float Phase { get; set; }
+
+    protected override void Update()
+    {
+        var dt = Clock.DeltaTime;
+        _time += dt;
+        var p = Transform.Position;
+        if (float.IsNaN(_baseY)) _baseY = p.Y;
+        var x = p.X + Speed * dt;
+        if (x > HalfWidth) x = -HalfWidth;
+        else if (x < -HalfWidth) x = HalfWidth;
+        Transform.Position = new Vector3(x, _baseY + 0.08f * MathF.Sin(_time * 1.3f + Phase), p.Z);
+    }
+}

@@ -1,0 +1,192 @@
+using Bubbles.Analytics;
+using Bubbles.App;
+using Bubbles.Lobby;
+using Bubbles.Player;
+using Bubbles.UI;
+using Bubbles.Vistas;
+using Engine.Container;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Prefs;
+using Engine.Rendering;
+using Engine.Signals;
+using Engine.UI;
+
+namespace Bubbles.Tests.Lobby;
+
+/// <summary>The real Lobby scene, headless: what it shows, where play leads, and how it copes with a stuck module.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class LobbySceneTests : IDisposable
+{
+    private readonly MemoryPreferences _prefs = new();
+    private readonly DrawList _output = new();
+    private readonly LogCapture _log = new();
+    private readonly List<SendAnalyticsSignal> _analytics = new();
+    private EngineHost? _host;
+
+    public void Dispose()
+    {
+        _host?.Dispose();
+        _log.Dispose();
+    }
+
+    private EngineHost Host => _host!;
+    private UIFrame Frame => Host.Project.Container.Resolve<UIFrame>();
+
+    private void Start(string scene, Action<EngineHost>? beforeStart = null)
+    {
+        _host = GameComposition.CreateHost(EnginePlatform.Headless() with { Preferences = _prefs }, isDevBuild: false);
+        beforeStart?.Invoke(_host);
+        _host.Start(scene);
+        _host.Project.Container.Resolve<SignalBus>().Subscribe<SendAnalyticsSignal>(_analytics.Add);
+    }
+
+    private void Run(float seconds)
+    {
+        for (var i = 0; i < (int)MathF.Ceiling(seconds * 60f); i++) Host.Frame(1f / 60f, _output);
+    }
+
+    private T Screen<T>(string id) where T : class =>
+        (Frame.WindowLayer.Get(id)?.Screen ?? Frame.PanelLayer.Get(id)?.Screen) as T ?? throw new Xunit.Sdk.XunitException($"no screen {id}");
+
+    [Theory]
+    [InlineData(0, 0, 0, false, "1", "0", "0")]
+    [InlineData(3, 1234, 12345, false, "3", "1234", "12,345")]
+    [InlineData(14, 7, 999, true, "14", "7", "999")]
+    public void TheLobbyShowsTheNextLevelStarsAndCoinsInTheirFormats_AndTheLivesPanelWhenLivesAreOn(int level, int stars, int coins, bool lives,
+        string levelText, string starsText, string coinsText)
+    {
+        _prefs.SetInt(UserModel.UserLevelKey, level);
+        _prefs.SetInt("UserStars", stars);
+        _prefs.SetInt("UserCoins", coins);
+        if (lives) _prefs.SetInt("Lives.Enabled", 1);
+        Start(nameof(SceneNames.Lobby));
+        Run(1.5f);
+
+        Assert.True(Frame.IsWindowOpen(ScreenIds.LobbyVistasWindow));
+        var window = Screen<LobbyVistasWindow>(ScreenIds.LobbyVistasWindow);
+        Assert.Equal(levelText, window.CurrentLevelLabel!.Text);
+        Assert.True(window.LaunchLevelButton!.SceneObject.ActiveInHierarchy);
+        Assert.Equal(starsText, Screen<StarsTopPanel>(ScreenIds.StarsTopPanel).CounterText);
+        Assert.Equal(coinsText, Screen<CoinsTopPanel>(ScreenIds.CoinsTopPanel).CounterText);
+        Assert.True(Frame.IsPanelOpen(ScreenIds.StarsTopPanel) && Frame.IsPanelOpen(ScreenIds.CoinsTopPanel));
+        Assert.Equal(lives, Frame.IsPanelOpen(ScreenIds.LivesTopPanel));
+        if (lives) Assert.Equal("Full", Screen<LivesTopPanel>(ScreenIds.LivesTopPanel).TimerCounterText);
+        Assert.Empty(_log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
+    public void LobbyShownIsReportedOnTheFirstVisitOfTheRunOnly()
+    {
+        Start(nameof(SceneNames.Lobby));
+        Run(1f);
+        Host.Scenes.LoadSceneAsync(nameof(SceneNames.Lobby));
+        Run(1f);
+
+        Assert.True(Frame.IsWindowOpen(ScreenIds.LobbyVistasWindow));
+        Assert.Single(_analytics, a => a.AnalyticsEvent == AnalyticsEvent.LobbyShown);
+    }
+
+    [Theory]
+    [InlineData(0, "level_001")]
+    [InlineData(1, "level_001")]
+    [InlineData(5, "level_005")]
+    public void PlayStartsThePlayersNextLevel(int storedLevel, string expectedFile)
+    {
+        _prefs.SetInt(UserModel.UserLevelKey, storedLevel);
+        Start(nameof(SceneNames.Lobby));
+        Run(1f);
+
+        Screen<LobbyVistasWindow>(ScreenIds.LobbyVistasWindow).LaunchLevelButton!.Press();
+        Run(0.5f);
+
+        Assert.Equal(nameof(SceneNames.Level), Host.World.ActiveScene.Name);
+        var levels = Host.Project.Container.Resolve<LevelsModel>();
+        Assert.Equal(expectedFile, levels.LevelName);
+        Assert.Equal(Math.Max(1, storedLevel), levels.LevelId);
+    }
+
+    [Fact]
+    public void PastTheLastLevelPlayShowsTheComingSoonPopupAndStaysInTheLobby()
+    {
+        _prefs.SetInt(UserModel.UserLevelKey, 999);
+        Start(nameof(SceneNames.Lobby));
+        Run(1f);
+
+        Screen<LobbyVistasWindow>(ScreenIds.LobbyVistasWindow).LaunchLevelButton!.Press();
+        Run(1f);
+
+        Assert.Equal(nameof(SceneNames.Lobby), Host.World.ActiveScene.Name);
+        Assert.True(Frame.IsWindowOpen(ScreenIds.ComingSoonLevelsPopup));
+        Screen<ComingSoonLevelsPopup>(ScreenIds.ComingSoonLevelsPopup).OkButton!.Press();
+        Run(0.5f);
+        Assert.False(Frame.IsWindowOpen(ScreenIds.ComingSoonLevelsPopup));
+    }
+
+    [Fact]
+    public void TheStarterStepsAsideWhenTheNextLevelControllerListens()
+    {
+        Start(nameof(SceneNames.Lobby));
+        Run(1f);
+        var requests = 0;
+        void Handler() => requests++;
+        var bus = Host.Project.Container.Resolve<SignalBus>();
+        bus.Subscribe<IPlayNextLevelSignal>(Handler);
+
+        Screen<LobbyVistasWindow>(ScreenIds.LobbyVistasWindow).LaunchLevelButton!.Press();
+        Run(0.5f);
+        bus.Unsubscribe<IPlayNextLevelSignal>(Handler);
+
+        Assert.Equal(1, requests);
+        Assert.Equal(nameof(SceneNames.Lobby), Host.World.ActiveScene.Name);
+    }
+
+    private sealed class NeverEndingStep : IVistasInitializable
+    {
+        public int InitializationOrder => 0;
+        public Task InitializeAsync(CancellationToken cancellationToken) => Task.Delay(Timeout.Infinite, cancellationToken);
+    }
+
+    private sealed class StuckModuleInstaller : Installer
+    {
+        public override void InstallBindings(DiContainer container) => container.BindInterfacesTo<NeverEndingStep>().AsSingle();
+    }
+
+    [Fact]
+    public void AModuleThatNeverStartsIsLoggedAndTheLobbyIsShownAnyway()
+    {
+        Start(nameof(SceneNames.Init), host => host.Project.Scenes.Register(nameof(SceneNames.Lobby), () => [new StuckModuleInstaller()]));
+        Run(0.2f);
+        var loader = Host.Project.Container.Resolve<LobbySceneLoader>();
+        loader.ModuleWaitLimitSeconds = 2f;
+        var entering = RunTask(loader.LoadAsync);
+
+        Run(1f);
+        Assert.False(entering.IsCompleted);
+        Run(1.5f);
+
+        Assert.True(entering.IsCompletedSuccessfully);
+        Assert.Equal(VistasStartupOutcome.TimedOut, loader.LastModuleOutcome);
+        Assert.Contains(_log.Lines(LogLevel.Error), l => l.StartsWith("LobbySceneLoader: the module did not start", StringComparison.Ordinal));
+        Assert.Equal(nameof(SceneNames.Lobby), Host.World.ActiveScene.Name);
+        Assert.True(Frame.IsWindowOpen(ScreenIds.LobbyVistasWindow));
+    }
+
+    private static Task RunTask(Func<Task> start)
+    {
+        var done = new TaskCompletionSource();
+        Engine.Tasks.GameTask.Run(async () =>
+        {
+            try
+            {
+                await start();
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        });
+        return done.Task;
+    }
+}
