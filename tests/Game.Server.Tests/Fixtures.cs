@@ -5,6 +5,7 @@ using Bubbles.App;
 using Engine.Prefs;
 using Engine.Tasks;
 using Microsoft.Extensions.Time.Testing;
+using IWindowOpener = Bubbles.App.IWindowOpener;
 
 namespace Bubbles.Server.Tests;
 
@@ -157,4 +158,11 @@ public sealed class RecordingInvocation : IDeferredInvocation
     public bool Cancelled { get; private set; }
     public IDisposable Lock() => new DisposableAction(null);
     public void Cancel() => Cancelled = true;
+}
+
+/// <summary>Blocking calls for tests that pump frames on their own thread (an await there would wait for a frame).</summary>
+public static class Blocking
+{
+    public static T Run<T>(Func<Task<T>> work) => Task.Run(work).GetAwaiter().GetResult();
+    public static void Run(Func<Task> work) => Task.Run(work).GetAwaiter().GetResult();
 }

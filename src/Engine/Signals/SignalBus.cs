@@ -87,10 +87,6 @@ public sealed class SignalBus
         _targets.Clear();
     }
 
-    /// <summary>How many handlers are subscribed under exactly <typeparamref name="T"/> (0 when it is not declared).</summary>
-    public int SubscriberCount<T>() =>
-        _declarations.TryGetValue(typeof(T), out var declaration) ? declaration.Subscriptions.Count(s => s.Active) : 0;
-
     public void Subscribe<T>(Action<T> handler) => Add(typeof(T), handler, s => handler((T)s));
 
     public void Subscribe<T>(Action handler) => Add(typeof(T), handler, _ => handler());

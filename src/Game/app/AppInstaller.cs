@@ -1,6 +1,9 @@
+using Bubbles.LevelScene;
+using Bubbles.Lobby;
 using Bubbles.Player;
 using Bubbles.UI;
 using Engine.Container;
+using Engine.Signals;
 
 namespace Bubbles.App;
 
@@ -10,8 +13,10 @@ public sealed class AppInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         container.Bind<LevelsModel>().AsSingle();
-        new PlayerInstaller().InstallBindings(container);
         new UIFrameInstaller().InstallBindings(container);
-        new Lobby.LobbyProjectInstaller().InstallBindings(container);
+        new PlayerInstaller().InstallBindings(container);
+        // The lobby's project part declares the lobby's signals (the next-level family among them).
+        new LobbyProjectInstaller().InstallBindings(container);
+        container.DeclareSignal<LevelScene.LevelSuccessSignal>().OptionalSubscriber();
     }
 }

@@ -22,6 +22,8 @@ public static class GameComposition
         GameInput.Instance = new GameInput(host.Input);
         ZolvoLogger.Preferences = platform.Preferences;
         BubblePhysicsLayers.ApplyCollisionMatrix(host.Physics.PhysicsWorld);
+        // The title screen stands in for the lobby: its play request goes through the level entry.
+        host.Project.Scenes.Register(nameof(SceneNames.Init), () => new Installer[] { new LevelScene.LevelEntryInstaller() });
         host.Scenes.RegisterScene(nameof(SceneNames.Init), (int)SceneNames.Init, (scene, container) => ShowcaseScene.Build(scene, container));
         Lobby.LobbyScene.Register(host);
         GridShowcaseScene.Register(host);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bubbles.Analytics;
 using Bubbles.App;
 using Bubbles.App.Startup;
+using Bubbles.LevelScene;
 using Bubbles.Player;
 using Bubbles.UI;
 using Bubbles.Vistas;
@@ -46,6 +47,23 @@ public sealed class UpdateTheAppToPlayLevelWindowPresenter : BaseWindowPresenter
     }
 }
 
+/// <summary>The next-level controller's windows in the lobby: the lobby's coming-soon popup and update-the-app window.</summary>
+public sealed class LobbyNextLevelWindows : INextLevelWindows
+{
+    private readonly ComingSoonLevelsPopupPresenter _comingSoon;
+    private readonly UpdateTheAppToPlayLevelWindowPresenter _updateTheApp;
+
+    public LobbyNextLevelWindows(ComingSoonLevelsPopupPresenter comingSoon, UpdateTheAppToPlayLevelWindowPresenter updateTheApp)
+    {
+        _comingSoon = comingSoon;
+        _updateTheApp = updateTheApp;
+    }
+
+    public void ShowComingSoon() => _comingSoon.Show();
+
+    public Task ShowUpdateTheAppAsync() => _updateTheApp.TryOpenWindowAndWaitForCloseAsync();
+}
+
 /// <summary>
 /// The Lobby scene's container: its screens, the meta-game module, the main window and its popups, the counters,
 /// the lives' windows and panel when lives are on, and the play road.
@@ -85,8 +103,14 @@ public sealed class LobbyInstaller : Installer
             container.BindInterfacesAndSelfTo<CoinsTopPanelActivityControllerLobby>().AsSingle().NonLazy();
             container.BindExecutionOrder<CoinsTopPanelActivityControllerLobby>(1);
         }
-        container.BindInterfacesAndSelfTo<LobbyNextLevelStarter>().AsSingle().NonLazy();
         container.Install(new LobbyUIInstaller());
+
+        // The road into a level: the next-level decision, the intro popup and the level loader, with the lobby's own
+        // coming-soon and update-the-app windows.
+        container.Bind<INextLevelWindows>().To<LobbyNextLevelWindows>().AsSingle();
+        var levelEntry = new LevelEntryInstaller();
+        levelEntry.Construct(_features);
+        container.Install(levelEntry);
     }
 }
 

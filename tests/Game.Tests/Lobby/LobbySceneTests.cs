@@ -98,6 +98,10 @@ public sealed class LobbySceneTests : IDisposable
         Run(1f);
 
         Screen<LobbyVistasWindow>(ScreenIds.LobbyVistasWindow).LaunchLevelButton!.Press();
+        Run(1f);
+        // The level's intro comes first; its play button loads the level.
+        Assert.Equal(LevelScene.LevelIntroPopup.Id, Frame.CurrentWindowId);
+        Assert.True(Screen<LevelScene.LevelIntroPopup>(LevelScene.LevelIntroPopup.Id).OkButton!.Press());
         Run(0.5f);
 
         Assert.Equal(nameof(SceneNames.Level), Host.World.ActiveScene.Name);
@@ -121,24 +125,6 @@ public sealed class LobbySceneTests : IDisposable
         Screen<ComingSoonLevelsPopup>(ScreenIds.ComingSoonLevelsPopup).OkButton!.Press();
         Run(0.5f);
         Assert.False(Frame.IsWindowOpen(ScreenIds.ComingSoonLevelsPopup));
-    }
-
-    [Fact]
-    public void TheStarterStepsAsideWhenTheNextLevelControllerListens()
-    {
-        Start(nameof(SceneNames.Lobby));
-        Run(1f);
-        var requests = 0;
-        void Handler() => requests++;
-        var bus = Host.Project.Container.Resolve<SignalBus>();
-        bus.Subscribe<IPlayNextLevelSignal>(Handler);
-
-        Screen<LobbyVistasWindow>(ScreenIds.LobbyVistasWindow).LaunchLevelButton!.Press();
-        Run(0.5f);
-        bus.Unsubscribe<IPlayNextLevelSignal>(Handler);
-
-        Assert.Equal(1, requests);
-        Assert.Equal(nameof(SceneNames.Lobby), Host.World.ActiveScene.Name);
     }
 
     private sealed class NeverEndingStep : IVistasInitializable

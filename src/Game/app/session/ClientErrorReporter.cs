@@ -45,7 +45,7 @@ public sealed partial class ClientErrorReporter : IClientErrorReporter
         if (string.IsNullOrEmpty(text)) return "";
         var noQuery = QueryString().Replace(text, "$1");
         // Addresses keep their host; other absolute paths lose their folders (user names live there).
-        var result = FilePath().Replace(noQuery, m => m.Index >= 2 && noQuery.AsSpan(m.Index - 2, 2).SequenceEqual("//") ? m.Value : m.Groups[1].Value);
+        var result = FilePath().Replace(noQuery, m => m.Index >= 1 && noQuery[m.Index - 1] == '/' ? m.Value : m.Groups[1].Value);
         return result.Length <= MaxTextLength ? result : result[..MaxTextLength];
     }
 
