@@ -47,6 +47,41 @@ public sealed class UpdateTheAppToPlayLevelWindowPresenter : BaseWindowPresenter
     }
 }
 
+/// <summary>
+/// Until the task list window is built, a request for it shows the coming-soon popup for tasks, so the tasks button
+/// always answers. It goes when the task list window's controller is bound.
+/// </summary>
+public sealed class TaskSelectionWindowStandIn : IInitializable, IDisposable
+{
+    private readonly SignalBus _bus;
+    private readonly ComingSoonTasksPopupPresenter _comingSoon;
+    private bool _subscribed;
+
+    public TaskSelectionWindowStandIn(SignalBus bus, ComingSoonTasksPopupPresenter comingSoon)
+    {
+        _bus = bus;
+        _comingSoon = comingSoon;
+    }
+
+    public void Initialize()
+    {
+        _bus.Subscribe<ShowTaskSelectionWindowSignal>(OnShow);
+        _subscribed = true;
+    }
+
+    public void Dispose()
+    {
+        if (_subscribed) _bus.TryUnsubscribe<ShowTaskSelectionWindowSignal>(OnShow);
+        _subscribed = false;
+    }
+
+    private void OnShow()
+    {
+        Engine.Logging.Log.Info("TaskSelectionWindowStandIn: the task list is not built yet, showing the coming-soon popup");
+        _comingSoon.Show();
+    }
+}
+
 /// <summary>The next-level controller's windows in the lobby: the lobby's coming-soon popup and update-the-app window.</summary>
 public sealed class LobbyNextLevelWindows : INextLevelWindows
 {
@@ -104,6 +139,7 @@ public sealed class LobbyInstaller : Installer
             container.BindExecutionOrder<CoinsTopPanelActivityControllerLobby>(1);
         }
         container.Install(new LobbyUIInstaller());
+        container.BindInterfacesAndSelfTo<TaskSelectionWindowStandIn>().AsSingle();
 
         // The road into a level: the next-level decision, the intro popup and the level loader, with the lobby's own
         // coming-soon and update-the-app windows.

@@ -127,6 +127,78 @@ public sealed class LobbySceneTests : IDisposable
         Assert.False(Frame.IsWindowOpen(ScreenIds.ComingSoonLevelsPopup));
     }
 
+    [Fact]
+    public void ThePlusOnTheLivesPanelOpensTheRefill_TheCoinsComeForward_AndARefillEndsInTheLivesFullPopup()
+    {
+        _prefs.SetInt("Lives.Enabled", 1);
+        _prefs.SetInt("UserCoins", 1000);
+        Start(nameof(SceneNames.Lobby));
+        Host.Project.Container.Resolve<ILivesModel>().UserLives = 2;
+        Run(1.5f);
+
+        var panel = Screen<LivesTopPanel>(ScreenIds.LivesTopPanel);
+        Assert.Equal("2", panel.CounterText);
+        Assert.Matches(@"^\d\d:\d\d$", panel.TimerCounterText);
+        Assert.True(panel.PlusButtonActive);
+        panel.PlusLivesButton!.Press();
+        Run(0.6f);
+
+        Assert.True(Frame.IsWindowOpen(ScreenIds.RefillLivesPopup));
+        var refill = Screen<RefillLivesPopup>(ScreenIds.RefillLivesPopup);
+        Assert.Equal(("2", "900"), (refill.LivesAmount!.Text, refill.RefillButtonText!.Text));
+        Assert.Matches(@"^\d\d:\d\d$", refill.Timer!.Text);
+        var coins = Screen<CoinsTopPanel>(ScreenIds.CoinsTopPanel);
+        Assert.Equal(PanelPriority.Tutorial, coins.PanelProperties.Priority);
+
+        refill.OkButton!.Press();
+        Run(0.6f);
+
+        Assert.Equal((100, 5), (Host.Project.Container.Resolve<IUserModel>().UserCoins, Host.Project.Container.Resolve<ILivesModel>().UserLives));
+        Assert.False(Frame.IsWindowOpen(ScreenIds.RefillLivesPopup));
+        Assert.True(Frame.IsWindowOpen(ScreenIds.LivesFullPopup));
+        Assert.Equal("5", Screen<LivesFullPopup>(ScreenIds.LivesFullPopup).MaxLives!.Text);
+        Assert.Equal(("100", PanelPriority.None), (coins.CounterText, coins.PanelProperties.Priority));
+        Assert.Equal(("5", "Full", false), (panel.CounterText, panel.TimerCounterText, panel.PlusButtonActive));
+        Screen<LivesFullPopup>(ScreenIds.LivesFullPopup).OkButton!.Press();
+        Run(0.5f);
+        Assert.False(Frame.IsWindowOpen(ScreenIds.LivesFullPopup));
+    }
+
+    [Fact]
+    public void AMissingPlacementOfTheCoinsCounterIsLoggedAndTheCounterStaysWhereItIs()
+    {
+        Start(nameof(SceneNames.Lobby));
+        Run(1f);
+        var coins = Screen<CoinsTopPanel>(ScreenIds.CoinsTopPanel);
+        var rect = coins.GetComponent<RectTransform>()!;
+        var before = (rect.AnchorMin, rect.AnchoredPosition);
+        coins.Locations.Remove(CoinsPanelLocation.LeftTop);
+
+        coins.SetLocation(CoinsPanelLocation.LeftTop);
+
+        Assert.Contains("CoinsTopPanel: Missing data for LeftTop location", _log.Lines(LogLevel.Error));
+        Assert.Equal(before, (rect.AnchorMin, rect.AnchoredPosition));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheTasksButtonAlwaysAnswers_WithATaskOrWithout(bool activeTask)
+    {
+        Start(nameof(SceneNames.Lobby));
+        Run(1f);
+        var scene = ((SceneContainer)Host.World.ActiveScene.Container!).Container;
+        var model = scene.Resolve<IVistasModel>();
+        model.ActiveTaskIds = activeTask ? [scene.Resolve<ITasksRepository>().Tasks[0].ID] : [];
+
+        Screen<LobbyVistasWindow>(ScreenIds.LobbyVistasWindow).TasksButton!.Press();
+        Run(0.6f);
+
+        Assert.True(Frame.IsWindowOpen(ScreenIds.ComingSoonTasksPopup));
+        Assert.Equal(activeTask, _log.Lines(LogLevel.Info).Any(l => l.StartsWith("TaskSelectionWindowStandIn:", StringComparison.Ordinal)));
+        Assert.DoesNotContain(_log.Lines(LogLevel.Warning), l => l.Contains("fired without subscribers"));
+    }
+
     private sealed class NeverEndingStep : IVistasInitializable
     {
         public int InitializationOrder => 0;
