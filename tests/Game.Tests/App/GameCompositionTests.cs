@@ -59,7 +59,13 @@ public class GameCompositionTests
         var popup = Bubbles.UI.UIFrameExtensions.GetWindow<Bubbles.LevelScene.LevelIntroPopup>(frame, includeInactive: false)!;
         Assert.Equal("Level 1", popup.LevelIdTitle!.Text);
         Assert.True(popup.OkButton!.Press());
-        for (var i = 0; i < 10 && host.World.ActiveScene.Name != nameof(SceneNames.Level); i++) Frame();
+        // The level file is read off the main thread: frames wait a little for it.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (host.World.ActiveScene.Name != nameof(SceneNames.Level) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Frame();
+            Thread.Sleep(1);
+        }
 
         Assert.Equal(nameof(SceneNames.Level), host.World.ActiveScene.Name);
         Assert.Equal("level_001", host.Project.Container.Resolve<Bubbles.Player.LevelsModel>().LevelName);

@@ -46,6 +46,17 @@ public sealed class LobbySceneTests : IDisposable
         for (var i = 0; i < (int)MathF.Ceiling(seconds * 60f); i++) Host.Frame(1f / 60f, _output);
     }
 
+    /// <summary>Frames until the condition holds; the level file is read off the main thread, so the frames wait a little for it.</summary>
+    private void RunUntil(Func<bool> done)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Host.Frame(1f / 60f, _output);
+            Thread.Sleep(1);
+        }
+    }
+
     private T Screen<T>(string id) where T : class =>
         (Frame.WindowLayer.Get(id)?.Screen ?? Frame.PanelLayer.Get(id)?.Screen) as T ?? throw new Xunit.Sdk.XunitException($"no screen {id}");
 
@@ -102,7 +113,7 @@ public sealed class LobbySceneTests : IDisposable
         // The level's intro comes first; its play button loads the level.
         Assert.Equal(LevelScene.LevelIntroPopup.Id, Frame.CurrentWindowId);
         Assert.True(Screen<LevelScene.LevelIntroPopup>(LevelScene.LevelIntroPopup.Id).OkButton!.Press());
-        Run(0.5f);
+        RunUntil(() => Host.World.ActiveScene.Name == nameof(SceneNames.Level));
 
         Assert.Equal(nameof(SceneNames.Level), Host.World.ActiveScene.Name);
         var levels = Host.Project.Container.Resolve<LevelsModel>();
