@@ -6,7 +6,7 @@ namespace Engine.RaylibBackend;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Bubbles [--frames N] [--screenshot PATH] [--data-dir DIR] [--dev] [--hidden] [--window-pos X,Y] [--scene NAME] [--level PATH] [--shots N] [--shots-at X_Y:TYPE,...]";
+        "usage: Bubbles [--frames N] [--screenshot PATH] [--data-dir DIR] [--dev] [--hidden] [--window-pos X,Y] [--scene NAME] [--level PATH] [--shots N] [--shots-at X_Y:TYPE,...] [--booster NAME] [--server URL]";
 
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
@@ -25,6 +25,10 @@ public sealed class DesktopOptions
     public int AutoShots { get; private set; }
     /// <summary>Shots the development hook feeds first, as "x_y:type" cells and item type numbers separated by commas.</summary>
     public string? ScriptedShots { get; private set; }
+    /// <summary>Development: the aimed booster the shooter is armed with when a level starts ("Line", "Multicolor", "Column").</summary>
+    public string? Booster { get; private set; }
+    /// <summary>The game server to use instead of the one the game starts inside itself.</summary>
+    public string? ServerUrl { get; private set; }
     /// <summary>Top-left corner of the window on the screen; null centres it.</summary>
     public (int X, int Y)? WindowPosition { get; private set; }
 
@@ -79,9 +83,22 @@ public sealed class DesktopOptions
                     if (!TryCheckShots(script, out error)) return null;
                     options.ScriptedShots = script;
                     break;
+                case "--booster":
+                    if (!TakeValue(args, ref i, out var booster, out error)) return null;
+                    options.Booster = booster;
+                    break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, out var dir, out error)) return null;
                     options.DataDir = dir;
+                    break;
+                case "--server":
+                    if (!TakeValue(args, ref i, out var server, out error)) return null;
+                    if (!Uri.TryCreate(server, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        error = $"DesktopOptions: --server needs an http or https address, value=\"{server}\"";
+                        return null;
+                    }
+                    options.ServerUrl = server.TrimEnd('/');
                     break;
                 case "--window-pos":
                     if (!TakeValue(args, ref i, out var pos, out error)) return null;
@@ -105,6 +122,11 @@ public sealed class DesktopOptions
         if ((options.AutoShots > 0 || options.ScriptedShots != null) && !options.Dev)
         {
             error = "DesktopOptions: --shots and --shots-at feed a level in development mode only, add --dev";
+            return null;
+        }
+        if (options.Booster != null && !options.Dev)
+        {
+            error = "DesktopOptions: --booster arms the shooter in development mode only, add --dev";
             return null;
         }
         return options;

@@ -129,6 +129,7 @@ public static class DesktopRunner
             if (drawn) renderer.RenderCanvas(list);
             renderer.Present(box);
             frames++;
+            if (frames == 1) Log.Info($"DesktopRunner: first frame shown seconds_since_launch=\"{SecondsSinceLaunch():0.000}\"");
 
             if (failuresInARow >= MaxFailedFramesInARow)
             {
@@ -201,6 +202,18 @@ public static class DesktopRunner
         Span<byte> tail = stackalloc byte[12];
         stream.ReadExactly(tail);
         return tail.SequenceEqual(end);
+    }
+
+    private static double SecondsSinceLaunch()
+    {
+        try
+        {
+            return (DateTime.Now - Process.GetCurrentProcess().StartTime).TotalSeconds;
+        }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception)
+        {
+            return double.NaN;
+        }
     }
 
     private sealed class StopRequest

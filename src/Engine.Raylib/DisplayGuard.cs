@@ -9,7 +9,7 @@ namespace Engine.RaylibBackend;
 /// </summary>
 public static class DisplayGuard
 {
-    public const string Hint = "On a machine without a screen, run the game under a virtual display: xvfb-run -a dotnet Bubbles.dll";
+    public const string Hint = "On a machine without a screen, run the game under a virtual display (from the repository root): xvfb-run -a dotnet run --project src/Game.Desktop -c Release";
 
     /// <summary>
     /// An open connection to the X server. While one is held the server cannot reset: a bare server such as Xvfb

@@ -66,14 +66,24 @@ public sealed class GameServerHost : IAsyncDisposable
             k.AddServerHeader = false;
         });
         builder.Services.AddSingleton<IGameStore>(store);
+        // The host that embeds the server owns the process's signals; the server never ends the process.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
         if (options.EnableFaultInjection)
         {
             app.Use(async (context, next) =>
             {
-                var fault = faults.Take(context.Request.Path.Value ?? "");
-                if (fault != null && await FaultInjection.ApplyAsync(context, fault)) return;
-                await next(context);
+                faults.Enter();
+                try
+                {
+                    var fault = faults.Take(context.Request.Path.Value ?? "");
+                    if (fault != null && await FaultInjection.ApplyAsync(faults, context, fault)) return;
+                    await next(context);
+                }
+                finally
+                {
+                    faults.Leave();
+                }
             });
         }
         app.MapAuthRoutes();
@@ -119,4 +129,10 @@ public sealed class GameServerHost : IAsyncDisposable
         await _app.DisposeAsync();
         await Store.DisposeAsync();
     }
+}
+
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

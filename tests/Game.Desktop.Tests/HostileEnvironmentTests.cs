@@ -143,8 +143,9 @@ public sealed class HostileEnvironmentTests
         File.WriteAllText(Path.Combine(disk.Path, "preferences.json"), """{ "ZolvoLogger.LogLevel": { "int": 2 } }""");
         var shot = Path.Combine(disk.Path, "shot.png");
 
+        // An outside server address keeps the embedded server's database off the small disk: this is about the log.
         var result = Finish(GameProcess.Start(_display.Display, "--dev", "--hidden", "--level", SampleLevel, "--shots", "15", "--frames", "400",
-            "--data-dir", disk.Path, "--screenshot", shot));
+            "--data-dir", disk.Path, "--screenshot", shot, "--server", "http://127.0.0.1:9"));
 
         Assert.True(result.ExitCode == DesktopRunner.ExitFailed, $"exit=\"{result.ExitCode}\"\n{result.StdErr}");
         Assert.Single(Regex.Matches(result.StdErr, "FileLogSink: cannot write the log"));

@@ -6,7 +6,7 @@ using Engine.RaylibBackend;
 
 namespace Bubbles.Desktop.Tests;
 
-/// <summary>The real game in a window: from the title screen into the lobby, and its play button into a level, with the system's pointer.</summary>
+/// <summary>The real game in a window: the start-up leads into the lobby, whose play button leads into the player's next level.</summary>
 [Collection(WindowCollection.Name)]
 public sealed class LobbyEndToEndTests
 {
@@ -29,9 +29,9 @@ public sealed class LobbyEndToEndTests
         Process? game = null;
         try
         {
-            // A returning player's progress, as an earlier run left it in the data folder.
-            if (storedLevel != null)
-                File.WriteAllText(Path.Combine(dir, "preferences.json"), $$"""{ "UserLevel": { "int": {{storedLevel}} } }""");
+            // The terms were agreed in an earlier run; a returning player's progress is there too.
+            var level = storedLevel != null ? $$""", "UserLevel": { "int": {{storedLevel}} }""" : "";
+            File.WriteAllText(Path.Combine(dir, "preferences.json"), $$"""{ "Init.TermsAndConditions.Agreed": { "int": 1 }{{level}} }""");
             var log = Path.Combine(dir, "game.log");
             game = StartGame("--window-pos", "0,0", "--frames", "3000", "--data-dir", dir);
             var window = Run(xdotool!, "search", "--sync", "--name", "^Bubble Vistas$").Split('\n')[0].Trim();
@@ -42,9 +42,6 @@ public sealed class LobbyEndToEndTests
                 return Letterbox.Fit(new Vector2(Field(geometry, "WIDTH"), Field(geometry, "HEIGHT")), Canvas);
             }
 
-            // The title screen: any click goes on into the lobby.
-            Thread.Sleep(1000);
-            Click(xdotool!, Box(), new Vector2(360f, 900f));
             Assert.True(WaitFor(() => Shown.IsMatch(Text(log))), $"the lobby did not show\n{Tail(log)}");
             var shown = Shown.Match(Text(log));
             Assert.Equal(shownLevel, shown.Groups[1].Value);

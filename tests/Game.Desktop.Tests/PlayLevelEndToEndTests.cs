@@ -103,7 +103,7 @@ public sealed class PlayLevelEndToEndTests
 
     private static bool IsBlue(Raylib_cs.Color c) => c.B > 150 && c.R < 120;
 
-    private static Process StartGame(params string[] args)
+    internal static Process StartGame(params string[] args)
     {
         Assert.True(File.Exists(GameProcess.GameDll), $"game not built next to the tests path=\"{GameProcess.GameDll}\"");
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -118,7 +118,7 @@ public sealed class PlayLevelEndToEndTests
         return Process.Start(info)!;
     }
 
-    private static string Run(string file, params string[] args)
+    internal static string Run(string file, params string[] args)
     {
         var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
@@ -129,7 +129,7 @@ public sealed class PlayLevelEndToEndTests
         return output.Result;
     }
 
-    private static bool WaitFor(Func<bool> condition)
+    internal static bool WaitFor(Func<bool> condition)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < TimeSpan.FromSeconds(30))
@@ -140,13 +140,13 @@ public sealed class PlayLevelEndToEndTests
         return condition();
     }
 
-    private static int Field(string shell, string name) =>
+    internal static int Field(string shell, string name) =>
         int.Parse(Regex.Match(shell, $@"(?m)^{name}=(\d+)$").Groups[1].Value);
 
-    private static string Tail(string path) =>
+    internal static string Tail(string path) =>
         File.Exists(path) ? string.Join('\n', File.ReadLines(path).Where(l => !l.Contains("Raylib")).TakeLast(20)) : "(no log)";
 
-    private static string? FindOnPath(string name)
+    internal static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries))
         {

@@ -35,6 +35,9 @@ public static class TestServer
 /// </summary>
 public static class Pump
 {
+    /// <summary>The fake clock moves only while <see cref="ClockMayMove"/> says so (a server that is not busy answering).</summary>
+    [ThreadStatic] public static Func<bool>? ClockMayMove;
+
     public static void Until(ManualFrameDriver frames, Func<bool> done, FakeTimeProvider? time = null, int maxMilliseconds = 30_000)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -42,7 +45,7 @@ public static class Pump
         {
             if (watch.ElapsedMilliseconds > maxMilliseconds) throw new TimeoutException("Pump: condition still false");
             frames.Step();
-            time?.Advance(TimeSpan.FromMilliseconds(100));
+            if (time != null && (ClockMayMove?.Invoke() ?? true)) time.Advance(TimeSpan.FromMilliseconds(50));
             Thread.Sleep(1);
         }
         frames.Step();

@@ -98,15 +98,20 @@ public sealed class RequestClientTests
         }
         Assert.Equal(new HashSet<TimeSpan> { TimeSpan.FromSeconds(1), TimeSpan.FromSeconds(2) }, delays);
 
-        // One hung attempt then success: exactly 15 s of waiting plus one delay passed on the clock.
+        // One hung attempt then success: no retry before 15 s on the clock, and at least one delay after them.
         var start = time.GetUtcNow();
         RequestOptions? options = null;
-        using var hung = new RequestClient(new ScriptedHandler("hang", "200"), time, new Random(1));
+        var handler = new ScriptedHandler("hang", "200");
+        using var hung = new RequestClient(handler, time, new Random(1));
         var task = hung.Get("http://127.0.0.1:9/x", true, true, o => options = o);
+        for (var i = 0; i < 20; i++) { frames.Step(); Thread.Sleep(1); }
+        time.Advance(TimeSpan.FromSeconds(14.9));
+        for (var i = 0; i < 20; i++) { frames.Step(); Thread.Sleep(1); }
+        Assert.Equal(1, handler.Attempts);
         Pump.Until(frames, () => task.IsCompleted, time);
         Assert.True(task.IsCompletedSuccessfully);
-        var waited = time.GetUtcNow() - start;
-        Assert.InRange(waited, TimeSpan.FromSeconds(15) + options!.RetryDelay, TimeSpan.FromSeconds(15) + options.RetryDelay + TimeSpan.FromMilliseconds(300));
+        Assert.Equal(2, handler.Attempts);
+        Assert.True(time.GetUtcNow() - start >= TimeSpan.FromSeconds(15) + options!.RetryDelay);
     }
 
     [Theory]

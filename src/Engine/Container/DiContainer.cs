@@ -65,6 +65,8 @@ public sealed class DiContainer : IObjectInjector, IDisposable
 
     public string Name { get; }
     public DiContainer? Parent { get; }
+    /// <summary>Initialize writes one info line per execution order (the project container's start-up groups).</summary>
+    public bool LogsStartupGroups { get; set; }
     public bool IsBuilt => _scope != null;
     public bool IsInitialized => _initialized;
     public bool IsDisposed => _disposed;
@@ -217,6 +219,24 @@ public sealed class DiContainer : IObjectInjector, IDisposable
     }
 
     /// <summary>Builds if needed, creates the non-lazy singletons, initialises the enrolled objects in execution order and starts their ticks.</summary>
+    // The run's start-up order, one line per execution order of the root container, so a log shows it was kept.
+    // An order declared for types that have no initialize step (a no-op service) shows as an empty group.
+    private void LogStartupGroups(List<(int Order, Binding Binding, object Instance)> enrolled)
+    {
+        var groups = enrolled.Where(e => e.Binding.Enrolls(typeof(IInitializable)))
+            .Select(e => (e.Order, Name: e.Instance.GetType().Name, Counts: true))
+            .Concat(_executionOrders.Select(o => (o.Order, Name: o.Type.Name, Counts: false)))
+            .GroupBy(e => e.Order)
+            .OrderBy(g => g.Key);
+        foreach (var group in groups)
+        {
+            var members = group.Any(e => e.Counts) ? group.Where(e => e.Counts).ToList() : group.ToList();
+            var types = string.Join(",", members.Select(e => e.Name).Distinct());
+            if (types.Length > 160) types = types[..157] + "...";
+            Log.Info($"DiContainer: start-up group order=\"{group.Key}\", count=\"{group.Count(e => e.Counts)}\", types=\"{types}\"");
+        }
+    }
+
     public void Initialize()
     {
         ThrowIfDisposed();
@@ -254,6 +274,7 @@ public sealed class DiContainer : IObjectInjector, IDisposable
         _tickables = tickables.ToArray();
         _lateTickables = lateTickables.ToArray();
 
+        if (LogsStartupGroups) LogStartupGroups(enrolled);
         foreach (var (_, b, instance) in enrolled)
             if (b.Enrolls(typeof(IInitializable))) ((IInitializable)instance).Initialize();
 

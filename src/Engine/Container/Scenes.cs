@@ -8,7 +8,7 @@ public sealed class ProjectContainer : IDisposable
 {
     public ProjectContainer(IEnumerable<Installer> installers)
     {
-        Container = new DiContainer("Project");
+        Container = new DiContainer("Project") { LogsStartupGroups = true };
         Container.Bind<SceneContainerRegistry>().AsSingle();
         Container.BindInterfacesAndSelfTo<SceneContainerFactory>().AsSingle();
         try

@@ -39,6 +39,8 @@ public class Image : Graphic
 {
     private Sprite? _baked;
     private PanelLook _bakedLook;
+    private long _bakedFrame;
+    private bool _sizeAnimated;
 
     public Sprite? Sprite { get; set; }
     public bool PreserveAspect { get; set; }
@@ -92,8 +94,33 @@ public class Image : Graphic
             else output.Rect(topLeft, size, c);
             return;
         }
+        if (_sizeAnimated)
+        {
+            DrawLive(ref context, topLeft, size, radius, scale);
+            return;
+        }
         var sprite = Baked(rect.Size);
         output.Sprite(sprite, topLeft + size * 0.5f, size, 0f, context.Tint(Tint));
+    }
+
+    /// <summary>
+    /// A body whose size keeps changing (a fill bar) is drawn with shapes instead of a baked sprite: the bottom
+    /// colour, the top colour over its upper half, and the border as an outline.
+    /// </summary>
+    private void DrawLive(ref UIDrawContext context, Vector2 topLeft, Vector2 size, float radius, float scale)
+    {
+        var output = context.Output;
+        var tint = Tint;
+        output.RoundedRect(topLeft, size, radius, context.Tint(Color * tint));
+        if (GradientTop is { } top && size.Y > 4f)
+        {
+            var inset = Math.Min(size.X, size.Y) * 0.08f;
+            var upper = new Vector2(size.X - inset * 2f, size.Y * 0.55f);
+            if (upper.X > 0f)
+                output.RoundedRect(topLeft + new Vector2(inset, inset * 0.5f), upper, Math.Min(radius, upper.Y * 0.5f), context.Tint(top * tint) with { A = top.A * tint.A * context.Alpha * 0.7f });
+        }
+        if (BorderWidth > 0f && BorderColor.A > 0f)
+            output.RoundedRect(topLeft, size, radius, context.Tint(BorderColor * tint), BorderWidth * scale);
     }
 
     private void DrawShadow(ref UIDrawContext context, Vector2 topLeft, Vector2 size, float scale)
@@ -120,6 +147,10 @@ public class Image : Graphic
         var look = new PanelLook((int)MathF.Ceiling(Math.Max(2f, size.X)), (int)MathF.Ceiling(Math.Max(2f, size.Y)),
             CornerRadius, GradientTop ?? Color, Color, BorderColor, BorderWidth);
         if (_baked != null && look == _bakedLook) return _baked;
+        // Baked again within a few frames: its size is animated, so it is drawn with shapes from now on.
+        var frame = World?.Clock.FrameCount ?? 0;
+        if (_baked != null && frame - _bakedFrame < 10 && (look.Width != _bakedLook.Width || look.Height != _bakedLook.Height)) _sizeAnimated = true;
+        _bakedFrame = frame;
         _bakedLook = look;
         _baked = PanelArt.Bake(SceneObject.Name, look);
         return _baked;

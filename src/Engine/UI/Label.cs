@@ -24,6 +24,7 @@ public sealed class Label : Graphic
         public Color? Color;
         public bool Bold;
         public string? Link;
+        public int Sprite;
     }
 
     private readonly List<Run> _runs = new();
@@ -45,13 +46,20 @@ public sealed class Label : Graphic
     public bool WordWrap { get; set; } = true;
     public bool RichText { get; set; } = true;
     public Color LinkColor { get; set; } = Color.FromHex("#4FA3FF");
+    /// <summary>The pictures of the &lt;sprite index=N&gt; tags, drawn inline at the text's size.</summary>
+    public List<Sprite?> InlineSprites { get; } = new();
     /// <summary>Drawn twice, a hair apart, for a heavier face.</summary>
     public bool Bold { get; set; }
     /// <summary>A soft copy drawn under the text, offset down by this many canvas units (0 for none).</summary>
     public float ShadowDistance { get; set; }
     public Color ShadowColor { get; set; } = new(0f, 0f, 0f, 0.35f);
+    private ITextMeasurer? _measurer;
+
+    /// <summary>The platform's measurer, set by the app at start, for labels that are measured before they are drawn.</summary>
+    public static ITextMeasurer DefaultMeasurer { get; set; } = new ApproximateTextMeasurer();
+
     /// <summary>The measurer used when the text is not being drawn (hit tests, preferred sizes).</summary>
-    public ITextMeasurer Measurer { get; set; } = new ApproximateTextMeasurer();
+    public ITextMeasurer Measurer { get => _measurer ?? DefaultMeasurer; set => _measurer = value; }
 
     /// <summary>The height the text needs at the rectangle's current width.</summary>
     public float PreferredHeight
@@ -146,6 +154,11 @@ public sealed class Label : Graphic
         {
             var at = topLeft + new Vector2(run.Offset.X, top + run.Offset.Y) * scale;
             var px = run.Size * scale;
+            if (run.Sprite >= 0)
+            {
+                DrawInlineSprite(output, run, at, px, baseColor);
+                continue;
+            }
             var color = run.Link != null ? LinkColor with { A = baseColor.A } : run.Color is { } rc ? rc with { A = rc.A * baseColor.A } : baseColor;
             if (shadow.A > 0f) output.Text(run.Text, at + new Vector2(0f, ShadowDistance * scale), px, shadow);
             output.Text(run.Text, at, px, color);
@@ -155,9 +168,21 @@ public sealed class Label : Graphic
         }
     }
 
+    private void DrawInlineSprite(DrawList output, in Run run, Vector2 at, float px, Color tint)
+    {
+        if (run.Sprite >= InlineSprites.Count || InlineSprites[run.Sprite] is not { } sprite) return;
+        var size = px * 1.1f;
+        var count = Math.Max(1, run.Text.Split(' ').Length);
+        for (var k = 0; k < count; k++)
+        {
+            var centre = at + new Vector2(size * 0.5f + k * (size + px * 0.3f), px * 0.6f);
+            output.Sprite(sprite, centre, new Vector2(size, size), 0f, Color.White with { A = tint.A });
+        }
+    }
+
     // ---- layout ------------------------------------------------------------------------------------
 
-    private readonly record struct Style(float Size, Color? Color, bool Bold, string? Link);
+    private readonly record struct Style(float Size, Color? Color, bool Bold, string? Link, int Sprite = -1);
 
     private void EnsureLayout(ITextMeasurer measurer)
     {
@@ -191,7 +216,7 @@ public sealed class Label : Graphic
                 lineWidth = 0f;
                 continue;
             }
-            var w = measurer.Measure(text, style.Size).X;
+            var w = style.Sprite >= 0 ? style.Size * 1.1f : measurer.Measure(text, style.Size).X;
             var line = lines[^1];
             if (WordWrap && line.Count > 0 && lineWidth + space + w > width + 0.5f)
             {
@@ -224,8 +249,8 @@ public sealed class Label : Graphic
                 // The space after a run belongs to it, so the next run starts where the text would.
                 var hasNext = j < line.Count;
                 var text = sb.ToString();
-                var w = measurer.Measure(text, style.Size).X + (hasNext ? space : 0f);
-                runs.Add(new Run { Text = text, Width = w, Size = style.Size, Color = style.Color, Bold = style.Bold, Link = style.Link });
+                var w = (style.Sprite >= 0 ? style.Size * 1.1f * (j - i) + space * (j - i - 1) : measurer.Measure(text, style.Size).X) + (hasNext ? space : 0f);
+                runs.Add(new Run { Text = text, Width = w, Size = style.Size, Color = style.Color, Bold = style.Bold, Link = style.Link, Sprite = style.Sprite });
                 i = j;
             }
             var total = 0f;
@@ -278,7 +303,9 @@ public sealed class Label : Graphic
                         case "b": bold = Math.Max(0, bold - 1); break;
                         case "link" when !end: link = value.Trim('"', '\''); break;
                         case "link": link = null; break;
-                        case "sprite": current.Append('*'); break;
+                        case "sprite":
+                            words.Add(("\u25A0", Now() with { Sprite = SpriteIndex(value) }, false));
+                            break;
                     }
                     i = close + 1;
                     continue;
@@ -296,12 +323,21 @@ public sealed class Label : Graphic
         Flush();
     }
 
+    /// <summary>The number in "index=[0]", "index=0" or "0"; 0 when there is none.</summary>
+    private static int SpriteIndex(string value)
+    {
+        var digits = new string(value.Where(char.IsAsciiDigit).ToArray());
+        return int.TryParse(digits, NumberStyles.Integer, CultureInfo.InvariantCulture, out var i) ? i : 0;
+    }
+
     private static bool TryTag(ReadOnlySpan<char> body, out string name, out string value, out bool end)
     {
         end = body.Length > 0 && body[0] == '/';
         if (end) body = body[1..];
+        // The name runs to the first space or '=': <color=#fff>, <sprite index=[0]>.
+        var stop = body.IndexOfAny(' ', '=');
+        var n = (stop >= 0 ? body[..stop] : body).Trim().ToString().ToLowerInvariant();
         var eq = body.IndexOf('=');
-        var n = (eq >= 0 ? body[..eq] : body).Trim().ToString().ToLowerInvariant();
         value = eq >= 0 ? body[(eq + 1)..].Trim().ToString() : "";
         name = n;
         return n is "color" or "size" or "b" or "link" or "sprite";

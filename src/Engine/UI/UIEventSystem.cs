@@ -155,6 +155,7 @@ public sealed class UIEventSystem : IDisposable
         else if (_pressed != null && _input.GetMouseButton(0) && screen != _lastPointer) Send(_pressed, screen, static (h, in e) => h.OnDrag(e));
         if (_input.GetMouseButtonUp(0) || (_pressOverUi && !_input.GetMouseButton(0) && !_input.GetMouseButtonDown(0))) Release(screen);
         _lastPointer = screen;
+        if (_input.MouseWheel != 0f) Scroll(screen, _input.MouseWheel);
         Keys();
     }
 
@@ -189,6 +190,21 @@ public sealed class UIEventSystem : IDisposable
         {
             LastClicked = pressed;
             Send(pressed, screen, static (h, in e) => h.OnPointerClick(e));
+        }
+    }
+
+    private void Scroll(Vector2 screen, float amount)
+    {
+        if (RaycastAll(screen, _hits) == 0) return;
+        for (var t = _hits[0].SceneObject.Transform; t != null; t = t.Parent)
+        {
+            foreach (var c in t.SceneObject.Components)
+            {
+                if (c is not IScrollHandler h || !c.Enabled) continue;
+                h.OnScroll(amount);
+                return;
+            }
+            if (t.SceneObject.GetComponent<Canvas>() != null) return;
         }
     }
 

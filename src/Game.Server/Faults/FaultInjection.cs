@@ -53,6 +53,14 @@ public sealed class FaultInjection
 
     public void ClearAll() => _faults.Clear();
 
+    private int _busy;
+
+    /// <summary>Requests being answered now, those held back by a delay fault aside: tests move a fake clock only while it is 0.</summary>
+    public int Busy => Volatile.Read(ref _busy);
+
+    internal void Enter() => Interlocked.Increment(ref _busy);
+    internal void Leave() => Interlocked.Decrement(ref _busy);
+
     /// <summary>How many requests <paramref name="path"/> received since the start (faulted ones included).</summary>
     public int RequestCount(string path) => _counts.TryGetValue(path, out var n) ? n : 0;
 
@@ -69,13 +77,22 @@ public sealed class FaultInjection
         }
     }
 
-    internal static async Task<bool> ApplyAsync(HttpContext context, Fault fault)
+    internal static async Task<bool> ApplyAsync(FaultInjection faults, HttpContext context, Fault fault)
     {
+        // Answering before the body is read can reset the connection under the client, which it would take for a
+        // network failure; a fault must look the same every time.
+        if (fault.Kind is FaultKind.Status or FaultKind.InvalidJson or FaultKind.EmptyBody)
+        {
+            try { await context.Request.Body.CopyToAsync(Stream.Null, context.RequestAborted); }
+            catch (Exception e) when (e is IOException or OperationCanceledException or BadHttpRequestException) { }
+        }
         switch (fault.Kind)
         {
             case FaultKind.Delay:
+                faults.Leave();
                 try { await Task.Delay(fault.Delay, context.RequestAborted); }
                 catch (OperationCanceledException) { return true; }
+                finally { faults.Enter(); }
                 return false;
             case FaultKind.Status:
                 context.Response.StatusCode = fault.StatusCode;

@@ -10,12 +10,16 @@ namespace Bubbles.App;
 /// <summary>The app-wide services every scene shares.</summary>
 public sealed class AppInstaller : Installer
 {
+    private readonly ServerSessionSettings? _server;
+
+    public AppInstaller(ServerSessionSettings? server = null) => _server = server;
+
     public override void InstallBindings(DiContainer container)
     {
         container.Bind<LevelsModel>().AsSingle();
-        new UIFrameInstaller().InstallBindings(container);
         new PlayerInstaller().InstallBindings(container);
-        // The lobby's project part declares the lobby's signals (the next-level family among them).
+        new UIFrameInstaller().InstallBindings(container);
+        new ProjectInstaller(_server).InstallBindings(container);
         new LobbyProjectInstaller().InstallBindings(container);
         container.DeclareSignal<LevelScene.LevelSuccessSignal>().OptionalSubscriber();
     }

@@ -1,3 +1,4 @@
+using Bubbles.App.Init;
 using Bubbles.DevTools;
 using Bubbles.Grid;
 using Bubbles.Grid.Snapping;
@@ -14,18 +15,21 @@ public static class GameComposition
 {
     public static readonly string[] SortingLayerNames = ["Background", "Default", "Grid", "Items", "Shooter", "Effects", "UI"];
 
-    public static EngineHost CreateHost(EnginePlatform platform, bool isDevBuild)
+    /// <param name="server">The game server to sign in with; none signs in nowhere (the network-issues window shows).</param>
+    /// <param name="overrides">Installed first, so their bindings win over the app's (tests, tools).</param>
+    public static EngineHost CreateHost(EnginePlatform platform, bool isDevBuild, ServerSessionSettings? server = null,
+        IEnumerable<Installer>? overrides = null)
     {
         SortingLayers.Default.Configure(SortingLayerNames);
-        var host = new EngineHost(platform, new Installer[] { new AppInstaller() }, isDevBuild);
+        var host = new EngineHost(platform, (overrides ?? []).Append(new AppInstaller(server)), isDevBuild);
         Env.Instance = new Env(host.IsDevBuild);
         GameInput.Instance = new GameInput(host.Input);
         ZolvoLogger.Preferences = platform.Preferences;
         BubblePhysicsLayers.ApplyCollisionMatrix(host.Physics.PhysicsWorld);
-        // The title screen stands in for the lobby: its play request goes through the level entry.
-        host.Project.Scenes.Register(nameof(SceneNames.Init), () => new Installer[] { new LevelScene.LevelEntryInstaller() });
+        host.Project.Scenes.Register(nameof(SceneNames.Init), () => new Installer[] { new InitInstaller() });
         host.Scenes.RegisterScene(nameof(SceneNames.Init), (int)SceneNames.Init, (scene, container) => ShowcaseScene.Build(scene, container));
         Lobby.LobbyScene.Register(host);
+        BubbleEditorScene.Register(host);
         GridShowcaseScene.Register(host);
         EffectsShowcaseScene.Register(host);
         LevelScene.LevelScene.Register(host, BubbleGameSettingsLoader.LoadDefault());
@@ -39,9 +43,11 @@ public static class GameComposition
     /// development build, else <paramref name="firstScene"/> when it names one, else Init.
     /// </summary>
     public static EngineHost Start(EnginePlatform platform, bool isDevBuild, string? firstScene = null, string? levelPath = null, int autoShots = 0,
-        string? scriptedShots = null)
+        string? scriptedShots = null, ServerSessionSettings? server = null, IEnumerable<Installer>? overrides = null,
+        Action<EngineHost>? configure = null)
     {
-        var host = CreateHost(platform, isDevBuild);
+        var host = CreateHost(platform, isDevBuild, server, overrides);
+        configure?.Invoke(host);
         var scene = nameof(SceneNames.Init);
         if (firstScene != null)
         {

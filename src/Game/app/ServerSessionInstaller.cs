@@ -29,6 +29,7 @@ public sealed class ServerSessionInstaller(ServerSessionSettings settings) : Ins
 {
     public override void InstallBindings(DiContainer container)
     {
+        new SignalBusInstaller().InstallBindings(container);
         container.DeclareSignal<AppInactiveSignal>().OptionalSubscriber();
         container.DeclareSignal<UserAuthorizedSignal>().OptionalSubscriber();
 

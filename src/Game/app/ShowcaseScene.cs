@@ -7,7 +7,7 @@ using Engine.Scenes;
 namespace Bubbles.App;
 
 /// <summary>
-/// The first screen until the start-up flow exists: a title over a honeycomb of shaded bubbles inside a clipped
+/// The title backdrop of the Init and Lobby scenes: a title over a honeycomb of shaded bubbles inside a clipped
 /// board, drawn by the engine's own scene objects.
 /// </summary>
 public static class ShowcaseScene
@@ -92,16 +92,6 @@ public static class ShowcaseScene
         ballRenderer.SortingLayerName = "Shooter";
         ballRenderer.SortingOrder = 1;
 
-        var hint = new SceneObject("Hint", scene);
-        hint.Transform.LocalPosition = new Vector3(0, -5.8f, 0);
-        var hintText = hint.AddComponent<TextRenderer>();
-        hintText.Text = "Tap to play";
-        hintText.FontSize = 0.32f;
-        hintText.Color = Color.FromHex("#9FB3E8");
-        hintText.SortingLayerName = "UI";
-        var tap = hint.AddComponent<TapToPlay>();
-        container?.Injector.Inject(tap);
-        var notice = RefusedLevelNotice.Build(scene, -3.3f);
-        container?.Injector.Inject(notice);
+        _ = container;
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bubbles.Actions.Analysis.Rules;
 using Bubbles.Actions.Playback;
+using Bubbles.Items;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Level;
@@ -101,17 +102,6 @@ public static class SpecialItemsShowcaseScene
     }
 }
 
-/// <summary>Binds what the butterflies' flight needs beside the grid's services: their shot effect templates and the shot colour.</summary>
-public sealed class ShotEffectsInstaller : Installer
-{
-    public override void InstallBindings(DiContainer container)
-    {
-        container.Bind<ShootEffectConfig>().FromMethod(_ => ButterflyShotTemplates.CreateConfig(SpecialItemViewSettings.Shipped)).AsSingle().IfNotBound();
-        container.Bind<ShootColorModel>().AsSingle().IfNotBound();
-        container.Bind<ShootEffectPrefabProvider>().AsSingle().IfNotBound();
-    }
-}
-
 /// <summary>Plays each station of the special items showcase in its own loop, as the item playback would.</summary>
 public sealed class SpecialItemsDirector : Engine.Scenes.Component
 {
@@ -125,6 +115,7 @@ public sealed class SpecialItemsDirector : Engine.Scenes.Component
     private ButterflyView.Factory _butterflies = null!;
     private BubbleLevel _level = null!;
     private DirectionConfig _directions = null!;
+    private IBubbleCreator _creator = null!;
     private SceneObject? _left;
     private SceneObject? _right;
 
@@ -135,8 +126,10 @@ public sealed class SpecialItemsDirector : Engine.Scenes.Component
     public Dictionary<string, int> Rounds { get; } = new(StringComparer.Ordinal);
 
     [Inject]
-    public void Construct(BubbleSpawner spawner, IBubbleViewsRepository repository, PopEffectPool pool, ButterflyView.Factory butterflies, BubbleLevel level)
+    public void Construct(BubbleSpawner spawner, IBubbleViewsRepository repository, PopEffectPool pool, ButterflyView.Factory butterflies, BubbleLevel level,
+        IBubbleCreator creator)
     {
+        _creator = creator;
         _spawner = spawner;
         _repository = repository;
         _pool = pool;
@@ -161,6 +154,8 @@ public sealed class SpecialItemsDirector : Engine.Scenes.Component
         Run("frost", 1.4f, Frost, token);
         Run("cannon", 0.8f, Cannon, token);
         Run("swap", 0.5f, Swap, token);
+        Run("line", 0.7f, LineStrike, token);
+        Run("multicolor", 1.2f, MulticolorBurst, token);
         Label("rocket", new Vector2Int(0, 3), 0.75f);
         Label("butterfly", new Vector2Int(4, 5), -0.75f);
         Label("golem", new Vector2Int(1, 7), -0.75f);
@@ -170,6 +165,8 @@ public sealed class SpecialItemsDirector : Engine.Scenes.Component
         Label("egg", new Vector2Int(4, 9), -0.75f);
         Label("frost", new Vector2Int(7, 9), -0.75f);
         Label("cannon", new Vector2Int(1, 11), -0.75f);
+        Label("line blast", new Vector2Int(1, 13), -0.75f);
+        Label("multicolour", new Vector2Int(8, 14), -0.75f);
     }
 
     private void Run(string station, float startDelay, Func<CancellationToken, Task> round, CancellationToken token)
@@ -339,6 +336,45 @@ public sealed class SpecialItemsDirector : Engine.Scenes.Component
         Discard(cannonItem);
         if (SceneObject.Exists(projectile.SceneObject)) SceneObject.Destroy(projectile.SceneObject);
         await Wait(0.8f, token);
+    }
+
+    private async Task LineStrike(CancellationToken token)
+    {
+        const int row = 13;
+        var bubbles = Enumerable.Range(0, 9).Select(x => _spawner.Spawn(Palette[(x + 1) % Palette.Length], new Vector2Int(x, row))).ToList();
+        var booster = _creator.Create(LineBlastBooster);
+        booster.SceneObject.Transform.Position = new Vector3(-3.2f, -6.8f, 0f);
+        var view = booster.SceneObject.GetComponentInChildren<Bubbles.Shooter.LineBlastBoosterBubbleView>(includeInactive: true)!;
+        await view.Initialize();
+        if (!await Wait(1.0f, token)) return;
+        await view.Shoot(_level.bubbleContainer.TransformPoint(BubblesUtils.LocalPositionFromGridCoordinates(new Vector2Int(4, row))), token);
+        // What the line blast's playback does: the row pops from the struck cell outwards.
+        foreach (var bubble in bubbles.OrderBy(b => Math.Abs(bubbles.IndexOf(b) - 4)))
+        {
+            Pop(bubble);
+            if (!await Wait(0.04f, token)) return;
+        }
+        if (SceneObject.Exists(booster.SceneObject)) SceneObject.Destroy(booster.SceneObject);
+        await Wait(0.9f, token);
+    }
+
+    private async Task MulticolorBurst(CancellationToken token)
+    {
+        const int row = 14;
+        var bubbles = Enumerable.Range(7, 3).Select(x => _spawner.Spawn(Yellow, new Vector2Int(x, row))).ToList();
+        var booster = _creator.Create(MultiColorBooster);
+        var start = new Vector3(2.6f, -6.8f, 0f);
+        booster.SceneObject.Transform.Position = start;
+        var view = booster.SceneObject.GetComponentInChildren<Bubbles.Shooter.MulticolorBoosterView>(includeInactive: true)!;
+        await view.Initialize();
+        if (!await Wait(0.9f, token)) return;
+        var target = _level.bubbleContainer.TransformPoint(BubblesUtils.LocalPositionFromGridCoordinates(new Vector2Int(8, row)));
+        await view.ShootAsync(start, target);
+        if (SceneObject.Exists(booster.SceneObject)) SceneObject.Destroy(booster.SceneObject);
+        var burst = view.HideAsync();
+        foreach (var bubble in bubbles) Pop(bubble);
+        await burst;
+        await Wait(0.9f, token);
     }
 
     private async Task Swap(CancellationToken token)

@@ -160,6 +160,7 @@ public sealed class LevelSceneInstaller : Installer
         container.Bind<GridItemColorDeterminer>().AsSingle().IfNotBound();
         container.Bind<RootNavigator>().AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<FailReasonNotifier>().AsSingle().NonLazy();
+        container.BindInterfacesAndSelfTo<CannonController>().AsSingle().NonLazy();
         container.Bind<LevelTopPanelView>().FromMethod(_ => World.Current?.ActiveScene.FindObjectOfType<LevelTopPanelView>(includeInactive: true)
             ?? throw new InvalidOperationException("LevelSceneInstaller: the scene has no LevelTopPanelView")).AsSingle();
         container.Bind<IAimingCharacterView>().To<NoAimingCharacterView>().AsSingle().IfNotBound();

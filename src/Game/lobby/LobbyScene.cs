@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bubbles.Analytics;
 using Bubbles.App;
+using Bubbles.App.Levels;
 using Bubbles.App.Startup;
 using Bubbles.LevelScene;
 using Bubbles.Player;
@@ -16,8 +17,7 @@ using Engine.UI;
 namespace Bubbles.Lobby;
 
 /// <summary>
-/// The app-wide part of the lobby: the signals it sends and receives for the whole run, the loader that brings the
-/// player into it, and the first-show report.
+/// The app-wide part of the lobby: the signals it sends and receives for the whole run and the first-show report.
 /// </summary>
 public sealed class LobbyProjectInstaller : Installer
 {
@@ -26,7 +26,6 @@ public sealed class LobbyProjectInstaller : Installer
         container.DeclareSignal<LobbyInitializedSignal>().OptionalSubscriber();
         container.Install(new LobbySignalsInstaller());
         container.Install(new VistasSignalsInstaller());
-        container.BindInterfacesAndSelfTo<LobbySceneLoader>().AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<LobbyFirstShown>().AsSingle().NonLazy().IfNotBound();
         container.BindExecutionOrder<LobbyFirstShown>(LobbyContainerInstalledExecutionOrder.LobbyFirstShown);
     }
@@ -138,6 +137,8 @@ public sealed class LobbyInstaller : Installer
             container.BindInterfacesAndSelfTo<CoinsTopPanelActivityControllerLobby>().AsSingle().NonLazy();
             container.BindExecutionOrder<CoinsTopPanelActivityControllerLobby>(1);
         }
+        new LevelsCatalogueInstaller().InstallBindings(container);
+        container.BindSignal<FirstBindSceneSignal>().ToNothing();
         container.Install(new LobbyUIInstaller());
         container.BindInterfacesAndSelfTo<TaskSelectionWindowStandIn>().AsSingle();
 
@@ -171,6 +172,8 @@ public static class LobbyScene
         backdrop.Sprite = LobbyArt.Backdrop;
         backdrop.Size = new Vector2(7.2f, 12.8f);
         backdrop.SortingLayerName = "Background";
+        // A level refused on the way in is named here.
+        container.Injector.Inject(RefusedLevelNotice.Build(scene, -2.6f));
 
         (Vector3 From, float Speed, float Scale)[] gulls =
         [

@@ -215,6 +215,9 @@ public sealed class AimHelper : ITickable, ILevelInitializable
         _pointerBlocker = pointerBlocker;
     }
 
+    /// <summary>A press on a window or panel of the UI frame is the UI's, never an aim.</summary>
+    private static bool OverBlockingUi() => Engine.UI.UIEventSystem.For(Engine.Scenes.World.Current)?.BlocksPointer ?? false;
+
     public event Action? AimingStarted;
     public event Action<Vector2>? Moved;
     public event Action? AimingFinished;
@@ -247,7 +250,7 @@ public sealed class AimHelper : ITickable, ILevelInitializable
         var input = GameInput.Instance;
         var pressed = input.GetMouseButton(0) || IsSingleTouchDown(input);
         var pointer = input.MousePosition;
-        if (pressed && _pointerBlocker != null && _pointerBlocker.BlocksPointerAt(pointer)) return;
+        if (pressed && ((_pointerBlocker != null && _pointerBlocker.BlocksPointerAt(pointer)) || OverBlockingUi())) return;
 
         var world3 = _camera.ScreenToWorldPoint(new Vector3(pointer.X, pointer.Y, 0f));
         var world = new Vector2(world3.X, world3.Y);

@@ -30,6 +30,9 @@ public sealed class AimLinePointsCalculator : IAimLinePointsCalculator
 
     private const int PointBeforeCollisionTolerance = 100;
 
+    /// <summary>How far off a wall the cast after a bounce starts, so that it does not begin overlapping that wall.</summary>
+    public const float WallClearance = 0.005f;
+
     private readonly AimLimiterModel _limiterModel;
 
     public AimLinePointsCalculator(AimLimiterModel limiterModel) => _limiterModel = limiterModel;
@@ -52,14 +55,18 @@ public sealed class AimLinePointsCalculator : IAimLinePointsCalculator
         var direction = offset / length;
         var reflections = _limiterModel.ReflectionsAmount;
 
+        var castFrom = startPosition;
         for (var i = 0; ; i++)
         {
             var from = resultsPoints[^1];
-            var hit = BubblePhysicsUtils.CircleCast(from, direction, distance);
+            var hit = BubblePhysicsUtils.CircleCast(castFrom, direction, distance);
             var collider = hit.Collider;
             if (collider == null) break;
 
-            var next = BubblePhysicsUtils.GetPointBeforeCollision(hit.Centroid, direction, PointBeforeCollisionTolerance);
+            // The step back looks only at what was hit: near a wall, the wall itself would hide every free point
+            // before a bubble standing against it.
+            var next = BubblePhysicsUtils.GetPointBeforeCollision(hit.Centroid, direction, PointBeforeCollisionTolerance,
+                1 << collider.SceneObject.Layer);
             if (Vector2.Dot(direction, next - from) <= 0f)
             {
                 Log.Error($"AimLinePointsCalculator: So looks this case happens sometimes :). Now let debug when it happens, from=\"{from}\", next=\"{next}\", direction=\"{direction}\"");
@@ -70,6 +77,7 @@ public sealed class AimLinePointsCalculator : IAimLinePointsCalculator
             if (collider.CompareTag(BubbleTag)) break;
             if (i == reflections || i >= MaxReflections) break;
             direction = Vector2.Reflect(direction, hit.Normal);
+            castFrom = hit.Centroid + hit.Normal * WallClearance;
         }
 
         if (resultsPoints.Count == 1) resultsPoints.Add(startPosition + direction * distance);

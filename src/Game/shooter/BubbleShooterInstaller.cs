@@ -47,6 +47,8 @@ public sealed class BubbleShooterInstaller : Installer
             return AimLineView.Create(null, top, c.Resolve<IBubbleGameSettings>());
         }).AsSingle().IfNotBound();
         container.Install(new AimInstaller());
+        container.Install(new AimHighlightInstaller());
+        if (DevBoosterArming.Enabled) container.BindInterfacesAndSelfTo<DevBoosterArming>().AsSingle().NonLazy();
     }
 
     private static T Find<T>() where T : Component =>

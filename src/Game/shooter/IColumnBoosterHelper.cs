@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.Maths;
 
 namespace Bubbles.Shooter;
@@ -10,4 +11,7 @@ public interface IColumnBoosterHelper
     /// order the beam first reaches them, keeping only those <paramref name="isGridChecker"/> accepts. Changes nothing.
     /// </summary>
     IReadOnlyCollection<Vector2Int> GetGridPositions(Func<Vector2Int, bool> isGridChecker);
+
+    /// <summary>The beam's sample points (straight) or their side points (not straight), in world space.</summary>
+    IReadOnlyList<Vector2> CalculateCollisionPointsBasedOnAim(bool straightLine) => Array.Empty<Vector2>();
 }

@@ -5,6 +5,7 @@ using Bubbles.Grid.Views;
 using Bubbles.Level;
 using Bubbles.LevelScene;
 using Engine.Container;
+using Engine.Maths;
 using Engine.Messaging;
 using Engine.Physics;
 using Engine.Rendering;
@@ -176,12 +177,193 @@ public sealed class PlaceOnGridShootBehaviour : IShootBehaviour, IDefaultShootBe
     }
 }
 
-/// <summary>Binds the shoot behaviours (the ordinary shot for now) and the provider that picks one.</summary>
+/// <summary>Where an aimed booster lands: on the bubble in the aimed cell, on top of it.</summary>
+internal static class BoosterLanding
+{
+    public const string ArgumentMessage = "predefinedTarget should have value and aimingMode should be ToBubble";
+
+    public static Vector2 Target(Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode) =>
+        preDefinedAimTarget is { } target && aimingMode == AimModel.AimingMode.ToBubble ? target : throw new ArgumentException(ArgumentMessage);
+
+    /// <summary>Registers the booster at the cell and announces the landing; a cell without a bubble fails the shot.</summary>
+    public static void Land(IBubbleView bubble, Vector2Int cell, IBubbleViewsRepository repository, BubbleLevel level, MessageDispatcher dispatcher,
+        CancellationToken cancellationToken)
+    {
+        if (repository.Get(cell).Count == 0)
+            throw new ShotFailedException($"Failed to adjust to grid - coordinate should contains bubble, gridCoordinates=\"{cell}\"");
+        repository.Add(bubble, cell);
+        bubble.SceneObject.Transform.SetParent(level.bubbleContainer, worldPositionStays: true);
+        if (cancellationToken.IsCancellationRequested) return;
+        bubble.SceneObject.Layer = BubblePhysicsLayers.GridItems;
+        dispatcher.SendMessageData(ShooterMessages.SnappedBubble, new SnappedBubbleMessagePayload(bubble.Id, cell, bubble.Type));
+    }
+}
+
+/// <summary>The line blast booster strikes its target with lightning, then takes its place on the aimed bubble.</summary>
+public sealed class LineBlastBoosterShootBehaviour : IShootBehaviour
+{
+    private readonly IBubbleViewsRepository _repository;
+    private readonly BubbleLevel _bubbleLevel;
+    private readonly MessageDispatcher _dispatcher;
+
+    public LineBlastBoosterShootBehaviour(IBubbleViewsRepository repository, BubbleLevel bubbleLevel, MessageDispatcher dispatcher)
+    {
+        _repository = repository;
+        _bubbleLevel = bubbleLevel;
+        _dispatcher = dispatcher;
+    }
+
+    public bool IsBehaviourFor(GridItemType gridItemType) => gridItemType == GridItemType.LineBlastBooster;
+
+    public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+        CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(bubble);
+        var target = BoosterLanding.Target(preDefinedAimTarget, aimingMode);
+        var view = bubble.SceneObject.GetComponentInChildren<LineBlastBoosterBubbleView>(includeInactive: true);
+        if (view != null) await view.Shoot(new Vector3(target, 0f), cancellationToken);
+        cancellationToken.ThrowIfCancellationRequested();
+        var shot = bubble.SceneObject;
+        shot.Transform.SetParent(_bubbleLevel.bubbleContainer, worldPositionStays: true);
+        shot.Transform.Position = new Vector3(target, 0f);
+        var snapped = GridSnapper.AdjustToGrid(target, AimModel.AimingMode.ToBubble) ?? target;
+        shot.Transform.Position = new Vector3(snapped, 0f);
+        var cell = BubblesUtils.GridCoordinatesFromLocalPosition(shot.Transform.LocalPosition);
+        BoosterLanding.Land(bubble, cell, _repository, _bubbleLevel, _dispatcher, cancellationToken);
+    }
+}
+
+/// <summary>The multicolour booster sends its energy ball to the target and lands exactly where it was aimed.</summary>
+public sealed class MulticolorShootBehaviour : IShootBehaviour
+{
+    private readonly IBubbleViewsRepository _repository;
+    private readonly BubbleLevel _bubbleLevel;
+    private readonly IBubbleDynamicUtils _dynamicUtils;
+    private readonly IBubbleShooterView _shooterView;
+    private readonly MessageDispatcher _dispatcher;
+
+    public MulticolorShootBehaviour(IBubbleViewsRepository repository, BubbleLevel bubbleLevel, IBubbleDynamicUtils dynamicUtils,
+        IBubbleShooterView shooterView, MessageDispatcher dispatcher)
+    {
+        _repository = repository;
+        _bubbleLevel = bubbleLevel;
+        _dynamicUtils = dynamicUtils;
+        _shooterView = shooterView;
+        _dispatcher = dispatcher;
+    }
+
+    public bool IsBehaviourFor(GridItemType gridItemType) => gridItemType == GridItemType.MultiColorBooster;
+
+    public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+        CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(bubble);
+        var target = new Vector3(BoosterLanding.Target(preDefinedAimTarget, aimingMode), 0f);
+        var view = bubble.SceneObject.GetComponentInChildren<MulticolorBoosterView>(includeInactive: true);
+        var locations = _shooterView.BubbleLocationTransforms;
+        var from = locations.Count > 0 ? locations[0].Position : bubble.SceneObject.Transform.Position;
+        if (view != null) await view.ShootAsync(from, target);
+        bubble.SceneObject.Transform.Position = target;
+        BoosterLanding.Land(bubble, _dynamicUtils.GridFromWorldPosition(target), _repository, _bubbleLevel, _dispatcher, cancellationToken);
+        if (!cancellationToken.IsCancellationRequested && view != null) await view.HideAsync();
+    }
+}
+
+/// <summary>
+/// The column booster lands on the first occupied cell along its straight aim and starts its beam; the turn begins
+/// while the beam still sweeps (its pop waits for the beam).
+/// </summary>
+public sealed class ColumnBlastBoosterShootBehaviour : IShootBehaviour
+{
+    private readonly IBubbleViewsRepository _repository;
+    private readonly BubbleLevel _bubbleLevel;
+    private readonly IColumnBoosterHelper _helper;
+    private readonly IAimHeadingProvider _heading;
+    private readonly IBubbleDynamicUtils _dynamicUtils;
+    private readonly MessageDispatcher _dispatcher;
+
+    public ColumnBlastBoosterShootBehaviour(IBubbleViewsRepository repository, BubbleLevel bubbleLevel, IColumnBoosterHelper helper,
+        IAimHeadingProvider heading, IBubbleDynamicUtils dynamicUtils, MessageDispatcher dispatcher)
+    {
+        _repository = repository;
+        _bubbleLevel = bubbleLevel;
+        _helper = helper;
+        _heading = heading;
+        _dynamicUtils = dynamicUtils;
+        _dispatcher = dispatcher;
+    }
+
+    public bool IsBehaviourFor(GridItemType gridItemType) => gridItemType == GridItemType.ColumnBlastBooster;
+
+    public Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+        CancellationToken cancellationToken)
+    {
+        ArgumentNullException.ThrowIfNull(bubble);
+        cancellationToken.ThrowIfCancellationRequested();
+        BoosterLanding.Target(preDefinedAimTarget, aimingMode);
+        var points = _helper.CalculateCollisionPointsBasedOnAim(straightLine: true);
+        Vector2? landing = null;
+        foreach (var point in points)
+        {
+            if (!_repository.GlobalStorage.ContainsKey(_dynamicUtils.GridFromWorldPosition(new Vector3(point, 0f)))) continue;
+            landing = point;
+            break;
+        }
+        // A beam that meets no bubble has nowhere to land: the shot fails and is given back.
+        if (landing is not { } at) throw new ShotFailedException("ColumnBlastBoosterShootBehaviour: no occupied cell along the column");
+        var view = bubble.SceneObject.GetComponentInChildren<ColumnBlastBoosterView>(includeInactive: true);
+        view?.Shoot(bubble.SceneObject, points, _heading.Heading, cancellationToken);
+        bubble.SceneObject.Transform.Position = new Vector3(at, 0f);
+        BoosterLanding.Land(bubble, _dynamicUtils.GridFromWorldPosition(new Vector3(at, 0f)), _repository, _bubbleLevel, _dispatcher, cancellationToken);
+        return Task.CompletedTask;
+    }
+}
+
+/// <summary>Turns the column booster's graphics in the shooter with the aim heading.</summary>
+public sealed class ColumnShooterRotator : Engine.Scenes.Component
+{
+    private AimHelper? _aimHelper;
+    private IAimHeadingProvider? _heading;
+
+    [Inject]
+    public void Construct(AimHelper aimHelper, IAimHeadingProvider heading)
+    {
+        _aimHelper = aimHelper;
+        _heading = heading;
+        if (Enabled) Subscribe();
+    }
+
+    protected override void OnEnable() => Subscribe();
+
+    protected override void OnDisable()
+    {
+        if (_aimHelper != null) _aimHelper.Moved -= OnMoved;
+    }
+
+    private void Subscribe()
+    {
+        if (_aimHelper == null) return;
+        _aimHelper.Moved -= OnMoved;
+        _aimHelper.Moved += OnMoved;
+    }
+
+    private void OnMoved(Vector2 _)
+    {
+        if (_heading == null) return;
+        var h = _heading.Heading;
+        Transform.LocalEulerAngles = new Vector3(0f, 0f, MathF.Atan2(h.Y, h.X) * 57.29578f - 90f);
+    }
+}
+
+/// <summary>Binds the shoot behaviours (the ordinary shot and the aimed boosters) and the provider that picks one.</summary>
 public sealed class ShootBehaviourInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
     {
         container.BindInterfacesTo<PlaceOnGridShootBehaviour>().AsSingle();
+        container.BindInterfacesTo<LineBlastBoosterShootBehaviour>().AsSingle();
+        container.BindInterfacesTo<MulticolorShootBehaviour>().AsSingle();
+        container.BindInterfacesTo<ColumnBlastBoosterShootBehaviour>().AsSingle();
         container.Bind<ShootBehaviourProvider>().AsSingle();
     }
 }

@@ -101,6 +101,8 @@ public sealed class FadeEffectPresenter
     {
         var image = _fadeEffectView.FillImage ?? throw new InvalidOperationException("FadeEffectPresenter: the fade view has no image");
         image.RaycastTarget = true;
+        // A fade started over a running one takes over from the colour reached so far.
+        Tweens.KillTarget(image);
         var tween = Tweens.To(() => image.Color, c => image.Color = c, end, _fadeEffectView.Duration).SetEase(ease).SetTarget(image);
         return Tweens.AwaitCompletion(tween);
     }

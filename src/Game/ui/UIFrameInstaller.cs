@@ -19,7 +19,12 @@ public sealed class UIFrameInstaller : Installer
         new SignalBusInstaller().InstallBindings(container);
         // The popups report through it; the analytics pipeline subscribes when it is there.
         container.DeclareSignal<SendAnalyticsSignal>().OptionalSubscriber();
-        container.Bind<UIFrame>().FromMethod(c => UIFrame.Create(c.Resolve<World>(), c.Resolve<InputState>(), c.Resolve<IScreen>())).AsSingle().NonLazy();
+        container.Bind<UIFrame>().FromMethod(c =>
+        {
+            // Popups size themselves to their text before it is first drawn: measure it as it will be drawn.
+            if (c.TryResolve<ITextMeasurer>() is { } measurer) Label.DefaultMeasurer = measurer;
+            return UIFrame.Create(c.Resolve<World>(), c.Resolve<InputState>(), c.Resolve<IScreen>());
+        }).AsSingle().NonLazy();
         container.Bind<Camera>().WithId(CameraConfig.UICameraId).FromMethod(c => c.Resolve<UIFrame>().Camera).AsSingle();
         container.Bind<UIEventSystem>().FromMethod(c => c.Resolve<UIFrame>().Events!).AsSingle();
         container.Bind<UIFrameRepository>().AsSingle();
@@ -38,4 +43,15 @@ public sealed class UIFrameInstaller : Installer
         view.FillImage = image;
         return view;
     }
+}
+
+/// <summary>Answers the game's pointer readers: true over any blocking element of the UI frame's canvases.</summary>
+public sealed class UIFramePointerBlocker : Bubbles.Toolkit.IUiPointerBlocker
+{
+    private readonly UIEventSystem _events;
+
+    public UIFramePointerBlocker(UIEventSystem events) => _events = events;
+
+    public bool BlocksPointerAt(System.Numerics.Vector3 screenPosition) =>
+        _events.IsPointerOverBlockingElement(new System.Numerics.Vector2(screenPosition.X, screenPosition.Y));
 }

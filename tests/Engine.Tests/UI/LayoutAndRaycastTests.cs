@@ -259,4 +259,47 @@ public sealed class LayoutAndRaycastTests
         Assert.Empty(heard);
         Assert.True(toggles[1].IsOn);
     }
+
+    [Fact]
+    public void ASpriteTagDrawsItsPictureInline()
+    {
+        using var ui = new UiHarness();
+        var label = ui.Node("text").Place(new Vector2(0.5f, 0.5f), new Vector2(400, 60)).SceneObject.AddComponent<Label>();
+        var star = new Sprite("star", 8, 8);
+        label.InlineSprites.Add(star);
+        label.Text = "<sprite index=[0]> x 3";
+        ui.Step();
+        var drawn = new List<string>();
+        foreach (ref readonly var c in ui.List.Commands)
+            if (c.Kind is DrawKind.Sprite or DrawKind.Text) drawn.Add(c.Sprite?.Name ?? c.Text!);
+        Assert.Equal(["star", "x 3"], drawn);
+    }
+
+    [Fact]
+    public void AScrollViewMovesItsContentByDragAndWheel_WithinItsEnds()
+    {
+        using var ui = new UiHarness();
+        var view = ui.Node("view").Place(new Vector2(0.5f, 0.5f), new Vector2(400, 300));
+        view.SceneObject.AddComponent<HitArea>();
+        view.SceneObject.AddComponent<RectMask>();
+        var content = ui.Node("content", view.Transform).Place(new Vector2(0.5f, 1f), new Vector2(400, 900), Vector2.Zero, new Vector2(0.5f, 1f));
+        var scroll = view.SceneObject.AddComponent<ScrollView>();
+        scroll.Content = content;
+
+        ui.Press(360, 700);
+        ui.MoveTo(360, 600);
+        Assert.Equal(100f, content.AnchoredPosition.Y, 2);
+        ui.MoveTo(360, -2000);
+        Assert.Equal(600f, content.AnchoredPosition.Y, 2);
+        Assert.Equal(1f, scroll.VerticalNormalizedPosition, 3);
+        ui.Release();
+
+        ui.MoveTo(360, 640);
+        ui.Device.Scroll(2f);
+        ui.Step();
+        Assert.Equal(480f, content.AnchoredPosition.Y, 2);
+        ui.Device.Scroll(50f);
+        ui.Step();
+        Assert.Equal(0f, scroll.VerticalNormalizedPosition);
+    }
 }

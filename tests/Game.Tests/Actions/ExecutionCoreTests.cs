@@ -140,6 +140,20 @@ public class ExecutionCoreTests : AnalysisTestBase
     }
 
     [Fact]
+    public void A_record_listed_twice_runs_once_and_the_run_ends_with_it()
+    {
+        using var frames = new ManualFrameDriver();
+        var twice = At(0);
+        var after = At(1);
+        var leads = new ManualExecutor(BubbleActionType.LeadUp, execute: (_, _) => GameTask.NextFrame());
+
+        var run = new BubbleActionsExecutor(new IBubbleActionExecutor[] { leads }).ExecuteAsync(new BubblesActionVo[] { twice, after, twice }, default);
+
+        frames.RunToEnd(run, maxFrames: 10);
+        Assert.Equal(new BubblesActionVo[] { twice, after }, leads.Started);
+    }
+
+    [Fact]
     public void Item_bookkeeping_sequences_executors_and_honours_locks()
     {
         var context = new BubbleActionsExecutionContext(Array.Empty<BubblesActionVo>(), default);

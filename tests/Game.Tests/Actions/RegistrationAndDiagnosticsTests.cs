@@ -133,7 +133,17 @@ public class RegistrationAndDiagnosticsTests : AnalysisTestBase
             var collects = level.ExistingBubbles.Any(t => GridItemTypes.Creatures.Contains(t) || GridItemTypes.Fruits.Contains(t));
             using var scene = LevelScene(GridPicture.Parse("R"), level);
 
-            AssertBound(collects ? Always.Concat(new[] { 19, 20 }) : Always, scene);
+            var expected = collects ? Always.Concat(new[] { 19, 20 }) : Always;
+            var special = level.ExistingBubbles.Any(t => !GridItemTypes.Colors.Contains(t) && !GridItemTypes.Creatures.Contains(t) && !GridItemTypes.Fruits.Contains(t));
+            if (!special)
+            {
+                AssertBound(expected, scene);
+                continue;
+            }
+            // A special-item level adds the rules of its items to these (their own tests pin which).
+            var bound = scene.Resolve<BubbleActionsContextAnalyzer>().Matchers.Select(m => m.Order).ToList();
+            Assert.All(expected, order => Assert.Contains(order, bound));
+            Assert.Equal(collects, bound.Contains(19) && bound.Contains(20));
         }
     }
 

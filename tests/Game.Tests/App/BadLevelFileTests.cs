@@ -7,7 +7,7 @@ using Engine.Rendering;
 
 namespace Bubbles.Tests.App;
 
-/// <summary>The development entry given a bad level file: a precise logged refusal, the title screen saying so, bounded memory.</summary>
+/// <summary>The development entry given a bad level file: a precise logged refusal, the lobby saying so, bounded memory.</summary>
 [Collection(GlobalStateCollection.Name)]
 public sealed class BadLevelFileTests : IDisposable
 {
@@ -40,12 +40,14 @@ public sealed class BadLevelFileTests : IDisposable
         using var log = new LogCapture();
         var before = GC.GetAllocatedBytesForCurrentThread();
 
-        using var host = GameComposition.Start(EnginePlatform.Headless(), isDevBuild: true, levelPath: path);
-        var list = new DrawList();
-        for (var i = 0; i < 8; i++) host.Frame(1 / 60f, list);
+        using var app = new StartedApps.StartedApp(termsAgreed: true, isDevBuild: true, levelPath: path);
+        var host = app.Host;
+        var list = app.List;
+        Assert.True(app.RunUntil(() => app.Scene == nameof(SceneNames.Lobby) && !app.Resolve<Bubbles.App.Loading.LoadingController>().IsLoading));
+        app.Step();
 
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 256L << 20, "the file is never read whole");
-        Assert.Equal(nameof(SceneNames.Init), host.World.ActiveScene.Name);
+        Assert.Equal(nameof(SceneNames.Lobby), host.World.ActiveScene.Name);
         Assert.Contains(log.Lines(LogLevel.Error), l => l.Contains(reason) && l.Contains(path));
         var texts = list.Commands.ToArray().Where(c => c.Kind == DrawKind.Text).Select(c => c.Text).ToList();
         Assert.Contains(RefusedLevelNotice.Heading, texts);

@@ -1,73 +1,101 @@
 using Bubbles.App;
+using Bubbles.App.Init;
+using Bubbles.App.Loading;
+using Bubbles.App.Session;
+using Bubbles.App.Startup;
+using Bubbles.App.Windows;
+using Bubbles.Lobby;
+using Bubbles.Player;
+using Engine.Container;
 using Engine.Hosting;
+using Engine.Logging;
+using Engine.Prefs;
 using Engine.Rendering;
+using Engine.UI;
 
 namespace Bubbles.Tests.App;
 
-[Collection("Global state")]
+/// <summary>
+/// The real app composed headless; only the server's two start-up steps are stood in for (the desktop tests run
+/// them against the real server).
+/// </summary>
+[Collection(GlobalStateCollection.Name)]
 public class GameCompositionTests
 {
     [Fact]
-    public void FirstSceneLoadsAndDrawsSortedClippedBubblesWithTitle()
+    public void A_first_start_shows_the_loading_view_asks_for_the_terms_and_reaches_the_lobby()
     {
-        using var host = GameComposition.Start(EnginePlatform.Headless(), isDevBuild: false);
-        var list = new DrawList();
-        for (var i = 0; i < 5; i++) host.Frame(1 / 60f, list);
+        using var log = new LogCapture();
+        using var app = new StartedApps.StartedApp(termsAgreed: false);
+        var presenter = app.Resolve<LoadingPresenter>();
+        Assert.True(app.RunUntil(() => app.Frame.IsWindowOpen(Bubbles.App.Startup.TermsAndConditionsPopupPresenter.WindowId)));
+        Assert.Equal(nameof(SceneNames.Init), app.Scene);
+        var view = Assert.IsType<SimpleLoadingView>(presenter.CurrentView);
+        Assert.True(view.SceneObject.ActiveInHierarchy);
+        Assert.Equal(0f, app.Resolve<LoadingController>().Progress01);
 
-        Assert.Equal(nameof(SceneNames.Init), host.World.ActiveScene.Name);
-        var commands = list.Commands.ToArray();
-        Assert.Contains(commands, c => c.Kind == DrawKind.Text && c.Text == "Bubble Vistas");
-        var push = Array.FindIndex(commands, c => c.Kind == DrawKind.PushClip);
-        var pop = Array.FindLastIndex(commands, c => c.Kind == DrawKind.PopClip);
-        Assert.True(push >= 0 && pop > push, "the grid is drawn inside a clip");
-        Assert.True(commands[push..pop].Count(c => c.Kind == DrawKind.Sprite) > 100);
+        app.Press(Bubbles.App.Startup.TermsAndConditionsPopupPresenter.WindowId, "OkButton");
+        // The same view stays up from Init into the lobby while the meta-game starts, and goes only at the end.
+        Assert.True(app.RunUntil(() => app.Scene == nameof(SceneNames.Lobby)));
+        Assert.Same(view, presenter.CurrentView);
+        Assert.True(view.SceneObject.ActiveInHierarchy);
+        Assert.True(app.RunUntil(() => presenter.CurrentView == null && !app.Resolve<LoadingController>().IsLoading));
 
-        // The backdrop is on the first layer and the title on the last, so they bracket everything else.
-        var firstBackdrop = Array.FindIndex(commands, c => c.Kind == DrawKind.Sprite);
-        var title = Array.FindIndex(commands, c => c.Kind == DrawKind.Text);
-        Assert.True(firstBackdrop < push && title > pop);
+        Assert.Equal(nameof(SceneNames.Lobby), app.Scene);
+        Assert.Equal(1, app.Preferences.GetInt(InitModel.TermsAgreedKey));
+        Assert.True(app.Frame.IsWindowOpen(Bubbles.UI.ScreenIds.LobbyVistasWindow));
+        Assert.False(view.SceneObject.ActiveInHierarchy);
+        var infos = log.Lines(LogLevel.Info).ToList();
+        Assert.Contains("SceneLoader: SceneLoaded prev_scene_name=\"Init\", scene_name=\"Lobby\"", string.Join("\n", infos));
+        Assert.Contains(infos, l => l.StartsWith("AppInitCommand: lobby shown", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines(LogLevel.Error), l => true);
     }
 
     [Fact]
-    public void ClickOnTheTitleScreenEntersTheLobby_WhosePlayButtonStartsTheFirstLevel()
+    public void Play_in_the_lobby_starts_the_players_next_level()
     {
-        var input = new Engine.Input.ScriptedInputDevice();
-        using var host = GameComposition.Start(EnginePlatform.Headless(input), isDevBuild: false);
-        var list = new DrawList();
-        void Frame() { input.BeginFrame(); host.Frame(1 / 60f, list); }
+        using var app = new StartedApps.StartedApp(termsAgreed: true);
+        app.Resolve<IUserModel>().UserLevel = 2;
+        Assert.True(app.RunUntil(() => app.Scene == nameof(SceneNames.Lobby) && !app.Resolve<LoadingController>().IsLoading));
 
-        for (var i = 0; i < 3; i++) Frame();
-        input.Press();
-        Frame();
-        input.Release();
-        for (var i = 0; i < 60; i++) Frame();
-        Assert.Equal(nameof(SceneNames.Lobby), host.World.ActiveScene.Name);
-
-        // The play button, pressed where it is drawn.
-        var frame = host.Project.Container.Resolve<Engine.UI.UIFrame>();
-        var window = (Bubbles.Lobby.LobbyVistasWindow)frame.WindowLayer.Get(Bubbles.UI.ScreenIds.LobbyVistasWindow)!.Screen;
-        var at = Bubbles.Lobby.CanvasPoints.Of(frame, window.LaunchLevelButton).Split(',').Select(v => float.Parse(v, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
-        input.MoveTo(new System.Numerics.Vector2(at[0], at[1]));
-        Frame();
-        input.Press();
-        Frame();
-        input.Release();
-
+        var window = (LobbyVistasWindow)app.Frame.WindowLayer.Get(Bubbles.UI.ScreenIds.LobbyVistasWindow)!.Screen;
+        Assert.Equal("2", window.CurrentLevelLabel!.Text);
+        window.LaunchLevelButton!.Press();
         // Play asks for the next level: its intro popup opens; its play button starts the level.
-        for (var i = 0; i < 60; i++) Frame();
-        Assert.Equal(Bubbles.LevelScene.LevelIntroPopup.Id, frame.CurrentWindowId);
-        var popup = Bubbles.UI.UIFrameExtensions.GetWindow<Bubbles.LevelScene.LevelIntroPopup>(frame, includeInactive: false)!;
-        Assert.Equal("Level 1", popup.LevelIdTitle!.Text);
+        Assert.True(app.RunUntil(() => app.Frame.CurrentWindowId == Bubbles.LevelScene.LevelIntroPopup.Id, 120));
+        var popup = Bubbles.UI.UIFrameExtensions.GetWindow<Bubbles.LevelScene.LevelIntroPopup>(app.Frame, includeInactive: false)!;
+        Assert.Equal("Level 2", popup.LevelIdTitle!.Text);
         Assert.True(popup.OkButton!.Press());
         // The level file is read off the main thread: frames wait a little for it.
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (host.World.ActiveScene.Name != nameof(SceneNames.Level) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        while (app.Scene != nameof(SceneNames.Level) && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
-            Frame();
+            app.Step();
             Thread.Sleep(1);
         }
+        Assert.Equal(nameof(SceneNames.Level), app.Scene);
+        Assert.Equal("level_002", app.Resolve<LevelsModel>().LevelName);
+    }
 
-        Assert.Equal(nameof(SceneNames.Level), host.World.ActiveScene.Name);
-        Assert.Equal("level_001", host.Project.Container.Resolve<Bubbles.Player.LevelsModel>().LevelName);
+    [Theory]
+    [InlineData("broken table")]
+    [InlineData("sign-in refused")]
+    public void A_failing_start_up_step_ends_in_the_error_window_and_its_retry_starts_again(string failure)
+    {
+        using var log = new LogCapture();
+        var attempts = 0;
+        using var app = failure == "broken table"
+            ? new StartedApps.StartedApp(termsAgreed: true, features: new StartedApps.BrokenTable())
+            : new StartedApps.StartedApp(termsAgreed: true, signIn: () => ++attempts > 1);
+        Assert.True(app.RunUntil(() => app.Frame.IsWindowOpen(StartupWindowTemplates.StartupErrorWindowId)));
+        Assert.True(app.RunUntil(() => app.Resolve<LoadingPresenter>().CurrentView == null, 60));
+        Assert.Equal(nameof(SceneNames.Init), app.Scene);
+        Assert.True(app.Resolve<LoadingController>().Progress01 < 1f);
+        Assert.Contains(log.Lines(LogLevel.Error), l => l.StartsWith("AppInitCommand: the start-up failed", StringComparison.Ordinal));
+
+        if (failure != "sign-in refused") return;
+        app.Press(StartupWindowTemplates.StartupErrorWindowId, "OkButton");
+        Assert.True(app.RunUntil(() => app.Scene == nameof(SceneNames.Lobby) && !app.Resolve<LoadingController>().IsLoading));
+        Assert.False(app.Frame.IsWindowOpen(StartupWindowTemplates.StartupErrorWindowId));
     }
 }

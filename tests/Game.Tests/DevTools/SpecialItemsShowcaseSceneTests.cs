@@ -27,7 +27,7 @@ public class SpecialItemsShowcaseSceneTests : GridTestBase
 
         Assert.Equal(SpecialItemsShowcaseScene.SceneName, host.World.ActiveScene.Name);
         Assert.NotNull(director);
-        Assert.Equal(10, director!.Rounds.Count);
+        Assert.Equal(12, director!.Rounds.Count);
         Assert.All(director.Rounds, r => Assert.True(r.Value >= 2, $"{r.Key} played {r.Value} rounds"));
         Assert.Empty(LogSink.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message));
         Assert.True(drawn > 100, $"drawn={drawn}");

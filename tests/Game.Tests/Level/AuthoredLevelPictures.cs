@@ -23,6 +23,14 @@ public static class AuthoredLevelPictures
         ['B'] = Blue, ['Y'] = Yellow, ['R'] = Red, ['G'] = Green, ['P'] = TempName1, ['C'] = TempName2,
         ['b'] = BlueCreature, ['y'] = YellowCreature, ['r'] = RedCreature, ['g'] = GreenCreature,
         ['1'] = BlueFruit, ['2'] = YellowFruit, ['3'] = RedFruit, ['4'] = GreenFruit,
+        ['<'] = RocketLeft, ['>'] = RocketRight, ['\\'] = RocketTopLeft, ['/'] = RocketTopRight, ['K'] = Cannon, ['E'] = Egg,
+        ['U'] = BlueButterfly, ['V'] = YellowButterfly, ['W'] = RedButterfly, ['X'] = GreenButterfly, ['T'] = ThreeButterfly,
+    };
+
+    /// <summary>Cells of two layers: a bubble under a cloud.</summary>
+    private static readonly Dictionary<char, GridItemType[]> Stacks = new()
+    {
+        ['5'] = [Blue, Cloud], ['6'] = [Yellow, Cloud], ['7'] = [Red, Cloud], ['8'] = [Green, Cloud],
     };
 
     public sealed record Entry(string FileName, string Id, int Shots, LevelGoalType Goal, int Coins, string Title, List<BubbleVo> Bubbles);
@@ -98,6 +106,11 @@ public static class AuthoredLevelPictures
                 if ((column - parity) % 2 != 0 || column < parity || x >= rowBubbleCount - parity)
                     throw new FormatException($"AuthoredLevelPictures: cell off the grid level=\"{words[1]}\", row=\"{y}\", column=\"{column}\"");
                 if (c == '.') continue;
+                if (Stacks.TryGetValue(c, out var stack))
+                {
+                    bubbles.Add(new BubbleVo(BubbleGridUtils.IdFromGridCoordinates(x, y), stack.ToList()));
+                    continue;
+                }
                 if (!Codes.TryGetValue(c, out var type))
                     throw new FormatException($"AuthoredLevelPictures: unknown cell code level=\"{words[1]}\", code=\"{c}\"");
                 bubbles.Add(new BubbleVo(BubbleGridUtils.IdFromGridCoordinates(x, y), type));

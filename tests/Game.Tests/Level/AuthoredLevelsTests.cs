@@ -54,7 +54,9 @@ public class AuthoredLevelsTests : GridTestBase
         var levels = File.ReadAllLines(Path.Combine(ShippedLevels, AuthoredLevelPictures.LevelsOrderFileName)).Skip(1)
             .Select(l => LevelFileJson.Read(File.ReadAllText(Path.Combine(ShippedLevels, l.Split(',')[0]))) !)
             .ToList();
-        var clearAll = levels.Where(l => l.Goals!.Single() is ClearAllBubblesLevelGoalVO).ToList();
+        // The colour levels come first; the special-item levels follow them.
+        var clearAll = levels.Where(l => l.Goals!.Single() is ClearAllBubblesLevelGoalVO)
+            .TakeWhile(l => l.ExistingBubbles.All(t => GridItemTypes.Colors.Contains(t))).ToList();
         var colours = clearAll.Select(l => l.ExistingBubbles.Count).ToList();
 
         Assert.True(clearAll.Count >= 12);
@@ -65,4 +67,32 @@ public class AuthoredLevelsTests : GridTestBase
         Assert.Equal(levels.Select(l => l.ShotsCount).Order(), levels.Select(l => l.ShotsCount));
         Assert.Equal(2, levels.Count(l => l.Goals!.Single() is CollectBubblesLevelGoalVO));
     }
+
+    [Fact]
+    public void Special_item_levels_follow_the_colour_levels_each_bringing_one_new_kind()
+    {
+        var levels = File.ReadAllLines(Path.Combine(ShippedLevels, AuthoredLevelPictures.LevelsOrderFileName)).Skip(1)
+            .Select(l => LevelFileJson.Read(File.ReadAllText(Path.Combine(ShippedLevels, l.Split(',')[0]))) !)
+            .ToList();
+        var first = levels.FindIndex(l => l.ExistingBubbles.Any(t => !GridItemTypes.Colors.Contains(t) && !IsCollectible(t)));
+        Assert.True(first > 0);
+        var special = levels.Skip(first).ToList();
+        Assert.True(special.Count >= 5);
+        var seen = new HashSet<GridItemType>();
+        foreach (var level in special)
+        {
+            var kinds = level.ExistingBubbles.Where(t => !GridItemTypes.Colors.Contains(t)).Select(Kind).Distinct().ToList();
+            Assert.Single(kinds, k => !seen.Contains(k));
+            seen.UnionWith(kinds);
+            Assert.IsType<ClearAllBubblesLevelGoalVO>(level.Goals!.Single());
+        }
+    }
+
+    private static bool IsCollectible(GridItemType t) => GridItemTypes.Creatures.Contains(t) || GridItemTypes.Fruits.Contains(t);
+
+    // Rockets of every direction are one kind, so are the colour butterflies.
+    private static GridItemType Kind(GridItemType t) =>
+        GridItemTypes.Rockets.Contains(t) ? GridItemType.RocketRight
+        : t is GridItemType.BlueButterfly or GridItemType.YellowButterfly or GridItemType.RedButterfly or GridItemType.GreenButterfly ? GridItemType.BlueButterfly
+        : t;
 }

@@ -109,7 +109,8 @@ public sealed class LobbySceneTests : IDisposable
         Run(1f);
 
         Screen<LobbyVistasWindow>(ScreenIds.LobbyVistasWindow).LaunchLevelButton!.Press();
-        Run(1f);
+        RunUntil(() => Frame.CurrentWindowId == LevelScene.LevelIntroPopup.Id);
+        Run(0.5f);
         // The level's intro comes first; its play button loads the level.
         Assert.Equal(LevelScene.LevelIntroPopup.Id, Frame.CurrentWindowId);
         Assert.True(Screen<LevelScene.LevelIntroPopup>(LevelScene.LevelIntroPopup.Id).OkButton!.Press());
@@ -129,7 +130,8 @@ public sealed class LobbySceneTests : IDisposable
         Run(1f);
 
         Screen<LobbyVistasWindow>(ScreenIds.LobbyVistasWindow).LaunchLevelButton!.Press();
-        Run(1f);
+        RunUntil(() => Frame.IsWindowOpen(ScreenIds.ComingSoonLevelsPopup));
+        Run(0.5f);
 
         Assert.Equal(nameof(SceneNames.Lobby), Host.World.ActiveScene.Name);
         Assert.True(Frame.IsWindowOpen(ScreenIds.ComingSoonLevelsPopup));
@@ -222,22 +224,21 @@ public sealed class LobbySceneTests : IDisposable
     }
 
     [Fact]
-    public void AModuleThatNeverStartsIsLoggedAndTheLobbyIsShownAnyway()
+    public void AModuleThatNeverStartsEndsTheLobbyStepAfterItsTimeLimit_WithTheLobbyUp()
     {
-        Start(nameof(SceneNames.Init), host => host.Project.Scenes.Register(nameof(SceneNames.Lobby), () => [new StuckModuleInstaller()]));
+        Start(Bubbles.DevTools.WindowsShowcaseScene.SceneName,
+            host => host.Project.Scenes.Register(nameof(SceneNames.Lobby), () => [new StuckModuleInstaller()]));
         Run(0.2f);
-        var loader = Host.Project.Container.Resolve<LobbySceneLoader>();
-        loader.ModuleWaitLimitSeconds = 2f;
-        var entering = RunTask(loader.LoadAsync);
+        var step = Host.Project.Container.Resolve<LobbySceneLoader>().GetLoadLobbySceneTask(CancellationToken.None);
+        var entering = RunTask(async () => Assert.False(await step.StartLoadingAsync(CancellationToken.None)));
 
-        Run(1f);
+        Run(LobbySceneLoader.ModuleTimeoutSeconds - 1f);
         Assert.False(entering.IsCompleted);
-        Run(1.5f);
+        Assert.Equal(nameof(SceneNames.Lobby), Host.World.ActiveScene.Name);
+        Run(2f);
 
         Assert.True(entering.IsCompletedSuccessfully);
-        Assert.Equal(VistasStartupOutcome.TimedOut, loader.LastModuleOutcome);
-        Assert.Contains(_log.Lines(LogLevel.Error), l => l.StartsWith("LobbySceneLoader: the module did not start", StringComparison.Ordinal));
-        Assert.Equal(nameof(SceneNames.Lobby), Host.World.ActiveScene.Name);
+        Assert.Contains(_log.Lines(LogLevel.Error), l => l.StartsWith("VistasInitializationWaiter: the module did not finish its start-up in time", StringComparison.Ordinal));
         Assert.True(Frame.IsWindowOpen(ScreenIds.LobbyVistasWindow));
     }
 

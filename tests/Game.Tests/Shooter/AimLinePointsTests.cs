@@ -74,3 +74,47 @@ public sealed class AimLinePointsTests : GridTestBase
         Assert.Equal(0, allocated);
     }
 }
+
+/// <summary>Headings that bounce off a wall into bubbles standing against it.</summary>
+public sealed class AimWallBounceTests : GridTestBase
+{
+    // Two full rows, then a column of bubbles against each wall.
+    private const string Walled = """
+        B B B B B B B B B B
+         B B B B B B B B B
+        B . . . . . . . . B
+         B . . . . . . . B
+        B . . . . . . . . B
+         B . . . . . . . B
+        B . . . . . . . . B
+         B . . . . . . . B
+        """;
+
+    [Fact]
+    public void AfterAWallBounce_TheTargetIsNeverATakenCell_AndTheSearchNeverGivesUp()
+    {
+        using var scene = new AimTestScene(Settings).Walls().Grid(Walled);
+        var taken = new HashSet<Vector2Int>();
+        var rows = Walled.Replace("\r", "").Split('\n');
+        for (var y = 0; y < rows.Length; y++)
+        {
+            var tokens = rows[y].Trim().Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            for (var x = 0; x < tokens.Length; x++) if (tokens[x] != ".") taken.Add(new Vector2Int(x, y));
+        }
+        var model = new AimModel(new AimLinePointsCalculator(new AimLimiterModel { ReflectionsAmount = -1 }), Settings,
+            new GridAimTargetSnapper(), scene.Dispatcher, scene.Frames.Clock);
+
+        var aimed = 0;
+        for (var degrees = 20f; degrees <= 160f; degrees += 0.02f)
+        {
+            var (sin, cos) = MathF.SinCos(degrees * MathF.PI / 180f);
+            if (!model.CalculateAimingPositionBasedOnTouch(AimTestScene.Shooter + new Vector2(cos, sin), AimTestScene.Shooter, AimModel.AimingMode.ToFreePlace))
+                continue;
+            aimed++;
+            var cell = scene.CellAt(model.VisualEdgePosition!.Value);
+            Assert.False(taken.Contains(cell), $"heading {degrees}°: the aim offers the taken cell {cell}");
+        }
+        Assert.True(aimed > 4000, $"aimed={aimed}");
+        Assert.DoesNotContain(LogSink.Entries, e => e.Level >= LogLevel.Warning);
+    }
+}

@@ -124,3 +124,72 @@ public sealed class ShootBehaviourTests : GridTestBase
             error.Message);
     }
 }
+
+/// <summary>The aimed boosters land on the bubble they were aimed at, or fail the shot.</summary>
+public sealed class BoosterShootTests : GridTestBase
+{
+    private const string TwoRows = "B B B B B B B B B B\n Y Y Y Y Y Y Y Y Y";
+
+    [Theory]
+    [InlineData(LineBlastBooster)]
+    [InlineData(MultiColorBooster)]
+    public void ABooster_StrikesThenLandsOnTheAimedBubble_OnTopOfIt_AndAnnouncesThatCell(GridItemType type)
+    {
+        using var scene = new GridScene();
+        scene.Place(TwoRows);
+        var dispatcher = scene.Container.Resolve<MessageDispatcher>();
+        var snapped = new List<SnappedBubbleMessagePayload>();
+        dispatcher.AddListener(ShooterMessages.SnappedBubble, m => snapped.Add((SnappedBubbleMessagePayload)m.Data!), immediate: true);
+        IShootBehaviour behaviour = type == LineBlastBooster
+            ? new LineBlastBoosterShootBehaviour(scene.Repository, scene.Level, dispatcher)
+            : new MulticolorShootBehaviour(scene.Repository, scene.Level, scene.Container.Resolve<IBubbleDynamicUtils>(), new NoShooterView(), dispatcher);
+        var booster = scene.Container.Resolve<IBubbleCreator>().Create(type);
+        booster.SceneObject.Transform.Position = new Vector3(0f, -8f, 0f);
+        var target = GridScene.Xy(scene.World(3, 1));
+        var below = scene.Repository.GetTop(new Vector2Int(3, 1))!;
+
+        var shot = behaviour.ShootAsync(booster, target, target, AimModel.AimingMode.ToBubble, CancellationToken.None);
+        Assert.True(scene.FramesUntil(() => shot.IsCompleted, 120));
+        Assert.Null(shot.Exception);
+
+        Assert.Equal(new SnappedBubbleMessagePayload(booster.Id, new Vector2Int(3, 1), type), snapped.Single());
+        Assert.Equal(new[] { below, booster }, scene.Repository.Get(new Vector2Int(3, 1)));
+    }
+
+    [Fact]
+    public void ABooster_WithoutATargetOrInFreePlaceMode_IsRefused()
+    {
+        using var scene = new GridScene();
+        var behaviour = new LineBlastBoosterShootBehaviour(scene.Repository, scene.Level, scene.Container.Resolve<MessageDispatcher>());
+        var booster = scene.Container.Resolve<IBubbleCreator>().Create(LineBlastBooster);
+        var error = Assert.ThrowsAny<ArgumentException>(() =>
+        {
+            var shot = behaviour.ShootAsync(booster, Vector2.Zero, Vector2.Zero, AimModel.AimingMode.ToFreePlace, CancellationToken.None);
+            if (shot.Exception != null) throw shot.Exception.InnerException!;
+        });
+        Assert.Equal("predefinedTarget should have value and aimingMode should be ToBubble", error.Message);
+    }
+
+    [Theory]
+    [InlineData("Line", LineBlastBooster)]
+    [InlineData("column", ColumnBlastBooster)]
+    [InlineData("Multicolour", MultiColorBooster)]
+    [InlineData("MultiColorBooster", MultiColorBooster)]
+    [InlineData("Red", null)]
+    [InlineData("rocket", null)]
+    public void TheDevelopmentHook_KnowsTheThreeAimedBoosters(string name, GridItemType? expected) =>
+        Assert.Equal(expected, DevBoosterArming.Parse(name));
+
+    private sealed class NoShooterView : IBubbleShooterView
+    {
+        public Engine.Scenes.Transform AimHelperContainer => throw new NotSupportedException();
+        public int MaxBubblesLocations => 2;
+        public Engine.Scenes.Transform FrontBubbleTransform => throw new NotSupportedException();
+        public float ShootingSpeedMultiplier => 1f;
+        public IReadOnlyList<Engine.Scenes.Transform> BubbleLocationTransforms => Array.Empty<Engine.Scenes.Transform>();
+        public event Action? RotateTriggered { add { } remove { } }
+        public void SetActive(bool value) { }
+        public Task SetBubbleAsync(Engine.Scenes.SceneObject bubble, int index, CancellationToken cancellationToken = default) => Task.CompletedTask;
+        public Task ChangeIndexAsync(Engine.Scenes.SceneObject bubble, int index, CancellationToken cancellationToken = default) => Task.CompletedTask;
+    }
+}

@@ -97,6 +97,7 @@ public sealed class BubbleActionsExecutor : IBubbleActionsExecutor
         private readonly GridItemExecutionCallback _onCompleted;
         private readonly GridItemExecutionCallback _onSyncPart;
         private readonly ActionExecutionCallback _onActionSyncPart;
+        private readonly int _distinctActions;
         private int _completed;
         private bool _attached;
         private bool _watchdogReported;
@@ -105,6 +106,8 @@ public sealed class BubbleActionsExecutor : IBubbleActionsExecutor
         {
             _owner = owner;
             _context = context;
+            // A list may name one record twice; it runs once, so it is counted once.
+            _distinctActions = new HashSet<BubblesActionVo>(context.Actions, ReferenceEqualityComparer.Instance).Count;
             _onStarting = (id, executor, _) =>
             {
                 _owner.LogDebug("OnGridItemExecutionStarting", id);
@@ -130,7 +133,7 @@ public sealed class BubbleActionsExecutor : IBubbleActionsExecutor
             };
         }
 
-        public bool AllCompleted => _completed >= _context.Actions.Count;
+        public bool AllCompleted => _completed >= _distinctActions;
 
         public void Attach()
         {
@@ -210,8 +213,9 @@ public sealed class BubbleActionsExecutor : IBubbleActionsExecutor
             Detach();
             var actions = _context.Actions;
             var left = new List<BubblesActionVo>();
+            var seen = new HashSet<BubblesActionVo>(ReferenceEqualityComparer.Instance);
             for (var i = 0; i < actions.Count; i++)
-                if (!_context.IsActionCompleted(actions[i])) left.Add(actions[i]);
+                if (!_context.IsActionCompleted(actions[i]) && seen.Add(actions[i])) left.Add(actions[i]);
             _context.ReleaseAllLocks();
             foreach (var action in left)
             {

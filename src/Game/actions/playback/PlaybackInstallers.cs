@@ -13,6 +13,9 @@ public sealed class BubbleActionExecutorsInstaller : Installer
         container.BindInterfacesAndSelfTo<FallingBubbleActionExecutor>().AsSingle();
         container.BindInterfacesAndSelfTo<RelocateBubbleActionExecutor>().AsSingle();
         container.BindInterfacesAndSelfTo<TriggerBubbleActionExecutor>().AsSingle();
+        container.BindInterfacesAndSelfTo<ProjectileMovementBubbleActionExecutor>().AsSingle();
+        container.BindInterfacesAndSelfTo<UncoverBubbleActionExecutor>().AsSingle();
+        container.BindInterfacesAndSelfTo<ChangeGridItemTypeActionExecutor>().AsSingle();
         container.BindInterfacesAndSelfTo<RelocateGroupActionExecutor>().AsSingle();
         container.Bind<BubbleFallAnimation>().AsSingle().IfNotBound();
     }
@@ -21,6 +24,15 @@ public sealed class BubbleActionExecutorsInstaller : Installer
 /// <summary>The pop executors per item type; the default one pops every type nobody else supports.</summary>
 public sealed class GridItemPopExecutorsInstaller : Installer
 {
-    public override void InstallBindings(DiContainer container) =>
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Install(new ShotEffectsInstaller());
+        container.Bind<CannonConfig>().AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<DefaultGridItemPopExecutor>().AsSingle();
+        container.BindInterfacesAndSelfTo<ButterflyGridItemPopExecutor>().AsSingle();
+        container.BindInterfacesAndSelfTo<RocketGridItemPopExecutor>().AsSingle();
+        container.BindInterfacesAndSelfTo<ColumnBlastBoosterGridItemPopExecutor>().AsSingle();
+        container.BindInterfacesAndSelfTo<EggGridItemPopExecutor>().AsSingle();
+        container.BindInterfacesAndSelfTo<CannonShootPopExecutor>().AsSingle();
+    }
 }

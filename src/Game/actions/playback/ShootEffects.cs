@@ -1,23 +1,11 @@
 using Bubbles.Grid;
+using Bubbles.Grid.Views;
+using Bubbles.Items;
+using Engine.Container;
 using Bubbles.LevelScene;
 using Engine.Scenes;
 
 namespace Bubbles.Actions.Playback;
-
-/// <summary>The plain colour the three-colour butterfly's shot flies in; other values are ignored.</summary>
-public sealed class ShootColorModel
-{
-    private GridItemType _color = GridItemType.Blue;
-
-    public GridItemType Color
-    {
-        get => _color;
-        set
-        {
-            if (GridItemTypes.Colors.Contains(value)) _color = value;
-        }
-    }
-}
 
 /// <summary>Picks the template of the effect an item shoots, by its type (and, for the three-colour butterfly, its colour).</summary>
 public sealed class ShootEffectPrefabProvider
@@ -43,5 +31,16 @@ public sealed class ShootEffectPrefabProvider
         }
         if (_shootEffectConfig.TryGetEffectPrefab(itemType, out var template) && template != null) return template;
         throw new NotSupportedException($"No supported effect, itemType=\"{itemType.ToText()}\"");
+    }
+}
+
+/// <summary>Binds what the butterflies' flight needs beside the grid's services: their shot effect templates and the shot colour.</summary>
+public sealed class ShotEffectsInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Bind<ShootEffectConfig>().FromMethod(_ => ButterflyShotTemplates.CreateConfig(SpecialItemViewSettings.Shipped)).AsSingle().IfNotBound();
+        container.Bind<ShootColorModel>().AsSingle().IfNotBound();
+        container.Bind<ShootEffectPrefabProvider>().AsSingle().IfNotBound();
     }
 }

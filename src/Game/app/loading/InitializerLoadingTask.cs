@@ -26,6 +26,9 @@ public abstract class InitializerLoadingTask : ILoadingTask
 
     public event Action<float>? Progress01Changed;
 
+    /// <summary>The token of the current loading run; waits inside the work end with it.</summary>
+    protected CancellationToken RunToken { get; private set; }
+
     /// <summary>True while the step's work runs.</summary>
     public bool IsInitializing { get; private set; }
 
@@ -43,6 +46,7 @@ public abstract class InitializerLoadingTask : ILoadingTask
     {
         IsLoading = true;
         Progress01 = 0f;
+        RunToken = cancellationToken;
         try
         {
             await InitAsync();

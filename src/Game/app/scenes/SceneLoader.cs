@@ -1,7 +1,10 @@
 using System.Diagnostics;
+using Bubbles.Analytics;
 using Bubbles.Toolkit;
+using Engine.Container;
 using Engine.Logging;
 using Engine.Scenes;
+using Engine.Signals;
 
 namespace Bubbles.App.Scenes;
 
@@ -16,14 +19,19 @@ public readonly record struct SceneLoadedReport(string PrevSceneName, string Sce
 public sealed class SceneLoader
 {
     private readonly SceneManager _scenes;
+    private readonly SignalBus? _signalBus;
     private readonly ZolvoLogger _logger = new ZolvoLogger<SceneLoader>();
     private SceneLoadOperation? _loadingOperation;
 
-    public SceneLoader(SceneManager scenes) => _scenes = scenes;
+    public SceneLoader(SceneManager scenes, [InjectOptional] SignalBus? signalBus = null)
+    {
+        _scenes = scenes;
+        _signalBus = signalBus;
+    }
 
     public event Action? Executing;
     public event Action? Executed;
-    /// <summary>After every completed change; the analytics sender turns it into the "SceneLoaded" event.</summary>
+    /// <summary>After every completed change, after the "SceneLoaded" analytics event.</summary>
     public event Action<SceneLoadedReport>? SceneLoaded;
 
     /// <summary>None when no load runs; else the engine's progress read so that its 0.9 already counts as 1.</summary>
@@ -45,6 +53,11 @@ public sealed class SceneLoader
         _loadingOperation = null;
         var report = new SceneLoadedReport(previous, _scenes.ActiveScene.Name, (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         Log.Info($"SceneLoader: SceneLoaded prev_scene_name=\"{report.PrevSceneName}\", scene_name=\"{report.SceneName}\", duration=\"{report.DurationMs}\"");
+        if (_signalBus != null && _signalBus.IsDeclared<SendAnalyticsSignal>())
+            _signalBus.Fire(new SendAnalyticsSignal(AnalyticsEvent.SceneLoaded, new AnalyticsEventParametersBuilder()
+                .AddOrSetParameter("prev_scene_name", report.PrevSceneName)
+                .AddOrSetParameter("scene_name", report.SceneName)
+                .AddOrSetParameter("duration", report.DurationMs)));
         try { SceneLoaded?.Invoke(report); }
         catch (Exception e) { Log.Write(LogLevel.Error, $"SceneLoader: a SceneLoaded listener failed error=\"{e.Message}\"", this, e); }
         _logger.Trace($"load completed: sceneName=\"{sceneName}\"");

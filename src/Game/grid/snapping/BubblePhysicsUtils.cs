@@ -21,14 +21,18 @@ public static class BubblePhysicsUtils
     /// depends on this being the last overlapping point, not the first free one. With no free step in reach it
     /// warns and answers the collision point.
     /// </summary>
-    public static Vector2 GetPointBeforeCollision(Vector2 collisionPoint, Vector2 direction, int tolerance)
+    public static Vector2 GetPointBeforeCollision(Vector2 collisionPoint, Vector2 direction, int tolerance) =>
+        GetPointBeforeCollision(collisionPoint, direction, tolerance, LayerMask);
+
+    /// <summary>The same search, overlapping only the colliders of <paramref name="layerMask"/>.</summary>
+    public static Vector2 GetPointBeforeCollision(Vector2 collisionPoint, Vector2 direction, int tolerance, int layerMask)
     {
         var radius = BubbleServices.Settings.ShooterRadius;
         var previous = collisionPoint;
         for (var i = 1; i < tolerance; i++)
         {
             var candidate = collisionPoint - direction * i / tolerance;
-            if (!Physics2D.OverlapCircle(candidate, radius, LayerMask)) return previous;
+            if (!Physics2D.OverlapCircle(candidate, radius, layerMask)) return previous;
             previous = candidate;
         }
         Log.Warning($"BubblePhysicsUtils: GetPointBeforeCollision was not found, tolerance:{tolerance} iterations");

@@ -31,7 +31,23 @@ public static class GridSnapper
         if (AimLineDebugUtil.DebugEnabled)
             foreach (var candidate in candidates)
                 AimLineDebugUtil.DrawPoint(candidate, 0.05f, new Color(0f, 0f, 1f), 2f);
-        return candidates.Count > 0 ? candidates[0] : null;
+        foreach (var candidate in candidates)
+            if (!IsTaken(candidate)) return candidate;
+        return null;
+    }
+
+    [ThreadStatic] private static Collider2D[]? t_taken;
+
+    /// <summary>Whether a grid item already stands at the point: a free-place shot must never be offered its cell.</summary>
+    public static bool IsTaken(Vector2 point)
+    {
+        var found = t_taken ??= new Collider2D[8];
+        var count = Physics2D.OverlapCircleAll(point, BubbleServices.Settings.BubbleRadius * 0.5f, BubblePhysicsLayers.GridItemsMask, found);
+        var taken = false;
+        for (var i = 0; i < count; i++)
+            if (found[i] != null && found[i].CompareTag(BubblePhysicsLayers.BubbleTag)) taken = true;
+        Array.Clear(found, 0, count);
+        return taken;
     }
 
     /// <summary>The nearest grid item inside the grid's width, or none.</summary>

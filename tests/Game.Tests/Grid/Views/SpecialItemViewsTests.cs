@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bubbles.Actions.Playback;
+using Bubbles.Items;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.LevelScene;

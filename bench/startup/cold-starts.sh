@@ -1,0 +1,41 @@
+#!/usr/bin/env bash
+# Ten cold starts of the real game (a new data folder each time, the embedded server included) under a virtual
+# display; prints each run's time from launch to the first frame and to the lobby shown, then the medians.
+# The terms are marked agreed in each new folder, so no human wait is counted. Usage: bench/startup/cold-starts.sh [RUNS]
+set -euo pipefail
+runs="${1:-10}"
+root="$(cd "$(dirname "$0")/../.." && pwd)"
+dll="$root/src/Game.Desktop/bin/Release/net10.0/Bubbles.dll"
+dotnet build "$root/src/Game.Desktop" -c Release -nologo -v q >/dev/null
+command -v Xvfb >/dev/null || { echo "Xvfb is not installed (apt-get install xvfb)" >&2; exit 2; }
+
+display=":$((90 + RANDOM % 100))"
+Xvfb "$display" -screen 0 1280x1024x24 -nolisten tcp >/dev/null 2>&1 &
+xvfb=$!
+work="$(mktemp -d)"
+trap 'kill "$xvfb" 2>/dev/null || true; rm -rf "$work"' EXIT
+sleep 0.5
+
+first=(); lobby=()
+for i in $(seq 1 "$runs"); do
+  data="$work/run$i"
+  mkdir -p "$data"
+  echo '{ "Init.TermsAndConditions.Agreed": { "int": 1 } }' > "$data/preferences.json"
+  DISPLAY="$display" dotnet "$dll" --data-dir "$data" >/dev/null 2>&1 &
+  game=$!
+  for _ in $(seq 1 300); do
+    grep -q "lobby shown" "$data/game.log" 2>/dev/null && break
+    sleep 0.1
+  done
+  kill -TERM "$game" 2>/dev/null || true
+  wait "$game" 2>/dev/null || true
+  f=$(grep -o 'first frame shown seconds_since_launch="[0-9.]*"' "$data/game.log" | grep -o '[0-9.]*' | head -1 || true)
+  l=$(grep -o 'lobby shown seconds_since_launch="[0-9.]*"' "$data/game.log" | grep -o '[0-9.]*' | head -1 || true)
+  echo "run $i: first_frame=${f:-none}s lobby=${l:-none}s"
+  [ -n "$f" ] && first+=("$f")
+  [ -n "$l" ] && lobby+=("$l")
+done
+
+median() { printf '%s\n' "$@" | sort -g | awk '{ a[NR] = $1 } END { if (NR == 0) print "none"; else if (NR % 2) print a[(NR + 1) / 2]; else printf "%.3f\n", (a[NR / 2] + a[NR / 2 + 1]) / 2 }'; }
+echo "median first frame: $(median "${first[@]}") s (target < 0.5 s), runs=${#first[@]}"
+echo "median lobby shown: $(median "${lobby[@]}") s (target < 1.5 s), runs=${#lobby[@]}"

@@ -1,0 +1,60 @@
+using Bubbles.App.Init;
+using Bubbles.App.Loading;
+using Bubbles.App.Remote;
+using Bubbles.App.Scenes;
+using Bubbles.App.Startup;
+using Bubbles.App.Windows;
+using Bubbles.Lobby;
+using Bubbles.UI;
+using Bubbles.Vistas;
+using Engine.Container;
+using Engine.Core;
+using Engine.Prefs;
+using Engine.Signals;
+using Engine.UI;
+
+namespace Bubbles.App;
+
+/// <summary>
+/// The app-wide composition that starts the game: the loading queue and its screen, scene loading with the
+/// scene-change hook, the start-up windows (alive in every scene), the app-wide signals and the server session.
+/// The player's state and the UI frame come from their own installers (see <see cref="AppInstaller"/>); engine
+/// settings (60 fps, the tween pool of 200 tweens and 125 sequences) are applied by the engine host and the runner.
+/// </summary>
+public sealed class ProjectInstaller : Installer
+{
+    private readonly ServerSessionSettings _server;
+
+    public ProjectInstaller(ServerSessionSettings? server = null) => _server = server ?? Offline();
+
+    /// <summary>No server to talk to: sign-in fails and the network-issues window says so.</summary>
+    public static ServerSessionSettings Offline() => new("http://127.0.0.1:9", new MemoryCredentialStore());
+
+    public override void InstallBindings(DiContainer container)
+    {
+        new SignalBusInstaller().InstallBindings(container);
+
+        container.BindInterfacesAndSelfTo<LoadingController>().AsSingle();
+        container.BindInterfacesAndSelfTo<LoadingPresenter>().AsSingle().NonLazy();
+        container.Bind<ILoadingViewConfig>().FromMethod(_ => new LoadingViewConfig(SimpleLoadingView.CreateTemplate())).AsSingle().IfNotBound();
+        container.Bind<ILoadingViewInstantiator>().To<LoadingViewInstantiator>().AsSingle().IfNotBound();
+        container.Bind<LoadingProgressAnalyticEventSender>().AsSingle();
+
+        container.Bind<SceneLoader>().AsSingle();
+        container.Bind<SceneReloader>().AsSingle();
+        container.BindInterfacesAndSelfTo<SceneChangeHook>().AsSingle().NonLazy();
+        container.Bind<IInitSceneReloader>().To<SceneLoaderInitReloader>().AsSingle().IfNotBound();
+        container.Bind<VistasInitializationWaiter>().AsSingle();
+        container.Bind<LobbySceneLoader>().AsSingle();
+
+        container.Bind<IWindowOpener>().To<UIFrameWindowOpener>().AsSingle().IfNotBound();
+        container.Bind<StartupErrorWindowPresenter>().AsSingle();
+        container.Bind<RemoteTasksConfigRepository>().AsSingle().IfNotBound();
+        container.Bind<ICommonRemoteConfig>().To<CommonRemoteConfig>().AsSingle().IfNotBound();
+        container.Bind<RemoteConfigsCacheConfig>().FromMethod(_ => new RemoteConfigsCacheConfig(AppPaths.DataDirectory)).AsSingle().IfNotBound();
+        container.BindInstance(new TermsLinksConfig(_server.TermsSiteUrl)).IfNotBound();
+
+        new ProjectSignalsInstaller().InstallBindings(container);
+        new ServerSessionInstaller(_server).InstallBindings(container);
+    }
+}

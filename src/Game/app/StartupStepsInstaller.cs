@@ -1,0 +1,49 @@
+using Bubbles.App.Environments;
+using Bubbles.App.Levels;
+using Bubbles.App.Remote;
+using Bubbles.App.Session;
+using Bubbles.App.Startup;
+using Engine.Container;
+using Engine.Core;
+
+namespace Bubbles.App;
+
+/// <summary>
+/// The Init scene's start-up steps, each a loading task: sign-in, minimum version, features, levels order, task
+/// prices and the cached tables, with the common values loaded as soon as their table is written. Needs the
+/// player's user and features models from the project container.
+/// </summary>
+public sealed class StartupStepsInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Bind<RemoteConfigsCacheConfig>().FromMethod(_ => new RemoteConfigsCacheConfig(AppPaths.DataDirectory)).AsSingle().IfNotBound();
+        container.Bind<ICommonRemoteConfig>().To<CommonRemoteConfig>().AsSingle().IfNotBound();
+        container.Bind<RemoteTasksConfigRepository>().AsSingle().IfNotBound();
+        container.BindInterfacesAndSelfTo<UserAuthentificationTask>().AsSingle();
+        container.BindInterfacesAndSelfTo<MinimumSupportedAppVersionInitializer>().AsSingle();
+        container.BindInterfacesAndSelfTo<FeaturesInitializer>().FromMethod(c => new FeaturesInitializer(c.Resolve<IEnvironmentsConfig>(),
+            c.Resolve<IServerConfigDownloader>(), c.Resolve<Player.IFeaturesModel>(), c.Resolve<Player.IUserModel>(), c.Resolve<UserAuthentificationTask>())).AsSingle();
+        container.Bind<ILevelsConfigCSVParser>().To<LevelsConfigCSVParser>().AsSingle().IfNotBound();
+        container.Bind<ILevelConfigProvider>().FromMethod(c => new LevelConfigProvider(c.Resolve<IServerConfigDownloader>(), c.Resolve<IEnvironmentsConfig>(),
+            AppPaths.DataDirectory)).AsSingle();
+        container.BindInterfacesAndSelfTo<InitialLevelsConfigInitializer>().AsSingle();
+        container.BindInterfacesAndSelfTo<TasksConfigInitializer>().AsSingle();
+        container.BindInterfacesAndSelfTo<RemoteConfigsDownloader>().AsSingle();
+        container.BindInterfacesTo<CommonRemoteConfigInitializer>().AsSingle().NonLazy();
+    }
+}
+
+/// <summary>The levels catalogue of a Lobby or Level scene, built from the stored table when the scene starts.</summary>
+public sealed class LevelsCatalogueInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Bind<ILevelsConfigCSVParser>().To<LevelsConfigCSVParser>().AsSingle().IfNotBound();
+        container.Bind<ILevelConfigProvider>().FromMethod(c => new LevelConfigProvider(c.Resolve<IServerConfigDownloader>(), c.Resolve<IEnvironmentsConfig>(),
+            AppPaths.DataDirectory)).AsSingle();
+        container.Bind<ILevelsRepository>().FromMethod(c => new LevelsRepository(c.Resolve<ILevelConfigProvider>(), c.Resolve<ILevelsConfigCSVParser>(),
+            c.Resolve<Player.IUserModel>(), Toolkit.Env.Instance)).AsSingle();
+        container.Bind<ILevelsConfigsPreDownloader>().To<LevelsConfigsPreDownloader>().AsSingle();
+    }
+}

@@ -1,0 +1,121 @@
+using Bubbles.App.NetworkIssues;
+using Bubbles.App.Startup;
+using Bubbles.UI;
+using Engine.Container;
+using Engine.Logging;
+using Engine.Scenes;
+using Engine.UI;
+
+namespace Bubbles.App.Windows;
+
+/// <summary>A popup that reports each of its buttons by an id, for the headless presenters of the start-up.</summary>
+public sealed class ButtonsWindow : BaseWindow
+{
+    public event Action<string>? ButtonClicked;
+
+    public void Add(Button button, string id) => button.Clicked += () => ButtonClicked?.Invoke(id);
+}
+
+/// <summary>
+/// The windows of the start-up and of a lost connection, alive in every scene (a network failure can come in any
+/// of them): terms, network issues, force update and the plain start-up error.
+/// </summary>
+public static class StartupWindowTemplates
+{
+    public const string StartupErrorWindowId = "StartupErrorWindow";
+    public const string RetryButtonId = "retry";
+
+    public static IReadOnlyList<Template> All(TermsLinksConfig links) =>
+    [
+        new Template(TermsAndConditionsPopupPresenter.WindowId, () => Terms(links)),
+        new Template(NetworkIssuesWindowPresenter.WindowId, () => Single(NetworkIssuesWindowPresenter.WindowId, "No connection",
+            "The game cannot reach its server. Check your connection and try again.", "Reconnect", NetworkIssuesWindowPresenter.ReconnectButtonId)),
+        new Template(AppForceUpdateWindowController.WindowId, () => Single(AppForceUpdateWindowController.WindowId, "Update needed",
+            "This version of the game is too old to play on. Please install the latest version.", "Update", AppForceUpdateWindowController.ContinueButtonId)),
+        new Template(StartupErrorWindowId, () => Single(StartupErrorWindowId, "Something went wrong",
+            "The game could not finish starting. The log file in the game's data folder says why.", "Try again", RetryButtonId)),
+    ];
+
+    private static SceneObject Terms(TermsLinksConfig links)
+    {
+        var parts = PopupBuilder.Build<ButtonsWindow>(TermsAndConditionsPopupPresenter.WindowId, "Welcome!",
+            "Before you play, please read our terms of use and privacy policy. By continuing you agree to them.",
+            "Continue", null, closeCross: false, contentHeight: 90f);
+        Modal(parts.View);
+        parts.View.Add(parts.Ok!, TermsAndConditionsPopupPresenter.ContinueButtonId);
+        var terms = UiKit.Button(parts.Content.Transform, "TermsButton", "Terms of use", ButtonLook.Secondary);
+        terms.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(230f, 70f), new System.Numerics.Vector2(-124f, 0f));
+        parts.View.Add(terms, links.TermsOfUseLinkId);
+        var privacy = UiKit.Button(parts.Content.Transform, "PrivacyButton", "Privacy policy", ButtonLook.Secondary);
+        privacy.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(230f, 70f), new System.Numerics.Vector2(124f, 0f));
+        parts.View.Add(privacy, links.PrivacyPolicyLinkId);
+        return parts.Root;
+    }
+
+    private static SceneObject Single(string id, string title, string body, string caption, string buttonId)
+    {
+        var parts = PopupBuilder.Build<ButtonsWindow>(id, title, body, caption, null, closeCross: false);
+        Modal(parts.View);
+        parts.View.Add(parts.Ok!, buttonId);
+        return parts.Root;
+    }
+
+    // These windows stand between the player and the game: Escape must not close them without an answer.
+    private static void Modal(ButtonsWindow view) => view.Properties.CloseOnEscape = false;
+}
+
+/// <summary>
+/// The window seam of the session's presenters, over the UI frame. The start-up windows are built and registered
+/// when first opened, not at launch: most runs never show them, and the first frame comes sooner.
+/// </summary>
+public sealed class UIFrameWindowOpener : IWindowOpener
+{
+    private readonly UIFrame _frame;
+    private readonly UIFrameRepository _repository;
+    private readonly IObjectInjector _injector;
+    private readonly Dictionary<string, Template> _onDemand;
+
+    public UIFrameWindowOpener(UIFrame frame, UIFrameRepository repository, IObjectInjector injector, TermsLinksConfig links)
+    {
+        _frame = frame;
+        _repository = repository;
+        _injector = injector;
+        _onDemand = StartupWindowTemplates.All(links).ToDictionary(t => t.Name);
+    }
+
+    private sealed class Handle : IOpenedWindow
+    {
+        private readonly ButtonsWindow? _view;
+
+        public Handle(string id, ButtonsWindow? view)
+        {
+            WindowId = id;
+            _view = view;
+        }
+
+        public string WindowId { get; }
+
+        public event Action<string>? Clicked
+        {
+            add { if (_view != null) _view.ButtonClicked += value; }
+            remove { if (_view != null) _view.ButtonClicked -= value; }
+        }
+    }
+
+    public IOpenedWindow? Open(string windowId, object? properties = null)
+    {
+        if (!_frame.WindowLayer.IsRegistered(windowId) && _onDemand.TryGetValue(windowId, out var template))
+            _repository.RegisterScreens([template], _injector);
+        if (!_frame.WindowLayer.IsRegistered(windowId))
+        {
+            Log.Error($"UIFrameWindowOpener: no such window windowId=\"{windowId}\"");
+            return null;
+        }
+        if (_frame.IsWindowOpen(windowId)) return null;
+        if (!_frame.OpenWindow(windowId, properties as WindowProperties)) return null;
+        Log.Info($"UIFrameWindowOpener: window opened windowId=\"{windowId}\"");
+        return new Handle(windowId, _frame.WindowLayer.Get(windowId) as ButtonsWindow);
+    }
+
+    public void Close(string windowId, bool animate = true) => _frame.CloseWindow(windowId, animate);
+}

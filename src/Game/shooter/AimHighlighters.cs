@@ -1,0 +1,334 @@
+using System.Numerics;
+using Bubbles.Actions.Analysis;
+using Bubbles.Actions.Analysis.Rules;
+using Bubbles.Grid;
+using Bubbles.Grid.Snapping;
+using Bubbles.Grid.Views;
+using Bubbles.Level;
+using Engine.Container;
+using Engine.Maths;
+using Engine.Messaging;
+using Engine.Rendering;
+using Engine.Scenes;
+
+namespace Bubbles.Shooter;
+
+/// <summary>Which cells to mark while the player aims the front bubble of one kind at a snap cell.</summary>
+public interface IAimHighlighter
+{
+    bool IsStrategyForType(GridItemType gridItemType);
+    IEnumerable<Vector2Int> GetHighlightGridPositions(Vector2Int snapPosition);
+}
+
+public interface IAimHighlighterProvider
+{
+    IAimHighlighter GetAimHighlighter(GridItemType gridItemType);
+}
+
+public sealed class AimHighlightProvider : IAimHighlighterProvider
+{
+    private readonly IReadOnlyList<IAimHighlighter> _highlighters;
+
+    public AimHighlightProvider(IReadOnlyList<IAimHighlighter> highlighters) => _highlighters = highlighters ?? throw new ArgumentNullException(nameof(highlighters));
+
+    public IAimHighlighter GetAimHighlighter(GridItemType gridItemType)
+    {
+        var found = _highlighters.Where(h => h.IsStrategyForType(gridItemType)).ToList();
+        if (found.Count == 1) return found[0];
+        if (found.Count == 0)
+            throw new NotImplementedException($"Highlighter is not implemented,GridItemType=\"{gridItemType.ToText()}\"");
+        throw new ArgumentException(
+            $"Few highlighter implementations found but expected single,GridItemType=\"{gridItemType.ToText()}\", supportedStrategies=\"{string.Join(",", found.Select(h => h.GetType().FullName))}\"");
+    }
+}
+
+/// <summary>The kinds whose marks depend on the heading, not on the snap cell, so they are never cached per cell.</summary>
+public sealed class IgnoreHighlightCachingConfig
+{
+    public IReadOnlyList<GridItemType> IgnoreList { get; } = new GridItemTypeList(GridItemType.ColumnBlastBooster);
+
+    public bool IsIgnore(GridItemType gridItemType) => IgnoreList.Contains(gridItemType);
+}
+
+/// <summary>A plain colour bubble marks the cell it will snap into.</summary>
+public sealed class SnapPositionHighlighter : IAimHighlighter
+{
+    public IReadOnlyList<GridItemType> SupportedGridItemTypes { get; } = GridItemTypes.Colors.ToList();
+
+    public bool IsStrategyForType(GridItemType gridItemType) => SupportedGridItemTypes.Contains(gridItemType);
+
+    public IEnumerable<Vector2Int> GetHighlightGridPositions(Vector2Int snapPosition) => new[] { snapPosition };
+}
+
+/// <summary>The line blast marks the whole row it hits.</summary>
+public sealed class LineBlastBoosterHighlighter : IAimHighlighter
+{
+    private readonly IBubbleGameSettings _settings;
+
+    public LineBlastBoosterHighlighter(IBubbleGameSettings settings) => _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+
+    public bool IsStrategyForType(GridItemType gridItemType) => gridItemType == GridItemType.LineBlastBooster;
+
+    public IEnumerable<Vector2Int> GetHighlightGridPositions(Vector2Int snapPosition)
+    {
+        var count = _settings.RowBubbleCount - (snapPosition.Y & 1);
+        for (var i = 0; i < count; i++) yield return new Vector2Int(i, snapPosition.Y);
+    }
+}
+
+/// <summary>The chargeable booster (radius 2) and the circle blast (radius 1) mark the rings around the snap cell.</summary>
+public sealed class ChargeableBoosterHighlighter : IAimHighlighter
+{
+    private readonly CircleBlastBubblesConfig _config;
+    private GridItemType _lastType = GridItemType.ChargeableBooster;
+
+    public ChargeableBoosterHighlighter(CircleBlastBubblesConfig config) => _config = config ?? throw new ArgumentNullException(nameof(config));
+
+    public bool IsStrategyForType(GridItemType gridItemType)
+    {
+        if (gridItemType is not (GridItemType.ChargeableBooster or GridItemType.CircleBlast)) return false;
+        _lastType = gridItemType;
+        return true;
+    }
+
+    public IEnumerable<Vector2Int> GetHighlightGridPositions(Vector2Int snapPosition) =>
+        BubbleGridUtils.GridCoordinatesInRadius(snapPosition, _config.Size(_lastType));
+}
+
+/// <summary>The multicolour booster marks the items it would pop when it hits the item in the snap cell.</summary>
+public sealed class MatchHighlighter : IAimHighlighter
+{
+    private readonly IBubbleGameSettings _settings;
+    private readonly IBubbleViewsRepository _views;
+    private readonly MulticolorBoosterMatcher _matcher;
+
+    public MatchHighlighter(IBubbleGameSettings settings, IBubbleViewsRepository views, MulticolorBoosterMatcher matcher)
+    {
+        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        _views = views ?? throw new ArgumentNullException(nameof(views));
+        _matcher = matcher ?? throw new ArgumentNullException(nameof(matcher));
+    }
+
+    public bool IsStrategyForType(GridItemType gridItemType) => gridItemType == GridItemType.MultiColorBooster;
+
+    public IEnumerable<Vector2Int> GetHighlightGridPositions(Vector2Int snapPosition)
+    {
+        var cells = new List<Vector2Int>();
+        var top = _views.GetTop(snapPosition);
+        if (top != null && _views.TryGetCoordinate(top.Id, out var at) && BubbleGridUtils.IsGridCoordinate(at))
+        {
+            var context = new BubblesActionsAnalyzeContext(BubblesUtils.CreateGameField(_settings, _views));
+            foreach (var id in _matcher.BubblesActionVos(top.Id, context).GridItemIds)
+                if (_views.TryGetCoordinate(id, out var cell)) cells.Add(cell);
+        }
+        if (cells.Count == 0) cells.Add(snapPosition);
+        return cells;
+    }
+}
+
+/// <summary>
+/// The column booster marks the occupied cells beside its beam along the current heading. Asked every frame while
+/// aiming, it recomputes only every sixth request.
+/// </summary>
+public sealed class ColumnBoosterHighlighter : IAimHighlighter
+{
+    public const int RecalculateEvery = 6;
+
+    private readonly IColumnBoosterHelper _helper;
+    private readonly IBubbleViewsRepository _views;
+    private readonly OrderedSet _gridPositions = new();
+    private int _movedCount;
+
+    public ColumnBoosterHighlighter(IColumnBoosterHelper helper, IBubbleViewsRepository views)
+    {
+        _helper = helper ?? throw new ArgumentNullException(nameof(helper));
+        _views = views ?? throw new ArgumentNullException(nameof(views));
+    }
+
+    public bool IsStrategyForType(GridItemType gridItemType) => gridItemType == GridItemType.ColumnBlastBooster;
+
+    public IEnumerable<Vector2Int> GetHighlightGridPositions(Vector2Int snapPosition)
+    {
+        if (_movedCount >= RecalculateEvery)
+        {
+            _movedCount = 0;
+            _gridPositions.Clear();
+            foreach (var cell in _helper.GetGridPositions(c => _views.GetTop(c) is { } top && top.Type != GridItemType.Ceiling))
+                _gridPositions.Add(cell);
+        }
+        _movedCount++;
+        return _gridPositions.Items;
+    }
+
+    private sealed class OrderedSet
+    {
+        private readonly HashSet<Vector2Int> _set = new();
+        public List<Vector2Int> Items { get; } = new();
+        public void Add(Vector2Int cell) { if (_set.Add(cell)) Items.Add(cell); }
+        public void Clear() { _set.Clear(); Items.Clear(); }
+    }
+}
+
+/// <summary>A pooled mark on one cell the shot will affect.</summary>
+public sealed class AimEdgeView : Component
+{
+    public static readonly Vector3 ParkedPosition = new(-500f, 0f, 0f);
+
+    private Pool? _pool;
+
+    public void Dispose()
+    {
+        if (_pool == null) return;
+        var pool = _pool;
+        _pool = null;
+        Transform.LocalPosition = ParkedPosition;
+        pool.Return(this);
+    }
+
+    /// <summary>Marks made up front and reused; a bright ring drawn over the grid.</summary>
+    public sealed class Pool
+    {
+        public const int InitialSize = 10;
+
+        private readonly Stack<AimEdgeView> _free = new();
+        private SceneObject? _group;
+
+        public AimEdgeView Spawn(Vector3 position)
+        {
+            if (_free.Count == 0) Grow(InitialSize);
+            var view = _free.Pop();
+            view._pool = this;
+            view.Transform.LocalPosition = position;
+            return view;
+        }
+
+        internal void Return(AimEdgeView view) => _free.Push(view);
+
+        private void Grow(int count)
+        {
+            if (_group == null || !SceneObject.Exists(_group)) _group = new SceneObject("AimEdgeViewPool");
+            for (var i = 0; i < count; i++)
+            {
+                var o = new SceneObject("AimEdge", _group.Transform);
+                var ring = o.AddComponent<ShapeRenderer>();
+                ring.Shape = ShapeKind.Circle;
+                ring.Size = new Vector2(0.9f, 0.9f);
+                ring.Filled = false;
+                ring.OutlineWidth = 0.07f;
+                ring.Color = Color.FromHex("#FFF3B0").WithAlpha(0.85f);
+                ring.SortingLayerName = "UI";
+                var view = o.AddComponent<AimEdgeView>();
+                o.Transform.LocalPosition = ParkedPosition;
+                _free.Push(view);
+            }
+        }
+    }
+}
+
+/// <summary>
+/// Places marks on the cells the front bubble would affect while the player aims; results are cached per snap cell
+/// for one gesture (except for kinds whose marks follow the heading).
+/// </summary>
+public sealed class AimEdgePresenter : ILevelInitializable, IDisposable
+{
+    private readonly AimEdgeView.Pool _pool;
+    private readonly IAimHighlighterProvider _provider;
+    private readonly IBubbleDynamicUtils _dynamicUtils;
+    private readonly IgnoreHighlightCachingConfig _ignore;
+    private readonly MessageDispatcher _dispatcher;
+    private readonly List<Vector2Int> _current = new();
+    private readonly List<AimEdgeView> _views = new();
+    private readonly Dictionary<Vector2Int, (List<Vector2Int> Cells, List<Vector3> Positions)> _visited = new();
+    private IAimHighlighter? _highlighter;
+    private GridItemType _type;
+    private bool _listening;
+
+    public AimEdgePresenter(AimEdgeView.Pool pool, IAimHighlighterProvider provider, IBubbleDynamicUtils dynamicUtils,
+        IgnoreHighlightCachingConfig ignore, MessageDispatcher dispatcher)
+    {
+        _pool = pool;
+        _provider = provider;
+        _dynamicUtils = dynamicUtils;
+        _ignore = ignore;
+        _dispatcher = dispatcher;
+    }
+
+    public IReadOnlyList<Vector2Int> Highlighted => _current;
+
+    public void Initialize()
+    {
+        _dispatcher.AddListener(ShooterMessages.AimingPositionChanged, OnPosition);
+        _dispatcher.AddListener(ShooterMessages.AimingFinished, OnFinished);
+        _dispatcher.AddListener(ShooterMessages.ChangedShooterBubble, OnChanged);
+        _listening = true;
+    }
+
+    public void Dispose()
+    {
+        if (!_listening) return;
+        _listening = false;
+        _dispatcher.RemoveListener(ShooterMessages.AimingPositionChanged, OnPosition);
+        _dispatcher.RemoveListener(ShooterMessages.AimingFinished, OnFinished);
+        _dispatcher.RemoveListener(ShooterMessages.ChangedShooterBubble, OnChanged);
+    }
+
+    private void OnChanged(IMessage message)
+    {
+        if (message.Data is not ChangedShooterBubbleMessagePayload { Bubble: { } bubble }) return;
+        _type = bubble.Type;
+        _highlighter = _provider.GetAimHighlighter(_type);
+    }
+
+    private void OnFinished(IMessage message) => Hide();
+
+    private void OnPosition(IMessage message)
+    {
+        if (message.Data is not Vector2 point || _highlighter == null)
+        {
+            Hide();
+            return;
+        }
+        var snap = _dynamicUtils.GridFromWorldPosition(new Vector3(point, 0f));
+        (List<Vector2Int> Cells, List<Vector3> Positions) pair;
+        if (_ignore.IsIgnore(_type)) pair = Compute(snap);
+        else if (!_visited.TryGetValue(snap, out pair)) _visited[snap] = pair = Compute(snap);
+        if (pair.Cells.SequenceEqual(_current)) return;
+        _current.Clear();
+        _current.AddRange(pair.Cells);
+        foreach (var view in _views) view.Dispose();
+        _views.Clear();
+        foreach (var position in pair.Positions) _views.Add(_pool.Spawn(position));
+    }
+
+    private (List<Vector2Int>, List<Vector3>) Compute(Vector2Int snap)
+    {
+        var cells = new List<Vector2Int>(_highlighter!.GetHighlightGridPositions(snap));
+        return (cells, new List<Vector3>(_dynamicUtils.WorldFromGridPositions(cells)));
+    }
+
+    private void Hide()
+    {
+        _current.Clear();
+        foreach (var view in _views) view.Dispose();
+        _views.Clear();
+        _visited.Clear();
+    }
+}
+
+/// <summary>The aim highlights of the level scene: the providers, every highlighter and the edge marks.</summary>
+public sealed class AimHighlightInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Bind<IgnoreHighlightCachingConfig>().AsSingle().IfNotBound();
+        container.Bind<IColumnBoosterHelper>().To<ColumnBoosterHelper>().AsSingle().IfNotBound();
+        container.BindInterfacesTo<AimHighlightProvider>().AsSingle();
+        container.BindInterfacesTo<ChargeableBoosterHighlighter>().AsSingle();
+        container.BindInterfacesTo<SnapPositionHighlighter>().AsSingle();
+        container.BindInterfacesTo<MatchHighlighter>().AsSingle();
+        container.BindInterfacesTo<LineBlastBoosterHighlighter>().AsSingle();
+        container.BindInterfacesTo<ColumnBoosterHighlighter>().AsSingle();
+        container.Bind<AimEdgeView.Pool>().AsSingle().IfNotBound();
+        container.BindInterfacesTo<AimEdgePresenter>().AsSingle().NonLazy();
+    }
+}

@@ -1,0 +1,49 @@
+using Bubbles.Server.Faults;
+using Engine.Tasks;
+using Microsoft.Extensions.Time.Testing;
+
+namespace Bubbles.Server.Tests;
+
+/// <summary>The sign-up of a first start against the real server while one of its routes misbehaves.</summary>
+public sealed class ServerFaultTests
+{
+    // fault, how many requests get it (0: all): signed up?, requests the server saw, network window shown?
+    // The client's time-out and retry delays run on the fake clock, so "slow" is past the time-out at once.
+    [Theory]
+    [InlineData("503", 1, true, 2, false)]
+    [InlineData("500", 0, false, 4, true)]
+    [InlineData("slow", 1, true, 2, false)]
+    [InlineData("drop", 2, true, 3, false)]
+    [InlineData("json", 1, false, 1, false)]
+    [InlineData("empty", 1, false, 1, false)]
+    [InlineData("400", 0, false, 1, true)]
+    public async Task Signup_UnderFaults(string kind, int times, bool signedUp, int requests, bool window)
+    {
+        using var dir = new TempDir();
+        await using var server = await TestServer.StartAsync(dir.Combine("server"));
+        var fault = kind switch
+        {
+            "slow" => Fault.Slow(TimeSpan.FromMinutes(1)),
+            "drop" => Fault.Drop,
+            "json" => Fault.InvalidJson,
+            "empty" => Fault.EmptyBody,
+            _ => Fault.Status(int.Parse(kind, System.Globalization.CultureInfo.InvariantCulture)),
+        };
+        server.Faults.Set("/auth/init", fault, times == 0 ? int.MaxValue : times);
+
+        using var frames = new ManualFrameDriver();
+        var time = new FakeTimeProvider();
+        using var start = new ClientStart(dir.Combine("client"), server.Url, time);
+        Pump.ClockMayMove = () => server.Faults.Busy == 0;
+        var retried = new List<string>();
+        start.Client.OnRetryRequest += (e, _) => retried.Add(e.Message + " / " + e.InnerException?.Message);
+        var ok = Pump.Result(frames, start.Auth.StartLoadingAsync(CancellationToken.None), time);
+
+        Pump.ClockMayMove = null;
+        Assert.Equal(signedUp, ok);
+        Assert.Equal(signedUp, start.Session.HasSignedUp);
+        Assert.Equal(signedUp ? 1000 : 0, start.User.UserCoins);
+        Assert.True(requests == server.Faults.RequestCount("/auth/init"), string.Join(" | ", retried));
+        Assert.Equal(window, start.Windows.Opened.Count == 1);
+    }
+}
