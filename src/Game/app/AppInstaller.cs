@@ -22,5 +22,6 @@ public sealed class AppInstaller : Installer
         new ProjectInstaller(_server).InstallBindings(container);
         new LobbyProjectInstaller().InstallBindings(container);
         container.DeclareSignal<LevelScene.LevelSuccessSignal>().OptionalSubscriber();
+        new Bubbles.Sound.SoundInstaller().InstallBindings(container);
     }
 }

@@ -67,6 +67,7 @@ public static class LevelScene
             new LevelGoalInstaller(),
             new LivesLevelInstaller(),
             new LevelScreensInstaller(),
+            new Bubbles.Sound.BubbleSoundsInstaller(),
         });
         return installers.ToArray();
     }
@@ -117,6 +118,7 @@ public static class LevelScene
         LevelTopPanelView.Create(null, new Vector3(0f, settings.CameraSize - 0.6f, 0f));
         var title = levelsModel.LevelName.Length > 0 ? levelsModel.LevelName : "Level";
         LevelIntroScroll.Create(null, title, new Vector3(0f, 1f, 0f));
+        Bubbles.Sound.BubbleSoundsInstaller.AddMusic(scene, sceneContainer);
 
         if (!DevelopmentShooter)
         {
