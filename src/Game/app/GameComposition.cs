@@ -54,6 +54,7 @@ public static class GameComposition
             if (host.Scenes.HasScene(firstScene)) scene = firstScene;
             else Log.Error($"GameComposition: no such scene, starting Init instead scene=\"{firstScene}\"");
         }
+        if (levelPath == null && host.IsDevBuild && (autoShots > 0 || scriptedShots != null)) DevLevel.UseFeeder(autoShots, scriptedShots);
         if (levelPath != null)
         {
             if (!host.IsDevBuild) Log.Error($"GameComposition: a level file plays in development builds only, path=\"{levelPath}\"");

@@ -205,12 +205,18 @@ public sealed class SceneManagerLevelScenes : ILevelScenes
 
     public string ActiveSceneName => _scenes.ActiveScene.Name;
 
-    public void LoadLevel() => _scenes.LoadSceneAsync(nameof(SceneNames.Level));
+    public void LoadLevel() => Load(nameof(SceneNames.Level));
 
     // A level file given on the command line goes back to the title screen, which says what was wrong with it.
-    public void LoadLobby() => _scenes.LoadSceneAsync(_scenes.HasScene(nameof(SceneNames.Lobby)) && _levels?.LevelSource == null
+    public void LoadLobby() => Load(_scenes.HasScene(nameof(SceneNames.Lobby)) && _levels?.LevelSource == null
         ? nameof(SceneNames.Lobby)
         : nameof(SceneNames.Init));
+
+    private void Load(string scene)
+    {
+        Log.Info($"LevelScenes: loading scene=\"{scene}\", from=\"{_scenes.ActiveScene.Name}\"");
+        _scenes.LoadSceneAsync(scene);
+    }
 }
 
 /// <summary>
@@ -224,9 +230,12 @@ public sealed class LevelSceneLoader
     private readonly ILevelCatalogue _catalogue;
     private readonly ILevelScenes _scenes;
     private readonly SignalBus _signalBus;
+    private readonly Vistas.IVistasModel? _vistasModel;
 
-    public LevelSceneLoader(SignalBus signalBus, LevelsModel levelsModel, ILevelCatalogue catalogue, ILevelScenes scenes)
+    public LevelSceneLoader(SignalBus signalBus, LevelsModel levelsModel, ILevelCatalogue catalogue, ILevelScenes scenes,
+        [InjectOptional] Vistas.IVistasModel? vistasModel = null)
     {
+        _vistasModel = vistasModel;
         _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
         _levelsModel = levelsModel ?? throw new ArgumentNullException(nameof(levelsModel));
         _catalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
@@ -276,7 +285,9 @@ public sealed class LevelSceneLoader
             return false;
         }
         UpdateLevelsModel(levelId, text, level);
-        _signalBus.Fire(new SendAnalyticsSignal(AnalyticsEvent.LevelStart, LevelAnalytics.LevelParameters(_levelsModel, new AnalyticsEventParametersBuilder())));
+        var builder = LevelAnalytics.LevelParameters(_levelsModel, new AnalyticsEventParametersBuilder());
+        if (_vistasModel != null) builder.AddOrSetParameter("tasks_available_count", _vistasModel.ActiveTaskIds.Count);
+        _signalBus.Fire(new SendAnalyticsSignal(AnalyticsEvent.LevelStart, builder));
         _scenes.LoadLevel();
         return true;
     }
@@ -493,10 +504,29 @@ public sealed class LevelEntryInstaller : Installer
     [Inject]
     public void Construct([InjectOptional] IFeaturesModel? features = null) => _features = features;
 
+    // A stored table that cannot be read (a first start without the server) must not take the scene down with it.
+    private static ILevelCatalogue ChooseCatalogue(DiContainer c)
+    {
+        try
+        {
+            if (c.TryResolve<App.Levels.ILevelsRepository>() is { } repository) return new LevelsRepositoryCatalogue(repository);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            var cause = e.InnerException ?? e;
+            var message = $"LevelEntryInstaller: no downloaded levels catalogue, playing the shipped levels, error=\"{cause.Message}\"";
+            // Never downloaded (no start-up run, or it could not reach the server) is expected; anything else is not.
+            if (cause is FileNotFoundException or DirectoryNotFoundException) Log.Info(message);
+            else Log.Warning(message);
+        }
+        return ContentLevelCatalogue.CreateDefault();
+    }
+
     /// <summary>What the lobby and the level scene both bind: the catalogue, the scene changes, the loader, the goal descriptions, the start gate.</summary>
     public static void BindCommon(DiContainer container, IFeaturesModel? features)
     {
-        container.Bind<ILevelCatalogue>().FromMethod(_ => ContentLevelCatalogue.CreateDefault()).AsSingle().IfNotBound();
+        // The downloaded catalogue where the scene has one, else the levels shipped with the game.
+        container.Bind<ILevelCatalogue>().FromMethod(ChooseCatalogue).AsSingle().IfNotBound();
         container.Bind<ILevelScenes>().To<SceneManagerLevelScenes>().AsSingle().IfNotBound();
         container.Bind<LevelSceneLoader>().AsSingle().IfNotBound();
         container.Bind<LevelInfoSettings>().FromMethod(_ => LevelInfoSettings.CreateDefault()).AsSingle().IfNotBound();

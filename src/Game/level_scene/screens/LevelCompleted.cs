@@ -79,6 +79,7 @@ public sealed class LevelCompletedVistasWindow : WindowController<LevelCompleted
     private Button? _listenedClose;
 
     public Image? StarTemplate { get; set; }
+    public Image? StarGlow { get; set; }
     public Button? PlayButton { get; set; }
     public Button? CloseButton { get; set; }
     public Label? LevelTitle { get; set; }
@@ -89,6 +90,9 @@ public sealed class LevelCompletedVistasWindow : WindowController<LevelCompleted
     public event Action? FadeOutFinished;
     public event Action? StarAcquireAnimationFinished;
     public event Action? CoinsAcquireAnimationFinished;
+
+    /// <summary>Just before the star leaves: the last moment to aim it (the toast has been laid out by then).</summary>
+    public event Action? FlightStarting;
 
     public override Button? DefaultButton => PlayButton;
 
@@ -116,6 +120,7 @@ public sealed class LevelCompletedVistasWindow : WindowController<LevelCompleted
         base.OnPropertiesSet();
         _flying = false;
         StarTemplate?.SceneObject.SetActive(true);
+        StarGlow?.SceneObject.SetActive(true);
     }
 
     protected override void AddListeners()
@@ -143,17 +148,20 @@ public sealed class LevelCompletedVistasWindow : WindowController<LevelCompleted
     private async Task FlyStarAsync(CancellationToken token)
     {
         OutTransitionFinished += OnFadeOut;
+        FlightStarting?.Invoke();
         if (StarTemplate != null)
         {
             var copy = UiKit.Icon(Transform, "FlyingStar", UiIcons.Star, StarTemplate.Rect?.SizeDelta.X ?? 160f);
             copy.Rect!.SizeDelta = StarTemplate.Rect?.SizeDelta ?? new Vector2(160f, 160f);
-            var start = StarTemplate.Transform.Position;
-            copy.Transform.Position = start;
+            var from = StarTemplate.Rect?.WorldPosition ?? Vector2.Zero;
+            var start = new Vector3(from, 0f);
+            copy.Rect.WorldPosition = from;
             StarTemplate.SceneObject.SetActive(false);
+            StarGlow?.SceneObject.SetActive(false);
             var target = _animationTarget;
             var bend = start + new Vector3(-60f, 60f, 0f);
             // One eased run over four steps: a lift, a swell, a shrink and the dash into the toast.
-            var tween = Tweens.To(() => 0f, t => Place(copy.Transform, start, bend, target, t), 1f, FlightSeconds).SetEase(Ease.OutQuint);
+            var tween = Tweens.To(() => 0f, t => Place(copy.Rect, start, bend, target, t), 1f, FlightSeconds).SetEase(Ease.OutQuint);
             var cancelled = await tween.ToTask(token).SuppressCancellation();
             if (cancelled || token.IsCancellationRequested)
             {
@@ -177,11 +185,11 @@ public sealed class LevelCompletedVistasWindow : WindowController<LevelCompleted
         return (Vector3.Lerp(bend, target, Math.Min(1f, (t - 0.8f) / 0.2f)), 0.2f);
     }
 
-    private static void Place(Transform star, Vector3 start, Vector3 bend, Vector3 target, float t)
+    private static void Place(RectTransform star, Vector3 start, Vector3 bend, Vector3 target, float t)
     {
         var (position, scale) = FlightAt(start, bend, target, t);
-        star.Position = position;
-        star.LocalScale = new Vector3(scale, scale, 1f);
+        star.Transform.LocalScale = new Vector3(scale, scale, 1f);
+        star.WorldPosition = new Vector2(position.X, position.Y);
     }
 
     private void OnFadeOut(UIScreenController _)
@@ -204,6 +212,7 @@ public sealed class LevelCompletedVistasWindow : WindowController<LevelCompleted
         var star = UiKit.Icon(parts.Content.Transform, "Star", UiIcons.Star, 160f);
         star.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(160f, 160f), new Vector2(0f, -90f), new Vector2(0.5f, 0.5f));
         view.StarTemplate = star;
+        view.StarGlow = glow;
         var coins = UiKit.Counter(parts.Content.Transform, "CoinsReward", UiIcons.Coin, "0", 220f);
         var coinsRoot = coins.Transform.Parent!.SceneObject;
         coinsRoot.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(220f, 64f), new Vector2(0f, 36f), new Vector2(0.5f, 0.5f));
@@ -225,7 +234,7 @@ public sealed class StarsBalanceToastPopup : PanelController<StarsBalanceToastPr
     public RectTransform? StarAnimationTargetRect { get; set; }
     public Label? BalanceLabel { get; set; }
 
-    public Vector3 PositionForAnimations => StarAnimationTargetRect?.Transform.Position ?? Transform.Position;
+    public Vector3 PositionForAnimations => new(StarAnimationTargetRect?.WorldPosition ?? GetComponent<RectTransform>()?.WorldPosition ?? Vector2.Zero, 0f);
 
     public void SetBalance(int stars)
     {
@@ -235,7 +244,7 @@ public sealed class StarsBalanceToastPopup : PanelController<StarsBalanceToastPr
     public static Template CreateTemplate() => new(Id, () =>
     {
         var root = new SceneObject(Id) { Layer = Canvas.UILayer };
-        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(260f, 96f), new Vector2(0f, -70f), new Vector2(0.5f, 1f));
+        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(260f, 96f), new Vector2(0f, -150f), new Vector2(0.5f, 1f));
         var view = root.AddComponent<StarsBalanceToastPopup>();
         var pill = UiKit.Panel(root.Transform, "Pill", UiStyle.PillTop, UiStyle.PillBottom, 44f);
         pill.BorderColor = new Color(1f, 1f, 1f, 0.45f);
@@ -273,7 +282,7 @@ public sealed class LevelCompletedPresenter : IInitializable, IDisposable
     private IDisposable? _commitCoinsChangeHandle;
     private bool _holdingStars;
     private bool _holdingCoins;
-    private ILevelCompleteWindow? _window;
+    private LevelCompletedVistasWindow? _window;
     private StarsBalanceToastPopup? _toast;
     private readonly Action _onSuccess;
 
@@ -365,12 +374,19 @@ public sealed class LevelCompletedPresenter : IInitializable, IDisposable
         window.FadeOutFinished += OnFadeOutFinished;
         window.StarAcquireAnimationFinished += OnStarLanded;
         window.CoinsAcquireAnimationFinished += OnCoinsLanded;
+        window.FlightStarting += OnFlightStarting;
         _uiFrame.ScreenCloseRequested += OnCloseRequested;
-        _uiFrame.ShowPanel(StarsBalanceToastPopup.Id);
+        // Above the window's backdrop: the balance is where the star lands.
+        _uiFrame.ShowPanel(StarsBalanceToastPopup.Id, null, PanelPriority.Prioritary);
         _toast = _uiFrame.GetWindow<StarsBalanceToastPopup>(includeInactive: false);
         _toast?.SetBalance(_userModel.UserStars);
         if (_toast != null) window.SetAnimationTarget(_toast.PositionForAnimations);
         WindowOpened?.Invoke();
+    }
+
+    private void OnFlightStarting()
+    {
+        if (_toast != null) _window?.SetAnimationTarget(_toast.PositionForAnimations);
     }
 
     private void OnStarLanded()
@@ -401,6 +417,7 @@ public sealed class LevelCompletedPresenter : IInitializable, IDisposable
         _window.FadeOutFinished -= OnFadeOutFinished;
         _window.StarAcquireAnimationFinished -= OnStarLanded;
         _window.CoinsAcquireAnimationFinished -= OnCoinsLanded;
+        _window.FlightStarting -= OnFlightStarting;
         _window = null;
     }
 
