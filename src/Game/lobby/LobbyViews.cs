@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Bubbles.Player;
+using Bubbles.Sound;
 using Bubbles.UI;
 using Bubbles.Toolkit;
 using Engine.Container;
@@ -103,6 +104,7 @@ public sealed class LobbyVistasWindow : WindowController<LobbyVistasWindowProper
 {
     private IUserModel? _user;
     private UIFrame? _frame;
+    private Engine.Signals.SignalBus? _bus;
 
     public Button? LaunchLevelButton { get; set; }
     public Button? TasksButton { get; set; }
@@ -113,10 +115,11 @@ public sealed class LobbyVistasWindow : WindowController<LobbyVistasWindowProper
     public event Action? TasksButtonClicked;
 
     [Inject]
-    public void Construct(IUserModel user, [InjectOptional] UIFrame? frame = null)
+    public void Construct(IUserModel user, [InjectOptional] UIFrame? frame = null, [InjectOptional] Engine.Signals.SignalBus? bus = null)
     {
         _user = user;
         _frame = frame;
+        _bus = bus;
     }
 
     public WindowProperties MakeProperties(object? payload) => new LobbyVistasWindowProperties { Payload = payload };
@@ -154,8 +157,19 @@ public sealed class LobbyVistasWindow : WindowController<LobbyVistasWindowProper
 
     public override Button? DefaultButton => LaunchLevelButton is { SceneObject.ActiveInHierarchy: true } ? LaunchLevelButton : null;
 
-    private void RaisePlay() => LaunchLevelClick?.Invoke();
-    private void RaiseTasks() => TasksButtonClicked?.Invoke();
+    private void RaisePlay()
+    {
+        Click();
+        LaunchLevelClick?.Invoke();
+    }
+
+    private void RaiseTasks()
+    {
+        Click();
+        TasksButtonClicked?.Invoke();
+    }
+
+    private void Click() => _bus.TryFire(SoundTriggeredSignal.Play(GameSounds.Button, MixerGroups.Menu));
 
     private void OnShown(UIScreenController _) =>
         Log.Info($"LobbyVistasWindow: shown level=\"{CurrentLevelLabel?.Text}\", playButton=\"{CanvasPoints.Of(_frame, LaunchLevelButton)}\", tasksButton=\"{CanvasPoints.Of(_frame, TasksButton)}\"");
