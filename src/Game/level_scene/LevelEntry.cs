@@ -529,9 +529,27 @@ public sealed class LevelEntryInstaller : Installer
         container.Bind<ILevelCatalogue>().FromMethod(ChooseCatalogue).AsSingle().IfNotBound();
         container.Bind<ILevelScenes>().To<SceneManagerLevelScenes>().AsSingle().IfNotBound();
         container.Bind<LevelSceneLoader>().AsSingle().IfNotBound();
-        container.Bind<LevelInfoSettings>().FromMethod(_ => LevelInfoSettings.CreateDefault()).AsSingle().IfNotBound();
+        container.Bind<LevelInfoSettings>().FromMethod(c => LevelInfoSettings.CreateDefault(c.TryResolve<Grid.IBubbleGameSettings>()
+            ?? c.TryResolve<LevelsModel>()?.BubbleGameSettings ?? DefaultBubbleSettings())).AsSingle().IfNotBound();
         container.Bind<LevelInfoView.Factory>().AsSingle().IfNotBound();
         if (!container.HasBinding<ILevelStartCommand>()) LevelStartCommands.Bind(container, features);
+    }
+
+    private static Grid.IBubbleGameSettings? _defaultBubbleSettings;
+
+    /// <summary>The shipped item settings, read once, for the goal pictures outside a level; none when they do not read.</summary>
+    private static Grid.IBubbleGameSettings? DefaultBubbleSettings()
+    {
+        if (_defaultBubbleSettings != null) return _defaultBubbleSettings;
+        try
+        {
+            return _defaultBubbleSettings = Grid.BubbleGameSettingsLoader.LoadDefault();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            Log.Warning($"LevelEntryInstaller: the item settings do not read, the goal pictures are plain, error=\"{e.Message}\"");
+            return null;
+        }
     }
 
     public override void InstallBindings(DiContainer container)

@@ -85,6 +85,26 @@ public sealed class LevelResultFlowTests
         Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Warning);
     }
 
+    [Fact]
+    public void LeavingTheSceneBeforeTheStarLands_StillWritesTheReward_StarsFirst()
+    {
+        using var level = new LevelSceneHarness(Collect);
+        var user = User(level);
+        level.Host.Project.Container.Resolve<LevelsModel>().LevelCoinsReward = 15;
+        var written = new List<string>();
+        user.UserStarsChanged += (v, _) => written.Add($"stars {v}");
+        user.UserCoinsChanged += (v, _) => written.Add($"coins {v}");
+        level.RunUntilPlaying();
+        level.Shoot(2, 0, Blue);
+        level.RunUntil(() => Frame(level).IsWindowOpen(LevelCompletedVistasWindow.Id));
+        Assert.Empty(written);
+
+        level.Host.Scenes.LoadSceneAsync(nameof(SceneNames.Init));
+        level.RunUntil(() => level.ActiveSceneName == nameof(SceneNames.Init), 60);
+        Assert.Equal(["stars 1", "coins 15"], written);
+        Assert.Equal((2, 1, 15), (Prefs(level).GetInt("UserLevel"), Prefs(level).GetInt("UserStars"), Prefs(level).GetInt("UserCoins")));
+    }
+
     [Theory]
     [InlineData("retry")]
     [InlineData("lobby")]
