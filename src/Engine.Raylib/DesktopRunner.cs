@@ -187,8 +187,8 @@ public static class DesktopRunner
                 WorkingSet.Trim();
             }
             frames++;
-            if (frames == 1) Log.Info($"DesktopRunner: first frame shown seconds_since_launch=\"{SecondsSinceLaunch():0.000}\"");
             stats?.Ticked(clock.Elapsed.TotalSeconds, (clock.ElapsedTicks - now) * 1000.0 / Stopwatch.Frequency);
+            if (frames == 1) Log.Info($"DesktopRunner: first frame shown seconds_since_launch=\"{SecondsSinceLaunch():0.000}\"");
 
             if (failuresInARow >= MaxFailedFramesInARow)
             {

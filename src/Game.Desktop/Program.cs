@@ -38,11 +38,61 @@ public static class Program
         }
     }
 
+    public const string EmbeddedPortFileName = "port";
+
+    // The session remembers which server issued its token by the server's address; a new port at every launch would
+    // read as another server and sign the player up again from scratch. So the embedded server keeps its port.
     private static async Task<GameServerHost> StartEmbeddedServerAsync()
     {
-        var server = await GameServerHost.StartAsync(AppPaths.Combine("server"), port: 0);
+        var folder = AppPaths.Combine("server");
+        var portFile = Path.Combine(folder, EmbeddedPortFileName);
+        var known = ReadPort(portFile);
+        GameServerHost? server = null;
+        if (known > 0)
+        {
+            try
+            {
+                server = await GameServerHost.StartAsync(folder, known);
+            }
+            catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
+            {
+                Engine.Logging.Log.Warning($"Program: the game server's port is taken, it moves to another port=\"{known}\", error=\"{e.Message}\"");
+            }
+        }
+        if (server == null)
+        {
+            server = await GameServerHost.StartAsync(folder, port: 0);
+            WritePort(portFile, new Uri(server.Url).Port);
+        }
         _ = Task.Run(() => WarmUpAsync(server.Url));
         return server;
+    }
+
+    private static int ReadPort(string path)
+    {
+        try
+        {
+            return File.Exists(path) && int.TryParse(File.ReadAllText(path).Trim(), System.Globalization.NumberStyles.None,
+                System.Globalization.CultureInfo.InvariantCulture, out var port) && port is > 1023 and <= 65535 ? port : 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return 0;
+        }
+    }
+
+    private static void WritePort(string path, int port)
+    {
+        try
+        {
+            var partial = path + ".partial";
+            File.WriteAllText(partial, port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            File.Move(partial, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Logging.Log.Warning($"Program: the game server's port was not kept, the next start signs up again error=\"{e.Message}\"");
+        }
     }
 
     // One small request while the game composes itself readies both ends of the HTTP path, so the sign-in is not the first.

@@ -5,7 +5,7 @@ using System.Text.RegularExpressions;
 namespace Bubbles.Desktop.Tests;
 
 /// <summary>
-/// The real game in a window, driven like a player with xdotool: the title screen's play request, the level intro,
+/// The real game in a window, driven like a player with xdotool: the lobby's play request, the level intro,
 /// the level, its result window and back. The shots are placed by the development feeder (the real shooter's
 /// colours are random), everything else is the game as shipped.
 /// </summary>
@@ -32,8 +32,10 @@ public sealed class LevelEntryEndToEndTests
             using var game = StartGame("--dev", "--shots-at", FirstLevelShots, "--window-pos", "0,0", "--data-dir", dir);
             var window = Run(xdotool, "search", "--sync", "--name", "^Bubble Vistas$").Split('\n')[0].Trim();
             var shown = new Regex(@"LobbyVistasWindow: shown level=""(\d+)"", playButton=""(\d+),(\d+)""");
-            Assert.True(WaitFor(() => shown.IsMatch(File.ReadAllText(log))), $"the lobby did not show\n{Tail(log)}");
+            // Play answers once the loading screen has gone.
+            Assert.True(WaitFor(() => LogHas(log, "AppInitCommand: lobby shown")), $"the lobby did not show\n{Tail(log)}");
             var play = shown.Match(File.ReadAllText(log));
+            Assert.True(play.Success, Tail(log));
             Assert.Equal("1", play.Groups[1].Value);
             var geometry = Run(xdotool, "getwindowgeometry", "--shell", window);
             var box = Engine.RaylibBackend.Letterbox.Fit(new System.Numerics.Vector2(Field(geometry, "WIDTH"), Field(geometry, "HEIGHT")),
@@ -87,7 +89,7 @@ public sealed class LevelEntryEndToEndTests
             Assert.True(WaitFor(() => LogHas(log, "window opened id=\"LevelFailedWindow\"")), $"no failed window\n{Tail(log)}");
             Thread.Sleep(1000);
             Key(xdotool, "Escape");
-            Assert.True(WaitFor(() => LogHas(log, "LevelScenes: loading scene=\"Init\", from=\"Level\"")), $"not back at the title\n{Tail(log)}");
+            Assert.True(WaitFor(() => LogHas(log, "LevelScenes: loading scene=\"Lobby\", from=\"Level\"")), $"not back in the lobby\n{Tail(log)}");
             Thread.Sleep(500);
             Stop(game);
 

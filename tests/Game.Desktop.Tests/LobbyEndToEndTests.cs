@@ -42,7 +42,8 @@ public sealed class LobbyEndToEndTests
                 return Letterbox.Fit(new Vector2(Field(geometry, "WIDTH"), Field(geometry, "HEIGHT")), Canvas);
             }
 
-            Assert.True(WaitFor(() => Shown.IsMatch(Text(log))), $"the lobby did not show\n{Tail(log)}");
+            // Play answers once the loading screen has gone.
+            Assert.True(WaitFor(() => Shown.IsMatch(Text(log)) && Text(log).Contains("AppInitCommand: lobby shown")), $"the lobby did not show\n{Tail(log)}");
             var shown = Shown.Match(Text(log));
             Assert.Equal(shownLevel, shown.Groups[1].Value);
 

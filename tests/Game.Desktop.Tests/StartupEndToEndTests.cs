@@ -54,7 +54,7 @@ public sealed class StartupEndToEndTests
                 }
                 Click(ContinueButton);
                 Assert.True(WaitFor(() => Read(log).Contains("AppInitCommand: lobby shown")), $"the lobby was not reached\n{Tail(log)}");
-                // Play starts the new player's level 1, taken from the catalogue the start-up fetched.
+                // Play opens the intro of the new player's level 1 from the catalogue the start-up fetched; its Play starts it.
                 Thread.Sleep(300);
                 Click(PlayButton);
                 // The level's intro first; Return presses its play button.
@@ -85,6 +85,7 @@ public sealed class StartupEndToEndTests
             foreach (var table in new[] { "achievements.csv", "common_config.csv", "payments.csv" })
                 Assert.True(File.Exists(Path.Combine(dir, "Configs", table)), $"table=\"{table}\" was not fetched");
             Assert.True(File.Exists(Path.Combine(dir, "Bubbles", "Levels", "level_001.json")), "the current level's file was not fetched");
+            Assert.Matches("StartupTablesReport: loaded levels=\"[1-9]\\d*\", currentLevelFile=\"True\", taskPrices=\"\\d+\", commonValues=\"[1-9]\\d*\", cachedTables=\"achievements,common_config,payments\"", text);
         }
         finally
         {
@@ -92,9 +93,55 @@ public sealed class StartupEndToEndTests
         }
     }
 
+    [SkippableFact]
+    public void A_second_start_logs_in_as_the_same_player_and_keeps_their_progress()
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        var dir = Directory.CreateTempSubdirectory("bubbles-again-").FullName;
+        var log = Path.Combine(dir, "game.log");
+        var prefs = Path.Combine(dir, "preferences.json");
+        try
+        {
+            File.WriteAllText(prefs, TermsAgreed);
+            StartToLobby(dir, log);
+            var first = Read(log);
+            var userId = Regex.Match(first, "UserModel: User id: (\\S+)").Groups[1].Value;
+            Assert.NotEmpty(userId);
+            Assert.Contains("/auth/init", first);
+            // Progress made in the first session.
+            File.WriteAllText(prefs, Regex.Replace(File.ReadAllText(prefs), "\"UserLevel\":\\s*\\{\\s*\"int\":\\s*\\d+", "\"UserLevel\": { \"int\": 3"));
+            File.Delete(log);
+
+            StartToLobby(dir, log);
+            var second = Read(log);
+            Assert.Contains("/auth/login", second);
+            Assert.DoesNotContain("/auth/init", second);
+            Assert.Contains($"UserModel: User id: {userId}", second);
+            Assert.Matches("\"UserLevel\":\\s*\\{\\s*\"int\":\\s*3\\b", File.ReadAllText(prefs));
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
+    private static void StartToLobby(string dir, string log)
+    {
+        using var game = StartGame("--data-dir", dir);
+        try
+        {
+            Assert.True(WaitFor(() => Read(log).Contains("AppInitCommand: lobby shown")), $"the lobby was not reached\n{Tail(log)}");
+        }
+        finally
+        {
+            Stop(game);
+        }
+    }
+
     [SkippableTheory]
     [InlineData("server stopped", "NetworkIssuesWindow", "AppInitCommand: the start-up stopped on a connectivity problem")]
     [InlineData("broken table", "StartupErrorWindow", "AppInitCommand: the start-up failed")]
+    [InlineData("app too old", "AppForceUpdateWindow", "AppInitCommand: the start-up stopped, the app must be updated")]
     public void A_failing_start_up_ends_in_its_window_not_an_endless_loading_screen(string failure, string windowId, string logLine)
     {
         Skip.If(_display.SkipReason != null, _display.SkipReason);
@@ -106,7 +153,8 @@ public sealed class StartupEndToEndTests
             var content = Path.Combine(dir, "server-content");
             CopyFolder(GameServerHost.DefaultContentDirectory(), content);
             // A feature row without its value: the features step must fail, not pass as loaded.
-            File.WriteAllText(Path.Combine(content, "config", "features.csv"), "feature,value\nLives\n");
+            if (failure == "broken table") File.WriteAllText(Path.Combine(content, "config", "features.csv"), "feature,value\nLives\n");
+            if (failure == "app too old") File.WriteAllText(Path.Combine(content, "config", "minimum_app_version.txt"), "99.0.0\n");
             var server = GameServerHost.StartAsync(new GameServerOptions { DataDirectory = Path.Combine(dir, "server"), ContentDirectory = content })
                 .GetAwaiter().GetResult();
             var url = server.Url;

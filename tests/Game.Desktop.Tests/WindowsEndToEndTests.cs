@@ -63,8 +63,9 @@ public sealed class WindowsEndToEndTests
             Assert.True(game.ExitCode == 0, $"exit=\"{game.ExitCode}\"\n{Tail(log)}");
             var text = LogText(log);
             Assert.Contains("WindowsShowcase: button clicked name=\"Scale\"", text);
-            Assert.Contains("analytics event=\"PopupOpened\", parameters=\"popup_name=sample_popup, popup_type=none, trigger=unknown\"", text);
-            Assert.Contains("analytics event=\"PopupClicked\", parameters=\"popup_name=sample_popup, popup_type=none, trigger=unknown, button_clicked=ok_button\"", text);
+            // The popup's own parameters come first; the analytics pipeline adds the player's and the session's after them.
+            Assert.Matches("analytics event=\"PopupOpened\", parameters=\"popup_name=sample_popup, popup_type=none, trigger=unknown(\"|, log_type=)", text);
+            Assert.Matches("analytics event=\"PopupClicked\", parameters=\"popup_name=sample_popup, popup_type=none, trigger=unknown, button_clicked=ok_button(\"|, log_type=)", text);
             Assert.Contains("UIFrame: window closed id=\"SamplePopup\", animate=\"True\"", text);
             Assert.Single(Regex.Matches(text, "UIFrame: window closed id=\"SamplePopup\""));
             Assert.Equal(1, PressesOfTheScene(log));

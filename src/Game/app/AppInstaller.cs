@@ -11,17 +11,22 @@ namespace Bubbles.App;
 public sealed class AppInstaller : Installer
 {
     private readonly ServerSessionSettings? _server;
+    private readonly bool? _analytics;
 
-    public AppInstaller(ServerSessionSettings? server = null) => _server = server;
+    public AppInstaller(ServerSessionSettings? server = null, bool? analytics = null)
+    {
+        _server = server;
+        _analytics = analytics;
+    }
 
     public override void InstallBindings(DiContainer container)
     {
         container.Bind<LevelsModel>().AsSingle();
         new PlayerInstaller().InstallBindings(container);
         new UIFrameInstaller().InstallBindings(container);
-        new ProjectInstaller(_server).InstallBindings(container);
+        new Bubbles.Sound.SoundInstaller().InstallBindings(container);
+        new ProjectInstaller(_server, _analytics).InstallBindings(container);
         new LobbyProjectInstaller().InstallBindings(container);
         container.DeclareSignal<LevelScene.LevelSuccessSignal>().OptionalSubscriber();
-        new Bubbles.Sound.SoundInstaller().InstallBindings(container);
     }
 }

@@ -17,11 +17,12 @@ public static class GameComposition
 
     /// <param name="server">The game server to sign in with; none signs in nowhere (the network-issues window shows).</param>
     /// <param name="overrides">Installed first, so their bindings win over the app's (tests, tools).</param>
+    /// <param name="analytics">The analytics pipeline; by default composed when there is a server to send to.</param>
     public static EngineHost CreateHost(EnginePlatform platform, bool isDevBuild, ServerSessionSettings? server = null,
-        IEnumerable<Installer>? overrides = null)
+        IEnumerable<Installer>? overrides = null, bool? analytics = null)
     {
         SortingLayers.Default.Configure(SortingLayerNames);
-        var host = new EngineHost(platform, (overrides ?? []).Append(new AppInstaller(server)), isDevBuild);
+        var host = new EngineHost(platform, (overrides ?? []).Append(new AppInstaller(server, analytics)), isDevBuild);
         Env.Instance = new Env(host.IsDevBuild);
         GameInput.Instance = new GameInput(host.Input);
         ZolvoLogger.Preferences = platform.Preferences;

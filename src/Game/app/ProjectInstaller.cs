@@ -24,8 +24,15 @@ namespace Bubbles.App;
 public sealed class ProjectInstaller : Installer
 {
     private readonly ServerSessionSettings _server;
+    private readonly bool _analytics;
 
-    public ProjectInstaller(ServerSessionSettings? server = null) => _server = server ?? Offline();
+    /// <param name="analytics">The analytics pipeline; by default only with a server to send to (a host without one,
+    /// as in headless tests, would only collect failed sends).</param>
+    public ProjectInstaller(ServerSessionSettings? server = null, bool? analytics = null)
+    {
+        _server = server ?? Offline();
+        _analytics = analytics ?? server != null;
+    }
 
     /// <summary>No server to talk to: sign-in fails and the network-issues window says so.</summary>
     public static ServerSessionSettings Offline() => new("http://127.0.0.1:9", new MemoryCredentialStore());
@@ -55,6 +62,8 @@ public sealed class ProjectInstaller : Installer
         container.BindInstance(new TermsLinksConfig(_server.TermsSiteUrl)).IfNotBound();
 
         new ProjectSignalsInstaller().InstallBindings(container);
+        // Before the session, so client errors go out as full server-log records.
+        if (_analytics) new Analytics.AnalyticsPipelineInstaller().InstallBindings(container);
         new ServerSessionInstaller(_server).InstallBindings(container);
     }
 }

@@ -12,7 +12,6 @@ namespace Bubbles.App;
 // declared here once, for the whole run; scene installers only bind handlers to them.
 
 public readonly record struct BootstrapBubbleEditorSignal;
-public sealed record LevelSuccessSignal;
 public sealed record PlayEditorLevelSignal(float ScrollPosition);
 public sealed record ClearedEditorLevelSignal;
 public sealed record SaveAsLevelEditorSignal;
@@ -41,7 +40,8 @@ public sealed class ProjectSignalsInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         container.DeclareSignal<BootstrapBubbleEditorSignal>();
-        container.DeclareSignal<LevelSuccessSignal>();
+        // Fired by the level hub; only the level scene binds its command, so a fire elsewhere is no report.
+        container.DeclareSignal<LevelScene.LevelSuccessSignal>().OptionalSubscriber();
         container.DeclareSignal<PlayEditorLevelSignal>();
         container.DeclareSignal<ClearedEditorLevelSignal>();
         container.DeclareSignal<SaveAsLevelEditorSignal>();

@@ -207,8 +207,8 @@ public sealed class SceneManagerLevelScenes : ILevelScenes
 
     public void LoadLevel() => Load(nameof(SceneNames.Level));
 
-    // A level file given on the command line goes back to the title screen, which says what was wrong with it.
-    public void LoadLobby() => Load(_scenes.HasScene(nameof(SceneNames.Lobby)) && _levels?.LevelSource == null
+    // A level file given on the command line and refused goes back to the title screen, which says what was wrong with it.
+    public void LoadLobby() => Load(_scenes.HasScene(nameof(SceneNames.Lobby)) && (_levels?.LevelSource == null || _levels.RefusedReason == null)
         ? nameof(SceneNames.Lobby)
         : nameof(SceneNames.Init));
 

@@ -105,6 +105,7 @@ public sealed class LobbyVistasWindow : WindowController<LobbyVistasWindowProper
     private IUserModel? _user;
     private UIFrame? _frame;
     private Engine.Signals.SignalBus? _bus;
+    private App.Loading.LoadingController? _loading;
 
     public Button? LaunchLevelButton { get; set; }
     public Button? TasksButton { get; set; }
@@ -115,8 +116,10 @@ public sealed class LobbyVistasWindow : WindowController<LobbyVistasWindowProper
     public event Action? TasksButtonClicked;
 
     [Inject]
-    public void Construct(IUserModel user, [InjectOptional] UIFrame? frame = null, [InjectOptional] Engine.Signals.SignalBus? bus = null)
+    public void Construct(IUserModel user, [InjectOptional] UIFrame? frame = null, [InjectOptional] Engine.Signals.SignalBus? bus = null,
+        [InjectOptional] App.Loading.LoadingController? loading = null)
     {
+        _loading = loading;
         _user = user;
         _frame = frame;
         _bus = bus;
@@ -159,6 +162,8 @@ public sealed class LobbyVistasWindow : WindowController<LobbyVistasWindowProper
 
     private void RaisePlay()
     {
+        // Behind the loading screen, while the lobby still starts, play waits.
+        if (_loading?.IsLoading == true) return;
         Click();
         LaunchLevelClick?.Invoke();
     }

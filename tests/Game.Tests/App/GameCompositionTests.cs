@@ -56,9 +56,15 @@ public class GameCompositionTests
     {
         using var app = new StartedApps.StartedApp(termsAgreed: true);
         app.Resolve<IUserModel>().UserLevel = 2;
-        Assert.True(app.RunUntil(() => app.Scene == nameof(SceneNames.Lobby) && !app.Resolve<LoadingController>().IsLoading));
-
+        Assert.True(app.RunUntil(() => app.Scene == nameof(SceneNames.Lobby) && app.Frame.IsWindowOpen(Bubbles.UI.ScreenIds.LobbyVistasWindow)));
         var window = (LobbyVistasWindow)app.Frame.WindowLayer.Get(Bubbles.UI.ScreenIds.LobbyVistasWindow)!.Screen;
+        // Behind the loading screen, while the lobby still starts, Play does nothing.
+        Assert.True(app.Resolve<LoadingController>().IsLoading);
+        window.LaunchLevelButton!.Press();
+        app.Step(3);
+        Assert.NotEqual(Bubbles.LevelScene.LevelIntroPopup.Id, app.Frame.CurrentWindowId);
+        Assert.True(app.RunUntil(() => !app.Resolve<LoadingController>().IsLoading));
+
         Assert.Equal("2", window.CurrentLevelLabel!.Text);
         window.LaunchLevelButton!.Press();
         // Play asks for the next level: its intro popup opens; its play button starts the level.

@@ -23,7 +23,9 @@ public sealed class GameUiHarness : IDisposable
     public GameUiHarness()
     {
         Log.AddSink(_log);
-        Host = GameComposition.CreateHost(EnginePlatform.Headless(Device), isDevBuild: true);
+        // Without the analytics pipeline, which adds its common parameters to every report: these tests read the
+        // popups' own reports as they were sent.
+        Host = GameComposition.CreateHost(EnginePlatform.Headless(Device), isDevBuild: true, analytics: false);
     }
 
     public ScriptedInputDevice Device { get; } = new();

@@ -71,6 +71,7 @@ public sealed class AppInitCommand : IInitializable, IDisposable
     private readonly IUserAuthentificationTask _authentication;
     private readonly LobbySceneLoader _lobbySceneLoader;
     private readonly StartupErrorWindowPresenter _errorWindow;
+    private readonly StartupTablesReport? _tablesReport;
     private CancellationTokenSource? _lifetimeCts;
     private CancellationTokenSource? _executionCts;
     private bool _connectivityLost;
@@ -79,8 +80,10 @@ public sealed class AppInitCommand : IInitializable, IDisposable
         LoadingPresenter loadingPresenter, LoadingProgressAnalyticEventSender progressSender, LoadingController loadingController,
         StartupTableTasks tables, IMinimumSupportedAppVersionInitializer minimumVersion, AppForceUpdateWindowController forceUpdate,
         TermsAndConditionsPopupPresenter terms, NetworkReachabilityController network, NetworkIssuesWindowPresenter networkWindow,
-        IUserAuthentificationTask authentication, LobbySceneLoader lobbySceneLoader, StartupErrorWindowPresenter errorWindow)
+        IUserAuthentificationTask authentication, LobbySceneLoader lobbySceneLoader, StartupErrorWindowPresenter errorWindow,
+        [InjectOptional] StartupTablesReport? tablesReport = null)
     {
+        _tablesReport = tablesReport;
         _signalBus = signalBus;
         _initModel = initModel;
         _levelsModel = levelsModel;
@@ -203,6 +206,7 @@ public sealed class AppInitCommand : IInitializable, IDisposable
 
     private Task AppInitFinished()
     {
+        _tablesReport?.Report();
         _signalBus.Fire(new SendAnalyticsSignal(AnalyticsEvent.AppInitFinished, null));
         RemoteConfigsInitializationFinished?.Invoke();
         return Task.CompletedTask;

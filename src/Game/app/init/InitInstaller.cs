@@ -38,6 +38,7 @@ public sealed class InitInstaller : Installer
         container.Bind<IInitModel>().To<InitModel>().AsSingle().IfNotBound();
         new StartupStepsInstaller().InstallBindings(container);
         container.BindInterfacesAndSelfTo<AppInitCommand>().AsSingle();
+        container.Bind<StartupTablesReport>().AsSingle();
         container.Bind<StartupTableTasks>().FromMethod(c => new StartupTableTasks(c.Resolve<FeaturesInitializer>(),
             c.Resolve<InitialLevelsConfigInitializer>(), c.Resolve<TasksConfigInitializer>(), c.Resolve<RemoteConfigsDownloader>())).AsSingle().IfNotBound();
         new UIFrameScreensInstaller([InitWindow.CreateTemplate()]).InstallBindings(container);

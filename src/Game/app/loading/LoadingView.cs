@@ -39,7 +39,7 @@ public sealed class SimpleLoadingView : Component, ILoadingView
     public Label? UserIdLabel { get; set; }
     public Label? AppVersionLabel { get; set; }
     public CanvasGroup? Group { get; set; }
-    public float HideDuration { get; set; } = 0.3f;
+    public float HideDuration { get; set; } = 0.2f;
     public float SmoothTime { get; set; } = 0.5f;
 
     public float ProgressAnimationSmoothTime => SmoothTime;
@@ -95,8 +95,8 @@ public sealed class SimpleLoadingView : Component, ILoadingView
 
     private static readonly (float X, float Y, float Size, string Hex)[] Bubbles =
     [
-        (0.12f, 0.82f, 96f, "#3D7BFF"), (0.86f, 0.74f, 130f, "#FF4D5E"), (0.22f, 0.58f, 64f, "#FFC93C"),
-        (0.78f, 0.46f, 84f, "#3CCB6C"), (0.10f, 0.30f, 120f, "#A35CFF"), (0.90f, 0.20f, 70f, "#FF8A3D"),
+        (0.12f, 0.82f, 96f, "#3D7BFF"), (0.86f, 0.74f, 130f, "#FF4D5E"), (0.12f, 0.48f, 64f, "#FFC93C"),
+        (0.78f, 0.46f, 84f, "#3CCB6C"), (0.10f, 0.30f, 120f, "#A35CFF"), (0.88f, 0.10f, 70f, "#FF8A3D"),
         (0.50f, 0.90f, 54f, "#3CCB6C"), (0.62f, 0.12f, 100f, "#3D7BFF"),
     ];
 
@@ -140,10 +140,12 @@ public sealed class SimpleLoadingView : Component, ILoadingView
         view.PercentLabel = UiKit.Label(root.Transform, "Percent", "0%", 34f, Color.White);
         view.PercentLabel.Bold = true;
         view.PercentLabel.Rect!.Place(new Vector2(0.5f, 0.22f), new Vector2(200f, 60f), new Vector2(0f, 56f));
-        view.UserIdLabel = UiKit.Label(root.Transform, "UserId", "", 24f, Color.FromHex("#9FB3E8"), TextAlign.Left);
-        view.UserIdLabel.Rect!.Place(new Vector2(0f, 0f), new Vector2(440f, 40f), new Vector2(24f, 24f), Vector2.Zero);
-        view.AppVersionLabel = UiKit.Label(root.Transform, "AppVersion", "", 24f, Color.FromHex("#9FB3E8"), TextAlign.Right);
-        view.AppVersionLabel.Rect!.Place(new Vector2(1f, 0f), new Vector2(300f, 40f), new Vector2(-24f, 24f), new Vector2(1f, 0f));
+        // The player's id on a line of its own (an id is long), the version under it on the right.
+        view.UserIdLabel = UiKit.Label(root.Transform, "UserId", "", 22f, Color.FromHex("#9FB3E8"), TextAlign.Left);
+        view.UserIdLabel.WordWrap = false;
+        view.UserIdLabel.Rect!.Place(new Vector2(0f, 0f), new Vector2(672f, 34f), new Vector2(24f, 58f), Vector2.Zero);
+        view.AppVersionLabel = UiKit.Label(root.Transform, "AppVersion", "", 22f, Color.FromHex("#9FB3E8"), TextAlign.Right);
+        view.AppVersionLabel.Rect!.Place(new Vector2(1f, 0f), new Vector2(300f, 34f), new Vector2(-24f, 20f), new Vector2(1f, 0f));
 
         view.Hide();
         view.SetPercentLabelActive(false);
