@@ -20,20 +20,28 @@ public sealed class LevelEntryEndToEndTests
     public LevelEntryEndToEndTests(DisplayFixture display) => _display = display;
 
     [SkippableFact]
-    public void FromTheLobby_TheIntroThenTheFirstLevelToAWin_TheCompletedWindowAndBack_WithTheRewardSaved()
+    public void FromTheLobby_TheIntroThenTheFirstLevelToAWin_TheCompletedWindowAndBackToTheLobbyAtLevel2_WithTheRewardSaved()
     {
         var xdotool = Prepare();
         var dir = Directory.CreateTempSubdirectory("bubbles-entry-").FullName;
         try
         {
             var log = Path.Combine(dir, "game.log");
-            // A new player who agreed to the terms: the start-up signs up (1000 coins) and opens the lobby.
+            // The terms were agreed in an earlier run: the start-up signs up and goes on into the lobby.
             File.WriteAllText(Path.Combine(dir, "preferences.json"), """{ "Init.TermsAndConditions.Agreed": { "int": 1 } }""");
             using var game = StartGame("--dev", "--shots-at", FirstLevelShots, "--window-pos", "0,0", "--data-dir", dir);
-            Run(xdotool, "search", "--sync", "--name", "^Bubble Vistas$");
-            Assert.True(WaitFor(() => LogHas(log, "AppInitCommand: lobby shown")), $"no lobby\n{Tail(log)}");
-            Thread.Sleep(300);
-            Key(xdotool, "Return");
+            var window = Run(xdotool, "search", "--sync", "--name", "^Bubble Vistas$").Split('\n')[0].Trim();
+            var shown = new Regex(@"LobbyVistasWindow: shown level=""(\d+)"", playButton=""(\d+),(\d+)""");
+            // Play answers once the loading screen has gone.
+            Assert.True(WaitFor(() => LogHas(log, "AppInitCommand: lobby shown")), $"the lobby did not show\n{Tail(log)}");
+            var play = shown.Match(File.ReadAllText(log));
+            Assert.True(play.Success, Tail(log));
+            Assert.Equal("1", play.Groups[1].Value);
+            var geometry = Run(xdotool, "getwindowgeometry", "--shell", window);
+            var box = Engine.RaylibBackend.Letterbox.Fit(new System.Numerics.Vector2(Field(geometry, "WIDTH"), Field(geometry, "HEIGHT")),
+                new System.Numerics.Vector2(720f, 1280f));
+            var at = box.CanvasToWindow(new System.Numerics.Vector2(int.Parse(play.Groups[2].Value), int.Parse(play.Groups[3].Value)));
+            Click(xdotool, (int)MathF.Round(at.X), (int)MathF.Round(at.Y));
 
             Assert.True(WaitFor(() => LogHas(log, "window opened id=\"LevelIntroPopup\"")), $"no intro popup\n{Tail(log)}");
             Thread.Sleep(800);
@@ -42,17 +50,19 @@ public sealed class LevelEntryEndToEndTests
             Assert.True(WaitFor(() => LogHas(log, "window opened id=\"LevelCompletedVistasWindow\"")), $"no completed window\n{Tail(log)}");
             Thread.Sleep(1000);
             Key(xdotool, "Return");
-            Assert.True(WaitFor(() => LogHas(log, "LevelScenes: loading scene=\"Lobby\", from=\"Level\"")), $"not back in the lobby\n{Tail(log)}");
-            Thread.Sleep(1000);
+            // Back in the lobby, which offers the next level.
+            Assert.True(WaitFor(() => LogHas(log, "LobbyVistasWindow: shown level=\"2\"")), $"not back in the lobby at level 2\n{Tail(log)}");
+            Thread.Sleep(500);
             Stop(game);
 
             var text = File.ReadAllText(log);
             AssertInOrder(text, "window opened id=\"LevelIntroPopup\"", "LevelScenes: loading scene=\"Level\", from=\"Lobby\"", "Starting level: 1  level_001 ",
                 "Succeeded level: 1  level_001 ", "window opened id=\"LevelCompletedVistasWindow\"", "window closed id=\"LevelCompletedVistasWindow\"",
-                "LevelScenes: loading scene=\"Lobby\", from=\"Level\"");
+                "LevelScenes: loading scene=\"Lobby\", from=\"Level\"", "LobbyVistasWindow: shown level=\"2\"");
             Assert.DoesNotContain("State was not unlocked", text);
             Assert.DoesNotContain("[Error]", text);
             var prefs = Preferences(dir);
+            // A new player signs up with 1000 coins; the level's reward is 10.
             Assert.Equal((2, 1, 1010), (prefs["UserLevel"], prefs["UserStars"], prefs["UserCoins"]));
         }
         finally

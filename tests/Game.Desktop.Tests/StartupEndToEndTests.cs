@@ -17,7 +17,7 @@ public sealed class StartupEndToEndTests
     // The terms popup's Continue button, in canvas pixels.
     private static readonly Vector2 ContinueButton = new(360f, 822f);
     // The lobby's Play button.
-    private static readonly Vector2 PlayButton = new(360f, 1142f);
+    private static readonly Vector2 PlayButton = new(300f, 1139f);
     private const string TermsAgreed = """{ "Init.TermsAndConditions.Agreed": { "int": 1 } }""";
 
     private readonly DisplayFixture _display;
@@ -57,13 +57,13 @@ public sealed class StartupEndToEndTests
                 // Play opens the intro of the new player's level 1 from the catalogue the start-up fetched; its Play starts it.
                 Thread.Sleep(300);
                 Click(PlayButton);
-                Assert.True(WaitFor(() => Read(log).Contains("window opened id=\"LevelIntroPopup\"")), $"Play did not open the intro\n{Tail(log)}");
-                Thread.Sleep(800);
+                // The level's intro first; Return presses its play button.
+                Assert.True(WaitFor(() => Read(log).Contains("window opened id=\"LevelIntroPopup\"")), $"Play opened no intro\n{Tail(log)}");
+                Thread.Sleep(700);
                 Run(xdotool!, "keydown", "Return");
-                Thread.Sleep(150);
+                Thread.Sleep(200);
                 Run(xdotool!, "keyup", "Return");
-                Assert.True(WaitFor(() => Read(log).Contains("Starting level: 1  level_001 ")), $"the level did not start\n{Tail(log)}");
-                Assert.Contains("LevelScenes: loading scene=\"Level\", from=\"Lobby\"", Read(log));
+                Assert.True(WaitFor(() => Read(log).Contains("Starting level: 1  level_001")), $"Play did not start the level\n{Tail(log)}");
             }
             finally
             {

@@ -26,5 +26,7 @@ public sealed class AppInstaller : Installer
         new UIFrameInstaller().InstallBindings(container);
         new Bubbles.Sound.SoundInstaller().InstallBindings(container);
         new ProjectInstaller(_server, _analytics).InstallBindings(container);
+        new LobbyProjectInstaller().InstallBindings(container);
+        container.DeclareSignal<LevelScene.LevelSuccessSignal>().OptionalSubscriber();
     }
 }

@@ -195,14 +195,22 @@ public interface ILevelScenes
 public sealed class SceneManagerLevelScenes : ILevelScenes
 {
     private readonly SceneManager _scenes;
+    private readonly LevelsModel? _levels;
 
-    public SceneManagerLevelScenes(SceneManager scenes) => _scenes = scenes ?? throw new ArgumentNullException(nameof(scenes));
+    public SceneManagerLevelScenes(SceneManager scenes, [InjectOptional] LevelsModel? levels = null)
+    {
+        _scenes = scenes ?? throw new ArgumentNullException(nameof(scenes));
+        _levels = levels;
+    }
 
     public string ActiveSceneName => _scenes.ActiveScene.Name;
 
     public void LoadLevel() => Load(nameof(SceneNames.Level));
 
-    public void LoadLobby() => Load(_scenes.HasScene(nameof(SceneNames.Lobby)) ? nameof(SceneNames.Lobby) : nameof(SceneNames.Init));
+    // A level file given on the command line and refused goes back to the title screen, which says what was wrong with it.
+    public void LoadLobby() => Load(_scenes.HasScene(nameof(SceneNames.Lobby)) && (_levels?.LevelSource == null || _levels.RefusedReason == null)
+        ? nameof(SceneNames.Lobby)
+        : nameof(SceneNames.Init));
 
     private void Load(string scene)
     {
@@ -496,13 +504,29 @@ public sealed class LevelEntryInstaller : Installer
     [Inject]
     public void Construct([InjectOptional] IFeaturesModel? features = null) => _features = features;
 
+    // A stored table that cannot be read (a first start without the server) must not take the scene down with it.
+    private static ILevelCatalogue ChooseCatalogue(DiContainer c)
+    {
+        try
+        {
+            if (c.TryResolve<App.Levels.ILevelsRepository>() is { } repository) return new LevelsRepositoryCatalogue(repository);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            var cause = e.InnerException ?? e;
+            var message = $"LevelEntryInstaller: no downloaded levels catalogue, playing the shipped levels, error=\"{cause.Message}\"";
+            // Never downloaded (no start-up run, or it could not reach the server) is expected; anything else is not.
+            if (cause is FileNotFoundException or DirectoryNotFoundException) Log.Info(message);
+            else Log.Warning(message);
+        }
+        return ContentLevelCatalogue.CreateDefault();
+    }
+
     /// <summary>What the lobby and the level scene both bind: the catalogue, the scene changes, the loader, the goal descriptions, the start gate.</summary>
     public static void BindCommon(DiContainer container, IFeaturesModel? features)
     {
         // The downloaded catalogue where the scene has one, else the levels shipped with the game.
-        container.Bind<ILevelCatalogue>().FromMethod(c => c.TryResolve<App.Levels.ILevelsRepository>() is { } repository
-            ? new LevelsRepositoryCatalogue(repository)
-            : ContentLevelCatalogue.CreateDefault()).AsSingle().IfNotBound();
+        container.Bind<ILevelCatalogue>().FromMethod(ChooseCatalogue).AsSingle().IfNotBound();
         container.Bind<ILevelScenes>().To<SceneManagerLevelScenes>().AsSingle().IfNotBound();
         container.Bind<LevelSceneLoader>().AsSingle().IfNotBound();
         container.Bind<LevelInfoSettings>().FromMethod(c => LevelInfoSettings.CreateDefault(c.TryResolve<Grid.IBubbleGameSettings>()
@@ -531,7 +555,8 @@ public sealed class LevelEntryInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         var screens = new List<Template> { LevelIntroPopup.CreateTemplate() };
-        screens.AddRange(NextLevelWindows.Templates());
+        // A scene that brings its own coming-soon and update windows (the lobby) binds their opener first.
+        if (!container.HasBinding<INextLevelWindows>()) screens.AddRange(NextLevelWindows.Templates());
         if (container.HasBinding<UI.UIFrameRepository>()) new UI.UIFrameScreensInstaller(screens).InstallBindings(container);
         BindCommon(container, _features);
         container.Bind<IAppVersionModel>().FromMethod(_ => new AppVersionModel(AppVersionModel.RunningVersionName())).AsSingle().IfNotBound();

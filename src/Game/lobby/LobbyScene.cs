@@ -1,18 +1,14 @@
-using System.Globalization;
 using System.Numerics;
+using Bubbles.Analytics;
 using Bubbles.App;
 using Bubbles.App.Levels;
-using Bubbles.App.Loading;
-using Bubbles.App.Scenes;
-using Bubbles.DevTools;
+using Bubbles.App.Startup;
+using Bubbles.LevelScene;
 using Bubbles.Player;
-using Bubbles.Toolkit;
 using Bubbles.UI;
 using Bubbles.Vistas;
 using Engine.Container;
 using Engine.Hosting;
-using Engine.Input;
-using Engine.Logging;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Signals;
@@ -21,168 +17,205 @@ using Engine.UI;
 namespace Bubbles.Lobby;
 
 /// <summary>
-/// The lobby until its real windows come: the title backdrop, a panel with the level to play next, stars, coins and
-/// a Play button, and the meta-game module started behind the loading screen. Play fires the lobby's play signal,
-/// which the level entry's next-level controller answers with the level's intro, so the game loop never dead-ends here.
+/// The app-wide part of the lobby: the signals it sends and receives for the whole run and the first-show report.
 /// </summary>
-public static class LobbyScene
+public sealed class LobbyProjectInstaller : Installer
 {
-    public const string PanelId = "LobbyPlaceholderPanel";
-
-    public static void Register(EngineHost host)
-    {
-        host.Project.Scenes.Register(nameof(SceneNames.Lobby), () => new Installer[] { new LobbySceneInstaller() });
-        host.Scenes.RegisterScene(nameof(SceneNames.Lobby), (int)SceneNames.Lobby, Build);
-    }
-
-    private static void Build(Scene scene, ISceneContainer container)
-    {
-        ShowcaseScene.Build(scene, container);
-        var notice = RefusedLevelNotice.Build(scene, -3.3f);
-        container.Injector.Inject(notice);
-    }
-
-    public static Template PanelTemplate() => new(PanelId, BuildPanel);
-
-    private static SceneObject BuildPanel()
-    {
-        var root = new SceneObject(PanelId) { Layer = Canvas.UILayer };
-        root.AddComponent<RectTransform>().Stretch();
-        var panel = root.AddComponent<LobbyPlaceholderPanel>();
-
-        var card = UiKit.Panel(root.Transform, "Card", UiStyle.CardTop, UiStyle.CardBottom);
-        card.BorderColor = Color.White;
-        card.BorderWidth = 4f;
-        card.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(560f, 290f), new Vector2(0f, 60f), new Vector2(0.5f, 0f));
-        panel.LevelLabel = UiKit.Label(card.Transform, "Level", "Level 1", 46f, UiStyle.Ink);
-        panel.LevelLabel.Bold = true;
-        panel.LevelLabel.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(520f, 64f), new Vector2(0f, -22f), new Vector2(0.5f, 1f));
-        panel.StarsLabel = UiKit.Label(card.Transform, "Stars", "★ 0", 30f, UiStyle.InkSoft, TextAlign.Left);
-        panel.StarsLabel.Rect!.Place(new Vector2(0f, 1f), new Vector2(240f, 44f), new Vector2(36f, -92f), new Vector2(0f, 1f));
-        panel.CoinsLabel = UiKit.Label(card.Transform, "Coins", "0 coins", 30f, UiStyle.InkSoft, TextAlign.Right);
-        panel.CoinsLabel.Rect!.Place(new Vector2(1f, 1f), new Vector2(240f, 44f), new Vector2(-36f, -92f), new Vector2(1f, 1f));
-        panel.PlayButton = UiKit.Button(card.Transform, "PlayButton", "Play");
-        panel.PlayButton.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(300f, UiStyle.ButtonHeight), new Vector2(0f, 28f),
-            new Vector2(0.5f, 0f));
-        return root;
-    }
-}
-
-/// <summary>The lobby placeholder's panel: it shows what it is told and raises its Play button.</summary>
-public sealed class LobbyPlaceholderPanel : PanelController
-{
-    public Label? LevelLabel { get; set; }
-    public Label? StarsLabel { get; set; }
-    public Label? CoinsLabel { get; set; }
-    public Button? PlayButton { get; set; }
-
-    public event Action? PlayClicked;
-
-    private bool _wired;
-
-    public void Fill(int level, int stars, int coins)
-    {
-        if (!_wired && PlayButton != null)
-        {
-            _wired = true;
-            PlayButton.Clicked += () => PlayClicked?.Invoke();
-        }
-        if (LevelLabel != null) LevelLabel.Text = "Level " + level.ToString(CultureInfo.InvariantCulture);
-        if (StarsLabel != null) StarsLabel.Text = "★ " + TopPanelFormats.Stars(stars);
-        if (CoinsLabel != null) CoinsLabel.Text = TopPanelFormats.Coins(coins) + " coins";
-    }
-
-    /// <summary>The frame whose open windows take the keys first.</summary>
-    public UIFrame? Frame { get; set; }
-
-    private bool _keyFree;
-
-    protected override void Update()
-    {
-        // Return or Space plays too; a key pressed while a window was up (the level intro) belongs to that window.
-        var input = GameInput.Instance;
-        var free = Frame?.WindowLayer.CurrentWindow == null;
-        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space)) _keyFree = free;
-        if (!input.GetKeyUp(KeyCode.Return) && !input.GetKeyUp(KeyCode.Space)) return;
-        var play = _keyFree && free && IsVisible;
-        _keyFree = false;
-        if (play) PlayClicked?.Invoke();
-    }
-}
-
-/// <summary>The lobby scene's parts: the module, the levels catalogue, the panel and the level entry (intro, next-level controller).</summary>
-public sealed class LobbySceneInstaller : Installer
-{
-    private static LevelScene.ILevelCatalogue DownloadedOrShippedCatalogue(DiContainer container)
-    {
-        try
-        {
-            return new LevelScene.LevelsRepositoryCatalogue(container.Resolve<ILevelsRepository>());
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException or FormatException)
-        {
-            Log.Info($"LobbySceneInstaller: no downloaded levels catalogue, the shipped levels are played error=\"{e.Message}\"");
-            return LevelScene.ContentLevelCatalogue.CreateDefault();
-        }
-    }
-
     public override void InstallBindings(DiContainer container)
     {
-        VistasInstaller.CreateDefault().InstallBindings(container);
-        new LevelsCatalogueInstaller().InstallBindings(container);
-        new UIFrameScreensInstaller([LobbyScene.PanelTemplate()]).InstallBindings(container);
-        container.BindInterfacesAndSelfTo<LobbyPlaceholderPresenter>().AsSingle().NonLazy();
-        container.BindExecutionOrder<LobbyPlaceholderPresenter>(10);
-        // The catalogue the start-up fetched; without its table (offline, a broken download) the shipped levels.
-        container.Bind<LevelScene.ILevelCatalogue>().FromMethod(DownloadedOrShippedCatalogue).AsSingle();
-        container.Install(new LevelScene.LevelEntryInstaller());
-        container.BindSignal<FirstBindSceneSignal>().ToNothing();
+        container.DeclareSignal<LobbyInitializedSignal>().OptionalSubscriber();
+        container.Install(new LobbySignalsInstaller());
+        container.Install(new VistasSignalsInstaller());
+        container.BindInterfacesAndSelfTo<LobbyFirstShown>().AsSingle().NonLazy().IfNotBound();
+        container.BindExecutionOrder<LobbyFirstShown>(LobbyContainerInstalledExecutionOrder.LobbyFirstShown);
     }
 }
 
-/// <summary>Shows the lobby panel with the player's numbers and turns its Play into the lobby's play signal.</summary>
-public sealed class LobbyPlaceholderPresenter : IInitializable, IDisposable
+/// <summary>The update-the-app popup: its continue button also opens the app's store page where there is one.</summary>
+public sealed class UpdateTheAppToPlayLevelWindowPresenter : BaseWindowPresenter<UpdateTheAppToPlayLevelWindow>
 {
-    private readonly UIFrame _frame;
-    private readonly IUserModel _user;
-    private readonly SignalBus _bus;
-    private LobbyPlaceholderPanel? _panel;
+    private readonly IAppStorePageRedirector? _redirector;
 
-    private readonly LoadingController? _loading;
+    public UpdateTheAppToPlayLevelWindowPresenter(UIFrame uiFrame, SignalBus signalBus, [InjectOptional] IAppStorePageRedirector? redirector = null)
+        : base(uiFrame, signalBus, ScreenIds.UpdateTheAppToPlayLevelWindow) => _redirector = redirector;
 
-    public LobbyPlaceholderPresenter(UIFrame frame, IUserModel user, SignalBus bus, [InjectOptional] LoadingController? loading = null)
+    protected override void OnContinueButtonClicked()
     {
-        _frame = frame;
-        _user = user;
+        base.OnContinueButtonClicked();
+        _redirector?.RedirectToAppPageOnStore();
+    }
+}
+
+/// <summary>
+/// Until the task list window is built, a request for it shows the coming-soon popup for tasks, so the tasks button
+/// always answers. It goes when the task list window's controller is bound.
+/// </summary>
+public sealed class TaskSelectionWindowStandIn : IInitializable, IDisposable
+{
+    private readonly SignalBus _bus;
+    private readonly ComingSoonTasksPopupPresenter _comingSoon;
+    private bool _subscribed;
+
+    public TaskSelectionWindowStandIn(SignalBus bus, ComingSoonTasksPopupPresenter comingSoon)
+    {
         _bus = bus;
-        _loading = loading;
+        _comingSoon = comingSoon;
     }
 
     public void Initialize()
     {
-        _frame.ShowPanel(LobbyScene.PanelId);
-        _panel = _frame.PanelLayer.Get(LobbyScene.PanelId) as LobbyPlaceholderPanel;
-        if (_panel == null)
-        {
-            Log.Error($"LobbyPlaceholderPresenter: the lobby panel is missing id=\"{LobbyScene.PanelId}\"");
-            return;
-        }
-        _panel.Frame = _frame;
-        _panel.Fill(Math.Max(1, _user.UserLevel), _user.UserStars, _user.UserCoins);
-        _panel.PlayClicked += OnPlay;
+        _bus.Subscribe<ShowTaskSelectionWindowSignal>(OnShow);
+        _subscribed = true;
     }
 
     public void Dispose()
     {
-        if (_panel != null) _panel.PlayClicked -= OnPlay;
-        _panel = null;
+        if (_subscribed) _bus.TryUnsubscribe<ShowTaskSelectionWindowSignal>(OnShow);
+        _subscribed = false;
     }
 
-    private void OnPlay()
+    private void OnShow()
     {
-        // Not while the loading screen is up: the start-up is still bringing the lobby in (a key press reaches the panel under it).
-        if (_loading?.IsLoading == true) return;
-        Sound.SoundSignals.TryFire(_bus, Sound.SoundTriggeredSignal.Play(Sound.GameSounds.Button, Sound.MixerGroups.Menu));
-        _bus.Fire(new LobbyVistasWindowLaunchLevelClickedSignal());
+        Engine.Logging.Log.Info("TaskSelectionWindowStandIn: the task list is not built yet, showing the coming-soon popup");
+        _comingSoon.Show();
+    }
+}
+
+/// <summary>The next-level controller's windows in the lobby: the lobby's coming-soon popup and update-the-app window.</summary>
+public sealed class LobbyNextLevelWindows : INextLevelWindows
+{
+    private readonly ComingSoonLevelsPopupPresenter _comingSoon;
+    private readonly UpdateTheAppToPlayLevelWindowPresenter _updateTheApp;
+
+    public LobbyNextLevelWindows(ComingSoonLevelsPopupPresenter comingSoon, UpdateTheAppToPlayLevelWindowPresenter updateTheApp)
+    {
+        _comingSoon = comingSoon;
+        _updateTheApp = updateTheApp;
+    }
+
+    public void ShowComingSoon() => _comingSoon.Show();
+
+    public Task ShowUpdateTheAppAsync() => _updateTheApp.TryOpenWindowAndWaitForCloseAsync();
+}
+
+/// <summary>
+/// The Lobby scene's container: its screens, the meta-game module, the main window and its popups, the counters,
+/// the lives' windows and panel when lives are on, and the play road.
+/// </summary>
+public sealed class LobbyInstaller : Installer
+{
+    private readonly IFeaturesModel _features;
+    private readonly VistasInstaller _module;
+
+    public LobbyInstaller(IFeaturesModel features, VistasInstaller? module = null)
+    {
+        _features = features;
+        _module = module ?? VistasInstaller.CreateDefault();
+    }
+
+    public override void InstallBindings(DiContainer container)
+    {
+        var lives = _features.IsFeatureEnabled(FeatureType.Lives);
+        container.Install(new UIFrameScreensInstaller(LobbyScreenTemplates.All(lives)));
+        container.BindInterfacesAndSelfTo<UIFrameLobbyScreens>().AsSingle();
+
+        container.BindInterfacesAndSelfTo<LobbyInitializedNotifier>().AsSingle().NonLazy();
+        container.BindExecutionOrder<LobbyInitializedNotifier>(LobbyContainerInstalledExecutionOrder.LobbyInitializedNotifier);
+        container.Bind<UpdateTheAppToPlayLevelWindowPresenter>().AsSingle();
+
+        container.Install(_module);
+
+        container.BindInterfacesAndSelfTo<LobbyVistasWindowPresenter>().AsSingle();
+        container.BindExecutionOrder<LobbyVistasWindowPresenter>(LobbyContainerInstalledExecutionOrder.LobbyVistasWindowPresenter);
+        container.BindInterfacesAndSelfTo<StarsTopPanelController>().AsSingle();
+        container.BindInterfacesAndSelfTo<CoinsTopPanelController>().AsSingle();
+        if (lives)
+        {
+            container.Install(new RefillLivesInstaller());
+            container.BindInterfacesAndSelfTo<LivesTopPanelController>().AsSingle().NonLazy();
+            container.BindInterfacesAndSelfTo<LivesTopPanelPresenter>().AsSingle().NonLazy();
+            container.BindInterfacesAndSelfTo<CoinsTopPanelActivityControllerLobby>().AsSingle().NonLazy();
+            container.BindExecutionOrder<CoinsTopPanelActivityControllerLobby>(1);
+        }
+        new LevelsCatalogueInstaller().InstallBindings(container);
+        container.BindSignal<FirstBindSceneSignal>().ToNothing();
+        container.Install(new LobbyUIInstaller());
+        container.BindInterfacesAndSelfTo<TaskSelectionWindowStandIn>().AsSingle();
+
+        // The road into a level: the next-level decision, the intro popup and the level loader, with the lobby's own
+        // coming-soon and update-the-app windows.
+        container.Bind<INextLevelWindows>().To<LobbyNextLevelWindows>().AsSingle();
+        var levelEntry = new LevelEntryInstaller();
+        levelEntry.Construct(_features);
+        container.Install(levelEntry);
+    }
+}
+
+/// <summary>The Lobby scene: its camera and the seaside garden behind the lobby's windows.</summary>
+public static class LobbyScene
+{
+    public static void Register(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        host.Project.Scenes.Register(nameof(SceneNames.Lobby), () => [new LobbyInstaller(host.Project.Container.Resolve<IFeaturesModel>())]);
+        host.Scenes.RegisterScene(nameof(SceneNames.Lobby), (int)SceneNames.Lobby, Build);
+    }
+
+    public static void Build(Scene scene, ISceneContainer container)
+    {
+        var camera = new SceneObject("Main Camera", scene).AddComponent<Camera>();
+        camera.Name = Bubbles.UI.CameraConfig.MainCameraId;
+        camera.OrthographicSize = 6.4f;
+        camera.BackgroundColor = Color.FromHex("#3E9BE0");
+
+        var backdrop = new SceneObject("Backdrop", scene).AddComponent<SpriteRenderer>();
+        backdrop.Sprite = LobbyArt.Backdrop;
+        backdrop.Size = new Vector2(7.2f, 12.8f);
+        backdrop.SortingLayerName = "Background";
+        // A level refused on the way in is named here.
+        container.Injector.Inject(RefusedLevelNotice.Build(scene, -2.6f));
+
+        (Vector3 From, float Speed, float Scale)[] gulls =
+        [
+            (new Vector3(-2.2f, 3.4f, 0f), 0.32f, 0.55f),
+            (new Vector3(-1.6f, 3.75f, 0f), 0.32f, 0.42f),
+            (new Vector3(1.9f, 4.3f, 0f), -0.22f, 0.35f),
+        ];
+        for (var i = 0; i < gulls.Length; i++)
+        {
+            var gull = new SceneObject($"Gull{i}", scene);
+            gull.Transform.Position = gulls[i].From;
+            var r = gull.AddComponent<SpriteRenderer>();
+            r.Sprite = LobbyArt.Gull;
+            r.Size = new Vector2(0.64f, 0.32f) * gulls[i].Scale;
+            r.SortingLayerName = "Background";
+            r.SortingOrder = 5;
+            var glide = gull.AddComponent<GullGlide>();
+            glide.Speed = gulls[i].Speed;
+            glide.Phase = i * 1.7f;
+        }
+    }
+}
+
+/// <summary>A gull drifting across the sky with a slow bob, wrapping round at the edges.</summary>
+public sealed class GullGlide : Component
+{
+    private const float HalfWidth = 4f;
+    private float _time;
+    private float _baseY = float.NaN;
+
+    public float Speed { get; set; } = 0.3f;
+    public float Phase { get; set; }
+
+    protected override void Update()
+    {
+        var dt = Clock.DeltaTime;
+        _time += dt;
+        var p = Transform.Position;
+        if (float.IsNaN(_baseY)) _baseY = p.Y;
+        var x = p.X + Speed * dt;
+        if (x > HalfWidth) x = -HalfWidth;
+        else if (x < -HalfWidth) x = HalfWidth;
+        Transform.Position = new Vector3(x, _baseY + 0.08f * MathF.Sin(_time * 1.3f + Phase), p.Z);
     }
 }

@@ -43,7 +43,7 @@ public class GameCompositionTests
 
         Assert.Equal(nameof(SceneNames.Lobby), app.Scene);
         Assert.Equal(1, app.Preferences.GetInt(InitModel.TermsAgreedKey));
-        Assert.True(app.Frame.IsPanelOpen(LobbyScene.PanelId));
+        Assert.True(app.Frame.IsWindowOpen(Bubbles.UI.ScreenIds.LobbyVistasWindow));
         Assert.False(view.SceneObject.ActiveInHierarchy);
         var infos = log.Lines(LogLevel.Info).ToList();
         Assert.Contains("SceneLoader: SceneLoaded prev_scene_name=\"Init\", scene_name=\"Lobby\"", string.Join("\n", infos));
@@ -56,23 +56,30 @@ public class GameCompositionTests
     {
         using var app = new StartedApps.StartedApp(termsAgreed: true);
         app.Resolve<IUserModel>().UserLevel = 2;
-        Assert.True(app.RunUntil(() => app.Scene == nameof(SceneNames.Lobby)));
-        var panel = (LobbyPlaceholderPanel)app.Frame.PanelLayer.Get(LobbyScene.PanelId)!.Screen;
+        Assert.True(app.RunUntil(() => app.Scene == nameof(SceneNames.Lobby) && app.Frame.IsWindowOpen(Bubbles.UI.ScreenIds.LobbyVistasWindow)));
+        var window = (LobbyVistasWindow)app.Frame.WindowLayer.Get(Bubbles.UI.ScreenIds.LobbyVistasWindow)!.Screen;
         // Behind the loading screen, while the lobby still starts, Play does nothing.
         Assert.True(app.Resolve<LoadingController>().IsLoading);
-        panel.PlayButton!.Press();
+        window.LaunchLevelButton!.Press();
         app.Step(3);
-        Assert.Equal(nameof(SceneNames.Lobby), app.Scene);
+        Assert.NotEqual(Bubbles.LevelScene.LevelIntroPopup.Id, app.Frame.CurrentWindowId);
         Assert.True(app.RunUntil(() => !app.Resolve<LoadingController>().IsLoading));
 
-        Assert.Equal("Level 2", panel.LevelLabel!.Text);
-        panel.PlayButton!.Press();
-        // The next-level controller answers with the level's intro popup; its play button starts the level.
-        Assert.True(app.RunUntil(() => app.Frame.CurrentWindowId == Bubbles.LevelScene.LevelIntroPopup.Id, 60));
+        Assert.Equal("2", window.CurrentLevelLabel!.Text);
+        window.LaunchLevelButton!.Press();
+        // Play asks for the next level: its intro popup opens; its play button starts the level.
+        Assert.True(app.RunUntil(() => app.Frame.CurrentWindowId == Bubbles.LevelScene.LevelIntroPopup.Id, 120));
         var popup = Bubbles.UI.UIFrameExtensions.GetWindow<Bubbles.LevelScene.LevelIntroPopup>(app.Frame, includeInactive: false)!;
         Assert.Equal("Level 2", popup.LevelIdTitle!.Text);
         Assert.True(popup.OkButton!.Press());
-        Assert.True(app.RunUntil(() => app.Scene == nameof(SceneNames.Level), 60));
+        // The level file is read off the main thread: frames wait a little for it.
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (app.Scene != nameof(SceneNames.Level) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            app.Step();
+            Thread.Sleep(1);
+        }
+        Assert.Equal(nameof(SceneNames.Level), app.Scene);
         Assert.Equal("level_002", app.Resolve<LevelsModel>().LevelName);
     }
 

@@ -77,6 +77,11 @@ public sealed class LevelResultFlowTests
 
         level.RunUntil(() => level.ActiveSceneName != nameof(SceneNames.Level), 240);
         Assert.Equal(nameof(SceneNames.Lobby), level.ActiveSceneName);
+        // Back in the lobby, the play button shows the level that comes next.
+        level.Step(60);
+        var lobby = (Bubbles.Lobby.LobbyVistasWindow)Frame(level).WindowLayer.Get(ScreenIds.LobbyVistasWindow)!.Screen;
+        Assert.Equal(4, Prefs(level).GetInt("UserLevel"));
+        Assert.Equal("4", lobby.CurrentLevelLabel!.Text);
         Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Warning);
     }
 

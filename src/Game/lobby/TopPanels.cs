@@ -1,0 +1,196 @@
+using Bubbles.App;
+using Bubbles.Player;
+using Bubbles.UI;
+using Bubbles.Vistas;
+using Engine.Container;
+using Engine.Signals;
+using Engine.UI;
+
+namespace Bubbles.Lobby;
+
+/// <summary>The stars counter of the lobby: shown once the module has started, then kept up to date.</summary>
+public sealed class StarsTopPanelController : IInitializable, IDisposable
+{
+    public const string PanelId = "StarsTopPanel";
+
+    private readonly UIFrame _frame;
+    private readonly IUserModel _user;
+    private readonly SignalBus _bus;
+    private bool _subscribed;
+
+    public StarsTopPanelController(UIFrame frame, IUserModel user, SignalBus bus)
+    {
+        _frame = frame;
+        _user = user;
+        _bus = bus;
+    }
+
+    /// <summary>The shown stars view; none before the first show.</summary>
+    public StarsTopPanel? Panel { get; private set; }
+
+    public void Initialize()
+    {
+        _bus.Subscribe<VistasInitialized>(OnVistasInitialized);
+        _user.UserStarsChanged += OnStarsChanged;
+        _subscribed = true;
+    }
+
+    public void Dispose()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        _bus.TryUnsubscribe<VistasInitialized>(OnVistasInitialized);
+        _user.UserStarsChanged -= OnStarsChanged;
+    }
+
+    private void OnVistasInitialized()
+    {
+        _frame.ShowPanel(PanelId);
+        Panel = _frame.PanelLayer.Get(PanelId)?.Screen as StarsTopPanel;
+        Panel?.SetCount(_user.UserStars);
+    }
+
+    private void OnStarsChanged(int value, int prevValue) => Panel?.SetCount(value);
+}
+
+/// <summary>
+/// The coins counter: shown at the top middle once the module has started; moved to the tutorial layer while a
+/// popup that is about coins is open. Its plus button shows only where a coin shop exists (none is built yet).
+/// </summary>
+public sealed class CoinsTopPanelController : IInitializable, IDisposable
+{
+    public const string PanelId = "CoinsTopPanel";
+
+    private readonly UIFrame _frame;
+    private readonly IUserModel _user;
+    private readonly SignalBus _bus;
+    private readonly IFeaturesModel _features;
+    private readonly ICoinShopOpener? _shop;
+    private CoinsTopPanel? _boundView;
+    private bool _subscribed;
+
+    public CoinsTopPanelController(UIFrame frame, IUserModel user, SignalBus bus, IFeaturesModel features, [InjectOptional] ICoinShopOpener? shop = null)
+    {
+        _frame = frame;
+        _user = user;
+        _bus = bus;
+        _features = features;
+        _shop = shop;
+    }
+
+    public CoinsTopPanel? Panel { get; private set; }
+
+    public void Initialize()
+    {
+        _bus.Subscribe<VistasInitialized>(OnVistasInitialized);
+        _user.UserCoinsChanged += OnCoinsChanged;
+        _subscribed = true;
+    }
+
+    public void Dispose()
+    {
+        if (!_subscribed) return;
+        _subscribed = false;
+        _bus.TryUnsubscribe<VistasInitialized>(OnVistasInitialized);
+        _user.UserCoinsChanged -= OnCoinsChanged;
+        if (_boundView?.PlusButton != null) _boundView.PlusButton.Clicked -= OnPlus;
+        _boundView = null;
+    }
+
+    public void ShowPanel(PanelPriority priority, CoinsPanelLocation location)
+    {
+        _frame.ShowPanel(PanelId, new PanelProperties { Priority = priority }, priority);
+        Panel = _frame.PanelLayer.Get(PanelId)?.Screen as CoinsTopPanel;
+        if (Panel == null) return;
+        Panel.SetLocation(location);
+        if (_boundView != Panel)
+        {
+            if (_boundView?.PlusButton != null) _boundView.PlusButton.Clicked -= OnPlus;
+            _boundView = Panel;
+            if (Panel.PlusButton != null) Panel.PlusButton.Clicked += OnPlus;
+        }
+        Panel.SetCount(_user.UserCoins);
+        var plus = _features.IsFeatureEnabled(FeatureType.Payments) && _shop != null;
+        if (Panel.PlusButton != null)
+        {
+            Panel.PlusButton.SceneObject.SetActive(plus);
+            Panel.PlusButton.Interactable = plus;
+        }
+    }
+
+    private void OnVistasInitialized() => ShowPanel(PanelPriority.None, CoinsPanelLocation.MiddleTop);
+
+    private void OnCoinsChanged(int value, int prevValue) => Panel?.SetCount(value);
+
+    private void OnPlus() => _shop?.OpenCoinShop("CoinsButton");
+}
+
+/// <summary>While the refill-lives popup is open the coins counter stands over it, since the popup spends coins.</summary>
+public sealed class CoinsTopPanelActivityControllerLobby : IInitializable, IDisposable
+{
+    private readonly UIFrame _frame;
+    private readonly CoinsTopPanelController _coins;
+    private RefillLivesPopup? _popup;
+
+    public CoinsTopPanelActivityControllerLobby(UIFrame frame, CoinsTopPanelController coins)
+    {
+        _frame = frame;
+        _coins = coins;
+    }
+
+    public void Initialize()
+    {
+        _popup = _frame.WindowLayer.Get(ScreenIds.RefillLivesPopup)?.Screen as RefillLivesPopup;
+        if (_popup == null) return;
+        _popup.Opened += OnOpened;
+        _popup.Closing += OnClosing;
+    }
+
+    public void Dispose()
+    {
+        if (_popup == null) return;
+        _popup.Opened -= OnOpened;
+        _popup.Closing -= OnClosing;
+        _popup = null;
+    }
+
+    private void OnOpened() => _coins.ShowPanel(PanelPriority.Tutorial, CoinsPanelLocation.MiddleTop);
+    private void OnClosing() => _coins.ShowPanel(PanelPriority.None, CoinsPanelLocation.MiddleTop);
+}
+
+/// <summary>Shows the lives panel when the lobby is ready and hands it to the lives' panel controller.</summary>
+public sealed class LivesTopPanelPresenter : IInitializable, IDisposable
+{
+    private readonly UIFrame _frame;
+    private readonly SignalBus _bus;
+    private readonly LivesTopPanelController _controller;
+    private bool _subscribed;
+
+    public LivesTopPanelPresenter(UIFrame frame, SignalBus bus, LivesTopPanelController controller)
+    {
+        _frame = frame;
+        _bus = bus;
+        _controller = controller;
+    }
+
+    public LivesTopPanel? Panel { get; private set; }
+
+    public void Initialize()
+    {
+        _bus.Subscribe<LobbyInitializedSignal>(OnLobbyInitialized);
+        _subscribed = true;
+    }
+
+    public void Dispose()
+    {
+        if (_subscribed) _bus.TryUnsubscribe<LobbyInitializedSignal>(OnLobbyInitialized);
+        _subscribed = false;
+    }
+
+    private void OnLobbyInitialized()
+    {
+        _frame.ShowPanel(LivesTopPanelController.PanelId, null, PanelPriority.None);
+        Panel = _frame.PanelLayer.Get(LivesTopPanelController.PanelId)?.Screen as LivesTopPanel;
+        if (Panel != null) _controller.AttachPanel(Panel);
+    }
+}
