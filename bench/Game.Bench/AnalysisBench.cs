@@ -106,6 +106,28 @@ public class AnalysisBench
     [Benchmark]
     public int SpecialItemsChainAllRules() => _specialAllRules.Analyze(_specialShot).Count;
 
+    /// <summary>Bytes each shot's analysis allocates once warm, on this thread.</summary>
+    public static void PrintAllocations()
+    {
+        var bench = new AnalysisBench();
+        bench.Setup();
+        var shots = new (string Name, Func<int> Run)[]
+        {
+            ("plain shot", bench.PlainShot), ("worst case", bench.WorstCaseChain), ("special items", bench.SpecialItemsChain),
+            ("plain shot, all rules", bench.PlainShotAllRules), ("worst case, all rules", bench.WorstCaseChainAllRules),
+            ("special items, all rules", bench.SpecialItemsChainAllRules),
+        };
+        foreach (var (name, run) in shots)
+        {
+            for (var i = 0; i < 20; i++) run();
+            const int runs = 50;
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            for (var i = 0; i < runs; i++) run();
+            var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / runs;
+            Console.WriteLine($"{name}: {bytes / 1024.0:F1} KB allocated per analysis");
+        }
+    }
+
     private static List<GridLayer> Grid(Func<int, int, GridItemType> type)
     {
         var layers = new List<GridLayer>();

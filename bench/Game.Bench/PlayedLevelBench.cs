@@ -44,6 +44,7 @@ public class PlayedLevelBench
     public void Setup()
     {
         _iteration++;
+        _frameInIteration = 0;
         LevelScene.LevelScene.DevelopmentShooter = false;
         _level = null;
         _device = new ScriptedInputDevice();
@@ -92,6 +93,9 @@ public class PlayedLevelBench
         double At(double q) => _frameMs[(int)Math.Min(_frameMs.Count - 1, Math.Round(q * (_frameMs.Count - 1)))];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
             $"// frame update after warm-up: frames={_frameMs.Count} median_ms={At(0.5):F3} p95_ms={At(0.95):F3} max_ms={_frameMs[^1]:F3} shots={_shots}; warm-up max_ms={_warmupMaxMs:F3}"));
+        foreach (var (ms, iteration, frame, collections) in _slowest)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"// slow frame: ms={ms:F3} iteration={iteration} frame={frame} collections={collections}"));
     }
 
     private bool Playing() =>
@@ -104,10 +108,24 @@ public class PlayedLevelBench
 
     private void TimedStep()
     {
+        var gcs = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2);
         var start = Stopwatch.GetTimestamp();
         Step();
         var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
-        if (_iteration == 1) _warmupMaxMs = Math.Max(_warmupMaxMs, ms);
-        else _frameMs.Add(ms);
+        _frameInIteration++;
+        if (_iteration == 1)
+        {
+            _warmupMaxMs = Math.Max(_warmupMaxMs, ms);
+            return;
+        }
+        _frameMs.Add(ms);
+        var collected = GC.CollectionCount(0) + GC.CollectionCount(1) + GC.CollectionCount(2) - gcs;
+        _slowest.Add((ms, _iteration, _frameInIteration, collected));
+        _slowest.Sort((a, b) => b.Ms.CompareTo(a.Ms));
+        if (_slowest.Count > 5) _slowest.RemoveAt(5);
     }
+
+    // The slowest steady frames, with where they fell and whether a collection ran in them.
+    private readonly List<(double Ms, int Iteration, int Frame, int Collections)> _slowest = new();
+    private int _frameInIteration;
 }

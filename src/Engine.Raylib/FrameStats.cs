@@ -4,8 +4,8 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// With BUBBLES_FRAME_STATS=1 in the environment the loop prints one line a second: frames ticked, frames that
-/// showed something new, canvas pixels drawn again, the slowest frame's work and the main thread's time per
-/// phase (update, canvas, present). Benchmark scripts read it.
+/// showed something new, canvas pixels drawn again, the slowest frame's work, the main thread's time per
+/// phase (update, canvas, present) and the biggest box drawn again. Benchmark scripts read it.
 /// </summary>
 internal sealed class FrameStats
 {
@@ -16,6 +16,7 @@ internal sealed class FrameStats
     private int _shown;
     private double _pixels;
     private double _worstMs;
+    private Engine.Rendering.PixelRect _biggest;
     private readonly double[] _phaseMs = new double[3];
 
     public enum Phase { Update, Render, Present }
@@ -30,7 +31,11 @@ internal sealed class FrameStats
     public void Shown(ReadOnlySpan<Engine.Rendering.PixelRect> damage)
     {
         _shown++;
-        foreach (var r in damage) _pixels += r.Area;
+        foreach (var r in damage)
+        {
+            _pixels += r.Area;
+            if (r.Area > _biggest.Area) _biggest = r;
+        }
     }
 
     public void Ticked(double seconds, double workMs)
@@ -41,11 +46,12 @@ internal sealed class FrameStats
         var span = seconds - _windowStart;
         if (span < 1.0) return;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame-stats: fps={_ticks / span:F1} shown_per_s={_shown / span:F1} redrawn_px_per_s={_pixels / span:F0} worst_ms={_worstMs:F2} update_ms_per_s={_phaseMs[0] / span:F1} render_ms_per_s={_phaseMs[1] / span:F1} present_ms_per_s={_phaseMs[2] / span:F1} managed_mb={GC.GetTotalMemory(false) / 1048576.0:F1} committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1}"));
+            $"frame-stats: fps={_ticks / span:F1} shown_per_s={_shown / span:F1} redrawn_px_per_s={_pixels / span:F0} worst_ms={_worstMs:F2} update_ms_per_s={_phaseMs[0] / span:F1} render_ms_per_s={_phaseMs[1] / span:F1} present_ms_per_s={_phaseMs[2] / span:F1} managed_mb={GC.GetTotalMemory(false) / 1048576.0:F1} committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} biggest_box={_biggest.Width:F0}x{_biggest.Height:F0}@{_biggest.X:F0},{_biggest.Y:F0}"));
         _windowStart = seconds;
         _ticks = _shown = 0;
         _pixels = 0;
         _worstMs = 0;
+        _biggest = Engine.Rendering.PixelRect.Empty;
         Array.Clear(_phaseMs);
     }
 }

@@ -90,11 +90,12 @@ public sealed class DrawListChanges
         var full = !_valid || list.ClearColor != _lastClear || canvasSize != _lastCanvas;
         if (!full)
         {
+            ClipsOf(commands, ref _clips);
             var prefix = 0;
             var max = Math.Min(commands.Length, _lastCount);
-            while (prefix < max && Same(commands[prefix], prefix)) prefix++;
+            while (prefix < max && Same(commands[prefix], prefix, prefix)) prefix++;
             var suffix = 0;
-            while (suffix < max - prefix && Same(commands[commands.Length - 1 - suffix], _lastCount - 1 - suffix)) suffix++;
+            while (suffix < max - prefix && Same(commands[commands.Length - 1 - suffix], commands.Length - 1 - suffix, _lastCount - 1 - suffix)) suffix++;
             full = Diff(commands, prefix, commands.Length - suffix, prefix, _lastCount - suffix, canvas);
         }
         if (full)
@@ -115,7 +116,7 @@ public sealed class DrawListChanges
     {
         while (i < end || j < lastEnd)
         {
-            if (i < end && j < lastEnd && Same(commands[i], j))
+            if (i < end && j < lastEnd && Same(commands[i], i, j))
             {
                 i++;
                 j++;
@@ -125,8 +126,8 @@ public sealed class DrawListChanges
             var removed = -1;
             for (var k = 1; k <= LookAhead && inserted < 0 && removed < 0; k++)
             {
-                if (j < lastEnd && i + k < end && Same(commands[i + k], j)) inserted = k;
-                else if (i < end && j + k < lastEnd && Same(commands[i], j + k)) removed = k;
+                if (j < lastEnd && i + k < end && Same(commands[i + k], i + k, j)) inserted = k;
+                else if (i < end && j + k < lastEnd && Same(commands[i], i, j + k)) removed = k;
             }
             if (inserted > 0)
             {
@@ -150,8 +151,9 @@ public sealed class DrawListChanges
 
     private bool Damage(in DrawCommand c, ReadOnlySpan<Vector2> points, in PixelRect canvas)
     {
-        // A clip that comes or goes changes what every command between the pair shows.
-        if (c.Kind is DrawKind.PushClip or DrawKind.PopClip) return true;
+        // A clip shows nothing itself: the commands whose clipping it changes differ from their old selves
+        // (see Same) and are damaged where they draw.
+        if (c.Kind is DrawKind.PushClip or DrawKind.PopClip) return false;
         if (c.Kind == DrawKind.Polyline)
         {
             // Segment by segment: the box of a whole slanted line holds mostly pixels it does not touch.
@@ -268,8 +270,10 @@ public sealed class DrawListChanges
         return new PixelRect(pivot.X - r, pivot.Y - r, 2f * r, 2f * r);
     }
 
-    private bool Same(in DrawCommand c, int lastIndex)
+    private bool Same(in DrawCommand c, int index, int lastIndex)
     {
+        // A command clipped otherwise than before shows otherwise, though it is the same.
+        if (_clips[index] != _lastClips[lastIndex]) return false;
         ref readonly var o = ref _last[lastIndex];
         if (c.Kind != o.Kind || c.Position != o.Position || c.Size != o.Size || c.Origin != o.Origin || c.Rotation != o.Rotation
             || c.Color != o.Color || !ReferenceEquals(c.Sprite, o.Sprite) || c.Thickness != o.Thickness || c.EndThickness != o.EndThickness
@@ -283,9 +287,40 @@ public sealed class DrawListChanges
         return count == 0 || c.Points.AsSpan(0, count).SequenceEqual(_lastPoints.AsSpan(_lastPointStart[lastIndex], count));
     }
 
+    // What no clip leaves of a command: everything it draws.
+    private static readonly PixelRect Unclipped = new(-1e9f, -1e9f, 2e9f, 2e9f);
+
+    /// <summary>The clip in force at each command, as the renderer applies them: nested clips intersect.</summary>
+    private void ClipsOf(ReadOnlySpan<DrawCommand> commands, ref PixelRect[] clips)
+    {
+        if (clips.Length < commands.Length) clips = new PixelRect[Math.Max(commands.Length, clips.Length * 2)];
+        var depth = 0;
+        var top = Unclipped;
+        for (var i = 0; i < commands.Length; i++)
+        {
+            ref readonly var c = ref commands[i];
+            clips[i] = top;
+            if (c.Kind == DrawKind.PushClip)
+            {
+                if (depth == _clipStack.Length) Array.Resize(ref _clipStack, depth * 2);
+                _clipStack[depth++] = top;
+                top = top.Intersect(new PixelRect(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y));
+            }
+            else if (c.Kind == DrawKind.PopClip && depth > 0)
+            {
+                top = _clipStack[--depth];
+            }
+        }
+    }
+
+    private PixelRect[] _clips = new PixelRect[256];
+    private PixelRect[] _lastClips = new PixelRect[256];
+    private PixelRect[] _clipStack = new PixelRect[8];
+
     private void Remember(DrawList list, Vector2 canvasSize)
     {
         var commands = list.Commands;
+        ClipsOf(commands, ref _lastClips);
         if (_last.Length < commands.Length)
         {
             var size = Math.Max(commands.Length, _last.Length * 2);

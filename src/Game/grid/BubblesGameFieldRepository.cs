@@ -41,7 +41,7 @@ public sealed class BubblesGameFieldRepository : IBubblesGameFieldRepository
                 $"BubblesGameFieldRepository: id already in the model GridItemId=\"{gridItemId}\", coordinate=\"{coordinate}\", " +
                 $"present=\"{_storage.Coordinates[present.Cell]}\"", nameof(gridItemId));
         var cell = _storage.GetOrCreateCell(coordinate);
-        var item = new GridItem(gridItemId, gridItemType);
+        var item = _storage.NewItem(gridItemId, gridItemType);
         _storage.Cells[cell].Add(item);
         _storage.Items.Add(gridItemId.Payload, new GridStorage.ItemSlot(item, cell));
         _storage.CountRow(coordinate.Y, 1);
@@ -328,6 +328,31 @@ public sealed class BubblesGameFieldRepository : IBubblesGameFieldRepository
 
     public IBubblesGameFieldRepository Clone() =>
         new BubblesGameFieldRepository(_storage.DeepCopy(), _itemsCountInRow, _queryPredicates);
+
+    /// <summary>
+    /// For a model that is reused (the analysis keeps a few between shots): empties it, keeping its storage's capacity.
+    /// Items and views handed out before are not to be used afterwards. Only for a model without filters.
+    /// </summary>
+    internal void Reset()
+    {
+        if (_queryPredicates.Length != 0) throw new InvalidOperationException("BubblesGameFieldRepository: a filtered view cannot be reset");
+        _storage.Clear();
+        _maxY = -1;
+    }
+
+    /// <summary>As <see cref="Reset"/>, then the same contents as the source's storage: a <see cref="Clone"/> into this model.</summary>
+    internal void CopyFrom(BubblesGameFieldRepository source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        if (_queryPredicates.Length != 0 || source._queryPredicates.Length != 0)
+            throw new InvalidOperationException("BubblesGameFieldRepository: only plain models are copied into");
+        if (ReferenceEquals(source._storage, _storage)) throw new ArgumentException("BubblesGameFieldRepository: a model cannot copy itself", nameof(source));
+        _storage.CopyFrom(source._storage);
+        _maxY = _storage.HighestOccupiedRow();
+    }
+
+    /// <summary>Whether this is a model (not a filtered view) that <see cref="CopyFrom"/> accepts.</summary>
+    internal bool IsPlain => _queryPredicates.Length == 0;
 
     public IBubblesGameFieldRepository AddQueryPredicate(Func<GridItem, bool> predicate)
     {

@@ -54,8 +54,15 @@ public sealed class GridItem : IEquatable<GridItem>
     /// <summary>A shared empty list, the answer for a coordinate without a cell.</summary>
     public static IReadOnlyList<GridItem> EmptyList { get; } = Array.Empty<GridItem>();
 
-    public GridItemId GridItemId { get; }
+    public GridItemId GridItemId { get; private set; }
     public GridItemType GridItemType { get; set; }
+
+    // A pooled grid model hands its items out again in a later analysis instead of making new ones.
+    internal void Reuse(GridItemId gridItemId, GridItemType gridItemType)
+    {
+        GridItemId = gridItemId;
+        GridItemType = gridItemType;
+    }
 
     public bool Equals(GridItem? other) => other?.GridItemId is not null && GridItemId.Equals(other.GridItemId);
     public override bool Equals(object? obj) => obj is GridItem other && Equals(other);

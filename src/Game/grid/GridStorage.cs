@@ -73,6 +73,83 @@ internal sealed class GridStorage
 
     internal GridStorage DeepCopy() => new(this);
 
+    // Kept by a storage that is cleared and refilled (a pooled model): the cell lists and items of its last fill.
+    // Removed items are never taken back before a clear, since callers may still hold them.
+    private List<List<GridItem>>? _spareCells;
+    private List<GridItem>? _spareItems;
+
+    /// <summary>Empties the storage, keeping its capacity, cell lists and items for the next fill.</summary>
+    internal void Clear()
+    {
+        if (Cells.Count > 0)
+        {
+            _spareCells ??= new List<List<GridItem>>(Cells.Count);
+            _spareItems ??= new List<GridItem>(Items.Count);
+            for (var c = 0; c < Cells.Count; c++)
+            {
+                var layers = Cells[c];
+                _spareItems.AddRange(layers);
+                layers.Clear();
+                _spareCells.Add(layers);
+            }
+        }
+        Cells.Clear();
+        Coordinates.Clear();
+        Array.Clear(_denseCells);
+        _sparseCells.Clear();
+        Items.Clear();
+        Array.Clear(_rowCounts);
+        _farRows.Clear();
+        Version++;
+    }
+
+    /// <summary>Makes this storage an exact copy of the source (cell order, ids, types, counts), reusing what it holds.</summary>
+    internal void CopyFrom(GridStorage source)
+    {
+        Clear();
+        var cellCount = source.Cells.Count;
+        Coordinates.AddRange(source.Coordinates);
+        Array.Copy(source._denseCells, _denseCells, _denseCells.Length);
+        foreach (var entry in source._sparseCells) _sparseCells.Add(entry.Key, entry.Value);
+        Items.EnsureCapacity(source.Items.Count);
+        if (Cells.Capacity < cellCount) Cells.Capacity = cellCount;
+        for (var c = 0; c < cellCount; c++)
+        {
+            var from = source.Cells[c];
+            var to = NewCellList(from.Count);
+            for (var i = 0; i < from.Count; i++)
+            {
+                var copy = NewItem(from[i].GridItemId, from[i].GridItemType);
+                to.Add(copy);
+                Items.Add(copy.GridItemId.Payload, new ItemSlot(copy, c));
+            }
+            Cells.Add(to);
+        }
+        if (_rowCounts.Length != source._rowCounts.Length) _rowCounts = (int[])source._rowCounts.Clone();
+        else Array.Copy(source._rowCounts, _rowCounts, _rowCounts.Length);
+        _rowOffset = source._rowOffset;
+        foreach (var row in source._farRows) _farRows.Add(row.Key, row.Value);
+    }
+
+    internal GridItem NewItem(GridItemId gridItemId, GridItemType gridItemType)
+    {
+        var spare = _spareItems;
+        if (spare == null || spare.Count == 0) return new GridItem(gridItemId, gridItemType);
+        var item = spare[^1];
+        spare.RemoveAt(spare.Count - 1);
+        item.Reuse(gridItemId, gridItemType);
+        return item;
+    }
+
+    private List<GridItem> NewCellList(int layers)
+    {
+        var spare = _spareCells;
+        if (spare == null || spare.Count == 0) return new List<GridItem>(Math.Max(layers, 2));
+        var list = spare[^1];
+        spare.RemoveAt(spare.Count - 1);
+        return list;
+    }
+
     internal IReadOnlyDictionary<Vector2Int, IReadOnlyList<GridItem>> View => _cellsView ??= new CellsView(this);
 
     /// <summary>The cell's index in creation order, or -1 when the coordinate has no cell.</summary>
@@ -89,7 +166,7 @@ internal sealed class GridStorage
         if (cell >= 0) return cell;
         cell = Cells.Count;
         Coordinates.Add(coordinate);
-        Cells.Add(new List<GridItem>(2));
+        Cells.Add(NewCellList(2));
         var slot = DenseSlot(coordinate);
         if (slot >= 0) _denseCells[slot] = cell + 1;
         else _sparseCells.Add(coordinate, cell);

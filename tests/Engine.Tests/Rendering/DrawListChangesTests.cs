@@ -101,17 +101,54 @@ public class DrawListChangesTests
         Assert.Equal(damage, changes.Update(Scene(sprite, new Vector2(100f, 100f)), Canvas));
     }
 
-    [Fact]
-    public void ClipsClearColourAndInvalidateRedrawTheWholeCanvas()
+    // The scene with the sprite clipped (when a clip is given) and an empty clip pair at the end (when asked).
+    private static DrawList ClippedScene(Sprite sprite, Vector2? clipAt, bool emptyClip = false)
+    {
+        var list = new DrawList();
+        list.Rect(Vector2.Zero, Canvas, Color.Black);
+        if (clipAt is { } at) list.PushClip(at, new Vector2(20f));
+        list.Sprite(sprite, new Vector2(100f, 100f), new Vector2(40f), 0f, Color.White);
+        if (clipAt != null) list.PopClip();
+        list.Circle(new Vector2(600f, 1100f), 30f, Color.White);
+        if (emptyClip)
+        {
+            list.PushClip(new Vector2(300f, 300f), new Vector2(50f));
+            list.PopClip();
+        }
+        list.Text("38", new Vector2(360f, 20f), 30f, Color.White, TextAlign.Center);
+        return list;
+    }
+
+    [Theory]
+    [InlineData(false, true, false)]
+    [InlineData(true, false, false)]
+    [InlineData(true, true, false)]
+    [InlineData(true, true, true)]
+    public void AClipThatComesMovesOrGoesDamagesWhatItClipsOnly(bool clippedBefore, bool clippedAfter, bool moved)
     {
         var changes = new DrawListChanges();
         var sprite = Bubble();
-        changes.Update(Scene(sprite, new Vector2(100f, 100f)), Canvas);
+        changes.Update(ClippedScene(sprite, clippedBefore ? new Vector2(90f, 90f) : null), Canvas);
+        var damage = changes.Update(ClippedScene(sprite, clippedAfter ? new Vector2(moved ? 95f : 90f, 90f) : null), Canvas);
 
-        var clipped = Scene(sprite, new Vector2(100f, 100f));
-        clipped.PushClip(Vector2.Zero, new Vector2(10f));
-        clipped.PopClip();
-        Assert.Equal(Whole, changes.Update(clipped, Canvas));
+        if (clippedBefore && clippedAfter && !moved)
+        {
+            Assert.True(damage.IsEmpty);
+            return;
+        }
+        // Every pixel the sprite drew or draws, and nothing of the circle, the text or the rest.
+        Assert.Equal(PixelRect.FromMinMax(new Vector2(80f), new Vector2(120f)).Inflate(DrawListChanges.EdgeMargin), damage);
+    }
+
+    [Fact]
+    public void AClipAroundNothingShowsNothing_ClearColourAndInvalidateRedrawTheWholeCanvas()
+    {
+        var changes = new DrawListChanges();
+        var sprite = Bubble();
+        changes.Update(ClippedScene(sprite, null), Canvas);
+        Assert.True(changes.Update(ClippedScene(sprite, null, emptyClip: true), Canvas).IsEmpty);
+        Assert.True(changes.Update(ClippedScene(sprite, null), Canvas).IsEmpty);
+        changes.Update(Scene(sprite, new Vector2(100f, 100f)), Canvas);
 
         var tinted = Scene(sprite, new Vector2(100f, 100f));
         tinted.ClearColor = Color.White;

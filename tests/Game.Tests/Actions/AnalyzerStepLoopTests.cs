@@ -165,4 +165,41 @@ public class AnalyzerStepLoopTests : AnalysisTestBase
         Assert.Single(rule.SeenOrders, o => o == 20000);
         Assert.Equal("Pop@20000 [1_0] <- []", Describe(result[^1], grid));
     }
+    [Fact]
+    public void An_analyzer_used_again_sees_only_the_new_grid_and_its_steps_stay_apart()
+    {
+        // One id set in both grids: the second shot refills the models of the first.
+        var threeReds = GridPicture.Parse("R R R B Y");
+        var twoReds = GridPicture.Parse(@"
+            R R B
+             G");
+        var live = threeReds;
+        var seen = new List<string>();
+        var spy = new ScriptedMatcher(40, c => seen.Add($"{c.Order}: {GridPicture.Render(c.GameFieldRepository)}"));
+        var analyzer = new BubbleActionsAnalyzer(new SwitchingGridSource(() => live.Layers), Settings, Destroyable,
+            new BubbleActionsContextAnalyzer(CoreMatchers().Append(spy).ToArray(), Destroyable), new());
+
+        var first = Describe(Shoot(analyzer, threeReds, 0, 0), threeReds);
+        var firstSteps = seen.ToList();
+        live = twoReds;
+        seen.Clear();
+        var second = Describe(Shoot(analyzer, twoReds, 0, 0), twoReds);
+        var secondSteps = seen.ToList();
+        live = threeReds;
+        seen.Clear();
+
+        Assert.Equal(new[] { "Trigger@-1 [0_0] <- [0_0]", "SequentialPop@0 [0_0 1_0 2_0] <- [0_0]" }, first);
+        Assert.Equal(GridPicture.Normalize("_ _ _ B Y"), firstSteps[^1][(firstSteps[^1].IndexOf(' ') + 1)..]);
+        Assert.Equal(new[] { "Trigger@-1 [0_0] <- [0_0]" }, second);
+        Assert.All(secondSteps, s => Assert.EndsWith(GridPicture.Normalize(@"
+            R R B
+             G"), s));
+        Assert.Equal(first, Describe(Shoot(analyzer, threeReds, 0, 0), threeReds));
+        Assert.Equal(firstSteps, seen);
+    }
+
+    private sealed class SwitchingGridSource(Func<IEnumerable<GridLayer>> layers) : IGridModelSource
+    {
+        public IEnumerable<GridLayer> GetGridLayers() => layers();
+    }
 }

@@ -11,7 +11,8 @@ public sealed class BubbleActionsAnalyzerConfig
 /// <summary>
 /// Turns the items a shot touched into the ordered list of everything the shot causes. Builds the grid model from the
 /// live grid once, then predicts step by step on copies: each step runs the rules, keeps what applies now, carries
-/// what applies later and hands the next step a model with the applied changes. Synchronous; one analysis at a time.
+/// what applies later and hands the next step a model with the applied changes. The models are kept and refilled
+/// from one shot to the next. Synchronous; one analysis at a time.
 /// </summary>
 public sealed class BubbleActionsAnalyzer
 {
@@ -40,7 +41,11 @@ public sealed class BubbleActionsAnalyzer
         ArgumentNullException.ThrowIfNull(triggeredItemIds);
         AnalyzeStarting?.Invoke();
 
-        var model = BubblesUtils.CreateGameField(_bubbleGameSettings, _gridModelSource.GetGridLayers());
+        // The models of the last analysis are free again: nothing outside an analysis holds on to them.
+        _modelsInUse = 0;
+        var model = RentModel();
+        foreach (var layer in _gridModelSource.GetGridLayers())
+            if (layer.Coordinate.Y >= 0) model.Add(layer.Coordinate, layer.Id, layer.Type);
         var context = new BubblesActionsAnalyzeContext(model);
         context.AddAction(new TriggerChainBubbleActionVo(triggeredItemIds), context.Order - 1);
 
@@ -105,7 +110,14 @@ public sealed class BubbleActionsAnalyzer
         var relocations = previousContext.GetRelocatingActions();
         if (changes.Count == 0 && paints.Count == 0 && removed.Count == 0 && relocations.Count == 0) return previous;
 
-        var model = previous.Clone();
+        IBubblesGameFieldRepository model;
+        if (previous is BubblesGameFieldRepository { IsPlain: true } plain)
+        {
+            var copy = RentModel();
+            copy.CopyFrom(plain);
+            model = copy;
+        }
+        else model = previous.Clone();
         foreach (var change in changes)
             foreach (var pair in ChangeGridItemTypeActionsContextExtensions.Pair(change.GridItemIds, change.ChangeToGridItemTypes))
                 model.ChangeGridItemType(pair.Key, pair.Value);
@@ -118,6 +130,34 @@ public sealed class BubbleActionsAnalyzer
             var i = 0;
             // Moved items keep the type they had before this step's changes.
             foreach (var id in relocate.GridItemIds) model.Add(relocate.NewGridCoordinates[i++], id, previous.Get(id).GridItemType);
+        }
+        return model;
+    }
+
+    // A few models are kept between analyses and refilled, so a shot does not build a new grid for every step.
+    private const int PooledModels = 8;
+    private readonly List<BubblesGameFieldRepository> _models = new();
+    private int _modelsInUse;
+
+    private BubblesGameFieldRepository RentModel()
+    {
+        var width = _bubbleGameSettings.RowBubbleCount;
+        if (_modelsInUse < _models.Count)
+        {
+            var pooled = _models[_modelsInUse];
+            if (pooled.ItemsCountInRow == width)
+            {
+                _modelsInUse++;
+                pooled.Reset();
+                return pooled;
+            }
+        }
+        var model = new BubblesGameFieldRepository(width);
+        if (_modelsInUse < _models.Count) _models[_modelsInUse++] = model;
+        else if (_models.Count < PooledModels)
+        {
+            _models.Add(model);
+            _modelsInUse++;
         }
         return model;
     }

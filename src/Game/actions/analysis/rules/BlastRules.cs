@@ -85,11 +85,15 @@ public sealed class CircleBlastMatcher : IBubbleMatcher
 
     public static bool IsCircleBlast(GridItemType gridItemType) => GridItemTypes.CircleBlasts.Contains(gridItemType);
 
+    // A grid without circle blasts (most shots) costs a mask test.
+    private static readonly GridTypePresence CircleBlasts = new(GridItemTypes.CircleBlasts);
+
     public void Match(BubblesActionsAnalyzeContext context)
     {
+        var model = context.GameFieldRepository;
+        if (!CircleBlasts.In(model)) return;
         var destroying = context.GetDestroyableActions(_destroyableBubblesConfig, includeSilent: false);
         if (destroying.Count == 0) return;
-        var model = context.GameFieldRepository;
 
         var candidates = new List<GridItemId>();
         foreach (var action in destroying) candidates.AddRange(action.GridItemIds);
@@ -158,9 +162,13 @@ public sealed class RowBlasterMatcher : IBubbleMatcher
 
     public static bool IsRowBlast(IBubblesGameFieldRepository repo, GridItemId gridItemId) => IsRowBlast(repo.GetType(gridItemId));
 
+    // A grid without row blasts (most shots) costs a mask test.
+    private readonly GridTypePresence _rowBlasts = new(new GridItemTypeList(GridItemType.RowBlast));
+
     public void Match(BubblesActionsAnalyzeContext context)
     {
         var model = context.GameFieldRepository;
+        if (!_rowBlasts.In(model)) return;
         IBubblesGameFieldRepository? view = null;
 
         var destroying = context.GetDestroyableActions(_destroyableBubblesConfig, includeSilent: false);
@@ -208,17 +216,23 @@ public sealed class DirectionalBlastMatcher : IBubbleMatcher
         _directionalBlastConfig = directionalBlastConfig ?? throw new ArgumentNullException(nameof(directionalBlastConfig));
         _explodeTransparentConfig = explodeTransparentConfig ?? throw new ArgumentNullException(nameof(explodeTransparentConfig));
         _directionConfig = directionConfig ?? throw new ArgumentNullException(nameof(directionConfig));
+        _rockets = new GridTypePresence(_directionalBlastConfig.Types);
     }
 
+    // A grid without rockets (most shots) costs a mask test.
+    private readonly GridTypePresence _rockets;
+
     public int Order => (int)BubbleMatchersExecutionOrder.DirectionalBlastMatcher;
+
 
     public bool IsHelper(GridItem gridItem) => _directionalBlastConfig.IsDirectionalBlast(gridItem.GridItemType);
 
     public void Match(BubblesActionsAnalyzeContext context)
     {
+        var model = context.GameFieldRepository;
+        if (!_rockets.In(model)) return;
         var destroying = context.GetDestroyableActions(_destroyableBubblesConfig, includeSilent: false);
         if (destroying.Count == 0) return;
-        var model = context.GameFieldRepository;
         IBubblesGameFieldRepository? view = null;
         foreach (var id in destroying.GetGridItemIds())
         {
