@@ -1,6 +1,9 @@
+using Bubbles.LevelScene;
+using Bubbles.Lobby;
 using Bubbles.Player;
 using Bubbles.UI;
 using Engine.Container;
+using Engine.Signals;
 
 namespace Bubbles.App;
 
@@ -10,7 +13,9 @@ public sealed class AppInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         container.Bind<LevelsModel>().AsSingle();
-        new PlayerInstaller().InstallBindings(container);
         new UIFrameInstaller().InstallBindings(container);
+        new PlayerInstaller().InstallBindings(container);
+        new LobbySignalsInstaller().InstallBindings(container);
+        container.DeclareSignal<LevelSuccessSignal>().OptionalSubscriber();
     }
 }

@@ -24,6 +24,8 @@ public static class GameComposition
         GameInput.Instance = new GameInput(host.Input);
         ZolvoLogger.Preferences = platform.Preferences;
         BubblePhysicsLayers.ApplyCollisionMatrix(host.Physics.PhysicsWorld);
+        // The title screen stands in for the lobby: its play request goes through the level entry.
+        host.Project.Scenes.Register(nameof(SceneNames.Init), () => new Installer[] { new LevelScene.LevelEntryInstaller() });
         host.Scenes.RegisterScene(nameof(SceneNames.Init), (int)SceneNames.Init, (scene, container) => ShowcaseScene.Build(scene, container));
         GridShowcaseScene.Register(host);
         EffectsShowcaseScene.Register(host);
@@ -47,6 +49,7 @@ public static class GameComposition
             if (host.Scenes.HasScene(firstScene)) scene = firstScene;
             else Log.Error($"GameComposition: no such scene, starting Init instead scene=\"{firstScene}\"");
         }
+        if (levelPath == null && host.IsDevBuild && (autoShots > 0 || scriptedShots != null)) DevLevel.UseFeeder(autoShots, scriptedShots);
         if (levelPath != null)
         {
             if (!host.IsDevBuild) Log.Error($"GameComposition: a level file plays in development builds only, path=\"{levelPath}\"");

@@ -1,55 +1,49 @@
-using Bubbles.DevTools;
-using Bubbles.Player;
+using Bubbles.Lobby;
 using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Input;
-using Engine.Logging;
 using Engine.Scenes;
+using Engine.Signals;
+using Engine.UI;
 
 namespace Bubbles.App;
 
 /// <summary>
-/// Starts the first level from the title screen on a click, a tap or Enter/Space, until the lobby takes over that
-/// job. The level is read from the content folder next to the executable.
+/// Asks for the next level from the title screen on a click, a tap or Enter/Space, until the lobby takes over that
+/// job: the same request the lobby's play button makes. A press that began while a popup was up belongs to the
+/// popup, not to the title screen.
 /// </summary>
 public sealed class TapToPlay : Component
 {
-    public const string FirstLevel = "content/levels/level_001.json";
-
-    private SceneManager? _scenes;
-    private LevelsModel? _levels;
-    private bool _pressed;
-    private bool _started;
+    private SignalBus? _bus;
+    private UIFrame? _frame;
+    private bool _pressedFree;
+    private bool _keyFree;
+    private bool _held;
 
     [Inject]
-    public void Construct(SceneManager scenes, LevelsModel levels)
+    public void Construct(SignalBus bus, [InjectOptional] UIFrame? frame = null)
     {
-        _scenes = scenes;
-        _levels = levels;
+        _bus = bus;
+        _frame = frame;
     }
+
+    private bool IsFree => _frame?.WindowLayer.CurrentWindow == null;
 
     protected override void Update()
     {
-        if (_started || _scenes == null || _levels == null) return;
+        if (_bus == null) return;
         var input = GameInput.Instance;
+        var free = IsFree;
         var held = input.GetMouseButton(0);
-        var released = _pressed && !held;
-        _pressed = held;
-        if (!released && !input.GetKeyUp(KeyCode.Return) && !input.GetKeyUp(KeyCode.Space)) return;
-
-        var path = Path.Combine(AppContext.BaseDirectory, FirstLevel);
-        string json;
-        try
-        {
-            json = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"TapToPlay: cannot read the first level path=\"{path}\", error=\"{e.Message}\"");
-            return;
-        }
-        _started = true;
-        DevLevel.Prepare(_levels, json, Path.GetFileNameWithoutExtension(path));
-        _scenes.LoadSceneAsync(nameof(SceneNames.Level));
+        if (held && !_held) _pressedFree = free;
+        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.Space)) _keyFree = free;
+        var released = !held && _held && _pressedFree;
+        var keyed = (input.GetKeyUp(KeyCode.Return) || input.GetKeyUp(KeyCode.Space)) && _keyFree;
+        if (!held) _pressedFree = false;
+        _held = held;
+        if (keyed) _keyFree = false;
+        if ((!released && !keyed) || !free) return;
+        _bus.Fire<IPlayNextLevelSignal>(new LobbyVistasWindowLaunchLevelClickedSignal());
     }
 }

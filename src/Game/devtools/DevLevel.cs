@@ -35,6 +35,17 @@ public static class DevLevel
         return true;
     }
 
+    /// <summary>
+    /// Development: every level played this run (entered from the title screen or retried) is fed the given shots
+    /// by the development feeder instead of the real shooter.
+    /// </summary>
+    public static void UseFeeder(int autoShots, string? scriptedShots)
+    {
+        DevShotFeeder.AutoShots = Math.Max(autoShots, 0);
+        DevShotFeeder.Script = DevShotFeeder.ParseScript(scriptedShots);
+        LevelScene.LevelScene.DevelopmentShooter = DevShotFeeder.AutoShots > 0 || DevShotFeeder.Script.Count > 0;
+    }
+
     /// <summary>The text of a level file, read no further than the loader's limit; the error names the path as given.</summary>
     public static bool TryReadLevelFile(string path, out string json, out string error)
     {

@@ -192,6 +192,7 @@ public sealed class BubbleLevelController : IBubbleLevelController, IInitializab
     private void Win()
     {
         _isFinished = true;
+        HandOverLastShotLock();
         _levelModel.ShotsLeftChanged -= OnShotsLeftChanged;
         _dispatcher.SendMessageData(LevelMessages.LevelFinished, new LevelFinishedMessagePayload(true));
         var success = new DeferredInvocation(() => _dispatcher.SendMessage(LevelMessages.LevelSuccess), lockOnCreation: true);
@@ -208,6 +209,8 @@ public sealed class BubbleLevelController : IBubbleLevelController, IInitializab
     private async Task FailAsync()
     {
         LevelStartFailing?.Invoke();
+        // From here the result's owners decide how long input stays closed: an offer, a window, the scene's end.
+        HandOverLastShotLock();
         await _aimingCharacter.FailingAsync();
         var failing = new AwaitableDeferredInvocation(() => { }, lockOnCreation: false);
         LevelFailing?.Invoke(failing);
@@ -238,6 +241,15 @@ public sealed class BubbleLevelController : IBubbleLevelController, IInitializab
     }
 
     private void OnShotsLeftChanged(int value, int previous) => _levelsModel.ShotsLeft = value;
+
+    /// <summary>Swaps the shot's lock for one that is held on purpose; input stays closed without a gap.</summary>
+    private void HandOverLastShotLock()
+    {
+        var held = _interaction.HoldInteraction();
+        var shot = _lastShotLock;
+        _lastShotLock = held;
+        shot?.Dispose();
+    }
 
     private void ReleaseLastShotLock()
     {

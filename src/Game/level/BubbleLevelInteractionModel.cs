@@ -21,4 +21,7 @@ public sealed class BubbleLevelInteractionModel : ILevelInteractionLock
 
     /// <summary>Takes a lock; disposing the handle releases it, once however often it is disposed.</summary>
     public IDisposable LockInteraction() => _locker.Lock();
+
+    /// <summary>A lock kept on purpose while a level's result is out (the finished level's input stays closed); never reported as a hang.</summary>
+    public IDisposable HoldInteraction() => _locker.LockUnwatched();
 }

@@ -15,6 +15,9 @@ using Engine.Maths;
 using Engine.Messaging;
 using Engine.Rendering;
 using Engine.Scenes;
+using Engine.Signals;
+using Engine.UI;
+using Bubbles.UI;
 
 namespace Bubbles.LevelScene;
 
@@ -63,6 +66,7 @@ public static class LevelScene
             levelInstaller,
             new LevelGoalInstaller(),
             new LivesLevelInstaller(),
+            new LevelScreensInstaller(),
         });
         return installers.ToArray();
     }
@@ -191,43 +195,114 @@ public sealed class ViewsGridModelSource : IGridModelSource
     }
 }
 
-/// <summary>Starts the level once the scene is up, or leaves it when there is no level to play.</summary>
-public sealed class LevelBootstrapper : IAsyncInitializable
+/// <summary>
+/// Starts the level once the scene is up: opens the level window, hands its back button to the top panel and starts
+/// the level run. A scene entered without a level, or with a level file that was refused, goes back to the lobby.
+/// </summary>
+public sealed class LevelBootstrapper : IAsyncInitializable, IDisposable
 {
     private readonly LevelsModel _levelsModel;
     private readonly IBubbleLevelController _levelController;
-    private readonly SceneManager? _sceneManager;
+    private readonly ILevelScenes? _scenes;
+    private readonly UIFrame? _uiFrame;
+    private readonly IUserModel? _userModel;
+    private readonly LevelTopPanelPresenter? _topPanel;
+    private CancellationTokenSource? _lifetimeCts;
 
-    public LevelBootstrapper(LevelsModel levelsModel, IBubbleLevelController levelController, [InjectOptional] SceneManager? sceneManager = null)
+    public LevelBootstrapper(LevelsModel levelsModel, IBubbleLevelController levelController, [InjectOptional] ILevelScenes? scenes = null,
+        [InjectOptional] UIFrame? uiFrame = null, [InjectOptional] IUserModel? userModel = null, [InjectOptional] LevelTopPanelPresenter? topPanel = null)
     {
         _levelsModel = levelsModel ?? throw new ArgumentNullException(nameof(levelsModel));
         _levelController = levelController ?? throw new ArgumentNullException(nameof(levelController));
-        _sceneManager = sceneManager;
+        _scenes = scenes;
+        _uiFrame = uiFrame;
+        _userModel = userModel;
+        _topPanel = topPanel;
     }
 
     public Task InitializeAsync(CancellationToken cancellationToken)
     {
+        _lifetimeCts = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
+        if (_lifetimeCts.IsCancellationRequested) return Task.CompletedTask;
         if (string.IsNullOrEmpty(_levelsModel.LevelJsonData))
         {
             Log.Warning("Going to  Lobby. Initiated level without bubble data");
-            GoToLobby();
+            _scenes?.LoadLobby();
             return Task.CompletedTask;
         }
         if (!_levelController.IsInitialized)
         {
             Log.Error($"LevelBootstrapper: the level file was refused, going to the lobby, level=\"{_levelsModel.LevelName}\"");
-            GoToLobby();
+            _scenes?.LoadLobby();
             return Task.CompletedTask;
         }
+        OpenLevelWindow();
         Log.Info($"Starting level: {_levelsModel.LevelId}  {_levelsModel.LevelName} ");
         Engine.Tasks.GameTask.Run(_levelController.StartLevelAsync);
         return Task.CompletedTask;
     }
 
-    private void GoToLobby()
+    public void Dispose()
     {
-        if (_sceneManager == null) return;
-        var lobby = _sceneManager.HasScene(nameof(SceneNames.Lobby)) ? nameof(SceneNames.Lobby) : nameof(SceneNames.Init);
-        _sceneManager.LoadSceneAsync(lobby);
+        var cts = _lifetimeCts;
+        _lifetimeCts = null;
+        if (cts == null) return;
+        cts.Cancel();
+        cts.Dispose();
+    }
+
+    private void OpenLevelWindow()
+    {
+        if (_uiFrame == null || !_uiFrame.WindowLayer.IsRegistered(LevelWindow.Id)) return;
+        _uiFrame.OpenWindow(LevelWindow.Id, new LevelWindowProps(_userModel?.UserId ?? "", _levelsModel.LevelId > 0 ? _levelsModel.LevelId : _userModel != null ? LevelNumbers.Current(_userModel) : 0));
+        var window = _uiFrame.GetWindow<LevelWindow>(includeInactive: false);
+        if (window != null) _topPanel?.AttachView(window);
+    }
+}
+
+/// <summary>
+/// The level's screens and result flow: the windows, the level's message hub, the reward, the out-of-moves offer,
+/// the failed window, the way out and the start gate (with lives on: the quit confirmation too).
+/// </summary>
+public sealed class LevelScreensInstaller : Installer
+{
+    private IFeaturesModel? _features;
+
+    [Inject]
+    public void Construct([InjectOptional] IFeaturesModel? features = null) => _features = features;
+
+    public static IReadOnlyList<Template> Screens(bool lives)
+    {
+        var screens = new List<Template>
+        {
+            LevelWindow.CreateTemplate(),
+            LevelCompletedVistasWindow.CreateTemplate(),
+            StarsBalanceToastPopup.CreateTemplate(),
+            LevelFailedWindow.CreateTemplate(ScreenIds.LevelFailedWindow, floating: false),
+            LevelFailedWindow.CreateTemplate(ScreenIds.LevelFailedWindowFloating, floating: true),
+            OutOfMovesWindow.CreateTemplate(),
+        };
+        if (lives) screens.Add(LevelQuitWindow.CreateTemplate());
+        return screens;
+    }
+
+    public override void InstallBindings(DiContainer container)
+    {
+        var lives = _features != null && _features.IsFeatureEnabled(FeatureType.Lives);
+        if (container.HasBinding<UIFrameRepository>()) new UIFrameScreensInstaller(Screens(lives)).InstallBindings(container);
+        LevelEntryInstaller.BindCommon(container, _features);
+        container.BindInterfacesAndSelfTo<BubbleModuleService>().AsSingle();
+        container.BindInterfacesAndSelfTo<BubblesCounterModel>().AsSingle().NonLazy();
+        container.Bind<OutOfMovesPersistantConfig>().FromMethod(_ => new OutOfMovesPersistantConfig()).AsSingle().IfNotBound();
+        container.Bind<IRemoteIntValues>().To<NoRemoteIntValues>().AsSingle().IfNotBound();
+        container.Bind<IOutOfMovesConfig>().To<OutOfMovesConfig>().AsSingle().IfNotBound();
+        container.Bind<OutOfMovesWindowModel>().AsSingle();
+        container.BindInterfacesAndSelfTo<OutOfMovesWindowController>().AsSingle();
+        container.Bind<ILevelFailWindowIdentifierGetter>().To<LevelFailWindowIdentifierGetter>().AsSingle().IfNotBound();
+        container.BindInterfacesAndSelfTo<LevelFailedWindowController>().AsSingle();
+        container.BindInterfacesAndSelfTo<LevelCompletedPresenter>().AsSingle();
+        container.BindInterfacesAndSelfTo<LevelTopPanelPresenter>().AsSingle();
+        if (lives) container.BindInterfacesAndSelfTo<LevelQuitWindowPresenter>().AsSingle();
+        container.BindSignal<LevelSuccessSignal>().ToCommand<LevelSuccessCommand>();
     }
 }

@@ -38,8 +38,8 @@ public sealed class BubbleShooterInstaller : Installer
         container.Bind<IAimTargetSnapper>().To<GridAimTargetSnapper>().AsSingle().IfNotBound();
         container.Bind<IAimLinePointsCalculator>().To<AimLinePointsCalculator>().AsSingle().IfNotBound();
         container.Bind<AimHelperSettings>().FromMethod(_ => new AimHelperSettings(BubbleShooterViewBuilder.AimPanelTemplate())).AsSingle().IfNotBound();
-        container.Bind<IUiPointerBlocker>().FromMethod(c => (IUiPointerBlocker?)c.Resolve<BubbleShooterView>().RotateShooterButton
-            ?? new NoPointerBlocker()).AsSingle().IfNotBound();
+        container.Bind<IUiPointerBlocker>().FromMethod(c => new UiOrButtonPointerBlocker(c.Resolve<BubbleShooterView>().RotateShooterButton,
+            c.TryResolve<Engine.UI.UIEventSystem>())).AsSingle().IfNotBound();
         container.Bind<AimLineView>().FromMethod(c =>
         {
             var level = c.Resolve<BubbleLevel>();
@@ -55,8 +55,10 @@ public sealed class BubbleShooterInstaller : Installer
         World.Current?.ActiveScene.FindObjectOfType<T>(includeInactive: true)
         ?? throw new InvalidOperationException($"BubbleShooterInstaller: the scene has no {typeof(T).Name}");
 
-    private sealed class NoPointerBlocker : IUiPointerBlocker
+    /// <summary>A press on the shooter's own button or on the screen's windows (a back button, a popup) is no aim.</summary>
+    private sealed class UiOrButtonPointerBlocker(IUiPointerBlocker? button, Engine.UI.UIEventSystem? ui) : IUiPointerBlocker
     {
-        public bool BlocksPointerAt(System.Numerics.Vector3 screenPosition) => false;
+        public bool BlocksPointerAt(System.Numerics.Vector3 screenPosition) =>
+            button?.BlocksPointerAt(screenPosition) == true || ui?.BlocksPointer == true;
     }
 }

@@ -18,6 +18,7 @@ public sealed class Locker<T>
     private readonly Action? _lockAction;
     private readonly Action? _unlockAction;
     private int _interactionLocksCount;
+    private int _watchedLocksCount;
     private CancellationTokenSource? _hangWatch;
 
     public Locker() : this(null, null)
@@ -33,41 +34,44 @@ public sealed class Locker<T>
     public bool IsInteractionLocked => _interactionLocksCount > 0;
 
     /// <summary>Takes one lock; disposing the handle releases it (once, however often it is disposed).</summary>
-    public IDisposable Lock()
+    public IDisposable Lock() => Lock(watched: true);
+
+    /// <summary>
+    /// A lock held on purpose for as long as its owner decides, for instance a finished level keeping its input
+    /// closed until its scene goes: it is never reported as a hang. The report watches the other locks only.
+    /// </summary>
+    public IDisposable LockUnwatched() => Lock(watched: false);
+
+    private IDisposable Lock(bool watched)
     {
         _interactionLocksCount++;
-        if (_interactionLocksCount == 1)
+        if (watched) _watchedLocksCount++;
+        try
         {
-            try
+            if (watched && _watchedLocksCount == 1)
             {
                 _hangWatch = new CancellationTokenSource();
                 TrackHangState(_hangWatch.Token).Forget();
-                _lockAction?.Invoke();
             }
-            catch
-            {
-                // The caller gets no handle to release, so the lock must not stay taken.
-                _interactionLocksCount--;
-                StopHangWatch();
-                throw;
-            }
+            if (_interactionLocksCount == 1) _lockAction?.Invoke();
         }
-        return new DisposableAction(Release);
+        catch
+        {
+            // The caller gets no handle to release, so the lock must not stay taken.
+            _interactionLocksCount--;
+            if (watched && --_watchedLocksCount == 0) StopHangWatch();
+            throw;
+        }
+        return new DisposableAction(() => Release(watched));
     }
 
-    private void Release()
+    private void Release(bool watched)
     {
         _interactionLocksCount--;
+        // Stopped before the callback: the watched period is over whatever the callback does.
+        if (watched && --_watchedLocksCount == 0) StopHangWatch();
         if (_interactionLocksCount > 0) return;
-        try
-        {
-            _unlockAction?.Invoke();
-        }
-        finally
-        {
-            // Stopped even when the callback throws: the state is unlocked, a later warning would be false.
-            StopHangWatch();
-        }
+        _unlockAction?.Invoke();
     }
 
     private void StopHangWatch()

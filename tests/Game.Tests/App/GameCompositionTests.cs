@@ -40,6 +40,13 @@ public class GameCompositionTests
         input.Press();
         Frame();
         input.Release();
+        // The title screen asks for the next level: its intro popup opens; its play button starts the level.
+        for (var i = 0; i < 60; i++) Frame();
+        var frame = host.Project.Container.Resolve<Engine.UI.UIFrame>();
+        Assert.Equal(Bubbles.LevelScene.LevelIntroPopup.Id, frame.CurrentWindowId);
+        var popup = Bubbles.UI.UIFrameExtensions.GetWindow<Bubbles.LevelScene.LevelIntroPopup>(frame, includeInactive: false)!;
+        Assert.Equal("Level 1", popup.LevelIdTitle!.Text);
+        Assert.True(popup.OkButton!.Press());
         for (var i = 0; i < 10 && host.World.ActiveScene.Name != nameof(SceneNames.Level); i++) Frame();
 
         Assert.Equal(nameof(SceneNames.Level), host.World.ActiveScene.Name);

@@ -122,46 +122,45 @@ public sealed class LevelRunTests
         Assert.DoesNotContain("LevelSuccess", level.Messages);
     }
 
+    // The out-of-moves offer is the scene's holder of a running-out-of-shots failure: buying calls it off, declining lets it go.
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
     public void AHeldFailure_IsEvaluatedAgainWhenCalledOff_OrGoesOnWhenReleased(bool callOff)
     {
         using var level = new LevelSceneHarness(ClearAll(1));
+        level.Host.Project.Container.Resolve<IUserModel>().SetCoins(1000, GoodsChangeReason.Test, GoodsChangeSubReason.None);
         level.RunUntilPlaying();
-        IDeferredInvocation? held = null;
-        IDisposable? hold = null;
-        level.Resolve<IFailReasonNotifier>().Subscribe(LevelFailConditionType.OutOfShots, failing =>
-        {
-            if (held != null) return;
-            held = failing;
-            hold = failing.Lock();
-        });
+        var offer = level.Resolve<Bubbles.LevelScene.OutOfMovesWindowController>();
         var cancelled = 0;
         level.Controller.LevelFailingCancelled += () => cancelled++;
 
         level.Shoot(1, 1, Green, toResult: false);
         level.Step(30);
-        Assert.NotNull(held);
+        Assert.True(offer.IsHoldingFailure);
         Assert.DoesNotContain("LevelFailed", level.Messages);
         Assert.True(level.Interaction.IsInteractionLocked);
 
         if (callOff)
         {
-            level.LevelModel.IncrementShotsLeft();
-            held!.Cancel();
-            hold!.Dispose();
+            Assert.True(offer.View!.OkButton!.Press());
             level.Step();
             Assert.Equal(1, cancelled);
+            Assert.Equal(5, level.LevelModel.ShotsLeft);
             Assert.False(level.Interaction.IsInteractionLocked);
             Assert.DoesNotContain(level.Messages, m => m.StartsWith("LevelFinished"));
-            // The bought shot plays; when it too is spent, the level fails.
-            level.Shoot(0, 1, Red);
+            // The bought shots play; when they too are spent and the next offer is declined, the level fails.
+            level.LevelModel.ShotsLeft = 1;
+            level.Shoot(0, 1, Red, toResult: false);
+            level.Step(30);
+            Assert.True(offer.IsHoldingFailure);
+            Assert.True(offer.View!.CloseButton!.Press());
+            level.Step();
             Assert.Equal(new[] { "LevelFinished:lost", "LevelFailed" }, level.Messages.TakeLast(2));
         }
         else
         {
-            hold!.Dispose();
+            Assert.True(offer.View!.CloseButton!.Press());
             level.Step();
             Assert.Equal(new[] { "LevelFinished:lost", "LevelFailed" }, level.Messages.TakeLast(2));
         }

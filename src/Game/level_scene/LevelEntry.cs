@@ -1,0 +1,516 @@
+using System.Globalization;
+using Bubbles.Analytics;
+using Bubbles.App;
+using Bubbles.App.Startup;
+using Bubbles.Level;
+using Bubbles.Player;
+using Bubbles.Toolkit;
+using Engine.Container;
+using Engine.Logging;
+using Engine.Scenes;
+using Engine.Signals;
+using Engine.Tasks;
+
+namespace Bubbles.LevelScene;
+
+/// <summary>
+/// The levels the player can play, by number: what the level entry needs of the catalogue. The packaged table in
+/// the content folder serves it until the downloaded catalogue takes over.
+/// </summary>
+public interface ILevelCatalogue
+{
+    /// <summary>How many released levels there are.</summary>
+    int Count { get; }
+
+    bool TryGetName(int level, out string name);
+
+    /// <summary>The level file's text; fails for a level the catalogue does not have or cannot read.</summary>
+    Task<string> ConfigAsync(int level);
+
+    bool TryGetCoinsReward(int level, out int coins);
+    bool TryGetRequiredApplicationVersion(int level, out AppVersion version);
+    bool TryGetTutorialStep(int level, out TutorialStep step);
+}
+
+/// <summary>One released row of the levels table.</summary>
+public sealed record LevelCatalogueRow(int Id, string Name, string ConfigFilePath, int CoinsReward, AppVersion RequiredApplicationVersion, TutorialStep TutorialStep);
+
+/// <summary>
+/// The levels table shipped in the content folder ("name,order,released,…"): released rows for every group, read
+/// once. A row that does not read is skipped with an error; the file names it lists are read from the same folder
+/// and never from anywhere else (a name with a folder part is refused).
+/// </summary>
+public sealed class ContentLevelCatalogue : ILevelCatalogue
+{
+    public const string TableFileName = "Levels order - Levels.csv";
+
+    private readonly string _folder;
+    private readonly Dictionary<int, LevelCatalogueRow> _rows = new();
+
+    public ContentLevelCatalogue(string folder)
+    {
+        _folder = folder ?? throw new ArgumentNullException(nameof(folder));
+        var path = Path.Combine(folder, TableFileName);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"ContentLevelCatalogue: the levels table cannot be read path=\"{path}\", error=\"{e.Message}\"");
+            return;
+        }
+        foreach (var row in Parse(text)) _rows.TryAdd(row.Id, row);
+    }
+
+    /// <summary>The packaged catalogue next to the executable.</summary>
+    public static ContentLevelCatalogue CreateDefault() => new(Path.Combine(AppContext.BaseDirectory, "content", "levels"));
+
+    public int Count => _rows.Count;
+
+    public IReadOnlyCollection<LevelCatalogueRow> Rows => _rows.Values;
+
+    public bool TryGetName(int level, out string name)
+    {
+        name = _rows.TryGetValue(level, out var row) ? row.Name : "";
+        return row != null;
+    }
+
+    public async Task<string> ConfigAsync(int level)
+    {
+        if (!_rows.TryGetValue(level, out var row))
+            throw new KeyNotFoundException($"ContentLevelCatalogue: no such level, level=\"{level}\"");
+        return await File.ReadAllTextAsync(Path.Combine(_folder, row.ConfigFilePath)).ConfigureAwait(true);
+    }
+
+    public bool TryGetCoinsReward(int level, out int coins)
+    {
+        coins = _rows.TryGetValue(level, out var row) ? row.CoinsReward : 0;
+        return row != null;
+    }
+
+    public bool TryGetRequiredApplicationVersion(int level, out AppVersion version)
+    {
+        version = _rows.TryGetValue(level, out var row) ? row.RequiredApplicationVersion : AppVersion.Zero;
+        return row != null;
+    }
+
+    public bool TryGetTutorialStep(int level, out TutorialStep step)
+    {
+        step = _rows.TryGetValue(level, out var row) ? row.TutorialStep : TutorialStep.None;
+        return row != null;
+    }
+
+    public static IEnumerable<LevelCatalogueRow> Parse(string text)
+    {
+        var lines = text.Replace("\r", "", StringComparison.Ordinal).Split('\n').Where(l => l.Length > 0).ToArray();
+        if (lines.Length == 0) yield break;
+        var header = lines[0].Split(',');
+        int Column(string title) => Array.IndexOf(header, title);
+        int name = Column("name"), order = Column("order"), released = Column("released"), group = Column("ab_group"),
+            tutorial = Column("tutorial"), reward = Column("coins_reward"), version = Column("required_app_version");
+        if (name < 0 || order < 0 || released < 0)
+        {
+            Log.Error("ContentLevelCatalogue: the levels table lacks its name, order or released column");
+            yield break;
+        }
+        for (var i = 1; i < lines.Length; i++)
+        {
+            var fields = lines[i].Split(',');
+            string Field(int index) => index >= 0 && index < fields.Length ? fields[index].Trim() : "";
+            var file = Field(name);
+            if (!int.TryParse(Field(order), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)
+                || !bool.TryParse(Field(released), out var isReleased)
+                || file.Length == 0 || file != Path.GetFileName(file))
+            {
+                Log.Error($"ContentLevelCatalogue: a row of the levels table does not read, line=\"{i + 1}\"");
+                continue;
+            }
+            if (!isReleased) continue;
+            var abGroup = Field(group);
+            if (abGroup.Length > 0 && !string.Equals(abGroup, "all", StringComparison.Ordinal)) continue;
+            var coins = int.TryParse(Field(reward), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) && c >= 0 ? c : 0;
+            var required = AppVersion.TryParse(Field(version), out var v) ? v : AppVersion.Zero;
+            var step = Enum.TryParse<TutorialStep>(Field(tutorial), ignoreCase: true, out var s) ? s : TutorialStep.None;
+            yield return new LevelCatalogueRow(id, file.Replace(".json", "", StringComparison.Ordinal), file, coins, required, step);
+        }
+    }
+}
+
+/// <summary>The gate before any level start or restart.</summary>
+public interface ILevelStartCommand
+{
+    bool TryStart();
+}
+
+/// <summary>Without lives a level may always start.</summary>
+public sealed class DefaultLevelStartCommand : ILevelStartCommand
+{
+    public bool TryStart() => true;
+}
+
+/// <summary>With lives a level needs one; without one the refill offer opens instead. Nothing is spent here.</summary>
+public sealed class LevelStartCommand : ILevelStartCommand
+{
+    private readonly ILivesModel _livesModel;
+    private readonly IRefillLivesWindowController? _refillLivesWindowController;
+
+    public LevelStartCommand(ILivesModel livesModel, [InjectOptional] IRefillLivesWindowController? refillLivesWindowController = null)
+    {
+        _livesModel = livesModel ?? throw new ArgumentNullException(nameof(livesModel));
+        _refillLivesWindowController = refillLivesWindowController;
+    }
+
+    public bool TryStart()
+    {
+        if (_livesModel.UserLives > 0) return true;
+        if (_refillLivesWindowController != null) _refillLivesWindowController.OpenRefillLives();
+        else Log.Warning("LevelStartCommand: no lives left and no refill offer in this scene");
+        return false;
+    }
+}
+
+public static class LevelStartCommands
+{
+    /// <summary>The start command a scene gets: decided once, when the scene is installed.</summary>
+    public static void Bind(DiContainer container, IFeaturesModel? features)
+    {
+        if (features != null && features.IsFeatureEnabled(FeatureType.Lives)) container.Bind<ILevelStartCommand>().To<LevelStartCommand>().AsSingle();
+        else container.Bind<ILevelStartCommand>().To<DefaultLevelStartCommand>().AsSingle();
+    }
+}
+
+/// <summary>
+/// Scene changes the level entry asks for. The lobby is the Lobby scene where the game has one, else the first
+/// scene (Init), which stands in for it.
+/// </summary>
+public interface ILevelScenes
+{
+    string ActiveSceneName { get; }
+    void LoadLevel();
+    void LoadLobby();
+}
+
+public sealed class SceneManagerLevelScenes : ILevelScenes
+{
+    private readonly SceneManager _scenes;
+
+    public SceneManagerLevelScenes(SceneManager scenes) => _scenes = scenes ?? throw new ArgumentNullException(nameof(scenes));
+
+    public string ActiveSceneName => _scenes.ActiveScene.Name;
+
+    public void LoadLevel() => Load(nameof(SceneNames.Level));
+
+    public void LoadLobby() => Load(_scenes.HasScene(nameof(SceneNames.Lobby)) ? nameof(SceneNames.Lobby) : nameof(SceneNames.Init));
+
+    private void Load(string scene)
+    {
+        Log.Info($"LevelScenes: loading scene=\"{scene}\", from=\"{_scenes.ActiveScene.Name}\"");
+        _scenes.LoadSceneAsync(scene);
+    }
+}
+
+/// <summary>
+/// The one way into a level by number: reads its file from the catalogue, fills the level model, reports the start
+/// and loads the Level scene. A level that cannot be read, or a start from a scene the game does not know, is logged
+/// as an error and leads back to the lobby before anything is reported or filled in.
+/// </summary>
+public sealed class LevelSceneLoader
+{
+    private readonly LevelsModel _levelsModel;
+    private readonly ILevelCatalogue _catalogue;
+    private readonly ILevelScenes _scenes;
+    private readonly SignalBus _signalBus;
+
+    public LevelSceneLoader(SignalBus signalBus, LevelsModel levelsModel, ILevelCatalogue catalogue, ILevelScenes scenes)
+    {
+        _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
+        _levelsModel = levelsModel ?? throw new ArgumentNullException(nameof(levelsModel));
+        _catalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
+        _scenes = scenes ?? throw new ArgumentNullException(nameof(scenes));
+    }
+
+    /// <summary>Raised when a run has ended, with whether the Level scene is being loaded.</summary>
+    public event Action<bool>? ExecutionFinished;
+
+    public async Task<bool> ExecuteAsync(int levelId)
+    {
+        var success = false;
+        try
+        {
+            success = await TryLoadAsync(levelId);
+        }
+        finally
+        {
+            ExecutionFinished?.Invoke(success);
+        }
+        return success;
+    }
+
+    private async Task<bool> TryLoadAsync(int levelId)
+    {
+        string text;
+        BubbleLevelVo? level;
+        try
+        {
+            text = await _catalogue.ConfigAsync(levelId);
+            if (string.IsNullOrWhiteSpace(text)) throw new InvalidDataException("the level file is empty");
+            level = LevelFileJson.Read(text);
+            if (level == null || level.Goals is not { Count: > 0 } || level.Goals[0] == null)
+                throw new InvalidDataException("the level has no goals");
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Error($"LevelSceneLoader: the level cannot be loaded, going to the lobby, level=\"{levelId}\", error=\"{e.Message}\"");
+            _scenes.LoadLobby();
+            return false;
+        }
+        var active = _scenes.ActiveSceneName;
+        if (!Enum.TryParse<SceneNames>(active, ignoreCase: false, out var from) || !Enum.IsDefined(from) || active != from.ToString())
+        {
+            Log.Error($"LevelSceneLoader: Enum SceneNames has no entry for scene name '{active}', going to the lobby, level=\"{levelId}\"");
+            _scenes.LoadLobby();
+            return false;
+        }
+        UpdateLevelsModel(levelId, text, level);
+        _signalBus.Fire(new SendAnalyticsSignal(AnalyticsEvent.LevelStart, LevelAnalytics.LevelParameters(_levelsModel, new AnalyticsEventParametersBuilder())));
+        _scenes.LoadLevel();
+        return true;
+    }
+
+    public void UpdateLevelsModel(int levelId, string text, BubbleLevelVo level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        _levelsModel.SetLevel(level, text, levelId, _catalogue.TryGetName(levelId, out var name) ? name : "");
+        _levelsModel.LevelSource = null;
+        _levelsModel.TutorialStep = _catalogue.TryGetTutorialStep(levelId, out var step) ? step : TutorialStep.None;
+        if (_catalogue.TryGetCoinsReward(levelId, out var coins)) _levelsModel.LevelCoinsReward = coins;
+    }
+}
+
+/// <summary>The level the player plays next: a fresh player, whose stored level is still 0, plays the first.</summary>
+public static class LevelNumbers
+{
+    public static int Current(IUserModel user) => Math.Max(user.UserLevel, 1);
+}
+
+/// <summary>The five level parameters every level event ends with, read from the level model when it is sent.</summary>
+public static class LevelAnalytics
+{
+    public static AnalyticsEventParametersBuilder LevelParameters(LevelsModel levels, AnalyticsEventParametersBuilder builder) => builder
+        .AddOrSetParameter("level_id", levels.LevelId)
+        .AddOrSetParameter("level_file_name", levels.LevelName)
+        .AddOrSetParameter("level_file_id", levels.LevelFileId)
+        .AddOrSetParameter("level_file_version", levels.LevelFileVersion)
+        .AddOrSetParameter("level_file_revision", levels.LevelFileRevision);
+
+    public static AnalyticsEventParametersBuilder Shots(LevelsModel levels, AnalyticsEventParametersBuilder builder) => builder
+        .AddOrSetParameter("shots_used", levels.ShotsInitialCount - levels.ShotsLeft)
+        .AddOrSetParameter("shots_left", levels.ShotsLeft);
+}
+
+/// <summary>
+/// Decides what a play request shows first: the coming-soon popup past the last released level (release builds),
+/// the update-the-app window when the level needs a newer app, else the level's intro popup, whose continue
+/// button starts the level through the start gate.
+/// </summary>
+public sealed class PlayNextLevelController : IInitializable, IDisposable
+{
+    private readonly SignalBus _signalBus;
+    private readonly IUserModel _userModel;
+    private readonly ILevelCatalogue _catalogue;
+    private readonly ILevelIntroPresenter _levelIntroPresenter;
+    private readonly INextLevelWindows _windows;
+    private readonly IAppVersionModel _appVersionModel;
+    private readonly LevelSceneLoader _levelSceneLoader;
+    private readonly ILevelStartCommand _levelStartCommand;
+    private readonly IEnv _env;
+    private readonly Action<IPlayNextLevelSignal> _onSignalled;
+
+    public PlayNextLevelController(SignalBus signalBus, IUserModel userModel, ILevelCatalogue catalogue, ILevelIntroPresenter levelIntroPresenter,
+        INextLevelWindows windows, IAppVersionModel appVersionModel, LevelSceneLoader levelSceneLoader, ILevelStartCommand levelStartCommand,
+        [InjectOptional] IEnv? env = null)
+    {
+        _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
+        _userModel = userModel ?? throw new ArgumentNullException(nameof(userModel));
+        _catalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
+        _levelIntroPresenter = levelIntroPresenter ?? throw new ArgumentNullException(nameof(levelIntroPresenter));
+        _windows = windows ?? throw new ArgumentNullException(nameof(windows));
+        _appVersionModel = appVersionModel ?? throw new ArgumentNullException(nameof(appVersionModel));
+        _levelSceneLoader = levelSceneLoader ?? throw new ArgumentNullException(nameof(levelSceneLoader));
+        _levelStartCommand = levelStartCommand ?? throw new ArgumentNullException(nameof(levelStartCommand));
+        _env = env ?? Env.Instance;
+        _onSignalled = _ => ShowNextLevelWindowAsync().Forget();
+    }
+
+    public void Initialize()
+    {
+        _signalBus.Subscribe(_onSignalled);
+        _levelIntroPresenter.ContinueClick += OnConfirmClick;
+    }
+
+    public void Dispose()
+    {
+        _signalBus.TryUnsubscribe(_onSignalled);
+        _levelIntroPresenter.ContinueClick -= OnConfirmClick;
+    }
+
+    public async Task ShowNextLevelWindowAsync()
+    {
+        var level = LevelNumbers.Current(_userModel);
+        if (!_env.IsDevBuild && _catalogue.Count < level)
+        {
+            _windows.ShowComingSoon();
+            return;
+        }
+        if (_catalogue.TryGetRequiredApplicationVersion(level, out var required) && _appVersionModel.AppVersion < required)
+        {
+            await _windows.ShowUpdateTheAppAsync();
+            return;
+        }
+        try
+        {
+            await _levelIntroPresenter.TryShowPopupAsync(level);
+        }
+        catch (Exception e) when (e is not OperationCanceledException)
+        {
+            Log.Error($"PlayNextLevelController: the level intro cannot be shown, level=\"{level}\", error=\"{e.Message}\"");
+        }
+    }
+
+    public void OnConfirmClick()
+    {
+        if (!_levelStartCommand.TryStart()) return;
+        _levelSceneLoader.ExecuteAsync(LevelNumbers.Current(_userModel)).Forget();
+    }
+}
+
+/// <summary>The lobby's two other answers to a play request.</summary>
+public interface INextLevelWindows
+{
+    void ShowComingSoon();
+    Task ShowUpdateTheAppAsync();
+}
+
+/// <summary>The intro popup as the next-level controller uses it.</summary>
+public interface ILevelIntroPresenter
+{
+    event Action? ContinueClick;
+    Task<bool> TryShowPopupAsync(int levelId);
+}
+
+/// <summary>
+/// The coming-soon popup and the update-the-app window, as plain popups of the UI frame: the continue button of the
+/// update window opens the app's store page where the game has one.
+/// </summary>
+public sealed class NextLevelWindows : INextLevelWindows
+{
+    public const string ComingSoonId = "ComingSoonLevelsPopup";
+    public const string UpdateTheAppId = "UpdateTheAppToPlayLevelWindow";
+
+    private readonly Engine.UI.UIFrame _frame;
+    private readonly IAppStorePageRedirector? _store;
+
+    public NextLevelWindows(Engine.UI.UIFrame frame, [InjectOptional] IAppStorePageRedirector? store = null)
+    {
+        _frame = frame ?? throw new ArgumentNullException(nameof(frame));
+        _store = store;
+    }
+
+    public void ShowComingSoon() => _frame.OpenWindow(ComingSoonId);
+
+    public async Task ShowUpdateTheAppAsync()
+    {
+        if (_frame.IsWindowOpen(UpdateTheAppId) || !_frame.OpenWindow(UpdateTheAppId)) return;
+        var view = UI.UIFrameExtensions.GetWindow<UpdateTheAppWindow>(_frame, includeInactive: false);
+        if (view == null) return;
+        void OnContinue()
+        {
+            _frame.CloseWindow(UpdateTheAppId);
+            _store?.RedirectToAppPageOnStore();
+        }
+        void OnClose() => _frame.CloseWindow(UpdateTheAppId);
+        view.ContinueButtonClicked += OnContinue;
+        view.CloseButtonClicked += OnClose;
+        try
+        {
+            await GameTask.WaitUntil(() => !view.IsWindowOpen, view.SceneObject.DestroyCancellationToken).SuppressCancellation();
+        }
+        finally
+        {
+            view.ContinueButtonClicked -= OnContinue;
+            view.CloseButtonClicked -= OnClose;
+        }
+    }
+
+    public static IReadOnlyList<Template> Templates() =>
+    [
+        new(ComingSoonId, () =>
+        {
+            var parts = UI.PopupBuilder.Build<ComingSoonWindow>(ComingSoonId, "Coming soon", "New levels are on their way. Check back soon!", okCaption: "OK");
+            return parts.Root;
+        }),
+        new(UpdateTheAppId, () =>
+        {
+            var parts = UI.PopupBuilder.Build<UpdateTheAppWindow>(UpdateTheAppId, "Update the game",
+                "This level needs a newer version of the game.", okCaption: "Update");
+            return parts.Root;
+        }),
+    ];
+}
+
+/// <summary>Closes itself with either button.</summary>
+public sealed class ComingSoonWindow : UI.BaseWindow
+{
+    protected override void AddListeners()
+    {
+        base.AddListeners();
+        ContinueButtonClicked += RequestClose;
+        CloseButtonClicked += RequestClose;
+    }
+
+    protected override void RemoveListeners()
+    {
+        ContinueButtonClicked -= RequestClose;
+        CloseButtonClicked -= RequestClose;
+        base.RemoveListeners();
+    }
+}
+
+public sealed class UpdateTheAppWindow : UI.BaseWindow;
+
+/// <summary>
+/// Where levels are entered from (the lobby, or the first scene standing in for it): the next-level decision, the
+/// intro popup and the level loader, with their windows.
+/// </summary>
+public sealed class LevelEntryInstaller : Installer
+{
+    private IFeaturesModel? _features;
+
+    [Inject]
+    public void Construct([InjectOptional] IFeaturesModel? features = null) => _features = features;
+
+    /// <summary>What the lobby and the level scene both bind: the catalogue, the scene changes, the loader, the goal descriptions, the start gate.</summary>
+    public static void BindCommon(DiContainer container, IFeaturesModel? features)
+    {
+        container.Bind<ILevelCatalogue>().FromMethod(_ => ContentLevelCatalogue.CreateDefault()).AsSingle().IfNotBound();
+        container.Bind<ILevelScenes>().To<SceneManagerLevelScenes>().AsSingle().IfNotBound();
+        container.Bind<LevelSceneLoader>().AsSingle().IfNotBound();
+        container.Bind<LevelInfoSettings>().FromMethod(_ => LevelInfoSettings.CreateDefault()).AsSingle().IfNotBound();
+        container.Bind<LevelInfoView.Factory>().AsSingle().IfNotBound();
+        if (!container.HasBinding<ILevelStartCommand>()) LevelStartCommands.Bind(container, features);
+    }
+
+    public override void InstallBindings(DiContainer container)
+    {
+        var screens = new List<Template> { LevelIntroPopup.CreateTemplate() };
+        screens.AddRange(NextLevelWindows.Templates());
+        if (container.HasBinding<UI.UIFrameRepository>()) new UI.UIFrameScreensInstaller(screens).InstallBindings(container);
+        BindCommon(container, _features);
+        container.Bind<IAppVersionModel>().FromMethod(_ => new AppVersionModel(AppVersionModel.RunningVersionName())).AsSingle().IfNotBound();
+        container.Bind<INextLevelWindows>().To<NextLevelWindows>().AsSingle().IfNotBound();
+        container.BindInterfacesAndSelfTo<LevelIntroPresenter>().AsSingle();
+        container.BindInterfacesAndSelfTo<PlayNextLevelController>().AsSingle().NonLazy();
+    }
+}

@@ -1,0 +1,134 @@
+using System.Numerics;
+using Bubbles.Grid;
+using Bubbles.Grid.Views;
+using Bubbles.Level;
+using Bubbles.UI;
+using Engine.Logging;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.UI;
+
+namespace Bubbles.LevelScene;
+
+/// <summary>A level goal's description: an illustration with its text, shown by the intro popup and the failed window.</summary>
+public sealed class LevelInfoView : Component
+{
+    public string Text { get; set; } = "";
+
+    /// <summary>Makes the description of a goal from the template of its kind.</summary>
+    public sealed class Factory
+    {
+        private readonly LevelInfoSettings _levelInfoSettings;
+
+        public Factory(LevelInfoSettings levelInfoSettings) => _levelInfoSettings = levelInfoSettings ?? throw new ArgumentNullException(nameof(levelInfoSettings));
+
+        public LevelInfoView Create(ILevelGoalVO levelGoalVO)
+        {
+            ArgumentNullException.ThrowIfNull(levelGoalVO);
+            var template = TemplateFor(levelGoalVO);
+            var instance = template.Instantiate(null);
+            return instance.GetComponent<LevelInfoView>()
+                   ?? throw new InvalidOperationException($"LevelInfoView.Factory: the template has no LevelInfoView, template=\"{template.Name}\"");
+        }
+
+        /// <remarks>
+        /// A goal kind without its own description (the minimum-clear goal, a collect goal mixing families) is shown
+        /// with the clear-all description and a warning: the level can still be played, which a missing picture
+        /// must never prevent.
+        /// </remarks>
+        public Template TemplateFor(ILevelGoalVO goal)
+        {
+            switch (goal.LevelGoalType)
+            {
+                case LevelGoalType.CleaAllBubbles:
+                    return _levelInfoSettings.ClearAllBubblesPrefab;
+                case LevelGoalType.LeadUp:
+                    return _levelInfoSettings.LeadUpPrefab;
+                case LevelGoalType.CollectBubbles when goal is CollectBubblesLevelGoalVO collect
+                                                       && GridItemTypes.TryGetGridItemTypesName(collect.GridItemTypes, out var name):
+                    switch (name)
+                    {
+                        case "Creatures": return _levelInfoSettings.CollectCreaturesBubblesPrefab;
+                        case "Fruits": return _levelInfoSettings.CollectFruitsBubblesPrefab;
+                        case "Hats": return _levelInfoSettings.CollectHatsBubblesPrefab;
+                    }
+                    break;
+            }
+            Log.Warning($"Level info goal UI do not exists, type=\"{goal.LevelGoalType}\", the clear-all description is shown");
+            return _levelInfoSettings.ClearAllBubblesPrefab;
+        }
+    }
+}
+
+/// <summary>The goal description templates, one per kind of goal that has its own.</summary>
+public sealed class LevelInfoSettings
+{
+    public LevelInfoSettings(Template clearAllBubblesPrefab, Template collectCreaturesBubblesPrefab, Template collectFruitsBubblesPrefab,
+        Template collectHatsBubblesPrefab, Template leadUpPrefab)
+    {
+        ClearAllBubblesPrefab = clearAllBubblesPrefab;
+        CollectCreaturesBubblesPrefab = collectCreaturesBubblesPrefab;
+        CollectFruitsBubblesPrefab = collectFruitsBubblesPrefab;
+        CollectHatsBubblesPrefab = collectHatsBubblesPrefab;
+        LeadUpPrefab = leadUpPrefab;
+    }
+
+    public Template ClearAllBubblesPrefab { get; }
+    public Template CollectCreaturesBubblesPrefab { get; }
+    public Template CollectFruitsBubblesPrefab { get; }
+    public Template CollectHatsBubblesPrefab { get; }
+    public Template LeadUpPrefab { get; }
+
+    public const string ClearAllText = "Pop every bubble on the board!";
+    public const string CreaturesText = "Free all the little creatures!";
+    public const string FruitsText = "Collect all the fruits!";
+    public const string HatsText = "Collect all the hats!";
+    public const string LeadUpText = "Clear the way down to the bottom!";
+
+    /// <summary>The game's own descriptions, drawn from its bubble art.</summary>
+    public static LevelInfoSettings CreateDefault()
+    {
+        var icons = CollectBubbleLevelGoalIconsConfig.CreateDefault();
+        return new LevelInfoSettings(
+            new Template("ClearAllBubblesInfo", () => Build("ClearAllBubblesInfo", ClearAllText, ClearAllSprites())),
+            new Template("CollectCreaturesInfo", () => Build("CollectCreaturesInfo", CreaturesText, Collect(icons.UnicornsIcon))),
+            new Template("CollectFruitsInfo", () => Build("CollectFruitsInfo", FruitsText, Collect(icons.FruitsIcon))),
+            new Template("CollectHatsInfo", () => Build("CollectHatsInfo", HatsText, Collect(icons.HatsIcon))),
+            new Template("LeadUpInfo", () => Build("LeadUpInfo", LeadUpText, ClearAllSprites())));
+    }
+
+    private static Sprite[] ClearAllSprites() =>
+    [
+        BubbleArt.Bubble("info_blue", Color.FromHex("#3D7BFF"), 96),
+        BubbleArt.Bubble("info_yellow", Color.FromHex("#FFC93C"), 96),
+        BubbleArt.Bubble("info_red", Color.FromHex("#FF4D5E"), 96),
+        BubbleArt.Bubble("info_green", Color.FromHex("#3CCB6C"), 96),
+    ];
+
+    private static Sprite[] Collect(Sprite icon) => [icon];
+
+    /// <summary>A soft plate with the illustration: a row of bubbles, or one large item.</summary>
+    private static SceneObject Build(string name, string text, IReadOnlyList<Sprite> sprites)
+    {
+        var rootObject = new SceneObject(name) { Layer = Canvas.UILayer };
+        var root = rootObject.AddComponent<RectTransform>();
+        root.SizeDelta = new Vector2(420f, 150f);
+        var view = root.SceneObject.AddComponent<LevelInfoView>();
+        view.Text = text;
+        var plate = UiKit.Panel(root.Transform, "Plate", Color.FromHex("#EEF3FF"), Color.FromHex("#D6E0FA"), 34f, shadow: false);
+        plate.BorderColor = new Color(1f, 1f, 1f, 0.8f);
+        plate.BorderWidth = 3f;
+        plate.Rect!.Stretch();
+        var size = sprites.Count == 1 ? 120f : 84f;
+        var step = size * 0.9f;
+        var left = -(sprites.Count - 1) * step / 2f;
+        for (var i = 0; i < sprites.Count; i++)
+        {
+            var icon = UiKit.Icon(root.Transform, $"Item{i}", sprites[i], size);
+            // A gentle arc reads as a cluster rather than a ruler line.
+            var lift = sprites.Count == 1 ? 0f : (i % 2 == 0 ? 8f : -8f);
+            icon.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(left + i * step, lift));
+        }
+        return root.SceneObject;
+    }
+}

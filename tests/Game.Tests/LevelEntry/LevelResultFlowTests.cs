@@ -1,0 +1,147 @@
+using Bubbles.Analytics;
+using Bubbles.App;
+using Bubbles.Level;
+using Bubbles.LevelScene;
+using Bubbles.Player;
+using Bubbles.Tests.LevelRun;
+using Bubbles.UI;
+using Engine.Logging;
+using Engine.Prefs;
+using Engine.Signals;
+using Engine.UI;
+using static Bubbles.Grid.GridItemType;
+
+namespace Bubbles.Tests.LevelEntry;
+
+/// <summary>The real level scene to its end: the completed window with the held reward, the failed window, the way out.</summary>
+[Collection(GlobalStateCollection.Name)]
+public sealed class LevelResultFlowTests
+{
+    // Row 0: B B . Y Y R R, a blue creature under the Blues: one blue shot collects it.
+    private const string Collect = """
+        {"shotsCount": 4, "bubbles": [
+          {"id": "0_0", "types": [0]}, {"id": "1_0", "types": [0]}, {"id": "3_0", "types": [1]}, {"id": "4_0", "types": [1]},
+          {"id": "5_0", "types": [2]}, {"id": "6_0", "types": [2]}, {"id": "0_1", "types": [18]}],
+         "goals": [{"LevelGoalType": "CollectBubbles", "gridItemTypes": [18]}]}
+        """;
+
+    private const string OneShotClearAll = """
+        {"shotsCount": 1, "bubbles": [
+          {"id": "0_0", "types": [2]}, {"id": "1_0", "types": [2]}, {"id": "2_0", "types": [0]}, {"id": "3_0", "types": [0]}],
+         "goals": [{"LevelGoalType": "CleaAllBubbles"}]}
+        """;
+
+    private static UIFrame Frame(LevelSceneHarness level) => level.Host.Project.Container.Resolve<UIFrame>();
+    private static IUserModel User(LevelSceneHarness level) => level.Host.Project.Container.Resolve<IUserModel>();
+    private static IPreferences Prefs(LevelSceneHarness level) => level.Host.Project.Container.Resolve<IPreferences>();
+
+    [Fact]
+    public void AWin_OpensTheCompletedWindow_TheStarLandsWithTheReward_ThenTheLobby()
+    {
+        using var level = new LevelSceneHarness(Collect);
+        var user = User(level);
+        user.UserLevel = 3;
+        user.UserStars = 4;
+        var levels = level.Host.Project.Container.Resolve<LevelsModel>();
+        levels.LevelCoinsReward = 15;
+        level.RunUntilPlaying();
+        var analytics = new List<string>();
+        level.Host.Project.Container.Resolve<SignalBus>().Subscribe<SendAnalyticsSignal>(s => analytics.Add(s.AnalyticsEvent.ToString()));
+
+        level.Shoot(2, 0, Blue);
+        level.RunUntil(() => Frame(level).IsWindowOpen(LevelCompletedVistasWindow.Id));
+        var window = Frame(level).GetWindow<LevelCompletedVistasWindow>(includeInactive: false)!;
+        var toast = Frame(level).GetWindow<StarsBalanceToastPopup>(includeInactive: false)!;
+        Assert.Equal("Level Passed", window.LevelTitle!.Text);
+        Assert.Equal("15", window.CoinsCounterText!.Text);
+        Assert.Equal("4", toast.BalanceLabel!.Text);
+        // The level is raised at once; stars and coins wait for the star.
+        Assert.Equal((4, 4, 0), (Prefs(level).GetInt("UserLevel"), Prefs(level).GetInt("UserStars"), Prefs(level).GetInt("UserCoins")));
+        Assert.Contains("LevelSuccess", analytics);
+
+        level.Step(40);
+        Assert.True(window.PlayButton!.Press());
+        Assert.True(window.CloseButton!.Press());
+        level.Step(30);
+        Assert.Equal(4, Prefs(level).GetInt("UserStars"));
+        level.RunUntil(() => Prefs(level).GetInt("UserStars") == 5, 120);
+        Assert.Equal("5", toast.BalanceLabel.Text);
+        Assert.Equal(15, Prefs(level).GetInt("UserCoins"));
+
+        level.RunUntil(() => level.ActiveSceneName != nameof(SceneNames.Level), 240);
+        Assert.Equal(nameof(SceneNames.Init), level.ActiveSceneName);
+        Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Theory]
+    [InlineData("retry")]
+    [InlineData("lobby")]
+    public void ALoss_OpensTheFailedWindowWithTheGoal_RetryOrLobby(string choice)
+    {
+        using var level = new LevelSceneHarness(OneShotClearAll);
+        level.RunUntilPlaying();
+
+        level.Shoot(5, 1, Yellow);
+        level.RunUntil(() => Frame(level).IsWindowOpen(ScreenIds.LevelFailedWindow));
+        var window = Frame(level).GetWindow<LevelFailedWindow>(includeInactive: false)!;
+        Assert.Equal(LevelInfoSettings.ClearAllText, window.GoalText!.Text);
+        Assert.False(window.IsLivesIconActive);
+        Assert.Contains("Failed level: 0  test level", level.LogEntries.Select(e => e.Message));
+        level.Step(40);
+
+        var sceneLoads = 0;
+        level.Host.Scenes.SceneLoaded += _ => sceneLoads++;
+        if (choice == "retry") Assert.True(window.RetryLevelButton!.Press());
+        else Assert.True(window.CloseButton!.Press());
+        Assert.False(window.CloseButton!.Press());
+        level.RunUntil(() => sceneLoads > 0, 240);
+        // A retry loads the player's current level again (a fresh player's is the first); the other button goes to the lobby.
+        Assert.Equal(choice == "retry" ? nameof(SceneNames.Level) : nameof(SceneNames.Init), level.ActiveSceneName);
+        if (choice == "retry") Assert.Equal((1, "level_001"), (level.Host.Project.Container.Resolve<LevelsModel>().LevelId,
+            level.Host.Project.Container.Resolve<LevelsModel>().LevelName));
+        Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void TheBackButtonAndEscape_QuitToTheLobby_AndReportTheQuit()
+    {
+        using var level = new LevelSceneHarness(Collect);
+        level.RunUntilPlaying();
+        var analytics = new List<string>();
+        level.Host.Project.Container.Resolve<SignalBus>().Subscribe<SendAnalyticsSignal>(s => analytics.Add(s.AnalyticsEvent.ToString()));
+        Assert.Equal(LevelWindow.Id, Frame(level).CurrentWindowId);
+
+        // What Escape does: the frame hands it to the current window.
+        Assert.True(Frame(level).WindowLayer.CurrentWindow!.HandleEscape());
+        level.RunUntil(() => level.ActiveSceneName != nameof(SceneNames.Level), 60);
+
+        Assert.Equal(["LevelQuit"], analytics);
+        Assert.Equal(nameof(SceneNames.Init), level.ActiveSceneName);
+    }
+
+    /// <summary>The shots the window test plays through the development feeder: one per colour band.</summary>
+    public const string FirstLevelWinningShots = "0_4:0,4_4:1,8_4:2";
+
+    [Fact]
+    public void TheFirstLevel_IsWonByOneShotPerColourBand()
+    {
+        var json = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "content", "levels", "level_001.json"));
+        using var level = new LevelSceneHarness(json);
+        level.RunUntilPlaying();
+        foreach (var (cell, type) in Bubbles.LevelScene.DevShotFeeder.ParseScript(FirstLevelWinningShots))
+            level.Shoot(cell.X, cell.Y, type);
+        Assert.Contains("LevelFinished:won", level.Messages);
+    }
+
+    [Fact]
+    public void AMinimumClearLevel_GetsTheClearAllDescription_WithAWarning()
+    {
+        using var log = new LogCapture();
+        var factory = new LevelInfoView.Factory(LevelInfoSettings.CreateDefault());
+        var view = factory.Create(new ClearMinBubblesLevelGoalVO(10));
+        Assert.Equal(LevelInfoSettings.ClearAllText, view.Text);
+        Assert.Contains(log.Lines(LogLevel.Warning), l => l.Contains("type=\"ClearMinBubbles\""));
+        Assert.Equal(LevelInfoSettings.FruitsText, factory.Create(new CollectBubblesLevelGoalVO([BlueFruit, RedFruit])).Text);
+        Assert.Equal(LevelInfoSettings.ClearAllText, factory.Create(new CollectBubblesLevelGoalVO([BlueFruit, Hat])).Text);
+    }
+}
