@@ -67,6 +67,7 @@ public static class LevelScene
             new LevelGoalInstaller(),
             new LivesLevelInstaller(),
             new LevelScreensInstaller(),
+            new LevelPresentationInstaller(),
         });
         return installers.ToArray();
     }
@@ -77,7 +78,6 @@ public static class LevelScene
         MessageDispatcher.Current = container.Resolve<MessageDispatcher>();
         container.Resolve<BubbleServices>();
         var settings = container.Resolve<IBubbleGameSettings>();
-        var levelsModel = container.Resolve<LevelsModel>();
 
         LevelStage.AddCameraAndBackdrop(scene, settings, "level_backdrop");
 
@@ -115,8 +115,7 @@ public static class LevelScene
         mask.Offset = new Vector2(0f, 0.9f - 7f);
 
         LevelTopPanelView.Create(null, new Vector3(0f, settings.CameraSize - 0.6f, 0f));
-        var title = levelsModel.LevelName.Length > 0 ? levelsModel.LevelName : "Level";
-        LevelIntroScroll.Create(null, title, new Vector3(0f, 1f, 0f));
+        LevelPresentationInstaller.BuildIntroScroll(sceneContainer, level);
 
         if (!DevelopmentShooter)
         {
