@@ -1,4 +1,6 @@
 using Bubbles.Level;
+using Bubbles.Player;
+using Bubbles.Tutorial;
 using Engine.Container;
 using Engine.Scenes;
 
@@ -13,10 +15,18 @@ public sealed class LevelPresentationInstaller : Installer
     /// <summary>Seconds the intro shows the top of the grid before it scrolls down.</summary>
     public const float IntroScrollDelay = 0.45f;
 
+    private LevelsModel? _levelsModel;
+
+    [Inject]
+    public void Construct([InjectOptional] LevelsModel? levelsModel = null) => _levelsModel = levelsModel;
+
     public override void InstallBindings(DiContainer container)
     {
         container.Bind<LevelAnimationModel>().AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<LevelAnimationManager>().AsSingle().NonLazy();
+        // The development shooter neither aims nor swaps: an overlay waiting for either would hold the level.
+        if (_levelsModel == null || LevelScene.DevelopmentShooter) return;
+        new TutorialInstaller(_levelsModel).InstallBindings(container);
     }
 
     /// <summary>The intro scroll of the level's bubble container, made with the scene's objects.</summary>

@@ -280,6 +280,7 @@ public sealed class LevelScreensInstaller : Installer
             LevelFailedWindow.CreateTemplate(ScreenIds.LevelFailedWindow, floating: false),
             LevelFailedWindow.CreateTemplate(ScreenIds.LevelFailedWindowFloating, floating: true),
             OutOfMovesWindow.CreateTemplate(),
+            Tutorial.TutorialPopup.CreateTemplate(),
         };
         if (lives) screens.Add(LevelQuitWindow.CreateTemplate());
         return screens;

@@ -33,7 +33,7 @@ public static class AuthoredLevelPictures
         ['5'] = [Blue, Cloud], ['6'] = [Yellow, Cloud], ['7'] = [Red, Cloud], ['8'] = [Green, Cloud],
     };
 
-    public sealed record Entry(string FileName, string Id, int Shots, LevelGoalType Goal, int Coins, string Title, List<BubbleVo> Bubbles);
+    public sealed record Entry(string FileName, string Id, int Shots, LevelGoalType Goal, int Coins, string Title, List<BubbleVo> Bubbles, string Tutorial = "");
 
     public static List<Entry> Parse(string text, int rowBubbleCount)
     {
@@ -75,7 +75,7 @@ public static class AuthoredLevelPictures
         var builder = new StringBuilder(LevelsOrderHeader).Append('\n');
         for (var i = 0; i < entries.Count; i++)
             builder.Append(CultureInfo.InvariantCulture,
-                $"{entries[i].FileName},{i + 1},true,all,,{entries[i].Coins},{RequiredAppVersion}\n");
+                $"{entries[i].FileName},{i + 1},true,all,{entries[i].Tutorial},{entries[i].Coins},{RequiredAppVersion}\n");
         return builder.ToString();
     }
 
@@ -119,7 +119,8 @@ public static class AuthoredLevelPictures
         // Sorted by cell text, as the level editor saves them.
         bubbles.Sort((a, b) => string.CompareOrdinal(a.Coordinate, b.Coordinate));
         return new Entry(words[1], fields["id"], int.Parse(fields["shots"], CultureInfo.InvariantCulture),
-            Enum.Parse<LevelGoalType>(fields["goal"]), int.Parse(fields["coins"], CultureInfo.InvariantCulture), title, bubbles);
+            Enum.Parse<LevelGoalType>(fields["goal"]), int.Parse(fields["coins"], CultureInfo.InvariantCulture), title, bubbles,
+            fields.TryGetValue("tutorial", out var tutorial) ? tutorial : "");
     }
 
     private static List<GridItemType> CollectibleTypes(List<BubbleVo> bubbles) =>
