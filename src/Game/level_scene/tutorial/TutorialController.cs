@@ -21,7 +21,7 @@ namespace Bubbles.Tutorial;
 public sealed class TutorialController : IInitializable, IDisposable
 {
     private readonly List<TutorialStepEntry> _entries = new();
-    private readonly TutorialPopupPresenter _popupPresenter;
+    private readonly ITutorialPopupPresenter _popupPresenter;
     private readonly LevelsModel _levelsModel;
     private readonly ITutorialResources _resources;
     private readonly BubbleLevelInteractionModel _interaction;
@@ -34,7 +34,7 @@ public sealed class TutorialController : IInitializable, IDisposable
     private bool _disposed;
     private bool _subscribed;
 
-    public TutorialController(TutorialPopupPresenter popupPresenter, LevelsModel levelsModel, ITutorialResources resources,
+    public TutorialController(ITutorialPopupPresenter popupPresenter, LevelsModel levelsModel, ITutorialResources resources,
         BubbleLevelInteractionModel interaction, IBubbleLevelController levelController, MessageDispatcher dispatcher,
         [InjectOptional] IFeaturesModel? features = null, [InjectOptional] IPreferences? prefs = null)
     {

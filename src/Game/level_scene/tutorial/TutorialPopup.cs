@@ -68,8 +68,14 @@ public sealed class TutorialPopup : BaseWindow<TutorialPopupProps>
     });
 }
 
+/// <summary>Opens the tutorial popup and calls back once when the player closes it.</summary>
+public interface ITutorialPopupPresenter
+{
+    void ShowTutorialPopup(TutorialPopupProps props, Action onClose);
+}
+
 /// <summary>Opens the tutorial popup and calls back once when the player closes it (close or continue alike).</summary>
-public sealed class TutorialPopupPresenter
+public sealed class TutorialPopupPresenter : ITutorialPopupPresenter
 {
     private readonly UIFrame? _uiFrame;
     private Action? _onClose;

@@ -335,7 +335,7 @@ namespace Bubbles.Tutorial
             var tap = _levelsModel.IsTapEnabled;
             container.BindInterfacesAndSelfTo<TutorialController>().AsSingle().NonLazy();
             container.BindExecutionOrder<TutorialController>(-1);
-            container.Bind<TutorialPopupPresenter>().AsSingle();
+            container.BindInterfacesAndSelfTo<TutorialPopupPresenter>().AsSingle();
             container.BindInterfacesAndSelfTo<TutorialStepEntryProvider>().AsSingle();
             container.BindExecutionOrder<TutorialStepEntryProvider>(-2);
             container.Bind<TutorialResources>().WithId(TutorialResourceInjectId.AbIndependent).FromMethod(_ => TutorialResources.Load("common")).AsSingle().IfNotBound();
