@@ -120,6 +120,7 @@ public sealed class TutorialController : IInitializable, IDisposable
     private async Task HandleIntroFinishedAsync()
     {
         if (_entries.Count == 0) return;
+        Log.Info($"TutorialController: the introduction finished, the sub-steps start, step=\"{_levelsModel.TutorialStep}\"");
         for (var i = 0; i <= _entries.Count; i++)
         {
             var index = i;

@@ -90,6 +90,7 @@ namespace Bubbles.Tutorial
                 {
                     if (!await ShowAsync(view)) return;
                 }
+                Log.Info($"{GetType().Name}: overlay shown, step=\"{Step}\", subStep=\"{SubStep}\"");
                 BeginWait();
                 try
                 {
@@ -99,6 +100,7 @@ namespace Bubbles.Tutorial
                 {
                     EndWait();
                 }
+                Log.Info($"{GetType().Name}: overlay done, step=\"{Step}\", subStep=\"{SubStep}\"");
                 await HideAsync(view);
             }
             catch (OperationCanceledException) when (Lifetime.IsCancellationRequested)
@@ -147,6 +149,18 @@ namespace Bubbles.Tutorial
         protected abstract bool IsDone();
         protected abstract void EndWait();
 
+        /// <summary>
+        /// Over one of the shooter's bubble slots (our shooter's aim container is the middle of the aim panel, far
+        /// from the bubbles the player touches); the aim container when the view has no such slot.
+        /// </summary>
+        protected static void PlaceOverSlot(TView view, IBubbleShooterView? shooterView, int slot, Camera? camera)
+        {
+            if (shooterView == null) return;
+            var slots = shooterView.BubbleLocationTransforms;
+            var at = slots.Count > slot ? slots[slot] : shooterView.AimHelperContainer;
+            PlaceOver(view, at.Position, camera);
+        }
+
         /// <summary>The world point under the cut-out as the main camera sees it; nothing when there is no camera.</summary>
         protected static void PlaceOver(TView view, Vector3 world, Camera? camera)
         {
@@ -176,11 +190,8 @@ namespace Bubbles.Tutorial
 
         protected override void SetMessageText(ShowBubbleAimTutorialView view, string text) => view.SetMessageText(text);
 
-        // Over the shooter, where the player starts an aim.
-        protected override void PlaceCutOut(ShowBubbleAimTutorialView view, TutorialStepEntry entry)
-        {
-            if (_shooterView != null) PlaceOver(view, _shooterView.AimHelperContainer.Position, _camera);
-        }
+        // Over the bubble in front, where the player starts an aim.
+        protected override void PlaceCutOut(ShowBubbleAimTutorialView view, TutorialStepEntry entry) => PlaceOverSlot(view, _shooterView, 0, _camera);
 
         protected override void BeginWait() => _dispatcher.AddListener(ShooterMessages.Aiming, _onAiming, immediate: true);
         protected override bool IsDone() => _aimed;
@@ -250,10 +261,8 @@ namespace Bubbles.Tutorial
 
         protected override void SetMessageText(ShowBubblesShooterTutorialView view, string text) => view.SetMessageText(text);
 
-        protected override void PlaceCutOut(ShowBubblesShooterTutorialView view, TutorialStepEntry entry)
-        {
-            if (_shooterView != null) PlaceOver(view, _shooterView.AimHelperContainer.Position, _camera);
-        }
+        // Over the next bubble: a tap on it swaps.
+        protected override void PlaceCutOut(ShowBubblesShooterTutorialView view, TutorialStepEntry entry) => PlaceOverSlot(view, _shooterView, 1, _camera);
 
         protected override void BeginWait() => _dispatcher.AddListener(ShooterMessages.ChangedShooterBubble, _onChanged, immediate: true);
         protected override bool IsDone() => _bubbleInShooterSwitched;
