@@ -28,13 +28,16 @@ public sealed class RelocateFruitAnimation : Component, IRelocateAnimation
 }
 
 /// <summary>
-/// Drops a view out of the grid under gravity with a random kick; the view leaves the grid at once (a forced pop),
-/// and its object goes once it has fallen far enough.
+/// Drops a view out of the grid under gravity with a random kick; the view leaves the grid at once (a forced pop, so
+/// its popped listeners run while it falls), and its object is destroyed once it has fallen 8 to 12 units in
+/// downward steps. A cancelled fall leaves the object for its owner.
 /// </summary>
 public sealed class BubbleFallAnimation
 {
     public const int FallingLayer = 8;
     public const float GravityScale = 2.4f;
+    public const float MinDistance = 8f;
+    public const float MaxDistance = 12f;
 
     private readonly IRandomNumberGenerator _random;
 
@@ -43,6 +46,7 @@ public sealed class BubbleFallAnimation
 
     public async Task PlayAsync(IBubbleView view, CancellationToken cancellationToken)
     {
+        ArgumentNullException.ThrowIfNull(view);
         var sceneObject = view.SceneObject;
         if (!SceneObject.Exists(sceneObject)) return;
         sceneObject.Layer = FallingLayer;
@@ -53,17 +57,28 @@ public sealed class BubbleFallAnimation
         body.AddForce(new Vector2(_random.Next(-10, 10), _random.Next(25, 35)));
         view.Pop(destroy: false, isForced: true);
 
-        var distance = 8f + 4f * (float)_random.NextDouble();
-        var fallen = 0f;
-        var lastY = sceneObject.Transform.Position.Y;
-        while (fallen < distance)
+        var distance = MinDistance + (MaxDistance - MinDistance) * (float)_random.NextDouble();
+        await FallingCoroutine(sceneObject.Transform, distance, cancellationToken);
+        if (cancellationToken.IsCancellationRequested) return;
+        if (SceneObject.Exists(sceneObject)) SceneObject.Destroy(sceneObject);
+    }
+
+    /// <summary>
+    /// Ends once the transform has covered <paramref name="distance"/> in frames where it moved down (each such frame
+    /// adds its whole step); frames that go up add nothing. A cancellation ends it quietly.
+    /// </summary>
+    public static async Task FallingCoroutine(Transform transform, float distance, CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
+        var covered = 0f;
+        var last = transform.LocalPosition;
+        while (covered < distance)
         {
             if (await GameTask.NextFrame(cancellationToken).SuppressCancellation()) return;
-            if (!SceneObject.Exists(sceneObject)) return;
-            var y = sceneObject.Transform.Position.Y;
-            if (y < lastY) fallen += lastY - y;
-            lastY = y;
+            if (!SceneObject.Exists(transform.SceneObject)) return;
+            var current = transform.LocalPosition;
+            if (current.Y < last.Y) covered += Vector3.Distance(current, last);
+            last = current;
         }
-        SceneObject.Destroy(sceneObject);
     }
 }
