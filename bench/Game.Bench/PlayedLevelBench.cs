@@ -19,7 +19,8 @@ namespace Bubbles.Bench;
 /// <summary>
 /// A level of the game played headless with the real shooter and aim: frames of aiming (the aim line, its target
 /// and the drawing of both), shots flying, snapping, popping and refilling. One operation is one whole frame of
-/// the engine (input, update, physics, the draw list); the per-frame median and tail are printed at the end.
+/// the engine (input, update, physics, the draw list); the per-frame median and tail after the warm-up iteration,
+/// and the warm-up's slowest frame, are printed at the end.
 /// </summary>
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 8, invocationCount: 1)]
 public class PlayedLevelBench
@@ -29,6 +30,10 @@ public class PlayedLevelBench
     private const float PixelsPerUnit = 1280f / 19.2f;
 
     private readonly List<double> _frameMs = new();
+    // The first iteration is BenchmarkDotNet's warm-up: its frames pay for JIT compilation and first-use set-up,
+    // so they are reported apart from the steady frames.
+    private int _iteration;
+    private double _warmupMaxMs;
     private readonly DrawList _output = new();
     private ScriptedInputDevice _device = null!;
     private EngineHost _host = null!;
@@ -38,6 +43,7 @@ public class PlayedLevelBench
     [IterationSetup]
     public void Setup()
     {
+        _iteration++;
         LevelScene.LevelScene.DevelopmentShooter = false;
         _level = null;
         _device = new ScriptedInputDevice();
@@ -85,7 +91,7 @@ public class PlayedLevelBench
         _frameMs.Sort();
         double At(double q) => _frameMs[(int)Math.Min(_frameMs.Count - 1, Math.Round(q * (_frameMs.Count - 1)))];
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"// frame update: frames={_frameMs.Count} median_ms={At(0.5):F3} p95_ms={At(0.95):F3} max_ms={_frameMs[^1]:F3} shots={_shots}"));
+            $"// frame update after warm-up: frames={_frameMs.Count} median_ms={At(0.5):F3} p95_ms={At(0.95):F3} max_ms={_frameMs[^1]:F3} shots={_shots}; warm-up max_ms={_warmupMaxMs:F3}"));
     }
 
     private bool Playing() =>
@@ -100,6 +106,8 @@ public class PlayedLevelBench
     {
         var start = Stopwatch.GetTimestamp();
         Step();
-        _frameMs.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+        var ms = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        if (_iteration == 1) _warmupMaxMs = Math.Max(_warmupMaxMs, ms);
+        else _frameMs.Add(ms);
     }
 }

@@ -51,6 +51,7 @@ public static class DesktopRunner
         using (display)
         {
             RaylibLog.Install(options.Dev);
+            SoftwareGl.PreferFewThreads();
             // Hidden until it has its final size and place, so it does not jump on screen.
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.HiddenWindow);
             Raylib.InitWindow(540, 960, WindowTitle);
@@ -76,7 +77,6 @@ public static class DesktopRunner
             if (!platform.Renderer.EnsureCanvas(host.CanvasSize)) return ExitFailed;
             PlaceWindow(platform.Renderer.CanvasSize, options);
             if (!options.Hidden) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            Raylib.SetTargetFPS(60);
             return Loop(host, platform, options, stop);
         }
         catch (Exception e)
@@ -93,28 +93,60 @@ public static class DesktopRunner
         }
     }
 
+    /// <summary>Frames a second the loop ticks at, whether or not a frame shows anything new.</summary>
+    public const int FramesPerSecond = 60;
+    /// <summary>
+    /// While nothing changes the window is still swapped now and then (without drawing), so that a window that
+    /// was covered and uncovered on a desktop without a compositor gets its picture back.
+    /// </summary>
+    public const int RefreshEveryFrames = 60;
+    private const int QuietFramesBeforeTrim = 45;
+    private const int MinFramesBetweenTrims = 20 * FramesPerSecond;
+
     private static int Loop(IGameHost host, DesktopPlatform platform, DesktopOptions options, StopRequest stop)
     {
         var renderer = platform.Renderer;
         var list = new DrawList();
+        var changes = new DrawListChanges();
+        var stats = FrameStats.FromEnvironment();
         var frames = 0;
         var failuresInARow = 0;
         var exitCode = ExitOk;
         var clock = Stopwatch.StartNew();
+        var keptBackBuffer = renderer.ProbeBackBuffer();
+        Log.Info($"DesktopRunner: presenting keptBackBuffer=\"{keptBackBuffer}\"");
+        // We pace the loop ourselves: a frame that shows nothing new does not go through raylib's EndDrawing.
+        Raylib.SetTargetFPS(0);
+        var frameTicks = Stopwatch.Frequency / FramesPerSecond;
+        var last = clock.ElapsedTicks;
+        var next = last;
+        var lastBox = default(Letterbox);
+        var sinceShown = 0;
+        var lastTrim = -MinFramesBetweenTrims;
 
         while (!Raylib.WindowShouldClose() && !host.QuitRequested && !stop.Requested)
         {
             var canvas = host.CanvasSize;
             if (MathF.Round(canvas.X) != renderer.CanvasSize.X || MathF.Round(canvas.Y) != renderer.CanvasSize.Y)
+            {
                 renderer.EnsureCanvas(canvas);
+                changes.Invalidate();
+            }
             var box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), renderer.CanvasSize);
             platform.Input.Letterbox = box;
+            var wholeWindow = box != lastBox || Raylib.IsWindowResized();
+            lastBox = box;
 
+            var now = clock.ElapsedTicks;
+            var delta = (float)((now - last) / (double)Stopwatch.Frequency);
+            last = now;
             list.Clear();
             var drawn = true;
             try
             {
-                host.Frame(Raylib.GetFrameTime(), list);
+                var updating = Stopwatch.GetTimestamp();
+                host.Frame(delta, list);
+                stats?.Spent(FrameStats.Phase.Update, updating);
                 failuresInARow = 0;
             }
             catch (Exception e)
@@ -125,10 +157,37 @@ public static class DesktopRunner
                 Log.Exception(e);
             }
             platform.Audio.Update();
+
             // A failed frame shows the last good canvas again rather than half a picture.
-            if (drawn) renderer.RenderCanvas(list);
-            renderer.Present(box);
+            var damage = drawn ? changes.Update(list, renderer.CanvasSize) : PixelRect.Empty;
+            var rendering = Stopwatch.GetTimestamp();
+            if (!damage.IsEmpty) renderer.RenderCanvas(list, changes.Rects);
+            stats?.Spent(FrameStats.Phase.Render, rendering);
+            if (wholeWindow || !damage.IsEmpty)
+            {
+                var presenting = Stopwatch.GetTimestamp();
+                renderer.Present(box, wholeWindow, changes.Rects);
+                stats?.Spent(FrameStats.Phase.Present, presenting);
+                sinceShown = 0;
+                stats?.Shown(changes.Rects);
+            }
+            else if (++sinceShown >= RefreshEveryFrames && keptBackBuffer)
+            {
+                renderer.Present(box, whole: false, default);
+                sinceShown = 0;
+            }
+            else
+            {
+                Raylib.PollInputEvents();
+            }
+            // A quiet spell after changes: the start-up code and the shader compiler are not needed now.
+            if (sinceShown == QuietFramesBeforeTrim && frames - lastTrim >= MinFramesBetweenTrims)
+            {
+                lastTrim = frames;
+                WorkingSet.Trim();
+            }
             frames++;
+            stats?.Ticked(clock.Elapsed.TotalSeconds, (clock.ElapsedTicks - now) * 1000.0 / Stopwatch.Frequency);
 
             if (failuresInARow >= MaxFailedFramesInARow)
             {
@@ -137,6 +196,12 @@ public static class DesktopRunner
                 break;
             }
             if (options.Frames is { } budget && frames >= budget) break;
+
+            next += frameTicks;
+            var wait = next - clock.ElapsedTicks;
+            // Fallen behind by more than a frame: start counting again rather than rush to catch up.
+            if (wait < -frameTicks) next = clock.ElapsedTicks;
+            else if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
         }
 
         var seconds = clock.Elapsed.TotalSeconds;

@@ -91,22 +91,65 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// <summary>Draws the list into the canvas, in order.</summary>
     public void RenderCanvas(DrawList list)
     {
+        Span<PixelRect> whole = [new PixelRect(0f, 0f, CanvasSize.X, CanvasSize.Y)];
+        RenderCanvas(list, whole);
+    }
+
+    /// <summary>
+    /// Draws the list again inside the <paramref name="damage"/> boxes only (canvas pixels), one pass each with
+    /// the commands that reach into it; the rest of the canvas keeps the last frame's pixels, so the rasterizer
+    /// touches only the damaged pixels.
+    /// </summary>
+    public void RenderCanvas(DrawList list, ReadOnlySpan<PixelRect> damage)
+    {
         if (_canvas.Id == 0) return;
         _frame++;
-        Raylib.BeginTextureMode(_canvas);
-        // Our own triangles come in either winding; straight-alpha colour, but alpha accumulates so the
-        // canvas stays opaque.
-        Rlgl.DisableBackfaceCulling();
-        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-        var clear = list.ClearColor;
-        Raylib.ClearBackground(ToRaylib(clear with { A = 1f }));
-        _clipDepth = 0;
+        if (_frame % 60 == 0) UnloadStaleTextures();
+        // Sprites of the list are in use even where nothing of theirs is drawn again.
+        foreach (ref readonly var c in list.Commands)
+            if (c.Sprite != null && _textures.TryGetValue(c.Sprite, out var entry)) entry.LastUsed = _frame;
+        var bounds = new ClipRect(0, 0, _canvas.Texture.Width, _canvas.Texture.Height);
+        var begun = false;
+        foreach (var box in damage)
+        {
+            var area = SnapOut(box).Intersect(bounds);
+            if (area.Width == 0 || area.Height == 0) continue;
+            if (!begun)
+            {
+                begun = true;
+                Raylib.BeginTextureMode(_canvas);
+                // Our own triangles come in either winding; straight-alpha colour, but alpha accumulates so the
+                // canvas stays opaque.
+                Rlgl.DisableBackfaceCulling();
+                Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+            }
+            RenderPass(list, area);
+        }
+        if (!begun) return;
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    private void RenderPass(DrawList list, ClipRect area)
+    {
+        var whole = area.X == 0 && area.Y == 0 && area.Width == _canvas.Texture.Width && area.Height == _canvas.Texture.Height;
+        var box = new PixelRect(area.X, area.Y, area.Width, area.Height);
+        _clips[0] = area;
+        _clipDepth = 1;
+        Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+        // The clear honours the scissor, as every draw below does.
+        Raylib.ClearBackground(ToRaylib(list.ClearColor with { A = 1f }));
 
         var commands = list.Commands;
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
+            // Commands wholly outside the pass would only be clipped away, after the cost of building them.
+            if (!whole && c.Kind is not (DrawKind.PushClip or DrawKind.PopClip)
+                && DrawListChanges.BoundsOf(c, c.Points).Inflate(DrawListChanges.EdgeMargin).Intersect(box).IsEmpty)
+                continue;
             switch (c.Kind)
             {
                 case DrawKind.Sprite: DrawSprite(c); break;
@@ -119,32 +162,97 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 case DrawKind.PopClip: PopClip(); break;
             }
         }
-        if (_clipDepth != 0)
-        {
-            WarnClipBalance($"RaylibRenderer: clips left open at the end of the frame depth=\"{_clipDepth}\"");
-            _clipDepth = 0;
-            Raylib.EndScissorMode();
-        }
-
-        Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
-        Rlgl.EnableBackfaceCulling();
-        if (_frame % 60 == 0) UnloadStaleTextures();
+        if (_clipDepth != 1) WarnClipBalance($"RaylibRenderer: clips left open at the end of the frame depth=\"{_clipDepth - 1}\"");
+        _clipDepth = 0;
+        Raylib.EndScissorMode();
     }
 
-    /// <summary>Shows the canvas letterboxed in the window. Raylib polls input and paces the frame here.</summary>
-    public void Present(in Letterbox box)
+    private static ClipRect SnapOut(in PixelRect r)
+    {
+        if (r.IsEmpty) return default;
+        var x0 = (int)MathF.Floor(r.X);
+        var y0 = (int)MathF.Floor(r.Y);
+        return new ClipRect(x0, y0, (int)MathF.Ceiling(r.Right) - x0, (int)MathF.Ceiling(r.Bottom) - y0);
+    }
+
+    /// <summary>
+    /// True when the window's back buffer still holds the last shown frame after a swap, so that a frame may
+    /// redraw only what changed (<see cref="ProbeBackBuffer"/> finds out).
+    /// </summary>
+    public bool BackBufferKept { get; private set; }
+
+    /// <summary>
+    /// Finds out whether a swap keeps the back buffer: clears to two colours on two frames and reads the back
+    /// buffer; it holds the second colour only when the swap copies. Takes two frames.
+    /// </summary>
+    public bool ProbeBackBuffer()
+    {
+
+        // Two blacks apart enough to tell, so the probe does not flash.
+        var first = new RlColor(0, 0, 0, 255);
+        var second = new RlColor(14, 14, 14, 255);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(first);
+        Raylib.EndDrawing();
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(second);
+        Raylib.EndDrawing();
+        var image = Raylib.LoadImageFromScreen();
+        var kept = false;
+        if (image.Data != null && image.Width > 0 && image.Height > 0)
+        {
+            var a = Raylib.GetImageColor(image, 0, 0);
+            var b = Raylib.GetImageColor(image, image.Width - 1, image.Height - 1);
+            kept = Same(a, second) && Same(b, second);
+            Raylib.UnloadImage(image);
+        }
+        BackBufferKept = kept;
+        return kept;
+
+        static bool Same(RlColor x, RlColor y) => Math.Abs(x.R - y.R) <= 2 && Math.Abs(x.G - y.G) <= 2 && Math.Abs(x.B - y.B) <= 2;
+    }
+
+    /// <summary>Shows the canvas letterboxed in the window, all of it. Raylib polls input here.</summary>
+    public void Present(in Letterbox box) => Present(box, whole: true, default);
+
+    /// <summary>
+    /// Shows the canvas in the window. Unless <paramref name="whole"/>, and when the back buffer is kept, only
+    /// the parts of the window under the <paramref name="damage"/> boxes (canvas pixels) are drawn again; no
+    /// boxes then only swaps. Raylib polls input here.
+    /// </summary>
+    public void Present(in Letterbox box, bool whole, ReadOnlySpan<PixelRect> damage)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(RlColor.Black);
+        var partial = !whole && BackBufferKept;
+        var screen = new ClipRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        if (!partial) Raylib.ClearBackground(RlColor.Black);
         if (_canvas.Id != 0)
         {
             var w = _canvas.Texture.Width;
             var h = _canvas.Texture.Height;
             var size = box.ScaledSize;
-            // Render textures are stored bottom-up: flip with a negative source height.
-            Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, w, -h),
-                new Rectangle(box.Offset.X, box.Offset.Y, size.X, size.Y), Vector2.Zero, 0f, RlColor.White);
+            // The canvas is opaque: no blending, which saves reading the window's pixels back.
+            Rlgl.DisableColorBlend();
+            var passes = partial ? damage.Length : 1;
+            for (var i = 0; i < passes; i++)
+            {
+                if (partial)
+                {
+                    // Bilinear scaling reads a pixel around each one: a little margin.
+                    var d = damage[i];
+                    var topLeft = box.CanvasToWindow(new Vector2(d.X, d.Y));
+                    var bottomRight = box.CanvasToWindow(new Vector2(d.Right, d.Bottom));
+                    var window = SnapOut(PixelRect.FromMinMax(topLeft, bottomRight).Inflate(2f)).Intersect(screen);
+                    if (window.Width == 0 || window.Height == 0) continue;
+                    Raylib.BeginScissorMode(window.X, window.Y, window.Width, window.Height);
+                }
+                // Render textures are stored bottom-up: flip with a negative source height.
+                Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, w, -h),
+                    new Rectangle(box.Offset.X, box.Offset.Y, size.X, size.Y), Vector2.Zero, 0f, RlColor.White);
+                Rlgl.DrawRenderBatchActive();
+                if (partial) Raylib.EndScissorMode();
+            }
+            Rlgl.EnableColorBlend();
         }
         Raylib.EndDrawing();
     }
@@ -308,17 +416,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void PopClip()
     {
-        if (_clipDepth == 0)
+        // The bottom of the stack is the frame's damaged area, never popped by a command.
+        if (_clipDepth <= 1)
         {
             WarnClipBalance("RaylibRenderer: PopClip without a PushClip");
             return;
         }
         _clipDepth--;
-        if (_clipDepth == 0)
-        {
-            Raylib.EndScissorMode();
-            return;
-        }
         ref readonly var top = ref _clips[_clipDepth - 1];
         Raylib.BeginScissorMode(top.X, top.Y, top.Width, top.Height);
     }

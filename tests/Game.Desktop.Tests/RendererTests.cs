@@ -111,6 +111,37 @@ public sealed class RendererTests
         Assert.InRange(image.Count(95, 126, 135, 160, c => c.R > 200 && c.G > 200 && c.B > 200), 20, 2000);
     }
 
+    [SkippableFact]
+    public void Canvas_RedrawnOnlyWhereTheListChanged_MatchesAWholeRedraw()
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        var host = new ScriptedHost
+        {
+            Draw = (frame, d) =>
+            {
+                d.ClearColor = Color.Black;
+                // A translucent layer under everything: a partial redraw must not blend it in twice.
+                d.Rect(Vector2.Zero, new Vector2(240, 160), Blue.WithAlpha(0.5f));
+                d.Rect(new Vector2(frame == 1 ? 10 : 60, 10), new Vector2(40, 40), Red);
+                d.Rect(new Vector2(150, 100), new Vector2(40, 40), Green);
+                if (frame >= 3) d.Circle(new Vector2(30, 120), 15, Yellow);
+            },
+        };
+        var shot = Path.Combine(Directory.CreateTempSubdirectory("bubbles-damage-").FullName, "canvas.png");
+        var options = DesktopOptions.Parse(new[] { "--frames", "4", "--hidden", "--screenshot", shot }, out _)!;
+
+        Assert.Equal(DesktopRunner.ExitOk, DesktopRunner.Run(host, options));
+
+        var image = new ImageFile(shot);
+        var halfBlue = new Color(0f, 0f, 0.5f);
+        AssertPixel(image, 20, 20, halfBlue); // the old place is painted over
+        AssertPixel(image, 70, 20, Red);
+        AssertPixel(image, 160, 110, Green);
+        AssertPixel(image, 30, 120, Yellow);
+        AssertPixel(image, 100, 80, halfBlue);
+        AssertPixel(image, 5, 155, halfBlue);
+    }
+
     private static void AssertPixel(ImageFile image, int x, int y, Color expected)
     {
         var c = image[x, y];

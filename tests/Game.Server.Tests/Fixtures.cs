@@ -5,7 +5,6 @@ using Bubbles.App;
 using Engine.Prefs;
 using Engine.Tasks;
 using Microsoft.Extensions.Time.Testing;
-using IWindowOpener = Bubbles.App.IWindowOpener;
 
 namespace Bubbles.Server.Tests;
 

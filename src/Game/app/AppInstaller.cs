@@ -13,8 +13,9 @@ public sealed class AppInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         container.Bind<LevelsModel>().AsSingle();
-        new UIFrameInstaller().InstallBindings(container);
         new PlayerInstaller().InstallBindings(container);
+        new UIFrameInstaller().InstallBindings(container);
+        new Bubbles.Sound.SoundInstaller().InstallBindings(container);
         new LobbySignalsInstaller().InstallBindings(container);
         container.DeclareSignal<LevelSuccessSignal>().OptionalSubscriber();
     }

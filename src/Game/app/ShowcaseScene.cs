@@ -101,7 +101,7 @@ public static class ShowcaseScene
         hintText.SortingLayerName = "UI";
         var tap = hint.AddComponent<TapToPlay>();
         container?.Injector.Inject(tap);
-        var progress = TitleProgress.Build(scene, 4.4f);
+        var progress = TitleProgress.Build(scene, -2.6f);
         container?.Injector.Inject(progress);
         var notice = RefusedLevelNotice.Build(scene, -3.3f);
         container?.Injector.Inject(notice);

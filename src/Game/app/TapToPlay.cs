@@ -44,6 +44,7 @@ public sealed class TapToPlay : Component
         _held = held;
         if (keyed) _keyFree = false;
         if ((!released && !keyed) || !free) return;
+        Bubbles.Sound.SoundSignals.TryFire(_bus, Bubbles.Sound.SoundTriggeredSignal.Play(Bubbles.Sound.GameSounds.Button, Bubbles.Sound.MixerGroups.Menu));
         _bus.Fire<IPlayNextLevelSignal>(new LobbyVistasWindowLaunchLevelClickedSignal());
     }
 }

@@ -247,7 +247,8 @@ public sealed class WindowsShowcaseDirector : Component
 
     private static void OnAnalytics(SendAnalyticsSignal signal)
     {
-        var parameters = signal.ParametersBuilder?.Parameters.Select(p => $"{p.Key}={p.Value}") ?? [];
+        var b = signal.ParametersBuilder;
+        var parameters = b?.Keys.Select(k => $"{k}={b.GetParameterValue(k)}") ?? [];
         Log.Info($"WindowsShowcase: analytics event=\"{signal.AnalyticsEvent}\", parameters=\"{string.Join(", ", parameters)}\"");
     }
 

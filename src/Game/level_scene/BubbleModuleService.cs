@@ -86,14 +86,14 @@ public sealed class BubbleModuleService : IInitializable, IDisposable
     public void RetryLevel() => _levelSceneLoader.ExecuteAsync(LevelNumbers.Current(_userModel)).Forget();
 
     private void OnBubbleFiring(GridItemType type) =>
-        Send(AnalyticsEvent.FiringBubble, LevelAnalytics.Shots(_levelsModel, new AnalyticsEventParametersBuilder().AddOrSetParameter("grid_item_type", type.ToString()))
+        Send(AnalyticsEvent.FiringBubble, LevelAnalytics.Shots(_levelsModel, new AnalyticsEventParametersBuilder().AddOrSetParameter("grid_item_type", type))
             .AddOrSetParameter("goal_left", _levelsModel.GoalItemsLeft));
 
     private void OnReactionsFinished(IMessage message)
     {
         if (message.Data is not ReactionsFinishedMessagePayload payload) return;
         var builder = new AnalyticsEventParametersBuilder()
-            .AddOrSetParameter("grid_item_type", payload.ItemType.ToString())
+            .AddOrSetParameter("grid_item_type", payload.ItemType)
             .AddOrSetParameter("coordinate", payload.Coordinate.ToString());
         LevelAnalytics.Shots(_levelsModel, builder)
             .AddOrSetParameter("bubbles_fell", _bubblesCounterModel.LastMoveBubblesFell)

@@ -48,6 +48,10 @@ public sealed class LevelCompleteAnimation : Component
         banner.LocalScale = scale * 0.2f;
         banner.DoScale(scale, 0.45f).SetEase(Ease.OutBack).SetLifetime(this);
         await GameTask.DelayQuiet(Math.Min(AppearSeconds, LongestSeconds), cancellationToken);
+        if (cancellationToken.IsCancellationRequested || IsDestroyed) return;
+        // The result window takes over: the banner makes way instead of showing through its fade.
+        banner.KillTweens();
+        banner.DoScale(scale * 0.2f, 0.25f).SetEase(Ease.InBack).SetLifetime(this).OnComplete(() => SceneObject.SetActive(false));
     }
 
     public sealed class Factory

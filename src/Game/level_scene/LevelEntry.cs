@@ -229,9 +229,12 @@ public sealed class LevelSceneLoader
     private readonly ILevelCatalogue _catalogue;
     private readonly ILevelScenes _scenes;
     private readonly SignalBus _signalBus;
+    private readonly Vistas.IVistasModel? _vistasModel;
 
-    public LevelSceneLoader(SignalBus signalBus, LevelsModel levelsModel, ILevelCatalogue catalogue, ILevelScenes scenes)
+    public LevelSceneLoader(SignalBus signalBus, LevelsModel levelsModel, ILevelCatalogue catalogue, ILevelScenes scenes,
+        [InjectOptional] Vistas.IVistasModel? vistasModel = null)
     {
+        _vistasModel = vistasModel;
         _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
         _levelsModel = levelsModel ?? throw new ArgumentNullException(nameof(levelsModel));
         _catalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
@@ -281,7 +284,9 @@ public sealed class LevelSceneLoader
             return false;
         }
         UpdateLevelsModel(levelId, text, level);
-        _signalBus.Fire(new SendAnalyticsSignal(AnalyticsEvent.LevelStart, LevelAnalytics.LevelParameters(_levelsModel, new AnalyticsEventParametersBuilder())));
+        var builder = LevelAnalytics.LevelParameters(_levelsModel, new AnalyticsEventParametersBuilder());
+        if (_vistasModel != null) builder.AddOrSetParameter("tasks_available_count", _vistasModel.ActiveTaskIds.Count);
+        _signalBus.Fire(new SendAnalyticsSignal(AnalyticsEvent.LevelStart, builder));
         _scenes.LoadLevel();
         return true;
     }
@@ -501,12 +506,33 @@ public sealed class LevelEntryInstaller : Installer
     /// <summary>What the lobby and the level scene both bind: the catalogue, the scene changes, the loader, the goal descriptions, the start gate.</summary>
     public static void BindCommon(DiContainer container, IFeaturesModel? features)
     {
-        container.Bind<ILevelCatalogue>().FromMethod(_ => ContentLevelCatalogue.CreateDefault()).AsSingle().IfNotBound();
+        // The downloaded catalogue where the scene has one, else the levels shipped with the game.
+        container.Bind<ILevelCatalogue>().FromMethod(c => c.TryResolve<App.Levels.ILevelsRepository>() is { } repository
+            ? new LevelsRepositoryCatalogue(repository)
+            : ContentLevelCatalogue.CreateDefault()).AsSingle().IfNotBound();
         container.Bind<ILevelScenes>().To<SceneManagerLevelScenes>().AsSingle().IfNotBound();
         container.Bind<LevelSceneLoader>().AsSingle().IfNotBound();
-        container.Bind<LevelInfoSettings>().FromMethod(_ => LevelInfoSettings.CreateDefault()).AsSingle().IfNotBound();
+        container.Bind<LevelInfoSettings>().FromMethod(c => LevelInfoSettings.CreateDefault(c.TryResolve<Grid.IBubbleGameSettings>()
+            ?? c.TryResolve<LevelsModel>()?.BubbleGameSettings ?? DefaultBubbleSettings())).AsSingle().IfNotBound();
         container.Bind<LevelInfoView.Factory>().AsSingle().IfNotBound();
         if (!container.HasBinding<ILevelStartCommand>()) LevelStartCommands.Bind(container, features);
+    }
+
+    private static Grid.IBubbleGameSettings? _defaultBubbleSettings;
+
+    /// <summary>The shipped item settings, read once, for the goal pictures outside a level; none when they do not read.</summary>
+    private static Grid.IBubbleGameSettings? DefaultBubbleSettings()
+    {
+        if (_defaultBubbleSettings != null) return _defaultBubbleSettings;
+        try
+        {
+            return _defaultBubbleSettings = Grid.BubbleGameSettingsLoader.LoadDefault();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
+        {
+            Log.Warning($"LevelEntryInstaller: the item settings do not read, the goal pictures are plain, error=\"{e.Message}\"");
+            return null;
+        }
     }
 
     public override void InstallBindings(DiContainer container)

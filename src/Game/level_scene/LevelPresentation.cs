@@ -13,7 +13,7 @@ namespace Bubbles.LevelScene;
 public sealed class LevelPresentationInstaller : Installer
 {
     /// <summary>Seconds the intro shows the top of the grid before it scrolls down.</summary>
-    public const float IntroScrollDelay = 0.45f;
+    public const float IntroScrollDelay = 0.7f;
 
     private LevelsModel? _levelsModel;
 

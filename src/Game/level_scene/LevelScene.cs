@@ -68,6 +68,7 @@ public static class LevelScene
             new LivesLevelInstaller(),
             new LevelScreensInstaller(),
             new LevelPresentationInstaller(),
+            new Bubbles.Sound.BubbleSoundsInstaller(),
         });
         return installers.ToArray();
     }
@@ -116,6 +117,7 @@ public static class LevelScene
 
         LevelTopPanelView.Create(null, new Vector3(0f, settings.CameraSize - 0.6f, 0f));
         LevelPresentationInstaller.BuildIntroScroll(sceneContainer, level);
+        Bubbles.Sound.BubbleSoundsInstaller.AddMusic(scene, sceneContainer);
 
         if (!DevelopmentShooter)
         {
@@ -253,7 +255,7 @@ public sealed class LevelBootstrapper : IAsyncInitializable, IDisposable
     private void OpenLevelWindow()
     {
         if (_uiFrame == null || !_uiFrame.WindowLayer.IsRegistered(LevelWindow.Id)) return;
-        _uiFrame.OpenWindow(LevelWindow.Id, new LevelWindowProps(_userModel?.UserId ?? "", _levelsModel.LevelId > 0 ? _levelsModel.LevelId : _userModel != null ? LevelNumbers.Current(_userModel) : 0));
+        _uiFrame.OpenWindow(LevelWindow.Id, new LevelWindowProps(_userModel?.UserId ?? "", _userModel?.UserLevel ?? 0) { ShownLevel = _levelsModel.LevelId });
         var window = _uiFrame.GetWindow<LevelWindow>(includeInactive: false);
         if (window != null) _topPanel?.AttachView(window);
     }
@@ -281,6 +283,7 @@ public sealed class LevelScreensInstaller : Installer
             LevelFailedWindow.CreateTemplate(ScreenIds.LevelFailedWindowFloating, floating: true),
             OutOfMovesWindow.CreateTemplate(),
             Tutorial.TutorialPopup.CreateTemplate(),
+            CoinsTopPanel.CreateTemplate(),
         };
         if (lives) screens.Add(LevelQuitWindow.CreateTemplate());
         return screens;
@@ -294,7 +297,9 @@ public sealed class LevelScreensInstaller : Installer
         container.BindInterfacesAndSelfTo<BubbleModuleService>().AsSingle();
         container.BindInterfacesAndSelfTo<BubblesCounterModel>().AsSingle().NonLazy();
         container.Bind<OutOfMovesPersistantConfig>().FromMethod(_ => new OutOfMovesPersistantConfig()).AsSingle().IfNotBound();
-        container.Bind<IRemoteIntValues>().To<NoRemoteIntValues>().AsSingle().IfNotBound();
+        container.Bind<IRemoteIntValues>().FromMethod(c => c.TryResolve<App.Remote.ICommonRemoteConfig>() is { } common
+            ? new CommonRemoteIntValues(common)
+            : new NoRemoteIntValues()).AsSingle().IfNotBound();
         container.Bind<IOutOfMovesConfig>().To<OutOfMovesConfig>().AsSingle().IfNotBound();
         container.Bind<OutOfMovesWindowModel>().AsSingle();
         container.BindInterfacesAndSelfTo<OutOfMovesWindowController>().AsSingle();
@@ -302,6 +307,7 @@ public sealed class LevelScreensInstaller : Installer
         container.BindInterfacesAndSelfTo<LevelFailedWindowController>().AsSingle();
         container.BindInterfacesAndSelfTo<LevelCompletedPresenter>().AsSingle();
         container.BindInterfacesAndSelfTo<LevelTopPanelPresenter>().AsSingle();
+        container.BindInterfacesAndSelfTo<CoinsTopPanelController>().AsSingle().NonLazy();
         if (lives) container.BindInterfacesAndSelfTo<LevelQuitWindowPresenter>().AsSingle();
         container.BindSignal<LevelSuccessSignal>().ToCommand<LevelSuccessCommand>();
     }

@@ -19,6 +19,7 @@ public sealed class UIFrameInstaller : Installer
         new SignalBusInstaller().InstallBindings(container);
         // The popups report through it; the analytics pipeline subscribes when it is there.
         container.DeclareSignal<SendAnalyticsSignal>().OptionalSubscriber();
+        PopupEventBuilder.PopupTypeOf = id => ScreenTypes.GetPopupType(id).ToString();
         container.Bind<UIFrame>().FromMethod(c =>
         {
             // Popups size themselves to their text before it is first drawn: measure it as it will be drawn.

@@ -31,6 +31,9 @@ public sealed class LevelResultFlowTests
          "goals": [{"LevelGoalType": "CleaAllBubbles"}]}
         """;
 
+    // A little more game time than the lock's hang report waits for.
+    private static readonly int HangReportFrames = (int)(Bubbles.Toolkit.Locker<object>.HandDurationMs / 1000f * 60f) + 60;
+
     private static UIFrame Frame(LevelSceneHarness level) => level.Host.Project.Container.Resolve<UIFrame>();
     private static IUserModel User(LevelSceneHarness level) => level.Host.Project.Container.Resolve<IUserModel>();
     private static IPreferences Prefs(LevelSceneHarness level) => level.Host.Project.Container.Resolve<IPreferences>();
@@ -55,11 +58,14 @@ public sealed class LevelResultFlowTests
         Assert.Equal("Level Passed", window.LevelTitle!.Text);
         Assert.Equal("15", window.CoinsCounterText!.Text);
         Assert.Equal("4", toast.BalanceLabel!.Text);
+        var coins = Frame(level).GetWindow<CoinsTopPanel>(includeInactive: false)!;
+        Assert.Equal("0", coins.BalanceLabel!.Text);
         // The level is raised at once; stars and coins wait for the star.
         Assert.Equal((4, 4, 0), (Prefs(level).GetInt("UserLevel"), Prefs(level).GetInt("UserStars"), Prefs(level).GetInt("UserCoins")));
         Assert.Contains("LevelSuccess", analytics);
 
-        level.Step(40);
+        // Longer than the interaction lock's hang report: the finished level holds its input on purpose.
+        level.Step(HangReportFrames);
         Assert.True(window.PlayButton!.Press());
         Assert.True(window.CloseButton!.Press());
         level.Step(30);
@@ -67,10 +73,31 @@ public sealed class LevelResultFlowTests
         level.RunUntil(() => Prefs(level).GetInt("UserStars") == 5, 120);
         Assert.Equal("5", toast.BalanceLabel.Text);
         Assert.Equal(15, Prefs(level).GetInt("UserCoins"));
+        Assert.Equal("15", coins.BalanceLabel.Text);
 
         level.RunUntil(() => level.ActiveSceneName != nameof(SceneNames.Level), 240);
         Assert.Equal(nameof(SceneNames.Init), level.ActiveSceneName);
         Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void LeavingTheSceneBeforeTheStarLands_StillWritesTheReward_StarsFirst()
+    {
+        using var level = new LevelSceneHarness(Collect);
+        var user = User(level);
+        level.Host.Project.Container.Resolve<LevelsModel>().LevelCoinsReward = 15;
+        var written = new List<string>();
+        user.UserStarsChanged += (v, _) => written.Add($"stars {v}");
+        user.UserCoinsChanged += (v, _) => written.Add($"coins {v}");
+        level.RunUntilPlaying();
+        level.Shoot(2, 0, Blue);
+        level.RunUntil(() => Frame(level).IsWindowOpen(LevelCompletedVistasWindow.Id));
+        Assert.Empty(written);
+
+        level.Host.Scenes.LoadSceneAsync(nameof(SceneNames.Init));
+        level.RunUntil(() => level.ActiveSceneName == nameof(SceneNames.Init), 60);
+        Assert.Equal(["stars 1", "coins 15"], written);
+        Assert.Equal((2, 1, 15), (Prefs(level).GetInt("UserLevel"), Prefs(level).GetInt("UserStars"), Prefs(level).GetInt("UserCoins")));
     }
 
     [Theory]
@@ -87,7 +114,11 @@ public sealed class LevelResultFlowTests
         Assert.Equal(LevelInfoSettings.ClearAllText, window.GoalText!.Text);
         Assert.False(window.IsLivesIconActive);
         Assert.Contains("Failed level: 0  test level", level.LogEntries.Select(e => e.Message));
-        level.Step(40);
+        // Too few coins and no coin shop: no offer, the attempt still counts.
+        Assert.Contains(OutOfMovesWindowController.PaymentsOffLog, level.LogEntries.Select(e => e.Message));
+        Assert.Equal(1, level.Resolve<OutOfMovesWindowModel>().AttemptNumber);
+        level.Step(HangReportFrames);
+        Assert.DoesNotContain(level.LogEntries, e => e.Message.Contains("State was not unlocked"));
 
         var sceneLoads = 0;
         level.Host.Scenes.SceneLoaded += _ => sceneLoads++;
@@ -100,6 +131,26 @@ public sealed class LevelResultFlowTests
         if (choice == "retry") Assert.Equal((1, "level_001"), (level.Host.Project.Container.Resolve<LevelsModel>().LevelId,
             level.Host.Project.Container.Resolve<LevelsModel>().LevelName));
         Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
+    public void WithLives_ARetryWithoutALife_BringsTheFailedWindowBack_InsteadOfReloading()
+    {
+        using var level = new LevelSceneHarness(host => host.Project.Container.Resolve<IFeaturesModel>().SetFeatureEnabled(FeatureType.Lives, true),
+            OneShotClearAll);
+        level.RunUntilPlaying();
+        level.Host.Project.Container.Resolve<ILivesModel>().UserLives = 0;
+        level.Shoot(5, 1, Yellow);
+        level.RunUntil(() => Frame(level).IsWindowOpen(ScreenIds.LevelFailedWindow));
+        var window = Frame(level).GetWindow<LevelFailedWindow>(includeInactive: false)!;
+        Assert.True(window.IsLivesIconActive);
+        level.Step(40);
+
+        Assert.True(window.RetryLevelButton!.Press());
+        level.RunUntil(() => !Frame(level).IsWindowOpen(ScreenIds.LevelFailedWindow) || level.ActiveSceneName != nameof(SceneNames.Level), 60);
+        level.RunUntil(() => Frame(level).IsWindowOpen(ScreenIds.LevelFailedWindow), 60);
+        Assert.Equal(nameof(SceneNames.Level), level.ActiveSceneName);
+        Assert.True(window.RetryLevelButton.Interactable);
     }
 
     [Fact]
@@ -119,6 +170,57 @@ public sealed class LevelResultFlowTests
         Assert.Equal(nameof(SceneNames.Init), level.ActiveSceneName);
     }
 
+    [Fact]
+    public void WithLives_QuittingAfterTheFirstShot_AsksFirst_StayGoesOn_LeaveSpendsTheLife()
+    {
+        using var level = new LevelSceneHarness(host =>
+            host.Project.Container.Resolve<IFeaturesModel>().SetFeatureEnabled(FeatureType.Lives, true), Collect);
+        level.RunUntilPlaying();
+        var lives = level.Host.Project.Container.Resolve<ILivesModel>();
+        var before = lives.UserLives;
+        var analytics = new List<string>();
+        level.Host.Project.Container.Resolve<SignalBus>().Subscribe<SendAnalyticsSignal>(s => analytics.Add(s.AnalyticsEvent.ToString()));
+        var back = Frame(level).GetWindow<LevelWindow>(includeInactive: false)!.BackButton!;
+
+        level.Shoot(3, 1, Red);
+        Assert.True(back.Press());
+        Assert.True(Frame(level).IsWindowOpen(LevelQuitWindow.Id));
+        Assert.True(level.Interaction.IsInteractionLocked);
+        // A second press while the question is out asks nothing more.
+        back.Press();
+        Assert.DoesNotContain("LevelQuit", analytics);
+        level.Step(40);
+
+        level.Step(HangReportFrames);
+        Assert.DoesNotContain(level.LogEntries, e => e.Message.Contains("State was not unlocked"));
+        var popup = Frame(level).GetWindow<LevelQuitWindow>(includeInactive: false)!;
+        Assert.True(popup.NoButton!.Press());
+        level.Step(2);
+        Assert.False(level.Interaction.IsInteractionLocked);
+        Assert.Equal(nameof(SceneNames.Level), level.ActiveSceneName);
+        Assert.DoesNotContain("LevelQuit", analytics);
+
+        Assert.True(back.Press());
+        level.Step(40);
+        Assert.True(popup.OkButton!.Press());
+        level.RunUntil(() => level.ActiveSceneName != nameof(SceneNames.Level), 60);
+        Assert.Equal(["PopupOpened", "PopupOpened", "PopupClicked", "LevelQuit"], analytics.Where(a => a != "FiringBubble" && a != "FiredBubble"));
+        Assert.Equal(before - 1, lives.UserLives);
+    }
+
+    [Fact]
+    public void WithLives_QuittingBeforeAnyShot_AsksNothing_AndCostsNoLife()
+    {
+        using var level = new LevelSceneHarness(host =>
+            host.Project.Container.Resolve<IFeaturesModel>().SetFeatureEnabled(FeatureType.Lives, true), Collect);
+        level.RunUntilPlaying();
+        var lives = level.Host.Project.Container.Resolve<ILivesModel>();
+        var before = lives.UserLives;
+        Assert.True(Frame(level).GetWindow<LevelWindow>(includeInactive: false)!.BackButton!.Press());
+        level.RunUntil(() => level.ActiveSceneName != nameof(SceneNames.Level), 60);
+        Assert.Equal(before, lives.UserLives);
+    }
+
     /// <summary>The shots the window test plays through the development feeder: one per colour band.</summary>
     public const string FirstLevelWinningShots = "0_4:0,4_4:1,8_4:2";
 
@@ -131,6 +233,16 @@ public sealed class LevelResultFlowTests
         foreach (var (cell, type) in Bubbles.LevelScene.DevShotFeeder.ParseScript(FirstLevelWinningShots))
             level.Shoot(cell.X, cell.Y, type);
         Assert.Contains("LevelFinished:won", level.Messages);
+    }
+
+    [Fact]
+    public void ALevelSceneWithoutALevel_GoesBackToTheLobby_WithoutOpeningTheLevelWindow()
+    {
+        using var level = new LevelSceneHarness("");
+        level.RunUntil(() => level.ActiveSceneName != nameof(SceneNames.Level), 60);
+        Assert.Equal(nameof(SceneNames.Init), level.ActiveSceneName);
+        Assert.Contains("Going to  Lobby. Initiated level without bubble data", level.LogEntries.Where(e => e.Level == LogLevel.Warning).Select(e => e.Message));
+        Assert.DoesNotContain(level.LogEntries, e => e.Message.Contains("window opened id=\"LevelWindow\"") || e.Message.StartsWith("Starting level"));
     }
 
     [Fact]

@@ -346,7 +346,12 @@ public sealed class LevelResultLogicTests
         var shown = new List<string>();
         var bus = new SignalBus();
         bus.DeclareSignal<SendAnalyticsSignal>();
-        bus.Subscribe<SendAnalyticsSignal>(s => shown.Add(s.AnalyticsEvent.ToString()));
+        var keys = "";
+        bus.Subscribe<SendAnalyticsSignal>(s =>
+        {
+            shown.Add(s.AnalyticsEvent.ToString());
+            keys = string.Join(',', s.ParametersBuilder!.Parameters.Select(p => p.Key));
+        });
         var levels = new LevelsModel();
         var finished = new List<bool>();
         var loader = new LevelSceneLoader(bus, levels, new TextCatalogue(text), new Scenes(shown) { ActiveSceneName = activeScene });
@@ -357,7 +362,11 @@ public sealed class LevelResultLogicTests
         Assert.Equal(expected, string.Join(',', shown));
         Assert.Equal([started], finished);
         Assert.Equal(started, expected.EndsWith("load level"));
-        if (started) Assert.Equal((1, "level_001", 10), (levels.LevelId, levels.LevelName, levels.LevelCoinsReward));
+        if (started)
+        {
+            Assert.Equal((1, "level_001", 10), (levels.LevelId, levels.LevelName, levels.LevelCoinsReward));
+            Assert.Equal("level_id,level_file_name,level_file_id,level_file_version,level_file_revision", keys);
+        }
         else
         {
             Assert.Null(levels.LevelJsonData);

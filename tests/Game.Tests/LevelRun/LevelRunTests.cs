@@ -129,7 +129,9 @@ public sealed class LevelRunTests
     public void AHeldFailure_IsEvaluatedAgainWhenCalledOff_OrGoesOnWhenReleased(bool callOff)
     {
         using var level = new LevelSceneHarness(ClearAll(1));
-        level.Host.Project.Container.Resolve<IUserModel>().SetCoins(1000, GoodsChangeReason.Test, GoodsChangeSubReason.None);
+        var user = level.Host.Project.Container.Resolve<IUserModel>();
+        // Enough for the first offer (100) and exactly the second (200).
+        user.SetCoins(300, GoodsChangeReason.Test, GoodsChangeSubReason.None);
         level.RunUntilPlaying();
         var offer = level.Resolve<Bubbles.LevelScene.OutOfMovesWindowController>();
         var cancelled = 0;
@@ -147,6 +149,7 @@ public sealed class LevelRunTests
             level.Step();
             Assert.Equal(1, cancelled);
             Assert.Equal(5, level.LevelModel.ShotsLeft);
+            Assert.Equal(200, user.UserCoins);
             Assert.False(level.Interaction.IsInteractionLocked);
             Assert.DoesNotContain(level.Messages, m => m.StartsWith("LevelFinished"));
             // The bought shots play; when they too are spent and the next offer is declined, the level fails.
@@ -154,9 +157,11 @@ public sealed class LevelRunTests
             level.Shoot(0, 1, Red, toResult: false);
             level.Step(30);
             Assert.True(offer.IsHoldingFailure);
+            Assert.Equal("200", offer.View!.CoinsPriceText!.Text);
             Assert.True(offer.View!.CloseButton!.Press());
             level.Step();
             Assert.Equal(new[] { "LevelFinished:lost", "LevelFailed" }, level.Messages.TakeLast(2));
+            Assert.Equal(200, user.UserCoins);
         }
         else
         {

@@ -53,6 +53,29 @@ public sealed class LockerTests : IDisposable
         Assert.Equal(0, Warnings);
     }
 
+    // A lock held on purpose is never a hang; a watched lock taken beside it is, and the watch ends with it.
+    [Theory]
+    [InlineData("hold", 0)]
+    [InlineData("hold lock", 1)]
+    [InlineData("lock hold release", 0)]
+    [InlineData("hold lock release", 0)]
+    public void AnUnwatchedLock_IsNeverReported_AndKeepsTheStateLockedWithoutAGap(string steps, int warnings)
+    {
+        using var frames = new ManualFrameDriver();
+        var locker = Create();
+        IDisposable? watched = null;
+        foreach (var step in steps.Split(' '))
+        {
+            if (step == "hold") locker.LockUnwatched();
+            else if (step == "lock") watched = locker.Lock();
+            else watched!.Dispose();
+        }
+        Seconds(frames, 15);
+        Assert.Equal(warnings, Warnings);
+        Assert.True(locker.IsInteractionLocked);
+        Assert.Equal((1, 0), (_locks, _unlocks));
+    }
+
     [Fact]
     public void LockedFor10GameSeconds_WarnsOnceAndStaysLocked()
     {

@@ -107,7 +107,7 @@ public sealed class LevelFailedWindow : WindowController<LevelFailedWindowProps>
 
     public static Template CreateTemplate(string id, bool floating) => new(id, () =>
     {
-        var parts = PopupBuilder.Build<LevelFailedWindow>(id, floating ? "Swept away!" : "Out of moves", " ", okCaption: "Retry",
+        var parts = PopupBuilder.Build<LevelFailedWindow>(id, floating ? "Swept away!" : "Level failed", " ", okCaption: "Retry",
             secondaryCaption: "Lobby", closeCross: false, motion: floating ? PopupMotion.SlideFromBottom : PopupMotion.Scale, contentHeight: 170f,
             cardWidth: 620f);
         var view = parts.View;
@@ -138,13 +138,17 @@ public sealed class LevelFailedWindowController : IInitializable, IDisposable
     private readonly ILevelScenes _scenes;
     private readonly IFeaturesModel? _featuresModel;
     private readonly ILevelStartCommand _levelStartCommand;
+    private readonly IRefillLivesWindowController? _refillLives;
     private LevelFailedWindow? _window;
     private string? _windowId;
+    private bool _awaitingRefill;
 
     public LevelFailedWindowController(UIFrame uiFrame, LevelInfoView.Factory levelInfoViewFactory, ILevelGoalsAnalyzer levelGoalsAnalyzer,
         BubbleModuleService bubbleModuleService, IBubbleLevelController bubbleLevelController, ILevelFailWindowIdentifierGetter levelFailWindowIdentifierGetter,
-        ILevelScenes scenes, ILevelStartCommand levelStartCommand, [InjectOptional] IFeaturesModel? featuresModel = null)
+        ILevelScenes scenes, ILevelStartCommand levelStartCommand, [InjectOptional] IFeaturesModel? featuresModel = null,
+        [InjectOptional] IRefillLivesWindowController? refillLives = null)
     {
+        _refillLives = refillLives;
         _uiFrame = uiFrame ?? throw new ArgumentNullException(nameof(uiFrame));
         _levelInfoViewFactory = levelInfoViewFactory ?? throw new ArgumentNullException(nameof(levelInfoViewFactory));
         _levelGoalsAnalyzer = levelGoalsAnalyzer ?? throw new ArgumentNullException(nameof(levelGoalsAnalyzer));
@@ -159,11 +163,16 @@ public sealed class LevelFailedWindowController : IInitializable, IDisposable
     public bool IsWindowOpened => _window != null;
     public string? WindowId => _windowId;
 
-    public void Initialize() => _bubbleLevelController.LevelFailed += OnLevelFailed;
+    public void Initialize()
+    {
+        _bubbleLevelController.LevelFailed += OnLevelFailed;
+        if (_refillLives != null) _refillLives.RefillCanceled += OnRefillCanceled;
+    }
 
     public void Dispose()
     {
         _bubbleLevelController.LevelFailed -= OnLevelFailed;
+        if (_refillLives != null) _refillLives.RefillCanceled -= OnRefillCanceled;
         if (_window != null) CloseWindow();
     }
 
@@ -214,8 +223,23 @@ public sealed class LevelFailedWindowController : IInitializable, IDisposable
 
     private void OnRetry() => CloseThen(() =>
     {
-        if (_levelStartCommand.TryStart()) _bubbleModuleService.RetryLevel();
+        if (_levelStartCommand.TryStart())
+        {
+            _bubbleModuleService.RetryLevel();
+            return;
+        }
+        // No life to retry with: the refill offer is up and its cancel brings this window back; without an offer the
+        // window comes back at once, so the player is never left without a way on.
+        if (_refillLives != null) _awaitingRefill = true;
+        else OpenWindow(_windowId ?? ScreenIds.LevelFailedWindow);
     });
+
+    private void OnRefillCanceled()
+    {
+        if (!_awaitingRefill) return;
+        _awaitingRefill = false;
+        OpenWindow(_windowId ?? ScreenIds.LevelFailedWindow);
+    }
 
     private void OnClose() => CloseThen(_scenes.LoadLobby);
 

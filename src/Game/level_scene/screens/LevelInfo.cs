@@ -85,16 +85,25 @@ public sealed class LevelInfoSettings
     public const string HatsText = "Collect all the hats!";
     public const string LeadUpText = "Clear the way down to the bottom!";
 
-    /// <summary>The game's own descriptions, drawn from its bubble art.</summary>
-    public static LevelInfoSettings CreateDefault()
+    /// <summary>The game's own descriptions, drawn from its bubble art (the items' own pictures when the settings are given).</summary>
+    public static LevelInfoSettings CreateDefault(IBubbleGameSettings? bubbles = null)
     {
         var icons = CollectBubbleLevelGoalIconsConfig.CreateDefault();
         return new LevelInfoSettings(
             new Template("ClearAllBubblesInfo", () => Build("ClearAllBubblesInfo", ClearAllText, ClearAllSprites())),
-            new Template("CollectCreaturesInfo", () => Build("CollectCreaturesInfo", CreaturesText, Collect(icons.UnicornsIcon))),
-            new Template("CollectFruitsInfo", () => Build("CollectFruitsInfo", FruitsText, Collect(icons.FruitsIcon))),
-            new Template("CollectHatsInfo", () => Build("CollectHatsInfo", HatsText, Collect(icons.HatsIcon))),
+            new Template("CollectCreaturesInfo", () => Build("CollectCreaturesInfo", CreaturesText, Collect(bubbles, GridItemTypes.Creatures, icons.UnicornsIcon))),
+            new Template("CollectFruitsInfo", () => Build("CollectFruitsInfo", FruitsText, Collect(bubbles, GridItemTypes.Fruits, icons.FruitsIcon))),
+            new Template("CollectHatsInfo", () => Build("CollectHatsInfo", HatsText, Collect(bubbles, GridItemTypes.Hats, icons.HatsIcon))),
             new Template("LeadUpInfo", () => Build("LeadUpInfo", LeadUpText, ClearAllSprites())));
+    }
+
+    private static Sprite[] Collect(IBubbleGameSettings? bubbles, GridItemTypeList family, Sprite fallback)
+    {
+        var sprites = new List<Sprite>();
+        if (bubbles != null)
+            foreach (var type in family)
+                if (bubbles.GetBubbleSettingsByType(type)?.Sprite is { } sprite) sprites.Add(sprite);
+        return sprites.Count > 0 ? sprites.ToArray() : [fallback];
     }
 
     private static Sprite[] ClearAllSprites() =>
@@ -104,8 +113,6 @@ public sealed class LevelInfoSettings
         BubbleArt.Bubble("info_red", Color.FromHex("#FF4D5E"), 96),
         BubbleArt.Bubble("info_green", Color.FromHex("#3CCB6C"), 96),
     ];
-
-    private static Sprite[] Collect(Sprite icon) => [icon];
 
     /// <summary>A soft plate with the illustration: a row of bubbles, or one large item.</summary>
     private static SceneObject Build(string name, string text, IReadOnlyList<Sprite> sprites)

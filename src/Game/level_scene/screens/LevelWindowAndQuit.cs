@@ -26,6 +26,9 @@ public sealed class LevelWindowProps : WindowProperties
 
     public string UserId { get; } = "";
     public long UserLevel { get; }
+
+    /// <summary>The number shown at the top: the level being played (none for a level file played in development).</summary>
+    public int ShownLevel { get; init; }
 }
 
 /// <summary>
@@ -52,7 +55,7 @@ public sealed class LevelWindow : WindowController<LevelWindowProps>
     protected override void OnPropertiesSet()
     {
         base.OnPropertiesSet();
-        if (LevelLabel != null) LevelLabel.Text = Properties.UserLevel > 0 ? $"Level {Properties.UserLevel}" : "";
+        if (LevelLabel != null) LevelLabel.Text = Properties.ShownLevel > 0 ? $"Level {Properties.ShownLevel}" : "";
     }
 
     protected override void AddListeners()
@@ -285,7 +288,8 @@ public sealed class LevelQuitWindowPresenter : BaseWindowPresenter<LevelQuitWind
         _commitLevelQuitDI = quit;
         _commitLevelQuitDIHandle = quit.Lock();
         if (TryOpenWindow(null, PopupOpeningTrigger.Unknown))
-            _bubbleLevelInteractionLockHandle ??= _bubbleLevelInteractionModel.LockInteraction();
+            // Held on purpose while the question is out, however long the player thinks.
+            _bubbleLevelInteractionLockHandle ??= _bubbleLevelInteractionModel.HoldInteraction();
     }
 
     protected override void SubscribeToView()

@@ -1,0 +1,138 @@
+using System.Numerics;
+using Engine.Rendering;
+using Xunit;
+
+namespace Engine.Tests.Rendering;
+
+public class DrawListChangesTests
+{
+    private static readonly Vector2 Canvas = new(720f, 1280f);
+    private static readonly PixelRect Whole = new(0f, 0f, 720f, 1280f);
+
+    private static Sprite Bubble() => new("bubble", 8, 8);
+
+    private static DrawList Scene(Sprite sprite, Vector2 at, Vector2[]? line = null)
+    {
+        var list = new DrawList();
+        list.Rect(Vector2.Zero, Canvas, Color.Black);
+        list.Sprite(sprite, at, new Vector2(40f), 0f, Color.White);
+        list.Circle(new Vector2(600f, 1100f), 30f, Color.White);
+        if (line != null) list.Polyline(line, line.Length, 4f, Color.White);
+        list.Text("38", new Vector2(360f, 20f), 30f, Color.White, TextAlign.Center);
+        return list;
+    }
+
+    [Fact]
+    public void FirstFrameIsWholeThenAnEqualFrameIsNothing()
+    {
+        var changes = new DrawListChanges();
+        var sprite = Bubble();
+        Assert.Equal(Whole, changes.Update(Scene(sprite, new Vector2(100f, 100f), [new(1f, 1f), new(50f, 60f)]), Canvas));
+        // A new list with equal commands (new strings, new point arrays) shows nothing new.
+        Assert.True(changes.Update(Scene(sprite, new Vector2(100f, 100f), [new(1f, 1f), new(50f, 60f)]), Canvas).IsEmpty);
+    }
+
+    [Fact]
+    public void AMovedSpriteDamagesItsOldAndNewPlaceOnly()
+    {
+        var changes = new DrawListChanges();
+        var sprite = Bubble();
+        changes.Update(Scene(sprite, new Vector2(100f, 100f)), Canvas);
+        var damage = changes.Update(Scene(sprite, new Vector2(130f, 100f)), Canvas);
+        // Old quad 80..120, new 110..150, plus the edge margin; nothing of the circle or the text.
+        Assert.Equal(80f - DrawListChanges.EdgeMargin, damage.X, 3);
+        Assert.Equal(150f + DrawListChanges.EdgeMargin, damage.Right, 3);
+        Assert.Equal(80f - DrawListChanges.EdgeMargin, damage.Y, 3);
+        Assert.Equal(120f + DrawListChanges.EdgeMargin, damage.Bottom, 3);
+    }
+
+    [Fact]
+    public void FarApartChangesStaySeparateBoxes_ASlantedLineIsDamagedAlongItself()
+    {
+        var changes = new DrawListChanges();
+        var sprite = Bubble();
+        var line = new[] { new Vector2(20f, 1200f), new Vector2(360f, 700f), new Vector2(700f, 200f) };
+        changes.Update(Scene(sprite, new Vector2(100f, 100f)), Canvas);
+        var union = changes.Update(Scene(sprite, new Vector2(100f, 100f), line), Canvas);
+        var area = 0f;
+        foreach (var r in changes.Rects) area += r.Area;
+        // The line's own box would be most of the canvas; the boxes along it are a fraction of that.
+        Assert.True(changes.Rects.Length >= 2);
+        Assert.True(area < union.Area * 0.6f, $"area=\"{area}\", union=\"{union.Area}\"");
+
+        // A sprite at the top and the circle at the bottom change: two boxes, neither holding the middle.
+        var moved = Scene(sprite, new Vector2(110f, 100f));
+        moved[2].Color = Color.Black;
+        changes.Update(Scene(sprite, new Vector2(100f, 100f)), Canvas);
+        changes.Update(moved, Canvas);
+        Assert.Equal(2, changes.Rects.Length);
+        foreach (var r in changes.Rects) Assert.False(r.Y < 640f && r.Bottom > 640f, r.ToString());
+    }
+
+    [Fact]
+    public void NewSpritePixelsAndMovedLinePointsAreChanges()
+    {
+        var changes = new DrawListChanges();
+        var sprite = Bubble();
+        var points = new[] { new Vector2(10f, 500f), new Vector2(60f, 520f) };
+        changes.Update(Scene(sprite, new Vector2(100f, 100f), points), Canvas);
+
+        sprite.Apply();
+        var damage = changes.Update(Scene(sprite, new Vector2(100f, 100f), points), Canvas);
+        Assert.Equal(80f - DrawListChanges.EdgeMargin, damage.X, 3);
+        Assert.True(damage.Bottom < 200f);
+
+        // The same array, changed in place (as pooled point buffers are): still seen.
+        points[1] = new Vector2(60f, 700f);
+        damage = changes.Update(Scene(sprite, new Vector2(100f, 100f), points), Canvas);
+        Assert.True(damage.Y < 500f && damage.Bottom > 700f && damage.Right < 100f);
+    }
+
+    [Fact]
+    public void ACommandAddedInTheMiddleDamagesOnlyItself()
+    {
+        var changes = new DrawListChanges();
+        var sprite = Bubble();
+        changes.Update(Scene(sprite, new Vector2(100f, 100f)), Canvas);
+        var line = new[] { new Vector2(300f, 600f), new Vector2(320f, 640f) };
+        var damage = changes.Update(Scene(sprite, new Vector2(100f, 100f), line), Canvas);
+        Assert.True(damage.X > 290f && damage.Right < 330f && damage.Y > 590f && damage.Bottom < 650f, damage.ToString());
+        // And taken away again.
+        Assert.Equal(damage, changes.Update(Scene(sprite, new Vector2(100f, 100f)), Canvas));
+    }
+
+    [Fact]
+    public void ClipsClearColourAndInvalidateRedrawTheWholeCanvas()
+    {
+        var changes = new DrawListChanges();
+        var sprite = Bubble();
+        changes.Update(Scene(sprite, new Vector2(100f, 100f)), Canvas);
+
+        var clipped = Scene(sprite, new Vector2(100f, 100f));
+        clipped.PushClip(Vector2.Zero, new Vector2(10f));
+        clipped.PopClip();
+        Assert.Equal(Whole, changes.Update(clipped, Canvas));
+
+        var tinted = Scene(sprite, new Vector2(100f, 100f));
+        tinted.ClearColor = Color.White;
+        Assert.Equal(Whole, changes.Update(tinted, Canvas));
+
+        changes.Invalidate();
+        Assert.Equal(Whole, changes.Update(tinted, Canvas));
+        Assert.True(changes.Update(tinted, Canvas).IsEmpty);
+    }
+
+    [Theory]
+    [InlineData(TextAlign.Left, 100f, 5)]
+    [InlineData(TextAlign.Center, 100f, 12)]
+    [InlineData(TextAlign.Right, 100f, 3)]
+    public void TextBoundsHoldWideGlyphs(TextAlign align, float x, int length)
+    {
+        var c = new DrawCommand { Kind = DrawKind.Text, Text = new string('W', length), Position = new Vector2(x, 50f), FontSize = 20f, Align = align };
+        var b = DrawListChanges.BoundsOf(c, default);
+        // A 'W' is at most about 0.7 em wide in the fonts we use.
+        var width = length * 20f * 0.7f;
+        var left = align switch { TextAlign.Center => x - width / 2f, TextAlign.Right => x - width, _ => x };
+        Assert.True(b.X <= left && b.Right >= left + width && b.Y <= 50f && b.Bottom >= 50f + 20f * 1.2f, b.ToString());
+    }
+}
