@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bubbles.Grid.Views;
 using Bubbles.Toolkit;
+using Engine.Animation;
 using Engine.Container;
 using Engine.Physics;
 using Engine.Scenes;
@@ -22,10 +23,74 @@ public sealed class RelocateFruitAnimation : Component, IRelocateAnimation
 
     public async Task RelocateAsync(Transform target, Vector3 targetLocalPosition)
     {
-        await target.DoLocalMove(targetLocalPosition, Seconds).SetEase(Ease.InOutQuad).SetLifetime(this).ToTask();
+        await target.DoLocalMove(targetLocalPosition, Seconds).SetLifetime(this).ToTask();
         DestroyCancellationToken.ThrowIfCancellationRequested();
     }
 }
+
+/// <summary>
+/// A creature's move to its new cell: the relocate variant plays its relocate animation while it travels, then the
+/// idle variant comes back with the idle animation.
+/// </summary>
+public sealed class RelocateCreature : Component, IRelocateAnimation
+{
+    public int TrackIndex { get; set; }
+    public string RelocateAnimationName { get; set; } = "";
+    public string IdleAnimationName { get; set; } = "";
+    public SceneObject? RelocateVariant { get; set; }
+    public SceneObject? IdleVariant { get; set; }
+    public SkeletonAnimation? SkeletonAnimation { get; set; }
+    public float RelocateDurationSec { get; set; } = 0.7f;
+
+    public async Task RelocateAsync(Transform target, Vector3 targetLocalPosition)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        SetVariant(relocating: true);
+        SetAnimation(RelocateAnimationName);
+        await target.DoLocalMove(targetLocalPosition, RelocateDurationSec).SetLifetime(this).ToTask(DestroyCancellationToken);
+        DestroyCancellationToken.ThrowIfCancellationRequested();
+        SetAnimation(IdleAnimationName);
+        SetVariant(relocating: false);
+    }
+
+    private void SetAnimation(string name)
+    {
+        if (SkeletonAnimation != null && !string.IsNullOrEmpty(name)) SkeletonAnimation.AnimationState.SetAnimation(TrackIndex, name, loop: false);
+    }
+
+    private void SetVariant(bool relocating)
+    {
+        if (RelocateVariant != null && SceneObject.Exists(RelocateVariant)) RelocateVariant.SetActive(relocating);
+        if (IdleVariant != null && SceneObject.Exists(IdleVariant)) IdleVariant.SetActive(!relocating);
+    }
+}
+
+/// <summary>Starts its skeleton's animation at a random point of it, so copies of one object loop out of step.</summary>
+public sealed class RandomTrackTimeSkeletonAnimationStarter : Component
+{
+    private IRandomNumberGenerator _random = new RandomNumberGeneratorProvider();
+
+    public int TrackIndex { get; set; }
+
+    [Inject]
+    public void Construct([InjectOptional] IRandomNumberGenerator? random = null)
+    {
+        if (random != null) _random = random;
+    }
+
+    protected override void Start()
+    {
+        var skeleton = GetComponent<SkeletonAnimation>();
+        var name = skeleton?.AnimationName;
+        if (skeleton == null || string.IsNullOrEmpty(name)) return;
+        var entry = skeleton.AnimationState.SetAnimation(TrackIndex, name, skeleton.Loop);
+        if (entry == null) return;
+        entry.TrackTime = (float)(_random.NextDouble() * skeleton.FindAnimationDuration(name));
+    }
+}
+
+/// <summary>What the collectables' fly-away animations are given: how long, where to, and from under which parent.</summary>
+public sealed record Settings(float Duration, Vector3 EndPosition, Vector3 ParentPosition);
 
 /// <summary>
 /// Drops a view out of the grid under gravity with a random kick; the view leaves the grid at once (a forced pop, so
