@@ -188,3 +188,43 @@ public sealed class LevelViewAnimationTests : GridTestBase
         manager.Dispose();
     }
 }
+
+public sealed class ScrollDuringFlightTests : GridTestBase
+{
+    private const string FourRows = "B B B B B B B B B B\n Y Y Y Y Y Y Y Y Y\nR R R R R R R R R R\n G G G G G G G G G";
+
+    // Straight up between two items of row 3: by physics the shot takes (4, 4); its aimed cell is (5, 4). A grid
+    // scroll triggered during the flight (a view left the grid) must make it land by physics.
+    [Theory]
+    [InlineData(false, 5)]
+    [InlineData(true, 4)]
+    public void AGridScrollDuringAFlight_MakesTheShotLandByPhysics(bool scroll, int column)
+    {
+        using var scene = new GridScene();
+        scene.Place(FourRows);
+        var dispatcher = scene.Container.Resolve<MessageDispatcher>();
+        var model = new LevelAnimationModel(dispatcher);
+        var controller = new BubbleLevelContainerController(scene.Level, new SimpleTargetProvider(scene.Repository, scene.Settings), scene.Settings, dispatcher);
+        var manager = new LevelAnimationManager(model, new ILevelAnimation[] { controller });
+        manager.Initialize();
+        controller.Initialize();
+        var behaviour = new Bubbles.Shooter.PlaceOnGridShootBehaviour(scene.Settings, scene.Repository, model, scene.Level, dispatcher);
+        var snapped = new List<Engine.Maths.Vector2Int>();
+        dispatcher.AddListener(Bubbles.Shooter.ShooterMessages.SnappedBubble, m => snapped.Add(((Bubbles.Shooter.SnappedBubbleMessagePayload)m.Data!).GridCoordinates), immediate: true);
+
+        var aimed = GridScene.Xy(scene.World(5, 4));
+        var x = scene.World(4, 4).X;
+        var view = scene.Container.Resolve<Bubbles.Grid.Views.IBubbleCreator>().Create(Red);
+        view.SceneObject.Transform.Position = new Vector3(x, -6f, 0f);
+        view.SceneObject.Layer = Bubbles.Grid.Snapping.BubblePhysicsLayers.Shot;
+        var flight = behaviour.ShootAsync(view, new Vector2(x, 0f), aimed, Bubbles.Shooter.AimModel.AimingMode.ToFreePlace, CancellationToken.None);
+        scene.Frame(3);
+        if (scroll) dispatcher.SendMessage(LevelMessages.BubbleViewRemovedFromGrid);
+        Assert.True(scene.FramesUntil(() => flight.IsCompleted));
+
+        Assert.True(flight.IsCompletedSuccessfully);
+        Assert.Equal(new Engine.Maths.Vector2Int(column, 4), Assert.Single(snapped));
+        controller.Dispose();
+        manager.Dispose();
+    }
+}
