@@ -318,8 +318,13 @@ public sealed class BubblesGameFieldRepository : IBubblesGameFieldRepository
     public GridItemType GetType(GridItemId gridItemId) =>
         _storage.Items.TryGetValue(gridItemId.Payload, out var slot) ? slot.Item.GridItemType : GridItemType.Empty;
 
-    public void ChangeGridItemType(GridItemId gridItemId, GridItemType gridItemType) =>
-        Slot(gridItemId).Item.GridItemType = gridItemType;
+    public void ChangeGridItemType(GridItemId gridItemId, GridItemType gridItemType)
+    {
+        var item = Slot(gridItemId).Item;
+        if (item.GridItemType == gridItemType) return;
+        item.GridItemType = gridItemType;
+        _storage.TypesVersion++;
+    }
 
     public IBubblesGameFieldRepository Clone() =>
         new BubblesGameFieldRepository(_storage.DeepCopy(), _itemsCountInRow, _queryPredicates);
@@ -335,6 +340,9 @@ public sealed class BubblesGameFieldRepository : IBubblesGameFieldRepository
 
     /// <summary>Bumped by every Add and Remove on the shared storage.</summary>
     internal int StorageVersion => _storage.Version;
+
+    /// <summary>Bumped by every type change on the shared storage.</summary>
+    internal int TypesVersion => _storage.TypesVersion;
 
     /// <summary>The item types the storage holds (filters not applied), one bit per value counted from the lowest.</summary>
     internal void GetTypeMask(out ulong low, out ulong high)

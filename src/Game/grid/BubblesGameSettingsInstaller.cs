@@ -49,6 +49,7 @@ public sealed class BubblesGameSettingsInstaller : Installer
         container.Bind<BubbleSpawner>().AsSingle();
         container.BindInterfacesAndSelfTo<PopEffectPool>().AsSingle();
         container.Bind<BubbleView.Factory>().AsSingle();
+        container.Bind<Bubbles.Items.BoxConfig>().FromMethod(c => Bubbles.Items.BoxConfig.CreateDefault(c.Resolve<IBubbleGameSettings>())).AsSingle().IfNotBound();
         container.BindInterfacesTo<BubbleCreator>().AsSingle();
         BindEdges(container);
         container.Bind<BubbleLevelModel>().AsSingle();

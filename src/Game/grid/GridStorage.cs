@@ -25,6 +25,8 @@ internal sealed class GridStorage
     internal readonly List<List<GridItem>> Cells;
     internal readonly Dictionary<ulong, ItemSlot> Items;
     internal int Version;
+    /// <summary>Bumped by every type change; walks stay valid across it, caches of the types held do not.</summary>
+    internal int TypesVersion;
 
     private readonly int[] _denseCells;
     private readonly Dictionary<Vector2Int, int> _sparseCells;

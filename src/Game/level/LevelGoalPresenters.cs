@@ -153,6 +153,17 @@ public sealed class CollectBubbleLevelGoalIconsConfig
         BubbleArt.Bubble("goal_creatures", Color.FromHex("#A35CFF"), 64),
         BubbleArt.Bubble("goal_fruits", Color.FromHex("#FF8A3D"), 64),
         BubbleArt.Bubble("goal_hats", Color.FromHex("#3CCB6C"), 64));
+
+    /// <summary>The items' own pictures (a creature, a fruit, a hat); plain icons for any the settings cannot draw.</summary>
+    public static CollectBubbleLevelGoalIconsConfig CreateFrom(IBubbleGameSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        var plain = CreateDefault();
+        Sprite Of(GridItemType type, Sprite fallback) =>
+            settings.GetBubbleSettingsByType(type) is BubbleSettings { Look: { } look } s ? BubbleSprites.Icon(type, s.BaseColor, look) ?? fallback : fallback;
+        return new CollectBubbleLevelGoalIconsConfig(Of(GridItemType.RedCreature, plain.UnicornsIcon), Of(GridItemType.RedFruit, plain.FruitsIcon),
+            Of(GridItemType.Hat, plain.HatsIcon));
+    }
 }
 
 public sealed class CollectBubblesLevelGoalView : Component, ILevelGoalView
@@ -190,26 +201,49 @@ public interface ICollectBubblesLevelGoalPresenter
     /// <summary>Where collected items fly to: the goal view's centre, in world space.</summary>
     Vector3 StatusPosition { get; }
 
+    /// <summary>A collectable has left its item and flies to the goal: it is not shown as collected before it lands.</summary>
+    void BeginFlight();
+
+    /// <summary>The flight has ended, landed or not; <see cref="UpdateState"/> shows the landing.</summary>
+    void EndFlight();
+
     void UpdateState();
 }
 
-/// <summary>Shows the collect goal as "collected/total" with the icon of the kind it names.</summary>
-public sealed class CollectBubblesLevelGoalPresenter : ILevelGoalPresenter, ICollectBubblesLevelGoalPresenter
+/// <summary>
+/// Shows the collect goal as "collected/total" with the icon of the kind it names. Items still flying to the goal
+/// are not counted yet; items that left the grid without a flight (a hat that fell) count when their turn ends.
+/// </summary>
+public sealed class CollectBubblesLevelGoalPresenter : ILevelGoalPresenter, ICollectBubblesLevelGoalPresenter, IDisposable
 {
     private readonly ICollectBubblesLevelGoalAnalyzer _analyzer;
     private readonly Template _template;
     private readonly LevelTopPanelView _topPanel;
     private readonly CollectBubbleLevelGoalIconsConfig _icons;
+    private readonly MessageDispatcher? _dispatcher;
+    private readonly MessageHandler _onTurnEnded;
     private CollectBubblesLevelGoalView? _view;
+    private int _inFlight;
 
     public CollectBubblesLevelGoalPresenter(ICollectBubblesLevelGoalAnalyzer analyzer, Template template, LevelTopPanelView topPanel,
-        CollectBubbleLevelGoalIconsConfig icons)
+        CollectBubbleLevelGoalIconsConfig icons, [Engine.Container.InjectOptional] MessageDispatcher? dispatcher = null)
     {
         _analyzer = analyzer ?? throw new ArgumentNullException(nameof(analyzer));
         _template = template ?? throw new ArgumentNullException(nameof(template));
         _topPanel = topPanel ?? throw new ArgumentNullException(nameof(topPanel));
         _icons = icons ?? throw new ArgumentNullException(nameof(icons));
+        _dispatcher = dispatcher;
+        _onTurnEnded = _ => UpdateState();
     }
+
+    /// <summary>Collectables on their way to the goal.</summary>
+    public int InFlight => _inFlight;
+
+    public void BeginFlight() => _inFlight++;
+
+    public void EndFlight() => _inFlight = Math.Max(0, _inFlight - 1);
+
+    public void Dispose() => _dispatcher?.RemoveListener(LevelMessages.ReactionsFinished, _onTurnEnded, immediate: true);
 
     public LevelGoalType LevelGoalType => LevelGoalType.CollectBubbles;
 
@@ -224,13 +258,19 @@ public sealed class CollectBubblesLevelGoalPresenter : ILevelGoalPresenter, ICol
         _view ??= _template.Instantiate<CollectBubblesLevelGoalView>(_topPanel.GoalsContainer);
         _view.Icon.Sprite = icon;
         UpdateState();
+        _dispatcher?.RemoveListener(LevelMessages.ReactionsFinished, _onTurnEnded, immediate: true);
+        _dispatcher?.AddListener(LevelMessages.ReactionsFinished, _onTurnEnded, immediate: true);
     }
 
     public void UpdateState()
     {
         if (_view == null || !SceneObject.Exists(_view)) return;
         var state = _analyzer.LevelGoalState;
-        _view.Status.Text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", state.Collected, state.Total);
+        var shown = Math.Max(0, state.Collected - _inFlight);
+        var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, "{0}/{1}", shown, state.Total);
+        if (text == _view.Status.Text) return;
+        _view.Status.Text = text;
+        Log.Info($"CollectBubblesLevelGoalPresenter: status=\"{text}\"");
     }
 
     private Sprite ChooseIcon(IReadOnlyList<GridItemType> types)

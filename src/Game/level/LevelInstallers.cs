@@ -121,7 +121,8 @@ public sealed class LevelGoalInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
     {
-        container.Bind<CollectBubbleLevelGoalIconsConfig>().FromMethod(_ => CollectBubbleLevelGoalIconsConfig.CreateDefault()).AsSingle();
+        container.Bind<CollectBubbleLevelGoalIconsConfig>().FromMethod(c => c.TryResolve<IBubbleGameSettings>() is { } settings
+            ? CollectBubbleLevelGoalIconsConfig.CreateFrom(settings) : CollectBubbleLevelGoalIconsConfig.CreateDefault()).AsSingle();
         container.BindInterfacesTo<LevelGoalsAnalyzer>().AsSingle();
         container.BindInterfacesTo<LevelGoalsPresenter>().AsSingle();
         container.BindInterfacesTo<ClearAllBubblesLevelGoalPresenter>().AsSingle().WithArguments(ClearAllBubblesLevelGoalView.CreateTemplate());

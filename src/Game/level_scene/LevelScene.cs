@@ -65,6 +65,7 @@ public static class LevelScene
                 spreading.Config),
             levelInstaller,
             new LevelGoalInstaller(),
+            new Bubbles.Items.ItemsInstaller(levelInstaller.Level),
             new LivesLevelInstaller(),
             new LevelScreensInstaller(),
             new LevelPresentationInstaller(),

@@ -64,7 +64,7 @@ public class UncoverRulesTests : AnalysisTestBase
     }
 
     [Fact]
-    public void Rules_notice_covers_added_to_or_removed_from_a_model_they_have_seen()
+    public void Rules_notice_covers_added_to_removed_from_or_retyped_in_a_model_they_have_seen()
     {
         var grid = GridPicture.Parse("R B");
         var presence = new GridTypePresence(new UncoverBubblesConfig().Types);
@@ -77,5 +77,35 @@ public class UncoverRulesTests : AnalysisTestBase
         Assert.False(presence.In(GridPicture.Parse("R B").Model));
         grid.Model.Remove(cloud);
         Assert.False(presence.In(grid.Model));
+
+        // A type change in place (paint, the type changers) makes or takes a kind as much as an add or a removal.
+        var blue = grid.IdAt(1, 0);
+        grid.Model.ChangeGridItemType(blue, GridItemType.Cloud);
+        Assert.True(presence.In(grid.Model));
+        grid.Model.ChangeGridItemType(blue, GridItemType.Blue);
+        Assert.False(presence.In(grid.Model));
+    }
+
+    [Fact]
+    public void A_rule_that_needs_a_kind_finds_it_once_a_type_change_in_place_has_made_it()
+    {
+        var grid = GridPicture.Parse("B R B");
+        var rule = new UncoverPaintAndChangeGridItemTypeGridItemsMatcher(new UncoverBubblesConfig());
+        BubblesActionsAnalyzeContext Painted()
+        {
+            var context = new BubblesActionsAnalyzeContext(grid.Model);
+            context.AddAction(new PaintAndChangeGridItemTypeActionVo(grid.IdAt(0, 0), GridItemId.EmptyList, grid.IdAt(1, 0), GridItemType.Green), context.Order);
+            return context;
+        }
+
+        var before = Painted();
+        rule.Match(before);
+        Assert.Empty(before.GetUncoverActions());
+
+        // The same model, one of its items retyped into a cover: the rule must not trust what it saw before.
+        grid.Model.ChangeGridItemType(grid.IdAt(2, 0), GridItemType.Cloud);
+        var after = Painted();
+        rule.Match(after);
+        Assert.Equal(new[] { "Uncover@0 [2_0] <- [1_0]" }, Describe(after.GetUncoverActions(), grid));
     }
 }

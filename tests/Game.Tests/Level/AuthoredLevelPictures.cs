@@ -25,12 +25,21 @@ public static class AuthoredLevelPictures
         ['1'] = BlueFruit, ['2'] = YellowFruit, ['3'] = RedFruit, ['4'] = GreenFruit,
         ['<'] = RocketLeft, ['>'] = RocketRight, ['\\'] = RocketTopLeft, ['/'] = RocketTopRight, ['K'] = Cannon, ['E'] = Egg,
         ['U'] = BlueButterfly, ['V'] = YellowButterfly, ['W'] = RedButterfly, ['X'] = GreenButterfly, ['T'] = ThreeButterfly,
+        ['S'] = Snowflake, ['Z'] = Paint, ['H'] = Hat,
     };
 
-    /// <summary>Cells of two layers: a bubble under a cloud.</summary>
+    /// <summary>Cells of several layers, bottom first: under a cloud, in a box (maybe lidded), under ice.</summary>
     private static readonly Dictionary<char, GridItemType[]> Stacks = new()
     {
         ['5'] = [Blue, Cloud], ['6'] = [Yellow, Cloud], ['7'] = [Red, Cloud], ['8'] = [Green, Cloud],
+        ['o'] = [Blue, BlueBoxOpened], ['a'] = [Yellow, YellowBoxOpened], ['q'] = [Red, RedBoxOpened], ['n'] = [Green, GreenBoxOpened],
+        ['O'] = [Blue, BlueBoxOpened, BlueBoxClosed], ['A'] = [Yellow, YellowBoxOpened, YellowBoxClosed],
+        ['Q'] = [Red, RedBoxOpened, RedBoxClosed], ['N'] = [Green, GreenBoxOpened, GreenBoxClosed],
+        ['l'] = [Blue, IceHalf], ['i'] = [Yellow, IceHalf], ['j'] = [Red, IceHalf], ['m'] = [Green, IceHalf],
+        ['L'] = [Blue, IceHalf, IceFull], ['I'] = [Yellow, IceHalf, IceFull], ['J'] = [Red, IceHalf, IceFull], ['M'] = [Green, IceHalf, IceFull],
+        ['k'] = [BlueCreature, BlueBoxOpened, BlueBoxClosed], ['D'] = [RedCreature, RedBoxOpened, RedBoxClosed],
+        ['F'] = [GreenCreature, GreenBoxOpened],
+        ['f'] = [RedFruit, IceHalf], ['u'] = [GreenFruit, IceHalf, IceFull],
     };
 
     public sealed record Entry(string FileName, string Id, int Shots, LevelGoalType Goal, int Coins, string Title, List<BubbleVo> Bubbles, string Tutorial = "");

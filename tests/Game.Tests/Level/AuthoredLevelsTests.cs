@@ -49,7 +49,7 @@ public class AuthoredLevelsTests : GridTestBase
     }
 
     [Fact]
-    public void Clear_all_levels_ramp_up_in_colours_and_shots_and_two_levels_collect()
+    public void Clear_all_levels_ramp_up_in_colours_and_shots_and_five_levels_collect()
     {
         var levels = File.ReadAllLines(Path.Combine(ShippedLevels, AuthoredLevelPictures.LevelsOrderFileName)).Skip(1)
             .Select(l => LevelFileJson.Read(File.ReadAllText(Path.Combine(ShippedLevels, l.Split(',')[0]))) !)
@@ -65,7 +65,7 @@ public class AuthoredLevelsTests : GridTestBase
         Assert.True(colours[^1] >= 5);
         Assert.Equal(colours.Order(), colours);
         Assert.Equal(levels.Select(l => l.ShotsCount).Order(), levels.Select(l => l.ShotsCount));
-        Assert.Equal(2, levels.Count(l => l.Goals!.Single() is CollectBubblesLevelGoalVO));
+        Assert.Equal(5, levels.Count(l => l.Goals!.Single() is CollectBubblesLevelGoalVO));
     }
 
     [Fact]
@@ -84,15 +84,27 @@ public class AuthoredLevelsTests : GridTestBase
             var kinds = level.ExistingBubbles.Where(t => !GridItemTypes.Colors.Contains(t)).Select(Kind).Distinct().ToList();
             Assert.Single(kinds, k => !seen.Contains(k));
             seen.UnionWith(kinds);
-            Assert.IsType<ClearAllBubblesLevelGoalVO>(level.Goals!.Single());
+            // A special level clears the grid, or collects exactly the collectible kinds it holds.
+            if (level.Goals!.Single() is CollectBubblesLevelGoalVO collect)
+                Assert.Equal(level.ExistingBubbles.Where(t => IsCollectible(t) || GridItemTypes.Hats.Contains(t)).Order(), collect.GridItemTypes.Order());
+            else
+                Assert.IsType<ClearAllBubblesLevelGoalVO>(level.Goals!.Single());
         }
+        // Each kind of collect goal has a level of its own.
+        var collected = special.Select(l => l.Goals!.Single()).OfType<CollectBubblesLevelGoalVO>().Select(g => Kind(g.GridItemTypes[0])).ToList();
+        Assert.Equal(new[] { GridItemType.BlueCreature, GridItemType.BlueFruit, GridItemType.Hat }, collected);
     }
 
     private static bool IsCollectible(GridItemType t) => GridItemTypes.Creatures.Contains(t) || GridItemTypes.Fruits.Contains(t);
 
-    // Rockets of every direction are one kind, so are the colour butterflies.
+    // Rockets of every direction are one kind, so are the colour butterflies, the creatures, the fruits, the boxes
+    // (open or lidded) and the ice (half or full).
     private static GridItemType Kind(GridItemType t) =>
         GridItemTypes.Rockets.Contains(t) ? GridItemType.RocketRight
         : t is GridItemType.BlueButterfly or GridItemType.YellowButterfly or GridItemType.RedButterfly or GridItemType.GreenButterfly ? GridItemType.BlueButterfly
+        : GridItemTypes.Creatures.Contains(t) ? GridItemType.BlueCreature
+        : GridItemTypes.Fruits.Contains(t) ? GridItemType.BlueFruit
+        : GridItemTypes.Boxes.Contains(t) ? GridItemType.BlueBoxOpened
+        : t is GridItemType.IceFull ? GridItemType.IceHalf
         : t;
 }

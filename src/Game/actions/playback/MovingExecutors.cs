@@ -153,8 +153,11 @@ public sealed class RelocateGroupActionExecutor : IBubbleActionExecutor
         var layer = sceneObject.Layer;
         var z = transform.Position.Z;
         sceneObject.Layer = MovingItems.Layer;
+        var box = sceneObject.GetComponent<Bubbles.Items.BoxView>();
+        box?.StartFly();
         await MovingItems.MoveAsync(transform, BubblesUtils.LocalPositionFromGridCoordinates(target) + new Vector3(0f, 0f, -1f), MoveSeconds);
         if (!SceneObject.Exists(sceneObject)) return;
+        box?.CompleteFly();
         sceneObject.Layer = layer;
         var p = transform.Position;
         transform.Position = new Vector3(p.X, p.Y, z);

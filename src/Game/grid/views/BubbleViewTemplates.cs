@@ -34,6 +34,7 @@ public static class BubbleViewParts
         };
         foreach (var (name, builder) in SpecialItemParts.All()) builders[name] = builder;
         foreach (var (name, builder) in Bubbles.Shooter.BoosterParts.All()) builders[name] = builder;
+        foreach (var (name, builder) in Bubbles.Items.ItemParts.All()) builders[name] = builder;
         return builders;
     }
 

@@ -4,13 +4,14 @@ namespace Bubbles.Actions.Analysis.Rules;
 
 /// <summary>
 /// Whether a step's model holds any item of the given types. The rules ask on every pass of every step, and the
-/// model of a step does not change, so the types a model holds are gathered once and shared by every rule (per
-/// thread: tests analyse in parallel). Rules for items the grid lacks then cost a mask test.
+/// types a model holds are gathered once and shared by every rule (per thread: tests analyse in parallel) until the
+/// model gains, loses or retypes an item. Rules for items the grid lacks then cost a mask test.
 /// </summary>
 internal sealed class GridTypePresence
 {
     [ThreadStatic] private static IBubblesGameFieldRepository? _model;
     [ThreadStatic] private static int _version;
+    [ThreadStatic] private static int _typesVersion;
     [ThreadStatic] private static ulong _low;
     [ThreadStatic] private static ulong _high;
 
@@ -33,11 +34,12 @@ internal sealed class GridTypePresence
     public bool In(IBubblesGameFieldRepository model)
     {
         if (model is not BubblesGameFieldRepository known) return AnyByWalking(model);
-        if (!ReferenceEquals(known, _model) || known.StorageVersion != _version)
+        if (!ReferenceEquals(known, _model) || known.StorageVersion != _version || known.TypesVersion != _typesVersion)
         {
             known.GetTypeMask(out _low, out _high);
             _model = known;
             _version = known.StorageVersion;
+            _typesVersion = known.TypesVersion;
         }
         return (_low & _typesLow) != 0 || (_high & _typesHigh) != 0;
     }
