@@ -112,4 +112,59 @@ public sealed class TutorialOverlayTests : GridTestBase
         ShowBubblesShooterTutorialPresenter shooter => shooter.View,
         _ => null,
     };
+
+    private sealed class Shooter : IBubbleShooterController
+    {
+        public System.Numerics.Vector3? FrontBubblePosition => null;
+        public AimModel.AimingMode AimingMode => AimModel.AimingMode.ToFreePlace;
+        public event Action<Bubbles.Grid.GridItemType>? ShooterReceivedAdditionalBubble { add { } remove { } }
+        public event Action<Bubbles.Grid.GridItemType>? BubbleTaking { add { } remove { } }
+        public event Action<Bubbles.Grid.GridItemType>? BubbleFiring;
+        public event Action<Bubbles.Grid.GridItemType>? BubbleSwapping { add { } remove { } }
+        public event Action<Bubbles.Grid.GridItemType>? ShotFailed { add { } remove { } }
+        public void ClearInactiveTypesAndUpdateQueueAsync() { }
+        public Task<Bubbles.Grid.GridItemType?> NextFromQueueAsync() => Task.FromResult<Bubbles.Grid.GridItemType?>(null);
+        public Task AddBubbleAsync(Bubbles.Grid.GridItemType gridItemType, IShooterAdditionalBubbleProvider bubbleProvider) => Task.CompletedTask;
+        public IDisposable RegisterShootInput(IBubbleShootTrigger trigger) => new DisposableAction(() => { });
+        public Bubbles.Grid.Views.IBubbleView? Take() => null;
+        public IReadOnlyList<Bubbles.Grid.Views.IBubbleView?> BubblesModels() => Array.Empty<Bubbles.Grid.Views.IBubbleView?>();
+        public void Fire() => BubbleFiring?.Invoke(Bubbles.Grid.GridItemType.Red);
+    }
+
+    [Fact]
+    public void TheTapVariant_RunsItsTwoSubSteps_EachOverItsOwnView_EachEndedByAShot()
+    {
+        using var scene = new GridScene();
+        var dispatcher = scene.Container.Resolve<MessageDispatcher>();
+        var interaction = new BubbleLevelInteractionModel(dispatcher);
+        var shooter = new Shooter();
+        var entries = TutorialResources.Parse("""
+            [{"step": "ShootInteractive", "subStep": 0, "text": "tap here", "tap": [4, 5]},
+             {"step": "ShootInteractive", "subStep": 1, "text": "now here", "tap": [6, 5]}]
+            """, "tap");
+        var controller = new TutorialController(new NoPopups(), new LevelsModel { TutorialStep = TutorialStep.ShootInteractive },
+            new TutorialStepEntryProvider(entries, TutorialResources.Parse("[]", "none")), interaction, new LevelController(), dispatcher);
+        var utils = scene.Container.Resolve<Bubbles.Grid.Snapping.IBubbleDynamicUtils>();
+        var first = new ShowBubbleTapAreaTutorialPresenter(TutorialStep.ShootInteractive, 0, TutorialInstaller.TapAreaView0, controller, utils, shooter, interaction);
+        var second = new ShowBubbleTapAreaTutorialPresenter(TutorialStep.ShootInteractive, 1, TutorialInstaller.TapAreaView1, controller, utils, shooter, interaction);
+        first.Initialize();
+        second.Initialize();
+        controller.Initialize();
+        dispatcher.SendMessage(LevelMessages.IntroFinished);
+
+        scene.Frame(70);
+        Assert.Equal("ShowBubbleTapAreaTutorialView0", first.View!.SceneObject.Name);
+        Assert.Null(second.View);
+        shooter.Fire();
+        scene.Frame(140);
+        Assert.Null(first.View);
+        Assert.Equal("ShowBubbleTapAreaTutorialView1", second.View!.SceneObject.Name);
+        shooter.Fire();
+        scene.Frame(75);
+
+        Assert.True(controller.IsSequenceFinished);
+        Assert.False(interaction.IsInteractionLocked);
+        first.Dispose();
+        second.Dispose();
+    }
 }
