@@ -214,4 +214,25 @@ public sealed class TutorialTests
         Assert.Contains(entries, e => !e.IsIntroPopup && e.TutorialImage == null);
         Assert.Empty(capture.Lines(Engine.Logging.LogLevel.Error));
     }
+
+    [Fact]
+    public void TheLevelHub_ReportsEachSubStepsStartAndEnd_WithItsIndex()
+    {
+        const string level = """
+            {"shotsCount": 1, "bubbles": [{"id": "0_0", "types": [2]}, {"id": "1_0", "types": [2]}],
+             "goals": [{"LevelGoalType": "CleaAllBubbles"}]}
+            """;
+        using var harness = new Bubbles.Tests.LevelRun.LevelSceneHarness(level);
+        harness.RunUntilPlaying();
+        var sent = new List<string>();
+        harness.Host.Project.Container.Resolve<Engine.Signals.SignalBus>().Subscribe<Bubbles.Analytics.SendAnalyticsSignal>(s =>
+            sent.Add($"{s.AnalyticsEvent} {s.ParametersBuilder?.GetParameterValue("index")}"));
+        var dispatcher = harness.Resolve<MessageDispatcher>();
+
+        dispatcher.SendMessageData(TutorialController.StartingMessage, 2);
+        dispatcher.SendMessageData(TutorialController.CompletedMessage, 2);
+        dispatcher.SendMessageData(TutorialController.CompletedMessage, "not a number");
+
+        Assert.Equal(new[] { "LevelTutorialStepStarting 2", "LevelTutorialStepCompleted 2" }, sent);
+    }
 }
