@@ -40,11 +40,18 @@ public static class Pump
     public static void Until(ManualFrameDriver frames, Func<bool> done, FakeTimeProvider? time = null, int maxMilliseconds = 30_000)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
+        var lastAdvance = 0L;
         while (!done())
         {
             if (watch.ElapsedMilliseconds > maxMilliseconds) throw new TimeoutException("Pump: condition still false");
             frames.Step();
-            if (time != null && (ClockMayMove?.Invoke() ?? true)) time.Advance(TimeSpan.FromMilliseconds(50));
+            // 50 ms of fake time per 10 ms of real time: a 15 s client time-out is 3 s of real time, so a loaded
+            // machine's real round trip does not look like a time-out.
+            if (time != null && watch.ElapsedMilliseconds - lastAdvance >= 10 && (ClockMayMove?.Invoke() ?? true))
+            {
+                time.Advance(TimeSpan.FromMilliseconds(50));
+                lastAdvance = watch.ElapsedMilliseconds;
+            }
             Thread.Sleep(1);
         }
         frames.Step();

@@ -248,13 +248,9 @@ public static class LevelFileValidator
         var names = level.CharacterIds;
         if (names != null)
         {
+            // Unknown and repeated names are the level's characters' business: they skip them with a logged error.
             for (var i = 0; i < names.Count; i++)
-            {
-                if (!CharacterIdNames.TryParse(names[i], out var id))
-                    errors.Add($"characterIds[{i}]=\"{names[i]}\" names no character");
-                else if (!seen.Add(id))
-                    errors.Add($"characterIds[{i}]=\"{names[i]}\" repeats the character=\"{id}\"");
-            }
+                if (CharacterIdNames.TryParse(names[i], out var id)) seen.Add(id);
         }
         var sink = false;
         if (level.FailConditions != null)

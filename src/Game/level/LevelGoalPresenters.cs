@@ -29,6 +29,17 @@ public sealed class LevelTopPanelView : Component
         panel.CharactersContainer = new SceneObject("Characters", root.Transform).Transform;
         return panel;
     }
+
+    /// <summary>Puts a level character's view into the panel: the first at the left end, the next at the right, then inwards.</summary>
+    public void AddCharacterView(SceneObject characterView, int slot)
+    {
+        ArgumentNullException.ThrowIfNull(characterView);
+        characterView.Transform.SetParent(CharactersContainer, worldPositionStays: false);
+        var side = slot % 2 == 0 ? -1f : 1f;
+        characterView.Transform.LocalPosition = new Vector3(side * (2.8f - 1f * (slot / 2)), -0.3f, 0f);
+        characterView.Transform.LocalScale = new Vector3(1.3f);
+        CharactersContainer.SceneObject.SetActive(true);
+    }
 }
 
 /// <summary>Shows one presenter per goal record of the level, in file order.</summary>

@@ -40,8 +40,6 @@ public sealed class BubblesLevelInstaller : Installer
     {
         container.BindInstance(_levelSettings);
         container.BindInterfacesAndSelfTo<BubbleLevelContainerController>().AsSingle();
-        if (_levelsModel.LevelGoalType == LevelGoalType.LeadUp)
-            Log.Error("BubblesLevelInstaller: lead-up levels are not playable yet, the ordinary level type is used");
         container.Install(new GeneralLevelTypeInstaller());
         InstallFailConditions(container);
         container.Bind<BubbleLevel>().FromMethod(_ => FindBubbleLevel()).AsSingle().IfNotBound();
@@ -73,8 +71,7 @@ public sealed class BubblesLevelInstaller : Installer
                 case LevelFailConditionType.OutOfShots:
                     break;
                 case LevelFailConditionType.SinkLevel:
-                    // The loader refuses sink levels until the water exists; running out of shots still applies.
-                    Log.Error("BubblesLevelInstaller: sink levels are not playable yet, only running out of shots applies");
+                    container.Install(new Bubbles.Items.SinkInstaller());
                     break;
                 default:
                     throw new NotSupportedException(string.Format("Fail condition is not supported {0} = \"{1}\"", nameof(LevelFailConditionType), type));
@@ -90,7 +87,14 @@ public sealed class BubblesLevelInstaller : Installer
         if (string.IsNullOrEmpty(json)) return null;
         if (LevelFileLoader.TryLoad(json, settings, out var level, out var errors,
                 levelsModel.LevelSource ?? (levelsModel.LevelName.Length > 0 ? levelsModel.LevelName : "level")))
-            return level;
+        {
+            if (level.Goals?.FirstOrDefault() is not LeadUpLevelGoalVO) return level;
+            // The lead-up marker and its pop zone are not in the game yet: such a level is refused, not half played.
+            const string leadUp = "lead-up levels are not playable yet";
+            Log.Error($"BubblesLevelInstaller: refused level, reason=\"{leadUp}\", level=\"{levelsModel.LevelName}\"");
+            levelsModel.RefusedReason = leadUp;
+            return null;
+        }
         levelsModel.RefusedReason = errors.Count > 1 ? $"{errors[0]} (and {errors.Count - 1} more)" : errors[0];
         return null;
     }

@@ -6,6 +6,7 @@ using Bubbles.App;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Level;
+using Bubbles.Level.Characters;
 using Bubbles.Player;
 using Bubbles.Shooter;
 using Engine.Container;
@@ -52,14 +53,17 @@ public static class LevelScene
         var levelInstaller = new BubblesLevelInstaller(levelsModel, settings);
         // The spreading rule's configuration depends on the level's items and is shared with the action rules.
         var spreading = new SpreadingBubblesInstaller(levelInstaller.Level);
+        var characters = new LevelCharactersInstaller(levelInstaller.Level, spreading.Config);
         var installers = new List<Installer>();
         // First: what it binds replaces the scene installer's stand-ins.
+        if (!DevelopmentShooter) installers.Add(new AimingCharacterInstaller());
         if (!DevelopmentShooter) installers.Add(new BubbleShooterInstaller());
         installers.AddRange(new Installer[]
         {
             new LevelSceneInstaller(),
             new BubblesGameSettingsInstaller(settings),
             spreading,
+            characters,
             new BubbleActionInstaller(levelInstaller.Level,
                 new Installer[] { new BubbleActionExecutorsInstaller(), new GridItemPopExecutorsInstaller() },
                 spreading.Config),
@@ -123,6 +127,7 @@ public static class LevelScene
         if (!DevelopmentShooter)
         {
             BubbleShooterViewBuilder.Build(ShooterPosition);
+            AimingCharacterView.Create(scene, ShooterPosition + new Vector3(-2.6f, -0.2f, 0f));
             return;
         }
         var shooter = new SceneObject("Shooter", scene);

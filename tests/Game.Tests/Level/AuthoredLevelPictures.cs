@@ -26,6 +26,8 @@ public static class AuthoredLevelPictures
         ['<'] = RocketLeft, ['>'] = RocketRight, ['\\'] = RocketTopLeft, ['/'] = RocketTopRight, ['K'] = Cannon, ['E'] = Egg,
         ['U'] = BlueButterfly, ['V'] = YellowButterfly, ['W'] = RedButterfly, ['X'] = GreenButterfly, ['T'] = ThreeButterfly,
         ['S'] = Snowflake, ['Z'] = Paint, ['H'] = Hat,
+        ['v'] = EnergyBubbleBlue, ['w'] = EnergyBubbleYellow, ['x'] = EnergyBubbleRed, ['z'] = EnergyBubbleGreen,
+        ['s'] = SinkPotion, ['c'] = FrostPotion,
     };
 
     /// <summary>Cells of several layers, bottom first: under a cloud, in a box (maybe lidded), under ice.</summary>
@@ -40,9 +42,21 @@ public static class AuthoredLevelPictures
         ['k'] = [BlueCreature, BlueBoxOpened, BlueBoxClosed], ['D'] = [RedCreature, RedBoxOpened, RedBoxClosed],
         ['F'] = [GreenCreature, GreenBoxOpened],
         ['f'] = [RedFruit, IceHalf], ['u'] = [GreenFruit, IceHalf, IceFull],
+        ['p'] = [Green, Poisoned],
     };
 
-    public sealed record Entry(string FileName, string Id, int Shots, LevelGoalType Goal, int Coins, string Title, List<BubbleVo> Bubbles, string Tutorial = "");
+    public sealed record Entry(string FileName, string Id, int Shots, LevelGoalType Goal, int Coins, string Title, List<BubbleVo> Bubbles)
+    {
+        /// <summary>The level's characters by name, none when the header names none.</summary>
+        public List<string>? Characters { get; init; }
+
+        public bool Sink { get; init; }
+
+        /// <summary>The level's tutorial step as the order table names it, empty for none.</summary>
+        public string Tutorial { get; init; } = "";
+
+        public ZezCharacterProgressionConfig? Zez { get; init; }
+    }
 
     public static List<Entry> Parse(string text, int rowBubbleCount)
     {
@@ -74,9 +88,11 @@ public static class AuthoredLevelPictures
             LevelGoalType.CollectBubbles => new CollectBubblesLevelGoalVO(CollectibleTypes(entry.Bubbles)),
             _ => throw new FormatException($"AuthoredLevelPictures: goal not authored here goal=\"{entry.Goal}\""),
         };
+        var fail = new List<ILevelFailConditionPayload>();
+        if (entry.Sink) fail.Add(new LevelSinkFailConditionPayload());
+        fail.Add(new OutOfShotsLevelFailConditionPayload());
         return new BubbleLevelVo(entry.Shots, entry.Bubbles, new List<BucketVo>(), new List<ILevelGoalVO> { goal },
-            new List<ILevelFailConditionPayload> { new OutOfShotsLevelFailConditionPayload() },
-            entry.Id, "v1", "1", null, null);
+            fail, entry.Id, "v1", "1", entry.Characters, entry.Zez);
     }
 
     public static string LevelsOrder(IReadOnlyList<Entry> entries)
@@ -128,8 +144,15 @@ public static class AuthoredLevelPictures
         // Sorted by cell text, as the level editor saves them.
         bubbles.Sort((a, b) => string.CompareOrdinal(a.Coordinate, b.Coordinate));
         return new Entry(words[1], fields["id"], int.Parse(fields["shots"], CultureInfo.InvariantCulture),
-            Enum.Parse<LevelGoalType>(fields["goal"]), int.Parse(fields["coins"], CultureInfo.InvariantCulture), title, bubbles,
-            fields.TryGetValue("tutorial", out var tutorial) ? tutorial : "");
+            Enum.Parse<LevelGoalType>(fields["goal"]), int.Parse(fields["coins"], CultureInfo.InvariantCulture), title, bubbles)
+        {
+            Characters = fields.TryGetValue("chars", out var chars) ? chars.Split(',').ToList() : null,
+            Sink = fields.TryGetValue("fail", out var fail) && fail == "SinkLevel",
+            Tutorial = fields.TryGetValue("tutorial", out var tutorial) ? tutorial : "",
+            Zez = fields.TryGetValue("zez", out var zez) ? new ZezCharacterProgressionConfig(zez.Split(',').Select(c => c.Split(':'))
+                .Select(c => new ZezCharacterProgressionCheckpointConfig(int.Parse(c[0], CultureInfo.InvariantCulture), Enum.Parse<GridItemType>(c[1]),
+                    int.Parse(c[2], CultureInfo.InvariantCulture))).ToList()) : null,
+        };
     }
 
     private static List<GridItemType> CollectibleTypes(List<BubbleVo> bubbles) =>

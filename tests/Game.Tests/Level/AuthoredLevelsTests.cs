@@ -76,7 +76,8 @@ public class AuthoredLevelsTests : GridTestBase
             .ToList();
         var first = levels.FindIndex(l => l.ExistingBubbles.Any(t => !GridItemTypes.Colors.Contains(t) && !IsCollectible(t)));
         Assert.True(first > 0);
-        var special = levels.Skip(first).ToList();
+        // The characters' levels have a test of their own.
+        var special = levels.Skip(first).Where(l => l.CharacterIds is not { Count: > 0 }).ToList();
         Assert.True(special.Count >= 5);
         var seen = new HashSet<GridItemType>();
         foreach (var level in special)
@@ -93,6 +94,28 @@ public class AuthoredLevelsTests : GridTestBase
         // Each kind of collect goal has a level of its own.
         var collected = special.Select(l => l.Goals!.Single()).OfType<CollectBubblesLevelGoalVO>().Select(g => Kind(g.GridItemTypes[0])).ToList();
         Assert.Equal(new[] { GridItemType.BlueCreature, GridItemType.BlueFruit, GridItemType.Hat }, collected);
+    }
+
+    [Fact]
+    public void Each_character_and_its_level_kinds_have_a_level_naming_the_characters_they_need()
+    {
+        var levels = File.ReadAllLines(Path.Combine(ShippedLevels, AuthoredLevelPictures.LevelsOrderFileName)).Skip(1)
+            .Select(l => LevelFileJson.Read(File.ReadAllText(Path.Combine(ShippedLevels, l.Split(',')[0]))) !)
+            .Where(l => l.CharacterIds is { Count: > 0 }).ToList();
+        bool Has(BubbleLevelVo l, string name) => l.CharacterIds!.Contains(name);
+
+        Assert.Contains(levels, l => Has(l, "Duzed") && l.ExistingBubbles.Any(t => GridItemTypes.EnergyBubbles.Contains(t)));
+        Assert.Contains(levels, l => Has(l, "Dore") && l.ExistingBubbles.Contains(GridItemType.Poisoned));
+        Assert.Contains(levels, l => Has(l, "Dore") && l.ExistingBubbles.Contains(GridItemType.FrostPotion) && l.ExistingBubbles.Contains(GridItemType.IceHalf));
+        Assert.Contains(levels, l => Has(l, "Dore") && l.FailConditions!.Any(c => c.LevelFailConditionType == LevelFailConditionType.SinkLevel)
+                                     && l.ExistingBubbles.Contains(GridItemType.SinkPotion));
+        Assert.Contains(levels, l => Has(l, "Zez") && l.ZezCharacterProgressionConfig?.CheckpointConfigs.Count > 1);
+        foreach (var level in levels)
+        {
+            Assert.True(!level.ExistingBubbles.Any(t => GridItemTypes.EnergyBubbles.Contains(t)) || Has(level, "Duzed"));
+            Assert.True(!level.ExistingBubbles.Any(t => t is GridItemType.Poisoned or GridItemType.FrostPotion or GridItemType.SinkPotion) || Has(level, "Dore"));
+            Assert.IsType<ClearAllBubblesLevelGoalVO>(level.Goals!.Single());
+        }
     }
 
     private static bool IsCollectible(GridItemType t) => GridItemTypes.Creatures.Contains(t) || GridItemTypes.Fruits.Contains(t);

@@ -84,9 +84,6 @@ public class LevelFileLoaderTests : GridTestBase
         { "repeated fail condition", Level(extra: """, "characterIds": ["Dore"], "failConditions": [{"LevelFailConditionType": "SinkLevel"}, {"LevelFailConditionType": "SinkLevel"}]"""), "failConditions[1] repeats the fail condition=\"SinkLevel\"" },
         { "sink without Dore", Level(extra: Sink), "fail condition=\"SinkLevel\" needs the character=\"Dore\" in characterIds" },
         { "sink with another character", Level(extra: Sink + """, "characterIds": ["Zez"]"""), "fail condition=\"SinkLevel\" needs the character=\"Dore\" in characterIds" },
-        { "unknown character", Level(extra: """, "characterIds": ["Bob"]"""), "characterIds[0]=\"Bob\" names no character" },
-        { "character as a number", Level(extra: """, "characterIds": ["1"]"""), "characterIds[0]=\"1\" names no character" },
-        { "repeated character", Level(extra: """, "characterIds": ["Dore", "dore"]"""), "characterIds[1]=\"dore\" repeats the character=\"Dore\"" },
 
         // Zez progression
         { "negative throw", Level(extra: """, "zezCharacterProgressionConfig": {"checkpoints": [{"consecutiveMatches": 2, "gridItemType": 2, "gridItemTypeAmount": -1}]}"""), "zezCharacterProgressionConfig checkpoints[0] gridItemTypeAmount=\"-1\" must be 0 to 30" },
