@@ -28,6 +28,9 @@ public static class DevLevel
         var levelsModel = host.Project.Container.Resolve<LevelsModel>();
         Prepare(levelsModel, json, Path.GetFileNameWithoutExtension(fullPath));
         levelsModel.LevelSource = path;
+        // A packaged level keeps its tutorial, as when the lobby starts it.
+        levelsModel.TutorialStep = ContentLevelCatalogue.CreateDefault().TryFindByName(Path.GetFileNameWithoutExtension(fullPath), out var row)
+            ? row.TutorialStep : TutorialStep.None;
         DevShotFeeder.AutoShots = Math.Max(autoShots, 0);
         DevShotFeeder.Script = DevShotFeeder.ParseScript(scriptedShots);
         // Fed shots go to chosen cells, past the aim: the stand-in shooter takes them.

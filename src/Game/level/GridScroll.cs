@@ -1,8 +1,10 @@
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
+using Bubbles.LevelScene;
 using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Messaging;
+using Engine.Scenes;
 using Engine.Tasks;
 using Engine.Tweening;
 
@@ -41,67 +43,104 @@ public sealed class SimpleTargetProvider : IGirdTargetProvider
     public IReadOnlyCollection<string> GetEventNames() => EventNames;
 }
 
-/// <summary>Scrolls the bubble container to the target provider's height whenever one of its messages arrives.</summary>
-public sealed class BubbleLevelContainerController : IInitializable, IDisposable
+/// <summary>
+/// Scrolls the bubble container to the target provider's height whenever one of its messages arrives, one move at a
+/// time: a changed target replaces the running move, the same target lets it go on. It counts as a level animation
+/// from the first move's start to the last move's end.
+/// </summary>
+public sealed class BubbleLevelContainerController : BaseLevelAnimationController, IInitializable, IDisposable
 {
-    private const float SameTargetTolerance = 0.01f;
+    public const float StartDelaySeconds = 0.1f;
 
     private readonly BubbleLevel _bubbleLevel;
-    private readonly IGirdTargetProvider _targetProvider;
-    private readonly IBubbleGameSettings _settings;
+    private readonly IGirdTargetProvider _gridTargetProvider;
+    private readonly IBubbleGameSettings _bubbleGameSettings;
     private readonly MessageDispatcher _dispatcher;
     private readonly MessageHandler _onMessage;
-    private CancellationTokenSource? _scroll;
-    private float _scrollTarget;
+    private CancellationTokenSource? _activeAnimationCancellationTokenSource;
+    private float _targetY;
+    private bool _listening;
 
-    public BubbleLevelContainerController(BubbleLevel bubbleLevel, IGirdTargetProvider targetProvider, IBubbleGameSettings settings,
+    public BubbleLevelContainerController(BubbleLevel bubbleLevel, IGirdTargetProvider gridTargetProvider, IBubbleGameSettings bubbleGameSettings,
         MessageDispatcher dispatcher)
     {
         _bubbleLevel = bubbleLevel ?? throw new ArgumentNullException(nameof(bubbleLevel));
-        _targetProvider = targetProvider ?? throw new ArgumentNullException(nameof(targetProvider));
-        _settings = settings ?? throw new ArgumentNullException(nameof(settings));
+        _gridTargetProvider = gridTargetProvider ?? throw new ArgumentNullException(nameof(gridTargetProvider));
+        _bubbleGameSettings = bubbleGameSettings ?? throw new ArgumentNullException(nameof(bubbleGameSettings));
         _dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
         _onMessage = m => TryAnimateAsync(m.Type == LevelMessages.ReactionsFinished).Forget();
     }
 
+    /// <summary>Seconds a move of <paramref name="rows"/> rows takes with a longest duration of <paramref name="maxDuration"/>.</summary>
+    public static float MoveDuration(float rows, float maxDuration) => Math.Min(0.1f + Math.Abs(rows) * 0.15f, maxDuration);
+
     public void Initialize()
     {
-        foreach (var name in _targetProvider.GetEventNames()) _dispatcher.AddListener(name, _onMessage, immediate: true);
+        if (_listening) return;
+        _listening = true;
+        foreach (var name in _gridTargetProvider.GetEventNames()) _dispatcher.AddListener(name, _onMessage, immediate: true);
     }
 
     public void Dispose()
     {
-        foreach (var name in _targetProvider.GetEventNames()) _dispatcher.RemoveListener(name, _onMessage, immediate: true);
-        _scroll?.Cancel();
+        if (_listening)
+        {
+            _listening = false;
+            foreach (var name in _gridTargetProvider.GetEventNames()) _dispatcher.RemoveListener(name, _onMessage, immediate: true);
+        }
+        var running = _activeAnimationCancellationTokenSource;
+        _activeAnimationCancellationTokenSource = null;
+        running?.Cancel();
+        running?.Dispose();
     }
 
-    /// <summary>Places the container at its target at once (level start).</summary>
+    /// <summary>Places the container at its target at once (a lead-up level's start).</summary>
     public void SnapToTarget()
     {
         var container = _bubbleLevel.BubbleContainer;
         var p = container.LocalPosition;
-        container.LocalPosition = p with { Y = _targetProvider.GetTargetY() };
+        container.LocalPosition = p with { Y = _gridTargetProvider.GetTargetY() };
     }
 
-    public async Task TryAnimateAsync(bool immediately)
+    public async Task TryAnimateAsync(bool immediate)
     {
-        var target = _targetProvider.GetTargetY();
-        if (_scroll != null && Math.Abs(_scrollTarget - target) < SameTargetTolerance) return;
-        _scroll?.Cancel();
-        var scroll = _scroll = new CancellationTokenSource();
-        _scrollTarget = target;
+        if (_activeAnimationCancellationTokenSource != null)
+        {
+            if (Approximately(_targetY, _gridTargetProvider.GetTargetY())) return;
+            _activeAnimationCancellationTokenSource.Cancel();
+            _activeAnimationCancellationTokenSource.Dispose();
+            _activeAnimationCancellationTokenSource = null;
+        }
+        else IsAnimating = true;
+
+        var source = new CancellationTokenSource();
+        _activeAnimationCancellationTokenSource = source;
+        var token = source.Token;
         try
         {
-            if (!immediately && await GameTask.DelayQuiet(0.1f, scroll.Token)) return;
-            var container = _bubbleLevel.BubbleContainer;
-            var rows = Math.Abs(container.LocalPosition.Y - target) / _settings.BubbleRowHeight;
-            var duration = Math.Min(0.1f + 0.15f * rows, _targetProvider.MaxDuration);
-            await container.DoLocalMoveY(target, duration).SetEase(Ease.OutQuad).SetLifetime(container.SceneObject).ToTask(scroll.Token);
+            await AlignToTargetAsync(immediate, token);
         }
-        finally
+        catch (OperationCanceledException) when (token.IsCancellationRequested)
         {
-            if (_scroll == scroll) _scroll = null;
-            scroll.Dispose();
         }
+        if (token.IsCancellationRequested) return;
+        _activeAnimationCancellationTokenSource = null;
+        source.Dispose();
+        IsAnimating = false;
     }
+
+    private async Task AlignToTargetAsync(bool immediate, CancellationToken token)
+    {
+        _targetY = _gridTargetProvider.GetTargetY();
+        var container = _bubbleLevel.BubbleContainer;
+        var rows = (container.LocalPosition.Y - _targetY) / _bubbleGameSettings.BubbleRowHeight;
+        var duration = MoveDuration(rows, _gridTargetProvider.MaxDuration);
+        if (!immediate && await GameTask.DelayQuiet(StartDelaySeconds, token)) return;
+        if (token.IsCancellationRequested || !SceneObject.Exists(container.SceneObject)) return;
+        await container.DoLocalMoveY(_targetY, duration).SetLifetime(container.SceneObject).ToTask(token);
+    }
+
+    /// <summary>Equal within a millionth of the larger magnitude, or within eight of the smallest positive floats.</summary>
+    public static bool Approximately(float a, float b) =>
+        Math.Abs(b - a) < Math.Max(1e-6f * Math.Max(Math.Abs(a), Math.Abs(b)), float.Epsilon * 8f);
 }

@@ -84,7 +84,7 @@ public sealed class LeadUpPopZoneController : ILevelInitializable
             }
 
         TryFallBubbles();
-        var scroll = _scroll?.TryAnimateAsync(immediately: true) ?? Task.CompletedTask;
+        var scroll = _scroll?.TryAnimateAsync(immediate: true) ?? Task.CompletedTask;
         do
         {
             TryFallBubbles();

@@ -1,7 +1,8 @@
-using System.Numerics;
+using Bubbles.Grid;
+using Bubbles.Grid.Views;
+using Bubbles.LevelScene;
 using Bubbles.Toolkit;
 using Engine.Container;
-using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Tasks;
 using Engine.Tweening;
@@ -16,62 +17,89 @@ public interface IBubbleLevelIntroPresenter
     Task Show();
 }
 
-/// <summary>Plays the scene's intro scroll view.</summary>
-public sealed class BubbleLevelIntroPresenter : IBubbleLevelIntroPresenter
+/// <summary>
+/// Plays the scene's intro scroll, and passes its start and end on as a level animation of its own (the scroll is a
+/// scene object made after the container, so the animation watcher hears it through here).
+/// </summary>
+public sealed class BubbleLevelIntroPresenter : IBubbleLevelIntroPresenter, ILevelAnimation
 {
     private readonly World? _world;
     private LevelIntroScroll? _scroll;
 
     public BubbleLevelIntroPresenter([InjectOptional] World? world = null) => _world = world ?? World.Current;
 
-    public void Init() => _scroll = _world?.FindObjectOfType<LevelIntroScroll>(includeInactive: true);
+    public event Action<ILevelAnimation>? AnimationStarted;
+    public event Action<ILevelAnimation>? AnimationFinished;
+
+    public void Init()
+    {
+        if (_scroll != null) return;
+        _scroll = _world?.FindObjectOfType<LevelIntroScroll>(includeInactive: true);
+        if (_scroll == null) return;
+        _scroll.AnimationStarted += a => AnimationStarted?.Invoke(a);
+        _scroll.AnimationFinished += a => AnimationFinished?.Invoke(a);
+    }
 
     public Task Show() => _scroll != null && SceneObject.Exists(_scroll) ? _scroll.Scroll() : Task.CompletedTask;
 }
 
-/// <summary>The level's intro: its banner drops in, holds, and leaves.</summary>
-public sealed class LevelIntroScroll : Component
+/// <summary>
+/// The level's intro: the bubble holder, at the top of the grid when the level is built, scrolls down to where play
+/// starts (the lowest occupied row on the last visible row), at a set pace per row with a longest duration.
+/// </summary>
+public sealed class LevelIntroScroll : Component, ILevelAnimation
 {
-    public float InSeconds { get; set; } = 0.35f;
-    public float HoldSeconds { get; set; } = 0.6f;
-    public float OutSeconds { get; set; } = 0.3f;
+    private float _scrollDurationPerRow = 0.07f;
+    private IBubbleGameSettings? _bubbleGameSettings;
+    private IBubbleViewsRepository? _bubbleViewsRepository;
 
-    /// <summary>Where the banner rests, in its parent's space; it comes from and leaves upward.</summary>
-    public Vector3 RestPosition { get; set; }
-    public float TravelHeight { get; set; } = 3f;
+    public float ScrollDurationPerRow { get => _scrollDurationPerRow; set => _scrollDurationPerRow = value; }
+    public float MaxScrollDuration { get; set; } = 3.5f;
+    public float ScrollDelay { get; set; }
+    public Transform? BubbleHolder { get; set; }
+    public List<SceneObject> DisableOnScroll { get; } = new();
+    public bool Done { get; private set; }
+
+    public event Action<ILevelAnimation>? AnimationStarted;
+    public event Action<ILevelAnimation>? AnimationFinished;
+
+    [Inject]
+    public void Construct(IBubbleGameSettings bubbleGameSettings, IBubbleViewsRepository bubbleViewsRepository)
+    {
+        _bubbleGameSettings = bubbleGameSettings ?? throw new ArgumentNullException(nameof(bubbleGameSettings));
+        _bubbleViewsRepository = bubbleViewsRepository ?? throw new ArgumentNullException(nameof(bubbleViewsRepository));
+    }
+
+    /// <summary>Seconds the intro scrolls over <paramref name="rows"/> rows.</summary>
+    public float Duration(float rows) => Math.Min(_scrollDurationPerRow * Math.Abs(rows), MaxScrollDuration);
 
     public async Task Scroll()
     {
-        var transform = Transform;
-        var from = RestPosition + new Vector3(0f, TravelHeight, 0f);
-        SceneObject.SetActive(true);
-        transform.LocalPosition = from;
-        await transform.DoLocalMove(RestPosition, InSeconds).SetEase(Ease.OutBack).SetLifetime(this).ToTask();
-        if (await GameTask.DelayQuiet(HoldSeconds, DestroyCancellationToken)) return;
-        await transform.DoLocalMove(from, OutSeconds).SetEase(Ease.InQuad).SetLifetime(this).ToTask();
-        if (SceneObject.Exists(this)) SceneObject.SetActive(false);
+        AnimationStarted?.Invoke(this);
+        var token = DestroyCancellationToken;
+        foreach (var o in DisableOnScroll)
+            if (SceneObject.Exists(o)) o.SetActive(false);
+        if (await GameTask.DelayQuiet(ScrollDelay, token)) return;
+        var holder = BubbleHolder;
+        if (holder != null && _bubbleGameSettings != null && _bubbleViewsRepository != null && SceneObject.Exists(holder.SceneObject))
+        {
+            var r = _bubbleGameSettings.BubbleRowHeight;
+            var target = r * Math.Max(_bubbleViewsRepository.GetMaxGridY() - _bubbleGameSettings.VisibleAmountOfRows + 1, 0);
+            var duration = Duration((holder.LocalPosition.Y - target) / r);
+            if (await holder.DoLocalMoveY(target, duration).SetLifetime(this).ToTask(token).SuppressCancellation()) return;
+        }
+        if (token.IsCancellationRequested) return;
+        foreach (var o in DisableOnScroll)
+            if (SceneObject.Exists(o)) o.SetActive(true);
+        Done = true;
+        AnimationFinished?.Invoke(this);
     }
 
-    /// <summary>A banner with the level's title under <paramref name="parent"/>, hidden until it plays.</summary>
-    public static LevelIntroScroll Create(Transform? parent, string title, Vector3 restPosition)
+    /// <summary>The intro of <paramref name="holder"/>, on an object of its own under <paramref name="parent"/>.</summary>
+    public static LevelIntroScroll Create(Transform? parent, Transform holder)
     {
-        var banner = new SceneObject("LevelIntroScroll", parent);
-        var plate = banner.AddComponent<ShapeRenderer>();
-        plate.Shape = ShapeKind.RoundedRect;
-        plate.Size = new Vector2(4.6f, 1.1f);
-        plate.CornerRadius = 0.3f;
-        plate.Color = Color.FromHex("#2B3A6B").WithAlpha(0.95f);
-        plate.SortingLayerName = "UI";
-        var textObject = new SceneObject("Title", banner.Transform);
-        var text = textObject.AddComponent<TextRenderer>();
-        text.Text = title;
-        text.FontSize = 0.55f;
-        text.Color = Color.FromHex("#FFF3D6");
-        text.SortingLayerName = "UI";
-        text.SortingOrder = 1;
-        var scroll = banner.AddComponent<LevelIntroScroll>();
-        scroll.RestPosition = restPosition;
-        banner.SetActive(false);
+        var scroll = new SceneObject("LevelIntroScroll", parent).AddComponent<LevelIntroScroll>();
+        scroll.BubbleHolder = holder;
         return scroll;
     }
 }

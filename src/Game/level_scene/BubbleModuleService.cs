@@ -33,6 +33,8 @@ public sealed class BubbleModuleService : IInitializable, IDisposable
     private readonly MessageHandler _onStartNextLevel;
     private readonly MessageHandler _onIntroFinished;
     private readonly MessageHandler _onReactionsFinished;
+    private readonly MessageHandler _onTutorialStepStarting;
+    private readonly MessageHandler _onTutorialStepCompleted;
     private bool _subscribed;
 
     public BubbleModuleService(SignalBus signalBus, IUserModel userModel, LevelsModel levelsModel, ILevelScenes scenes, BubblesCounterModel bubblesCounterModel,
@@ -53,6 +55,8 @@ public sealed class BubbleModuleService : IInitializable, IDisposable
         _onStartNextLevel = _ => _scenes.LoadLobby();
         _onIntroFinished = _ => Send(AnalyticsEvent.IntroFinished, new AnalyticsEventParametersBuilder());
         _onReactionsFinished = OnReactionsFinished;
+        _onTutorialStepStarting = m => SendTutorialStep(AnalyticsEvent.LevelTutorialStepStarting, m);
+        _onTutorialStepCompleted = m => SendTutorialStep(AnalyticsEvent.LevelTutorialStepCompleted, m);
     }
 
     public void Initialize()
@@ -65,6 +69,8 @@ public sealed class BubbleModuleService : IInitializable, IDisposable
         _dispatcher.AddListener(StartNextLevelMessage, _onStartNextLevel, immediate: true);
         _dispatcher.AddListener(LevelMessages.IntroFinished, _onIntroFinished, immediate: true);
         _dispatcher.AddListener(LevelMessages.ReactionsFinished, _onReactionsFinished, immediate: true);
+        _dispatcher.AddListener(Tutorial.TutorialController.StartingMessage, _onTutorialStepStarting, immediate: true);
+        _dispatcher.AddListener(Tutorial.TutorialController.CompletedMessage, _onTutorialStepCompleted, immediate: true);
     }
 
     public void Dispose()
@@ -76,6 +82,8 @@ public sealed class BubbleModuleService : IInitializable, IDisposable
         _dispatcher.RemoveListener(StartNextLevelMessage, _onStartNextLevel, immediate: true);
         _dispatcher.RemoveListener(LevelMessages.IntroFinished, _onIntroFinished, immediate: true);
         _dispatcher.RemoveListener(LevelMessages.ReactionsFinished, _onReactionsFinished, immediate: true);
+        _dispatcher.RemoveListener(Tutorial.TutorialController.StartingMessage, _onTutorialStepStarting, immediate: true);
+        _dispatcher.RemoveListener(Tutorial.TutorialController.CompletedMessage, _onTutorialStepCompleted, immediate: true);
         _shooter.BubbleFiring -= OnBubbleFiring;
     }
 
@@ -88,6 +96,12 @@ public sealed class BubbleModuleService : IInitializable, IDisposable
     private void OnBubbleFiring(GridItemType type) =>
         Send(AnalyticsEvent.FiringBubble, LevelAnalytics.Shots(_levelsModel, new AnalyticsEventParametersBuilder().AddOrSetParameter("grid_item_type", type))
             .AddOrSetParameter("goal_left", _levelsModel.GoalItemsLeft));
+
+    // A payload that is not a sub-step number sends nothing.
+    private void SendTutorialStep(AnalyticsEvent analyticsEvent, IMessage message)
+    {
+        if (message.Data is int index) Send(analyticsEvent, new AnalyticsEventParametersBuilder().AddOrSetParameter("index", index));
+    }
 
     private void OnReactionsFinished(IMessage message)
     {

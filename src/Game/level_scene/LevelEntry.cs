@@ -69,6 +69,13 @@ public sealed class ContentLevelCatalogue : ILevelCatalogue
 
     public int Count => _rows.Count;
 
+    /// <summary>The row whose level file has this name (without its extension).</summary>
+    public bool TryFindByName(string name, out LevelCatalogueRow row)
+    {
+        row = _rows.Values.FirstOrDefault(r => string.Equals(r.Name, name, StringComparison.Ordinal))!;
+        return row != null;
+    }
+
     public IReadOnlyCollection<LevelCatalogueRow> Rows => _rows.Values;
 
     public bool TryGetName(int level, out string name)

@@ -72,6 +72,7 @@ public static class LevelScene
             new Bubbles.Items.ItemsInstaller(levelInstaller.Level),
             new LivesLevelInstaller(),
             new LevelScreensInstaller(),
+            new LevelPresentationInstaller(),
             new Bubbles.Sound.BubbleSoundsInstaller(),
         });
         return installers.ToArray();
@@ -83,7 +84,6 @@ public static class LevelScene
         MessageDispatcher.Current = container.Resolve<MessageDispatcher>();
         container.Resolve<BubbleServices>();
         var settings = container.Resolve<IBubbleGameSettings>();
-        var levelsModel = container.Resolve<LevelsModel>();
 
         LevelStage.AddCameraAndBackdrop(scene, settings, "level_backdrop");
 
@@ -121,8 +121,7 @@ public static class LevelScene
         mask.Offset = new Vector2(0f, 0.9f - 7f);
 
         LevelTopPanelView.Create(null, new Vector3(0f, settings.CameraSize - 0.6f, 0f));
-        var title = levelsModel.LevelId > 0 ? $"Level {levelsModel.LevelId}" : levelsModel.LevelName.Length > 0 ? levelsModel.LevelName : "Level";
-        LevelIntroScroll.Create(null, title, new Vector3(0f, 1f, 0f));
+        LevelPresentationInstaller.BuildIntroScroll(sceneContainer, level);
         Bubbles.Sound.BubbleSoundsInstaller.AddMusic(scene, sceneContainer);
 
         if (!DevelopmentShooter)
@@ -289,6 +288,7 @@ public sealed class LevelScreensInstaller : Installer
             LevelFailedWindow.CreateTemplate(ScreenIds.LevelFailedWindow, floating: false),
             LevelFailedWindow.CreateTemplate(ScreenIds.LevelFailedWindowFloating, floating: true),
             OutOfMovesWindow.CreateTemplate(),
+            Tutorial.TutorialPopup.CreateTemplate(),
             CoinsTopPanel.CreateTemplate(),
         };
         if (lives) screens.Add(LevelQuitWindow.CreateTemplate());

@@ -1,5 +1,6 @@
 using Bubbles.Grid;
 using Bubbles.Level;
+using Engine.Particles;
 using Engine.Rendering;
 using Engine.Scenes;
 
@@ -17,23 +18,22 @@ public sealed class PopEffectConfig
     public Template DefaultPopEffect { get; }
     public Template? SuccessFinalePopEffect { get; }
 
-    /// <summary>The level's bursts: a soft disc and a ring that grow and fade; the finale's is larger and golden.</summary>
+    /// <summary>The level's bursts of sparks; the finale's is larger and golden.</summary>
     public static PopEffectConfig CreateDefault() =>
-        new(new Template("PopEffect", () => PopEffect.CreateDefault("PopEffect", Color.FromHex("#FFF3D6"), 1f).SceneObject),
-            new Template("SuccessPopEffect", () =>
-            {
-                var effect = PopEffect.CreateDefault("SuccessPopEffect", Color.FromHex("#FFC93C"), 1.2f);
-                effect.Duration = 0.45f;
-                effect.EndScale = 1.9f;
-                return effect.SceneObject;
-            }));
+        new(new Template("PopEffect", () => PopEffectArt.Burst("PopEffect", Color.FromHex("#FFF3D6"), 1f).SceneObject),
+            new Template("SuccessPopEffect", () => PopEffectArt.Burst("SuccessPopEffect", Color.FromHex("#FFC93C"), 1.4f).SceneObject));
 
     /// <summary>A default effect that shows nothing, for scenes without authored effects.</summary>
     public static PopEffectConfig CreatePlain() =>
         new(new Template("PopEffect", () =>
         {
+            // Emits nothing, but takes the time of a burst, as an authored effect would.
             var root = new SceneObject("PopEffect");
-            root.AddComponent<PopEffect>();
+            var silent = root.AddComponent<ParticleSystem>();
+            silent.Looping = false;
+            silent.RateOverTime = 0f;
+            silent.Duration = 0.3f;
+            root.AddComponent<ParticlesPopEffect>();
             return root;
         }));
 }

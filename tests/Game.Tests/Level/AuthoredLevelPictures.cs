@@ -45,13 +45,15 @@ public static class AuthoredLevelPictures
         ['p'] = [Green, Poisoned],
     };
 
-    public sealed record Entry(string FileName, string Id, int Shots, LevelGoalType Goal, int Coins, string Title, List<BubbleVo> Bubbles,
-        string Tutorial = "")
+    public sealed record Entry(string FileName, string Id, int Shots, LevelGoalType Goal, int Coins, string Title, List<BubbleVo> Bubbles)
     {
         /// <summary>The level's characters by name, none when the header names none.</summary>
         public List<string>? Characters { get; init; }
 
         public bool Sink { get; init; }
+
+        /// <summary>The level's tutorial step as the order table names it, empty for none.</summary>
+        public string Tutorial { get; init; } = "";
 
         public ZezCharacterProgressionConfig? Zez { get; init; }
     }
@@ -143,11 +145,11 @@ public static class AuthoredLevelPictures
         // Sorted by cell text, as the level editor saves them.
         bubbles.Sort((a, b) => string.CompareOrdinal(a.Coordinate, b.Coordinate));
         return new Entry(words[1], fields["id"], int.Parse(fields["shots"], CultureInfo.InvariantCulture),
-            Enum.Parse<LevelGoalType>(fields["goal"]), int.Parse(fields["coins"], CultureInfo.InvariantCulture), title, bubbles,
-            fields.TryGetValue("tutorial", out var tutorial) ? tutorial : "")
+            Enum.Parse<LevelGoalType>(fields["goal"]), int.Parse(fields["coins"], CultureInfo.InvariantCulture), title, bubbles)
         {
             Characters = fields.TryGetValue("chars", out var chars) ? chars.Split(',').ToList() : null,
             Sink = fields.TryGetValue("fail", out var fail) && fail == "SinkLevel",
+            Tutorial = fields.TryGetValue("tutorial", out var tutorial) ? tutorial : "",
             Zez = fields.TryGetValue("zez", out var zez) ? new ZezCharacterProgressionConfig(zez.Split(',').Select(c => c.Split(':'))
                 .Select(c => new ZezCharacterProgressionCheckpointConfig(int.Parse(c[0], CultureInfo.InvariantCulture), Enum.Parse<GridItemType>(c[1]),
                     int.Parse(c[2], CultureInfo.InvariantCulture))).ToList()) : null,

@@ -8,7 +8,7 @@ namespace Bubbles.Tests.LevelRun;
 
 public sealed class PopEffectPoolTests
 {
-    private static PopEffect Effect(string name) => PopEffect.CreateDefault(name, Color.White, 1f);
+    private static PopEffect Effect(string name) => PopEffectArt.Burst(name, Color.White, 1f);
 
     [Fact]
     public void TakingTwice_FailsWithTheIdInTheMessage_AndAddingTwiceIsRefused()

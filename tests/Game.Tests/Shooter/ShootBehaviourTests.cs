@@ -58,13 +58,14 @@ public sealed class ShootBehaviourTests : GridTestBase
         using var rig = new Rig();
         var aimed = GridScene.Xy(rig.Scene.World(5, 4));
         var x = rig.Scene.World(4, 4).X;
-        using var running = animation == "an animation running at the shot" ? rig.Animations.BeginAnimation() : null;
+        var scroll = new Scroll();
+        if (animation == "an animation running at the shot") rig.Animations.AddAnimation(scroll);
 
         var (view, flight) = rig.Fire(new Vector3(x, -6f, 0f), new Vector2(x, 0f), aimed);
         Assert.Equal(rig.Scene.Settings.ShootingSpeedMultiplier, view.RigidBody!.Velocity.Y, 3);
         Assert.Same(rig.Scene.Level.bubbleContainer, view.SceneObject.Transform.Parent);
         rig.Scene.Frame(3);
-        using var started = animation == "an animation starting during the flight" ? rig.Animations.BeginAnimation() : null;
+        if (animation == "an animation starting during the flight") rig.Animations.AddAnimation(scroll);
         Assert.True(rig.Scene.FramesUntil(() => flight.IsCompleted));
 
         Assert.True(flight.IsCompletedSuccessfully);
@@ -88,6 +89,12 @@ public sealed class ShootBehaviourTests : GridTestBase
         Assert.Contains("the shot found no cell", error.Message);
         Assert.Empty(rig.Snapped);
         Assert.Null(rig.Scene.Repository.Get(view.Id));
+    }
+
+    private sealed class Scroll : ILevelAnimation
+    {
+        public event Action<ILevelAnimation>? AnimationStarted { add { } remove { } }
+        public event Action<ILevelAnimation>? AnimationFinished { add { } remove { } }
     }
 
     private sealed class Claims(params GridItemType[] types) : IShootBehaviour
