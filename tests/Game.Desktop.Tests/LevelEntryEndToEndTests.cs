@@ -34,8 +34,8 @@ public sealed class LevelEntryEndToEndTests
             var shown = new Regex(@"LobbyVistasWindow: shown level=""(\d+)"", playButton=""(\d+),(\d+)""");
             // Play answers once the loading screen has gone.
             Assert.True(WaitFor(() => LogHas(log, "AppInitCommand: lobby shown")), $"the lobby did not show\n{Tail(log)}");
+            Assert.True(WaitFor(() => shown.IsMatch(File.ReadAllText(log))), Tail(log));
             var play = shown.Match(File.ReadAllText(log));
-            Assert.True(play.Success, Tail(log));
             Assert.Equal("1", play.Groups[1].Value);
             var geometry = Run(xdotool, "getwindowgeometry", "--shell", window);
             var box = Engine.RaylibBackend.Letterbox.Fit(new System.Numerics.Vector2(Field(geometry, "WIDTH"), Field(geometry, "HEIGHT")),

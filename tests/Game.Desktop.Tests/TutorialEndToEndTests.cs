@@ -39,9 +39,16 @@ public sealed class TutorialEndToEndTests
         try
         {
             var log = Path.Combine(dir, "game.log");
+            // The terms were agreed in an earlier run: the start-up goes on into the lobby, whose Play starts level 1.
+            File.WriteAllText(Path.Combine(dir, "preferences.json"), """{ "Init.TermsAndConditions.Agreed": { "int": 1 } }""");
             using var game = Start("--dev", "--window-pos", "0,0", "--data-dir", dir);
             var (window, size) = Window(xdotool);
-            Click(xdotool, (int)size.X / 2, (int)size.Y * 3 / 4);
+            Assert.True(WaitFor(() => LogHas(log, "AppInitCommand: lobby shown")), $"the lobby did not show\n{Tail(log)}");
+            var shown = new System.Text.RegularExpressions.Regex(@"LobbyVistasWindow: shown level=""(\d+)"", playButton=""(\d+),(\d+)""");
+            Assert.True(WaitFor(() => shown.IsMatch(File.ReadAllText(log))), Tail(log));
+            var play = shown.Match(File.ReadAllText(log));
+            var at = Letterbox.Fit(size, Canvas).CanvasToWindow(new Vector2(int.Parse(play.Groups[2].Value), int.Parse(play.Groups[3].Value)));
+            Click(xdotool, (int)MathF.Round(at.X), (int)MathF.Round(at.Y));
             Assert.True(WaitFor(() => LogHas(log, "window opened id=\"LevelIntroPopup\"")), $"no level intro popup\n{Tail(log)}");
             Thread.Sleep(800);
             Key(xdotool, "Return");
