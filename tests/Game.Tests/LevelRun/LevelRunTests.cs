@@ -63,7 +63,9 @@ public sealed class LevelRunTests
 
         Assert.Equal(cells, level.GridItemCount());
         Assert.True(level.Feeder.ShootRandom());
-        level.RunUntil(() => level.Count(LevelMessages.ReactionsFinished) == 1 && !level.Interaction.IsInteractionLocked);
+        // A lucky first shot may end the level (an energy bubble's ray, say): a finished level keeps input locked.
+        level.RunUntil(() => level.Count(LevelMessages.ReactionsFinished) == 1
+            && (!level.Interaction.IsInteractionLocked || level.Messages.Any(m => m.StartsWith("LevelFinished", StringComparison.Ordinal))));
         Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Warning);
     }
 
