@@ -51,7 +51,9 @@ public sealed class StartupEndToEndTests
             Directory.GetFiles(Path.Combine(data, "Configs")).Select(Path.GetFileName).Order());
         Assert.True(common.TryGetValue<int>("LivesRefillCoinsPrice", out var price));
         Assert.Equal(900, price);
-        Assert.True(features.IsFeatureEnabled(FeatureType.Lives));
+        // The shipped table: payments on, lives and the intro off.
+        Assert.True(features.IsFeatureEnabled(FeatureType.Payments));
+        Assert.False(features.IsFeatureEnabled(FeatureType.Lives));
         Assert.False(features.IsFeatureEnabled(FeatureType.VistasIntro));
         Assert.NotNull(versions.MinimumSupportedAppVersion);
         Assert.True(versions.IsAppVersionSupported);
