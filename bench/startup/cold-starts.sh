@@ -1,12 +1,17 @@
 #!/usr/bin/env bash
 # Ten cold starts of the real game (a new data folder each time, the embedded server included) under a virtual
 # display; prints each run's time from launch to the first frame and to the lobby shown, then the medians.
-# The terms are marked agreed in each new folder, so no human wait is counted. Usage: bench/startup/cold-starts.sh [RUNS]
+# The terms are marked agreed in each new folder, so no human wait is counted. It starts what `dotnet run -c Release`
+# starts: the ahead-of-time copy in fast/ (the plain build when BubblesFastStart=false). Usage: bench/startup/cold-starts.sh [RUNS]
 set -euo pipefail
 runs="${1:-10}"
 root="$(cd "$(dirname "$0")/../.." && pwd)"
-dll="$root/src/Game.Desktop/bin/Release/net10.0/Bubbles.dll"
+out="$root/src/Game.Desktop/bin/Release/net10.0"
 dotnet build "$root/src/Game.Desktop" -c Release -nologo -v q >/dev/null
+dll="$out/Bubbles.dll"
+[ -f "$out/fast/Bubbles.dll" ] && dll="$out/fast/Bubbles.dll"
+profile="no"; [ -f "$(dirname "$dll")/startup.jitprofile" ] && profile="yes"
+echo "starting $dll (start-up JIT profile from an earlier launch: $profile)"
 command -v Xvfb >/dev/null || { echo "Xvfb is not installed (apt-get install xvfb)" >&2; exit 2; }
 
 display=":$((90 + RANDOM % 100))"

@@ -7,8 +7,12 @@ namespace Bubbles.Desktop;
 
 public static class Program
 {
+    public const string StartupJitProfileSwitch = "Bubbles.StartupJitProfile";
+    public const string StartupJitProfileFileName = "startup.jitprofile";
+
     public static int Main(string[] args)
     {
+        StartJitProfile();
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)
         {
@@ -28,6 +32,9 @@ public static class Program
         // window opens; the game waits for it only when it composes its session.
         Task<GameServerHost>? embedded = null;
         if (options.ServerUrl == null) embedded = Task.Run(StartEmbeddedServerAsync);
+        // What the first frame does not need is made while the window opens.
+        Bubbles.Sound.GameSounds.PrepareInBackground();
+        Bubbles.Grid.BubbleGameSettingsLoader.PrepareDefaultInBackground();
         try
         {
             return DesktopRunner.Run(platform => GameComposition.CreateHost(options, platform, options.ServerUrl ?? EmbeddedUrl(embedded!)), options);
@@ -39,6 +46,15 @@ public static class Program
     }
 
     public const string EmbeddedPortFileName = "port";
+
+    // The ahead-of-time copy (see the project file) notes the methods its start-up still has to compile, beside its
+    // files; from the next launch on the runtime compiles them on spare cores ahead of the main thread.
+    private static void StartJitProfile()
+    {
+        if (!AppContext.TryGetSwitch(StartupJitProfileSwitch, out var enabled) || !enabled) return;
+        System.Runtime.ProfileOptimization.SetProfileRoot(AppContext.BaseDirectory);
+        System.Runtime.ProfileOptimization.StartProfile(StartupJitProfileFileName);
+    }
 
     // The session remembers which server issued its token by the server's address; a new port at every launch would
     // read as another server and sign the player up again from scratch. So the embedded server keeps its port.

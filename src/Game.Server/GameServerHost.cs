@@ -53,7 +53,39 @@ public sealed class GameServerHost : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(options);
         var databasePath = options.DatabasePath ?? Path.Combine(options.DataDirectory, DatabaseFileName);
         var contentDirectory = options.ContentDirectory ?? DefaultContentDirectory();
-        var store = await SqliteGameStore.OpenAsync(databasePath, cancellationToken);
+        // The database opens (native library, schema) on a worker while the web host is put together.
+        var opening = Task.Run(() => SqliteGameStore.OpenAsync(databasePath, cancellationToken), cancellationToken);
+        WebApplication? app = null;
+        SqliteGameStore store;
+        try
+        {
+            app = Build(options, contentDirectory, opening);
+            store = await opening;
+        }
+        catch
+        {
+            if (app != null) await app.DisposeAsync();
+            // A store that opened after the host failed is closed before the failure goes on.
+            await opening.ContinueWith(async t => { if (t.IsCompletedSuccessfully) await t.Result.DisposeAsync(); }, TaskScheduler.Default).Unwrap();
+            throw;
+        }
+
+        try
+        {
+            await app.StartAsync(cancellationToken);
+        }
+        catch
+        {
+            await app.DisposeAsync();
+            await store.DisposeAsync();
+            throw;
+        }
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new GameServerHost(app, store, app.Services.GetRequiredService<FaultInjection>(), address.TrimEnd('/'));
+    }
+
+    private static WebApplication Build(GameServerOptions options, string contentDirectory, Task<SqliteGameStore> store)
+    {
         var faults = new FaultInjection();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ContentRootPath = AppContext.BaseDirectory });
@@ -65,7 +97,9 @@ public sealed class GameServerHost : IAsyncDisposable
             k.Limits.MaxRequestBodySize = 1024 * 1024;
             k.AddServerHeader = false;
         });
-        builder.Services.AddSingleton<IGameStore>(store);
+        // Every start awaits the store before the first request can reach a route.
+        builder.Services.AddSingleton<IGameStore>(_ => store.GetAwaiter().GetResult());
+        builder.Services.AddSingleton(faults);
         // The host that embeds the server owns the process's signals; the server never ends the process.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         var app = builder.Build();
@@ -89,19 +123,7 @@ public sealed class GameServerHost : IAsyncDisposable
         app.MapAuthRoutes();
         app.MapLogRoutes();
         app.MapContentRoutes(contentDirectory);
-
-        try
-        {
-            await app.StartAsync(cancellationToken);
-        }
-        catch
-        {
-            await app.DisposeAsync();
-            await store.DisposeAsync();
-            throw;
-        }
-        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new GameServerHost(app, store, faults, address.TrimEnd('/'));
+        return app;
     }
 
     /// <summary>The content folder copied beside the server, or the repository's when run from a build folder.</summary>

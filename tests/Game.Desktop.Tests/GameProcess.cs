@@ -12,34 +12,29 @@ internal static class GameProcess
     public readonly record struct Result(int ExitCode, string StdOut, string StdErr);
 
     /// <summary>Runs the game with DISPLAY set to <paramref name="display"/>, or without DISPLAY when it is null.</summary>
-    public static Result Run(string? display, params string[] args)
-    {
-        Assert.True(File.Exists(GameDll), $"game not built next to the tests path=\"{GameDll}\"");
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-        };
-        info.ArgumentList.Add(GameDll);
-        foreach (var a in args) info.ArgumentList.Add(a);
-        if (display == null) info.Environment.Remove("DISPLAY");
-        else info.Environment["DISPLAY"] = display;
-
-        using var process = Process.Start(info)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Timeout))
-        {
-            process.Kill(entireProcessTree: true);
-            Assert.Fail($"the game did not exit within {Timeout.TotalSeconds} s, args=\"{string.Join(' ', args)}\"");
-        }
-        process.WaitForExit();
-        return new Result(process.ExitCode, stdout.Result, stderr.Result);
-    }
+    public static Result Run(string? display, params string[] args) => Finish(Process.Start(Info(display, null, args))!);
 
     /// <summary>Starts the game in the folder of the tests (where content/ is) and leaves it running.</summary>
-    public static Process Start(string? display, params string[] args)
+    public static Process Start(string? display, params string[] args) => Process.Start(Info(display, AppContext.BaseDirectory, args))!;
+
+    /// <summary>Waits for a started game to end and collects its output; kills it and fails the test when it hangs.</summary>
+    public static Result Finish(Process game)
+    {
+        using (game)
+        {
+            var stdout = game.StandardOutput.ReadToEndAsync();
+            var stderr = game.StandardError.ReadToEndAsync();
+            if (!game.WaitForExit(Timeout))
+            {
+                game.Kill(entireProcessTree: true);
+                Assert.Fail($"the game did not exit within {Timeout.TotalSeconds} s, args=\"{string.Join(' ', game.StartInfo.ArgumentList.Skip(1))}\"");
+            }
+            game.WaitForExit();
+            return new Result(game.ExitCode, stdout.Result, stderr.Result);
+        }
+    }
+
+    private static ProcessStartInfo Info(string? display, string? workingDirectory, string[] args)
     {
         Assert.True(File.Exists(GameDll), $"game not built next to the tests path=\"{GameDll}\"");
         var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
@@ -47,12 +42,12 @@ internal static class GameProcess
             UseShellExecute = false,
             RedirectStandardOutput = true,
             RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
         };
+        if (workingDirectory != null) info.WorkingDirectory = workingDirectory;
         info.ArgumentList.Add(GameDll);
         foreach (var a in args) info.ArgumentList.Add(a);
         if (display == null) info.Environment.Remove("DISPLAY");
         else info.Environment["DISPLAY"] = display;
-        return Process.Start(info)!;
+        return info;
     }
 }

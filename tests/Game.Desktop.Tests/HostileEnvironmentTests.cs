@@ -144,7 +144,7 @@ public sealed class HostileEnvironmentTests
         var shot = Path.Combine(disk.Path, "shot.png");
 
         // An outside server address keeps the embedded server's database off the small disk: this is about the log.
-        var result = Finish(GameProcess.Start(_display.Display, "--dev", "--hidden", "--level", SampleLevel, "--shots", "15", "--frames", "400",
+        var result = GameProcess.Finish(GameProcess.Start(_display.Display, "--dev", "--hidden", "--level", SampleLevel, "--shots", "15", "--frames", "400",
             "--data-dir", disk.Path, "--screenshot", shot, "--server", "http://127.0.0.1:9"));
 
         Assert.True(result.ExitCode == DesktopRunner.ExitFailed, $"exit=\"{result.ExitCode}\"\n{result.StdErr}");
@@ -178,7 +178,7 @@ public sealed class HostileEnvironmentTests
             Thread.Sleep(500);
 
             Assert.Equal(0, SmallDisk.Run("kill", "-" + signal, game.Id.ToString()));
-            var result = Finish(game);
+            var result = GameProcess.Finish(game);
 
             Assert.True(result.ExitCode == DesktopRunner.ExitOk, $"exit=\"{result.ExitCode}\"\n{result.StdErr}");
             Assert.Matches(@"(?m)^frames=\d+ avg_fps=", result.StdOut);
@@ -189,18 +189,5 @@ public sealed class HostileEnvironmentTests
         {
             Directory.Delete(dir, recursive: true);
         }
-    }
-
-    private static GameProcess.Result Finish(Process game)
-    {
-        var stdout = game.StandardOutput.ReadToEndAsync();
-        var stderr = game.StandardError.ReadToEndAsync();
-        if (!game.WaitForExit(GameProcess.Timeout))
-        {
-            game.Kill(entireProcessTree: true);
-            Assert.Fail("the game did not exit");
-        }
-        game.WaitForExit();
-        return new GameProcess.Result(game.ExitCode, stdout.Result, stderr.Result);
     }
 }

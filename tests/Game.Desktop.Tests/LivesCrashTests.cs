@@ -85,28 +85,11 @@ public sealed class LivesCrashTests
 
     private static void RunGame(string dir, string levelPath, TimeSpan? killAfter, int frames, int shots = 5, bool afterLevelStart = false)
     {
-        var log = Path.Combine(dir, "game.log");
+        var log = new GameLog(Path.Combine(dir, "game.log"));
         var levelsStarted = LevelStarts(log);
-        var info = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") ?? "dotnet")
-        {
-            UseShellExecute = false,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        info.ArgumentList.Add(GameProcess.GameDll);
-        foreach (var a in new[] { "--dev", "--hidden", "--level", levelPath, "--data-dir", dir, "--frames", frames.ToString() })
-            info.ArgumentList.Add(a);
-        if (shots > 0)
-        {
-            info.ArgumentList.Add("--shots");
-            info.ArgumentList.Add(shots.ToString());
-        }
-        using var game = Process.Start(info)!;
-        game.OutputDataReceived += (_, _) => { };
-        game.ErrorDataReceived += (_, _) => { };
-        game.BeginOutputReadLine();
-        game.BeginErrorReadLine();
+        string[] args = ["--dev", "--hidden", "--level", levelPath, "--data-dir", dir, "--frames", frames.ToString()];
+        if (shots > 0) args = [.. args, "--shots", shots.ToString()];
+        using var game = GameRun.Start(args);
         if (killAfter is { } wait)
         {
             if (afterLevelStart)
@@ -115,26 +98,18 @@ public sealed class LivesCrashTests
                 while (LevelStarts(log) == levelsStarted && !game.HasExited && started.Elapsed < GameProcess.Timeout) Thread.Sleep(20);
             }
             // SIGKILL: no clean-up of any kind runs.
-            if (!game.WaitForExit(wait)) game.Kill(entireProcessTree: true);
+            if (!game.WaitForExit(wait)) game.Kill();
         }
         Assert.True(game.WaitForExit(GameProcess.Timeout), "the game did not end");
         if (killAfter == null) Assert.Equal(0, game.ExitCode);
     }
 
-    private static int LevelStarts(string log)
+    private static int LevelStarts(GameLog log)
     {
-        try
-        {
-            using var stream = new FileStream(log, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
-            var text = new StreamReader(stream).ReadToEnd();
-            var count = 0;
-            for (var at = text.IndexOf(LevelStarted, StringComparison.Ordinal); at >= 0; at = text.IndexOf(LevelStarted, at + 1, StringComparison.Ordinal)) count++;
-            return count;
-        }
-        catch (FileNotFoundException)
-        {
-            return 0;
-        }
+        var text = log.Text;
+        var count = 0;
+        for (var at = text.IndexOf(LevelStarted, StringComparison.Ordinal); at >= 0; at = text.IndexOf(LevelStarted, at + 1, StringComparison.Ordinal)) count++;
+        return count;
     }
 
     private static JsonObject ReadStore(string path, int run, int seed)

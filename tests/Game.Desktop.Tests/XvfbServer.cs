@@ -26,7 +26,7 @@ internal sealed class XvfbServer : IDisposable
     /// <summary>Starts a server with <paramref name="extraArgs"/>; null when it cannot, and <paramref name="failure"/> says why.</summary>
     public static XvfbServer? Start(out string failure, params string[] extraArgs)
     {
-        var path = FindOnPath("Xvfb");
+        var path = WindowTest.FindOnPath("Xvfb");
         if (path == null)
         {
             failure = "Xvfb is not installed (apt-get install xvfb)";
@@ -80,17 +80,6 @@ internal sealed class XvfbServer : IDisposable
         }
         failure = "";
         return new XvfbServer(process, display, connection);
-    }
-
-    private static string? FindOnPath(string name)
-    {
-        var path = Environment.GetEnvironmentVariable("PATH") ?? "";
-        foreach (var dir in path.Split(':', StringSplitOptions.RemoveEmptyEntries))
-        {
-            var candidate = Path.Combine(dir, name);
-            if (File.Exists(candidate)) return candidate;
-        }
-        return null;
     }
 
     private static void Stop(Process process)

@@ -106,12 +106,21 @@ public sealed class SpriteCanvas
         FillShape(new CircleShape(centre, radius), Bounds(centre, radius, softness), new RadialGradient(centre, radius, f, inner, outer), softness);
     }
 
-    public void FillRoundedRect(Vector2 topLeft, Vector2 size, float radius, Color color, float softness = 1f)
+    public void FillRoundedRect(Vector2 topLeft, Vector2 size, float radius, Color color, float softness = 1f) =>
+        FillRoundedRectAround(topLeft, size, radius, color, softness, null);
+
+    /// <summary>
+    /// <see cref="FillRoundedRect"/> that leaves each row's span <paramref name="skip"/> answers untouched: for a caller
+    /// that paints those pixels itself (a large panel's inside, which is the same all along a row).
+    /// </summary>
+    internal void FillRoundedRectAround(Vector2 topLeft, Vector2 size, float radius, Color color, float softness, Func<int, (int From, int To)>? skip)
     {
+        // A border wider than half the panel leaves no inside to fill.
+        if (size.X <= 0f || size.Y <= 0f) return;
         var half = size * 0.5f;
         var r = Math.Clamp(radius, 0f, MathF.Min(half.X, half.Y));
         var pad = softness + 1f;
-        FillShape(new RoundedRectShape(topLeft + half, half, r), (topLeft - new Vector2(pad), topLeft + size + new Vector2(pad)), new Solid(color), softness);
+        FillShape(new RoundedRectShape(topLeft + half, half, r), (topLeft - new Vector2(pad), topLeft + size + new Vector2(pad)), new Solid(color), softness, skip);
     }
 
     /// <summary>Fills a simple or self-intersecting polygon (non-zero winding).</summary>
@@ -198,7 +207,8 @@ public sealed class SpriteCanvas
         return t * t * (3f - 2f * t);
     }
 
-    private void FillShape<TShape, TPaint>(TShape shape, (Vector2 Min, Vector2 Max) box, TPaint paint, float softness)
+    private void FillShape<TShape, TPaint>(TShape shape, (Vector2 Min, Vector2 Max) box, TPaint paint, float softness,
+        Func<int, (int From, int To)>? skip = null)
         where TShape : struct, IShape where TPaint : struct, IPaint
     {
         var x0 = Math.Max(0, (int)MathF.Floor(box.Min.X));
@@ -207,8 +217,14 @@ public sealed class SpriteCanvas
         var y1 = Math.Min(Height - 1, (int)MathF.Ceiling(box.Max.Y));
         for (var y = y0; y <= y1; y++)
         {
+            var (from, to) = skip?.Invoke(y) ?? (int.MaxValue, int.MinValue);
             for (var x = x0; x <= x1; x++)
             {
+                if (x == from && to >= from)
+                {
+                    x = to;
+                    continue;
+                }
                 var p = new Vector2(x + 0.5f, y + 0.5f);
                 var coverage = Coverage(shape.Distance(p), softness);
                 if (coverage <= 0f) continue;

@@ -171,20 +171,43 @@ public static class PanelArt
         if (Cache.Count > 256) Cache.Clear();
         var w = look.Width;
         var h = look.Height;
+        var bw = look.BorderWidth;
+        // Inside both outlines every pixel of a row is fully covered and gets the row's colour: those are written
+        // once per row instead of being measured pixel by pixel (a full-screen backdrop is a million pixels).
+        var inside = InsideSpan(w, h, look.Radius, Math.Max(0f, bw));
         var canvas = new SpriteCanvas(w, h);
-        canvas.FillRoundedRect(Vector2.Zero, new Vector2(w, h), look.Radius, Color.White);
+        canvas.FillRoundedRectAround(Vector2.Zero, new Vector2(w, h), look.Radius, Color.White, 1f, inside);
         var sprite = canvas.ToSprite($"panel_{name}", 1f);
         var px = sprite.Pixels;
-        var bw = look.BorderWidth;
         var inner = bw > 0f ? new SpriteCanvas(w, h) : null;
         if (inner != null)
-            inner.FillRoundedRect(new Vector2(bw), new Vector2(w - 2 * bw, h - 2 * bw), Math.Max(0f, look.Radius - bw), Color.White);
+            inner.FillRoundedRectAround(new Vector2(bw), new Vector2(w - 2 * bw, h - 2 * bw), Math.Max(0f, look.Radius - bw), Color.White, 1f, inside);
         for (var y = 0; y < h; y++)
         {
             var t = h <= 1 ? 0f : y / (float)(h - 1);
             var fill = Color.Lerp(look.Top, look.Bottom, t);
+            var (from, to) = inside(y);
+            if (to >= from)
+            {
+                // What the measured path gives a pixel of full coverage and full insideness.
+                var c = inner != null ? Color.Lerp(look.Border, fill, 1f) : fill;
+                byte r = ToByte(c.R), g = ToByte(c.G), b = ToByte(c.B), a = ToByte(c.A * (255 / 255f));
+                for (var x = from; x <= to; x++)
+                {
+                    var i = (y * w + x) * 4;
+                    px[i] = r;
+                    px[i + 1] = g;
+                    px[i + 2] = b;
+                    px[i + 3] = a;
+                }
+            }
             for (var x = 0; x < w; x++)
             {
+                if (x == from && to >= from)
+                {
+                    x = to;
+                    continue;
+                }
                 var i = (y * w + x) * 4;
                 var coverage = px[i + 3] / 255f;
                 if (coverage <= 0f) continue;
@@ -203,6 +226,21 @@ public static class PanelArt
         sprite.Apply();
         Cache[look] = sprite;
         return sprite;
+    }
+
+    /// <summary>
+    /// Per row, the columns whose pixel centres lie at least 3 pixels inside the body's outline and the border's
+    /// inner outline (so their coverage is whole for an edge softness of 1); from above to below means none.
+    /// </summary>
+    internal static Func<int, (int From, int To)> InsideSpan(int w, int h, float radius, float border)
+    {
+        var edge = (int)MathF.Ceiling(border) + 3;
+        var corner = (int)MathF.Ceiling(Math.Max(0f, radius)) + (int)MathF.Ceiling(border) + 3;
+        return y =>
+        {
+            if (y < edge || y > h - 1 - edge) return (1, 0);
+            return y >= corner && y <= h - 1 - corner ? (edge, w - 1 - edge) : (corner, w - 1 - corner);
+        };
     }
 
     private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);

@@ -89,15 +89,7 @@ public static class GridShowcaseScene
             if (view.SceneObject.GetComponentInChildren<PoisonView>() is { } poison) poison.IsExistFromStart = true;
         text.Text = $"{Path.GetFileName(LevelPath)}: {level.Bubbles.Count} cells";
 
-        var shooter = new SceneObject("Shooter", scene);
-        shooter.Transform.Position = ShooterPosition;
-        var ring = shooter.AddComponent<ShapeRenderer>();
-        ring.Shape = ShapeKind.Circle;
-        ring.Size = new Vector2(1.4f, 1.4f);
-        ring.Filled = false;
-        ring.OutlineWidth = 0.08f;
-        ring.Color = Color.FromHex("#FFF3D6").WithAlpha(0.7f);
-        ring.SortingLayerName = "Shooter";
+        var shooter = LevelStage.AddShooterRing(scene, ShooterPosition);
         var showcaseShooter = shooter.AddComponent<ShowcaseShooter>();
         sceneContainer.Injector.Inject(showcaseShooter);
         showcaseShooter.Status = text;

@@ -5,6 +5,7 @@ using Bubbles.Grid.Views;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Rendering;
+using Engine.Tasks;
 
 namespace Bubbles.Grid;
 
@@ -30,7 +31,12 @@ public static class BubbleGameSettingsLoader
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, RelativePath);
 
-    public static BubbleGameSettings LoadDefault() => Load(DefaultPath);
+    private static readonly Prepared<BubbleGameSettings> Default = new(() => Load(DefaultPath));
+
+    /// <summary>Reads the shipped settings on a worker thread; the next <see cref="LoadDefault"/> takes them.</summary>
+    public static void PrepareDefaultInBackground() => Default.Start();
+
+    public static BubbleGameSettings LoadDefault() => Default.Take();
 
     public static BubbleGameSettings Load(string path)
     {

@@ -199,30 +199,37 @@ public interface ILevelScenes
     void LoadLobby();
 }
 
-public sealed class SceneManagerLevelScenes : ILevelScenes
+/// <summary>
+/// Goes through the app's scene loader where there is one, so a move into or out of a level stops the old scene's
+/// tweens, hides its windows and reports "SceneLoaded" like every other change; straight to the scene manager without.
+/// </summary>
+public sealed class LevelScenes : ILevelScenes
 {
     private readonly SceneManager _scenes;
+    private readonly App.Scenes.SceneLoader? _loader;
     private readonly LevelsModel? _levels;
 
-    public SceneManagerLevelScenes(SceneManager scenes, [InjectOptional] LevelsModel? levels = null)
+    public LevelScenes(SceneManager scenes, [InjectOptional] App.Scenes.SceneLoader? loader = null, [InjectOptional] LevelsModel? levels = null)
     {
         _scenes = scenes ?? throw new ArgumentNullException(nameof(scenes));
+        _loader = loader;
         _levels = levels;
     }
 
     public string ActiveSceneName => _scenes.ActiveScene.Name;
 
-    public void LoadLevel() => Load(nameof(SceneNames.Level));
+    public void LoadLevel() => Load(SceneNames.Level);
 
     // A level file given on the command line and refused goes back to the title screen, which says what was wrong with it.
     public void LoadLobby() => Load(_scenes.HasScene(nameof(SceneNames.Lobby)) && (_levels?.LevelSource == null || _levels.RefusedReason == null)
-        ? nameof(SceneNames.Lobby)
-        : nameof(SceneNames.Init));
+        ? SceneNames.Lobby
+        : SceneNames.Init);
 
-    private void Load(string scene)
+    private void Load(SceneNames scene)
     {
         Log.Info($"LevelScenes: loading scene=\"{scene}\", from=\"{_scenes.ActiveScene.Name}\"");
-        _scenes.LoadSceneAsync(scene);
+        if (_loader != null) GameTask.Run(() => _loader.ExecuteAsync(scene));
+        else _scenes.LoadSceneAsync(scene.ToString());
     }
 }
 
@@ -534,7 +541,7 @@ public sealed class LevelEntryInstaller : Installer
     {
         // The downloaded catalogue where the scene has one, else the levels shipped with the game.
         container.Bind<ILevelCatalogue>().FromMethod(ChooseCatalogue).AsSingle().IfNotBound();
-        container.Bind<ILevelScenes>().To<SceneManagerLevelScenes>().AsSingle().IfNotBound();
+        container.Bind<ILevelScenes>().To<LevelScenes>().AsSingle().IfNotBound();
         container.Bind<LevelSceneLoader>().AsSingle().IfNotBound();
         container.Bind<LevelInfoSettings>().FromMethod(c => LevelInfoSettings.CreateDefault(c.TryResolve<Grid.IBubbleGameSettings>()
             ?? c.TryResolve<LevelsModel>()?.BubbleGameSettings ?? DefaultBubbleSettings())).AsSingle().IfNotBound();

@@ -130,15 +130,7 @@ public static class LevelScene
             AimingCharacterView.Create(scene, ShooterPosition + new Vector3(-2.6f, -0.2f, 0f));
             return;
         }
-        var shooter = new SceneObject("Shooter", scene);
-        shooter.Transform.Position = ShooterPosition;
-        var ring = shooter.AddComponent<ShapeRenderer>();
-        ring.Shape = ShapeKind.Circle;
-        ring.Size = new Vector2(1.4f, 1.4f);
-        ring.Filled = false;
-        ring.OutlineWidth = 0.08f;
-        ring.Color = Color.FromHex("#FFF3D6").WithAlpha(0.7f);
-        ring.SortingLayerName = "Shooter";
+        var shooter = LevelStage.AddShooterRing(scene, ShooterPosition);
         var shotsObject = new SceneObject("ShotsLeft", shooter.Transform);
         shotsObject.Transform.LocalPosition = new Vector3(1.6f, 0f, 0f);
         var shotsText = shotsObject.AddComponent<TextRenderer>();

@@ -6,7 +6,7 @@ using Engine.Scenes;
 
 namespace Bubbles.LevelScene;
 
-/// <summary>What every grid scene stands on: the main camera sized to the settings and the backdrop behind the grid.</summary>
+/// <summary>What every grid scene stands on: the main camera sized to the settings, the backdrop behind the grid, a stand-in shooter.</summary>
 public static class LevelStage
 {
     public static Camera AddCameraAndBackdrop(Scene scene, IBubbleGameSettings settings, string backdropName)
@@ -21,5 +21,20 @@ public static class LevelStage
         backdrop.Size = new Vector2(2f * settings.CameraSize, 2f * settings.CameraSize);
         backdrop.SortingLayerName = "Background";
         return camera;
+    }
+
+    /// <summary>The ring a development shooter stands in: where shots start when the real shooter is not built.</summary>
+    public static SceneObject AddShooterRing(Scene scene, Vector3 position)
+    {
+        var shooter = new SceneObject("Shooter", scene);
+        shooter.Transform.Position = position;
+        var ring = shooter.AddComponent<ShapeRenderer>();
+        ring.Shape = ShapeKind.Circle;
+        ring.Size = new Vector2(1.4f, 1.4f);
+        ring.Filled = false;
+        ring.OutlineWidth = 0.08f;
+        ring.Color = Color.FromHex("#FFF3D6").WithAlpha(0.7f);
+        ring.SortingLayerName = "Shooter";
+        return shooter;
     }
 }

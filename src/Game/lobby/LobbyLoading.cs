@@ -85,29 +85,12 @@ public sealed class LobbyInitializedNotifier : IInitializable, IDisposable
 }
 
 /// <summary>Reports <c>LobbyShown</c> the first time the lobby is ready in a run, and never again.</summary>
-public sealed class LobbyFirstShown : IInitializable, IDisposable
+public sealed class LobbyFirstShown(SignalBus bus) : SignalListener<LobbyInitializedSignal>(bus)
 {
-    private readonly SignalBus _bus;
-    private bool _subscribed;
-
-    public LobbyFirstShown(SignalBus bus) => _bus = bus;
-
-    public void Initialize()
-    {
-        _bus.Subscribe<LobbyInitializedSignal>(OnLobbyInitialized);
-        _subscribed = true;
-    }
-
-    public void Dispose()
-    {
-        if (_subscribed) _bus.TryUnsubscribe<LobbyInitializedSignal>(OnLobbyInitialized);
-        _subscribed = false;
-    }
-
-    private void OnLobbyInitialized()
+    protected override void OnSignal()
     {
         Dispose();
         Log.Info("LobbyFirstShown: the lobby is shown for the first time in this run");
-        _bus.Fire(new SendAnalyticsSignal(AnalyticsEvent.LobbyShown, null));
+        Bus.Fire(new SendAnalyticsSignal(AnalyticsEvent.LobbyShown, null));
     }
 }

@@ -50,31 +50,12 @@ public sealed class UpdateTheAppToPlayLevelWindowPresenter : BaseWindowPresenter
 /// Until the task list window is built, a request for it shows the coming-soon popup for tasks, so the tasks button
 /// always answers. It goes when the task list window's controller is bound.
 /// </summary>
-public sealed class TaskSelectionWindowStandIn : IInitializable, IDisposable
+public sealed class TaskSelectionWindowStandIn(SignalBus bus, ComingSoonTasksPopupPresenter comingSoon)
+    : SignalListener<ShowTaskSelectionWindowSignal>(bus)
 {
-    private readonly SignalBus _bus;
-    private readonly ComingSoonTasksPopupPresenter _comingSoon;
-    private bool _subscribed;
+    private readonly ComingSoonTasksPopupPresenter _comingSoon = comingSoon;
 
-    public TaskSelectionWindowStandIn(SignalBus bus, ComingSoonTasksPopupPresenter comingSoon)
-    {
-        _bus = bus;
-        _comingSoon = comingSoon;
-    }
-
-    public void Initialize()
-    {
-        _bus.Subscribe<ShowTaskSelectionWindowSignal>(OnShow);
-        _subscribed = true;
-    }
-
-    public void Dispose()
-    {
-        if (_subscribed) _bus.TryUnsubscribe<ShowTaskSelectionWindowSignal>(OnShow);
-        _subscribed = false;
-    }
-
-    private void OnShow()
+    protected override void OnSignal()
     {
         Engine.Logging.Log.Info("TaskSelectionWindowStandIn: the task list is not built yet, showing the coming-soon popup");
         _comingSoon.Show();

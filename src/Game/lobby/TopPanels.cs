@@ -159,35 +159,15 @@ public sealed class CoinsTopPanelActivityControllerLobby : IInitializable, IDisp
 }
 
 /// <summary>Shows the lives panel when the lobby is ready and hands it to the lives' panel controller.</summary>
-public sealed class LivesTopPanelPresenter : IInitializable, IDisposable
+public sealed class LivesTopPanelPresenter(UIFrame frame, SignalBus bus, LivesTopPanelController controller)
+    : SignalListener<LobbyInitializedSignal>(bus)
 {
-    private readonly UIFrame _frame;
-    private readonly SignalBus _bus;
-    private readonly LivesTopPanelController _controller;
-    private bool _subscribed;
-
-    public LivesTopPanelPresenter(UIFrame frame, SignalBus bus, LivesTopPanelController controller)
-    {
-        _frame = frame;
-        _bus = bus;
-        _controller = controller;
-    }
+    private readonly UIFrame _frame = frame;
+    private readonly LivesTopPanelController _controller = controller;
 
     public LivesTopPanel? Panel { get; private set; }
 
-    public void Initialize()
-    {
-        _bus.Subscribe<LobbyInitializedSignal>(OnLobbyInitialized);
-        _subscribed = true;
-    }
-
-    public void Dispose()
-    {
-        if (_subscribed) _bus.TryUnsubscribe<LobbyInitializedSignal>(OnLobbyInitialized);
-        _subscribed = false;
-    }
-
-    private void OnLobbyInitialized()
+    protected override void OnSignal()
     {
         _frame.ShowPanel(LivesTopPanelController.PanelId, null, PanelPriority.None);
         Panel = _frame.PanelLayer.Get(LivesTopPanelController.PanelId)?.Screen as LivesTopPanel;

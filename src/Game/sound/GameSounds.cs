@@ -1,4 +1,5 @@
 using Engine.Audio;
+using Engine.Tasks;
 
 namespace Bubbles.Sound;
 
@@ -25,7 +26,18 @@ public static class GameSounds
     /// <summary>Two of a name at once: a group pop still sounds like several bubbles without a wall of noise.</summary>
     public static SoundsSettings Settings { get; } = new(maxQueue: 2f);
 
-    public static SoundsConfig CreateConfig() => new([
+    private static readonly Prepared<SoundsConfig> Synthesis = new(Synthesize);
+
+    /// <summary>
+    /// Starts the synthesis on a worker thread (tens of milliseconds of maths the first frame does not need); the next
+    /// <see cref="CreateConfig"/> takes its result. Clips carry a backend slot, so a prepared set goes to one host only.
+    /// </summary>
+    public static void PrepareInBackground() => Synthesis.Start();
+
+    /// <summary>A fresh set of the game's sounds: the one started by <see cref="PrepareInBackground"/> when there is one.</summary>
+    public static SoundsConfig CreateConfig() => Synthesis.Take();
+
+    private static SoundsConfig Synthesize() => new([
         new SoundEntry(Pop, MakePop()),
         new SoundEntry(Fall, MakeFall()),
         new SoundEntry(Shoot, MakeShoot()),

@@ -48,31 +48,11 @@ public sealed class VistasPendingStepsInstaller : Installer
 /// Until story scripts can play, the intro takes its no-movie path: once the module has started, a new player's
 /// intro counts as played, so the first task is activated once and not offered again at every start.
 /// </summary>
-public sealed class IntroStandIn : IInitializable, IDisposable
+public sealed class IntroStandIn(SignalBus bus, IVistasModel model) : SignalListener<VistasInitialized>(bus)
 {
-    private readonly SignalBus _bus;
-    private readonly IVistasModel _model;
-    private bool _subscribed;
+    private readonly IVistasModel _model = model;
 
-    public IntroStandIn(SignalBus bus, IVistasModel model)
-    {
-        _bus = bus;
-        _model = model;
-    }
-
-    public void Initialize()
-    {
-        _bus.Subscribe<VistasInitialized>(OnInitialized);
-        _subscribed = true;
-    }
-
-    public void Dispose()
-    {
-        if (_subscribed) _bus.TryUnsubscribe<VistasInitialized>(OnInitialized);
-        _subscribed = false;
-    }
-
-    private void OnInitialized()
+    protected override void OnSignal()
     {
         if (!_model.IsIntroPlayed) _model.IsIntroPlayed = true;
     }

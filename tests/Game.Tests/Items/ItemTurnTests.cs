@@ -12,16 +12,6 @@ namespace Bubbles.Tests.Items;
 [Collection(GlobalStateCollection.Name)]
 public sealed class ItemTurnTests
 {
-    // Row 0: R R at 0_0 1_0; the item at 2_0; colours fill the rest so the level is not won by the shot.
-    private static string Level(string item) => $$"""
-        {"shotsCount": 5, "bubbles": [
-          {"id": "0_0", "types": [2]}, {"id": "1_0", "types": [2]}, {"id": "2_0", "types": [{{item}}]},
-          {"id": "3_0", "types": [0]}, {"id": "4_0", "types": [0]}, {"id": "5_0", "types": [1]}, {"id": "6_0", "types": [1]},
-          {"id": "7_0", "types": [3]}, {"id": "8_0", "types": [3]}, {"id": "9_0", "types": [0]},
-          {"id": "3_1", "types": [0]}, {"id": "6_1", "types": [2]}],
-         "goals": [{"LevelGoalType": "CleaAllBubbles"}]}
-        """;
-
     /// <summary>What the item's cell holds once the turn has played out.</summary>
     public static TheoryData<string, string, string> Items() => new()
     {
@@ -36,7 +26,7 @@ public sealed class ItemTurnTests
     [MemberData(nameof(Items))]
     public void AShotBesideTheItem_EndsItsTurnPromptly_AndTheItemPlaysItsPart(string name, string item, string left)
     {
-        using var level = new LevelSceneHarness(Level(item));
+        using var level = new LevelSceneHarness(SmallLevels.BesideTwoReds(item));
         level.RunUntilPlaying();
         var itemCell = new Vector2Int(2, 0);
         Assert.NotEmpty(level.Views.Get(itemCell));
@@ -55,7 +45,7 @@ public sealed class ItemTurnTests
     [Fact]
     public void AShotBesideAPainter_RepaintsItsArea_AndThePainterBecomesAPlainBubble()
     {
-        using var level = new LevelSceneHarness(Level("65"));
+        using var level = new LevelSceneHarness(SmallLevels.BesideTwoReds("65"));
         level.RunUntilPlaying();
         var painter = level.Views.GetTop(new Vector2Int(2, 0))!;
         var colours = level.Resolve<PaintAvailableColorsModel>();

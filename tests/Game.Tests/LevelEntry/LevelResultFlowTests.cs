@@ -171,8 +171,10 @@ public sealed class LevelResultFlowTests
         Assert.True(Frame(level).WindowLayer.CurrentWindow!.HandleEscape());
         level.RunUntil(() => level.ActiveSceneName != nameof(SceneNames.Level), 60);
 
-        Assert.Equal(["LevelQuit"], analytics);
+        // The way out is a scene change like any other: it is reported once it is done.
+        Assert.Equal(["LevelQuit", "SceneLoaded"], analytics);
         Assert.Equal(nameof(SceneNames.Lobby), level.ActiveSceneName);
+        Assert.Contains(level.LogEntries, e => e.Message.Contains("SceneLoaded prev_scene_name=\"Level\", scene_name=\"Lobby\""));
     }
 
     [Fact]
@@ -209,7 +211,7 @@ public sealed class LevelResultFlowTests
         level.Step(40);
         Assert.True(popup.OkButton!.Press());
         level.RunUntil(() => level.ActiveSceneName != nameof(SceneNames.Level), 60);
-        Assert.Equal(["PopupOpened", "PopupOpened", "PopupClicked", "LevelQuit"], analytics.Where(a => a != "FiringBubble" && a != "FiredBubble"));
+        Assert.Equal(["PopupOpened", "PopupOpened", "PopupClicked", "LevelQuit", "SceneLoaded"], analytics.Where(a => a != "FiringBubble" && a != "FiredBubble"));
         Assert.Equal(before - 1, lives.UserLives);
     }
 

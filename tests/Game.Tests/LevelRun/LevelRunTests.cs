@@ -8,6 +8,7 @@ using Engine.Logging;
 using Engine.Messaging;
 using Engine.Scenes;
 using static Bubbles.Grid.GridItemType;
+using static Bubbles.Tests.LevelRun.SmallLevels;
 
 namespace Bubbles.Tests.LevelRun;
 
@@ -15,22 +16,6 @@ namespace Bubbles.Tests.LevelRun;
 [Collection(GlobalStateCollection.Name)]
 public sealed class LevelRunTests
 {
-    // Row 0: R R B B Y Y, a Green under the Blues in row 1.
-    private static string ClearAll(int shots) => $$"""
-        {"shotsCount": {{shots}}, "bubbles": [
-          {"id": "0_0", "types": [2]}, {"id": "1_0", "types": [2]}, {"id": "2_0", "types": [0]}, {"id": "3_0", "types": [0]},
-          {"id": "4_0", "types": [1]}, {"id": "5_0", "types": [1]}, {"id": "2_1", "types": [3]}],
-         "goals": [{"LevelGoalType": "CleaAllBubbles"}]}
-        """;
-
-    // Row 0: B B . Y Y R R, a blue creature under the Blues: one blue shot collects it and leaves four bubbles.
-    private const string Collect = """
-        {"shotsCount": 4, "bubbles": [
-          {"id": "0_0", "types": [0]}, {"id": "1_0", "types": [0]}, {"id": "3_0", "types": [1]}, {"id": "4_0", "types": [1]},
-          {"id": "5_0", "types": [2]}, {"id": "6_0", "types": [2]}, {"id": "0_1", "types": [18]}],
-         "goals": [{"LevelGoalType": "CollectBubbles", "gridItemTypes": [18]}]}
-        """;
-
     [Fact]
     public void AnUndecidedTurn_GivesInputBack_AndCostsOneShot()
     {

@@ -10,16 +10,6 @@ namespace Bubbles.Tests.LevelRun;
 [Collection(GlobalStateCollection.Name)]
 public sealed class SpecialItemTurnTests
 {
-    // Row 0: R R at 0_0 1_0; the item at 2_0; blues fill the rest so the level is not won by the shot.
-    private static string Level(string item) => $$"""
-        {"shotsCount": 5, "bubbles": [
-          {"id": "0_0", "types": [2]}, {"id": "1_0", "types": [2]}, {"id": "2_0", "types": [{{item}}]},
-          {"id": "3_0", "types": [0]}, {"id": "4_0", "types": [0]}, {"id": "5_0", "types": [1]}, {"id": "6_0", "types": [1]},
-          {"id": "7_0", "types": [3]}, {"id": "8_0", "types": [3]}, {"id": "9_0", "types": [0]},
-          {"id": "3_1", "types": [0]}, {"id": "6_1", "types": [2]}],
-         "goals": [{"LevelGoalType": "CleaAllBubbles"}]}
-        """;
-
     public static TheoryData<string, string> Items() => new()
     {
         { "cloud over a red", "2, 7" },
@@ -33,7 +23,7 @@ public sealed class SpecialItemTurnTests
     [MemberData(nameof(Items))]
     public void AShotBesideTheItem_EndsItsTurnPromptly_AndTheItemIsGone(string name, string item)
     {
-        using var level = new LevelSceneHarness(Level(item));
+        using var level = new LevelSceneHarness(SmallLevels.BesideTwoReds(item));
         level.RunUntilPlaying();
         var itemCell = new Vector2Int(2, 0);
         Assert.NotEmpty(level.Views.Get(itemCell));

@@ -120,6 +120,9 @@ public sealed class LobbySceneTests : IDisposable
         var levels = Host.Project.Container.Resolve<LevelsModel>();
         Assert.Equal(expectedFile, levels.LevelName);
         Assert.Equal(Math.Max(1, storedLevel), levels.LevelId);
+        // Into the level through the app's scene loader: the change is reported like every other.
+        Assert.Contains(_log.Lines(LogLevel.Info), l => l.Contains("SceneLoaded prev_scene_name=\"Lobby\", scene_name=\"Level\""));
+        Assert.Contains(_analytics, a => a.AnalyticsEvent == AnalyticsEvent.SceneLoaded);
     }
 
     [Fact]

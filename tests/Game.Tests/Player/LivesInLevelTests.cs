@@ -1,6 +1,7 @@
 using Bubbles.Player;
 using Bubbles.Tests.LevelRun;
 using static Bubbles.Grid.GridItemType;
+using static Bubbles.Tests.LevelRun.SmallLevels;
 
 namespace Bubbles.Tests.Player;
 
@@ -9,20 +10,6 @@ namespace Bubbles.Tests.Player;
 public sealed class LivesInLevelTests
 {
     public enum Play { NoShot, ShotThenLeave, Quit, Lost, Won }
-
-    private static string ClearAll(int shots) => $$"""
-        {"shotsCount": {{shots}}, "bubbles": [
-          {"id": "0_0", "types": [2]}, {"id": "1_0", "types": [2]}, {"id": "2_0", "types": [0]}, {"id": "3_0", "types": [0]},
-          {"id": "4_0", "types": [1]}, {"id": "5_0", "types": [1]}, {"id": "2_1", "types": [3]}],
-         "goals": [{"LevelGoalType": "CleaAllBubbles"}]}
-        """;
-
-    private const string Collect = """
-        {"shotsCount": 4, "bubbles": [
-          {"id": "0_0", "types": [0]}, {"id": "1_0", "types": [0]}, {"id": "3_0", "types": [1]}, {"id": "4_0", "types": [1]},
-          {"id": "5_0", "types": [2]}, {"id": "6_0", "types": [2]}, {"id": "0_1", "types": [18]}],
-         "goals": [{"LevelGoalType": "CollectBubbles", "gridItemTypes": [18]}]}
-        """;
 
     [Theory]
     [InlineData(true, Play.NoShot, 5)]

@@ -1,18 +1,15 @@
 using System.Numerics;
 using Bubbles.App;
-using Bubbles.DevTools;
 using Bubbles.Grid;
 using Bubbles.Grid.Snapping;
-using Bubbles.Grid.Views;
 using Bubbles.Level;
-using Bubbles.Player;
 using Bubbles.Shooter;
+using Bubbles.Tests.LevelRun;
 using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Input;
-using Engine.Logging;
 using Engine.Maths;
 using Engine.Messaging;
 using Engine.Rendering;
@@ -24,10 +21,8 @@ namespace Bubbles.Tests.Shooter;
 /// The camera shows 19.2 world units over 1280 pixels, centred on the origin; <see cref="PointAt"/> takes world points.
 /// Records the level and shooter messages with their data, in the order they were sent.
 /// </summary>
-public sealed class PlayedLevel : IDisposable
+public sealed class PlayedLevel : HeadlessLevel
 {
-    public const float Delta = 1f / 60f;
-
     private static readonly string[] Watched =
     {
         LevelMessages.IntroFinished, ShooterMessages.Aiming, ShooterMessages.AimingFinished, ShooterMessages.ChangingShooterBubble,
@@ -37,8 +32,6 @@ public sealed class PlayedLevel : IDisposable
     };
 
     private readonly ScriptedInputDevice _device = new();
-    private readonly DrawList _output = new();
-    private readonly MemoryLogSink _log = new();
     private readonly IGameInput _previousInput = GameInput.Instance;
 
     public PlayedLevel(string levelJson, params Installer[] extraInstallers) : this(null, levelJson, extraInstallers)
@@ -46,44 +39,30 @@ public sealed class PlayedLevel : IDisposable
     }
 
     /// <param name="beforeLoad">Runs once the project has started and before the level scene loads (options, preferences).</param>
-    public PlayedLevel(Action<EngineHost>? beforeLoad, string levelJson, params Installer[] extraInstallers)
+    public PlayedLevel(Action<EngineHost>? beforeLoad, string levelJson, params Installer[] extraInstallers) : base(Watched)
     {
-        Log.AddSink(_log);
         LevelScene.LevelScene.DevelopmentShooter = false;
-        Host = GameComposition.CreateHost(EnginePlatform.Headless(_device), isDevBuild: true);
+        var host = GameComposition.CreateHost(EnginePlatform.Headless(_device), isDevBuild: true);
         // The device's edges of a frame must be known before the engine reads its input.
-        Host.Loop.Register(FramePhase.Input, _ => _device.BeginFrame(), int.MinValue);
-        Host.Project.Scenes.Register(nameof(SceneNames.Level), new Installer[] { new RecorderInstaller(this) }.Concat(extraInstallers).ToArray());
-        Host.Project.Initialize();
-        DevLevel.Prepare(Host.Project.Container.Resolve<LevelsModel>(), levelJson, "shooter test");
-        beforeLoad?.Invoke(Host);
-        Host.Scenes.SceneLoaded += scene =>
-        {
-            if (scene.Name == nameof(SceneNames.Level)) Container = ((SceneContainer)scene.Container!).Container;
-        };
-        Host.Scenes.LoadSceneAsync(nameof(SceneNames.Level));
-        Step(2);
+        host.Loop.Register(FramePhase.Input, _ => _device.BeginFrame(), int.MinValue);
+        Load(host, levelJson, "shooter test", extraInstallers, beforeLoad: beforeLoad);
     }
 
-    public EngineHost Host { get; }
-    public DiContainer? Container { get; private set; }
     public List<(string Type, object? Data)> Messages { get; } = new();
-    public IReadOnlyList<LogEntry> LogEntries => _log.Entries;
     public float PixelsPerUnit => Screen.DefaultHeight / (2f * Resolve<IBubbleGameSettings>().CameraSize);
-
-    public T Resolve<T>() => (Container ?? throw new InvalidOperationException("PlayedLevel: the level scene is not loaded")).Resolve<T>();
 
     public BubbleShooterController Shooter => Resolve<BubbleShooterController>();
     public BubbleShooterView View => Resolve<BubbleShooterView>();
     public BubbleShooterModel ShooterModel => Resolve<BubbleShooterModel>();
     public IGridItemTypeQueue Queue => Resolve<IGridItemTypeQueue>();
     public AimModel Aim => Resolve<AimModel>();
-    public BubbleLevelModel LevelModel => Resolve<BubbleLevelModel>();
-    public BubbleLevelInteractionModel Interaction => Resolve<BubbleLevelInteractionModel>();
-    public IBubbleViewsRepository Views => Resolve<IBubbleViewsRepository>();
     public long Frame => Host.Clock.FrameCount;
 
     public IEnumerable<string> MessageTypes => Messages.Select(m => m.Type);
+
+    protected override void Record(IMessage m) => Messages.Add((m.Type, m.Data));
+
+    protected override string RecordSummary => string.Join(",", MessageTypes);
 
     public GridItemType? SlotType(int index) => Shooter.Slots.Count > index ? Shooter.Slots[index].Bubble?.Type : null;
 
@@ -98,22 +77,6 @@ public sealed class PlayedLevel : IDisposable
 
     public Vector3 WorldOf(Vector2Int cell) => Resolve<IBubbleDynamicUtils>().WorldFromGridPosition(cell);
     public Vector2Int CellOf(Vector2 world) => Resolve<IBubbleDynamicUtils>().GridFromWorldPosition(new Vector3(world, 0f));
-
-    public void Step(int frames = 1)
-    {
-        for (var i = 0; i < frames; i++) Host.Frame(Delta, _output);
-    }
-
-    /// <summary>Steps until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
-    public int RunUntil(Func<bool> done, int maxFrames = 1200)
-    {
-        for (var frames = 0; frames <= maxFrames; frames++)
-        {
-            if (done()) return frames;
-            Step();
-        }
-        throw new TimeoutException($"PlayedLevel: still waiting after frames=\"{maxFrames}\", messages=\"{string.Join(",", MessageTypes)}\"");
-    }
 
     /// <summary>Until the intro is over, input is free and both slots hold their bubbles.</summary>
     public void RunUntilPlaying() => RunUntil(() => MessageTypes.Contains(LevelMessages.IntroFinished) && !Interaction.IsInteractionLocked && Settled);
@@ -135,35 +98,9 @@ public sealed class PlayedLevel : IDisposable
 
     public T Last<T>(string message) => (T)Messages.Last(m => m.Type == message).Data!;
 
-    public int GridItemCount()
+    protected override void OnDisposed()
     {
-        var count = 0;
-        foreach (var cell in Views.GlobalStorage.Values)
-            foreach (var view in cell)
-                if (view.Type != GridItemType.Ceiling) count++;
-        return count;
-    }
-
-    public void Dispose()
-    {
-        Host.Dispose();
-        Log.RemoveSink(_log);
         GameInput.Instance = _previousInput;
         MessageDispatcher.Current = null;
-    }
-
-    /// <summary>Listens from the level parts' set-up on, so the record keeps the order in which messages were sent.</summary>
-    private sealed class Recorder(MessageDispatcher dispatcher, PlayedLevel level) : ILevelInitializable
-    {
-        public void Initialize()
-        {
-            foreach (var type in Watched) dispatcher.AddListener(type, m => level.Messages.Add((m.Type, m.Data)), immediate: true);
-        }
-    }
-
-    private sealed class RecorderInstaller(PlayedLevel level) : Installer
-    {
-        public override void InstallBindings(DiContainer container) =>
-            container.Bind<ILevelInitializable>().FromMethod(c => new Recorder(c.Resolve<MessageDispatcher>(), level)).AsSingle();
     }
 }

@@ -74,7 +74,7 @@ namespace Bubbles.Tutorial
                 var parent = UiFrame != null && SceneObject.Exists(UiFrame) ? UiFrame.Canvas.Transform : null;
                 view = ViewTemplate.Instantiate<TView>(parent);
                 View = view;
-                SetMessageText(view, entry.TutorialText);
+                view.SetMessageText(entry.TutorialText);
                 PlaceCutOut(view, entry);
                 using (Interaction.LockInteraction())
                 {
@@ -133,7 +133,6 @@ namespace Bubbles.Tutorial
             }
         }
 
-        protected abstract void SetMessageText(TView view, string text);
         protected abstract void PlaceCutOut(TView view, TutorialStepEntry entry);
         protected abstract void BeginWait();
         protected abstract bool IsDone();
@@ -158,35 +157,46 @@ namespace Bubbles.Tutorial
         }
     }
 
-    /// <summary>Aim variant, sub-step 0: the overlay stays until the player starts aiming.</summary>
-    public sealed class ShowBubbleAimTutorialPresenter : OverlayTutorialPresenter<ShowBubbleAimTutorialView>
+    /// <summary>
+    /// An overlay over one of the shooter's bubble slots that stays until the shooter reports the message the player's
+    /// move sends.
+    /// </summary>
+    public abstract class ShooterSlotTutorialPresenter<TView> : OverlayTutorialPresenter<TView> where TView : BaseTutorialView
     {
         private readonly MessageDispatcher _dispatcher;
         private readonly IBubbleShooterView? _shooterView;
         private readonly Camera? _camera;
-        private readonly MessageHandler _onAiming;
-        private bool _aimed;
+        private readonly string _doneMessage;
+        private readonly int _slot;
+        private readonly MessageHandler _onDone;
+        private bool _done;
 
-        public ShowBubbleAimTutorialPresenter(TutorialStep step, int subStep, Template viewTemplate, TutorialController controller,
-            BubbleLevelInteractionModel interaction, MessageDispatcher dispatcher, [InjectOptional] UIFrame? uiFrame = null,
-            [InjectOptional] IBubbleShooterView? shooterView = null, [Inject(Id = CanvasExtensions.MainCameraName, Optional = true)] Camera? camera = null)
+        protected ShooterSlotTutorialPresenter(TutorialStep step, int subStep, Template viewTemplate, TutorialController controller,
+            BubbleLevelInteractionModel interaction, MessageDispatcher dispatcher, UIFrame? uiFrame, IBubbleShooterView? shooterView,
+            Camera? camera, string doneMessage, int slot)
             : base(controller, step, subStep, viewTemplate, interaction, uiFrame)
         {
             _dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
             _shooterView = shooterView;
             _camera = camera;
-            _onAiming = _ => _aimed = true;
+            _doneMessage = doneMessage;
+            _slot = slot;
+            _onDone = _ => _done = true;
         }
 
-        protected override void SetMessageText(ShowBubbleAimTutorialView view, string text) => view.SetMessageText(text);
+        protected override void PlaceCutOut(TView view, TutorialStepEntry entry) => PlaceOverSlot(view, _shooterView, _slot, _camera);
 
-        // Over the bubble in front, where the player starts an aim.
-        protected override void PlaceCutOut(ShowBubbleAimTutorialView view, TutorialStepEntry entry) => PlaceOverSlot(view, _shooterView, 0, _camera);
-
-        protected override void BeginWait() => _dispatcher.AddListener(ShooterMessages.Aiming, _onAiming, immediate: true);
-        protected override bool IsDone() => _aimed;
-        protected override void EndWait() => _dispatcher.RemoveListener(ShooterMessages.Aiming, _onAiming, immediate: true);
+        protected override void BeginWait() => _dispatcher.AddListener(_doneMessage, _onDone, immediate: true);
+        protected override bool IsDone() => _done;
+        protected override void EndWait() => _dispatcher.RemoveListener(_doneMessage, _onDone, immediate: true);
     }
+
+    /// <summary>Aim variant, sub-step 0: the overlay over the bubble in front, where the player starts an aim, stays until they do.</summary>
+    public sealed class ShowBubbleAimTutorialPresenter(TutorialStep step, int subStep, Template viewTemplate, TutorialController controller,
+        BubbleLevelInteractionModel interaction, MessageDispatcher dispatcher, [InjectOptional] UIFrame? uiFrame = null,
+        [InjectOptional] IBubbleShooterView? shooterView = null, [Inject(Id = CanvasExtensions.MainCameraName, Optional = true)] Camera? camera = null)
+        : ShooterSlotTutorialPresenter<ShowBubbleAimTutorialView>(step, subStep, viewTemplate, controller, interaction, dispatcher, uiFrame,
+            shooterView, camera, ShooterMessages.Aiming, slot: 0);
 
     /// <summary>Tap variant, sub-step 0 or 1: the overlay points at the entry's cell and stays until a bubble is fired.</summary>
     public sealed class ShowBubbleTapAreaTutorialPresenter : OverlayTutorialPresenter<ShowBubbleTapAreaTutorialView>
@@ -205,8 +215,6 @@ namespace Bubbles.Tutorial
             _shooter = shooter ?? throw new ArgumentNullException(nameof(shooter));
             _camera = camera;
         }
-
-        protected override void SetMessageText(ShowBubbleTapAreaTutorialView view, string text) => view.SetMessageText(text);
 
         protected override void PlaceCutOut(ShowBubbleTapAreaTutorialView view, TutorialStepEntry entry) =>
             PlaceOver(view, _dynamicUtils.WorldFromGridPosition(entry.TapGridPosition), _camera);
@@ -229,35 +237,15 @@ namespace Bubbles.Tutorial
         private void OnFiring(Bubbles.Grid.GridItemType _) => _fired = true;
     }
 
-    /// <summary>The swap step, sub-step 1: the overlay over the shooter stays until its bubbles are re-arranged (a swap or a shot).</summary>
-    public sealed class ShowBubblesShooterTutorialPresenter : OverlayTutorialPresenter<ShowBubblesShooterTutorialView>
-    {
-        private readonly MessageDispatcher _dispatcher;
-        private readonly IBubbleShooterView? _shooterView;
-        private readonly Camera? _camera;
-        private readonly MessageHandler _onChanged;
-        private bool _bubbleInShooterSwitched;
-
-        public ShowBubblesShooterTutorialPresenter(TutorialStep step, int subStep, Template viewTemplate, TutorialController controller,
-            BubbleLevelInteractionModel interaction, MessageDispatcher dispatcher, [InjectOptional] UIFrame? uiFrame = null,
-            [InjectOptional] IBubbleShooterView? shooterView = null, [Inject(Id = CanvasExtensions.MainCameraName, Optional = true)] Camera? camera = null)
-            : base(controller, step, subStep, viewTemplate, interaction, uiFrame)
-        {
-            _dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
-            _shooterView = shooterView;
-            _camera = camera;
-            _onChanged = _ => _bubbleInShooterSwitched = true;
-        }
-
-        protected override void SetMessageText(ShowBubblesShooterTutorialView view, string text) => view.SetMessageText(text);
-
-        // Over the next bubble: a tap on it swaps.
-        protected override void PlaceCutOut(ShowBubblesShooterTutorialView view, TutorialStepEntry entry) => PlaceOverSlot(view, _shooterView, 1, _camera);
-
-        protected override void BeginWait() => _dispatcher.AddListener(ShooterMessages.ChangedShooterBubble, _onChanged, immediate: true);
-        protected override bool IsDone() => _bubbleInShooterSwitched;
-        protected override void EndWait() => _dispatcher.RemoveListener(ShooterMessages.ChangedShooterBubble, _onChanged, immediate: true);
-    }
+    /// <summary>
+    /// The swap step, sub-step 1: the overlay over the next bubble (a tap on it swaps) stays until the shooter's bubbles
+    /// are re-arranged (a swap or a shot).
+    /// </summary>
+    public sealed class ShowBubblesShooterTutorialPresenter(TutorialStep step, int subStep, Template viewTemplate, TutorialController controller,
+        BubbleLevelInteractionModel interaction, MessageDispatcher dispatcher, [InjectOptional] UIFrame? uiFrame = null,
+        [InjectOptional] IBubbleShooterView? shooterView = null, [Inject(Id = CanvasExtensions.MainCameraName, Optional = true)] Camera? camera = null)
+        : ShooterSlotTutorialPresenter<ShowBubblesShooterTutorialView>(step, subStep, viewTemplate, controller, interaction, dispatcher, uiFrame,
+            shooterView, camera, ShooterMessages.ChangedShooterBubble, slot: 1);
 
     /// <summary>The booster step: once a charged booster is in the shooter, asks the controller for the explaining popup (entry 1).</summary>
     public sealed class ChargeableBoosterTutorialPresenter : IInitializable, IDisposable

@@ -29,8 +29,14 @@ public class BaseTutorialView : Component
     public RectTransform CutOut { get; set; } = null!;
     public bool IsHidden { get; set; } = true;
     public Sprite? CutOutSprite { get; private set; }
+    public Label? MessageText { get; set; }
 
     public Vector3 CutOutScreenPosition => _cutOutScreenPosition;
+
+    public void SetMessageText(string text)
+    {
+        if (MessageText != null) MessageText.Text = text ?? "";
+    }
 
     /// <summary>The cut-out: clear inside the disc of radius 512 about the centre, opaque outside, a pixel of smoothing at the rim.</summary>
     public static Sprite CreateCutOutSprite()
@@ -125,7 +131,7 @@ public class BaseTutorialView : Component
     /// The overlay's object tree: a full-screen root with its fade group, the cut-out (centred, 280 units across)
     /// with the darkness around it, and a message label.
     /// </summary>
-    protected static (SceneObject Root, T View, Label Message) Build<T>(string name, Vector2 messageAnchor) where T : BaseTutorialView, new()
+    protected static (SceneObject Root, T View) Build<T>(string name, Vector2 messageAnchor) where T : BaseTutorialView, new()
     {
         var root = new SceneObject(name) { Layer = Canvas.UILayer };
         var rootRect = root.AddComponent<RectTransform>().Stretch();
@@ -162,7 +168,8 @@ public class BaseTutorialView : Component
         view.CutOut = cutOut;
         view.CutOutParent = rootRect;
         view.CutOutImage = image;
-        return (root, view, message);
+        view.MessageText = message;
+        return (root, view);
     }
 
     /// <summary>A pointing hand: a white fingertip with a ring, drawn as two round images.</summary>
@@ -202,7 +209,6 @@ public sealed class ShowBubbleAimTutorialView : BaseTutorialView
 {
     private CancellationTokenSource? _handAnimation;
 
-    public Label? MessageText { get; set; }
     public RectTransform Hand { get; set; } = null!;
     public CanvasGroup HandGroup { get; set; } = null!;
     public RectTransform LeftPoint { get; set; } = null!;
@@ -212,11 +218,6 @@ public sealed class ShowBubbleAimTutorialView : BaseTutorialView
     public float HandHiddenDuration { get; set; } = 5f;
 
     public bool IsHandAnimating => _handAnimation != null;
-
-    public void SetMessageText(string text)
-    {
-        if (MessageText != null) MessageText.Text = text ?? "";
-    }
 
     protected override void OnCreated()
     {
@@ -282,8 +283,7 @@ public sealed class ShowBubbleAimTutorialView : BaseTutorialView
 
     public static Template CreateTemplate() => new("ShowBubbleAimTutorialView", () =>
     {
-        var (root, view, message) = Build<ShowBubbleAimTutorialView>("ShowBubbleAimTutorialView", new Vector2(0.5f, 0.62f));
-        view.MessageText = message;
+        var (root, view) = Build<ShowBubbleAimTutorialView>("ShowBubbleAimTutorialView", new Vector2(0.5f, 0.62f));
         var left = UiKit.Node(view.CutOut.Transform, "LeftPoint");
         left.Place(new Vector2(0.5f, 0.5f), new Vector2(10f, 10f), new Vector2(-190f, 250f));
         var right = UiKit.Node(view.CutOut.Transform, "RightPoint");
@@ -303,13 +303,7 @@ public sealed class ShowBubbleTapAreaTutorialView : BaseTutorialView
 {
     private bool _activatedOnce;
 
-    public Label? MessageText { get; set; }
     public RectTransform Hand { get; set; } = null!;
-
-    public void SetMessageText(string text)
-    {
-        if (MessageText != null) MessageText.Text = text ?? "";
-    }
 
     protected override void OnCreated() => SceneObject.SetActive(false);
 
@@ -327,8 +321,7 @@ public sealed class ShowBubbleTapAreaTutorialView : BaseTutorialView
 
     public static Template CreateTemplate(string name) => new(name, () =>
     {
-        var (root, view, message) = Build<ShowBubbleTapAreaTutorialView>(name, new Vector2(0.5f, 0.3f));
-        view.MessageText = message;
+        var (root, view) = Build<ShowBubbleTapAreaTutorialView>(name, new Vector2(0.5f, 0.3f));
         view.Hand = BuildHand(root.Transform);
         return root;
     });
@@ -337,13 +330,7 @@ public sealed class ShowBubbleTapAreaTutorialView : BaseTutorialView
 /// <summary>The swap overlay: the cut-out and the hand over the shooter's bubbles.</summary>
 public sealed class ShowBubblesShooterTutorialView : BaseTutorialView
 {
-    public Label? MessageText { get; set; }
     public RectTransform Hand { get; set; } = null!;
-
-    public void SetMessageText(string text)
-    {
-        if (MessageText != null) MessageText.Text = text ?? "";
-    }
 
     protected override void OnCutOutPositionUpdated(Vector2 anchoredPosition)
     {
@@ -352,8 +339,7 @@ public sealed class ShowBubblesShooterTutorialView : BaseTutorialView
 
     public static Template CreateTemplate() => new("ShowBubblesShooterTutorialView", () =>
     {
-        var (root, view, message) = Build<ShowBubblesShooterTutorialView>("ShowBubblesShooterTutorialView", new Vector2(0.5f, 0.45f));
-        view.MessageText = message;
+        var (root, view) = Build<ShowBubblesShooterTutorialView>("ShowBubblesShooterTutorialView", new Vector2(0.5f, 0.45f));
         view.Hand = BuildHand(root.Transform);
         return root;
     });

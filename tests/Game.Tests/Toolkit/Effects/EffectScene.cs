@@ -52,6 +52,14 @@ internal sealed class EffectScene : IDisposable
         return Time - start;
     }
 
+    /// <summary>A fresh play of the effect, run until it ends.</summary>
+    public Task PlayToEnd(Effect effect)
+    {
+        var play = effect.PlayAsync(CancellationToken.None);
+        RunUntilEnded(play);
+        return play;
+    }
+
     /// <summary>The result of a task that has ended.</summary>
     public static T ResultOf<T>(Task<T> task) => task.IsCompleted
         ? task.GetAwaiter().GetResult()

@@ -135,14 +135,7 @@ public sealed class StaggeredTweenEffectTests
         Assert.Equal(2, Spawned(scene)); // a stopped element still spawns its end effect
         Assert.InRange(effect.Elements[0]!.LocalScale.X, stood.X, stood.X + 0.13f);
         Assert.False(effect.IsPlaying);
-        Assert.Equal("done", TaskState.Of(RunToEnd(scene, effect)));
-    }
-
-    private static Task RunToEnd(EffectScene scene, AdvancedScaleEffect effect)
-    {
-        var play = effect.PlayAsync(CancellationToken.None);
-        scene.RunUntilEnded(play);
-        return play;
+        Assert.Equal("done", TaskState.Of(scene.PlayToEnd(effect)));
     }
 
     [Fact]
@@ -159,7 +152,7 @@ public sealed class StaggeredTweenEffectTests
 
         Assert.Equal(new[] { 0.5f, 2f }, effect.Elements.Select(e => e!.LocalScale.X));
         Assert.False(effect.IsPlaying);
-        Assert.Equal("done", TaskState.Of(RunToEnd(scene, effect)));
+        Assert.Equal("done", TaskState.Of(scene.PlayToEnd(effect)));
         Assert.Equal("cancelled", TaskState.Of(play));
     }
 

@@ -209,14 +209,7 @@ public sealed class TweenEffectTests
         Assert.False(effect.IsPlaying);
         Assert.Equal(0, TweenRunner.Default.ActiveCount);
         if (effect is MoveEffect m && m.Target != null) Assert.Equal(From, m.Target.LocalPosition);
-        if (failure == "token already cancelled") Assert.Equal("done", TaskState.Of(RunToEnd(scene, effect)));
-    }
-
-    private static Task RunToEnd(EffectScene scene, BaseTweenEffect effect)
-    {
-        var play = effect.PlayAsync(CancellationToken.None);
-        scene.RunUntilEnded(play);
-        return play;
+        if (failure == "token already cancelled") Assert.Equal("done", TaskState.Of(scene.PlayToEnd(effect)));
     }
 
     [Fact]
