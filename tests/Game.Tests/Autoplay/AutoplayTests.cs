@@ -102,14 +102,14 @@ public sealed class AutoplayCatalogueRun
 [Collection(GlobalStateCollection.Name)]
 public sealed class AutoplayCatalogueTests(AutoplayCatalogueRun run) : IClassFixture<AutoplayCatalogueRun>
 {
-    [Fact(Skip = "the level set is being reworked: two character levels are lost with one seed each")]
+    [Fact]
     public void Every_level_is_won_with_every_seed_without_an_error_and_within_the_turn_limit()
     {
         var faults = AutoplayCatalogue.Faults(run.Levels).ToList();
         Assert.True(faults.Count == 0, string.Join("\n", faults) + "\n\n" + run.Report);
     }
 
-    [Fact(Skip = "the level set's budgets are being tuned to the autoplay's figures")]
+    [Fact]
     public void Every_budget_leaves_room_and_the_curve_rises()
     {
         var faults = AutoplayCatalogue.CurveFaults(run.Levels).ToList();

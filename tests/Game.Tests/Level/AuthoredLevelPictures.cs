@@ -56,6 +56,9 @@ public static class AuthoredLevelPictures
         public string Tutorial { get; init; } = "";
 
         public ZezCharacterProgressionConfig? Zez { get; init; }
+
+        /// <summary>The queue's planned colours, dealt before the usual draw; empty for none.</summary>
+        public List<BucketVo> Buckets { get; init; } = new();
     }
 
     public static List<Entry> Parse(string text, int rowBubbleCount)
@@ -92,7 +95,7 @@ public static class AuthoredLevelPictures
         var fail = new List<ILevelFailConditionPayload>();
         if (entry.Sink) fail.Add(new LevelSinkFailConditionPayload());
         fail.Add(new OutOfShotsLevelFailConditionPayload());
-        return new BubbleLevelVo(entry.Shots, entry.Bubbles, new List<BucketVo>(), new List<ILevelGoalVO> { goal },
+        return new BubbleLevelVo(entry.Shots, entry.Bubbles, entry.Buckets, new List<ILevelGoalVO> { goal },
             fail, entry.Id, "v1", "1", entry.Characters, entry.Zez);
     }
 
@@ -153,7 +156,32 @@ public static class AuthoredLevelPictures
             Zez = fields.TryGetValue("zez", out var zez) ? new ZezCharacterProgressionConfig(zez.Split(',').Select(c => c.Split(':'))
                 .Select(c => new ZezCharacterProgressionCheckpointConfig(int.Parse(c[0], CultureInfo.InvariantCulture), Enum.Parse<GridItemType>(c[1]),
                     int.Parse(c[2], CultureInfo.InvariantCulture))).ToList()) : null,
+            Buckets = fields.TryGetValue("buckets", out var buckets) ? ParseBuckets(words[1], buckets) : new List<BucketVo>(),
         };
+    }
+
+    /// <summary>"2:0/0/5,3:1/1" = two shots of red, then three of blue or yellow; weights follow the plain colour order.</summary>
+    private static List<BucketVo> ParseBuckets(string level, string text)
+    {
+        var buckets = new List<BucketVo>();
+        foreach (var bucket in text.Split(','))
+        {
+            var parts = bucket.Split(':');
+            if (parts.Length != 2 || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var shots) || shots < 1)
+                throw new FormatException($"AuthoredLevelPictures: a bucket needs shots:weights level=\"{level}\", bucket=\"{bucket}\"");
+            var weights = new List<int>();
+            foreach (var weight in parts[1].Split('/'))
+            {
+                if (!int.TryParse(weight, NumberStyles.None, CultureInfo.InvariantCulture, out var w))
+                    throw new FormatException($"AuthoredLevelPictures: a bucket weight does not read level=\"{level}\", bucket=\"{bucket}\"");
+                weights.Add(w);
+            }
+            // A bucket without a positive weight would end the planned draws for the rest of the level.
+            if (weights.Count > GridItemTypes.Colors.Count || weights.All(w => w == 0))
+                throw new FormatException($"AuthoredLevelPictures: a bucket needs one to six weights, one of them positive level=\"{level}\", bucket=\"{bucket}\"");
+            buckets.Add(new BucketVo(shots, weights));
+        }
+        return buckets;
     }
 
     private static List<GridItemType> CollectibleTypes(List<BubbleVo> bubbles) =>

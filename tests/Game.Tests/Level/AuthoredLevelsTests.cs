@@ -48,54 +48,95 @@ public class AuthoredLevelsTests : GridTestBase
         Assert.Empty(LogSink.Entries);
     }
 
-    [Fact]
-    public void Clear_all_levels_ramp_up_in_colours_and_shots_and_five_levels_collect()
-    {
-        var levels = File.ReadAllLines(Path.Combine(ShippedLevels, AuthoredLevelPictures.LevelsOrderFileName)).Skip(1)
-            .Select(l => LevelFileJson.Read(File.ReadAllText(Path.Combine(ShippedLevels, l.Split(',')[0]))) !)
-            .ToList();
-        // The colour levels come first; the special-item levels follow them.
-        var clearAll = levels.Where(l => l.Goals!.Single() is ClearAllBubblesLevelGoalVO)
-            .TakeWhile(l => l.ExistingBubbles.All(t => GridItemTypes.Colors.Contains(t))).ToList();
-        var colours = clearAll.Select(l => l.ExistingBubbles.Count).ToList();
+    private static List<(string[] Row, BubbleLevelVo Level)> ShippedInOrder() =>
+        File.ReadAllLines(Path.Combine(ShippedLevels, AuthoredLevelPictures.LevelsOrderFileName)).Skip(1).Select(l => l.Split(','))
+            .Select(r => (r, LevelFileJson.Read(File.ReadAllText(Path.Combine(ShippedLevels, r[0])))!)).ToList();
 
-        Assert.True(clearAll.Count >= 12);
-        Assert.All(clearAll, l => Assert.All(l.ExistingBubbles, t => Assert.Contains(t, GridItemTypes.Colors)));
+    [Fact]
+    public void The_set_opens_with_colour_levels_that_teach_aim_and_swap_and_ramp_up_in_colours()
+    {
+        var levels = ShippedInOrder();
+        Assert.True(levels.Count >= 60, $"only {levels.Count} levels");
+        Assert.Equal(("ShootInteractive", "ShooterBubblesSwitch"), (levels[0].Row[4], levels[1].Row[4]));
+        Assert.All(levels.Take(5), l =>
+        {
+            Assert.IsType<ClearAllBubblesLevelGoalVO>(l.Level.Goals!.Single());
+            Assert.All(l.Level.ExistingBubbles, t => Assert.Contains(t, GridItemTypes.Colors));
+        });
+        // The colour levels before the first special item bring one colour at a time.
+        var first = levels.FindIndex(l => l.Level.ExistingBubbles.Any(t => !GridItemTypes.Colors.Contains(t) && !IsCollectible(t)));
+        var colours = levels.Take(first).Where(l => l.Level.Goals!.Single() is ClearAllBubblesLevelGoalVO)
+            .Select(l => l.Level.ExistingBubbles.Count).ToList();
+        Assert.True(colours.Count >= 10);
         Assert.Equal(3, colours[0]);
         Assert.True(colours[^1] >= 5);
         Assert.Equal(colours.Order(), colours);
-        Assert.Equal(levels.Select(l => l.ShotsCount).Order(), levels.Select(l => l.ShotsCount));
-        Assert.Equal(5, levels.Count(l => l.Goals!.Single() is CollectBubblesLevelGoalVO));
     }
 
     [Fact]
-    public void Special_item_levels_follow_the_colour_levels_each_bringing_one_new_kind()
+    public void Each_kind_is_introduced_on_a_level_of_its_own_before_levels_mix_them()
     {
-        var levels = File.ReadAllLines(Path.Combine(ShippedLevels, AuthoredLevelPictures.LevelsOrderFileName)).Skip(1)
-            .Select(l => LevelFileJson.Read(File.ReadAllText(Path.Combine(ShippedLevels, l.Split(',')[0]))) !)
-            .ToList();
-        var first = levels.FindIndex(l => l.ExistingBubbles.Any(t => !GridItemTypes.Colors.Contains(t) && !IsCollectible(t)));
-        Assert.True(first > 0);
-        // The characters' levels have a test of their own; lead-up levels and colour levels that teach a booster are
-        // level types of their own, not item kinds.
-        var special = levels.Skip(first).Where(l => l.CharacterIds is not { Count: > 0 } && l.ExistingBubbles.Any(t => !GridItemTypes.Colors.Contains(t))).ToList();
-        Assert.True(special.Count >= 5);
-        var seen = new HashSet<GridItemType>();
-        foreach (var level in special)
+        var seen = new HashSet<string>();
+        var mixed = new List<BubbleLevelVo>();
+        foreach (var (row, level) in ShippedInOrder())
         {
-            var kinds = level.ExistingBubbles.Where(t => !GridItemTypes.Colors.Contains(t)).Select(Kind).Distinct().ToList();
-            Assert.Single(kinds, k => !seen.Contains(k));
+            var kinds = Kinds(level);
+            var fresh = kinds.Where(k => !seen.Contains(k)).ToList();
+            Assert.True(fresh.Count <= 1, $"{row[0]} brings {string.Join(", ", fresh)} at once");
+            // A new item kind comes alone, but for the items it works on (the frost potion freezes ice).
+            if (fresh.Count == 1 && !IsColourOrLevelType(fresh[0]))
+                Assert.True(kinds.All(k => k == fresh[0] || IsColourOrLevelType(k) || (fresh[0] == nameof(GridItemType.FrostPotion) && k == nameof(GridItemType.IceHalf))),
+                    $"{row[0]} brings {fresh[0]} among {string.Join(", ", kinds)}");
+            if (fresh.Count == 0 && kinds.Count(k => !IsColourOrLevelType(k) || k is "LeadUp" or "Zez") >= 2) mixed.Add(level);
             seen.UnionWith(kinds);
-            // A special level clears the grid, or collects exactly the collectible kinds it holds.
+
+            // A level clears the grid, leads the marker up, or collects exactly the collectible kinds it holds.
             if (level.Goals!.Single() is CollectBubblesLevelGoalVO collect)
                 Assert.Equal(level.ExistingBubbles.Where(t => IsCollectible(t) || GridItemTypes.Hats.Contains(t)).Order(), collect.GridItemTypes.Order());
-            else
-                Assert.IsType<ClearAllBubblesLevelGoalVO>(level.Goals!.Single());
         }
-        // Each kind of collect goal has a level of its own.
-        var collected = special.Select(l => l.Goals!.Single()).OfType<CollectBubblesLevelGoalVO>().Select(g => Kind(g.GridItemTypes[0])).ToList();
-        Assert.Equal(new[] { GridItemType.BlueCreature, GridItemType.BlueFruit, GridItemType.Hat }, collected);
+        // Then levels mix what was introduced: items with collect goals, with characters and on lead-up levels.
+        Assert.True(mixed.Count >= 15, $"only {mixed.Count} mixed levels");
+        Assert.Contains(mixed, l => l.Goals!.Single() is CollectBubblesLevelGoalVO);
+        Assert.Contains(mixed, l => l.Goals!.Single() is LeadUpLevelGoalVO);
+        Assert.Contains(mixed, l => l.CharacterIds is { Count: > 0 });
+        Assert.Contains(nameof(GridItemType.ThreeButterfly), seen);
+        Assert.Contains(nameof(GridItemType.Hat), seen);
     }
+
+    [Fact]
+    public void Planned_colours_name_only_colours_on_the_levels_grid()
+    {
+        var planned = ShippedInOrder().Where(l => l.Level.Buckets is { Count: > 0 }).ToList();
+        Assert.NotEmpty(planned);
+        foreach (var (row, level) in planned)
+            foreach (var bucket in level.Buckets!)
+                for (var i = 0; i < bucket.weights!.Count; i++)
+                    if (bucket.weights[i] > 0)
+                        Assert.True(level.ExistingBubbles.Any(t => GridItemTypes.Matches.Any(g => g.Contains(t) && g.Contains(GridItemTypes.Colors[i]))
+                            || t == GridItemTypes.Colors[i]), $"{row[0]} plans {GridItemTypes.Colors[i]}, which is not on its grid");
+    }
+
+    [Theory]
+    [InlineData("buckets=1:0/0/1", "1:0,0,1")]
+    [InlineData("buckets=2:1/1,3:0/0/0/0/0/4", "2:1,1;3:0,0,0,0,0,4")]
+    [InlineData("tutorial=Shoot", "")]
+    public void The_buckets_field_reads_into_the_level_files_buckets(string field, string expected)
+    {
+        var entry = AuthoredLevelPictures.Parse($"level level_x.json id=x shots=9 goal=CleaAllBubbles coins=1 {field}\nB B Y\n", Shipped.RowBubbleCount).Single();
+        var buckets = AuthoredLevelPictures.ToLevel(entry).Buckets!;
+        Assert.Equal(expected, string.Join(";", buckets.Select(b => $"{b.shotsCount}:{string.Join(",", b.weights!)}")));
+    }
+
+    [Theory]
+    [InlineData("buckets=1")]
+    [InlineData("buckets=0:1")]
+    [InlineData("buckets=1:x")]
+    [InlineData("buckets=1:-1/2")]
+    [InlineData("buckets=2:0/0")] // nothing to draw: the planned draws would stop for the rest of the level
+    [InlineData("buckets=1:1/1/1/1/1/1/1")]
+    public void A_bucket_that_cannot_deal_is_refused(string field) =>
+        Assert.Throws<FormatException>(() =>
+            AuthoredLevelPictures.Parse($"level level_x.json id=x shots=9 goal=CleaAllBubbles coins=1 {field}\nB B Y\n", Shipped.RowBubbleCount));
 
     [Fact]
     public void Each_character_and_its_level_kinds_have_a_level_naming_the_characters_they_need()
@@ -142,13 +183,29 @@ public class AuthoredLevelsTests : GridTestBase
         Assert.Contains(rows, r => r[4] == "ChargeableBooster" && int.Parse(r[1]) >= 10);
     }
 
+    // What a player meets for the first time on some level: item kinds, the fifth and sixth colours, the sink, the
+    // lead-up goal and Zez. Duzed and Dore come with their items (the energy bubbles, the poison), so they are not
+    // kinds of their own.
+    private static HashSet<string> Kinds(BubbleLevelVo level)
+    {
+        var kinds = level.ExistingBubbles.Where(t => !GridItemTypes.Colors.Contains(t) || t is GridItemType.TempName1 or GridItemType.TempName2)
+            .Select(t => Kind(t).ToString()).ToHashSet();
+        if (level.Goals!.Single() is LeadUpLevelGoalVO) kinds.Add("LeadUp");
+        if (level.CharacterIds?.Contains("Zez") == true) kinds.Add("Zez");
+        return kinds;
+    }
+
+    private static bool IsColourOrLevelType(string kind) =>
+        kind is "LeadUp" or "Zez" or nameof(GridItemType.TempName1) or nameof(GridItemType.TempName2);
+
     private static bool IsCollectible(GridItemType t) => GridItemTypes.Creatures.Contains(t) || GridItemTypes.Fruits.Contains(t);
 
     // Rockets of every direction are one kind, so are the colour butterflies, the creatures, the fruits, the boxes
-    // (open or lidded) and the ice (half or full).
+    // (open or lidded), the energy bubbles and the ice (half or full).
     private static GridItemType Kind(GridItemType t) =>
         GridItemTypes.Rockets.Contains(t) ? GridItemType.RocketRight
         : t is GridItemType.BlueButterfly or GridItemType.YellowButterfly or GridItemType.RedButterfly or GridItemType.GreenButterfly ? GridItemType.BlueButterfly
+        : GridItemTypes.EnergyBubbles.Contains(t) ? GridItemType.EnergyBubbleBlue
         : GridItemTypes.Creatures.Contains(t) ? GridItemType.BlueCreature
         : GridItemTypes.Fruits.Contains(t) ? GridItemType.BlueFruit
         : GridItemTypes.Boxes.Contains(t) ? GridItemType.BlueBoxOpened
