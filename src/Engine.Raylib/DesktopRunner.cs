@@ -36,8 +36,30 @@ public static class DesktopRunner
     public static int Run(Func<DesktopPlatform, IGameHost> createHost, DesktopOptions options) =>
         Run(createHost, options, ownsHost: true);
 
+    private static readonly StopRequest Stop = new();
+    private static readonly object StopSignalsGate = new();
+    private static PosixSignalRegistration[]? _stopSignals;
+
+    /// <summary>
+    /// From now on SIGTERM and SIGINT end the run the way a window close does: the loop stops, the host is disposed
+    /// and saves, the screenshot is written, instead of the process dying on the spot. A signal that comes while the
+    /// game is still starting is kept and ends the run at its first frame. Call it first thing; running calls it too.
+    /// </summary>
+    public static void CatchStopSignals()
+    {
+        lock (StopSignalsGate)
+        {
+            _stopSignals ??= new[]
+            {
+                PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop.Handle),
+                PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop.Handle),
+            };
+        }
+    }
+
     private static int Run(Func<DesktopPlatform, IGameHost> createHost, DesktopOptions options, bool ownsHost)
     {
+        CatchStopSignals();
         // Without a usable display raylib takes the process down in native code.
         var display = DisplayGuard.Open(out var message);
         if (display == null)
@@ -64,11 +86,7 @@ public static class DesktopRunner
 
         DesktopPlatform? platform = null;
         IGameHost? host = null;
-        // SIGTERM and SIGINT end the run the way a window close does: the loop stops, the host is disposed and
-        // saves, the screenshot is written, instead of the process dying on the spot.
-        var stop = new StopRequest();
-        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop.Handle);
-        using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, stop.Handle);
+        var stop = Stop;
         try
         {
             Raylib.SetExitKey(KeyboardKey.Null);

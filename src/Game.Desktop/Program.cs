@@ -12,6 +12,8 @@ public static class Program
 
     public static int Main(string[] args)
     {
+        // Before anything that takes a while (or opens the log, which tests take as the sign that signals are caught).
+        DesktopRunner.CatchStopSignals();
         StartJitProfile();
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)

@@ -160,12 +160,20 @@ public sealed class HostileEnvironmentTests
             l => Assert.Matches(WholeLine, l));
     }
 
+    private static bool IgnoresInterrupt()
+    {
+        var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));
+        return line != null && (Convert.ToUInt64(line["SigIgn:".Length..].Trim(), 16) & (1UL << 1)) != 0;
+    }
+
     [SkippableTheory]
     [InlineData("TERM")]
     [InlineData("INT")]
     public void A_signal_ends_the_game_like_a_window_close(string signal)
     {
         Skip.If(_display.SkipReason != null, _display.SkipReason);
+        // A background job of a plain shell ignores SIGINT, and the game inherits that, as every program does.
+        Skip.If(signal == "INT" && IgnoresInterrupt(), "SIGINT is ignored by this process (started as a background job)");
         var dir = Directory.CreateTempSubdirectory("bubbles-signal-").FullName;
         try
         {
