@@ -224,7 +224,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         Raylib.BeginDrawing();
         var partial = !whole && BackBufferKept;
+        // A whole frame is swapped (that also takes a new window size in); a partial one copies its boxes.
+        var copying = partial && _copies != null;
         var screen = new ClipRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _shownCount = 0;
         if (!partial) Raylib.ClearBackground(RlColor.Black);
         if (_canvas.Id != 0)
         {
@@ -245,6 +248,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
                     var window = SnapOut(PixelRect.FromMinMax(topLeft, bottomRight).Inflate(2f)).Intersect(screen);
                     if (window.Width == 0 || window.Height == 0) continue;
                     Raylib.BeginScissorMode(window.X, window.Y, window.Width, window.Height);
+                    if (_shownCount == _shown.Length) Array.Resize(ref _shown, _shown.Length * 2);
+                    _shown[_shownCount++] = window;
                 }
                 // Render textures are stored bottom-up: flip with a negative source height.
                 Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, w, -h),
@@ -254,7 +259,44 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             Rlgl.EnableColorBlend();
         }
-        Raylib.EndDrawing();
+        if (!copying)
+        {
+            Raylib.EndDrawing();
+            return;
+        }
+        // No swap: only the boxes drawn again go to the window, and the back buffer keeps everything else.
+        Rlgl.DrawRenderBatchActive();
+        // The drawable's own size: the screen size can run ahead of it while a resize is under way.
+        var width = Math.Min(screen.Width, Raylib.GetRenderWidth());
+        var height = Math.Min(screen.Height, Raylib.GetRenderHeight());
+        if (damage.IsEmpty)
+        {
+            // A refresh without changes, for a window that was covered.
+            _copies!.Copy(0, 0, width, height, width, height);
+        }
+        else
+        {
+            for (var i = 0; i < _shownCount; i++)
+                _copies!.Copy(_shown[i].X, _shown[i].Y, _shown[i].Width, _shown[i].Height, width, height);
+        }
+        Raylib.PollInputEvents();
+    }
+
+    private SubBufferCopy? _copies;
+
+    private ClipRect[] _shown = new ClipRect[DrawListChanges.MaxRects + 1];
+    private int _shownCount;
+
+    /// <summary>
+    /// Presents partial frames by copying the changed boxes of the back buffer to the window instead of swapping,
+    /// when the driver can (software GL) and <see cref="ProbeBackBuffer"/> found the back buffer kept; answers
+    /// whether it does.
+    /// </summary>
+    public bool UseSubBufferCopies()
+    {
+        // Only where a swap keeps the back buffer too: whole frames are still swapped.
+        _copies = BackBufferKept ? SubBufferCopy.TryCreate() : null;
+        return _copies != null;
     }
 
     /// <summary>Writes the canvas as it is now to <paramref name="path"/> (format from the extension), creating its folder.</summary>
@@ -544,5 +586,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _textures.Clear();
         if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
         _canvas = default;
+        _copies = null;
     }
 }
