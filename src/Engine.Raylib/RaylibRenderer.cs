@@ -74,8 +74,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return false;
         }
         if (_canvas.Id != 0 && _canvas.Texture.Width == w && _canvas.Texture.Height == h) return true;
-        if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
-        _canvas = Raylib.LoadRenderTexture(w, h);
+        UnloadTarget(ref _canvas);
+        _canvas = LoadColorTarget(w, h);
         if (_canvas.Id == 0)
         {
             Log.Error($"RaylibRenderer: cannot create the canvas width=\"{w}\", height=\"{h}\"");
@@ -165,6 +165,37 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (_clipDepth != 1) WarnClipBalance($"RaylibRenderer: clips left open at the end of the frame depth=\"{_clipDepth - 1}\"");
         _clipDepth = 0;
         Raylib.EndScissorMode();
+    }
+
+    /// <summary>A render target with a colour texture only: 2D drawing has no use for a depth buffer (a canvas's worth of memory).</summary>
+    private static RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        Rlgl.EnableFramebuffer(fbo);
+        var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete || texture == 0)
+        {
+            if (texture != 0) Rlgl.UnloadTexture(texture);
+            Rlgl.UnloadFramebuffer(fbo);
+            return default;
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    private static void UnloadTarget(ref RenderTexture2D target)
+    {
+        if (target.Id == 0) return;
+        if (target.Texture.Id != 0) Rlgl.UnloadTexture(target.Texture.Id);
+        Rlgl.UnloadFramebuffer(target.Id);
+        target = default;
     }
 
     private static ClipRect SnapOut(in PixelRect r)
@@ -584,8 +615,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var entry in _textures.Values)
             if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
         _textures.Clear();
-        if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
-        _canvas = default;
+        UnloadTarget(ref _canvas);
         _copies = null;
     }
 }
