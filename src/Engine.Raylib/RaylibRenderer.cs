@@ -387,9 +387,81 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawCircle(in DrawCommand c)
     {
+        var radius = c.Size.X;
+        if (c.Thickness <= 0f && radius >= MinDiscRadius && radius <= MaxDiscRadius && float.IsFinite(c.Position.X + c.Position.Y))
+        {
+            DrawDisc(c.Position, radius, c.Color);
+            return;
+        }
         _mesh.Clear();
         _mesh.Circle(c.Position, c.Size.X, c.Thickness);
         EmitMesh(c.Color, Vector2.Zero, 0f);
+    }
+
+    // ---- discs ----------------------------------------------------------------------------------------------
+
+    // Small filled circles are drawn as one quad of a pre-painted disc: a feathered triangle fan costs the
+    // software rasterizer dozens of thin triangles, a quad two. Each disc texture is picked so that it is shown at
+    // half to full size, where bilinear filtering keeps its one-texel rim a smooth edge of about a pixel, as the
+    // fan's is. Larger circles keep the fan (a texture would blur their edge).
+    private const float MinDiscRadius = 2f;
+    private const float MaxDiscRadius = 31f;
+    private static readonly int[] DiscSizes = [8, 16, 32, 64];
+    private readonly Texture2D[] _discs = new Texture2D[4];
+
+    private static float DiscRadius(int size) => size * 0.5f - 1f;
+
+    private void DrawDisc(Vector2 centre, float radius, EngineColor color)
+    {
+        if (color.A <= 0f) return;
+        var k = 0;
+        while (k < DiscSizes.Length - 1 && DiscRadius(DiscSizes[k]) < radius) k++;
+        var texture = _discs[k];
+        if (texture.Id == 0) texture = _discs[k] = PaintDisc(DiscSizes[k]);
+        if (texture.Id == 0) return;
+        var side = DiscSizes[k] * radius / DiscRadius(DiscSizes[k]);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
+            new Rectangle(centre.X - side * 0.5f, centre.Y - side * 0.5f, side, side), Vector2.Zero, 0f, ToRaylib(color));
+    }
+
+    /// <summary>White with the disc's coverage in alpha, the edge at <see cref="DiscRadius"/> texels from the centre.</summary>
+    internal static byte[] DiscPixels(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        var centre = size * 0.5f;
+        var r = DiscRadius(size);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = x + 0.5f - centre;
+                var dy = y + 0.5f - centre;
+                var coverage = Math.Clamp(r + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                var i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(coverage * 255f + 0.5f);
+            }
+        }
+        return pixels;
+    }
+
+    private static Texture2D PaintDisc(int size)
+    {
+        var pixels = DiscPixels(size);
+        Texture2D texture;
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id == 0)
+        {
+            Log.Error($"RaylibRenderer: cannot upload the disc size=\"{size}\"");
+            return texture;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 
     private void DrawRect(in DrawCommand c, float radius)
@@ -615,6 +687,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var entry in _textures.Values)
             if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
         _textures.Clear();
+        for (var i = 0; i < _discs.Length; i++)
+        {
+            if (_discs[i].Id != 0) Raylib.UnloadTexture(_discs[i]);
+            _discs[i] = default;
+        }
         UnloadTarget(ref _canvas);
         _copies = null;
     }
