@@ -28,6 +28,9 @@ public static class Program
             bench.Report();
             return;
         }
+        // The game runs without profile-guided re-compilation (Game.Desktop's project turns it off); the
+        // benchmark processes inherit this, so they compile the way the game does.
+        Environment.SetEnvironmentVariable("DOTNET_TieredPGO", "0");
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }
