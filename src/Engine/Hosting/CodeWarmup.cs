@@ -15,7 +15,18 @@ public static class CodeWarmup
     public static Task<int> Start(params Assembly[] assemblies)
     {
         var source = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
-        var thread = new Thread(() => source.SetResult(Run(assemblies)))
+        var thread = new Thread(() =>
+        {
+            // A warm-up that fails must never take the game down: the first calls compile as usual then.
+            try
+            {
+                source.SetResult(Run(assemblies));
+            }
+            catch (Exception e)
+            {
+                source.SetException(e);
+            }
+        })
         {
             IsBackground = true,
             Priority = ThreadPriority.Lowest,
@@ -63,7 +74,8 @@ public static class CodeWarmup
             RuntimeHelpers.PrepareMethod(method.MethodHandle);
             return true;
         }
-        catch (Exception e) when (e is ArgumentException or TypeLoadException or BadImageFormatException or MissingMethodException or NotSupportedException or InvalidOperationException)
+        catch (Exception e) when (e is ArgumentException or TypeLoadException or BadImageFormatException or MissingMethodException
+                                      or NotSupportedException or InvalidOperationException or IOException)
         {
             // Some methods cannot be compiled on their own (a missing optional dependency); the first call will.
             return false;
