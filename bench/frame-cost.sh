@@ -9,7 +9,8 @@
 #
 # Needs: Xvfb, xdotool, python3, the .NET SDK (to build). Usage: bench/frame-cost.sh [seconds per phase]
 # Environment: BUBBLES_BIN (a built game executable; default: build src/Game.Desktop in Release),
-#              PEER (a peer command line to use instead of looking for one; "none" for no peer).
+#              PEER (a peer command line to use instead of looking for one; "none" for no peer),
+#              KEEP (a folder to copy the game's and the peer's logs into, for a look at the frame statistics).
 set -euo pipefail
 
 PHASE=${1:-10}
@@ -19,6 +20,7 @@ PIDS=()
 cleanup() {
     for p in "${PIDS[@]}"; do kill "$p" 2>/dev/null || true; done
     wait 2>/dev/null || true
+    if [[ -n "${KEEP:-}" ]]; then mkdir -p "$KEEP" && cp "$WORK"/*.log "$KEEP"/ 2>/dev/null || true; fi
     rm -rf "$WORK"
 }
 trap cleanup EXIT
@@ -98,6 +100,9 @@ window_rect() {
 
 # ---- the game ------------------------------------------------------------------------------------------
 echo "frame-cost: starting the game in level 1" >&2
+# The level's tutorial window would cover the board and take the shots: measure the level itself.
+mkdir -p "$WORK/data"
+printf '{\n  "Tutorials.Enabled": { "int": 0 }\n}\n' > "$WORK/data/preferences.json"
 (cd "$GAME_DIR" && BUBBLES_FRAME_STATS=1 exec "$BUBBLES_BIN" --dev --level content/levels/level_001.json \
     --window-pos 0,0 --data-dir "$WORK/data" > "$WORK/game.log" 2>&1) &
 GAME=$!

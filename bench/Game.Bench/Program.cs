@@ -12,6 +12,25 @@ public static class Program
             AnalysisBench.PrintAllocations();
             return;
         }
+        // "frames": the played level's iterations in this process, without BenchmarkDotNet, for a profiler.
+        if (args.Length > 0 && args[0] == "frames")
+        {
+            PlayedLevelBench.MarkFrames = args.Length > 1 && args[1] == "marks";
+            var bench = new PlayedLevelBench();
+            bench.WarmUpCode();
+            for (var i = 0; i < PlayedLevelBench.WarmupIterations + 8; i++)
+            {
+                Console.WriteLine($"// iteration {i + 1}");
+                bench.Setup();
+                bench.AimAndShoot();
+                bench.Cleanup();
+            }
+            bench.Report();
+            return;
+        }
+        // The game runs without profile-guided re-compilation (Game.Desktop's project turns it off); the
+        // benchmark processes inherit this, so they compile the way the game does.
+        Environment.SetEnvironmentVariable("DOTNET_TieredPGO", "0");
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

@@ -119,6 +119,8 @@ public static class DesktopRunner
     /// </summary>
     public const int RefreshEveryFrames = 60;
     private const int QuietFramesBeforeTrim = 45;
+    /// <summary>A frame that redraws at most this share of the canvas counts as calm (a breathing character, a twinkle).</summary>
+    private const float CalmShareOfCanvas = 0.02f;
     private const int MinFramesBetweenTrims = 20 * FramesPerSecond;
 
     private static int Loop(IGameHost host, DesktopPlatform platform, DesktopOptions options, StopRequest stop)
@@ -132,7 +134,8 @@ public static class DesktopRunner
         var exitCode = ExitOk;
         var clock = Stopwatch.StartNew();
         var keptBackBuffer = renderer.ProbeBackBuffer();
-        Log.Info($"DesktopRunner: presenting keptBackBuffer=\"{keptBackBuffer}\"");
+        var copies = renderer.UseSubBufferCopies();
+        Log.Info($"DesktopRunner: presenting keptBackBuffer=\"{keptBackBuffer}\", subBufferCopies=\"{copies}\"");
         // We pace the loop ourselves: a frame that shows nothing new does not go through raylib's EndDrawing.
         Raylib.SetTargetFPS(0);
         var frameTicks = Stopwatch.Frequency / FramesPerSecond;
@@ -141,6 +144,8 @@ public static class DesktopRunner
         var lastBox = default(Letterbox);
         var sinceShown = 0;
         var lastTrim = -MinFramesBetweenTrims;
+        var calmFrames = 0;
+        Task trimming = Task.CompletedTask;
 
         while (!Raylib.WindowShouldClose() && !host.QuitRequested && !stop.Requested)
         {
@@ -198,11 +203,13 @@ public static class DesktopRunner
             {
                 Raylib.PollInputEvents();
             }
-            // A quiet spell after changes: the start-up code and the shader compiler are not needed now.
-            if (sinceShown == QuietFramesBeforeTrim && frames - lastTrim >= MinFramesBetweenTrims)
+            // A calm spell (nothing or only small decorations redrawn) after changes: the start-up code and the
+            // shader compiler are not needed now. Off the main thread, as reading the maps takes a few ms.
+            calmFrames = damage.Area <= renderer.CanvasSize.X * renderer.CanvasSize.Y * CalmShareOfCanvas ? calmFrames + 1 : 0;
+            if (calmFrames == QuietFramesBeforeTrim && frames - lastTrim >= MinFramesBetweenTrims && trimming.IsCompleted)
             {
                 lastTrim = frames;
-                WorkingSet.Trim();
+                trimming = Task.Run(WorkingSet.Trim);
             }
             frames++;
             stats?.Ticked(clock.Elapsed.TotalSeconds, (clock.ElapsedTicks - now) * 1000.0 / Stopwatch.Frequency);

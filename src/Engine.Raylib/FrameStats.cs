@@ -5,7 +5,8 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// With BUBBLES_FRAME_STATS=1 in the environment the loop prints one line a second: frames ticked, frames that
 /// showed something new, canvas pixels drawn again, the slowest frame's work, the main thread's time per
-/// phase (update, canvas, present) and the biggest box drawn again. Benchmark scripts read it.
+/// phase (update, canvas, present) and the biggest box drawn again. Benchmark scripts read it. With 2, every
+/// shown frame's boxes are printed too.
 /// </summary>
 internal sealed class FrameStats
 {
@@ -25,11 +26,25 @@ internal sealed class FrameStats
     public void Spent(Phase phase, long startTimestamp) =>
         _phaseMs[(int)phase] += System.Diagnostics.Stopwatch.GetElapsedTime(startTimestamp).TotalMilliseconds;
 
-    public static FrameStats? FromEnvironment() =>
-        Environment.GetEnvironmentVariable(Variable) is "1" or "true" ? new FrameStats() : null;
+    public static FrameStats? FromEnvironment() => Environment.GetEnvironmentVariable(Variable) switch
+    {
+        "1" or "true" => new FrameStats(),
+        "2" => new FrameStats { _everyFrame = true },
+        _ => null,
+    };
+
+    // With 2: one more line per shown frame with its boxes, to find what keeps redrawing.
+    private bool _everyFrame;
+    private readonly System.Text.StringBuilder _line = new();
 
     public void Shown(ReadOnlySpan<Engine.Rendering.PixelRect> damage)
     {
+        if (_everyFrame)
+        {
+            _line.Clear().Append("frame-boxes:");
+            foreach (var r in damage) _line.Append(CultureInfo.InvariantCulture, $" {r.Width:F0}x{r.Height:F0}@{r.X:F0},{r.Y:F0}");
+            Console.WriteLine(_line.ToString());
+        }
         _shown++;
         foreach (var r in damage)
         {

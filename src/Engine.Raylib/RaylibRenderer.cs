@@ -74,8 +74,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return false;
         }
         if (_canvas.Id != 0 && _canvas.Texture.Width == w && _canvas.Texture.Height == h) return true;
-        if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
-        _canvas = Raylib.LoadRenderTexture(w, h);
+        UnloadTarget(ref _canvas);
+        _canvas = LoadColorTarget(w, h);
         if (_canvas.Id == 0)
         {
             Log.Error($"RaylibRenderer: cannot create the canvas width=\"{w}\", height=\"{h}\"");
@@ -167,6 +167,37 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib.EndScissorMode();
     }
 
+    /// <summary>A render target with a colour texture only: 2D drawing has no use for a depth buffer (a canvas's worth of memory).</summary>
+    private static RenderTexture2D LoadColorTarget(int width, int height)
+    {
+        var fbo = Rlgl.LoadFramebuffer();
+        if (fbo == 0) return default;
+        Rlgl.EnableFramebuffer(fbo);
+        var texture = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
+        Rlgl.FramebufferAttach(fbo, texture, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+        var complete = Rlgl.FramebufferComplete(fbo);
+        Rlgl.DisableFramebuffer();
+        if (!complete || texture == 0)
+        {
+            if (texture != 0) Rlgl.UnloadTexture(texture);
+            Rlgl.UnloadFramebuffer(fbo);
+            return default;
+        }
+        return new RenderTexture2D
+        {
+            Id = fbo,
+            Texture = new Texture2D { Id = texture, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 },
+        };
+    }
+
+    private static void UnloadTarget(ref RenderTexture2D target)
+    {
+        if (target.Id == 0) return;
+        if (target.Texture.Id != 0) Rlgl.UnloadTexture(target.Texture.Id);
+        Rlgl.UnloadFramebuffer(target.Id);
+        target = default;
+    }
+
     private static ClipRect SnapOut(in PixelRect r)
     {
         if (r.IsEmpty) return default;
@@ -224,7 +255,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     {
         Raylib.BeginDrawing();
         var partial = !whole && BackBufferKept;
+        // A whole frame is swapped (that also takes a new window size in); a partial one copies its boxes.
+        var copying = partial && _copies != null;
         var screen = new ClipRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        _shownCount = 0;
         if (!partial) Raylib.ClearBackground(RlColor.Black);
         if (_canvas.Id != 0)
         {
@@ -245,6 +279,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
                     var window = SnapOut(PixelRect.FromMinMax(topLeft, bottomRight).Inflate(2f)).Intersect(screen);
                     if (window.Width == 0 || window.Height == 0) continue;
                     Raylib.BeginScissorMode(window.X, window.Y, window.Width, window.Height);
+                    if (_shownCount == _shown.Length) Array.Resize(ref _shown, _shown.Length * 2);
+                    _shown[_shownCount++] = window;
                 }
                 // Render textures are stored bottom-up: flip with a negative source height.
                 Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, w, -h),
@@ -254,7 +290,44 @@ public sealed unsafe class RaylibRenderer : IDisposable
             }
             Rlgl.EnableColorBlend();
         }
-        Raylib.EndDrawing();
+        if (!copying)
+        {
+            Raylib.EndDrawing();
+            return;
+        }
+        // No swap: only the boxes drawn again go to the window, and the back buffer keeps everything else.
+        Rlgl.DrawRenderBatchActive();
+        // The drawable's own size: the screen size can run ahead of it while a resize is under way.
+        var width = Math.Min(screen.Width, Raylib.GetRenderWidth());
+        var height = Math.Min(screen.Height, Raylib.GetRenderHeight());
+        if (damage.IsEmpty)
+        {
+            // A refresh without changes, for a window that was covered.
+            _copies!.Copy(0, 0, width, height, width, height);
+        }
+        else
+        {
+            for (var i = 0; i < _shownCount; i++)
+                _copies!.Copy(_shown[i].X, _shown[i].Y, _shown[i].Width, _shown[i].Height, width, height);
+        }
+        Raylib.PollInputEvents();
+    }
+
+    private SubBufferCopy? _copies;
+
+    private ClipRect[] _shown = new ClipRect[DrawListChanges.MaxRects + 1];
+    private int _shownCount;
+
+    /// <summary>
+    /// Presents partial frames by copying the changed boxes of the back buffer to the window instead of swapping,
+    /// when the driver can (software GL) and <see cref="ProbeBackBuffer"/> found the back buffer kept; answers
+    /// whether it does.
+    /// </summary>
+    public bool UseSubBufferCopies()
+    {
+        // Only where a swap keeps the back buffer too: whole frames are still swapped.
+        _copies = BackBufferKept ? SubBufferCopy.TryCreate() : null;
+        return _copies != null;
     }
 
     /// <summary>Writes the canvas as it is now to <paramref name="path"/> (format from the extension), creating its folder.</summary>
@@ -314,9 +387,81 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void DrawCircle(in DrawCommand c)
     {
+        var radius = c.Size.X;
+        if (c.Thickness <= 0f && radius >= MinDiscRadius && radius <= MaxDiscRadius && float.IsFinite(c.Position.X + c.Position.Y))
+        {
+            DrawDisc(c.Position, radius, c.Color);
+            return;
+        }
         _mesh.Clear();
         _mesh.Circle(c.Position, c.Size.X, c.Thickness);
         EmitMesh(c.Color, Vector2.Zero, 0f);
+    }
+
+    // ---- discs ----------------------------------------------------------------------------------------------
+
+    // Small filled circles are drawn as one quad of a pre-painted disc: a feathered triangle fan costs the
+    // software rasterizer dozens of thin triangles, a quad two. Each disc texture is picked so that it is shown at
+    // half to full size, where bilinear filtering keeps its one-texel rim a smooth edge of about a pixel, as the
+    // fan's is. Larger circles keep the fan (a texture would blur their edge).
+    private const float MinDiscRadius = 2f;
+    private const float MaxDiscRadius = 31f;
+    private static readonly int[] DiscSizes = [8, 16, 32, 64];
+    private readonly Texture2D[] _discs = new Texture2D[4];
+
+    private static float DiscRadius(int size) => size * 0.5f - 1f;
+
+    private void DrawDisc(Vector2 centre, float radius, EngineColor color)
+    {
+        if (color.A <= 0f) return;
+        var k = 0;
+        while (k < DiscSizes.Length - 1 && DiscRadius(DiscSizes[k]) < radius) k++;
+        var texture = _discs[k];
+        if (texture.Id == 0) texture = _discs[k] = PaintDisc(DiscSizes[k]);
+        if (texture.Id == 0) return;
+        var side = DiscSizes[k] * radius / DiscRadius(DiscSizes[k]);
+        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, texture.Width, texture.Height),
+            new Rectangle(centre.X - side * 0.5f, centre.Y - side * 0.5f, side, side), Vector2.Zero, 0f, ToRaylib(color));
+    }
+
+    /// <summary>White with the disc's coverage in alpha, the edge at <see cref="DiscRadius"/> texels from the centre.</summary>
+    internal static byte[] DiscPixels(int size)
+    {
+        var pixels = new byte[size * size * 4];
+        var centre = size * 0.5f;
+        var r = DiscRadius(size);
+        for (var y = 0; y < size; y++)
+        {
+            for (var x = 0; x < size; x++)
+            {
+                var dx = x + 0.5f - centre;
+                var dy = y + 0.5f - centre;
+                var coverage = Math.Clamp(r + 0.5f - MathF.Sqrt(dx * dx + dy * dy), 0f, 1f);
+                var i = (y * size + x) * 4;
+                pixels[i] = pixels[i + 1] = pixels[i + 2] = 255;
+                pixels[i + 3] = (byte)(coverage * 255f + 0.5f);
+            }
+        }
+        return pixels;
+    }
+
+    private static Texture2D PaintDisc(int size)
+    {
+        var pixels = DiscPixels(size);
+        Texture2D texture;
+        fixed (byte* data = pixels)
+        {
+            var image = new Image { Data = data, Width = size, Height = size, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        if (texture.Id == 0)
+        {
+            Log.Error($"RaylibRenderer: cannot upload the disc size=\"{size}\"");
+            return texture;
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(texture, TextureWrap.Clamp);
+        return texture;
     }
 
     private void DrawRect(in DrawCommand c, float radius)
@@ -542,7 +687,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (var entry in _textures.Values)
             if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
         _textures.Clear();
-        if (_canvas.Id != 0) Raylib.UnloadRenderTexture(_canvas);
-        _canvas = default;
+        for (var i = 0; i < _discs.Length; i++)
+        {
+            if (_discs[i].Id != 0) Raylib.UnloadTexture(_discs[i]);
+            _discs[i] = default;
+        }
+        UnloadTarget(ref _canvas);
+        _copies = null;
     }
 }

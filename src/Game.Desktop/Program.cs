@@ -29,6 +29,9 @@ public static class Program
             return DesktopRunner.ExitUsage;
         }
         GameComposition.AttachLog();
+        // The first pop or effect of a run would otherwise compile its code inside a frame.
+        Engine.Hosting.CodeWarmup.Start(typeof(App.GameComposition).Assembly, typeof(Engine.Hosting.EngineHost).Assembly);
+        Engine.Scenes.SceneManager.CollectAfterLoad = true;
 
         // Unless told to use another server, the game runs its own on a free loopback port. It starts while the
         // window opens; the game waits for it only when it composes its session.

@@ -88,4 +88,25 @@ public sealed class ShapeMeshTests
 
         Assert.Equal(new byte[] { 250, 120, 10, 255, 250, 120, 10, 0, 0, 0, 0, 0 }, target);
     }
+
+    [Theory]
+    [InlineData(8)]
+    [InlineData(16)]
+    [InlineData(64)]
+    public void ADiscTexture_CoversItsCircle_AndIsWhiteEvenWhereClear(int size)
+    {
+        // Small circles are drawn from these: the summed alpha must be the circle's area, as the fan's is,
+        // and clear texels must stay white so bilinear filtering pulls no dark rim in.
+        var pixels = RaylibRenderer.DiscPixels(size);
+        var r = size * 0.5 - 1.0;
+        var covered = 0.0;
+        for (var i = 0; i < pixels.Length; i += 4)
+        {
+            Assert.True(pixels[i] == 255 && pixels[i + 1] == 255 && pixels[i + 2] == 255);
+            covered += pixels[i + 3] / 255.0;
+        }
+        Assert.InRange(covered, Math.PI * r * r - size * 0.1, Math.PI * r * r + size * 0.1);
+        Assert.Equal(0, pixels[3]);
+        Assert.Equal(255, pixels[((size / 2) * size + size / 2) * 4 + 3]);
+    }
 }

@@ -176,12 +176,14 @@ public sealed class DrawListChanges
 
     private void AddRect(PixelRect box)
     {
-        // Swallow boxes that are near and would not grow much together (the dots of a diagonal line stay
-        // apart); then, when there are too many, merge the pair whose union adds least.
+        // Swallow boxes that are near and whose union draws at most a pass's worth of pixels neither holds
+        // (the dots of a diagonal line stay apart). The waste is counted in pixels, not as a share: a share
+        // would let a big box swallow a chain of small ones next to it one by one and grow without end.
         for (var i = 0; i < _rectCount; i++)
         {
             if (_rects[i].Inflate(MergeDistance).Intersect(box).IsEmpty) continue;
-            if (_rects[i].Union(box).Area > (_rects[i].Area + box.Area) * 1.25f + PassCost) continue;
+            var covered = _rects[i].Area + box.Area - _rects[i].Intersect(box).Area;
+            if (_rects[i].Union(box).Area - covered > PassCost) continue;
             box = box.Union(_rects[i]);
             _rects[i] = _rects[--_rectCount];
             i = -1;

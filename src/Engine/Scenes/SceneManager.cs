@@ -145,8 +145,14 @@ public sealed class SceneManager : IDisposable
             return;
         }
         Raise(SceneLoaded, scene);
+        // The frame that builds a scene is long anyway; collecting now moves the new scene's objects to the old
+        // generation at once, instead of the first collections during play copying them inside a frame.
+        if (CollectAfterLoad) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
         op.Complete(scene);
     }
+
+    /// <summary>A full collection after every scene load (the desktop game turns it on; tests leave it off).</summary>
+    public static bool CollectAfterLoad { get; set; }
 
     private static void Raise(Action<Scene>? handlers, Scene scene)
     {

@@ -82,9 +82,9 @@ public sealed class AimLineEffectRenderer : Renderer
         if (_count < 2 || Color.A <= 0f) return;
         var total = Length;
         if (!(total > 1e-4f)) return;
-        var time = (float)(World?.Clock.Time ?? 0d);
+        var time = AmbientTime.Of(World?.Clock.Time ?? 0d);
         var phase = Fraction(time * EffectSpeed.X / DotSpacing) * DotSpacing;
-        var core = Color.Lerp(Color, Color.White, 0.6f);
+        var sprite = AimDotSprites.For(Color);
 
         // Walk the segments once while the dots advance along the line.
         var segment = 1;
@@ -111,10 +111,9 @@ public sealed class AimLineEffectRenderer : Renderer
             var centre = view.WorldToCanvas(p);
             var glowRadius = view.ToPixels(width * 0.95f);
             if (!view.IsOnCanvas(centre, glowRadius)) continue;
-            output.Circle(centre, glowRadius, Color.WithAlpha(alpha * 0.16f));
-            output.Circle(centre, glowRadius * 0.68f, Color.WithAlpha(alpha * 0.3f));
-            output.Circle(centre, view.ToPixels(width * 0.42f), Color.WithAlpha(alpha));
-            output.Circle(centre, MathF.Max(view.ToPixels(width * 0.2f), 1f), core.WithAlpha(alpha));
+            // One pre-painted quad per dot: a pixel-exact glow of shapes would cost the rasterizer far more.
+            var size = 2f * glowRadius * AimDotSprites.SizeToGlow;
+            output.Sprite(sprite, centre, new Vector2(size), 0f, Color.White.WithAlpha(alpha));
         }
     }
 
@@ -161,7 +160,7 @@ public sealed class AimLineParticlesContainer : Renderer
     protected override void Draw(in RenderView view, DrawList output)
     {
         if (Color.A <= 0f) return;
-        var time = (float)(World?.Clock.Time ?? 0d);
+        var time = AmbientTime.Of(World?.Clock.Time ?? 0d);
         var position = Transform.Position;
         var centre = view.WorldToCanvas(position);
         var pulse = 0.5f + 0.5f * MathF.Sin(time * 5.2f);
@@ -199,7 +198,7 @@ public sealed class AimTargetMarker : Renderer
     protected override void Draw(in RenderView view, DrawList output)
     {
         if (Color.A <= 0f) return;
-        var time = (float)(World?.Clock.Time ?? 0d);
+        var time = AmbientTime.Of(World?.Clock.Time ?? 0d);
         var centre = view.WorldToCanvas(Transform.Position);
         var pulse = 0.5f + 0.5f * MathF.Sin(time * 6f);
         var radius = view.ToPixels(Radius * (0.94f + 0.04f * pulse));
@@ -209,4 +208,47 @@ public sealed class AimTargetMarker : Renderer
         output.Circle(centre, radius * 1.06f, Color.WithAlpha(Color.A * 0.25f), MathF.Max(view.ToPixels(Radius * 0.16f), 1.5f));
         output.Circle(centre, radius, Color.Lerp(Color, Color.White, 0.4f).WithAlpha(Color.A * (0.7f + 0.3f * pulse)), MathF.Max(view.ToPixels(Radius * 0.07f), 1f));
     }
+}
+
+/// <summary>
+/// The aim line's dot, painted once per colour: a soft outer glow, an inner glow, the dot and a lighter core, as
+/// rings of one sprite. Drawn at <see cref="SizeToGlow"/> times the glow's diameter, tinted only in alpha.
+/// </summary>
+public static class AimDotSprites
+{
+    /// <summary>Texels across the sprite.</summary>
+    public const int Size = 40;
+
+    // The glow's edge sits a little inside the sprite so its soft rim is not cut by the quad.
+    private const float GlowRadius = Size * 0.5f - 2f;
+
+    /// <summary>Sprite size over the glow's diameter.</summary>
+    public const float SizeToGlow = Size * 0.5f / GlowRadius;
+
+    private static readonly Dictionary<(byte, byte, byte), Sprite> Cache = new();
+
+    /// <summary>The dot for <paramref name="color"/> (its alpha is ignored; tint with it).</summary>
+    public static Sprite For(Color color)
+    {
+        var key = (Byte(color.R), Byte(color.G), Byte(color.B));
+        if (Cache.TryGetValue(key, out var sprite)) return sprite;
+        sprite = Paint(color.WithAlpha(1f));
+        Cache[key] = sprite;
+        return sprite;
+    }
+
+    private static Sprite Paint(Color color)
+    {
+        var canvas = new SpriteCanvas(Size, Size);
+        var centre = new Vector2(Size * 0.5f);
+        // Shown at about a fifth of its texels per pixel, so edges of a couple of texels look like one pixel.
+        const float edge = 2f;
+        canvas.FillCircle(centre, GlowRadius, color.WithAlpha(0.16f), edge);
+        canvas.FillCircle(centre, GlowRadius * 0.68f, color.WithAlpha(0.3f), edge);
+        canvas.FillCircle(centre, GlowRadius * 0.42f / 0.95f, color, edge);
+        canvas.FillCircle(centre, GlowRadius * 0.2f / 0.95f, Color.Lerp(color, Color.White, 0.6f), edge);
+        return canvas.ToSprite($"aim_dot_{Byte(color.R):X2}{Byte(color.G):X2}{Byte(color.B):X2}");
+    }
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

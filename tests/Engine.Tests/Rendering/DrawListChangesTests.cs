@@ -70,6 +70,30 @@ public class DrawListChangesTests
     }
 
     [Fact]
+    public void AChainOfDotsBesideABigChangeDoesNotSwellIntoOneBox()
+    {
+        // A panel that changes, and beside it a column of small dots running up from its corner, as an aim
+        // line's dots start beside the character: the dots must not be swallowed one by one into a box as wide
+        // as the panel.
+        static DrawList Frame(float alpha, float dotShift)
+        {
+            var list = new DrawList();
+            list.Rect(Vector2.Zero, Canvas, Color.Black);
+            list.Rect(new Vector2(100f, 1100f), new Vector2(200f, 100f), Color.White.WithAlpha(alpha));
+            for (var k = 0; k < 30; k++) list.Circle(new Vector2(310f, 1090f - k * 24f - dotShift), 8f, Color.White);
+            return list;
+        }
+        var changes = new DrawListChanges();
+        changes.Update(Frame(0.5f, 0f), Canvas);
+        var union = changes.Update(Frame(0.6f, 3f), Canvas);
+        var area = 0f;
+        foreach (var r in changes.Rects) area += r.Area;
+        // Panel about 204x104 and a column about 24 wide and 740 tall, with some slack.
+        Assert.True(area < 204f * 104f + 30f * 740f + 2f * 64f * 64f, $"area=\"{area}\", union=\"{union.Area}\"");
+        Assert.True(area < union.Area * 0.5f, $"area=\"{area}\", union=\"{union.Area}\"");
+    }
+
+    [Fact]
     public void NewSpritePixelsAndMovedLinePointsAreChanges()
     {
         var changes = new DrawListChanges();

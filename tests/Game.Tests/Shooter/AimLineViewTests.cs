@@ -130,9 +130,36 @@ public sealed class AimLineViewTests : GridTestBase
         for (var i = 0; i < 60; i++) Frame();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
-        // The effect line alone is dozens of dots, three circles each.
-        Assert.True(output.Count > 100, $"commands=\"{output.Count}\"");
+        // The effect line alone is dozens of dots, one quad each.
+        var dots = 0;
+        foreach (ref readonly var c in output.Commands) if (c.Kind == DrawKind.Sprite) dots++;
+        Assert.True(dots > 40, $"dots=\"{dots}\", commands=\"{output.Count}\"");
         Assert.Equal(0, allocated);
+    }
+
+    [Fact]
+    public void AStillLine_MovesItsDotsAndSparksEveryOtherFrameOnly()
+    {
+        // The decoration steps at 30 Hz: the frames between show the same picture, so nothing new is presented.
+        using var scene = new AimTestScene(Settings);
+        var camera = new SceneObject("Camera").AddComponent<Camera>();
+        camera.OrthographicSize = 12.8f;
+        var view = AimLineView.Create(null, 7f, Settings);
+        view.Show();
+        view.SetTarget(new Vector2(1.5f, 6f));
+        view.SetPoints(Points(0, -8, 4.6f, -3.4f, -4.6f, 5.8f));
+        var collector = new RenderCollector();
+        var changes = new DrawListChanges();
+        var output = new DrawList();
+        var changed = 0;
+        for (var i = 0; i < 61; i++)
+        {
+            scene.Frames.Step();
+            output.Clear();
+            collector.Collect(scene.World.LoadedScenes, output, new Vector2(720, 1280));
+            if (!changes.Update(output, new Vector2(720, 1280)).IsEmpty && i > 0) changed++;
+        }
+        Assert.InRange(changed, 25, 31);
     }
 
     /// <summary>Up to the right wall, across to the left one, and on above the view's top at y 4.</summary>

@@ -107,7 +107,8 @@ public sealed class CharacterPainter : ISkeletonPainter
         var pen = new FxPen(view, output);
         var t = skeleton.Transform;
         var s = MathF.Abs(t.LossyScale.Y) * skeleton.Size.Y;
-        var now = (float)(skeleton.World?.Clock.Time ?? 0d);
+        // Breathing, blinking and sparkles are slow: stepped, so a resting character does not redraw every frame.
+        var now = AmbientTime.Of(skeleton.World?.Clock.Time ?? 0d);
         var alpha = skeleton.Color.A;
         var entry = skeleton.AnimationState.Tracks.Count > 0 ? skeleton.AnimationState.GetCurrent(0) : null;
         var name = entry?.AnimationName ?? CharacterAnimations.Idle;
