@@ -29,9 +29,14 @@ public static class Program
             return DesktopRunner.ExitUsage;
         }
         GameComposition.AttachLog();
-        // The first pop or effect of a run would otherwise compile its code inside a frame.
-        Engine.Hosting.CodeWarmup.Start(typeof(App.GameComposition).Assembly, typeof(Engine.Hosting.EngineHost).Assembly);
-        Engine.Scenes.SceneManager.CollectAfterLoad = true;
+        // The first pop or effect of a run would otherwise compile its code inside a frame. Both wait until the
+        // start-up is over (the lobby shows within two seconds; a level takes a few clicks more): they would
+        // compete with it for the cores and the allocator.
+        _ = Task.Delay(AfterStartUp).ContinueWith(_ =>
+        {
+            Engine.Hosting.CodeWarmup.Start(typeof(App.GameComposition).Assembly, typeof(Engine.Hosting.EngineHost).Assembly);
+            Engine.Scenes.SceneManager.CollectAfterLoad = true;
+        }, TaskScheduler.Default);
 
         // Unless told to use another server, the game runs its own on a free loopback port. It starts while the
         // window opens; the game waits for it only when it composes its session.
@@ -51,6 +56,8 @@ public static class Program
     }
 
     public const string EmbeddedPortFileName = "port";
+
+    private static readonly TimeSpan AfterStartUp = TimeSpan.FromSeconds(3);
 
     // The ahead-of-time copy (see the project file) notes the methods its start-up still has to compile, beside its
     // files; from the next launch on the runtime compiles them on spare cores ahead of the main thread.
