@@ -105,15 +105,22 @@ public sealed class AimLineViewTests : GridTestBase
         Assert.All(view.Particles, p => Assert.Equal(entry.AimLineParticlesColorTheme, p.Theme));
     }
 
-    [Fact]
-    public void AimingFrames_SetAndDrawTheLine_WithoutAllocating()
+    // A shown line under a camera, aimed at one target; the scene must be up.
+    private AimLineView ShownLine()
     {
-        using var scene = new AimTestScene(Settings);
         var camera = new SceneObject("Camera").AddComponent<Camera>();
         camera.OrthographicSize = 12.8f;
         var view = AimLineView.Create(null, 7f, Settings);
         view.Show();
         view.SetTarget(new Vector2(1.5f, 6f));
+        return view;
+    }
+
+    [Fact]
+    public void AimingFrames_SetAndDrawTheLine_WithoutAllocating()
+    {
+        using var scene = new AimTestScene(Settings);
+        var view = ShownLine();
         var line = Points(0, -8, 4.6f, -3.4f, -4.6f, 5.8f, -3.76f, 6.64f);
         var collector = new RenderCollector();
         var output = new DrawList();
@@ -142,11 +149,7 @@ public sealed class AimLineViewTests : GridTestBase
     {
         // The decoration steps at 30 Hz: the frames between show the same picture, so nothing new is presented.
         using var scene = new AimTestScene(Settings);
-        var camera = new SceneObject("Camera").AddComponent<Camera>();
-        camera.OrthographicSize = 12.8f;
-        var view = AimLineView.Create(null, 7f, Settings);
-        view.Show();
-        view.SetTarget(new Vector2(1.5f, 6f));
+        var view = ShownLine();
         view.SetPoints(Points(0, -8, 4.6f, -3.4f, -4.6f, 5.8f));
         var collector = new RenderCollector();
         var changes = new DrawListChanges();
