@@ -75,6 +75,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         if (_canvas.Id != 0 && _canvas.Texture.Width == w && _canvas.Texture.Height == h) return true;
         UnloadTarget(ref _canvas);
+        DropBase();
         _canvas = LoadColorTarget(w, h);
         if (_canvas.Id == 0)
         {
@@ -109,6 +110,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         foreach (ref readonly var c in list.Commands)
             if (c.Sprite != null && _textures.TryGetValue(c.Sprite, out var entry)) entry.LastUsed = _frame;
         var bounds = new ClipRect(0, 0, _canvas.Texture.Width, _canvas.Texture.Height);
+        var from = UpdateBase(list);
         var begun = false;
         foreach (var box in damage)
         {
@@ -124,7 +126,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
                 Raylib.BeginBlendMode(BlendMode.CustomSeparate);
             }
-            RenderPass(list, area);
+            RenderPass(list, area, from);
         }
         if (!begun) return;
         Raylib.EndBlendMode();
@@ -132,18 +134,33 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Rlgl.EnableBackfaceCulling();
     }
 
-    private void RenderPass(DrawList list, ClipRect area)
+    /// <summary>Draws commands <paramref name="from"/> to <paramref name="to"/> (exclusive; -1 for all) inside
+    /// <paramref name="area"/>; with <paramref name="from"/> past 0 the first ones come from the cached base layer.</summary>
+    private void RenderPass(DrawList list, ClipRect area, int from, int to = -1)
     {
         var whole = area.X == 0 && area.Y == 0 && area.Width == _canvas.Texture.Width && area.Height == _canvas.Texture.Height;
         var box = new PixelRect(area.X, area.Y, area.Width, area.Height);
         _clips[0] = area;
         _clipDepth = 1;
         Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
-        // The clear honours the scissor, as every draw below does.
-        Raylib.ClearBackground(ToRaylib(list.ClearColor with { A = 1f }));
+        if (from > 0)
+        {
+            // The base layer is opaque and at the canvas's own scale: a plain copy, no blending.
+            Rlgl.DisableColorBlend();
+            Raylib.DrawTexturePro(_base.Texture, new Rectangle(0, 0, _base.Texture.Width, -_base.Texture.Height),
+                new Rectangle(0, 0, _base.Texture.Width, _base.Texture.Height), Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.EnableColorBlend();
+        }
+        else
+        {
+            // The clear honours the scissor, as every draw below does.
+            Raylib.ClearBackground(ToRaylib(list.ClearColor with { A = 1f }));
+        }
 
         var commands = list.Commands;
-        for (var i = 0; i < commands.Length; i++)
+        var end = to < 0 ? commands.Length : to;
+        for (var i = from; i < end; i++)
         {
             ref readonly var c = ref commands[i];
             // Commands wholly outside the pass would only be clipped away, after the cost of building them.
@@ -165,6 +182,138 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (_clipDepth != 1) WarnClipBalance($"RaylibRenderer: clips left open at the end of the frame depth=\"{_clipDepth - 1}\"");
         _clipDepth = 0;
         Raylib.EndScissorMode();
+    }
+
+    // ---- base layer -----------------------------------------------------------------------------------
+    //
+    // The first commands of a frame (backdrop, board, walls) rarely change, yet every damaged box drew them again,
+    // translucent layers blended over each other. Once the list's leading commands have stayed the same for a
+    // while, they are drawn once into a canvas-sized target and each box starts with a plain copy of it.
+
+    /// <summary>Drawn frames the leading commands must hold still before they are cached.</summary>
+    public const int StableFramesBeforeBase = 30;
+    /// <summary>Most leading commands compared and cached.</summary>
+    public const int MaxBaseCommands = 64;
+    // One command alone (a full-screen backdrop) costs about what its copy does.
+    private const int MinBaseCommands = 2;
+
+    private RenderTexture2D _base;
+    private readonly DrawCommand[] _baseCommands = new DrawCommand[MaxBaseCommands];
+    private readonly int[] _baseVersions = new int[MaxBaseCommands];
+    private int _baseCount;
+    private EngineColor _baseClear;
+    private readonly DrawCommand[] _prevCommands = new DrawCommand[MaxBaseCommands];
+    private readonly int[] _prevVersions = new int[MaxBaseCommands];
+    private int _prevCount;
+    private EngineColor _prevClear;
+    private int _stableLength = int.MaxValue;
+    private int _stableFrames;
+
+    /// <summary>Leading commands the base layer holds now (0: none).</summary>
+    public int BaseCommandCount => _baseCount;
+
+    /// <summary>Checks the base layer against this frame's list, rebuilds it when due; answers how many commands it stands for.</summary>
+    private int UpdateBase(DrawList list)
+    {
+        var commands = list.Commands;
+        var same = list.ClearColor == _prevClear ? Matching(commands, _prevCommands, _prevVersions, _prevCount) : 0;
+        _prevClear = list.ClearColor;
+        _prevCount = 0;
+        while (_prevCount < commands.Length && _prevCount < MaxBaseCommands && Cacheable(commands[_prevCount]))
+        {
+            _prevCommands[_prevCount] = commands[_prevCount];
+            _prevVersions[_prevCount] = commands[_prevCount].Sprite?.Version ?? 0;
+            _prevCount++;
+        }
+        if (same == 0)
+        {
+            // Another scene, or nothing steady at its bottom.
+            _stableLength = int.MaxValue;
+            _stableFrames = 0;
+        }
+        else
+        {
+            _stableLength = Math.Min(_stableLength, same);
+            _stableFrames++;
+        }
+        if (_baseCount > 0 && (list.ClearColor != _baseClear || Matching(commands, _baseCommands, _baseVersions, _baseCount) < _baseCount))
+        {
+            // Stale: wait for the bottom to settle again (a pop is followed by the grid's bump) before redrawing it.
+            _baseCount = 0;
+            _stableLength = int.MaxValue;
+            _stableFrames = 0;
+        }
+        if (_baseCount == 0 && _stableFrames >= StableFramesBeforeBase)
+        {
+            // What held still over the whole spell; too little, and the next spell is watched afresh.
+            if (_stableLength >= MinBaseCommands) BuildBase(list, _stableLength);
+            else
+            {
+                _stableLength = int.MaxValue;
+                _stableFrames = 0;
+            }
+        }
+        return _baseCount;
+    }
+
+    private void BuildBase(DrawList list, int count)
+    {
+        if (_base.Id == 0)
+        {
+            _base = LoadColorTarget(_canvas.Texture.Width, _canvas.Texture.Height);
+            if (_base.Id == 0)
+            {
+                Log.Warning($"RaylibRenderer: cannot create the base layer width=\"{_canvas.Texture.Width}\", height=\"{_canvas.Texture.Height}\"");
+                _stableFrames = int.MinValue; // not again for this canvas
+                return;
+            }
+            Raylib.SetTextureFilter(_base.Texture, TextureFilter.Point);
+        }
+        var commands = list.Commands;
+        for (var i = 0; i < count; i++)
+        {
+            _baseCommands[i] = commands[i];
+            _baseVersions[i] = commands[i].Sprite?.Version ?? 0;
+        }
+        _baseClear = list.ClearColor;
+        Raylib.BeginTextureMode(_base);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        RenderPass(list, new ClipRect(0, 0, _base.Texture.Width, _base.Texture.Height), 0, count);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        Rlgl.EnableBackfaceCulling();
+        _baseCount = count;
+        Log.Info($"RaylibRenderer: base layer drawn commands=\"{count}\"");
+    }
+
+    private void DropBase()
+    {
+        UnloadTarget(ref _base);
+        _baseCount = 0;
+        _prevCount = 0;
+        _stableLength = int.MaxValue;
+        _stableFrames = 0;
+    }
+
+    // Clips and polylines end the cacheable run: a clip would have to be balanced inside it, points are not kept.
+    private static bool Cacheable(in DrawCommand c) => c.Kind is DrawKind.Sprite or DrawKind.Circle or DrawKind.Rect or DrawKind.RoundedRect or DrawKind.Text;
+
+    private static int Matching(ReadOnlySpan<DrawCommand> commands, DrawCommand[] kept, int[] versions, int count)
+    {
+        var n = Math.Min(count, commands.Length);
+        for (var i = 0; i < n; i++)
+        {
+            ref readonly var c = ref commands[i];
+            ref readonly var o = ref kept[i];
+            if (c.Kind != o.Kind || c.Position != o.Position || c.Size != o.Size || c.Origin != o.Origin || c.Rotation != o.Rotation
+                || c.Color != o.Color || !ReferenceEquals(c.Sprite, o.Sprite) || (c.Sprite?.Version ?? 0) != versions[i]
+                || c.Thickness != o.Thickness || c.EndThickness != o.EndThickness || c.Radius != o.Radius || c.FontSize != o.FontSize
+                || c.Align != o.Align || c.FlipX != o.FlipX || c.FlipY != o.FlipY || !string.Equals(c.Text, o.Text, StringComparison.Ordinal))
+                return i;
+        }
+        return n;
     }
 
     /// <summary>A render target with a colour texture only: 2D drawing has no use for a depth buffer (a canvas's worth of memory).</summary>
@@ -693,6 +842,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             _discs[i] = default;
         }
         UnloadTarget(ref _canvas);
+        UnloadTarget(ref _base);
         _copies = null;
     }
 }

@@ -142,6 +142,58 @@ public sealed class RendererTests
         AssertPixel(image, 5, 155, halfBlue);
     }
 
+    public enum BottomChange { None, Recoloured, SpriteRepainted }
+
+    [SkippableTheory]
+    // Long enough for the steady bottom to be cached; a change after that must show, before and after it is cached again.
+    [InlineData(BottomChange.None, 40)]
+    [InlineData(BottomChange.Recoloured, 40)]
+    [InlineData(BottomChange.Recoloured, 80)]
+    [InlineData(BottomChange.SpriteRepainted, 40)]
+    [InlineData(BottomChange.SpriteRepainted, 80)]
+    public void Canvas_WithASteadyBottomCached_MatchesAWholeRedraw(BottomChange change, int frames)
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        const int changeAt = 36;
+        var sprite = new Sprite("plain", 4, 4);
+        Paint(sprite, Color.White);
+        var host = new ScriptedHost
+        {
+            Draw = (frame, d) =>
+            {
+                var changed = frame >= changeAt && change != BottomChange.None;
+                if (frame == changeAt && change == BottomChange.SpriteRepainted) Paint(sprite, Yellow);
+                d.ClearColor = Color.Black;
+                // Translucent layers, the upper one over the top half only: a copy flipped or blended twice shows.
+                d.Rect(Vector2.Zero, new Vector2(240, 160), Blue.WithAlpha(0.5f));
+                d.Rect(Vector2.Zero, new Vector2(240, 80), (changed && change == BottomChange.Recoloured ? Magenta : Green).WithAlpha(0.5f));
+                d.Sprite(sprite, new Vector2(30, 130), new Vector2(60, 60), 0f, Color.White);
+                // Moves every frame, across both halves.
+                d.Rect(new Vector2(frame % 2 == 0 ? 150 : 195, 60), new Vector2(40, 40), Red);
+            },
+        };
+        var shot = Path.Combine(Directory.CreateTempSubdirectory("bubbles-base-").FullName, "canvas.png");
+        var options = DesktopOptions.Parse(new[] { "--frames", frames.ToString(), "--hidden", "--screenshot", shot }, out _)!;
+
+        Assert.Equal(DesktopRunner.ExitOk, DesktopRunner.Run(host, options));
+
+        var image = new ImageFile(shot);
+        var top = change == BottomChange.Recoloured ? new Color(0.5f, 0f, 0.75f) : new Color(0f, 0.5f, 0.25f);
+        AssertPixel(image, 205, 70, top); // where the moving rect was
+        AssertPixel(image, 205, 95, new Color(0f, 0f, 0.5f));
+        AssertPixel(image, 20, 20, top);
+        AssertPixel(image, 30, 130, change == BottomChange.SpriteRepainted ? Yellow : Color.White);
+        AssertPixel(image, 160, 70, Red);
+
+        static void Paint(Sprite s, Color c)
+        {
+            for (var y = 0; y < s.Height; y++)
+                for (var x = 0; x < s.Width; x++)
+                    s.SetPixel(x, y, c);
+            s.Apply();
+        }
+    }
+
     private static void AssertPixel(ImageFile image, int x, int y, Color expected)
     {
         var c = image[x, y];
