@@ -68,11 +68,13 @@ public static class AutoplayCatalogue
         }
         if (levels.Count >= 20)
         {
-            var first = Median(levels.Take(10).Select(l => l.Share));
-            var last = Median(levels.TakeLast(10).Select(l => l.Share));
+            var (first, last) = MedianShares(levels);
             if (!(last > first)) yield return $"the median share does not rise: first ten {first:P0}, last ten {last:P0}";
         }
     }
+
+    private static (double First, double Last) MedianShares(IReadOnlyList<AutoplayLevel> levels) =>
+        (Median(levels.Take(10).Select(l => l.Share)), Median(levels.TakeLast(10).Select(l => l.Share)));
 
     public static double Median(IEnumerable<double> values)
     {
@@ -98,8 +100,13 @@ public static class AutoplayCatalogue
         }
         text.AppendLine();
         if (levels.Count > 0)
+        {
+            var (first, last) = MedianShares(levels);
+            text.AppendLine(string.Create(CultureInfo.InvariantCulture, $"Median share: first ten {first:P0}, last ten {last:P0}."));
+            var runs = levels.SelectMany(l => l.Runs).ToList();
             text.AppendLine(string.Create(CultureInfo.InvariantCulture,
-                $"Median share: first ten {Median(levels.Take(10).Select(l => l.Share)):P0}, last ten {Median(levels.TakeLast(10).Select(l => l.Share)):P0}."));
+                $"Aim misses (the gesture showed a neighbour of the cell chosen): {runs.Sum(r => r.AimMisses)} of {runs.Sum(r => r.ShotsUsed)} shots."));
+        }
         var warnings = levels.SelectMany(l => l.Runs).SelectMany(r => r.Warnings.Select(w => $"{r.Level} seed {r.Seed}: {w}")).ToList();
         if (warnings.Count > 0)
         {

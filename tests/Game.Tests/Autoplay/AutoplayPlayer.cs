@@ -16,8 +16,6 @@ namespace Bubbles.Tests.Autoplay;
 public sealed record AutoplayResult(string Level, int Seed, bool Won, int ShotsUsed, int Budget, int SlowestTurnFrames,
     IReadOnlyList<string> Problems, string LeftOnTheGrid = "", IReadOnlyList<string>? Turns = null)
 {
-    public double Share => Budget > 0 ? (double)ShotsUsed / Budget : 0;
-
     /// <summary>Warnings the level logged: reported, not failed on.</summary>
     public IReadOnlyList<string> Warnings { get; init; } = Array.Empty<string>();
 
