@@ -12,7 +12,7 @@ namespace Engine.RaylibBackend;
 internal static partial class SoftwareGl
 {
     public const string ThreadsVariable = "LP_NUM_THREADS";
-    public const int Threads = 4;
+    public const int Threads = 2;
 
     [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
     private static partial int SetEnv(string name, string value, int overwrite);
