@@ -106,7 +106,7 @@ echo "frame-cost: starting the game in level 1" >&2
 # The level's tutorial window would cover the board and take the shots: measure the level itself.
 mkdir -p "$WORK/data"
 printf '{\n  "Tutorials.Enabled": { "int": 0 }\n}\n' > "$WORK/data/preferences.json"
-(cd "$GAME_DIR" && BUBBLES_FRAME_STATS=1 exec "$BUBBLES_BIN" --dev --level "${LEVEL:-content/levels/level_001.json}" \
+(cd "$GAME_DIR" && BUBBLES_FRAME_STATS=${FRAME_STATS:-1} exec "$BUBBLES_BIN" --dev --level "${LEVEL:-content/levels/level_001.json}" \
     --window-pos 0,0 --data-dir "$WORK/data" > "$WORK/game.log" 2>&1) &
 GAME=$!
 PIDS+=($GAME)
