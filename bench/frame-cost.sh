@@ -10,7 +10,10 @@
 # Needs: Xvfb, xdotool, python3, the .NET SDK (to build). Usage: bench/frame-cost.sh [seconds per phase]
 # Environment: BUBBLES_BIN (a built game executable; default: build src/Game.Desktop in Release),
 #              PEER (a peer command line to use instead of looking for one; "none" for no peer),
-#              KEEP (a folder to copy the game's and the peer's logs into, for a look at the frame statistics).
+#              KEEP (a folder to copy the game's and the peer's logs into, for a look at the frame statistics),
+#              LEVEL (the game's level file, default content/levels/level_001.json),
+#              WARM (seconds of shooting before the game's idle phase, default 0: the first shots of a process also
+#              pay for compiling their code, which a player pays once; a warmed run shows the cost after that).
 set -euo pipefail
 
 PHASE=${1:-10}
@@ -103,7 +106,7 @@ echo "frame-cost: starting the game in level 1" >&2
 # The level's tutorial window would cover the board and take the shots: measure the level itself.
 mkdir -p "$WORK/data"
 printf '{\n  "Tutorials.Enabled": { "int": 0 }\n}\n' > "$WORK/data/preferences.json"
-(cd "$GAME_DIR" && BUBBLES_FRAME_STATS=1 exec "$BUBBLES_BIN" --dev --level content/levels/level_001.json \
+(cd "$GAME_DIR" && BUBBLES_FRAME_STATS=${FRAME_STATS:-1} exec "$BUBBLES_BIN" --dev --level "${LEVEL:-content/levels/level_001.json}" \
     --window-pos 0,0 --data-dir "$WORK/data" > "$WORK/game.log" 2>&1) &
 GAME=$!
 PIDS+=($GAME)
@@ -117,9 +120,6 @@ stats_fps() { # mean loop fps over the last N stat lines
         | awk '{s += $1; n++} END {if (n) printf "%.1f", s / n; else print "?"}'
 }
 
-read -r G_IDLE_CPU G_IDLE_RSS G_IDLE_FPS <<< "$(measure "$GAME" "$GRECT" "$PHASE")"
-G_IDLE_LOOP=$(stats_fps "$PHASE")
-
 shoot_game() { # drag from above the shooter to a point on the board, release, wait for the shot
     local i=0
     while kill -0 "$GAME" 2>/dev/null; do
@@ -129,6 +129,17 @@ shoot_game() { # drag from above the shooter to a point on the board, release, w
         sleep 0.9; i=$((i + 1))
     done
 }
+if [[ ${WARM:-0} != 0 ]]; then
+    echo "frame-cost: shooting for ${WARM} s first" >&2
+    shoot_game & SHOOTER=$!
+    sleep "$WARM"
+    kill "$SHOOTER" 2>/dev/null || true; wait "$SHOOTER" 2>/dev/null || true
+    sleep 3
+fi
+
+read -r G_IDLE_CPU G_IDLE_RSS G_IDLE_FPS <<< "$(measure "$GAME" "$GRECT" "$PHASE")"
+G_IDLE_LOOP=$(stats_fps "$PHASE")
+
 shoot_game & SHOOTER=$!
 read -r G_PLAY_CPU G_PLAY_RSS G_PLAY_FPS <<< "$(measure "$GAME" "$GRECT" "$PHASE")"
 kill "$SHOOTER" 2>/dev/null || true; wait "$SHOOTER" 2>/dev/null || true

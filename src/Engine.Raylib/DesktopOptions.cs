@@ -12,6 +12,8 @@ public sealed class DesktopOptions
     public int? Frames { get; private set; }
     /// <summary>Where to save the last frame's canvas as an image.</summary>
     public string? ScreenshotPath { get; private set; }
+    /// <summary>Canvas pixels per logical pixel instead of the window's own (tests of the scaled canvas).</summary>
+    internal float? CanvasScale { get; set; }
     /// <summary>Folder for saves and downloads instead of the user's app data folder.</summary>
     public string? DataDir { get; private set; }
     public bool Dev { get; private set; }

@@ -150,12 +150,16 @@ public static class DesktopRunner
         while (!Raylib.WindowShouldClose() && !host.QuitRequested && !stop.Requested)
         {
             var canvas = host.CanvasSize;
-            if (MathF.Round(canvas.X) != renderer.CanvasSize.X || MathF.Round(canvas.Y) != renderer.CanvasSize.Y)
+            var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            // A window smaller than the canvas gets a canvas of its own resolution: drawing every logical pixel and
+            // then scaling them down costs the rasterizer twice the pixels. Screenshots keep the logical size.
+            var scale = options.CanvasScale ?? (options.ScreenshotPath != null ? 1f : MathF.Min(1f, Letterbox.Fit(window, canvas).Scale));
+            if (!renderer.HasCanvasFor(canvas, scale))
             {
-                renderer.EnsureCanvas(canvas);
+                renderer.EnsureCanvas(canvas, scale);
                 changes.Invalidate();
             }
-            var box = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), renderer.CanvasSize);
+            var box = Letterbox.Fit(window, renderer.CanvasSize);
             platform.Input.Letterbox = box;
             var wholeWindow = box != lastBox || Raylib.IsWindowResized();
             lastBox = box;

@@ -8,8 +8,10 @@ using RlColor = Raylib_cs.Color;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Executes a <see cref="DrawList"/> into an off-screen canvas of the game's logical size, then shows the canvas
-/// scaled to fit the window. Sprite textures are uploaded on first use, again when the sprite's version changes,
+/// Executes a <see cref="DrawList"/> into an off-screen canvas, then shows the canvas in the window. The canvas
+/// stands for the game's logical size; it may hold fewer pixels (<see cref="BackingScale"/>), so that a window
+/// smaller than the logical size is drawn at its own resolution instead of every pixel being drawn and then
+/// scaled down. Sprite textures are uploaded on first use, again when the sprite's version changes,
 /// and unloaded after a while unused. Main thread only, with the window open.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IDisposable
@@ -58,13 +60,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     internal RaylibRenderer(FontSet fonts) => _fonts = fonts;
 
+    /// <summary>The logical size every draw command is in.</summary>
     public Vector2 CanvasSize { get; private set; }
+    /// <summary>Canvas pixels per logical pixel, across and down (at most 1).</summary>
+    public Vector2 BackingScale { get; private set; } = Vector2.One;
+    /// <summary>The canvas's own size in pixels.</summary>
+    public (int Width, int Height) BackingSize => _canvas.Id == 0 ? (0, 0) : (_canvas.Texture.Width, _canvas.Texture.Height);
     /// <summary>Sprite textures currently on the GPU.</summary>
     public int TextureCount => _textures.Count;
     internal bool HasCanvas => _canvas.Id != 0;
 
-    /// <summary>Makes sure the canvas has <paramref name="size"/> pixels (rounded); answers false when it cannot.</summary>
-    public bool EnsureCanvas(Vector2 size)
+    /// <summary>Smallest backing scale: below it text and thin lines would be lost.</summary>
+    public const float MinBackingScale = 0.25f;
+
+    /// <summary>
+    /// Makes sure the canvas stands for <paramref name="size"/> logical pixels (rounded) with
+    /// <paramref name="scale"/> canvas pixels to each (clamped to <see cref="MinBackingScale"/>..1); answers false
+    /// when it cannot. A new canvas holds nothing: the caller draws it whole.
+    /// </summary>
+    public bool EnsureCanvas(Vector2 size, float scale = 1f)
     {
         var w = (int)MathF.Round(size.X);
         var h = (int)MathF.Round(size.Y);
@@ -73,20 +87,48 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Log.Error($"RaylibRenderer: bad canvas size width=\"{size.X}\", height=\"{size.Y}\"");
             return false;
         }
-        if (_canvas.Id != 0 && _canvas.Texture.Width == w && _canvas.Texture.Height == h) return true;
+        var (tw, th) = BackingFor(w, h, scale);
+        if (_canvas.Id != 0 && CanvasSize == new Vector2(w, h) && _canvas.Texture.Width == tw && _canvas.Texture.Height == th) return true;
         UnloadTarget(ref _canvas);
         DropBase();
-        _canvas = LoadColorTarget(w, h);
+        _canvas = LoadColorTarget(tw, th);
         if (_canvas.Id == 0)
         {
-            Log.Error($"RaylibRenderer: cannot create the canvas width=\"{w}\", height=\"{h}\"");
+            Log.Error($"RaylibRenderer: cannot create the canvas width=\"{tw}\", height=\"{th}\"");
             CanvasSize = Vector2.Zero;
             return false;
         }
-        Raylib.SetTextureFilter(_canvas.Texture, TextureFilter.Bilinear);
+        _canvasFilter = TextureFilter.Bilinear;
+        Raylib.SetTextureFilter(_canvas.Texture, _canvasFilter);
         Raylib.SetTextureWrap(_canvas.Texture, TextureWrap.Clamp);
         CanvasSize = new Vector2(w, h);
+        BackingScale = new Vector2(tw / (float)w, th / (float)h);
         return true;
+    }
+
+    /// <summary>Whether <see cref="EnsureCanvas"/> with these would keep the canvas as it is.</summary>
+    public bool HasCanvasFor(Vector2 size, float scale)
+    {
+        if (_canvas.Id == 0) return false;
+        var w = (int)MathF.Round(size.X);
+        var h = (int)MathF.Round(size.Y);
+        var (tw, th) = BackingFor(w, h, scale);
+        return CanvasSize == new Vector2(w, h) && _canvas.Texture.Width == tw && _canvas.Texture.Height == th;
+    }
+
+    private static (int Width, int Height) BackingFor(int w, int h, float scale)
+    {
+        var s = float.IsFinite(scale) ? Math.Clamp(scale, MinBackingScale, 1f) : 1f;
+        return (Math.Max(1, (int)MathF.Round(w * s)), Math.Max(1, (int)MathF.Round(h * s)));
+    }
+
+    private TextureFilter _canvasFilter;
+
+    /// <summary>A box of logical pixels in canvas pixels, grown to whole pixels.</summary>
+    private ClipRect ToBacking(in PixelRect r)
+    {
+        var s = BackingScale;
+        return SnapOut(new PixelRect(r.X * s.X, r.Y * s.Y, r.Width * s.X, r.Height * s.Y));
     }
 
     /// <summary>Draws the list into the canvas, in order.</summary>
@@ -114,7 +156,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var begun = false;
         foreach (var box in damage)
         {
-            var area = SnapOut(box).Intersect(bounds);
+            var area = ToBacking(box).Intersect(bounds);
             if (area.Width == 0 || area.Height == 0) continue;
             if (!begun)
             {
@@ -139,7 +181,9 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void RenderPass(DrawList list, ClipRect area, int from, int to = -1)
     {
         var whole = area.X == 0 && area.Y == 0 && area.Width == _canvas.Texture.Width && area.Height == _canvas.Texture.Height;
-        var box = new PixelRect(area.X, area.Y, area.Width, area.Height);
+        var s = BackingScale;
+        // Commands are culled against the pass in logical pixels.
+        var box = new PixelRect(area.X / s.X, area.Y / s.Y, area.Width / s.X, area.Height / s.Y);
         _clips[0] = area;
         _clipDepth = 1;
         Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
@@ -158,6 +202,13 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib.ClearBackground(ToRaylib(list.ClearColor with { A = 1f }));
         }
 
+        // Everything below is in logical pixels; rlgl scales the vertices to the canvas's own.
+        var scaled = s != Vector2.One;
+        if (scaled)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Scalef(s.X, s.Y, 1f);
+        }
         var commands = list.Commands;
         var end = to < 0 ? commands.Length : to;
         for (var i = from; i < end; i++)
@@ -182,6 +233,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (_clipDepth != 1) WarnClipBalance($"RaylibRenderer: clips left open at the end of the frame depth=\"{_clipDepth - 1}\"");
         _clipDepth = 0;
         Raylib.EndScissorMode();
+        if (scaled) Rlgl.PopMatrix();
     }
 
     // ---- base layer -----------------------------------------------------------------------------------
@@ -414,6 +466,20 @@ public sealed unsafe class RaylibRenderer : IDisposable
             var w = _canvas.Texture.Width;
             var h = _canvas.Texture.Height;
             var size = box.ScaledSize;
+            var offset = box.Offset;
+            // A canvas drawn at the window's own resolution is copied pixel for pixel: no filtering to pay for.
+            var exact = MathF.Abs(size.X - w) < 1f && MathF.Abs(size.Y - h) < 1f;
+            if (exact)
+            {
+                size = new Vector2(w, h);
+                offset = new Vector2(MathF.Round(offset.X), MathF.Round(offset.Y));
+            }
+            var filter = exact ? TextureFilter.Point : TextureFilter.Bilinear;
+            if (filter != _canvasFilter)
+            {
+                _canvasFilter = filter;
+                Raylib.SetTextureFilter(_canvas.Texture, filter);
+            }
             // The canvas is opaque: no blending, which saves reading the window's pixels back.
             Rlgl.DisableColorBlend();
             var passes = partial ? damage.Length : 1;
@@ -433,7 +499,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
                 }
                 // Render textures are stored bottom-up: flip with a negative source height.
                 Raylib.DrawTexturePro(_canvas.Texture, new Rectangle(0, 0, w, -h),
-                    new Rectangle(box.Offset.X, box.Offset.Y, size.X, size.Y), Vector2.Zero, 0f, RlColor.White);
+                    new Rectangle(offset.X, offset.Y, size.X, size.Y), Vector2.Zero, 0f, RlColor.White);
                 Rlgl.DrawRenderBatchActive();
                 if (partial) Raylib.EndScissorMode();
             }
@@ -563,8 +629,10 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private void DrawDisc(Vector2 centre, float radius, EngineColor color)
     {
         if (color.A <= 0f) return;
+        // Picked by the radius on the canvas, which may hold fewer pixels than the logical size.
+        var shown = radius * MathF.Max(BackingScale.X, BackingScale.Y);
         var k = 0;
-        while (k < DiscSizes.Length - 1 && DiscRadius(DiscSizes[k]) < radius) k++;
+        while (k < DiscSizes.Length - 1 && DiscRadius(DiscSizes[k]) < shown) k++;
         var texture = _discs[k];
         if (texture.Id == 0) texture = _discs[k] = PaintDisc(DiscSizes[k]);
         if (texture.Id == 0) return;
@@ -697,11 +765,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private void PushClip(in DrawCommand c)
     {
-        var x0 = (int)MathF.Floor(c.Position.X);
-        var y0 = (int)MathF.Floor(c.Position.Y);
-        var x1 = (int)MathF.Ceiling(c.Position.X + c.Size.X);
-        var y1 = (int)MathF.Ceiling(c.Position.Y + c.Size.Y);
-        var rect = new ClipRect(x0, y0, x1 - x0, y1 - y0);
+        // Scissors are in canvas pixels.
+        var rect = ToBacking(new PixelRect(c.Position.X, c.Position.Y, c.Size.X, c.Size.Y));
         if (_clipDepth > 0) rect = rect.Intersect(_clips[_clipDepth - 1]);
         if (_clipDepth == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
         _clips[_clipDepth++] = rect;

@@ -111,8 +111,12 @@ public sealed class RendererTests
         Assert.InRange(image.Count(95, 126, 135, 160, c => c.R > 200 && c.G > 200 && c.B > 200), 20, 2000);
     }
 
-    [SkippableFact]
-    public void Canvas_RedrawnOnlyWhereTheListChanged_MatchesAWholeRedraw()
+    [SkippableTheory]
+    // At the logical size, and with a canvas of fewer pixels (a window smaller than the game's size).
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    [InlineData(0.68f)]
+    public void Canvas_RedrawnOnlyWhereTheListChanged_MatchesAWholeRedraw(float scale)
     {
         Skip.If(_display.SkipReason != null, _display.SkipReason);
         var host = new ScriptedHost
@@ -129,17 +133,21 @@ public sealed class RendererTests
         };
         var shot = Path.Combine(Directory.CreateTempSubdirectory("bubbles-damage-").FullName, "canvas.png");
         var options = DesktopOptions.Parse(new[] { "--frames", "4", "--hidden", "--screenshot", shot }, out _)!;
+        options.CanvasScale = scale;
 
         Assert.Equal(DesktopRunner.ExitOk, DesktopRunner.Run(host, options));
 
         var image = new ImageFile(shot);
         var halfBlue = new Color(0f, 0f, 0.5f);
-        AssertPixel(image, 20, 20, halfBlue); // the old place is painted over
-        AssertPixel(image, 70, 20, Red);
-        AssertPixel(image, 160, 110, Green);
-        AssertPixel(image, 30, 120, Yellow);
-        AssertPixel(image, 100, 80, halfBlue);
-        AssertPixel(image, 5, 155, halfBlue);
+        AssertPixel(image, 20, 20, halfBlue, scale); // the old place is painted over
+        AssertPixel(image, 70, 20, Red, scale);
+        AssertPixel(image, 160, 110, Green, scale);
+        AssertPixel(image, 30, 120, Yellow, scale);
+        AssertPixel(image, 100, 80, halfBlue, scale);
+        AssertPixel(image, 5, 155, halfBlue, scale);
+        // Just outside the rect's old place: redrawn canvas pixels straddling the damaged box keep their neighbours.
+        AssertPixel(image, 52, 30, halfBlue, scale);
+        AssertPixel(image, 57, 30, halfBlue, scale);
     }
 
     public enum BottomChange { None, Recoloured, SpriteRepainted }
@@ -151,7 +159,9 @@ public sealed class RendererTests
     [InlineData(BottomChange.Recoloured, 80)]
     [InlineData(BottomChange.SpriteRepainted, 40)]
     [InlineData(BottomChange.SpriteRepainted, 80)]
-    public void Canvas_WithASteadyBottomCached_MatchesAWholeRedraw(BottomChange change, int frames)
+    [InlineData(BottomChange.Recoloured, 80, 0.68f)]
+    [InlineData(BottomChange.SpriteRepainted, 40, 0.5f)]
+    public void Canvas_WithASteadyBottomCached_MatchesAWholeRedraw(BottomChange change, int frames, float scale = 1f)
     {
         Skip.If(_display.SkipReason != null, _display.SkipReason);
         const int changeAt = 36;
@@ -174,16 +184,17 @@ public sealed class RendererTests
         };
         var shot = Path.Combine(Directory.CreateTempSubdirectory("bubbles-base-").FullName, "canvas.png");
         var options = DesktopOptions.Parse(new[] { "--frames", frames.ToString(), "--hidden", "--screenshot", shot }, out _)!;
+        options.CanvasScale = scale;
 
         Assert.Equal(DesktopRunner.ExitOk, DesktopRunner.Run(host, options));
 
         var image = new ImageFile(shot);
         var top = change == BottomChange.Recoloured ? new Color(0.5f, 0f, 0.75f) : new Color(0f, 0.5f, 0.25f);
-        AssertPixel(image, 205, 70, top); // where the moving rect was
-        AssertPixel(image, 205, 95, new Color(0f, 0f, 0.5f));
-        AssertPixel(image, 20, 20, top);
-        AssertPixel(image, 30, 130, change == BottomChange.SpriteRepainted ? Yellow : Color.White);
-        AssertPixel(image, 160, 70, Red);
+        AssertPixel(image, 205, 70, top, scale); // where the moving rect was
+        AssertPixel(image, 205, 95, new Color(0f, 0f, 0.5f), scale);
+        AssertPixel(image, 20, 20, top, scale);
+        AssertPixel(image, 30, 130, change == BottomChange.SpriteRepainted ? Yellow : Color.White, scale);
+        AssertPixel(image, 160, 70, Red, scale);
 
         static void Paint(Sprite s, Color c)
         {
@@ -192,6 +203,13 @@ public sealed class RendererTests
                     s.SetPixel(x, y, c);
             s.Apply();
         }
+    }
+
+    /// <summary>The pixel at logical (x, y) of a canvas holding <paramref name="scale"/> pixels to each logical one.</summary>
+    private static void AssertPixel(ImageFile image, int x, int y, Color expected, float scale)
+    {
+        Assert.Equal((int)MathF.Round(240 * scale), image.Width);
+        AssertPixel(image, (int)(x * scale), (int)(y * scale), expected);
     }
 
     private static void AssertPixel(ImageFile image, int x, int y, Color expected)
