@@ -34,8 +34,11 @@ public sealed class RendererTests
         return sprite;
     }
 
-    [SkippableFact]
-    public void Canvas_HoldsTheDrawListInOrder_WithClipsSpritesAndText()
+    [SkippableTheory]
+    // The full size, and a canvas of half the pixels: clips, sprites and text land at the same places.
+    [InlineData(1f)]
+    [InlineData(0.5f)]
+    public void Canvas_HoldsTheDrawListInOrder_WithClipsSpritesAndText(float scale)
     {
         Skip.If(_display.SkipReason != null, _display.SkipReason);
         var sprite = Quadrants();
@@ -78,37 +81,39 @@ public sealed class RendererTests
         };
         var shot = Path.Combine(Directory.CreateTempSubdirectory("bubbles-canvas-").FullName, "canvas.png");
         var options = DesktopOptions.Parse(new[] { "--frames", "2", "--hidden", "--screenshot", shot }, out _)!;
+        options.CanvasScale = scale;
 
         Assert.Equal(DesktopRunner.ExitOk, DesktopRunner.Run(host, options));
 
         var image = new ImageFile(shot);
-        Assert.Equal((240, 160), (image.Width, image.Height));
-        AssertPixel(image, 20, 20, Red);     // top stays on top
-        AssertPixel(image, 20, 150, Color.Black);
-        AssertPixel(image, 130, 40, Green);  // inside the clip
-        AssertPixel(image, 95, 40, Color.Black);
-        AssertPixel(image, 165, 40, Color.Black);
-        AssertPixel(image, 130, 75, Color.Black);
-        AssertPixel(image, 60, 110, Blue);   // inside both clips
-        AssertPixel(image, 20, 110, Color.Black);
-        AssertPixel(image, 60, 75, Color.Black);
-        AssertPixel(image, 90, 110, Color.Black);
-        AssertPixel(image, 10, 132, Yellow); // back to the outer clip only
-        AssertPixel(image, 120, 132, Color.Black);
-        AssertPixel(image, 220, 150, Magenta); // no clip left
+        Assert.Equal(((int)(240 * scale), (int)(160 * scale)), (image.Width, image.Height));
+        AssertPixel(image, 20, 20, Red, scale);     // top stays on top
+        AssertPixel(image, 20, 150, Color.Black, scale);
+        AssertPixel(image, 130, 40, Green, scale);  // inside the clip
+        AssertPixel(image, 95, 40, Color.Black, scale);
+        AssertPixel(image, 165, 40, Color.Black, scale);
+        AssertPixel(image, 130, 75, Color.Black, scale);
+        AssertPixel(image, 60, 110, Blue, scale);   // inside both clips
+        AssertPixel(image, 20, 110, Color.Black, scale);
+        AssertPixel(image, 60, 75, Color.Black, scale);
+        AssertPixel(image, 90, 110, Color.Black, scale);
+        AssertPixel(image, 10, 132, Yellow, scale); // back to the outer clip only
+        AssertPixel(image, 120, 132, Color.Black, scale);
+        AssertPixel(image, 220, 150, Magenta, scale); // no clip left
         // Mirrored: the repainted top-right quadrant shows at the top left.
-        AssertPixel(image, 190, 90, Yellow);
-        AssertPixel(image, 210, 90, Red);
-        AssertPixel(image, 190, 110, Color.White);
-        AssertPixel(image, 210, 110, Blue);
+        AssertPixel(image, 190, 90, Yellow, scale);
+        AssertPixel(image, 210, 90, Red, scale);
+        AssertPixel(image, 190, 110, Color.White, scale);
+        AssertPixel(image, 210, 110, Blue, scale);
         // A quarter turn clockwise: the bottom-left quadrant comes up to the top left.
-        AssertPixel(image, 190, 30, Blue);
-        AssertPixel(image, 210, 30, Red);
-        AssertPixel(image, 210, 50, Yellow);
+        AssertPixel(image, 190, 30, Blue, scale);
+        AssertPixel(image, 210, 30, Red, scale);
+        AssertPixel(image, 210, 50, Yellow, scale);
         // Mirrored about its pivot on the left edge, the sprite now hangs to the left of its position.
-        AssertPixel(image, 150, 150, Green);
-        AssertPixel(image, 170, 150, Color.Black);
-        Assert.InRange(image.Count(95, 126, 135, 160, c => c.R > 200 && c.G > 200 && c.B > 200), 20, 2000);
+        AssertPixel(image, 150, 150, Green, scale);
+        AssertPixel(image, 170, 150, Color.Black, scale);
+        Assert.InRange(image.Count((int)(95 * scale), (int)(126 * scale), (int)(135 * scale), (int)(160 * scale), c => c.R > 200 && c.G > 200 && c.B > 200),
+            (int)(20 * scale * scale), 2000);
     }
 
     [SkippableTheory]
