@@ -4,12 +4,13 @@ using Engine.Hosting;
 using Engine.Logging;
 using Engine.Prefs;
 using Engine.RaylibBackend;
+using Engine.Tasks;
 
 namespace Bubbles.Desktop;
 
 /// <summary>
-/// Builds the game host on the desktop's devices once the window is open. The command line (data folder, dev
-/// mode) reaches the game through here.
+/// Builds the game host on the desktop's devices: most of it ahead, while the window opens, the rest once it is
+/// open. The command line (data folder, dev mode) reaches the game through here.
 /// </summary>
 public static class GameComposition
 {
@@ -18,15 +19,68 @@ public static class GameComposition
     public static IGameHost CreateHost(DesktopOptions options, DesktopPlatform platform, string? serverUrl = null)
     {
         if (options.DataDir != null) AppPaths.SetDataDirectory(options.DataDir);
-        AttachLog();
         var preferences = new FilePreferences(AppPaths.DataDirectory);
-        var enginePlatform = new EnginePlatform(platform.Input, platform.Audio, platform.TextMeasurer, preferences);
+        var host = Compose(options, new EnginePlatform(platform.Input, platform.Audio, platform.TextMeasurer, preferences), serverUrl);
+        return App.GameComposition.Start(host, options.Scene, options.LevelPath, options.AutoShots, options.ScriptedShots);
+    }
+
+    /// <summary>
+    /// The part of the host that needs no window, made on a worker while the main thread opens it: the containers
+    /// with their bindings and the app's singletons, on stand-ins for the devices. <see cref="StartHost"/> goes on.
+    /// </summary>
+    public static EngineHost BuildHost(DesktopOptions options, DeferredDevices devices, string? serverUrl)
+    {
+        if (options.DataDir != null) AppPaths.SetDataDirectory(options.DataDir);
+        var host = Compose(options, devices.Platform(new FilePreferences(AppPaths.DataDirectory)), serverUrl);
+        host.Project.CreateInstances();
+        return host;
+    }
+
+    /// <summary>A host built ahead and the server address it was put together with.</summary>
+    public sealed record BuiltHost(EngineHost Host, string? ServerUrl) : IDisposable
+    {
+        public void Dispose() => Host.Dispose();
+    }
+
+    /// <summary>
+    /// On the main thread once the window is open: hands the real devices to the host built ahead, takes the host
+    /// over and loads its first scene. A build that failed ahead, or that expected the game server at another
+    /// address than it got, is made again here.
+    /// </summary>
+    public static IGameHost StartHost(WorkerBuild<BuiltHost> building, DeferredDevices devices, DesktopOptions options, DesktopPlatform platform,
+        Func<string?> serverUrl)
+    {
+        devices.Attach(platform.Input, platform.Audio, platform.TextMeasurer);
+        BuiltHost built;
+        try
+        {
+            built = building.Take();
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"GameComposition: the game could not be made while the window opened, it is made now error=\"{e.Message}\"");
+            return CreateHost(options, platform, serverUrl());
+        }
+        var url = serverUrl();
+        if (url != built.ServerUrl)
+        {
+            Log.Warning($"GameComposition: the game server is not where the game expected it, the game is made again expected=\"{built.ServerUrl}\", url=\"{url}\"");
+            built.Host.Dispose();
+            return CreateHost(options, platform, url);
+        }
+        built.Host.MoveToCurrentThread();
+        return App.GameComposition.Start(built.Host, options.Scene, options.LevelPath, options.AutoShots, options.ScriptedShots);
+    }
+
+    private static EngineHost Compose(DesktopOptions options, EnginePlatform enginePlatform, string? serverUrl)
+    {
+        AttachLog();
         DevBoosterArming.Enabled = options.Dev;
         DevBoosterArming.Requested = DevBoosterArming.Parse(options.Booster);
         if (options.Booster != null && DevBoosterArming.Requested == null)
             Log.Error($"GameComposition: no such booster, try Line, Multicolor or Column booster=\"{options.Booster}\"");
         var server = serverUrl == null ? null : new App.ServerSessionSettings(serverUrl, new FileCredentialStore(AppPaths.DataDirectory));
-        return App.GameComposition.Start(enginePlatform, options.Dev, options.Scene, options.LevelPath, options.AutoShots, options.ScriptedShots, server);
+        return App.GameComposition.CreateHost(enginePlatform, options.Dev, server);
     }
 
     private static bool _logAttached;

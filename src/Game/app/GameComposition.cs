@@ -49,6 +49,12 @@ public static class GameComposition
     {
         var host = CreateHost(platform, isDevBuild, server, overrides);
         configure?.Invoke(host);
+        return Start(host, firstScene, levelPath, autoShots, scriptedShots);
+    }
+
+    /// <summary>Loads the first scene of a host made by <see cref="CreateHost"/> (see the other overload).</summary>
+    public static EngineHost Start(EngineHost host, string? firstScene = null, string? levelPath = null, int autoShots = 0, string? scriptedShots = null)
+    {
         var scene = nameof(SceneNames.Init);
         if (firstScene != null)
         {
