@@ -56,6 +56,8 @@ public static class Program
         // What the first frame does not need is made while the window opens.
         Bubbles.Sound.GameSounds.PrepareInBackground();
         Bubbles.Grid.BubbleGameSettingsLoader.PrepareDefaultInBackground();
+        Bubbles.Lobby.LobbyArt.PaintInBackground();
+        Bubbles.App.Loading.SimpleLoadingView.BakeAhead(new System.Numerics.Vector2(Engine.Rendering.Screen.Default.Width, Engine.Rendering.Screen.Default.Height));
         string? ServerUrl() => options.ServerUrl ?? EmbeddedUrl(embedded!);
         // The host needs no window until its first scene loads: it is built meanwhile on stand-ins for the devices.
         var devices = new DeferredDevices();
