@@ -57,7 +57,7 @@ public static class Program
         Bubbles.Sound.GameSounds.PrepareInBackground();
         Bubbles.Grid.BubbleGameSettingsLoader.PrepareDefaultInBackground();
         Bubbles.Lobby.LobbyArt.PaintInBackground();
-        Bubbles.App.Loading.SimpleLoadingView.BakeAhead(new System.Numerics.Vector2(Engine.Rendering.Screen.Default.Width, Engine.Rendering.Screen.Default.Height));
+        _ = Bubbles.App.Loading.SimpleLoadingView.BakeAhead(new System.Numerics.Vector2(Engine.Rendering.Screen.Default.Width, Engine.Rendering.Screen.Default.Height));
         string? ServerUrl() => options.ServerUrl ?? EmbeddedUrl(embedded!);
         // The host needs no window until its first scene loads: it is built meanwhile on stand-ins for the devices.
         var devices = new DeferredDevices();

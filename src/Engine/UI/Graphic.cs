@@ -142,7 +142,7 @@ public class Image : Graphic
         }
     }
 
-    /// <summary>The look this panel's body is baked with at <paramref name="size"/> canvas pixels (see <see cref="PanelArt.BakeAhead"/>).</summary>
+    /// <summary>The look this panel's body is baked with at <paramref name="size"/> canvas pixels.</summary>
     public PanelLook LookAt(Vector2 size) => PanelLook.Of(size, CornerRadius, GradientTop ?? Color, Color, BorderColor, BorderWidth);
 
     private Sprite Baked(Vector2 size)
@@ -171,25 +171,12 @@ public readonly record struct PanelLook(int Width, int Height, float Radius, Col
 public static class PanelArt
 {
     private static readonly object Gate = new();
-    // Entries, not sprites: a body being baked ahead on a worker is waited for instead of painted twice.
+    // Entries, not sprites: a body being baked on a worker (ahead of its first draw) is waited for instead of
+    // painted twice.
     private static readonly Dictionary<PanelLook, Lazy<Sprite>> Cache = new();
 
+    /// <summary>The body's pixels, painted on first use. Safe from any thread, so bodies can be baked ahead on a worker.</summary>
     public static Sprite Bake(string name, PanelLook look) => Entry(name, look).Value;
-
-    /// <summary>
-    /// Bakes the bodies one after another on a worker ahead of their first draw (a screen-sized body takes tens of
-    /// milliseconds); a draw then takes its body from the cache, or waits for it while it is still being painted.
-    /// </summary>
-    public static void BakeAhead(IReadOnlyList<(string Name, PanelLook Look)> bodies)
-    {
-        ArgumentNullException.ThrowIfNull(bodies);
-        var entries = new List<Lazy<Sprite>>(bodies.Count);
-        foreach (var (name, look) in bodies) entries.Add(Entry(name, look));
-        Task.Run(() =>
-        {
-            foreach (var entry in entries) _ = entry.Value;
-        });
-    }
 
     private static Lazy<Sprite> Entry(string name, PanelLook look)
     {

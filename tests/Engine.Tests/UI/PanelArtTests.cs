@@ -56,19 +56,18 @@ public class PanelArtTests
     }
 
     [Fact]
-    public void A_body_baked_ahead_or_asked_for_from_many_threads_at_once_is_painted_once()
+    public void A_body_asked_for_from_many_threads_at_once_is_painted_once()
     {
-        // A look of its own, so no other test has it in the cache yet.
+        // Looks of their own, so no other test has them in the cache yet.
         var look = new PanelLook(301, 157, 21f, Color.FromHex("#12AB34"), Color.FromHex("#56CD78"), Color.Clear, 0f);
         var other = look with { Width = 302 };
-        PanelArt.BakeAhead([("ahead", look), ("ahead", other)]);
 
         var sprites = new Sprite[16];
-        Parallel.For(0, sprites.Length, i => sprites[i] = PanelArt.Bake("drawn", i % 2 == 0 ? look : other));
+        Parallel.For(0, sprites.Length, i => sprites[i] = PanelArt.Bake("drawn" + i, i % 2 == 0 ? look : other));
 
         Assert.All(sprites.Where((_, i) => i % 2 == 0), s => Assert.Same(sprites[0], s));
         Assert.All(sprites.Where((_, i) => i % 2 == 1), s => Assert.Same(sprites[1], s));
-        Assert.Equal("panel_ahead", sprites[0].Name);
+        Assert.NotSame(sprites[0], sprites[1]);
         Assert.Equal(Reference(look), sprites[0].Pixels);
     }
 }

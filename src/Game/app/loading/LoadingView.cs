@@ -106,10 +106,13 @@ public sealed class SimpleLoadingView : Component, ILoadingView
     private static Color BubbleBottom(string hex) => Color.FromHex(hex).WithAlpha(0.25f);
 
     /// <summary>
-    /// Paints the view's backdrop and bubbles on workers (at launch) for a canvas of <paramref name="canvasSize"/>
+    /// Paints the view's backdrop and bubbles on a worker (at launch) for a canvas of <paramref name="canvasSize"/>
     /// pixels, so that the first frame of the loading screen does not: the backdrop alone is a screen of pixels.
     /// </summary>
-    public static void BakeAhead(Vector2 canvasSize) => PanelArt.BakeAhead(Bodies(canvasSize));
+    public static Task BakeAhead(Vector2 canvasSize) => Task.Run(() =>
+    {
+        foreach (var (name, look) in Bodies(canvasSize)) PanelArt.Bake(name, look);
+    });
 
     /// <summary>The panel bodies the view draws on a canvas of <paramref name="canvasSize"/> pixels, by name.</summary>
     public static IReadOnlyList<(string Name, PanelLook Look)> Bodies(Vector2 canvasSize)
