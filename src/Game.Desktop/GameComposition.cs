@@ -19,6 +19,7 @@ public static class GameComposition
     public static IGameHost CreateHost(DesktopOptions options, DesktopPlatform platform, string? serverUrl = null)
     {
         if (options.DataDir != null) AppPaths.SetDataDirectory(options.DataDir);
+        AttachLog();
         var preferences = new FilePreferences(AppPaths.DataDirectory);
         var host = Compose(options, new EnginePlatform(platform.Input, platform.Audio, platform.TextMeasurer, preferences), serverUrl);
         return App.GameComposition.Start(host, options.Scene, options.LevelPath, options.AutoShots, options.ScriptedShots);
@@ -31,6 +32,7 @@ public static class GameComposition
     public static EngineHost BuildHost(DesktopOptions options, DeferredDevices devices, string? serverUrl)
     {
         if (options.DataDir != null) AppPaths.SetDataDirectory(options.DataDir);
+        AttachLog();
         var host = Compose(options, devices.Platform(new FilePreferences(AppPaths.DataDirectory)), serverUrl);
         host.Project.CreateInstances();
         return host;
@@ -74,7 +76,6 @@ public static class GameComposition
 
     private static EngineHost Compose(DesktopOptions options, EnginePlatform enginePlatform, string? serverUrl)
     {
-        AttachLog();
         DevBoosterArming.Enabled = options.Dev;
         DevBoosterArming.Requested = DevBoosterArming.Parse(options.Booster);
         if (options.Booster != null && DevBoosterArming.Requested == null)
@@ -83,6 +84,7 @@ public static class GameComposition
         return App.GameComposition.CreateHost(enginePlatform, options.Dev, server);
     }
 
+    private static readonly object LogGate = new();
     private static bool _logAttached;
 
     /// <summary>
@@ -91,9 +93,13 @@ public static class GameComposition
     /// </summary>
     public static void AttachLog()
     {
-        if (_logAttached) return;
-        _logAttached = true;
-        Log.AddSink(new ConsoleLogSink());
-        Log.AddSink(FileLogSink.InDataDirectory(LogFileName));
+        // Also called from the worker that builds the host.
+        lock (LogGate)
+        {
+            if (_logAttached) return;
+            _logAttached = true;
+            Log.AddSink(new ConsoleLogSink());
+            Log.AddSink(FileLogSink.InDataDirectory(LogFileName));
+        }
     }
 }
