@@ -21,21 +21,25 @@ public static class GameComposition
         if (options.DataDir != null) AppPaths.SetDataDirectory(options.DataDir);
         AttachLog();
         var preferences = new FilePreferences(AppPaths.DataDirectory);
-        var host = Compose(options, new EnginePlatform(platform.Input, platform.Audio, platform.TextMeasurer, preferences), serverUrl);
+        var host = Compose(options, new EnginePlatform(platform.Input, platform.Audio, platform.TextMeasurer, preferences), () => serverUrl);
         return App.GameComposition.Start(host, options.Scene, options.LevelPath, options.AutoShots, options.ScriptedShots);
     }
 
     /// <summary>
     /// The part of the host that needs no window, made on a worker while the main thread opens it: the containers
-    /// with their bindings and the app's singletons, on stand-ins for the devices. <see cref="StartHost"/> goes on.
+    /// with their bindings and the app's singletons, on stand-ins for the devices, with the address the embedded
+    /// server will have (asked for as late as the build can). <see cref="StartHost"/> goes on.
     /// </summary>
-    public static EngineHost BuildHost(DesktopOptions options, DeferredDevices devices, string? serverUrl)
+    public static BuiltHost BuildHost(DesktopOptions options, DeferredDevices devices, Func<string?> serverUrl)
     {
         if (options.DataDir != null) AppPaths.SetDataDirectory(options.DataDir);
         AttachLog();
-        var host = Compose(options, devices.Platform(new FilePreferences(AppPaths.DataDirectory)), serverUrl);
+        // Reading and parsing the file is the first use of the JSON code: it runs beside the engine's parts.
+        var folder = AppPaths.DataDirectory;
+        string? url = null;
+        var host = Compose(options, devices.Platform(new DeferredPreferences(() => new FilePreferences(folder))), () => url = serverUrl());
         host.Project.CreateInstances();
-        return host;
+        return new BuiltHost(host, url);
     }
 
     /// <summary>A host built ahead and the server address it was put together with.</summary>
@@ -74,14 +78,14 @@ public static class GameComposition
         return App.GameComposition.Start(built.Host, options.Scene, options.LevelPath, options.AutoShots, options.ScriptedShots);
     }
 
-    private static EngineHost Compose(DesktopOptions options, EnginePlatform enginePlatform, string? serverUrl)
+    private static EngineHost Compose(DesktopOptions options, EnginePlatform enginePlatform, Func<string?> serverUrl)
     {
         DevBoosterArming.Enabled = options.Dev;
         DevBoosterArming.Requested = DevBoosterArming.Parse(options.Booster);
         if (options.Booster != null && DevBoosterArming.Requested == null)
             Log.Error($"GameComposition: no such booster, try Line, Multicolor or Column booster=\"{options.Booster}\"");
-        var server = serverUrl == null ? null : new App.ServerSessionSettings(serverUrl, new FileCredentialStore(AppPaths.DataDirectory));
-        return App.GameComposition.CreateHost(enginePlatform, options.Dev, server);
+        return App.GameComposition.CreateHostAwaitingServer(enginePlatform, options.Dev, () =>
+            serverUrl() is { } url ? new App.ServerSessionSettings(url, new FileCredentialStore(AppPaths.DataDirectory)) : null);
     }
 
     private static readonly object LogGate = new();

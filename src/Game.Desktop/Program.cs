@@ -61,11 +61,8 @@ public static class Program
         string? ServerUrl() => options.ServerUrl ?? EmbeddedUrl(embedded!);
         // The host needs no window until its first scene loads: it is built meanwhile on stand-ins for the devices.
         var devices = new DeferredDevices();
-        var building = new WorkerBuild<GameComposition.BuiltHost>("Host build", () =>
-        {
-            var url = options.ServerUrl ?? ExpectedEmbeddedUrl(embeddedPort.Task);
-            return new GameComposition.BuiltHost(GameComposition.BuildHost(options, devices, url), url);
-        });
+        var building = new WorkerBuild<GameComposition.BuiltHost>("Host build",
+            () => GameComposition.BuildHost(options, devices, () => options.ServerUrl ?? ExpectedEmbeddedUrl(embeddedPort.Task)));
         try
         {
             return DesktopRunner.Run(platform => GameComposition.StartHost(building, devices, options, platform, ServerUrl), options);

@@ -19,10 +19,19 @@ public static class GameComposition
     /// <param name="overrides">Installed first, so their bindings win over the app's (tests, tools).</param>
     /// <param name="analytics">The analytics pipeline; by default composed when there is a server to send to.</param>
     public static EngineHost CreateHost(EnginePlatform platform, bool isDevBuild, ServerSessionSettings? server = null,
+        IEnumerable<Installer>? overrides = null, bool? analytics = null) =>
+        CreateHostAwaitingServer(platform, isDevBuild, () => server, overrides, analytics);
+
+    /// <summary>
+    /// Like <see cref="CreateHost"/>, with the server asked for only when the app's installer runs, after the
+    /// engine's own parts are made: a caller still learning the server's address waits for it as late as it can.
+    /// </summary>
+    public static EngineHost CreateHostAwaitingServer(EnginePlatform platform, bool isDevBuild, Func<ServerSessionSettings?> server,
         IEnumerable<Installer>? overrides = null, bool? analytics = null)
     {
+        ArgumentNullException.ThrowIfNull(server);
         SortingLayers.Default.Configure(SortingLayerNames);
-        var host = new EngineHost(platform, (overrides ?? []).Append(new AppInstaller(server, analytics)), isDevBuild);
+        var host = new EngineHost(platform, (overrides ?? []).Concat(AppInstallerOnceAsked(server, analytics)), isDevBuild);
         Env.Instance = new Env(host.IsDevBuild);
         GameInput.Instance = new GameInput(host.Input);
         ZolvoLogger.Preferences = platform.Preferences;
@@ -37,6 +46,11 @@ public static class GameComposition
         SpecialItemsShowcaseScene.Register(host);
         WindowsShowcaseScene.Register(host);
         return host;
+    }
+
+    private static IEnumerable<Installer> AppInstallerOnceAsked(Func<ServerSessionSettings?> server, bool? analytics)
+    {
+        yield return new AppInstaller(server(), analytics);
     }
 
     /// <summary>
