@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Ten cold starts of the real game (a new data folder each time, the embedded server included) under a virtual
-# display; prints each run's time from launch to the first frame and to the lobby shown, then the medians.
+# display; prints each run's time from launch to the window open, the game host ready, the first frame and the
+# lobby shown, then the medians.
 # The terms are marked agreed in each new folder, so no human wait is counted. It starts what `dotnet run -c Release`
 # starts: the ahead-of-time copy in fast/ (the plain build when BubblesFastStart=false). Usage: bench/startup/cold-starts.sh [RUNS]
 set -euo pipefail
@@ -21,7 +22,7 @@ work="$(mktemp -d)"
 trap 'kill "$xvfb" 2>/dev/null || true; rm -rf "$work"' EXIT
 sleep 0.5
 
-first=(); lobby=()
+first=(); lobby=(); window=(); host=()
 for i in $(seq 1 "$runs"); do
   data="$work/run$i"
   mkdir -p "$data"
@@ -36,11 +37,16 @@ for i in $(seq 1 "$runs"); do
   wait "$game" 2>/dev/null || true
   f=$(grep -o 'first frame shown seconds_since_launch="[0-9.]*"' "$data/game.log" | grep -o '[0-9.]*' | head -1 || true)
   l=$(grep -o 'lobby shown seconds_since_launch="[0-9.]*"' "$data/game.log" | grep -o '[0-9.]*' | head -1 || true)
-  echo "run $i: first_frame=${f:-none}s lobby=${l:-none}s"
+  w=$(grep -o 'window open seconds_since_launch="[0-9.]*"' "$data/game.log" | grep -o '[0-9.]*' | head -1 || true)
+  h=$(grep -o 'game host ready seconds_since_launch="[0-9.]*"' "$data/game.log" | grep -o '[0-9.]*' | head -1 || true)
+  echo "run $i: window=${w:-none}s host=${h:-none}s first_frame=${f:-none}s lobby=${l:-none}s"
   [ -n "$f" ] && first+=("$f")
   [ -n "$l" ] && lobby+=("$l")
+  [ -n "$w" ] && window+=("$w")
+  [ -n "$h" ] && host+=("$h")
 done
 
 median() { printf '%s\n' "$@" | sort -g | awk '{ a[NR] = $1 } END { if (NR == 0) print "none"; else if (NR % 2) print a[(NR + 1) / 2]; else printf "%.3f\n", (a[NR / 2] + a[NR / 2 + 1]) / 2 }'; }
+echo "median window open: $(median "${window[@]}") s, game host ready: $(median "${host[@]}") s"
 echo "median first frame: $(median "${first[@]}") s (target < 0.5 s), runs=${#first[@]}"
 echo "median lobby shown: $(median "${lobby[@]}") s (target < 1.5 s), runs=${#lobby[@]}"

@@ -83,6 +83,7 @@ public static class DesktopRunner
             Console.Error.WriteLine("DesktopRunner: the window could not be opened");
             return ExitFailed;
         }
+        Log.Info($"DesktopRunner: window open seconds_since_launch=\"{SecondsSinceLaunch():0.000}\"");
 
         DesktopPlatform? platform = null;
         IGameHost? host = null;
@@ -92,6 +93,7 @@ public static class DesktopRunner
             Raylib.SetExitKey(KeyboardKey.Null);
             platform = new DesktopPlatform(options);
             host = createHost(platform);
+            Log.Info($"DesktopRunner: game host ready seconds_since_launch=\"{SecondsSinceLaunch():0.000}\"");
             if (!platform.Renderer.EnsureCanvas(host.CanvasSize)) return ExitFailed;
             PlaceWindow(platform.Renderer.CanvasSize, options);
             if (!options.Hidden) Raylib.ClearWindowState(ConfigFlags.HiddenWindow);

@@ -1,7 +1,9 @@
 using Bubbles.Server;
 using Engine.Core;
+using Engine.Hosting;
 using Engine.Prefs;
 using Engine.RaylibBackend;
+using Engine.Tasks;
 
 namespace Bubbles.Desktop;
 
@@ -38,19 +40,36 @@ public static class Program
             Engine.Scenes.SceneManager.CollectAfterLoad = true;
         }, TaskScheduler.Default);
 
-        // Unless told to use another server, the game runs its own on a free loopback port. It starts while the
-        // window opens; the game waits for it only when it composes its session.
+        // Unless told to use another server, the game runs its own on a loopback port. It starts while the window
+        // opens; its port is chosen first thing, so the game can be put together with its address meanwhile.
         Task<GameServerHost>? embedded = null;
-        if (options.ServerUrl == null) embedded = Task.Run(StartEmbeddedServerAsync);
+        var embeddedPort = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (options.ServerUrl == null)
+        {
+            embedded = Task.Run(async () =>
+            {
+                // Whatever happens to the server, the build waiting for its port goes on (offline when there is none).
+                try { return await StartEmbeddedServerAsync(embeddedPort); }
+                finally { embeddedPort.TrySetResult(0); }
+            });
+        }
         // What the first frame does not need is made while the window opens.
         Bubbles.Sound.GameSounds.PrepareInBackground();
         Bubbles.Grid.BubbleGameSettingsLoader.PrepareDefaultInBackground();
+        Bubbles.Lobby.LobbyArt.PaintInBackground();
+        _ = Bubbles.App.Loading.SimpleLoadingView.BakeAhead(new System.Numerics.Vector2(Engine.Rendering.Screen.Default.Width, Engine.Rendering.Screen.Default.Height));
+        string? ServerUrl() => options.ServerUrl ?? EmbeddedUrl(embedded!);
+        // The host needs no window until its first scene loads: it is built meanwhile on stand-ins for the devices.
+        var devices = new DeferredDevices();
+        var building = new WorkerBuild<GameComposition.BuiltHost>("Host build",
+            () => GameComposition.BuildHost(options, devices, () => options.ServerUrl ?? ExpectedEmbeddedUrl(embeddedPort.Task)));
         try
         {
-            return DesktopRunner.Run(platform => GameComposition.CreateHost(options, platform, options.ServerUrl ?? EmbeddedUrl(embedded!)), options);
+            return DesktopRunner.Run(platform => GameComposition.StartHost(building, devices, options, platform, ServerUrl), options);
         }
         finally
         {
+            building.DisposeUntaken();
             if (embedded is { IsCompletedSuccessfully: true }) embedded.Result.DisposeAsync().AsTask().GetAwaiter().GetResult();
         }
     }
@@ -70,30 +89,56 @@ public static class Program
 
     // The session remembers which server issued its token by the server's address; a new port at every launch would
     // read as another server and sign the player up again from scratch. So the embedded server keeps its port.
-    private static async Task<GameServerHost> StartEmbeddedServerAsync()
+    private static async Task<GameServerHost> StartEmbeddedServerAsync(TaskCompletionSource<int> chosenPort)
     {
         var folder = AppPaths.Combine("server");
         var portFile = Path.Combine(folder, EmbeddedPortFileName);
         var known = ReadPort(portFile);
+        var port = known > 0 ? known : FreeLoopbackPort();
+        chosenPort.TrySetResult(port);
         GameServerHost? server = null;
-        if (known > 0)
+        if (port > 0)
         {
             try
             {
-                server = await GameServerHost.StartAsync(folder, known);
+                server = await GameServerHost.StartAsync(folder, port);
             }
             catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
             {
-                Engine.Logging.Log.Warning($"Program: the game server's port is taken, it moves to another port=\"{known}\", error=\"{e.Message}\"");
+                Engine.Logging.Log.Warning($"Program: the game server's port is taken, it moves to another port=\"{port}\", error=\"{e.Message}\"");
             }
         }
-        if (server == null)
-        {
-            server = await GameServerHost.StartAsync(folder, port: 0);
-            WritePort(portFile, new Uri(server.Url).Port);
-        }
+        server ??= await GameServerHost.StartAsync(folder, port: 0);
+        var started = new Uri(server.Url).Port;
+        if (started != known) WritePort(portFile, started);
         _ = Task.Run(() => WarmUpAsync(server.Url));
         return server;
+    }
+
+    /// <summary>A port free at the moment; 0 when none could be had (the server then takes any).</summary>
+    private static int FreeLoopbackPort()
+    {
+        try
+        {
+            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+            listener.Start();
+            try { return ((System.Net.IPEndPoint)listener.LocalEndpoint).Port; }
+            finally { listener.Stop(); }
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return 0;
+        }
+    }
+
+    /// <summary>
+    /// The embedded server's address once its port is chosen, before it has started; null when the port is left to
+    /// the server. The start-up checks it against the address the server got.
+    /// </summary>
+    private static string? ExpectedEmbeddedUrl(Task<int> chosenPort)
+    {
+        var port = chosenPort.GetAwaiter().GetResult();
+        return port > 0 ? $"http://127.0.0.1:{port.ToString(System.Globalization.CultureInfo.InvariantCulture)}" : null;
     }
 
     private static int ReadPort(string path)

@@ -89,6 +89,33 @@ public sealed class StartupEndToEndTests
         Assert.Matches("\"UserLevel\":\\s*\\{\\s*\"int\":\\s*3\\b", File.ReadAllText(prefs));
     }
 
+    [SkippableFact]
+    public void A_start_whose_server_port_is_taken_puts_the_game_together_again_and_reaches_the_lobby()
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        using var data = DataFolder.Create("bubbles-port-");
+        data.WritePreferences(DataFolder.TermsAgreed);
+        // The port kept from an earlier run is held by another program now.
+        using var squatter = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        squatter.Start();
+        var taken = ((System.Net.IPEndPoint)squatter.LocalEndpoint).Port;
+        var portFile = Path.Combine(data.Path, "server", Program.EmbeddedPortFileName);
+        Directory.CreateDirectory(Path.GetDirectoryName(portFile)!);
+        File.WriteAllText(portFile, taken.ToString(System.Globalization.CultureInfo.InvariantCulture));
+
+        StartToLobby(data);
+
+        var text = data.Log.Text;
+        Assert.Contains($"the game server's port is taken, it moves to another port=\"{taken}\"", text);
+        Assert.Contains("GameComposition: the game server is not where the game expected it, the game is made again", text);
+        Assert.DoesNotContain("[Error]", text);
+        Assert.Single(Regex.Matches(text, "DiContainer: start-up group order=\"0\""));
+        var moved = int.Parse(File.ReadAllText(portFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);
+        Assert.NotEqual(taken, moved);
+        // Signed up at the server's new address, not the taken one the game was first put together with.
+        Assert.Contains($"127.0.0.1:{moved}/auth/init", text);
+    }
+
     private static void StartToLobby(DataFolder data)
     {
         using var game = GameRun.Start("--data-dir", data.Path);

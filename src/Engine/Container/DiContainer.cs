@@ -49,6 +49,7 @@ public sealed class DiContainer : IObjectInjector, IDisposable
     private IDisposable? _tickRegistration;
     private IDisposable? _lateTickRegistration;
     private bool _initialized;
+    private Created? _created;
     private bool _disposed;
 
     /// <summary>Creates a root container.</summary>
@@ -218,11 +219,11 @@ public sealed class DiContainer : IObjectInjector, IDisposable
         _buildActions.Clear();
     }
 
-    /// <summary>Builds if needed, creates the non-lazy singletons, initialises the enrolled objects in execution order and starts their ticks.</summary>
     // The run's start-up order, one line per execution order of the root container, so a log shows it was kept.
     // An order declared for types that have no initialize step (a no-op service) shows as an empty group.
-    private void LogStartupGroups(List<(int Order, Binding Binding, object Instance)> enrolled)
+    private List<string> StartupGroupLines(List<(int Order, Binding Binding, object Instance)> enrolled)
     {
+        var lines = new List<string>();
         var groups = enrolled.Where(e => e.Binding.Enrolls(typeof(IInitializable)))
             .Select(e => (e.Order, Name: e.Instance.GetType().Name, Counts: true))
             .Concat(_executionOrders.Select(o => (o.Order, Name: o.Type.Name, Counts: false)))
@@ -233,17 +234,30 @@ public sealed class DiContainer : IObjectInjector, IDisposable
             var members = group.Any(e => e.Counts) ? group.Where(e => e.Counts).ToList() : group.ToList();
             var types = string.Join(",", members.Select(e => e.Name).Distinct());
             if (types.Length > 160) types = types[..157] + "...";
-            Log.Info($"DiContainer: start-up group order=\"{group.Key}\", count=\"{group.Count(e => e.Counts)}\", types=\"{types}\"");
+            lines.Add($"DiContainer: start-up group order=\"{group.Key}\", count=\"{group.Count(e => e.Counts)}\", types=\"{types}\"");
         }
+        return lines;
     }
 
-    public void Initialize()
+    /// <summary>
+    /// Builds if needed and creates the non-lazy singletons and the enrolled objects without initialising them, so
+    /// this costly part can run ahead (on a worker, while the window opens); <see cref="Initialize"/> then only
+    /// initialises. Initialize does it itself when it was not done.
+    /// </summary>
+    public void CreateInstances()
     {
         ThrowIfDisposed();
+        if (_initialized) throw new InvalidOperationException($"DiContainer: instances are made before the initialisation name=\"{Name}\"");
         if (!IsBuilt) Build();
-        if (_initialized) throw new InvalidOperationException($"DiContainer: initialised twice name=\"{Name}\"");
-        _initialized = true;
+        _created ??= CreateEnrolled();
+    }
 
+    // The enrolled objects in execution order, and the start-up group lines when they are logged (their sorting
+    // and grouping cost a first run of their code, which is better spent ahead too).
+    private sealed record Created(List<(int Order, Binding Binding, object Instance)> Enrolled, List<string> GroupLines);
+
+    private Created CreateEnrolled()
+    {
         var enrolled = new List<(int Order, Binding Binding, object Instance)>();
         try
         {
@@ -263,6 +277,19 @@ public sealed class DiContainer : IObjectInjector, IDisposable
             throw Unwrap(e);
         }
         enrolled.Sort((x, y) => x.Order != y.Order ? x.Order.CompareTo(y.Order) : x.Binding.Index.CompareTo(y.Binding.Index));
+        return new Created(enrolled, LogsStartupGroups ? StartupGroupLines(enrolled) : []);
+    }
+
+    /// <summary>Builds if needed, creates the non-lazy singletons (unless <see cref="CreateInstances"/> did), initialises the enrolled objects in execution order and starts their ticks.</summary>
+    public void Initialize()
+    {
+        ThrowIfDisposed();
+        if (!IsBuilt) Build();
+        if (_initialized) throw new InvalidOperationException($"DiContainer: initialised twice name=\"{Name}\"");
+        _initialized = true;
+        var created = _created ?? CreateEnrolled();
+        _created = null;
+        var enrolled = created.Enrolled;
 
         var tickables = new List<ITickable>();
         var lateTickables = new List<ILateTickable>();
@@ -274,7 +301,7 @@ public sealed class DiContainer : IObjectInjector, IDisposable
         _tickables = tickables.ToArray();
         _lateTickables = lateTickables.ToArray();
 
-        if (LogsStartupGroups) LogStartupGroups(enrolled);
+        foreach (var line in created.GroupLines) Log.Info(line);
         foreach (var (_, b, instance) in enrolled)
             if (b.Enrolls(typeof(IInitializable))) ((IInitializable)instance).Initialize();
 

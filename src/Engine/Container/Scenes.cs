@@ -29,6 +29,9 @@ public sealed class ProjectContainer : IDisposable
     public SceneContainerFactory Scenes => Container.Resolve<SceneContainerFactory>();
     public SceneContainerRegistry Registry => Container.Resolve<SceneContainerRegistry>();
 
+    /// <summary>Creates the project's singletons and enrolled objects ahead of <see cref="Initialize"/>, which then only initialises them.</summary>
+    public void CreateInstances() => Container.CreateInstances();
+
     /// <summary>Runs the project's initializables and starts its ticks; call once the frame loop is bound and running.</summary>
     public void Initialize() => Container.Initialize();
 

@@ -33,7 +33,7 @@ public interface IApplication
 /// </summary>
 public sealed class EngineHost : IGameHost, IApplication, IDisposable
 {
-    private readonly IDisposable _schedulerScope;
+    private IDisposable _schedulerScope;
     private readonly List<IDisposable> _registrations = new();
     private DrawList? _output;
     private bool _disposed;
@@ -95,6 +95,18 @@ public sealed class EngineHost : IGameHost, IApplication, IDisposable
     {
         Project.Initialize();
         Scenes.LoadSceneAsync(firstScene);
+    }
+
+    /// <summary>
+    /// For a host built on another thread (while the window opens): the calling thread becomes its main thread. The
+    /// frame scheduler's context and <see cref="Engine.Scenes.World.Current"/> are made current here; call it before
+    /// <see cref="Start"/> and before any frame. The building thread should end soon after, as its context stays.
+    /// </summary>
+    public void MoveToCurrentThread()
+    {
+        Scheduler.AdoptCurrentThread();
+        _schedulerScope = Scheduler.Install();
+        World.Current = World;
     }
 
     public void Quit() => QuitRequested = true;

@@ -37,8 +37,8 @@ public sealed class FrameScheduler : IDisposable
 
     public IGameClock Clock { get; }
     public FrameSynchronizationContext Context { get; }
-    /// <summary>The thread that created the scheduler: the main thread.</summary>
-    public int MainThreadId { get; }
+    /// <summary>The thread that created the scheduler (or adopted it since): the main thread.</summary>
+    public int MainThreadId { get; private set; }
     /// <summary>Waits and timers not yet ended (ended ones are dropped at the pump that ends them).</summary>
     public int PendingWaitCount => _waits.Count;
 
@@ -49,6 +49,9 @@ public sealed class FrameScheduler : IDisposable
         SynchronizationContext.SetSynchronizationContext(Context);
         return new ContextScope(previous);
     }
+
+    /// <summary>The calling thread becomes the main thread (a host built on a worker is handed to the thread that runs its frames).</summary>
+    internal void AdoptCurrentThread() => MainThreadId = Environment.CurrentManagedThreadId;
 
     public Task NextFrame(CancellationToken cancellationToken = default) => Frames(1, cancellationToken);
 

@@ -142,10 +142,12 @@ public class Image : Graphic
         }
     }
 
+    /// <summary>The look this panel's body is baked with at <paramref name="size"/> canvas pixels.</summary>
+    public PanelLook LookAt(Vector2 size) => PanelLook.Of(size, CornerRadius, GradientTop ?? Color, Color, BorderColor, BorderWidth);
+
     private Sprite Baked(Vector2 size)
     {
-        var look = new PanelLook((int)MathF.Ceiling(Math.Max(2f, size.X)), (int)MathF.Ceiling(Math.Max(2f, size.Y)),
-            CornerRadius, GradientTop ?? Color, Color, BorderColor, BorderWidth);
+        var look = LookAt(size);
         if (_baked != null && look == _bakedLook) return _baked;
         // Baked again within a few frames: its size is animated, so it is drawn with shapes from now on.
         var frame = World?.Clock.FrameCount ?? 0;
@@ -158,17 +160,38 @@ public class Image : Graphic
 }
 
 /// <summary>The look of a baked panel body; equal looks share the same pixels.</summary>
-public readonly record struct PanelLook(int Width, int Height, float Radius, Color Top, Color Bottom, Color Border, float BorderWidth);
+public readonly record struct PanelLook(int Width, int Height, float Radius, Color Top, Color Bottom, Color Border, float BorderWidth)
+{
+    /// <summary>The look of a body of <paramref name="size"/> canvas pixels, as an <see cref="Image"/> bakes it.</summary>
+    public static PanelLook Of(Vector2 size, float radius, Color top, Color bottom, Color border, float borderWidth) =>
+        new((int)MathF.Ceiling(Math.Max(2f, size.X)), (int)MathF.Ceiling(Math.Max(2f, size.Y)), radius, top, bottom, border, borderWidth);
+}
 
 /// <summary>Paints panel bodies: antialiased rounded rectangles with a vertical gradient and an inner border.</summary>
 public static class PanelArt
 {
-    private static readonly Dictionary<PanelLook, Sprite> Cache = new();
+    private static readonly object Gate = new();
+    // Entries, not sprites: a body being baked on a worker (ahead of its first draw) is waited for instead of
+    // painted twice.
+    private static readonly Dictionary<PanelLook, Lazy<Sprite>> Cache = new();
 
-    public static Sprite Bake(string name, PanelLook look)
+    /// <summary>The body's pixels, painted on first use. Safe from any thread, so bodies can be baked ahead on a worker.</summary>
+    public static Sprite Bake(string name, PanelLook look) => Entry(name, look).Value;
+
+    private static Lazy<Sprite> Entry(string name, PanelLook look)
     {
-        if (Cache.TryGetValue(look, out var cached)) return cached;
-        if (Cache.Count > 256) Cache.Clear();
+        lock (Gate)
+        {
+            if (Cache.TryGetValue(look, out var entry)) return entry;
+            if (Cache.Count > 256) Cache.Clear();
+            entry = new Lazy<Sprite>(() => Paint(name, look), LazyThreadSafetyMode.ExecutionAndPublication);
+            Cache[look] = entry;
+            return entry;
+        }
+    }
+
+    private static Sprite Paint(string name, PanelLook look)
+    {
         var w = look.Width;
         var h = look.Height;
         var bw = look.BorderWidth;
@@ -224,7 +247,6 @@ public static class PanelArt
             }
         }
         sprite.Apply();
-        Cache[look] = sprite;
         return sprite;
     }
 

@@ -19,10 +19,19 @@ public static class GameComposition
     /// <param name="overrides">Installed first, so their bindings win over the app's (tests, tools).</param>
     /// <param name="analytics">The analytics pipeline; by default composed when there is a server to send to.</param>
     public static EngineHost CreateHost(EnginePlatform platform, bool isDevBuild, ServerSessionSettings? server = null,
+        IEnumerable<Installer>? overrides = null, bool? analytics = null) =>
+        CreateHostAwaitingServer(platform, isDevBuild, () => server, overrides, analytics);
+
+    /// <summary>
+    /// Like <see cref="CreateHost"/>, with the server asked for only when the app's installer runs, after the
+    /// engine's own parts are made: a caller still learning the server's address waits for it as late as it can.
+    /// </summary>
+    public static EngineHost CreateHostAwaitingServer(EnginePlatform platform, bool isDevBuild, Func<ServerSessionSettings?> server,
         IEnumerable<Installer>? overrides = null, bool? analytics = null)
     {
+        ArgumentNullException.ThrowIfNull(server);
         SortingLayers.Default.Configure(SortingLayerNames);
-        var host = new EngineHost(platform, (overrides ?? []).Append(new AppInstaller(server, analytics)), isDevBuild);
+        var host = new EngineHost(platform, (overrides ?? []).Concat(AppInstallerOnceAsked(server, analytics)), isDevBuild);
         Env.Instance = new Env(host.IsDevBuild);
         GameInput.Instance = new GameInput(host.Input);
         ZolvoLogger.Preferences = platform.Preferences;
@@ -39,6 +48,11 @@ public static class GameComposition
         return host;
     }
 
+    private static IEnumerable<Installer> AppInstallerOnceAsked(Func<ServerSessionSettings?> server, bool? analytics)
+    {
+        yield return new AppInstaller(server(), analytics);
+    }
+
     /// <summary>
     /// Creates the host and loads the first scene: the Level scene playing <paramref name="levelPath"/> in a
     /// development build, else <paramref name="firstScene"/> when it names one, else Init.
@@ -49,6 +63,12 @@ public static class GameComposition
     {
         var host = CreateHost(platform, isDevBuild, server, overrides);
         configure?.Invoke(host);
+        return Start(host, firstScene, levelPath, autoShots, scriptedShots);
+    }
+
+    /// <summary>Loads the first scene of a host made by <see cref="CreateHost"/> (see the other overload).</summary>
+    public static EngineHost Start(EngineHost host, string? firstScene = null, string? levelPath = null, int autoShots = 0, string? scriptedShots = null)
+    {
         var scene = nameof(SceneNames.Init);
         if (firstScene != null)
         {

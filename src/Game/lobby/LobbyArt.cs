@@ -13,11 +13,23 @@ public static class LobbyArt
     public const int BackdropWidth = 540;
     public const int BackdropHeight = 960;
 
-    private static Sprite? _backdrop, _taskList, _gull;
+    // Painting the backdrop takes about a tenth of a second: a picture asked for while it is painted in the
+    // background waits for it rather than painting it twice.
+    private static readonly Lazy<Sprite> BackdropArt = new(PaintBackdrop);
+    private static readonly Lazy<Sprite> TaskListArt = new(PaintTaskList);
+    private static readonly Lazy<Sprite> GullArt = new(PaintGull);
 
-    public static Sprite Backdrop => _backdrop ??= PaintBackdrop();
-    public static Sprite TaskList => _taskList ??= PaintTaskList();
-    public static Sprite Gull => _gull ??= PaintGull();
+    public static Sprite Backdrop => BackdropArt.Value;
+    public static Sprite TaskList => TaskListArt.Value;
+    public static Sprite Gull => GullArt.Value;
+
+    /// <summary>Paints the pictures on a worker (at launch), so that the lobby's first build does not.</summary>
+    public static void PaintInBackground() => Task.Run(() =>
+    {
+        _ = BackdropArt.Value;
+        _ = GullArt.Value;
+        _ = TaskListArt.Value;
+    });
 
     private static Color Hex(string hex) => Color.FromHex(hex);
 

@@ -54,4 +54,20 @@ public class PanelArtTests
         var firstDifference = Enumerable.Range(0, expected.Length).FirstOrDefault(i => baked[i] != expected[i], -1);
         Assert.True(firstDifference < 0, $"pixel {firstDifference / 4 % w},{firstDifference / 4 / w} differs");
     }
+
+    [Fact]
+    public void A_body_asked_for_from_many_threads_at_once_is_painted_once()
+    {
+        // Looks of their own, so no other test has them in the cache yet.
+        var look = new PanelLook(301, 157, 21f, Color.FromHex("#12AB34"), Color.FromHex("#56CD78"), Color.Clear, 0f);
+        var other = look with { Width = 302 };
+
+        var sprites = new Sprite[16];
+        Parallel.For(0, sprites.Length, i => sprites[i] = PanelArt.Bake("drawn" + i, i % 2 == 0 ? look : other));
+
+        Assert.All(sprites.Where((_, i) => i % 2 == 0), s => Assert.Same(sprites[0], s));
+        Assert.All(sprites.Where((_, i) => i % 2 == 1), s => Assert.Same(sprites[1], s));
+        Assert.NotSame(sprites[0], sprites[1]);
+        Assert.Equal(Reference(look), sprites[0].Pixels);
+    }
 }

@@ -52,6 +52,23 @@ public class GameCompositionTests
     }
 
     [Fact]
+    public void The_loading_view_draws_the_very_bodies_baked_ahead_at_launch()
+    {
+        using var app = new StartedApps.StartedApp(termsAgreed: false);
+        var presenter = app.Resolve<LoadingPresenter>();
+        Assert.True(app.RunUntil(() => presenter.CurrentView is { } v && v.RootObject.ActiveInHierarchy));
+        app.Step();
+
+        // A look computed apart from the view's layout would be baked for nothing, and the first frame would bake again.
+        var ahead = SimpleLoadingView.Bodies(app.Host.CanvasSize).Select(b => PanelArt.Bake(b.Name, b.Look)).ToHashSet();
+        var drawn = new List<Engine.Rendering.Sprite>();
+        foreach (var command in app.List.Commands)
+            if (command.Sprite is { Name: "panel_Backdrop" or "panel_Bubble" } sprite) drawn.Add(sprite);
+        Assert.True(drawn.Count >= 8, $"drawn=\"{drawn.Count}\"");
+        Assert.All(drawn, sprite => Assert.Contains(sprite, ahead));
+    }
+
+    [Fact]
     public void Play_in_the_lobby_starts_the_players_next_level()
     {
         using var app = new StartedApps.StartedApp(termsAgreed: true);

@@ -100,6 +100,29 @@ public sealed class SimpleLoadingView : Component, ILoadingView
         (0.50f, 0.90f, 54f, "#3CCB6C"), (0.62f, 0.12f, 100f, "#3D7BFF"),
     ];
 
+    private static readonly Color BackdropTop = Color.FromHex("#2A3C6E");
+    private static readonly Color BackdropBottom = Color.FromHex("#0E1428");
+    private static Color BubbleTop(string hex) => Color.FromHex(hex).WithAlpha(0.55f);
+    private static Color BubbleBottom(string hex) => Color.FromHex(hex).WithAlpha(0.25f);
+
+    /// <summary>
+    /// Paints the view's backdrop and bubbles on a worker (at launch) for a canvas of <paramref name="canvasSize"/>
+    /// pixels, so that the first frame of the loading screen does not: the backdrop alone is a screen of pixels.
+    /// </summary>
+    public static Task BakeAhead(Vector2 canvasSize) => Task.Run(() =>
+    {
+        foreach (var (name, look) in Bodies(canvasSize)) PanelArt.Bake(name, look);
+    });
+
+    /// <summary>The panel bodies the view draws on a canvas of <paramref name="canvasSize"/> pixels, by name.</summary>
+    public static IReadOnlyList<(string Name, PanelLook Look)> Bodies(Vector2 canvasSize)
+    {
+        var bodies = new List<(string, PanelLook)> { ("Backdrop", PanelLook.Of(canvasSize, 0f, BackdropTop, BackdropBottom, Color.Clear, 0f)) };
+        foreach (var (_, _, size, hex) in Bubbles)
+            bodies.Add(("Bubble", PanelLook.Of(new Vector2(size, size), size * 0.5f, BubbleTop(hex), BubbleBottom(hex), Color.Clear, 0f)));
+        return bodies;
+    }
+
     private static SceneObject Build()
     {
         var root = new SceneObject(TemplateName) { Layer = Canvas.UILayer };
@@ -110,11 +133,11 @@ public sealed class SimpleLoadingView : Component, ILoadingView
         var view = root.AddComponent<SimpleLoadingView>();
         view.Group = group;
 
-        var backdrop = UiKit.Panel(root.Transform, "Backdrop", Color.FromHex("#2A3C6E"), Color.FromHex("#0E1428"), 0f, shadow: false);
+        var backdrop = UiKit.Panel(root.Transform, "Backdrop", BackdropTop, BackdropBottom, 0f, shadow: false);
         backdrop.Rect!.Stretch();
         foreach (var (x, y, size, hex) in Bubbles)
         {
-            var bubble = UiKit.Panel(root.Transform, "Bubble", Color.FromHex(hex).WithAlpha(0.55f), Color.FromHex(hex).WithAlpha(0.25f), size * 0.5f, shadow: false);
+            var bubble = UiKit.Panel(root.Transform, "Bubble", BubbleTop(hex), BubbleBottom(hex), size * 0.5f, shadow: false);
             bubble.RaycastTarget = false;
             bubble.Rect!.Place(new Vector2(x, y), new Vector2(size, size));
         }

@@ -1,0 +1,43 @@
+using Engine.Prefs;
+
+namespace Engine.Tests.Prefs;
+
+public class DeferredPreferencesTests
+{
+    [Fact]
+    public async Task The_preferences_load_on_a_worker_and_the_first_use_waits_for_them()
+    {
+        using var release = new ManualResetEventSlim();
+        var loadedOn = 0;
+        var real = new MemoryPreferences();
+        real.SetInt("Level", 3);
+        var prefs = new DeferredPreferences(() =>
+        {
+            loadedOn = Environment.CurrentManagedThreadId;
+            release.Wait(TimeSpan.FromSeconds(10));
+            return real;
+        });
+
+        // Made at once although the load is held up.
+        var reading = Task.Run(() => prefs.GetInt("Level"));
+        await Task.Delay(50);
+        Assert.False(reading.IsCompleted);
+        release.Set();
+        Assert.Equal(3, await reading);
+        Assert.NotEqual(Environment.CurrentManagedThreadId, loadedOn);
+
+        prefs.SetString("Name", "Ada");
+        prefs.DeleteKey("Level");
+        Assert.Equal("Ada", real.GetString("Name"));
+        Assert.False(real.HasKey("Level"));
+        Assert.Same(real, prefs.Loaded);
+    }
+
+    [Fact]
+    public void A_failed_load_fails_the_uses_as_it_would_have_in_place()
+    {
+        var prefs = new DeferredPreferences(() => throw new UnauthorizedAccessException("preferences.json"));
+        Assert.Throws<UnauthorizedAccessException>(() => prefs.HasKey("Level"));
+        Assert.Throws<UnauthorizedAccessException>(() => prefs.Save());
+    }
+}
