@@ -36,6 +36,10 @@ public static class Program
         // compete with it for the cores and the allocator.
         _ = Task.Delay(AfterStartUp).ContinueWith(_ =>
         {
+            // What the start-up's threads made the collector commit (some 40 MB: the host built beside the window,
+            // pictures painted on workers) would otherwise stay resident for the whole run: handed back once, while
+            // the lobby stands.
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             Engine.Hosting.CodeWarmup.Start(typeof(App.GameComposition).Assembly, typeof(Engine.Hosting.EngineHost).Assembly);
             Engine.Scenes.SceneManager.CollectAfterLoad = true;
         }, TaskScheduler.Default);

@@ -146,8 +146,9 @@ public sealed class SceneManager : IDisposable
         }
         Raise(SceneLoaded, scene);
         // The frame that builds a scene is long anyway; collecting now moves the new scene's objects to the old
-        // generation at once, instead of the first collections during play copying them inside a frame.
-        if (CollectAfterLoad) GC.Collect(GC.MaxGeneration, GCCollectionMode.Forced, blocking: true, compacting: true);
+        // generation at once, instead of the first collections during play copying them inside a frame, and hands
+        // the last scene's memory back to the system.
+        if (CollectAfterLoad) GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
         op.Complete(scene);
     }
 
