@@ -50,14 +50,12 @@ for _ in $(seq 50); do [[ -e "$WORK/fb/Xvfb_screen0" ]] && xdotool getmouselocat
 
 # Counts the changes of a screen rectangle's picture per second (the framebuffer is an XWD file).
 cat > "$WORK/screen_fps.py" <<'EOF'
-import mmap, struct, sys, time, zlib
-path, rect, seconds = sys.argv[1], sys.argv[2], float(sys.argv[3])
+import sys, time, zlib
+path, rect, seconds, here = sys.argv[1], sys.argv[2], float(sys.argv[3]), sys.argv[4]
+sys.path.insert(0, here)
+from xwd import open_framebuffer
 x, y, w, h = (int(v) for v in rect.split(","))
-with open(path, "rb") as f:
-    m = mmap.mmap(f.fileno(), 0, access=mmap.ACCESS_READ)
-header = struct.unpack(">25I", m[0:100])
-offset = header[0] + header[19] * 12
-bpl, bpp = header[12], header[11] // 8
+m, offset, bpl, bpp = open_framebuffer(path)
 def picture():
     c = 0
     for row in range(y, y + h, 2):  # every other row is enough to see a frame change
@@ -81,7 +79,7 @@ rss_kb() { awk '/^VmRSS/{print $2}' "/proc/$1/status"; }
 measure() {
     local pid=$1 rect=$2 secs=$3 hz t0 t1 s0 s1 rss max=0
     hz=$(getconf CLK_TCK)
-    python3 "$WORK/screen_fps.py" "$WORK/fb/Xvfb_screen0" "$rect" "$secs" > "$WORK/fps.out" &
+    python3 "$WORK/screen_fps.py" "$WORK/fb/Xvfb_screen0" "$rect" "$secs" "$ROOT/bench/frame-cost" > "$WORK/fps.out" &
     local sampler=$!
     t0=$(ticks "$pid"); s0=$(date +%s.%N)
     local end=$(( $(date +%s) + ${secs%.*} ))

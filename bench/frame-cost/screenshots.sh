@@ -39,13 +39,15 @@ shot() {
 }
 
 # aimed BIN NAME: a level while the player holds the aim; the frame budget ends the run while the aim is held.
-aimed() {
-    local bin=$1 name=$2
+aimed() { # level 1 while aiming: the canvas (--screenshot), or with "window" the window as the display shows it
+    local bin=$1 name=$2 from=${3:-canvas}
     local data="$WORK/data-$name"
     mkdir -p "$data"
     printf '{\n  "Tutorials.Enabled": { "int": 0 }\n}\n' > "$data/preferences.json"
+    local shot=(--screenshot "$WORK/$name.png")
+    [[ $from == window ]] && shot=()
     (cd "$(dirname "$bin")" && exec "$bin" --dev --level content/levels/level_001.json --window-pos 0,0 --data-dir "$data" \
-        --frames 720 --screenshot "$WORK/$name.png" > "$WORK/$name.log" 2>&1) &
+        --frames 720 "${shot[@]}" > "$WORK/$name.log" 2>&1) &
     local pid=$!
     local win
     win=$(timeout 30 xdotool search --sync --name '^Bubble Vistas$' | head -1)
@@ -53,27 +55,12 @@ aimed() {
     eval "$(xdotool getwindowgeometry --shell "$win")"
     xdotool mousemove --sync $(( X + WIDTH / 2 )) $(( Y + HEIGHT * 70 / 100 )) mousedown 1
     sleep 0.2; xdotool mousemove --sync $(( X + WIDTH * 30 / 100 )) $(( Y + HEIGHT * 35 / 100 ))
+    if [[ $from == window ]]; then
+        sleep 0.5
+        python3 "$(dirname "$0")/window_grab.py" "$WORK/fb/Xvfb_screen0" "$X,$Y,$WIDTH,$HEIGHT" "$WORK/$name.png"
+    fi
     wait "$pid" || true
     xdotool mouseup 1
-}
-
-in_window() { # the window on the display while aiming, at its own size
-    local bin=$1 name=$2
-    local data="$WORK/data-$name"
-    mkdir -p "$data"
-    printf '{\n  "Tutorials.Enabled": { "int": 0 }\n}\n' > "$data/preferences.json"
-    (cd "$(dirname "$bin")" && exec "$bin" --dev --level content/levels/level_001.json --window-pos 0,0 --data-dir "$data" \
-        --frames 720 > "$WORK/$name.log" 2>&1) &
-    local pid=$!
-    local win
-    win=$(timeout 30 xdotool search --sync --name '^Bubble Vistas$' | head -1)
-    sleep 7
-    eval "$(xdotool getwindowgeometry --shell "$win")"
-    xdotool mousemove --sync $(( X + WIDTH / 2 )) $(( Y + HEIGHT * 70 / 100 )) mousedown 1
-    sleep 0.2; xdotool mousemove --sync $(( X + WIDTH * 30 / 100 )) $(( Y + HEIGHT * 35 / 100 )); sleep 0.5
-    python3 "$(dirname "$0")/window_grab.py" "$WORK/fb/Xvfb_screen0" "$X,$Y,$WIDTH,$HEIGHT" "$WORK/$name.png"
-    xdotool mouseup 1
-    wait "$pid" || true
 }
 
 pair() { # NAME: before | after with a thin gap
@@ -86,7 +73,7 @@ for side in before after; do
     if [[ $side == before ]]; then shot "$bin" "title-$side" 240 ${TITLE_BEFORE_ARGS:-}
     else shot "$bin" "title-$side" 240 ${TITLE_AFTER_ARGS:---dev --scene Lobby}; fi
     aimed "$bin" "level-$side"
-    in_window "$bin" "level-window-$side"
+    aimed "$bin" "level-window-$side" window
     shot "$bin" "showcase-$side" 150 --dev --scene GridShowcase
 done
 shot "$WINDOW_BEFORE" "window-before" 120 --dev --scene Windows

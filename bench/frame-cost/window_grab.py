@@ -4,20 +4,16 @@ in the window, at the window's own size. No imaging library needed.
 
 Usage: window_grab.py FRAMEBUFFER X,Y,WIDTH,HEIGHT OUT.png
 """
-import mmap
-import struct
+import os
 import sys
 
-sys.path.insert(0, __import__("os").path.dirname(__file__))
+sys.path.insert(0, os.path.dirname(os.path.abspath(__file__)))
 from side_by_side import write_png  # noqa: E402
+from xwd import open_framebuffer  # noqa: E402
 
 path, rect, out = sys.argv[1], sys.argv[2], sys.argv[3]
 x, y, w, h = (int(v) for v in rect.split(","))
-with open(path, "rb") as f:
-    m = mmap.mmap(f.fileno(), 0, access=mmap.ACCESS_READ)
-header = struct.unpack(">25I", m[0:100])
-offset = header[0] + header[19] * 12
-bpl, bpp = header[12], header[11] // 8
+m, offset, bpl, bpp = open_framebuffer(path)
 if bpp != 4:
     raise SystemExit(f"window_grab: {bpp * 8} bits per pixel is not handled")
 rows = []
