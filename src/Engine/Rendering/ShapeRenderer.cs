@@ -18,6 +18,19 @@ public sealed class ShapeRenderer : Renderer
     /// <summary>Outline width in local units when not filled.</summary>
     public float OutlineWidth { get; set; } = 0.05f;
 
+    /// <summary>An outlined circle of <paramref name="diameter"/> on <paramref name="owner"/> (markers, slots and aim edges).</summary>
+    public static ShapeRenderer AddRing(Engine.Scenes.SceneObject owner, float diameter, float outlineWidth, Color color, string sortingLayer)
+    {
+        var ring = owner.AddComponent<ShapeRenderer>();
+        ring.Shape = ShapeKind.Circle;
+        ring.Size = new Vector2(diameter, diameter);
+        ring.Filled = false;
+        ring.OutlineWidth = outlineWidth;
+        ring.Color = color;
+        ring.SortingLayerName = sortingLayer;
+        return ring;
+    }
+
     public override Bounds Bounds
     {
         get

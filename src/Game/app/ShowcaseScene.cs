@@ -77,13 +77,7 @@ public static class ShowcaseScene
 
         var shooter = new SceneObject("Shooter", scene);
         shooter.Transform.LocalPosition = new Vector3(0, -4.6f, 0);
-        var ring = shooter.AddComponent<ShapeRenderer>();
-        ring.Shape = ShapeKind.Circle;
-        ring.Size = new Vector2(1.3f, 1.3f);
-        ring.Filled = false;
-        ring.OutlineWidth = 0.08f;
-        ring.Color = Color.FromHex("#FFF3D6").WithAlpha(0.8f);
-        ring.SortingLayerName = "Shooter";
+        ShapeRenderer.AddRing(shooter, 1.3f, 0.08f, Color.FromHex("#FFF3D6").WithAlpha(0.8f), "Shooter");
         var ball = new SceneObject("Next", scene);
         ball.Transform.SetParent(shooter.Transform, false);
         var ballRenderer = ball.AddComponent<SpriteRenderer>();

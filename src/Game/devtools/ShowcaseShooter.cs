@@ -179,12 +179,6 @@ public sealed class ShowcaseShooter : Component
     {
         var marker = new SceneObject("AimTarget");
         marker.Transform.Position = at;
-        var ring = marker.AddComponent<ShapeRenderer>();
-        ring.Shape = ShapeKind.Circle;
-        ring.Size = new Vector2(1.05f, 1.05f);
-        ring.Filled = false;
-        ring.OutlineWidth = 0.06f;
-        ring.Color = Color.FromHex("#FFF3D6").WithAlpha(0.9f);
-        ring.SortingLayerName = "Effects";
+        ShapeRenderer.AddRing(marker, 1.05f, 0.06f, Color.FromHex("#FFF3D6").WithAlpha(0.9f), "Effects");
     }
 }

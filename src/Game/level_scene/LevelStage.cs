@@ -28,13 +28,7 @@ public static class LevelStage
     {
         var shooter = new SceneObject("Shooter", scene);
         shooter.Transform.Position = position;
-        var ring = shooter.AddComponent<ShapeRenderer>();
-        ring.Shape = ShapeKind.Circle;
-        ring.Size = new Vector2(1.4f, 1.4f);
-        ring.Filled = false;
-        ring.OutlineWidth = 0.08f;
-        ring.Color = Color.FromHex("#FFF3D6").WithAlpha(0.7f);
-        ring.SortingLayerName = "Shooter";
+        ShapeRenderer.AddRing(shooter, 1.4f, 0.08f, Color.FromHex("#FFF3D6").WithAlpha(0.7f), "Shooter");
         return shooter;
     }
 }

@@ -210,13 +210,7 @@ public sealed class AimEdgeView : Component
             for (var i = 0; i < count; i++)
             {
                 var o = new SceneObject("AimEdge", _group.Transform);
-                var ring = o.AddComponent<ShapeRenderer>();
-                ring.Shape = ShapeKind.Circle;
-                ring.Size = new Vector2(0.9f, 0.9f);
-                ring.Filled = false;
-                ring.OutlineWidth = 0.07f;
-                ring.Color = Color.FromHex("#FFF3B0").WithAlpha(0.85f);
-                ring.SortingLayerName = "UI";
+                ShapeRenderer.AddRing(o, 0.9f, 0.07f, Color.FromHex("#FFF3B0").WithAlpha(0.85f), "UI");
                 var view = o.AddComponent<AimEdgeView>();
                 o.Transform.LocalPosition = ParkedPosition;
                 _free.Push(view);

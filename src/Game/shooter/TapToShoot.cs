@@ -133,13 +133,7 @@ public sealed class TapEdgesPresenter : ILevelInitializable, ITickable, IDisposa
     private static SceneObject CreateMark(Transform? parent)
     {
         var o = new SceneObject("TapEdge", parent) { Tag = BubblePhysicsLayers.EdgeTag };
-        var ring = o.AddComponent<ShapeRenderer>();
-        ring.Shape = ShapeKind.Circle;
-        ring.Size = new Vector2(0.78f, 0.78f);
-        ring.Filled = false;
-        ring.OutlineWidth = 0.05f;
-        ring.Color = Color.FromHex("#FFF3B0").WithAlpha(0.55f);
-        ring.SortingLayerName = "UI";
+        ShapeRenderer.AddRing(o, 0.78f, 0.05f, Color.FromHex("#FFF3B0").WithAlpha(0.55f), "UI");
         return o;
     }
 }
