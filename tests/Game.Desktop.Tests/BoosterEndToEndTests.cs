@@ -67,8 +67,7 @@ internal static class LineBoosterShot
         Thread.Sleep(600);
         window.Shoot(WorldOfCell(5, 4));
 
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not finish its frames");
-        Assert.True(game.ExitCode == 0, $"exit=\"{game.ExitCode}\"\n{game.Errors}");
+        game.AssertFinishedCleanly(TimeSpan.FromSeconds(60));
         return new Result(log.Text, log.Tail(), new ImageFile(shot));
     }
 }

@@ -53,8 +53,7 @@ public sealed class CharacterEndToEndTests
         // Up from the shooter.
         window.Shoot(new Vector2(aimX, 2f));
 
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), $"{name}: the game did not finish its frames");
-        Assert.True(game.ExitCode == 0, $"exit=\"{game.ExitCode}\"\n{game.Errors}");
+        game.AssertFinishedCleanly(TimeSpan.FromSeconds(60), $"{name}: the game");
         var text = log.Text;
         Assert.Contains("Snapped bubble.", text);
         foreach (var line in expected) Assert.True(text.Contains(line), $"{name}: no \"{line}\" in the log\n{log.Tail()}");

@@ -42,6 +42,13 @@ internal sealed class GameRun : IDisposable
         return true;
     }
 
+    /// <summary>Asserts that the game ran out its frames within <paramref name="timeout"/> and exited with 0; the failure shows <paramref name="diagnostics"/> (default: standard error).</summary>
+    public void AssertFinishedCleanly(TimeSpan timeout, string what = "the game", Func<string>? diagnostics = null)
+    {
+        Assert.True(WaitForExit(timeout), $"{what} did not finish its frames");
+        Assert.True(ExitCode == 0, $"exit=\"{ExitCode}\"\n{(diagnostics ?? (() => Errors))()}");
+    }
+
     /// <summary>Asks the game to end as a user's system would (SIGTERM); false, and the game killed, when it would not.</summary>
     public bool Stop()
     {

@@ -31,8 +31,7 @@ public sealed class LeadUpEndToEndTests
         window.Shoot(new Vector2(0.05f, 3.6f));
 
         Assert.True(log.WaitFor("LeadUpController: climbing"), $"the marker did not climb\n{log.Tail()}");
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not finish its frames");
-        Assert.True(game.ExitCode == 0, $"exit=\"{game.ExitCode}\"\n{game.Errors}");
+        game.AssertFinishedCleanly(TimeSpan.FromSeconds(60));
         var text = log.Text;
         Assert.Contains("LeadUpController: placed start=\"(0, 4)\", position=\"(0, 4)\"", text);
         Assert.Matches("LeadUpController: climbing from=\"\\(0, 4\\)\", to=\"\\(4, 0\\)\"", text);

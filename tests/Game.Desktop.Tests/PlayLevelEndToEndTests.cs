@@ -33,8 +33,7 @@ public sealed class PlayLevelEndToEndTests
         // Under the two reds of row 2: the free cell (0, 3).
         window.Shoot(WorldOfCell(0, 3));
 
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(60)), "the game did not finish its frames");
-        Assert.True(game.ExitCode == 0, $"exit=\"{game.ExitCode}\"\n{game.Errors}");
+        game.AssertFinishedCleanly(TimeSpan.FromSeconds(60));
         var stdout = game.Output;
         Assert.Matches(@"(?m)^frames=900 avg_fps=\d+(\.\d+)?$", stdout);
         Console.WriteLine(Regex.Match(stdout, @"frames=\d+ avg_fps=[\d.]+").Value);

@@ -45,8 +45,7 @@ public sealed class WindowsEndToEndTests
         Click(okX, okY);
         Assert.True(log.WaitFor("UIFrame: window closed id=\"SamplePopup\""), $"the popup did not close\n{log.Tail()}");
 
-        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the game did not finish its frames");
-        Assert.True(game.ExitCode == 0, $"exit=\"{game.ExitCode}\"\n{log.Tail()}");
+        game.AssertFinishedCleanly(TimeSpan.FromSeconds(90), "the game", diagnostics: log.Tail);
         var text = log.Text;
         Assert.Contains("WindowsShowcase: button clicked name=\"Scale\"", text);
         // The popup's own parameters come first; the analytics pipeline adds the player's and the session's after them.
