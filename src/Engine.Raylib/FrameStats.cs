@@ -7,7 +7,7 @@ namespace Engine.RaylibBackend;
 /// showed something new, canvas pixels drawn again, the slowest frame's work, the main thread's time per
 /// phase (update, canvas, present; then diff) with the thread's processor time per phase (update, diff, canvas,
 /// present) and the biggest box drawn again. Benchmark scripts read it. With 2, every
-/// shown frame's boxes are printed too.
+/// shown frame's boxes are printed too, and a frame that took over half its time its processor time per phase.
 /// </summary>
 internal sealed class FrameStats
 {
@@ -21,6 +21,9 @@ internal sealed class FrameStats
     private Engine.Rendering.PixelRect _biggest;
     private readonly double[] _phaseMs = new double[4];
     private readonly double[] _phaseCpuMs = new double[4];
+    private readonly double[] _lastCpu = new double[4];
+    // Half a frame's time: with 2, such frames get a line of their own after their boxes.
+    private const double SlowFrameMs = 8.0;
 
     public enum Phase { Update, Diff, Render, Present }
 
@@ -65,6 +68,10 @@ internal sealed class FrameStats
 
     public void Ticked(double seconds, double workMs, RaylibRenderer renderer)
     {
+        if (_everyFrame && workMs > SlowFrameMs)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"frame-slow: work_ms={workMs:F1} cpu_ms={_phaseCpuMs[0] - _lastCpu[0]:F1},{_phaseCpuMs[1] - _lastCpu[1]:F1},{_phaseCpuMs[2] - _lastCpu[2]:F1},{_phaseCpuMs[3] - _lastCpu[3]:F1}"));
+        Array.Copy(_phaseCpuMs, _lastCpu, 4);
         if (_windowStart < 0) _windowStart = seconds;
         _ticks++;
         if (workMs > _worstMs) _worstMs = workMs;
@@ -79,6 +86,7 @@ internal sealed class FrameStats
         _biggest = Engine.Rendering.PixelRect.Empty;
         Array.Clear(_phaseMs);
         Array.Clear(_phaseCpuMs);
+        Array.Clear(_lastCpu);
     }
 }
 
