@@ -31,14 +31,6 @@ internal sealed unsafe class FontSet : IDisposable
     private readonly int[] _codepoints = BuildCodepoints();
     private byte[] _utf8 = new byte[256];
     private bool _disposed;
-    private float _scale = 1f;
-
-    /// <summary>Canvas pixels per logical pixel (at most 1): text is drawn from the atlas nearest its size on the canvas.</summary>
-    public float Scale
-    {
-        get => _scale;
-        set => _scale = float.IsFinite(value) ? Math.Clamp(value, 0.1f, 1f) : 1f;
-    }
 
     public FontSet(string? path = null)
     {
@@ -81,12 +73,10 @@ internal sealed unsafe class FontSet : IDisposable
         ObjectDisposedException.ThrowIf(_disposed, this);
         if (_path != null)
         {
-            // Picked by the size drawn on the canvas, which may hold fewer pixels than the logical size.
-            var shown = size * _scale;
             var index = Sizes.Length - 1;
             for (var i = 0; i < Sizes.Length; i++)
             {
-                if (Sizes[i] >= shown) { index = i; break; }
+                if (Sizes[i] >= size) { index = i; break; }
             }
             if (!_tried[index]) Load(index);
             if (_fonts[index].Texture.Id != 0)

@@ -116,7 +116,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
         BackingScale = new Vector2(tw / (float)w, th / (float)h);
         // Shape rims one canvas pixel wide, curves stepped by canvas pixels.
         _mesh.PixelSize = 1f / MathF.Max(BackingScale.X, BackingScale.Y);
-        _fonts.Scale = MathF.Max(BackingScale.X, BackingScale.Y);
         return true;
     }
 
