@@ -8,7 +8,8 @@
 # the window's picture counts; for the game the loop's own tick rate is printed too.
 #
 # Needs: Xvfb, xdotool, python3, the .NET SDK (to build). Usage: bench/frame-cost.sh [seconds per phase]
-# Environment: BUBBLES_BIN (a built game executable; default: build src/Game.Desktop in Release),
+# Environment: BUBBLES_BIN (a built game executable; default: build src/Game.Desktop in Release and take the copy
+#              compiled ahead of time that `dotnet run -c Release` starts),
 #              PEER (a peer command line to use instead of looking for one; "none" for no peer),
 #              KEEP (a folder to copy the game's and the peer's logs into, for a look at the frame statistics),
 #              LEVEL (the game's level file, default content/levels/level_001.json),
@@ -35,7 +36,9 @@ done
 if [[ -z "${BUBBLES_BIN:-}" ]]; then
     echo "frame-cost: building the game" >&2
     dotnet build "$ROOT/src/Game.Desktop" -c Release -nologo -v q >&2
-    BUBBLES_BIN="$ROOT/src/Game.Desktop/bin/Release/net10.0/Bubbles"
+    # The ahead-of-time compiled copy is what `dotnet run -c Release` starts.
+    BUBBLES_BIN="$ROOT/src/Game.Desktop/bin/Release/net10.0/fast/Bubbles"
+    [[ -x "$BUBBLES_BIN" ]] || BUBBLES_BIN="$ROOT/src/Game.Desktop/bin/Release/net10.0/Bubbles"
 fi
 GAME_DIR=$(dirname "$BUBBLES_BIN")
 

@@ -28,9 +28,10 @@ public static class Program
             bench.Report();
             return;
         }
-        // The game runs without profile-guided re-compilation (Game.Desktop's project turns it off); the
-        // benchmark processes inherit this, so they compile the way the game does.
+        // The game runs without profile-guided re-compilation and tiers methods up after 100 calls (Game.Desktop's
+        // project sets both); the benchmark processes inherit this, so they compile the way the game does.
         Environment.SetEnvironmentVariable("DOTNET_TieredPGO", "0");
+        Environment.SetEnvironmentVariable("DOTNET_TC_CallCountThreshold", "0x64"); // the runtime reads hex here: 100
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
     }
 }

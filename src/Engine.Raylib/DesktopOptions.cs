@@ -14,6 +14,10 @@ public sealed class DesktopOptions
     public string? ScreenshotPath { get; private set; }
     /// <summary>Canvas pixels per logical pixel instead of the window's own (tests of the scaled canvas).</summary>
     internal float? CanvasScale { get; set; }
+    /// <summary>Whether frames may be drawn straight into the window's back buffer; null: unless the environment says no (tests of both ways).</summary>
+    internal bool? DrawIntoWindow { get; set; }
+    /// <summary>The window's first size instead of one fitted to the monitor (tests).</summary>
+    internal (int Width, int Height)? WindowSize { get; set; }
     /// <summary>Folder for saves and downloads instead of the user's app data folder.</summary>
     public string? DataDir { get; private set; }
     public bool Dev { get; private set; }

@@ -137,7 +137,8 @@ public static class DesktopRunner
         var clock = Stopwatch.StartNew();
         var keptBackBuffer = renderer.ProbeBackBuffer();
         var copies = renderer.UseSubBufferCopies();
-        Log.Info($"DesktopRunner: presenting keptBackBuffer=\"{keptBackBuffer}\", subBufferCopies=\"{copies}\"");
+        var drawIntoWindow = options.DrawIntoWindow ?? Environment.GetEnvironmentVariable(RaylibRenderer.DrawIntoWindowVariable) != "0";
+        Log.Info($"DesktopRunner: presenting keptBackBuffer=\"{keptBackBuffer}\", subBufferCopies=\"{copies}\", drawIntoWindow=\"{drawIntoWindow && copies}\"");
         // We pace the loop ourselves: a frame that shows nothing new does not go through raylib's EndDrawing.
         Raylib.SetTargetFPS(0);
         var frameTicks = Stopwatch.Frequency / FramesPerSecond;
@@ -165,6 +166,7 @@ public static class DesktopRunner
             platform.Input.Letterbox = box;
             var wholeWindow = box != lastBox || Raylib.IsWindowResized();
             lastBox = box;
+            if (renderer.ChooseTarget(box, drawIntoWindow, wholeWindow)) changes.Invalidate();
 
             var now = clock.ElapsedTicks;
             var delta = (float)((now - last) / (double)Stopwatch.Frequency);
@@ -173,7 +175,7 @@ public static class DesktopRunner
             var drawn = true;
             try
             {
-                var updating = Stopwatch.GetTimestamp();
+                var updating = stats?.Start() ?? default;
                 host.Frame(delta, list);
                 stats?.Spent(FrameStats.Phase.Update, updating);
                 failuresInARow = 0;
@@ -188,13 +190,15 @@ public static class DesktopRunner
             platform.Audio.Update();
 
             // A failed frame shows the last good canvas again rather than half a picture.
+            var diffing = stats?.Start() ?? default;
             var damage = drawn ? changes.Update(list, renderer.CanvasSize) : PixelRect.Empty;
-            var rendering = Stopwatch.GetTimestamp();
+            stats?.Spent(FrameStats.Phase.Diff, diffing);
+            var rendering = stats?.Start() ?? default;
             if (!damage.IsEmpty) renderer.RenderCanvas(list, changes.Rects);
             stats?.Spent(FrameStats.Phase.Render, rendering);
             if (wholeWindow || !damage.IsEmpty)
             {
-                var presenting = Stopwatch.GetTimestamp();
+                var presenting = stats?.Start() ?? default;
                 renderer.Present(box, wholeWindow, changes.Rects);
                 stats?.Spent(FrameStats.Phase.Present, presenting);
                 sinceShown = 0;
@@ -218,7 +222,7 @@ public static class DesktopRunner
                 trimming = Task.Run(WorkingSet.Trim);
             }
             frames++;
-            stats?.Ticked(clock.Elapsed.TotalSeconds, (clock.ElapsedTicks - now) * 1000.0 / Stopwatch.Frequency);
+            stats?.Ticked(clock.Elapsed.TotalSeconds, (clock.ElapsedTicks - now) * 1000.0 / Stopwatch.Frequency, renderer);
             if (frames == 1) Log.Info($"DesktopRunner: first frame shown seconds_since_launch=\"{SecondsSinceLaunch():0.000}\"");
 
             if (failuresInARow >= MaxFailedFramesInARow)
@@ -333,7 +337,7 @@ public static class DesktopRunner
         var monitor = Raylib.GetCurrentMonitor();
         var monitorWidth = Raylib.GetMonitorWidth(monitor);
         var monitorHeight = Raylib.GetMonitorHeight(monitor);
-        var (width, height) = Letterbox.InitialWindowSize(monitorWidth, monitorHeight, canvas);
+        var (width, height) = options.WindowSize ?? Letterbox.InitialWindowSize(monitorWidth, monitorHeight, canvas);
         Raylib.SetWindowMinSize(Math.Max(1, (int)(320 * canvas.X / canvas.Y)), 320);
         Raylib.SetWindowSize(width, height);
         if (options.WindowPosition is { } at)

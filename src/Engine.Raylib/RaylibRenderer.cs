@@ -68,6 +68,17 @@ public sealed unsafe class RaylibRenderer : IDisposable
     public (int Width, int Height) BackingSize => _canvas.Id == 0 ? (0, 0) : (_canvas.Texture.Width, _canvas.Texture.Height);
     /// <summary>Sprite textures currently on the GPU.</summary>
     public int TextureCount => _textures.Count;
+    /// <summary>Bytes of the sprite textures on the GPU (with a software rasterizer: in the process's memory).</summary>
+    public long TextureBytes
+    {
+        get
+        {
+            long sum = 0;
+            foreach (var e in _textures.Values)
+                if (e.Texture.Id != 0) sum += (long)e.Texture.Width * e.Texture.Height * 4;
+            return sum;
+        }
+    }
     internal bool HasCanvas => _canvas.Id != 0;
 
     /// <summary>Smallest backing scale: below it text and thin lines would be lost.</summary>
@@ -103,6 +114,8 @@ public sealed unsafe class RaylibRenderer : IDisposable
         Raylib.SetTextureWrap(_canvas.Texture, TextureWrap.Clamp);
         CanvasSize = new Vector2(w, h);
         BackingScale = new Vector2(tw / (float)w, th / (float)h);
+        // Shape rims one canvas pixel wide, curves stepped by canvas pixels.
+        _mesh.PixelSize = 1f / MathF.Max(BackingScale.X, BackingScale.Y);
         return true;
     }
 
@@ -161,7 +174,19 @@ public sealed unsafe class RaylibRenderer : IDisposable
             if (!begun)
             {
                 begun = true;
-                Raylib.BeginTextureMode(_canvas);
+                if (_direct)
+                {
+                    // The back buffer: screen projection, no texture mode.
+                    Raylib.BeginDrawing();
+                    if (_clearWindow)
+                    {
+                        _clearWindow = false;
+                        Raylib.ClearBackground(RlColor.Black);
+                    }
+                    _passOriginX = _originX;
+                    _passOriginY = _originY;
+                }
+                else Raylib.BeginTextureMode(_canvas);
                 // Our own triangles come in either winding; straight-alpha colour, but alpha accumulates so the
                 // canvas stays opaque.
                 Rlgl.DisableBackfaceCulling();
@@ -172,7 +197,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
         }
         if (!begun) return;
         Raylib.EndBlendMode();
-        Raylib.EndTextureMode();
+        if (_direct)
+        {
+            Rlgl.DrawRenderBatchActive();
+            _passOriginX = _passOriginY = 0;
+        }
+        else Raylib.EndTextureMode();
         Rlgl.EnableBackfaceCulling();
     }
 
@@ -186,7 +216,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
         var box = new PixelRect(area.X / s.X, area.Y / s.Y, area.Width / s.X, area.Height / s.Y);
         _clips[0] = area;
         _clipDepth = 1;
-        Raylib.BeginScissorMode(area.X, area.Y, area.Width, area.Height);
+        Scissor(area);
+        // Drawing into the window: the canvas's place there.
+        var moved = _passOriginX != 0 || _passOriginY != 0;
+        if (moved)
+        {
+            Rlgl.PushMatrix();
+            Rlgl.Translatef(_passOriginX, _passOriginY, 0f);
+        }
         if (from > 0)
         {
             // The base layer is opaque and at the canvas's own scale: a plain copy, no blending.
@@ -234,7 +271,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
         _clipDepth = 0;
         Raylib.EndScissorMode();
         if (scaled) Rlgl.PopMatrix();
+        if (moved) Rlgl.PopMatrix();
     }
+
+    /// <summary>Scissors a box of canvas pixels, where the canvas is drawn now.</summary>
+    private void Scissor(in ClipRect r) => Raylib.BeginScissorMode(r.X + _passOriginX, r.Y + _passOriginY, r.Width, r.Height);
 
     // ---- base layer -----------------------------------------------------------------------------------
     //
@@ -454,6 +495,11 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     public void Present(in Letterbox box, bool whole, ReadOnlySpan<PixelRect> damage)
     {
+        if (_direct)
+        {
+            PresentDrawn(whole, damage);
+            return;
+        }
         Raylib.BeginDrawing();
         var partial = !whole && BackBufferKept;
         // A whole frame is swapped (that also takes a new window size in); a partial one copies its boxes.
@@ -530,6 +576,72 @@ public sealed unsafe class RaylibRenderer : IDisposable
 
     private SubBufferCopy? _copies;
 
+    // ---- drawing straight into the window -------------------------------------------------------------
+    //
+    // With sub-buffer copies the back buffer is never swapped and keeps every pixel drawn into it. When the
+    // canvas would be copied to the window pixel for pixel anyway, the list is drawn into the back buffer at the
+    // canvas's place instead: the rasterizer saves a copy of every redrawn pixel and a switch of targets a frame.
+
+    /// <summary>Set to 0 to keep drawing into the canvas and copying it (for comparisons).</summary>
+    public const string DrawIntoWindowVariable = "BUBBLES_DRAW_INTO_WINDOW";
+
+    private bool _direct;
+    private bool _clearWindow;
+    private int _originX, _originY;
+    private int _passOriginX, _passOriginY;
+
+    /// <summary>Whether frames are drawn straight into the window's back buffer rather than into the canvas.</summary>
+    public bool DrawsIntoWindow => _direct;
+
+    /// <summary>
+    /// Chooses where the next frames are drawn: into the back buffer at the canvas's place in the window when
+    /// <paramref name="allowed"/>, the back buffer is shown by sub-buffer copies and the canvas's pixels fall one
+    /// to one on the window's; else into the canvas. Answers true when the back buffer must be drawn whole
+    /// (the choice changed, or <paramref name="whole"/>: the window moved or resized).
+    /// </summary>
+    public bool ChooseTarget(in Letterbox box, bool allowed, bool whole)
+    {
+        var direct = allowed && _copies != null && _canvas.Id != 0 && OneToOne(box, out _, out _);
+        var redraw = direct != _direct || (direct && whole);
+        if (direct)
+        {
+            OneToOne(box, out _originX, out _originY);
+            if (redraw) _clearWindow = true;
+        }
+        _direct = direct;
+        return redraw;
+    }
+
+    /// <summary>Whether the canvas covers the letterbox pixel for pixel; answers its top-left corner in the window.</summary>
+    private bool OneToOne(in Letterbox box, out int x, out int y)
+    {
+        x = (int)MathF.Round(box.Offset.X);
+        y = (int)MathF.Round(box.Offset.Y);
+        var size = box.ScaledSize;
+        return _canvas.Id != 0 && MathF.Abs(size.X - _canvas.Texture.Width) < 1f && MathF.Abs(size.Y - _canvas.Texture.Height) < 1f;
+    }
+
+    // The frame is in the back buffer already: only its boxes, or the whole window, go to the screen.
+    private void PresentDrawn(bool whole, ReadOnlySpan<PixelRect> damage)
+    {
+        Rlgl.DrawRenderBatchActive();
+        var width = Math.Min(Raylib.GetScreenWidth(), Raylib.GetRenderWidth());
+        var height = Math.Min(Raylib.GetScreenHeight(), Raylib.GetRenderHeight());
+        if (whole || damage.IsEmpty)
+        {
+            _copies!.Copy(0, 0, width, height, width, height);
+        }
+        else
+        {
+            foreach (var d in damage)
+            {
+                var r = ToBacking(d);
+                _copies!.Copy(r.X + _originX, r.Y + _originY, r.Width, r.Height, width, height);
+            }
+        }
+        Raylib.PollInputEvents();
+    }
+
     private ClipRect[] _shown = new ClipRect[DrawListChanges.MaxRects + 1];
     private int _shownCount;
 
@@ -566,13 +678,25 @@ public sealed unsafe class RaylibRenderer : IDisposable
             error = $"RaylibRenderer: cannot prepare the screenshot path=\"{path}\", error=\"{e.Message}\"";
             return false;
         }
-        var image = Raylib.LoadImageFromTexture(_canvas.Texture);
+        Image image;
+        if (_direct)
+        {
+            // The frame is in the back buffer, at the canvas's place; read from the screen it comes top row first.
+            Rlgl.DrawRenderBatchActive();
+            image = Raylib.LoadImageFromScreen();
+            if (image.Data != null)
+                Raylib.ImageCrop(&image, new Rectangle(_originX, _originY, _canvas.Texture.Width, _canvas.Texture.Height));
+        }
+        else
+        {
+            image = Raylib.LoadImageFromTexture(_canvas.Texture);
+            if (image.Data != null) Raylib.ImageFlipVertical(&image);
+        }
         if (image.Data == null)
         {
             error = $"RaylibRenderer: cannot read the canvas back path=\"{path}\"";
             return false;
         }
-        Raylib.ImageFlipVertical(&image);
         bool ok = Raylib.ExportImage(image, full);
         Raylib.UnloadImage(image);
         if (!ok) error = $"RaylibRenderer: cannot write the screenshot path=\"{full}\"";
@@ -770,7 +894,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (_clipDepth > 0) rect = rect.Intersect(_clips[_clipDepth - 1]);
         if (_clipDepth == _clips.Length) Array.Resize(ref _clips, _clips.Length * 2);
         _clips[_clipDepth++] = rect;
-        Raylib.BeginScissorMode(rect.X, rect.Y, rect.Width, rect.Height);
+        Scissor(rect);
     }
 
     private void PopClip()
@@ -782,8 +906,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         _clipDepth--;
-        ref readonly var top = ref _clips[_clipDepth - 1];
-        Raylib.BeginScissorMode(top.X, top.Y, top.Width, top.Height);
+        Scissor(_clips[_clipDepth - 1]);
     }
 
     private void WarnClipBalance(string message)

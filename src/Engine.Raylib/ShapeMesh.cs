@@ -12,7 +12,9 @@ internal struct MeshVertex
 /// <summary>
 /// Turns shapes into triangles with a one-pixel feathered rim, so edges come out smooth without multisampling
 /// (render textures have none). Edges on whole pixels stay crisp: the rim runs from half a pixel inside to half
-/// a pixel outside the true edge. Buffers are reused from shape to shape.
+/// a pixel outside the true edge. Coordinates are logical; a pixel is <see cref="PixelSize"/> of them (more than
+/// one on a canvas holding fewer pixels), so rims and curve steps follow the pixels drawn. Buffers are reused
+/// from shape to shape.
 /// </summary>
 internal sealed class ShapeMesh
 {
@@ -30,6 +32,22 @@ internal sealed class ShapeMesh
     private Vector2[] _points = new Vector2[64];
     private Vector2[] _normals = new Vector2[64];
     private int _stationCount;
+    private float _pixel = 1f;
+    private float _half = 0.5f;
+
+    /// <summary>Logical units to a drawn pixel (at least 1): the rim's width, and the yardstick of curve steps.</summary>
+    public float PixelSize
+    {
+        get => _pixel;
+        set
+        {
+            _pixel = float.IsFinite(value) ? Math.Clamp(value, 1f, 8f) : 1f;
+            _half = _pixel * 0.5f;
+        }
+    }
+
+    // Curve steps for a radius in logical units, measured in drawn pixels.
+    private int Segments(float radius, float angle) => ArcSegments(radius / _pixel, angle);
 
     public int Count { get; private set; }
     /// <summary>Extra alpha for shapes thinner than a pixel, which are drawn one pixel wide but fainter.</summary>
@@ -57,12 +75,12 @@ internal sealed class ShapeMesh
         if (!(radius > 0f) || !float.IsFinite(radius) || !IsFinite(centre)) return;
         if (thickness > 0f && thickness < radius)
         {
-            var t = MathF.Max(thickness, 1f);
+            var t = MathF.Max(thickness, _pixel);
             var inner = radius - t;
-            if (inner >= 0.5f)
+            if (inner >= _half)
             {
-                AlphaScale = MathF.Min(1f, thickness);
-                var n = Math.Max(12, ArcSegments(radius, MathF.Tau));
+                AlphaScale = MathF.Min(1f, thickness / _pixel);
+                var n = Math.Max(12, Segments(radius, MathF.Tau));
                 _stationCount = 0;
                 for (var k = 0; k < n; k++)
                 {
@@ -78,12 +96,12 @@ internal sealed class ShapeMesh
 
     private void FillDisc(Vector2 centre, float radius)
     {
-        if (radius < 0.5f)
+        if (radius < _half)
         {
-            AlphaScale *= radius * radius * 4f;
-            radius = 0.5f;
+            AlphaScale *= radius * radius / (_half * _half);
+            radius = _half;
         }
-        var n = Math.Max(12, ArcSegments(radius, MathF.Tau));
+        var n = Math.Max(12, Segments(radius, MathF.Tau));
         // Push the polygon out a little so its area matches the true circle's.
         var r = radius * MathF.Sqrt(MathF.Tau / (n * MathF.Sin(MathF.Tau / n)));
         EnsurePoints(n);
@@ -108,14 +126,14 @@ internal sealed class ShapeMesh
         if (!(w > 0f) || !(h > 0f) || !float.IsFinite(w + h + x + y)) return;
         var half = MathF.Min(w, h) * 0.5f;
         var r = float.IsFinite(radius) ? Math.Clamp(radius, 0f, half) : 0f;
-        var k = r >= 0.5f ? ArcSegments(r, MathF.PI / 2f) : 0;
+        var k = r >= _half ? Segments(r, MathF.PI / 2f) : 0;
         var perCorner = k + 1;
         if (thickness > 0f && thickness < half)
         {
-            var t = MathF.Max(thickness, 1f);
+            var t = MathF.Max(thickness, _pixel);
             if (t < half)
             {
-                AlphaScale = MathF.Min(1f, thickness);
+                AlphaScale = MathF.Min(1f, thickness / _pixel);
                 EnsurePoints(perCorner * 8);
                 var n = Corners(0, x, y, w, h, r, k);
                 Corners(n, x + t, y + t, w - 2f * t, h - 2f * t, MathF.Max(0f, r - t), k);
@@ -125,8 +143,8 @@ internal sealed class ShapeMesh
                 return;
             }
         }
-        if (w < 1f) AlphaScale *= w;
-        if (h < 1f) AlphaScale *= h;
+        if (w < _pixel) AlphaScale *= w / _pixel;
+        if (h < _pixel) AlphaScale *= h / _pixel;
         EnsurePoints(perCorner * 4);
         var count = Corners(0, x, y, w, h, r, k);
         FillFan(new Vector2(x + w * 0.5f, y + h * 0.5f), count);
@@ -148,7 +166,7 @@ internal sealed class ShapeMesh
     {
         for (var s = 0; s <= k; s++)
         {
-            if (r < 0.5f)
+            if (r < _half)
             {
                 _points[i] = centre;
                 _normals[i] = miter;
@@ -167,8 +185,8 @@ internal sealed class ShapeMesh
     public void Polyline(ReadOnlySpan<Vector2> points, float width)
     {
         if (points.Length < 2 || !(width > 0f) || !float.IsFinite(width)) return;
-        var hw = MathF.Max(width * 0.5f, 0.5f);
-        AlphaScale = MathF.Min(1f, width);
+        var hw = MathF.Max(width * 0.5f, _half);
+        AlphaScale = MathF.Min(1f, width / _pixel);
 
         // Drop repeated points: a zero-length segment has no direction.
         EnsurePoints(points.Length);
@@ -207,7 +225,7 @@ internal sealed class ShapeMesh
     private void StartCap(Vector2 p, Vector2 d, float hw)
     {
         var n = Normal(d);
-        var k = ArcSegments(hw, MathF.PI / 2f);
+        var k = Segments(hw, MathF.PI / 2f);
         for (var s = 0; s <= k; s++)
         {
             var phi = MathF.PI * 0.5f * s / k;
@@ -221,7 +239,7 @@ internal sealed class ShapeMesh
     private void EndCap(Vector2 p, Vector2 d, float hw)
     {
         var n = Normal(d);
-        var k = ArcSegments(hw, MathF.PI / 2f);
+        var k = Segments(hw, MathF.PI / 2f);
         for (var s = 0; s <= k; s++)
         {
             var phi = MathF.PI * 0.5f * s / k;
@@ -249,7 +267,7 @@ internal sealed class ShapeMesh
             {
                 var miter = mdir / cosHalf;
                 var angle = MathF.Acos(Math.Clamp(Vector2.Dot(n1, n2), -1f, 1f));
-                var steps = angle > 1e-4f ? ArcSegments(hw, angle) : 1;
+                var steps = angle > 1e-4f ? Segments(hw, angle) : 1;
                 var sign = cross >= 0f ? 1f : -1f;
                 if (cross >= 0f)
                 {
@@ -313,10 +331,10 @@ internal sealed class ShapeMesh
         for (var i = 0; i < n; i++)
         {
             var j = i + 1 == n ? 0 : i + 1;
-            var innerI = _points[i] - _normals[i] * 0.5f;
-            var innerJ = _points[j] - _normals[j] * 0.5f;
+            var innerI = _points[i] - _normals[i] * _half;
+            var innerJ = _points[j] - _normals[j] * _half;
             Triangle(centre, 1f, innerI, 1f, innerJ, 1f);
-            Quad(innerI, 1f, innerJ, 1f, _points[j] + _normals[j] * 0.5f, 0f, _points[i] + _normals[i] * 0.5f, 0f);
+            Quad(innerI, 1f, innerJ, 1f, _points[j] + _normals[j] * _half, 0f, _points[i] + _normals[i] * _half, 0f);
         }
     }
 
@@ -328,14 +346,14 @@ internal sealed class ShapeMesh
         {
             ref readonly var s0 = ref _stations[i];
             ref readonly var s1 = ref _stations[i + 1 == _stationCount ? 0 : i + 1];
-            var a0o = s0.A + s0.MA * 0.5f;
-            var a0i = s0.A - s0.MA * 0.5f;
-            var b0i = s0.B - s0.MB * 0.5f;
-            var b0o = s0.B + s0.MB * 0.5f;
-            var a1o = s1.A + s1.MA * 0.5f;
-            var a1i = s1.A - s1.MA * 0.5f;
-            var b1i = s1.B - s1.MB * 0.5f;
-            var b1o = s1.B + s1.MB * 0.5f;
+            var a0o = s0.A + s0.MA * _half;
+            var a0i = s0.A - s0.MA * _half;
+            var b0i = s0.B - s0.MB * _half;
+            var b0o = s0.B + s0.MB * _half;
+            var a1o = s1.A + s1.MA * _half;
+            var a1i = s1.A - s1.MA * _half;
+            var b1i = s1.B - s1.MB * _half;
+            var b1o = s1.B + s1.MB * _half;
             Quad(a0o, 0f, a0i, 1f, a1i, 1f, a1o, 0f);
             Quad(a0i, 1f, b0i, 1f, b1i, 1f, a1i, 1f);
             Quad(b0i, 1f, b0o, 0f, b1o, 0f, b1i, 1f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Logging;
 using Engine.RaylibBackend;
 using Engine.Rendering;
 
@@ -207,6 +208,79 @@ public sealed class RendererTests
                 for (var x = 0; x < s.Width; x++)
                     s.SetPixel(x, y, c);
             s.Apply();
+        }
+    }
+
+    [SkippableTheory]
+    // The window just the canvas's size, smaller (a canvas of its resolution), and wider (bars at the sides).
+    [InlineData(720, 480, 1f)]
+    [InlineData(540, 360, 0.75f)]
+    [InlineData(600, 360, 0.75f)]
+    public void DrawnIntoTheWindow_MatchesTheCanvasDrawnAndCopied(int windowWidth, int windowHeight, float scale)
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        var direct = Draw(drawIntoWindow: true, out var log);
+        Assert.Contains(log, e => e.Message.Contains("drawIntoWindow=\"True\"", StringComparison.Ordinal));
+        var copied = Draw(drawIntoWindow: false, out log);
+        Assert.Contains(log, e => e.Message.Contains("drawIntoWindow=\"False\"", StringComparison.Ordinal));
+
+        Assert.Equal((copied.Width, copied.Height), (direct.Width, direct.Height));
+        Assert.Equal((int)MathF.Round(720 * scale), direct.Width);
+        var differing = 0;
+        for (var y = 0; y < direct.Height; y++)
+        {
+            for (var x = 0; x < direct.Width; x++)
+            {
+                var a = direct[x, y];
+                var b = copied[x, y];
+                if (Math.Abs(a.R - b.R) > 2 || Math.Abs(a.G - b.G) > 2 || Math.Abs(a.B - b.B) > 2) differing++;
+            }
+        }
+        Assert.Equal(0, differing);
+        // Not two black pictures: the last frame's moving rect, the recoloured bottom and the sprite show.
+        AssertPixel(direct, (int)(540 * scale), (int)(220 * scale), Red);
+        AssertPixel(direct, (int)(60 * scale), (int)(60 * scale), new Color(0.5f, 0f, 0.75f));
+        AssertPixel(direct, (int)(285 * scale), (int)(362 * scale), Blue); // the sprite hangs about its centre
+
+        ImageFile Draw(bool drawIntoWindow, out IReadOnlyList<LogEntry> entries)
+        {
+            var sprite = Quadrants();
+            var host = new ScriptedHost
+            {
+                CanvasSize = new Vector2(720, 480),
+                Draw = (frame, d) =>
+                {
+                    d.ClearColor = Color.Black;
+                    // A steady translucent bottom, cached after a while and recoloured after that.
+                    d.Rect(Vector2.Zero, new Vector2(720, 480), Blue.WithAlpha(0.5f));
+                    d.Rect(Vector2.Zero, new Vector2(720, 240), (frame >= 36 ? Magenta : Green).WithAlpha(0.5f));
+                    d.Sprite(sprite, new Vector2(300, 345), new Vector2(60, 60), 0f, Color.White);
+                    d.RoundedRect(new Vector2(420, 300), new Vector2(200, 120), 24f, Yellow, 6f);
+                    // Moves every frame; clipped shapes and text redrawn beside it.
+                    d.Rect(new Vector2(frame % 2 == 0 ? 450 : 520, 180), new Vector2(80, 80), Red);
+                    d.PushClip(new Vector2(60, 300), new Vector2(120, 120));
+                    d.Circle(new Vector2(120 + frame % 3 * 10, 360), 90, Green);
+                    d.PopClip();
+                    d.Text(frame % 2 == 0 ? "Even" : "Odd", new Vector2(200, 420), 32f, Color.White);
+                },
+            };
+            var shot = Path.Combine(Directory.CreateTempSubdirectory("bubbles-direct-").FullName, "canvas.png");
+            var options = DesktopOptions.Parse(new[] { "--frames", "45", "--hidden", "--screenshot", shot }, out _)!;
+            options.CanvasScale = scale;
+            options.WindowSize = (windowWidth, windowHeight);
+            options.DrawIntoWindow = drawIntoWindow;
+            var sink = new MemoryLogSink();
+            Log.AddSink(sink);
+            try
+            {
+                Assert.Equal(DesktopRunner.ExitOk, DesktopRunner.Run(host, options));
+            }
+            finally
+            {
+                Log.RemoveSink(sink);
+            }
+            entries = sink.Entries;
+            return new ImageFile(shot);
         }
     }
 

@@ -42,18 +42,44 @@ public sealed class ShapeMeshTests
         ["repeated points"] = (m => m.Polyline(new[] { new Vector2(0, 0), new Vector2(0, 0), new Vector2(100, 0), new Vector2(100, 0) }, 10), 1000 + Math.PI * 25),
     };
 
-    public static TheoryData<string> Shapes => new(ShapeTable.Keys);
+    // At the logical size, and on a canvas of fewer pixels (0.68 of them: rims and steps in its own pixels).
+    public static TheoryData<string, float> Shapes()
+    {
+        var data = new TheoryData<string, float>();
+        foreach (var name in ShapeTable.Keys)
+        {
+            data.Add(name, 1f);
+            data.Add(name, 1f / 0.68f);
+        }
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(Shapes))]
-    public void Shape_CoversItsTrueArea(string name)
+    public void Shape_CoversItsTrueArea(string name, float pixelSize)
     {
         var (build, area) = ShapeTable[name];
-        var mesh = new ShapeMesh();
+        var mesh = new ShapeMesh { PixelSize = pixelSize };
         build(mesh);
 
         var coverage = Coverage(mesh);
-        Assert.True(Math.Abs(coverage - area) <= area * 0.015, $"shape=\"{name}\", coverage=\"{coverage:F1}\", area=\"{area:F1}\"");
+        // A small share, and a quarter of a drawn pixel: the rim's ramp rounds a tiny disc up a little.
+        Assert.True(Math.Abs(coverage - area) <= area * 0.015 + 0.25 * pixelSize * pixelSize, $"shape=\"{name}\", pixel=\"{pixelSize}\", coverage=\"{coverage:F1}\", area=\"{area:F1}\"");
+    }
+
+    [Fact]
+    public void BiggerPixels_WiderRimFewerSteps()
+    {
+        var fine = new ShapeMesh();
+        fine.Circle(new Vector2(50, 50), 30, 0);
+        var coarse = new ShapeMesh { PixelSize = 2f };
+        coarse.Circle(new Vector2(50, 50), 30, 0);
+
+        Assert.True(coarse.Count < fine.Count, $"vertices at pixel 2=\"{coarse.Count}\", at 1=\"{fine.Count}\"");
+        // The rim runs from half a pixel inside to half a pixel outside: the outermost vertex sits a pixel further out.
+        static float Reach(ShapeMesh m) => m.Vertices.ToArray().Max(v => Vector2.Distance(v.Position, new Vector2(50, 50)));
+        Assert.InRange(Reach(fine), 30.4f, 30.7f);
+        Assert.InRange(Reach(coarse), 30.9f, 31.2f);
     }
 
     public static TheoryData<string, Vector2[], float> AwkwardLines => new()

@@ -40,9 +40,15 @@ public class TweenAllocationTests
         }
         runner.Step(0.016f); // first frame: start values read, update list compacted
 
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        runner.Step(0.016f, 100);
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        // The least of three spells: a collection started by a test on another thread can leave this thread's
+        // count a few KB off once, an allocation per frame shows in every spell.
+        var allocated = long.MaxValue;
+        for (var spell = 0; spell < 3; spell++)
+        {
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            runner.Step(0.016f, 100);
+            allocated = Math.Min(allocated, GC.GetAllocatedBytesForCurrentThread() - before);
+        }
 
         Assert.Equal(0, allocated);
         Assert.True(ticks > 100);
