@@ -4,10 +4,10 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// With BUBBLES_FRAME_STATS=1 in the environment the loop prints one line a second: frames ticked, frames that
-/// showed something new, canvas pixels drawn again, the slowest frame's work, the main thread's time per
-/// phase (update, canvas, present; then diff) with the thread's processor time per phase (update, diff, canvas,
-/// present) and the biggest box drawn again. Benchmark scripts read it. With 2, every
-/// shown frame's boxes are printed too, and a frame that took over half its time its processor time per phase.
+/// showed something new, canvas pixels drawn again, the slowest frame's work, the main thread's time per phase
+/// (update, canvas, present, diff) and its processor time per phase (update, diff, canvas, present: waits for the
+/// display take none), sprite textures and the biggest box drawn again. Benchmark scripts read it. With 2, every
+/// shown frame's boxes are printed too, and a frame that took over half its time gets a line of its processor time.
 /// </summary>
 internal sealed class FrameStats
 {

@@ -590,9 +590,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
     private int _originX, _originY;
     private int _passOriginX, _passOriginY;
 
-    /// <summary>Whether frames are drawn straight into the window's back buffer rather than into the canvas.</summary>
-    public bool DrawsIntoWindow => _direct;
-
     /// <summary>
     /// Chooses where the next frames are drawn: into the back buffer at the canvas's place in the window when
     /// <paramref name="allowed"/>, the back buffer is shown by sub-buffer copies and the canvas's pixels fall one
@@ -601,11 +598,12 @@ public sealed unsafe class RaylibRenderer : IDisposable
     /// </summary>
     public bool ChooseTarget(in Letterbox box, bool allowed, bool whole)
     {
-        var direct = allowed && _copies != null && _canvas.Id != 0 && OneToOne(box, out _, out _);
+        var oneToOne = OneToOne(box, out var x, out var y);
+        var direct = allowed && _copies != null && oneToOne;
         var redraw = direct != _direct || (direct && whole);
         if (direct)
         {
-            OneToOne(box, out _originX, out _originY);
+            (_originX, _originY) = (x, y);
             if (redraw) _clearWindow = true;
         }
         _direct = direct;
