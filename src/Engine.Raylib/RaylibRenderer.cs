@@ -79,7 +79,6 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return sum;
         }
     }
-    internal bool HasCanvas => _canvas.Id != 0;
 
     /// <summary>Smallest backing scale: below it text and thin lines would be lost.</summary>
     public const float MinBackingScale = 0.25f;
@@ -556,14 +555,22 @@ public sealed unsafe class RaylibRenderer : IDisposable
             Raylib.EndDrawing();
             return;
         }
-        // No swap: only the boxes drawn again go to the window, and the back buffer keeps everything else.
+        // A refresh without changes is for a window that was covered: all of it.
+        CopyToWindow(whole: damage.IsEmpty);
+    }
+
+    /// <summary>
+    /// Shows the back buffer without a swap: the boxes in <see cref="_shown"/>, or the whole window; the back buffer
+    /// keeps everything. Raylib polls input here.
+    /// </summary>
+    private void CopyToWindow(bool whole)
+    {
         Rlgl.DrawRenderBatchActive();
         // The drawable's own size: the screen size can run ahead of it while a resize is under way.
-        var width = Math.Min(screen.Width, Raylib.GetRenderWidth());
-        var height = Math.Min(screen.Height, Raylib.GetRenderHeight());
-        if (damage.IsEmpty)
+        var width = Math.Min(Raylib.GetScreenWidth(), Raylib.GetRenderWidth());
+        var height = Math.Min(Raylib.GetScreenHeight(), Raylib.GetRenderHeight());
+        if (whole)
         {
-            // A refresh without changes, for a window that was covered.
             _copies!.Copy(0, 0, width, height, width, height);
         }
         else
@@ -622,22 +629,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // The frame is in the back buffer already: only its boxes, or the whole window, go to the screen.
     private void PresentDrawn(bool whole, ReadOnlySpan<PixelRect> damage)
     {
-        Rlgl.DrawRenderBatchActive();
-        var width = Math.Min(Raylib.GetScreenWidth(), Raylib.GetRenderWidth());
-        var height = Math.Min(Raylib.GetScreenHeight(), Raylib.GetRenderHeight());
-        if (whole || damage.IsEmpty)
+        _shownCount = 0;
+        foreach (var d in damage)
         {
-            _copies!.Copy(0, 0, width, height, width, height);
+            var r = ToBacking(d);
+            if (_shownCount == _shown.Length) Array.Resize(ref _shown, _shown.Length * 2);
+            _shown[_shownCount++] = new ClipRect(r.X + _originX, r.Y + _originY, r.Width, r.Height);
         }
-        else
-        {
-            foreach (var d in damage)
-            {
-                var r = ToBacking(d);
-                _copies!.Copy(r.X + _originX, r.Y + _originY, r.Width, r.Height, width, height);
-            }
-        }
-        Raylib.PollInputEvents();
+        CopyToWindow(whole || damage.IsEmpty);
     }
 
     private ClipRect[] _shown = new ClipRect[DrawListChanges.MaxRects + 1];
