@@ -34,6 +34,11 @@ public class DestroyRulesTests : SpecialRulesTestBase
     [InlineData("R R BlueCreature\n R . . . Y", 0, 1, new[] { "SequentialPop@0 [0_1 0_0 1_0] <- [0_1]" })]
     // ... also those that were about to fall or move.
     [InlineData("R R\n R\nBlueFruit BlueCreature", 0, 1, new[] { "SequentialPop@0 [0_1 0_0 1_0] <- [0_1]", "Pop@0 [0_2 1_2] <- [0_1 0_0 1_0]" })]
+    // ... while a bubble that only they held still falls after their pop.
+    [InlineData(". . . . . . . B B B\n . . . . . . . . B\n. . . . . . B GreenCreature RedCreature", 7, 0, new[]
+    {
+        "SequentialPop@0 [7_0 8_0 9_0 8_1] <- [7_0]", "Fall@0 [6_2] <- [7_2]", "Pop@0 [7_2 8_2] <- [7_0 8_0 9_0 8_1]",
+    })]
     public void Items_destroyed_by_what_happens_around_them(string picture, int x, int y, string[] expected)
     {
         var grid = GridPicture.Parse(picture);

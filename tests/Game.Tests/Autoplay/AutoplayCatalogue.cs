@@ -53,6 +53,8 @@ public static class AutoplayCatalogue
                 if (!run.Won) yield return $"{run.Level} seed {run.Seed}: lost after {run.ShotsUsed} of {run.Budget} shots" + (run.LeftOnTheGrid.Length > 0 ? $", left {run.LeftOnTheGrid}" : "")
                     + (run.Turns is { Count: > 0 } turns ? $"; last turns: {string.Join("; ", turns.TakeLast(4))}" : "");
                 foreach (var problem in run.Problems) yield return $"{run.Level} seed {run.Seed}: {problem}";
+                foreach (var difference in run.AimLandingDifferences) yield return $"{run.Level} seed {run.Seed}: {difference}";
+                foreach (var hanging in run.Unattached) yield return $"{run.Level} seed {run.Seed}: {hanging}";
                 if (run.SlowestTurnFrames >= AutoplayPlayer.TurnFrameLimit) yield return $"{run.Level} seed {run.Seed}: a turn took {run.SlowestTurnFrames} frames";
             }
     }
@@ -106,6 +108,8 @@ public static class AutoplayCatalogue
             var runs = levels.SelectMany(l => l.Runs).ToList();
             text.AppendLine(string.Create(CultureInfo.InvariantCulture,
                 $"Aim misses (the gesture showed a neighbour of the cell chosen): {runs.Sum(r => r.AimMisses)} of {runs.Sum(r => r.ShotsUsed)} shots."));
+            text.AppendLine(string.Create(CultureInfo.InvariantCulture,
+                $"Shots that snapped elsewhere than the aim marked at release: {runs.Sum(r => r.AimLandingDifferences.Count)}; turns that left items hanging on nothing: {runs.Sum(r => r.Unattached.Count)}."));
         }
         var warnings = levels.SelectMany(l => l.Runs).SelectMany(r => r.Warnings.Select(w => $"{r.Level} seed {r.Seed}: {w}")).ToList();
         if (warnings.Count > 0)

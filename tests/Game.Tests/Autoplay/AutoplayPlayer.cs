@@ -21,6 +21,12 @@ public sealed record AutoplayResult(string Level, int Seed, bool Won, int ShotsU
 
     /// <summary>Shots whose gesture showed another cell than the sweep had found.</summary>
     public int AimMisses { get; init; }
+
+    /// <summary>Shots that snapped into another cell than the one the aim line marked at release: faults.</summary>
+    public IReadOnlyList<string> AimLandingDifferences { get; init; } = Array.Empty<string>();
+
+    /// <summary>Turns after which some item hung on nothing (not reachable from the top row): faults.</summary>
+    public IReadOnlyList<string> Unattached { get; init; } = Array.Empty<string>();
 }
 
 /// <summary>
@@ -57,6 +63,8 @@ public sealed class AutoplayPlayer
     private readonly ProbeModelSource _probeSource;
     private readonly List<Landing> _landings = new();
     private readonly List<string> _turns = new();
+    private readonly List<string> _aimLandingDifferences = new();
+    private readonly List<string> _unattached = new();
     private int _misses;
 
     private AutoplayPlayer(PlayedLevel level, IEnumerable<GridItemType> goalTypes)
@@ -91,6 +99,8 @@ public sealed class AutoplayPlayer
             {
                 Warnings = warnings,
                 AimMisses = player._misses,
+                AimLandingDifferences = player._aimLandingDifferences,
+                Unattached = player._unattached,
             };
         }
         catch (Exception e) when (e is TimeoutException or InvalidOperationException or InvalidDataException)
@@ -124,12 +134,20 @@ public sealed class AutoplayPlayer
             // The pointer sits on whole pixels: on a narrow run of headings the gesture may show a neighbouring cell. The
             // shot goes where the aim line shows, as a player's would; the report counts these.
             if (aimed != chosen.Cell) _misses++;
+            var snaps = _level.Count(ShooterMessages.SnappedBubble);
             _level.Release();
             var frames = _level.RunUntil(() => _level.Count(LevelMessages.ReactionsFinished) > turns, TurnFrameLimit);
             shots++;
             slowest = Math.Max(slowest, frames);
+            if (_level.Count(ShooterMessages.SnappedBubble) > snaps)
+            {
+                var snapped = _level.Last<SnappedBubbleMessagePayload>(ShooterMessages.SnappedBubble).GridCoordinates;
+                if (aimed != snapped) _aimLandingDifferences.Add($"shot {shots}: the aim marked {aimed?.ToString() ?? "nothing"}, the shot snapped at {snapped}");
+            }
             // The result is in once input is back or the level has finished.
             _level.RunUntil(() => Finished || (!_level.Interaction.IsInteractionLocked && _level.Settled), 1200);
+            var hanging = GridAttachment.Unattached(_level.Resolve<IGridModelSource>().GetGridLayers());
+            if (hanging.Count > 0) _unattached.Add($"after shot {shots}: {string.Join(" ", hanging)} hang on nothing");
         }
         var won = _level.Messages.Any(m => m.Type == LevelMessages.LevelFinished && m.Data is LevelFinishedMessagePayload { IsSuccess: true });
         return (won, shots, slowest);

@@ -222,16 +222,18 @@ public static class FallingBubblesActionsContextExtensions
 
     /// <summary>
     /// Takes the ids out of every Fall record's triggers: a record that loses some is replaced by one with the rest;
-    /// one that loses all its triggers is dropped, so its items no longer fall.
+    /// one that loses all its triggers is dropped, so its items no longer fall, unless
+    /// <paramref name="keepUnsupported"/> is set: then it keeps them, since its items hang on nothing either way.
     /// </summary>
-    public static void RemoveTriggeredGridItemIdsFromFallingActions(this BubblesActionsAnalyzeContext context, IReadOnlyCollection<GridItemId> gridItemIds)
+    public static void RemoveTriggeredGridItemIdsFromFallingActions(this BubblesActionsAnalyzeContext context, IReadOnlyCollection<GridItemId> gridItemIds,
+        bool keepUnsupported = false)
     {
         var actions = context.Actions;
         for (var i = actions.Count - 1; i >= 0; i--)
         {
             if (i >= actions.Count || actions[i] is not FallBubbleActionVo fall) continue;
             var remainder = Without(fall.TriggeredGridItemIds, gridItemIds);
-            if (remainder == null) continue;
+            if (remainder == null || (remainder.Count == 0 && keepUnsupported)) continue;
             context.RemoveAction(fall);
             if (remainder.Count > 0) context.AddAction(new FallBubbleActionVo(remainder, fall.GridItemIds));
         }

@@ -293,7 +293,8 @@ public sealed class DestroyLeftOnlyGridItemsMatcher : IBubbleMatcher
 
         var ids = staying.ToList();
         context.RemoveFromFallingActions(ids);
-        context.RemoveTriggeredGridItemIdsFromFallingActions(ids);
+        // A fall that only these items held still falls, after their pop: dropping it would leave its items hanging.
+        context.RemoveTriggeredGridItemIdsFromFallingActions(ids, keepUnsupported: true);
         context.RemoveFromRelocateActions(ids);
         var pop = new PopBubbleActionVo(destroyed, ids);
         context.RemoveActionOwnerActions(GetType());

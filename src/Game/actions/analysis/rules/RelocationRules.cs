@@ -24,8 +24,8 @@ public sealed class RelocatingGroupConfig
 
 /// <summary>
 /// A falling box moves, with the items of its cell that are not destroyed (covers stay in the fall), to a random free
-/// cell next to what stays. Rebuilds its moves on every pass from the step's falls. A box cell that finds no cell
-/// left keeps falling.
+/// cell next to what stays. Rebuilds its moves on every pass from the step's falls, and drops the creature moves of
+/// the pass before, which the next rule rebuilds after it. A box cell that finds no cell left keeps falling.
 /// </summary>
 public sealed class RelocateNonFallingGroupMatcher : IBubbleMatcher
 {
@@ -48,6 +48,9 @@ public sealed class RelocateNonFallingGroupMatcher : IBubbleMatcher
     public void Match(BubblesActionsAnalyzeContext context)
     {
         context.RemoveActions(BubbleActionType.RelocateGroup);
+        // The creature moves of an earlier pass are stale until the next rule redoes them: left in, the free-cell
+        // finder would count their targets as standing items and could send a box next to where nothing will hang.
+        context.RemoveActions(BubbleActionType.Relocate);
         var falls = context.GetFallingActions();
         if (falls.Count == 0) return;
         var model = context.GameFieldRepository;
