@@ -36,6 +36,16 @@ public interface IBubbleActionsExecutor
     event Action<BubblesActionVo>? ActionExecutionStarting;
 }
 
+/// <summary>
+/// Brings the live grid back in line with the analysis after a run in which actions failed: what was to leave the grid
+/// leaves it, what was to move stands at its target. The next turn's analysis reads the live grid, so it must be
+/// the grid the last analysis predicted.
+/// </summary>
+public interface IPlaybackResync
+{
+    void Resync(IReadOnlyList<BubblesActionVo> failedActions);
+}
+
 public delegate void GridItemExecutionCallback(GridItemId gridItemId, IBubbleActionExecutor executor, BubbleActionsExecutionContext context);
 
 public delegate void ActionExecutionCallback(BubblesActionVo action, BubbleActionsExecutionContext context);

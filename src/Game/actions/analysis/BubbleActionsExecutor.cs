@@ -1,5 +1,6 @@
 using Bubbles.Grid;
 using Bubbles.Toolkit;
+using Engine.Container;
 using Engine.Tasks;
 
 namespace Bubbles.Actions.Analysis;
@@ -19,10 +20,15 @@ public sealed class BubbleActionsExecutor : IBubbleActionsExecutor
     public const int ExecutionTimeLimitSec = 30;
 
     private readonly IReadOnlyList<IBubbleActionExecutor> _bubbleActionExecutors;
+    private readonly IPlaybackResync? _resync;
     private readonly ZolvoLogger _logger = new ZolvoLogger<BubbleActionsExecutor>();
 
-    public BubbleActionsExecutor(IReadOnlyList<IBubbleActionExecutor> bubbleActionExecutors) =>
+    public BubbleActionsExecutor(IReadOnlyList<IBubbleActionExecutor> bubbleActionExecutors,
+        [Inject(Optional = true)] IPlaybackResync? resync = null)
+    {
         _bubbleActionExecutors = bubbleActionExecutors ?? throw new ArgumentNullException(nameof(bubbleActionExecutors));
+        _resync = resync;
+    }
 
     public event Action<BubbleActionsExecutionContext>? ExecutionStarting;
     public event Action<BubblesActionVo>? ActionExecutionStarting;
@@ -51,6 +57,7 @@ public sealed class BubbleActionsExecutor : IBubbleActionsExecutor
                 runSource.Cancel();
             }
             LogFailedActions(context);
+            if (context.FailedActions.Count > 0 && !cancellationToken.IsCancellationRequested) Resync(context.FailedActions);
         }
         finally
         {
@@ -78,6 +85,20 @@ public sealed class BubbleActionsExecutor : IBubbleActionsExecutor
             foreach (var e in pair.Value.Exception!.InnerExceptions) (texts ??= new List<string>()).Add(e.Message + "\n" + e.StackTrace);
         }
         if (texts != null) _logger.Error("Actions failed, actions=[" + string.Join("\n----\n", texts) + "]");
+    }
+
+    private void Resync(IReadOnlyList<BubblesActionVo> failed)
+    {
+        if (_resync == null) return;
+        try
+        {
+            _resync.Resync(failed);
+        }
+        catch (Exception e)
+        {
+            // The run is over either way: a failing resync must not fail the turn.
+            _logger.Error($"the grid could not be resynced after failed actions, failed=\"{failed.Count}\", error=\"{e.Message}\"");
+        }
     }
 
     private void LogDebug(string callback, GridItemId gridItemId)

@@ -18,6 +18,7 @@ public sealed class BubbleActionExecutorsInstaller : Installer
         container.BindInterfacesAndSelfTo<ChangeGridItemTypeActionExecutor>().AsSingle();
         container.BindInterfacesAndSelfTo<RelocateGroupActionExecutor>().AsSingle();
         container.Bind<BubbleFallAnimation>().AsSingle().IfNotBound();
+        container.BindInterfacesTo<GridViewsResync>().AsSingle();
     }
 }
 
