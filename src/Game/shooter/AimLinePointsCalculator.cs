@@ -30,7 +30,7 @@ public sealed class AimLinePointsCalculator : IAimLinePointsCalculator
 
     private const int PointBeforeCollisionTolerance = 100;
 
-    /// <summary>How far off a wall the cast after a bounce starts, so that it does not begin overlapping that wall.</summary>
+    /// <summary>How far off a wall (along its normal) the cast after a bounce starts, so that it does not begin overlapping that wall.</summary>
     public const float WallClearance = 0.005f;
 
     private readonly AimLimiterModel _limiterModel;
@@ -77,7 +77,10 @@ public sealed class AimLinePointsCalculator : IAimLinePointsCalculator
             if (collider.CompareTag(BubbleTag)) break;
             if (i == reflections || i >= MaxReflections) break;
             direction = Vector2.Reflect(direction, hit.Normal);
-            castFrom = hit.Centroid + hit.Normal * WallClearance;
+            // Off the wall along the new heading, not along the wall's normal: the line goes on from the very point
+            // where the flying shot bounces, so a bubble it grazes on the way is met by both or by neither.
+            var away = Vector2.Dot(direction, hit.Normal);
+            castFrom = hit.Centroid + direction * (WallClearance / MathF.Max(away, WallClearance));
         }
 
         if (resultsPoints.Count == 1) resultsPoints.Add(startPosition + direction * distance);

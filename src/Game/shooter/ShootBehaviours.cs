@@ -77,8 +77,9 @@ public sealed class ShootBehaviourProvider
 }
 
 /// <summary>
-/// The ordinary shot: the bubble flies under physics with the settings' speed, bounces off the walls and lands in a
-/// free cell, the aimed one unless level views were animating (then next to whatever it hits).
+/// The ordinary shot: the bubble flies under physics with the settings' speed, bounces off the walls and lands in the
+/// free cell the aim marked, also when the grid moves during the flight; a shot without a target lands next to
+/// whatever it hits.
 /// </summary>
 public sealed class PlaceOnGridShootBehaviour : IShootBehaviour, IDefaultShootBehaviour
 {
@@ -117,11 +118,18 @@ public sealed class PlaceOnGridShootBehaviour : IShootBehaviour, IDefaultShootBe
 
         var adjuster = shot.AddComponent<BubbleGridAdjuster>();
         var radius = collider.Radius;
-        collider.Radius = radius * _settings.ShotColliderScale;
-        if (_levelAnimationModel.HasActiveAnimations && aimingMode == AimModel.AimingMode.ToFreePlace) adjuster.InitForPhysicsSnap(_repository);
+        // The very radius the aim line casts with: the flight meets what the line met, and nothing else.
+        collider.Radius = _settings.ShooterRadius;
+        // A grid that moves after the release takes the aimed cell with it: the shot flies inside the grid's
+        // container and its target marker too, so it still lands in the cell the aim line marked. Only a shot
+        // without a target snaps where it touches.
+        if (preDefinedAimTarget == null && _levelAnimationModel.HasActiveAnimations && aimingMode == AimModel.AimingMode.ToFreePlace)
+            adjuster.InitForPhysicsSnap(_repository);
         else adjuster.InitWithPredefinedTarget(_repository, preDefinedAimTarget, aimingMode);
 
-        shot.Transform.SetParent(_bubbleLevel.bubbleContainer, worldPositionStays: true);
+        var container = _bubbleLevel.bubbleContainer;
+        shot.Transform.SetParent(container, worldPositionStays: true);
+        adjuster.EdgeCollider?.Transform.SetParent(container, worldPositionStays: true);
 
         var ended = false;
         var failed = false;
@@ -138,26 +146,11 @@ public sealed class PlaceOnGridShootBehaviour : IShootBehaviour, IDefaultShootBe
             body.Velocity = Vector2.Zero;
             body.BodyType = BodyType2D.Kinematic;
         };
-        MessageHandler? onAnimating = null;
-        onAnimating = _ =>
-        {
-            _dispatcher.RemoveListener(LevelAnimationModel.AnimatingLevelViewStarted, onAnimating!, immediate: true);
-            if (Engine.Scenes.SceneObject.Exists(adjuster) && !adjuster.WasHandled) adjuster.DeclineCollisionWithPredefinedTarget();
-        };
-        _dispatcher.AddListener(LevelAnimationModel.AnimatingLevelViewStarted, onAnimating, immediate: true);
-
         body.BodyType = BodyType2D.Dynamic;
         body.GravityScale = 0f;
         body.Velocity = Vector2.Normalize(heading) * _settings.ShootingSpeedMultiplier;
 
-        try
-        {
-            if (await GameTask.WaitUntil(() => ended, cancellationToken).SuppressCancellation()) return;
-        }
-        finally
-        {
-            _dispatcher.RemoveListener(LevelAnimationModel.AnimatingLevelViewStarted, onAnimating, immediate: true);
-        }
+        if (await GameTask.WaitUntil(() => ended, cancellationToken).SuppressCancellation()) return;
         if (cancellationToken.IsCancellationRequested) return;
         if (failed) throw new ShotFailedException($"PlaceOnGridShootBehaviour: the shot found no cell, object=\"{shot.Name}\"");
 

@@ -194,11 +194,11 @@ public sealed class ScrollDuringFlightTests : GridTestBase
     private const string FourRows = "B B B B B B B B B B\n Y Y Y Y Y Y Y Y Y\nR R R R R R R R R R\n G G G G G G G G G";
 
     // Straight up between two items of row 3: by physics the shot takes (4, 4); its aimed cell is (5, 4). A grid
-    // scroll triggered during the flight (a view left the grid) must make it land by physics.
+    // scroll triggered during the flight (a view left the grid) takes the aimed cell along: the shot still lands there.
     [Theory]
     [InlineData(false, 5)]
-    [InlineData(true, 4)]
-    public void AGridScrollDuringAFlight_MakesTheShotLandByPhysics(bool scroll, int column)
+    [InlineData(true, 5)]
+    public void AGridScrollDuringAFlight_TakesTheAimedCellAlong(bool scroll, int column)
     {
         using var scene = new GridScene();
         scene.Place(FourRows);

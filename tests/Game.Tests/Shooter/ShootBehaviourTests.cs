@@ -48,15 +48,17 @@ public sealed class ShootBehaviourTests : GridTestBase
     }
 
     // Straight up between two items of row 3: by physics the shot takes (4, 4) under them. Its aimed cell (5, 4),
-    // one to the right, is near enough on the way for the aimed cell's marker to meet the shot first.
+    // one to the right, is near enough on the way for the aimed cell's marker to meet the shot first; level views
+    // animating do not change that (a moving grid takes the marker along). Only a shot without a target snaps by physics.
     [Theory]
-    [InlineData("no animation", 5)]
-    [InlineData("an animation running at the shot", 4)]
-    [InlineData("an animation starting during the flight", 4)]
-    public void TheOrdinaryShot_LandsOnItsAimedCell_UnlessLevelViewsAnimate(string animation, int column)
+    [InlineData("no animation", true, 5)]
+    [InlineData("an animation running at the shot", true, 5)]
+    [InlineData("an animation starting during the flight", true, 5)]
+    [InlineData("an animation running at the shot", false, 4)]
+    public void TheOrdinaryShot_LandsOnItsAimedCell_AlsoWhileLevelViewsAnimate(string animation, bool withTarget, int column)
     {
         using var rig = new Rig();
-        var aimed = GridScene.Xy(rig.Scene.World(5, 4));
+        Vector2? aimed = withTarget ? GridScene.Xy(rig.Scene.World(5, 4)) : null;
         var x = rig.Scene.World(4, 4).X;
         var scroll = new Scroll();
         if (animation == "an animation running at the shot") rig.Animations.AddAnimation(scroll);

@@ -97,11 +97,13 @@ public sealed class BubbleGridAdjuster : Component, IBubbleGridAdjuster, ICollis
     {
         if (_wasHandled || _bubbleLevelBubbleViewsRepository == null) return;
         var other = collision.Collider;
-        if (_predefinedTarget && _preDefinedAimTarget is { } target && other.CompareTag(BubblePhysicsLayers.EdgeTag))
+        if (_predefinedTarget && _preDefinedAimTarget.HasValue && other.CompareTag(BubblePhysicsLayers.EdgeTag))
         {
             _wasHandled = true;
+            // Where the marker is now: a marker that moves with the grid carries the aimed cell along.
+            var marker = other.SceneObject.Transform.Position;
             SceneObject.Destroy(other.SceneObject);
-            Transform.Position = new Vector3(target, 0f);
+            Transform.Position = new Vector3(marker.X, marker.Y, 0f);
             Snap();
             return;
         }
