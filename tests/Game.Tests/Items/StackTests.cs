@@ -185,6 +185,39 @@ public sealed class StackTests : IDisposable
         Assert.Single(Cell(0, 0));
     }
 
+    // Dore's ice onto a cell: on half ice placed with the level (it closes to full), or as a new half-and-full payload
+    // (the half appears as the block). Either way the two are one double stack, whose first pop opens it to half.
+    [Theory]
+    [InlineData("R+IceHalf  B", false, "Close")]
+    [InlineData("R  B", true, "Appear")]
+    public void IceThrownOntoACell_JoinsItsHalfIceAsOneDoubleStack(string picture, bool halfToo, string shown)
+    {
+        Start(picture);
+        var cell = new Vector2Int(0, 0);
+        if (halfToo) _scene.Spawner.Spawn(GridItemType.IceHalf, cell);
+        var full = _scene.Spawner.Spawn(GridItemType.IceFull, cell);
+        var (half, dispatcher) = (Cell(0, 0)[1], _scene.Container.Resolve<Engine.Messaging.MessageDispatcher>());
+        var dore = new Bubbles.Level.Characters.DoreController(new Bubbles.Level.Characters.LevelCharacterViews(), _pops, new Bubbles.Tests.LevelRun.Controller(),
+            new LevelCharacterModel(CharacterId.Dore, Array.Empty<LevelCharacterSkill>()), dispatcher);
+        var completed = false;
+
+        var add = new IceAddGridItemExecutor(dore, _scene.Repository).ExecuteAsync(full,
+            new BubbleActionsExecutionContext(Array.Empty<BubblesActionVo>(), CancellationToken.None), () => completed = true, () => { });
+        var halfView = half.SceneObject.GetComponent<IceBlockerGridItemView>()!;
+        var fullView = full.SceneObject.GetComponent<IceBlockerGridItemView>()!;
+        Assert.Equal(shown, halfView.State);
+        Assert.True(_scene.FramesUntil(() => add.IsCompleted, 60));
+
+        Assert.True(completed);
+        Assert.Same(halfView, fullView.Root);
+        Assert.False(fullView.Ice!.Enabled);
+        Assert.Same(halfView.FullSprite, halfView.Ice!.Sprite);
+        var pop = Pop(Cell(1, 0)[0], full);
+        Assert.True(_scene.FramesUntil(() => pop.IsCompleted && !SceneObject.Exists(full.SceneObject), 60));
+        Assert.Same(halfView.HalfSprite, halfView.Ice.Sprite);
+        Assert.Equal(new[] { GridItemType.Red, GridItemType.IceHalf }, Cell(0, 0).Select(v => v.Type));
+    }
+
     [Fact]
     public void AStackMovedAsAGroup_FliesItsBoxOnWings_FoldedAgainOnArrival()
     {

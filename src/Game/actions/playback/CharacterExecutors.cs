@@ -109,8 +109,13 @@ public sealed class PoisonAddGridItemExecutor : IAddGridItemExecutor
 public sealed class IceAddGridItemExecutor : IAddGridItemExecutor
 {
     private readonly DoreController _dore;
+    private readonly IBubbleViewsRepository _views;
 
-    public IceAddGridItemExecutor(DoreController dore) => _dore = dore ?? throw new ArgumentNullException(nameof(dore));
+    public IceAddGridItemExecutor(DoreController dore, IBubbleViewsRepository views)
+    {
+        _dore = dore ?? throw new ArgumentNullException(nameof(dore));
+        _views = views ?? throw new ArgumentNullException(nameof(views));
+    }
 
     public IEnumerable<GridItemType> SupportedGridItemTypes { get; } = new[] { GridItemType.IceHalf, GridItemType.IceFull };
 
@@ -121,8 +126,30 @@ public sealed class IceAddGridItemExecutor : IAddGridItemExecutor
             gridItemExecutionCompleted();
             return;
         }
-        await _dore.ThrowIceAsync(bubbleView.SceneObject.Transform, context.CancellationToken);
+        var token = context.CancellationToken;
+        // Full ice lands on half ice as one double stack: the half view shows the block and takes its pops, as for a
+        // stack placed with the level; the full view is only its handle, hidden from the start so the block shows
+        // when the throw arrives.
+        var full = bubbleView.SceneObject.GetComponentInChildren<IceBlockerGridItemView>(includeInactive: true);
+        var half = _views.TryGetCoordinate(bubbleView.Id, out var cell)
+            ? _views.Get(cell).FirstOrDefault(v => v.Type == GridItemType.IceHalf)?.SceneObject.GetComponentInChildren<IceBlockerGridItemView>(includeInactive: true)
+            : null;
+        if (full != null && half != null)
+        {
+            full.Root = half;
+            if (full.Ice != null) full.Ice.Enabled = false;
+        }
+        await _dore.ThrowIceAsync(bubbleView.SceneObject.Transform, token);
         Log.Info("IceAddGridItemExecutor: Dore threw ice");
+        if (full != null && half != null)
+        {
+            if (half.Initialized) await half.CloseAsync(token);
+            else
+            {
+                half.InitFull();
+                await half.AppearAsync(token);
+            }
+        }
         gridItemExecutionCompleted();
     }
 }
