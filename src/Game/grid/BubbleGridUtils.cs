@@ -71,6 +71,9 @@ public static partial class BubbleGridUtils
         return TryParse(idString, out var coordinate) && IsGridCoordinate(coordinate);
     }
 
+    /// <summary>The last row an item may stand in: a level's last row. Nothing lands below it (the falls flood no deeper).</summary>
+    public const int LastRow = 60;
+
     public static bool IsGridCoordinate(Vector2Int coordinates)
     {
         return coordinates.X >= 0 && coordinates.Y >= 0

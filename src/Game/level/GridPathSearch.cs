@@ -19,7 +19,7 @@ public interface IWeightedGraph<TLocation>
 /// </summary>
 public sealed class GameFieldGrid : IWeightedGraph<Vector2Int>
 {
-    public const int LastRow = 60;
+    public const int LastRow = BubbleGridUtils.LastRow;
 
     private static readonly Vector2Int[] EvenDirections =
         { new(-1, -1), new(-1, 0), new(-1, 1), new(0, 1), new(1, 0), new(0, -1) };

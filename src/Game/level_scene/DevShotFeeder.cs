@@ -138,7 +138,7 @@ public sealed class DevShotFeeder : Component
     public bool Shoot(Vector2Int cell, GridItemType type)
     {
         if (_interaction.IsInteractionLocked || _levelModel.ShotsLeft < 1) return false;
-        if (_views.Get(cell).Count > 0 || !BubbleGridUtils.IsGridCoordinate(cell))
+        if (_views.Get(cell).Count > 0 || !BubbleGridUtils.IsGridCoordinate(cell) || cell.Y > BubbleGridUtils.LastRow)
         {
             Log.Warning($"DevShotFeeder: the cell cannot take a shot, cell=\"{cell}\"");
             return false;
@@ -161,12 +161,12 @@ public sealed class DevShotFeeder : Component
         return Shoot(cell, type);
     }
 
-    /// <summary>Empty cells of the grid in row 0 or next to an occupied cell.</summary>
+    /// <summary>Empty cells of the grid in row 0 or next to an occupied cell, down to the last row.</summary>
     public void CollectFreeCells(List<Vector2Int> cells)
     {
         cells.Clear();
         var storage = _views.GlobalStorage;
-        var maxY = Math.Max(_views.GetMaxGridY() + 1, 0);
+        var maxY = Math.Min(Math.Max(_views.GetMaxGridY() + 1, 0), BubbleGridUtils.LastRow);
         var width = BubbleServices.Settings.RowBubbleCount;
         for (var y = 0; y <= maxY; y++)
         {

@@ -55,6 +55,26 @@ public sealed class LevelRunTests
     }
 
     [Fact]
+    public void OnALevelAsTallAsTheGridAllows_NoShotIsFedBelowItsLastRow()
+    {
+        // One column down every row of the grid, four colours in turn: nothing matches.
+        var cells = string.Join(", ", Enumerable.Range(0, BubbleGridUtils.LastRow + 1).Select(y => $$"""{"id": "0_{{y}}", "types": [{{y % 4}}]}"""));
+        using var level = new LevelSceneHarness($$"""{"shotsCount": 5, "bubbles": [{{cells}}], "goals": [{"LevelGoalType": "CleaAllBubbles"}]}""");
+        level.RunUntilPlaying();
+        var free = new List<Engine.Maths.Vector2Int>();
+
+        level.Feeder.CollectFreeCells(free);
+        Assert.Contains(new Engine.Maths.Vector2Int(1, BubbleGridUtils.LastRow), free);
+        Assert.DoesNotContain(free, c => c.Y > BubbleGridUtils.LastRow);
+        Assert.False(level.Feeder.Shoot(new Engine.Maths.Vector2Int(0, BubbleGridUtils.LastRow + 1), Blue));
+        Assert.Contains(level.LogEntries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("DevShotFeeder: the cell cannot take a shot", StringComparison.Ordinal));
+
+        level.Shoot(1, BubbleGridUtils.LastRow, Blue);
+        Assert.Equal(BubbleGridUtils.LastRow + 2, level.GridItemCount());
+        Assert.DoesNotContain(level.LogEntries, e => e.Level >= LogLevel.Error);
+    }
+
+    [Fact]
     public void ShotsThatPopAndDrop_PlayOnTheViews_AndClearTheGrid()
     {
         using var level = new LevelSceneHarness(ClearAll(5));

@@ -172,13 +172,13 @@ public sealed class BubbleGridAdjuster : Component, IBubbleGridAdjuster, ICollis
     /// <summary>Whether the shot may take the cell in its mode: a free grid cell, or a grid cell holding an item.</summary>
     private bool Accepts(IBubbleViewsRepository repository, Vector2Int cell)
     {
-        if (!BubbleGridUtils.IsGridCoordinate(cell)) return false;
+        if (!BubbleGridUtils.IsGridCoordinate(cell) || cell.Y > BubbleGridUtils.LastRow) return false;
         var occupied = repository.GetTop(cell) != null;
         return _aimingMode == AimModel.AimingMode.ToBubble ? occupied : !occupied;
     }
 
     private string Refusal(Vector2Int cell) =>
-        !BubbleGridUtils.IsGridCoordinate(cell) ? $"Failed to adjust to grid - coordinate is outside the grid, gridCoordinates=\"{cell}\""
+        !BubbleGridUtils.IsGridCoordinate(cell) || cell.Y > BubbleGridUtils.LastRow ? $"Failed to adjust to grid - coordinate is outside the grid, gridCoordinates=\"{cell}\""
         : _aimingMode == AimModel.AimingMode.ToBubble ? $"Failed to adjust to grid - coordinate should contains bubble, gridCoordinates=\"{cell}\""
         : $"Failed to adjust to grid - coordinate is not empty, gridCoordinates=\"{cell}\"";
 
@@ -211,7 +211,8 @@ public sealed class BubbleGridAdjuster : Component, IBubbleGridAdjuster, ICollis
         cell = default;
         foreach (var candidate in BubbleGridUtils.GridCoordinatesInRadius(around, FallbackSearchRadius))
         {
-            if (!BubbleGridUtils.IsGridCoordinate(candidate) || repository.GetTop(candidate) != null || !Hangs(repository, candidate)) continue;
+            if (!BubbleGridUtils.IsGridCoordinate(candidate) || candidate.Y > BubbleGridUtils.LastRow || repository.GetTop(candidate) != null
+                || !Hangs(repository, candidate)) continue;
             var distance = Vector3.DistanceSquared(from, BubblesUtils.LocalPositionFromGridCoordinates(candidate));
             if (!(distance < best)) continue;
             best = distance;
