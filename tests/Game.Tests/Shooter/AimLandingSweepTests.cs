@@ -105,6 +105,20 @@ public sealed class AimLandingSweepTests : GridTestBase
         Assert.True(misses.Count == 0, $"{misses.Count} of {aimed} shots landed elsewhere than marked:\n{string.Join("\n", misses.Take(40))}");
     }
 
+    [Fact]
+    public void Under_the_last_row_the_aim_offers_no_cell_but_beside_it_it_does()
+    {
+        using var scene = new GridScene();
+        scene.Place(string.Join("\n", Enumerable.Range(0, BubbleGridUtils.LastRow + 1).Select(y => y % 2 == 0 ? "B" : " Y")));
+        var utils = scene.Container.Resolve<IBubbleDynamicUtils>();
+        var snapper = new GridAimTargetSnapper(utils);
+        var bottom = GridScene.Xy(scene.World(0, BubbleGridUtils.LastRow));
+
+        Assert.Null(snapper.AdjustToGrid(bottom + new Vector2(0f, -0.9f), AimModel.AimingMode.ToFreePlace));
+        var beside = snapper.AdjustToGrid(bottom + new Vector2(0.9f, 0f), AimModel.AimingMode.ToFreePlace);
+        Assert.Equal(new Vector2Int(1, BubbleGridUtils.LastRow), utils.GridFromWorldPosition(new Vector3(beside!.Value, 0f)));
+    }
+
     private sealed class Scrolling : ILevelAnimation
     {
         public event Action<ILevelAnimation>? AnimationStarted { add { } remove { } }
