@@ -18,8 +18,6 @@ namespace Bubbles.Tests.Shooter;
 /// </summary>
 public sealed class AimLandingSweepTests : GridTestBase
 {
-    private static readonly Vector3 From = new(0f, -6f, 0f);
-
     // A one-cell slot through two full rows into a pocket above them.
     private const string Slot = """
         B B B B B B B B B B
@@ -47,14 +45,16 @@ public sealed class AimLandingSweepTests : GridTestBase
         B _ _ _ B _ _ _ B _
         """;
 
-    // The whole sweep at each grid, and a coarser one while the grid scrolls a row up or down during every flight.
+    // The whole sweep at each grid; a coarser one from far below, where flat headings bounce six times and more; and
+    // one while the grid scrolls a row up or down during every flight.
     [Theory]
-    [InlineData(Slot, 0.05f, 0f)]
-    [InlineData(Pockets, 0.05f, 0f)]
-    [InlineData(Ragged, 0.05f, 0f)]
-    [InlineData(Ragged, 0.5f, 1f)]
-    [InlineData(Pockets, 0.5f, -1f)]
-    public void Every_heading_lands_where_the_aim_line_marked(string picture, float stepDegrees, float scrollRows)
+    [InlineData(Slot, 0.05f, 0f, -6f)]
+    [InlineData(Pockets, 0.05f, 0f, -6f)]
+    [InlineData(Ragged, 0.05f, 0f, -6f)]
+    [InlineData(Ragged, 0.2f, 0f, -18f)]
+    [InlineData(Ragged, 0.5f, 1f, -6f)]
+    [InlineData(Pockets, 0.5f, -1f, -6f)]
+    public void Every_heading_lands_where_the_aim_line_marked(string picture, float stepDegrees, float scrollRows, float fromY)
     {
         using var scene = new GridScene();
         scene.Place(picture);
@@ -66,9 +66,11 @@ public sealed class AimLandingSweepTests : GridTestBase
         var creator = scene.Container.Resolve<IBubbleCreator>();
         var container = scene.Level.bubbleContainer;
         var rest = container.Position;
-        var origin = new Vector2(From.X, From.Y);
+        var from = new Vector3(0f, fromY, 0f);
+        var origin = new Vector2(from.X, from.Y);
         var misses = new List<string>();
         var aimed = 0;
+        var bounces = 0;
         var steps = (int)MathF.Round(140f / stepDegrees);
         for (var step = 0; step <= steps; step++)
         {
@@ -82,7 +84,7 @@ public sealed class AimLandingSweepTests : GridTestBase
             var marked = scene.Container.Resolve<IBubbleDynamicUtils>().GridFromWorldPosition(new Vector3(target, 0f));
 
             var view = creator.Create(GridItemType.Red);
-            view.SceneObject.Transform.Position = From;
+            view.SceneObject.Transform.Position = from;
             view.SceneObject.Layer = BubblePhysicsLayers.Shot;
             var flight = behaviour.ShootAsync(view, touch, target, AimModel.AimingMode.ToFreePlace, CancellationToken.None);
             // A scroll of the grid's container, as the level makes after a turn, over the first 0.3 s of the flight.
@@ -96,12 +98,14 @@ public sealed class AimLandingSweepTests : GridTestBase
             if (scrollRows != 0f) animations.RemoveAnimation(scroll);
 
             var landed = flight.IsCompletedSuccessfully && scene.Repository.TryGetCoordinate(view.Id, out var cell) ? cell : (Vector2Int?)null;
+            bounces = Math.Max(bounces, aim.Points.Count - 2);
             if (landed != marked) misses.Add($"{degrees:F2}°: marked {marked}, landed {landed?.ToString() ?? "nowhere"} ({aim.Points.Count - 2} bounces)");
             scene.Repository.Remove(view.Id);
             SceneObject.Destroy(view.SceneObject);
             scene.Frame();
         }
         Assert.True(aimed > steps / 2, $"only {aimed} headings had a target");
+        Assert.True(bounces >= (fromY < -10f ? 6 : 2), $"at most {bounces} bounces");
         Assert.True(misses.Count == 0, $"{misses.Count} of {aimed} shots landed elsewhere than marked:\n{string.Join("\n", misses.Take(40))}");
     }
 
