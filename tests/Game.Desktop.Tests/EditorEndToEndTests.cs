@@ -40,7 +40,7 @@ public sealed class EditorEndToEndTests
         window.Click(Point(log, "Open"));
         Assert.True(log.WaitFor("FileBrowserWindow: ready mode=\"Load\""), $"no file browser\n{log.Tail()}");
         Thread.Sleep(800);
-        var opened = Regex.Match(log.Text, "FileBrowserWindow: ready mode=\"Load\", confirm=\"(\\d+),(\\d+)\", rows=\"([^\"]*)\"");
+        var opened = Regex.Match(log.Text, "FileBrowserWindow: ready mode=\"Load\", confirm=\"(\\d+),(\\d+)\", name=\"[^\"]*\", rows=\"([^\"]*)\"");
         Assert.True(opened.Success, log.Tail());
         Assert.Equal(["my_level.json"], opened.Groups[3].Value.Split(';').Select(r => r.Split('@')[0]));
         ScreenGrab.Take().Save(Shot("editor_file_browser.png"));
@@ -71,6 +71,50 @@ public sealed class EditorEndToEndTests
             (shown[2].Groups[1].Value, shown[2].Groups[2].Value, shown[2].Groups[3].Value));
         Assert.Equal("24", shown[2].Groups[2].Value);
         Assert.DoesNotContain("[Error]", text);
+    }
+
+    [SkippableFact]
+    public void SaveAsTypesANameInTheBrowser_AnExistingFileNeedsASecondPress_AndTheFileGetsANewIdentity()
+    {
+        var xdotool = RequireXdotool(_display);
+        using var data = DataFolder.Create("bubbles-editor-save-");
+        var levels = Directory.CreateDirectory(data.File("Resources/Levels")).FullName;
+        var source = Path.Combine(levels, "source.json");
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "content", "levels", "level_003.json"), source);
+        File.WriteAllText(Path.Combine(levels, "taken.json"), "{}");
+        // The editor reopens its last file.
+        data.WritePreferences($$"""{ "BubbleEditor.LastOpenedFilePath": { "string": "{{source}}" } }""");
+        var log = data.Log;
+        using var game = GameRun.Start("--dev", "--scene", "BubbleEditor", "--window-pos", "0,0", "--data-dir", data.Path);
+        var window = GameWindow.Find(xdotool);
+        Assert.True(log.WaitFor("BubbleEditorWindow: ready"), $"the editor did not open\n{log.Tail()}");
+        Assert.True(log.Has($"BubbleEditorWindow: shown file=\"{source}\""), log.Tail());
+        Thread.Sleep(300);
+
+        window.Click(Point(log, "SaveAs"));
+        Assert.True(log.WaitFor("FileBrowserWindow: ready mode=\"Save\""), $"no save dialog\n{log.Tail()}");
+        Thread.Sleep(300);
+        var ready = Regex.Match(log.Text, "FileBrowserWindow: ready mode=\"Save\", confirm=\"(\\d+),(\\d+)\", name=\"(\\d+),(\\d+)\"");
+        Assert.True(ready.Success, log.Tail());
+        window.Click(new Vector2(Number(ready, 3), Number(ready, 4)));
+        foreach (var key in new[] { "t", "a", "k", "e", "n" }) window.Key(key);
+        var save = new Vector2(Number(ready, 1), Number(ready, 2));
+        window.Click(save);
+        Thread.Sleep(500);
+        ScreenGrab.Take().Save(Shot("editor_save_replace.png"));
+        Assert.Equal("{}", File.ReadAllText(Path.Combine(levels, "taken.json")));
+        window.Click(save);
+        Assert.True(log.WaitFor("EditorLevelWriter: saved path="), $"not saved\n{log.Tail()}");
+        Thread.Sleep(500);
+        ScreenGrab.Take().Save(Shot("editor_saved.png"));
+        game.StopCleanly();
+
+        var saved = File.ReadAllText(Path.Combine(levels, "taken.json"));
+        Assert.Contains("\"revision\": \"1\"", saved);
+        Assert.DoesNotContain(Regex.Match(File.ReadAllText(source), "\"id\": \"[^\"]*\"").Value, saved);
+        Assert.Contains("BubbleEditor.LastOpenedFilePath", File.ReadAllText(data.PreferencesFile));
+        Assert.Contains(Path.Combine(levels, "taken.json"), File.ReadAllText(data.PreferencesFile));
+        Assert.DoesNotContain("[Error]", log.Text);
     }
 
     private static Vector2 Point(GameLog log, string button)

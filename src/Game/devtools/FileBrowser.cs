@@ -17,15 +17,16 @@ public interface IFileBrowser
 {
     Task<FileBrowserResult> WaitForLoadDialogAsync(string initialPath, IReadOnlyList<string>? roots = null);
 
+    /// <param name="defaultExtension">Added to a typed name without any point, before an existing file is asked about.</param>
     Task<FileBrowserResult> WaitForSaveDialogAsync(bool allowMultiSelection, string initialPath, string? initialFilename, string title,
-        string saveButtonText, IReadOnlyList<string>? roots = null);
+        string saveButtonText, IReadOnlyList<string>? roots = null, string? defaultExtension = null);
 }
 
 public enum FileDialogMode { Load, Save }
 
 /// <summary>What one dialog is asked to show.</summary>
 public sealed record FileDialogRequest(FileDialogMode Mode, IReadOnlyList<string> Roots, string InitialPath, string? InitialFilename, string Title,
-    string ButtonText, bool AllowMultiSelection);
+    string ButtonText, bool AllowMultiSelection, string? DefaultExtension = null);
 
 /// <summary>Shows a dialog and completes when it closes: the in-game panel, or a stand-in in tests.</summary>
 public interface IFileDialog
@@ -49,8 +50,9 @@ public sealed class FileBrowser : IFileBrowser
         ShowAsync(new FileDialogRequest(FileDialogMode.Load, roots ?? [initialPath], initialPath, null, "Load", "Select", false));
 
     public Task<FileBrowserResult> WaitForSaveDialogAsync(bool allowMultiSelection, string initialPath, string? initialFilename, string title,
-        string saveButtonText, IReadOnlyList<string>? roots = null) =>
-        ShowAsync(new FileDialogRequest(FileDialogMode.Save, roots ?? [initialPath], initialPath, initialFilename, title, saveButtonText, allowMultiSelection));
+        string saveButtonText, IReadOnlyList<string>? roots = null, string? defaultExtension = null) =>
+        ShowAsync(new FileDialogRequest(FileDialogMode.Save, roots ?? [initialPath], initialPath, initialFilename, title, saveButtonText, allowMultiSelection,
+            defaultExtension));
 
     private async Task<FileBrowserResult> ShowAsync(FileDialogRequest request)
     {
@@ -121,7 +123,7 @@ public sealed class FileBrowserListing
     }
 
     /// <summary>The path a typed name gives in the shown folder; refused for anything but a plain name.</summary>
-    public bool TryNameInFolder(string? name, out string path, out string error)
+    public bool TryNameInFolder(string? name, out string path, out string error, string? defaultExtension = null)
     {
         path = "";
         error = "";
@@ -137,7 +139,7 @@ public sealed class FileBrowserListing
             error = "Type a file name without folders";
             return false;
         }
-        path = Path.Combine(CurrentFolder, trimmed);
+        path = Path.Combine(CurrentFolder, defaultExtension != null && !trimmed.Contains('.', StringComparison.Ordinal) ? trimmed + defaultExtension : trimmed);
         return true;
     }
 

@@ -23,6 +23,7 @@ public sealed class FileBrowserWindow : WindowController
     private FileDialogRequest? _request;
     private FileBrowserListing? _listing;
     private string? _selected;
+    private string? _replacing;
 
     public Label? Title { get; set; }
     public Label? FolderLabel { get; set; }
@@ -55,6 +56,7 @@ public sealed class FileBrowserWindow : WindowController
         _request = request;
         _listing = new FileBrowserListing(request.Roots, request.InitialPath);
         _selected = null;
+        _replacing = null;
         if (Title != null) Title.Text = request.Title;
         if (ConfirmCaption != null) ConfirmCaption.Text = request.ButtonText;
         if (NameField != null)
@@ -81,7 +83,7 @@ public sealed class FileBrowserWindow : WindowController
     private void LogPlaces(string what)
     {
         if (_frame == null || _request == null) return;
-        Log.Info($"FileBrowserWindow: {what} mode=\"{_request.Mode}\", confirm=\"{UiPoints.Of(_frame, ConfirmButton)}\", rows=\"{string.Join(";",
+        Log.Info($"FileBrowserWindow: {what} mode=\"{_request.Mode}\", confirm=\"{UiPoints.Of(_frame, ConfirmButton)}\", name=\"{UiPoints.Of(_frame, NameField)}\", rows=\"{string.Join(";",
             _rows.Select(r => r.Key + "@" + UiPoints.Of(_frame, r.Value)))}\"");
     }
 
@@ -115,9 +117,21 @@ public sealed class FileBrowserWindow : WindowController
         if (_listing == null || _request == null) return;
         if (_request.Mode == FileDialogMode.Save)
         {
-            if (!_listing.TryNameInFolder(NameField?.Text, out var path, out var error))
+            if (!_listing.TryNameInFolder(NameField?.Text, out var path, out var error, _request.DefaultExtension))
             {
                 SetHint(error);
+                return;
+            }
+            if (Directory.Exists(path))
+            {
+                SetHint("A folder has that name");
+                return;
+            }
+            // An existing file is replaced only on a second press.
+            if (File.Exists(path) && _replacing != path)
+            {
+                _replacing = path;
+                SetHint($"{Path.GetFileName(path)} exists: press {_request.ButtonText} again to replace it");
                 return;
             }
             Close(new FileBrowserResult(true, [path]));

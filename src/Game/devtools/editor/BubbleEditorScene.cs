@@ -75,8 +75,7 @@ public sealed class BubbleEditorInstaller : Installer
             c.Resolve<IBubbleGameSettings>())).AsSingle();
         container.Bind<IBubbleEditorSetting>().To<BubbleEditorSetting>().AsSingle().IfNotBound();
         container.Bind<BubbleEditorLayerModel>().AsSingle();
-        container.Bind<EditorLevelStore>().FromMethod(_ => EditorLevelStore.CreateDefault(AppPaths.DataDirectory,
-            Environment.GetEnvironmentVariable(BubbleEditorConst.LevelsFolderEnvironmentVariable))).AsSingle().IfNotBound();
+        container.Bind<EditorLevelStore>().FromMethod(_ => CreateStore()).AsSingle().IfNotBound();
         container.Bind<EditorNotice>().AsSingle();
         container.Bind<IEditorNotice>().FromMethod(c => c.Resolve<EditorNotice>()).AsSingle();
         container.Bind<ILevelScenes>().To<LevelScenes>().AsSingle().IfNotBound();
@@ -100,6 +99,20 @@ public sealed class BubbleEditorInstaller : Installer
         container.BindSignal<BootstrapBubbleEditorSignal>().ToMethod<BubbleEditorWindowOpener>(c => c.Open);
         // The validator logs each failed rule itself; the window shows it.
         container.BindSignal<ModelValidationFailedSignal>().ToNothing();
+    }
+
+    private static EditorLevelStore CreateStore()
+    {
+        var store = EditorLevelStore.CreateDefault(AppPaths.DataDirectory, Environment.GetEnvironmentVariable(BubbleEditorConst.LevelsFolderEnvironmentVariable));
+        try
+        {
+            Directory.CreateDirectory(store.LevelsFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Logging.Log.Error($"BubbleEditorInstaller: the levels folder cannot be made, saving will fail folder=\"{store.LevelsFolder}\", error=\"{e.Message}\"");
+        }
+        return store;
     }
 }
 

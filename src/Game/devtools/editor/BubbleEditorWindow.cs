@@ -70,6 +70,7 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
     private EditorNotice? _notice;
     private IBubbleGameSettings? _settings;
     private UIFrame? _frame;
+    private BubbleEditorModel? _watched;
 
     public Dictionary<string, Button> Buttons { get; } = new();
     public Label? FileLabel { get; set; }
@@ -103,14 +104,19 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
     {
         if (_notice != null) _notice.Changed -= ShowNotice;
         if (_validator != null) _validator.ValidationFailed -= OnValidationFailed;
+        if (_watched != null) _watched.LevelConfigFilePathChanged -= OnPathChanged;
     }
 
     protected override void OnPropertiesSet()
     {
         var model = Properties.BubbleEditorModel;
         if (model == null) return;
-        if (FileLabel != null) FileLabel.Text = model.LevelConfigFilePath.Length > 0 ? model.LevelConfigFilePath : "A new level, not saved yet";
-        if (SummaryLabel != null) SummaryLabel.Text = Summary(model);
+        if (_watched != model)
+        {
+            if (_watched != null) _watched.LevelConfigFilePathChanged -= OnPathChanged;
+            _watched = model;
+            model.LevelConfigFilePathChanged += OnPathChanged;
+        }
         DrawPreview(model);
         ShowNotice();
         var cells = model.EditorBubbles.Count;
@@ -137,8 +143,19 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
         _notice?.Show(message.Replace('\n', ' '), true);
     }
 
+    private void OnPathChanged(string _) => ShowLevel();
+
+    // A save changes the file and the revision shown.
+    private void ShowLevel()
+    {
+        if (Properties.BubbleEditorModel is not { } model) return;
+        if (FileLabel != null) FileLabel.Text = model.LevelConfigFilePath.Length > 0 ? model.LevelConfigFilePath : "A new level, not saved yet";
+        if (SummaryLabel != null) SummaryLabel.Text = Summary(model);
+    }
+
     private void ShowNotice()
     {
+        ShowLevel();
         if (NoticeLabel == null || _notice == null) return;
         NoticeLabel.Text = _notice.Text;
         NoticeLabel.Color = _notice.IsError ? UiStyle.DangerBottom : Color.FromHex("#2E8B57");

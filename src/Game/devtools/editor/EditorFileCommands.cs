@@ -193,7 +193,7 @@ public sealed class SaveAsEditorLevelCommand(BubbleEditorModel model, IFileBrows
 {
     public async Task ExecuteAsync()
     {
-        var answer = await browser.WaitForSaveDialogAsync(false, store.LevelsFolder, null, "Save", "Save", [store.LevelsFolder]);
+        var answer = await browser.WaitForSaveDialogAsync(false, store.LevelsFolder, null, "Save", "Save", [store.LevelsFolder], ".json");
         if (!answer.Success || answer.Result.Count == 0 || string.IsNullOrEmpty(answer.Result[0])) return;
         var path = EditorLevelStore.WithJsonExtension(answer.Result[0]);
         var version = string.IsNullOrEmpty(model.Version) ? "v1" : model.Version;

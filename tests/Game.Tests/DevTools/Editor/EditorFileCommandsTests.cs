@@ -314,10 +314,11 @@ public sealed class EditorFileCommandsTests : IDisposable
         }
 
         public Task<FileBrowserResult> WaitForSaveDialogAsync(bool allowMultiSelection, string initialPath, string? initialFilename, string title,
-            string saveButtonText, IReadOnlyList<string>? roots = null)
+            string saveButtonText, IReadOnlyList<string>? roots = null, string? defaultExtension = null)
         {
             Shown++;
-            Request = new FileDialogRequest(FileDialogMode.Save, roots ?? [initialPath], initialPath, initialFilename, title, saveButtonText, allowMultiSelection);
+            Request = new FileDialogRequest(FileDialogMode.Save, roots ?? [initialPath], initialPath, initialFilename, title, saveButtonText, allowMultiSelection,
+                defaultExtension);
             return Task.FromResult(Answer);
         }
     }

@@ -64,6 +64,7 @@ public sealed class FileBrowserTests : IDisposable
     [Theory]
     [InlineData("level_12", true)]
     [InlineData(" level_12.json ", true)]
+    [InlineData("level.v2", true)]
     [InlineData("", false)]
     [InlineData("..", false)]
     [InlineData("../escape.json", false)]
@@ -75,8 +76,8 @@ public sealed class FileBrowserTests : IDisposable
         var root = Tree("mine/");
         var listing = new FileBrowserListing([Path.Combine(root, "mine")]);
 
-        Assert.Equal(accepted, listing.TryNameInFolder(name, out var path, out var error));
-        if (accepted) Assert.Equal(Path.Combine(root, "mine", name.Trim()), path);
+        Assert.Equal(accepted, listing.TryNameInFolder(name, out var path, out var error, ".json"));
+        if (accepted) Assert.Equal(Path.Combine(root, "mine", name.Trim() is var n && n.Contains('.') ? n : n + ".json"), path);
         else Assert.NotEmpty(error);
     }
 
