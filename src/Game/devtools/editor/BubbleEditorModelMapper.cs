@@ -10,7 +10,14 @@ namespace Bubbles.DevTools.Editor;
 /// </summary>
 public static class BubbleEditorModelMapper
 {
-    private static readonly JsonSerializerOptions CompactOptions = new(LevelFileJson.Options) { WriteIndented = false };
+    private static readonly JsonSerializerOptions CompactOptions = CreateCompactOptions();
+
+    private static JsonSerializerOptions CreateCompactOptions()
+    {
+        var options = new JsonSerializerOptions(LevelFileJson.Options) { WriteIndented = false };
+        options.MakeReadOnly(populateMissingResolver: true);
+        return options;
+    }
 
     public static BubbleVo ToBubbleVo(BubbleEditorVo cell)
     {
