@@ -207,6 +207,22 @@ public sealed class EditorFileCommandsTests : IDisposable
     }
 
     [Fact]
+    public void A_write_through_a_linked_folder_or_over_a_link_is_refused()
+    {
+        var outside = Directory.CreateDirectory(Path.Combine(_root, "outside")).FullName;
+        var target = WriteFile(Path.Combine(outside, "victim.json"), "kept");
+        Directory.CreateDirectory(_store.LevelsFolder);
+        Directory.CreateSymbolicLink(Levels("away"), outside);
+        File.CreateSymbolicLink(Levels("link.json"), target);
+
+        Assert.False(_store.TryWrite(Levels("away/victim.json"), "{}", out _));
+        Assert.False(_store.TryWrite(Levels("link.json"), "{}", out _));
+        Assert.True(_store.TryWrite(Levels("fine.json"), "{}", out var error), error);
+        Assert.Equal("kept", File.ReadAllText(target));
+        Assert.Equal(["fine.json", "link.json"], Directory.GetFiles(_store.LevelsFolder).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
     public void New_then_save_asks_where_to_save()
     {
         _levels.LevelJsonData = LevelText;
