@@ -89,7 +89,7 @@ public sealed class BubbleEditorInstaller : Installer
         container.Bind<NewEditorLevelCommand>().AsSingle();
         container.Bind<OpenEditorLevelCommand>().AsSingle();
         container.Bind<SaveEditorLevelCommand>().FromMethod(c => new SaveEditorLevelCommand(c.Resolve<BubbleEditorModel>(), c.Resolve<EditorLevelStore>(),
-            c.Resolve<IEditorNotice>(), () => c.Resolve<SignalBus>().Fire(new SaveAsLevelEditorSignal()))).AsSingle();
+            c.Resolve<IEditorNotice>(), () => c.Resolve<SignalBus>().Fire(new SaveAsLevelEditorSignal()), c.Resolve<IBubbleGameSettings>())).AsSingle();
         container.Bind<SaveAsEditorLevelCommand>().AsSingle();
         container.Bind<PlayLevelFromEditorCommand>().AsSingle();
         container.Bind<BubbleEditorWindowOpener>().AsSingle();

@@ -1,6 +1,8 @@
 using Bubbles.App;
+using Bubbles.Grid;
 using Bubbles.Level;
 using Bubbles.Player;
+using Engine.Container;
 using Engine.Logging;
 using Engine.Prefs;
 
@@ -171,7 +173,8 @@ public sealed class OpenEditorLevelCommand(LevelsModel levels, IFileBrowser brow
 /// Saves over the current file with the revision one higher. A level without a file, or whose file lies outside
 /// the editor's levels folder, is saved through Save As instead. The new identity is kept only once written.
 /// </summary>
-public sealed class SaveEditorLevelCommand(BubbleEditorModel model, EditorLevelStore store, IEditorNotice notice, Action saveAs)
+public sealed class SaveEditorLevelCommand(BubbleEditorModel model, EditorLevelStore store, IEditorNotice notice, Action saveAs,
+    IBubbleGameSettings? settings = null)
 {
     public void Execute()
     {
@@ -184,12 +187,13 @@ public sealed class SaveEditorLevelCommand(BubbleEditorModel model, EditorLevelS
         }
         var id = string.IsNullOrEmpty(model.Id) ? BubbleEditorModelMapper.NewId() : model.Id;
         var version = string.IsNullOrEmpty(model.Version) ? "v1" : model.Version;
-        EditorLevelWriter.Write(model, store, notice, path, id, version, EditorLevelStore.NextRevision(model.Revision));
+        EditorLevelWriter.Write(model, store, notice, settings, path, id, version, EditorLevelStore.NextRevision(model.Revision));
     }
 }
 
 /// <summary>Saves to a file chosen in the save dialog as a new level: a new id and revision "1".</summary>
-public sealed class SaveAsEditorLevelCommand(BubbleEditorModel model, IFileBrowser browser, EditorLevelStore store, IEditorNotice notice)
+public sealed class SaveAsEditorLevelCommand(BubbleEditorModel model, IFileBrowser browser, EditorLevelStore store, IEditorNotice notice,
+    [InjectOptional] IBubbleGameSettings? settings = null)
 {
     public async Task ExecuteAsync()
     {
@@ -197,16 +201,28 @@ public sealed class SaveAsEditorLevelCommand(BubbleEditorModel model, IFileBrows
         if (!answer.Success || answer.Result.Count == 0 || string.IsNullOrEmpty(answer.Result[0])) return;
         var path = EditorLevelStore.WithJsonExtension(answer.Result[0]);
         var version = string.IsNullOrEmpty(model.Version) ? "v1" : model.Version;
-        if (EditorLevelWriter.Write(model, store, notice, path, BubbleEditorModelMapper.NewId(), version, "1"))
+        if (EditorLevelWriter.Write(model, store, notice, settings, path, BubbleEditorModelMapper.NewId(), version, "1"))
             model.LevelConfigFilePath = Path.GetFullPath(path);
     }
 }
 
+/// <summary>
+/// Writes the level with the identity it gets by this save and keeps that identity only once written. A level the
+/// game would refuse is not written, whichever way the save was asked for.
+/// </summary>
 internal static class EditorLevelWriter
 {
-    public static bool Write(BubbleEditorModel model, EditorLevelStore store, IEditorNotice notice, string path, string id, string version, string revision)
+    public static bool Write(BubbleEditorModel model, EditorLevelStore store, IEditorNotice notice, IBubbleGameSettings? settings, string path, string id,
+        string version, string revision)
     {
-        var text = BubbleEditorModelMapper.WriteIndented(BubbleEditorModelMapper.ToBubbleLevelVo(model, id, version, revision));
+        var level = BubbleEditorModelMapper.ToBubbleLevelVo(model, id, version, revision);
+        if (settings != null && LevelFileValidator.Validate(level, settings) is { Count: > 0 } problems)
+        {
+            Log.Error($"EditorLevelWriter: the level was not saved, the game would refuse it path=\"{path}\": {string.Join("; ", problems)}");
+            notice.Show("Not saved, the game would refuse it: " + problems[0], true);
+            return false;
+        }
+        var text = BubbleEditorModelMapper.WriteIndented(level);
         if (!store.TryWrite(path, text, out var error))
         {
             Log.Error("EditorLevelWriter: the level was not saved: " + error);

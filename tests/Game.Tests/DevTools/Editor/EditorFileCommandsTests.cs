@@ -223,6 +223,26 @@ public sealed class EditorFileCommandsTests : IDisposable
     }
 
     [Fact]
+    public async Task A_level_the_game_would_refuse_is_never_written()
+    {
+        var path = WriteFile(Levels("level.json"), LevelText);
+        _levels.LevelJsonData = LevelText;
+        _levels.LevelConfigFilePath = path;
+        Bootstrap();
+        _model.EditorBubbles.Clear();
+        var settings = BubbleGameSettingsLoader.LoadDefault();
+        _browser.Answer = new FileBrowserResult(true, [Levels("other.json")]);
+
+        new SaveEditorLevelCommand(_model, _store, _notice, () => { }, settings).Execute();
+        await new SaveAsEditorLevelCommand(_model, _browser, _store, _notice, settings).ExecuteAsync();
+
+        Assert.Equal(LevelText, File.ReadAllText(path));
+        Assert.False(File.Exists(Levels("other.json")));
+        Assert.Equal(2, _notice.Errors.Count);
+        Assert.Equal(("a", "7", path), (_model.Id, _model.Revision, _model.LevelConfigFilePath));
+    }
+
+    [Fact]
     public void New_then_save_asks_where_to_save()
     {
         _levels.LevelJsonData = LevelText;
