@@ -38,11 +38,12 @@ public static class GameComposition
         BubblePhysicsLayers.ApplyCollisionMatrix(host.Physics.PhysicsWorld);
         host.Project.Scenes.Register(nameof(SceneNames.Init), () => new Installer[] { new InitInstaller() });
         host.Scenes.RegisterScene(nameof(SceneNames.Init), (int)SceneNames.Init, (scene, container) => ShowcaseScene.Build(scene, container));
+        var settings = BubbleGameSettingsLoader.LoadDefault();
         Lobby.LobbyScene.Register(host);
-        BubbleEditorScene.Register(host);
+        BubbleEditorScene.Register(host, settings);
         GridShowcaseScene.Register(host);
         EffectsShowcaseScene.Register(host);
-        LevelScene.LevelScene.Register(host, BubbleGameSettingsLoader.LoadDefault());
+        LevelScene.LevelScene.Register(host, settings);
         SpecialItemsShowcaseScene.Register(host);
         WindowsShowcaseScene.Register(host);
         return host;

@@ -220,10 +220,11 @@ public sealed class LevelScenes : ILevelScenes
 
     public void LoadLevel() => Load(SceneNames.Level);
 
-    // A level file given on the command line and refused goes back to the title screen, which says what was wrong with it.
-    public void LoadLobby() => Load(_scenes.HasScene(nameof(SceneNames.Lobby)) && (_levels?.LevelSource == null || _levels.RefusedReason == null)
+    // A test-played level goes back to the editor; a level file given on the command line and refused to the title
+    // screen, which says what was wrong with it.
+    public void LoadLobby() => Load(_levels?.LeaveLevelTo ?? (_scenes.HasScene(nameof(SceneNames.Lobby)) && (_levels?.LevelSource == null || _levels.RefusedReason == null)
         ? SceneNames.Lobby
-        : SceneNames.Init);
+        : SceneNames.Init));
 
     private void Load(SceneNames scene)
     {

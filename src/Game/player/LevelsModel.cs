@@ -56,6 +56,9 @@ public sealed class LevelsModel
     /// <summary>Where the level text came from as the user named it (a path), for messages; null names it by <see cref="LevelName"/>.</summary>
     public string? LevelSource { get; set; }
 
+    /// <summary>Where leaving the level goes instead of the lobby: the level editor that test-plays it; none for the lobby.</summary>
+    public App.SceneNames? LeaveLevelTo { get; set; }
+
     /// <summary>Why the last level file was refused, for the title screen to say; null once shown or when none was.</summary>
     public string? RefusedReason { get; set; }
 

@@ -1,0 +1,137 @@
+using Bubbles.App;
+using Bubbles.App.Scenes;
+using Bubbles.DevTools.Editor;
+using Bubbles.Grid;
+using Bubbles.LevelScene;
+using Bubbles.Player;
+using Bubbles.Toolkit;
+using Bubbles.UI;
+using Engine.Container;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Prefs;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.Signals;
+using Engine.Tasks;
+using Engine.UI;
+
+namespace Bubbles.DevTools;
+
+/// <summary>
+/// The level editor's scene, in development builds only: its container holds the edited level, the rules, the
+/// file commands and the file dialog; when the scene begins the bootstrap fills the level and opens the window.
+/// </summary>
+public static class BubbleEditorScene
+{
+    public static void Register(EngineHost host, IBubbleGameSettings settings)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(settings);
+        if (!host.IsDevBuild) return;
+        host.Project.Scenes.Register(nameof(SceneNames.BubbleEditor), () => new Installer[] { new BubbleEditorInstaller(settings) });
+        host.Scenes.RegisterScene(nameof(SceneNames.BubbleEditor), (int)SceneNames.BubbleEditor, Build);
+    }
+
+    private static void Build(Scene scene, ISceneContainer container)
+    {
+        var camera = new SceneObject("Main Camera", scene).AddComponent<Camera>();
+        camera.Name = "Main";
+        camera.OrthographicSize = 6.4f;
+        camera.BackgroundColor = Color.FromHex("#141A2E");
+        var backdrop = new SceneObject("Backdrop", scene).AddComponent<SpriteRenderer>();
+        backdrop.Sprite = Grid.Views.BubbleArt.Gradient("editor_backdrop", Color.FromHex("#2C3F7A"), Color.FromHex("#1A2654"), Color.FromHex("#0E1433"));
+        backdrop.Size = new System.Numerics.Vector2(7.2f, 12.8f);
+        backdrop.SortingLayerName = "Background";
+        container.Injector.Inject(new SceneObject("BubbleEditor", scene).AddComponent<BubbleEditorBegin>());
+    }
+
+    /// <summary>Fires the bootstrap on the scene's first frame.</summary>
+    private sealed class BubbleEditorBegin : Component
+    {
+        private SignalBus? _signals;
+
+        [Inject]
+        public void Construct(SignalBus signals) => _signals = signals;
+
+        protected override void Start() => _signals?.Fire(new BootstrapBubbleEditorSignal());
+    }
+}
+
+/// <summary>The editor scene's container.</summary>
+public sealed class BubbleEditorInstaller : Installer
+{
+    private readonly IBubbleGameSettings _settings;
+
+    public BubbleEditorInstaller(IBubbleGameSettings settings) => _settings = settings;
+
+    public override void InstallBindings(DiContainer container)
+    {
+        container.BindSignal<FirstBindSceneSignal>().ToNothing();
+        // The palette and the rules read the item settings; a level scene that ran before tuned the same ones.
+        container.Bind<IBubbleGameSettings>().FromMethod(c => c.TryResolve<LevelsModel>()?.BubbleGameSettings ?? _settings).AsSingle();
+        // The grid helpers that take no injected services read the published settings.
+        container.Bind<BubbleServices>().AsSingle().NonLazy().IfNotBound();
+        container.Bind<BubbleEditorModel>().AsSingle();
+        container.Bind<ModelValidator>().FromMethod(c => new ModelValidator(c.Resolve<BubbleEditorModel>(), ModelValidator.DefaultRules(),
+            c.Resolve<IBubbleGameSettings>())).AsSingle();
+        container.Bind<IBubbleEditorSetting>().To<BubbleEditorSetting>().AsSingle().IfNotBound();
+        container.Bind<BubbleEditorLayerModel>().AsSingle();
+        container.Bind<EditorLevelStore>().FromMethod(_ => CreateStore()).AsSingle().IfNotBound();
+        container.Bind<EditorNotice>().AsSingle();
+        container.Bind<IEditorNotice>().FromMethod(c => c.Resolve<EditorNotice>()).AsSingle();
+        container.Bind<ILevelScenes>().To<LevelScenes>().AsSingle().IfNotBound();
+        container.Bind<IEditorScenes>().To<EditorScenes>().AsSingle();
+        container.Bind<FileBrowserModel>().AsSingle().IfNotBound();
+        container.Bind<IFileDialog>().To<FileBrowserWindowDialog>().AsSingle().IfNotBound();
+        container.Bind<IFileBrowser>().To<FileBrowser>().AsSingle().IfNotBound();
+        container.Bind<BootstrapBubbleEditorCommand>().AsSingle();
+        container.Bind<NewEditorLevelCommand>().AsSingle();
+        container.Bind<OpenEditorLevelCommand>().AsSingle();
+        container.Bind<SaveEditorLevelCommand>().FromMethod(c => new SaveEditorLevelCommand(c.Resolve<BubbleEditorModel>(), c.Resolve<EditorLevelStore>(),
+            c.Resolve<IEditorNotice>(), () => c.Resolve<SignalBus>().Fire(new SaveAsLevelEditorSignal()), c.Resolve<IBubbleGameSettings>())).AsSingle();
+        container.Bind<SaveAsEditorLevelCommand>().AsSingle();
+        container.Bind<PlayLevelFromEditorCommand>().AsSingle();
+        container.Bind<BubbleEditorWindowOpener>().AsSingle();
+        new UIFrameScreensInstaller([BubbleEditorWindow.CreateTemplate(), FileBrowserWindow.CreateTemplate()]).InstallBindings(container);
+
+        container.BindSignal<SaveEditorLevelSignal>().ToMethod<SaveEditorLevelCommand>(c => c.Execute);
+        container.BindSignal<SaveAsLevelEditorSignal>().ToMethod<SaveAsEditorLevelCommand>(c => () => c.ExecuteAsync().Forget());
+        container.BindSignal<PlayEditorLevelSignal>().ToMethod<PlayLevelFromEditorCommand>(c => s => c.Execute(s.ScrollPosition));
+        container.BindSignal<BootstrapBubbleEditorSignal>().ToMethod<BubbleEditorWindowOpener>(c => c.Open);
+        // The validator logs each failed rule itself; the window shows it.
+        container.BindSignal<ModelValidationFailedSignal>().ToNothing();
+    }
+
+    private static EditorLevelStore CreateStore()
+    {
+        var store = EditorLevelStore.CreateDefault(AppPaths.DataDirectory, Environment.GetEnvironmentVariable(BubbleEditorConst.LevelsFolderEnvironmentVariable));
+        try
+        {
+            Directory.CreateDirectory(store.LevelsFolder);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Engine.Logging.Log.Error($"BubbleEditorInstaller: the levels folder cannot be made, saving will fail folder=\"{store.LevelsFolder}\", error=\"{e.Message}\"");
+        }
+        return store;
+    }
+}
+
+/// <summary>Runs the bootstrap and opens the window with what it found.</summary>
+public sealed class BubbleEditorWindowOpener(BootstrapBubbleEditorCommand bootstrap, BubbleEditorModel model, LevelsModel levels, UIFrame frame)
+{
+    public void Open()
+    {
+        var level = bootstrap.Execute();
+        frame.OpenWindow(BubbleEditorWindow.WindowId, BubbleEditorProps.From(model, levels.EditorScrollPosition, level));
+    }
+}
+
+/// <summary>The editor's scene changes, through the app's scene loader like every other change.</summary>
+public sealed class EditorScenes(SceneLoader loader, ILevelScenes levelScenes) : IEditorScenes
+{
+    public void LoadEditor() => GameTask.Run(() => loader.ExecuteAsync(SceneNames.BubbleEditor));
+
+    public void LoadLevel() => levelScenes.LoadLevel();
+}
