@@ -290,8 +290,15 @@ public sealed class SkipDialogButtonPresenter : IInitializable, IDisposable
         _animation = CancellationTokenSource.CreateLinkedTokenSource(_lifetime?.Token ?? CancellationToken.None);
         var token = _animation.Token;
         var button = _button!;
-        var fade = show ? button.ShowAsync(_config.AnimationDuration, token) : button.HideAsync(_config.AnimationDuration, token);
-        return fade.ContinueWith(_ => { }, TaskScheduler.Current);
+        return Unobserved(show ? button.ShowAsync(_config.AnimationDuration, token) : button.HideAsync(_config.AnimationDuration, token));
+    }
+
+    // A fade cut short by the next one (or by the lobby going) is no error.
+    private static async Task Unobserved(Task fade)
+    {
+        try { await fade; }
+        catch (OperationCanceledException) { }
+        catch (Exception e) { Log.Error($"SkipDialogButtonPresenter: the button's fade failed, error=\"{e.Message}\""); }
     }
 
     private sealed class AlwaysSkip(SkipDialogButtonPresenter owner) : IDisposable

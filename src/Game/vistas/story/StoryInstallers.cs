@@ -1,5 +1,6 @@
 using Engine.Container;
 using Engine.Story;
+using Engine.UI;
 
 namespace Bubbles.Vistas.Story;
 
@@ -13,14 +14,20 @@ public sealed class StoryInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         if (!container.HasBinding<StoryEngine>()) container.Install(new StoryProjectInstaller());
-        container.BindInterfacesAndSelfTo<UIFrameVistasScreensRegistrar>().AsSingle().WithArguments(StoryScreenTemplates.All());
-        container.BindExecutionOrder<UIFrameVistasScreensRegistrar>(VistasBindingsExecutionOrder.UIFrameVistasScreensRegistrar);
-        container.Bind<IStoryWindowFrame>().To<UIFrameStoryWindowFrame>().AsSingle().IfNotBound();
+        // The module composed without a window layer (tests of its start-up) plays its stories behind no window.
+        var windows = container.HasBinding<UIFrame>();
+        if (windows)
+        {
+            container.BindInterfacesAndSelfTo<UIFrameVistasScreensRegistrar>().AsSingle().WithArguments(StoryScreenTemplates.All());
+            container.BindExecutionOrder<UIFrameVistasScreensRegistrar>(VistasBindingsExecutionOrder.UIFrameVistasScreensRegistrar);
+            container.Bind<IStoryWindowFrame>().To<UIFrameStoryWindowFrame>().AsSingle().IfNotBound();
+        }
+        else container.Bind<IStoryWindowFrame>().To<NoStoryWindows>().AsSingle().IfNotBound();
         if (!container.HasBinding<IStoryScriptPlayer>()) container.BindInterfacesAndSelfTo<StoryScriptPlayer>().AsSingle();
         container.BindInterfacesTo<StoryEngineController>().AsSingle();
         container.BindInterfacesTo<StoryVariablesController>().AsSingle();
         container.BindInterfacesAndSelfTo<StoryCameraOffset>().AsSingle();
-        container.Install(new DialogsInstaller());
+        if (windows) container.Install(new DialogsInstaller());
         if (container.HasBinding<DevStoryRequest>()) container.BindInterfacesTo<DevStoryAutoPlay>().AsSingle().NonLazy();
     }
 }
@@ -36,4 +43,10 @@ public sealed class DialogsInstaller : Installer
         container.BindInterfacesAndSelfTo<SkipDialogButtonPresenter>().AsSingle().NonLazy();
         container.BindExecutionOrder<SkipDialogButtonPresenter>(VistasBindingsExecutionOrder.SkipDialogButtonPresenter);
     }
+}
+
+public sealed class NoStoryWindows : IStoryWindowFrame
+{
+    public bool Open(string windowId) => false;
+    public void Close(string windowId, bool animate = true) { }
 }
