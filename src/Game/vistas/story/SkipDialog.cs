@@ -249,6 +249,7 @@ public sealed class SkipDialogButtonPresenter : IInitializable, IDisposable
         if (IsSkipRequested) return;
         _clicked = true;
         button.SetInteractable(false);
+        Log.Info($"SkipDialogButtonPresenter: skip clicked, script=\"{_engine.PlayingScriptName}\", index=\"{_engine.PlayedIndex}\"");
         try { SkipClicked?.Invoke(_engine.PlayingScriptName ?? "", _engine.PlayedIndex, _now() - _taskStart); }
         catch (Exception e) { Log.Error($"SkipDialogButtonPresenter: listener failed, error=\"{e.Message}\""); }
         if (_engine.IsWaitingForInput) _engine.Continue();

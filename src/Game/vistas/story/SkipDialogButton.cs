@@ -1,5 +1,8 @@
+using System.Globalization;
 using System.Numerics;
+using Bubbles.Toolkit;
 using Bubbles.UI;
+using Engine.Logging;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Tasks;
@@ -132,6 +135,12 @@ public sealed class StoryWindowSkipButtonFactory(UIFrame frame) : ISkipDialogBut
     {
         var window = frame.WindowLayer.Get(StoryScriptPlayer.WindowId)?.Screen;
         var parent = window != null ? window.Transform : frame.Canvas.Transform;
-        return SkipDialogButton.Build(parent);
+        var button = SkipDialogButton.Build(parent);
+        // Where it is on the canvas, from the top left: what the window tests click.
+        var centre = button.GetComponent<RectTransform>()!.GetCenterWorld();
+        var screen = frame.Canvas.WorldToScreen(new Vector2(centre.X, centre.Y));
+        Log.Info(string.Create(CultureInfo.InvariantCulture,
+            $"SkipDialogButton: made at=\"{MathF.Round(screen.X)},{MathF.Round(frame.Camera.Screen.Height - screen.Y)}\""));
+        return button;
     }
 }

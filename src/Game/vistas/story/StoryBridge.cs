@@ -83,6 +83,11 @@ public sealed class StoryScriptPlayer : IStoryScriptPlayer, IInitializable, IDis
             await player.WaitScriptEndAsync(linked.Token);
             ended = true;
         }
+        catch (Exception e)
+        {
+            Log.Info($"StoryScriptPlayer: the play ended early, script=\"{scriptName}\", reason=\"{e.Message}\"");
+            throw;
+        }
         finally
         {
             // A play that did not end by itself must not run on behind a closed window.
@@ -91,6 +96,7 @@ public sealed class StoryScriptPlayer : IStoryScriptPlayer, IInitializable, IDis
             player.CommandFinished -= OnFinished;
             _windows.Close(WindowId, animate: true);
             IsPlaying = false;
+            Log.Info($"StoryScriptPlayer: play finished, script=\"{scriptName}\"");
             Raise(PlayFinished, scriptName);
         }
     }

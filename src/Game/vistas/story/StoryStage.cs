@@ -128,6 +128,9 @@ public sealed class StoryStage : Component
         if (_engine.Actors.Characters.Actors.Count != _order.Count)
             foreach (var c in _engine.Actors.Characters.Actors)
                 if (!_portraits.ContainsKey(c.Id)) Watch(c);
+        // Whether the story waits for a tap has no notification of its own: the cue asks each frame.
+        var printer = _printer!;
+        Cue?.SceneObject.SetActive(!printer.IsRevealing && printer.Text.Length > 0 && _engine.Player.IsWaitingForInput);
         if (Cue != null && Cue.SceneObject.ActiveSelf)
         {
             _cueTime += Clock.DeltaTime;
@@ -174,7 +177,6 @@ public sealed class StoryStage : Component
             Message.Text = printer.Text[..Math.Clamp(printer.RevealedLength, 0, printer.Text.Length)];
             Message.Color = letter ? Color.FromHex("#5B3A1E") : UiStyle.Ink;
         }
-        Cue?.SceneObject.SetActive(!printer.IsRevealing && printer.Text.Length > 0 && engine.Player.IsWaitingForInput);
 
         // Up to two speakers side by side; whoever speaks stands in full light.
         var visible = _order.Where(id => engine.Actors.Characters.TryGet(id, out var c) && c.Opacity > 0f).ToList();
@@ -201,7 +203,9 @@ public sealed class StoryStage : Component
         var printer = _printer;
         if (_engine == null || printer == null) return;
         if (_engine.Services.Input.PendingVariable != null) return;
-        if (printer.IsRevealing && printer.Opacity > 0f) printer.RevealAll();
+        var reveal = printer.IsRevealing && printer.Opacity > 0f;
+        Log.Info($"StoryStage: tap, reveal=\"{reveal}\", waiting=\"{_engine.Player.IsWaitingForInput}\"");
+        if (reveal) printer.RevealAll();
         else _engine.Player.Continue();
     }
 
