@@ -191,7 +191,7 @@ public static class StoryScreenTemplates
         view.OpenButton = open;
 
         var letter = UiKit.Panel(root.Transform, "Paper", Paper, PaperEdge, 18f);
-        letter.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(580f, 760f), new Vector2(0f, 30f));
+        letter.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(580f, 660f), new Vector2(0f, 60f));
         letter.BorderColor = Color.FromHex("#D8BF8C");
         letter.BorderWidth = 3f;
         var heading = UiKit.Label(letter.Transform, "Heading", "Dear neighbour,", 40f, Ink, TextAlign.Left);
@@ -200,10 +200,10 @@ public static class StoryScreenTemplates
         var body = UiKit.Label(letter.Transform, "Body",
             "The old garden by the cove has waited a long time for someone to care for it. The roses remember the summer, " +
             "the pavilion remembers the music. I hope you will bring them back.", 32f, Ink, TextAlign.Left);
-        body.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(500f, 380f), new Vector2(0f, -120f), new Vector2(0.5f, 1f));
+        body.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(500f, 300f), new Vector2(0f, -120f), new Vector2(0.5f, 1f));
         body.VerticalAlignment = VerticalAlign.Top;
         var sign = UiKit.Label(letter.Transform, "Signature", "With love, Grandma Rose", 32f, Ink, TextAlign.Right);
-        sign.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(500f, 50f), new Vector2(0f, 170f), new Vector2(0.5f, 0f));
+        sign.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(500f, 50f), new Vector2(0f, 160f), new Vector2(0.5f, 0f));
         var close = UiKit.Button(letter.Transform, "CloseButton", "Close");
         close.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(260f, 96f), new Vector2(0f, 40f), new Vector2(0.5f, 0f));
         view.Letter = letter.SceneObject;
@@ -226,7 +226,7 @@ public static class StoryScreenTemplates
         for (var i = 0; i < 4; i++)
         {
             var slot = UiKit.Panel(page.Transform, "Slot" + i, Color.White, Color.FromHex("#F2EBDD"), 10f);
-            slot.Rect!.Place(new Vector2(i % 2 == 0 ? 0.27f : 0.73f, i < 2 ? 0.73f : 0.27f), new Vector2(230f, 230f));
+            slot.Rect!.Place(new Vector2(i % 2 == 0 ? 0.26f : 0.74f, i < 2 ? 0.74f : 0.26f), new Vector2(220f, 220f), default, new Vector2(0.5f, 0.5f));
             slot.BorderColor = Color.FromHex("#D8C9A8");
             slot.BorderWidth = 2f;
             if (i != 0) continue;
