@@ -176,7 +176,11 @@ public sealed class StoryScreens
     }
 }
 
-/// <summary>The point the story camera hangs from: its initial position plus an offset others may write (the map's swipe).</summary>
+/// <summary>
+/// The point the story camera hangs from: its initial position plus an offset others may write (the map's swipe). The
+/// engine moves no camera by it: while a script plays, the game's map camera adds <see cref="Offset"/> (x, y, world
+/// units) to its own position on top of whatever it does itself, and drops it when the play ends.
+/// </summary>
 public sealed class CameraHolder
 {
     public Vector3 InitialPosition { get; set; }
