@@ -25,12 +25,15 @@ public sealed class StoryEndToEndTests
         return Path.Combine(dir, name);
     }
 
+    private const string Finished = "StoryScriptPlayer: play finished, script=\"garden_dialog\"";
+
     [SkippableFact]
-    public void ADialogPlaysOverTheGarden_TapsGoOn_AndSkipEndsItOnce()
+    public void ADialogPlaysOverTheGarden_TapsGoOn_SkipEndsItOnce_AndTheNextLobbyVisitPlaysItAgain()
     {
         var xdotool = RequireXdotool(_display);
         using var data = DataFolder.Create("bubbles-story-");
-        data.WritePreferences(DataFolder.TermsAgreed);
+        // A player past the tutorial levels: Escape goes straight back from the level to the lobby.
+        data.WritePreferences("""{ "Init.TermsAndConditions.Agreed": { "int": 1 }, "UserLevel": { "int": 3 } }""");
         var log = data.Log;
         using var game = GameRun.Start("--dev", "--story", "garden_dialog", "--window-pos", "0,0", "--data-dir", data.Path);
         var window = GameWindow.Find(xdotool);
@@ -54,14 +57,24 @@ public sealed class StoryEndToEndTests
         var skip = new Vector2(float.Parse(at.Groups[1].Value, CultureInfo.InvariantCulture), float.Parse(at.Groups[2].Value, CultureInfo.InvariantCulture));
         window.Click(skip);
         window.Click(skip + new Vector2(6f, 2f));
-        Assert.True(log.WaitFor("StoryScriptPlayer: play finished, script=\"garden_dialog\""), $"the skip did not end the dialog\n{log.Tail()}");
+        Assert.True(log.WaitFor(Finished), $"the skip did not end the dialog\n{log.Tail()}");
         Assert.True(log.WaitFor("window closed id=\"StoryScriptPlayerWindow\""), $"the story window stayed\n{log.Tail()}");
         Thread.Sleep(1200);
         ScreenGrab.Take().Save(Shot("story_after_skip.png"));
 
-        var text = log.Text;
-        Assert.Single(Regex.Matches(text, "SkipDialogButtonPresenter: skip clicked, script=\"garden_dialog\""));
-        Assert.Contains("DevStoryAutoPlay: finished script=\"garden_dialog\"", text);
-        Assert.DoesNotContain("[Error]", text);
+        Assert.Single(Regex.Matches(log.Text, "SkipDialogButtonPresenter: skip clicked, script=\"garden_dialog\""));
+        Assert.Contains("DevStoryAutoPlay: finished script=\"garden_dialog\"", log.Text);
+
+        // Into a level and back: the engine, asleep meanwhile, wakes with the lobby and plays the story again.
+        LobbyPlay.StartNextLevel(window, log);
+        Assert.True(log.WaitFor("Starting level: 3"), $"the level did not start\n{log.Tail()}");
+        Thread.Sleep(1500);
+        window.Key("Escape");
+        Assert.True(WaitFor(() => Regex.Matches(log.Text, "window opened id=\"StoryScriptPlayerWindow\"").Count == 2), $"no story on the second visit\n{log.Tail()}");
+        Assert.True(WaitFor(() => SkipAt.Matches(log.Text).Count == 2), $"no skip button on the second visit\n{log.Tail()}");
+        Thread.Sleep(1500);
+        window.Click(skip + new Vector2(-4f, 3f));
+        Assert.True(WaitFor(() => Regex.Matches(log.Text, Regex.Escape(Finished)).Count == 2), $"the second visit's story did not end\n{log.Tail()}");
+        Assert.DoesNotContain("[Error]", log.Text);
     }
 }

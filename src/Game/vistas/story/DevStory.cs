@@ -5,12 +5,8 @@ using Engine.Signals;
 
 namespace Bubbles.Vistas.Story;
 
-/// <summary>Development: a story script to play once the lobby is up, once per run.</summary>
-public sealed class DevStoryRequest(string scriptName)
-{
-    public string ScriptName { get; } = scriptName;
-    public bool Played { get; set; }
-}
+/// <summary>Development: a story script to play whenever the lobby is up.</summary>
+public sealed record DevStoryRequest(string ScriptName);
 
 /// <summary>Development builds: binds the script named on the command line for the lobby to play.</summary>
 public sealed class DevStoryInstaller(string scriptName) : Installer
@@ -23,8 +19,6 @@ public sealed class DevStoryAutoPlay(SignalBus bus, IStoryScriptPlayer player, D
 {
     protected override void OnSignal()
     {
-        if (request.Played) return;
-        request.Played = true;
         _ = PlayAsync();
     }
 
