@@ -44,9 +44,8 @@ public sealed class StoryEndToEndTests
         Thread.Sleep(2500);
         ScreenGrab.Take().Save(Shot("story_first_line.png"));
 
-        // Over the garden, away from the skip button: go on to the second speaker, then finish the line at once (the
-        // pointer moves a little: a move to where it already is waits for nothing to happen).
-        window.Click(new Vector2(360f, 560f));
+        // Return goes on to the second speaker; a click over the garden, away from the skip button, finishes the line.
+        window.Key("Return");
         window.Click(new Vector2(380f, 580f));
         Thread.Sleep(400);
         ScreenGrab.Take().Save(Shot("story_second_speaker.png"));

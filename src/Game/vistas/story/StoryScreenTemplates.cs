@@ -35,7 +35,7 @@ public static class StoryScreenTemplates
     private static SceneObject BuildPlayerWindow()
     {
         var root = Root(StoryScriptPlayer.WindowId);
-        root.AddComponent<StoryScriptPlayerWindow>();
+        var window = root.AddComponent<StoryScriptPlayerWindow>();
         var stage = root.AddComponent<StoryStage>();
 
         // The whole screen takes the taps that go on with the story.
@@ -46,6 +46,7 @@ public static class StoryScreenTemplates
         tapButton.TargetGraphic = hit;
         tapButton.PressedScale = 1f;
         stage.TapArea = tapButton;
+        window.ContinueButton = tapButton;
 
         // A dusk over the lower half so the words read over the garden; it goes with the interface.
         var scrim = UiKit.Node(root.Transform, "Scrim");

@@ -18,8 +18,12 @@ public sealed class StoryScriptPlayerWindowProperties : WindowProperties
     }
 }
 
-/// <summary>The window a story plays behind: it has no behaviour of its own, the stage on it draws the story.</summary>
-public sealed class StoryScriptPlayerWindow : WindowController<StoryScriptPlayerWindowProperties>;
+/// <summary>The window a story plays behind: the stage on it draws the story; Return taps like a click.</summary>
+public sealed class StoryScriptPlayerWindow : WindowController<StoryScriptPlayerWindowProperties>
+{
+    public Button? ContinueButton { get; set; }
+    public override Button? DefaultButton => ContinueButton;
+}
 
 /// <summary>
 /// The dialog panel: its looks by appearance name, each with an anchor for the author's name panel, which moves
