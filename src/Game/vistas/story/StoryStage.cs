@@ -261,6 +261,7 @@ public sealed class Portrait : Graphic
 {
     // A draw list keeps the array until the frame is drawn: one per curve drawn in a frame.
     private readonly Vector2[] _mouth = new Vector2[9];
+    private readonly Vector2[] _collar = new Vector2[3];
 
     public Portrait() => RaycastTarget = false;
 
@@ -290,9 +291,14 @@ public sealed class Portrait : Graphic
         o.RoundedRect(new Vector2(cx - 130f * u, bottom - 150f * u), new Vector2(260f * u, 150f * u), 70f * u, C(Look.Shirt));
         o.Rect(new Vector2(cx - 130f * u, bottom - 60f * u), new Vector2(260f * u, 60f * u), C(Look.Shirt));
         o.RoundedRect(new Vector2(cx - 122f * u, bottom - 146f * u), new Vector2(244f * u, 60f * u), 30f * u, C(Lighter(Look.Shirt, 0.12f)));
-        o.RoundedRect(new Vector2(cx - 34f * u, bottom - 186f * u), new Vector2(68f * u, 70f * u), 22f * u, C(Darker(Look.Skin, 0.08f)));
-        o.Circle(new Vector2(cx, bottom - 146f * u), 38f * u, C(Look.Collar));
-        o.Circle(new Vector2(cx, bottom - 156f * u), 30f * u, C(Darker(Look.Skin, 0.08f)));
+        // The neck, the skin of the open neckline, and the collar's fold around it.
+        var neck = C(Darker(Look.Skin, 0.08f));
+        o.RoundedRect(new Vector2(cx - 34f * u, bottom - 190f * u), new Vector2(68f * u, 64f * u), 22f * u, neck);
+        o.Circle(new Vector2(cx, bottom - 142f * u), 26f * u, neck);
+        _collar[0] = new Vector2(cx - 52f * u, bottom - 150f * u);
+        _collar[1] = new Vector2(cx, bottom - 104f * u);
+        _collar[2] = new Vector2(cx + 52f * u, bottom - 150f * u);
+        o.Polyline(_collar, 3, 14f * u, C(Look.Collar));
 
         var head = new Vector2(cx + 4f * turn * u, bottom - 262f * u);
         // Hair behind the head, then the face, then the fringe.
