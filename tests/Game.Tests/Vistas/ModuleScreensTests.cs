@@ -23,3 +23,20 @@ public class ModuleScreensTests
         Assert.Equal((state, storedAfter), (album.PlayedState, prefs.GetInt(Album.OpenIdKey)));
     }
 }
+
+public class SceneObjectExtensionTests
+{
+    [Theory]
+    [InlineData(1, "Item")]
+    [InlineData(2, "Location_Item")]
+    [InlineData(3, "Map_Location_Item")]
+    [InlineData(9, "Map_Location_Item")]
+    [InlineData(0, "Item")]
+    public void A_hierarchy_path_names_the_object_and_as_many_parents_as_the_depth_allows(int depth, string expected)
+    {
+        var map = new SceneObject("Map");
+        var location = new SceneObject("Location", map.Transform);
+        var item = new SceneObject("Item", location.Transform);
+        Assert.Equal(expected, item.HierarchyPath(depth));
+    }
+}
