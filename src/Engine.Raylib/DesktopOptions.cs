@@ -6,7 +6,7 @@ namespace Engine.RaylibBackend;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Bubbles [--frames N] [--screenshot PATH] [--data-dir DIR] [--dev] [--hidden] [--window-pos X,Y] [--scene NAME] [--level PATH] [--shots N] [--shots-at X_Y:TYPE,...] [--booster NAME] [--server URL]";
+        "usage: Bubbles [--frames N] [--screenshot PATH] [--data-dir DIR] [--dev] [--hidden] [--window-pos X,Y] [--scene NAME] [--level PATH] [--shots N] [--shots-at X_Y:TYPE,...] [--booster NAME] [--story NAME] [--server URL]";
 
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
@@ -33,6 +33,8 @@ public sealed class DesktopOptions
     public string? ScriptedShots { get; private set; }
     /// <summary>Development: the aimed booster the shooter is armed with when a level starts ("Line", "Multicolor", "Column").</summary>
     public string? Booster { get; private set; }
+    /// <summary>Development: a story script the lobby plays once it is up.</summary>
+    public string? Story { get; private set; }
     /// <summary>The game server to use instead of the one the game starts inside itself.</summary>
     public string? ServerUrl { get; private set; }
     /// <summary>Top-left corner of the window on the screen; null centres it.</summary>
@@ -93,6 +95,10 @@ public sealed class DesktopOptions
                     if (!TakeValue(args, ref i, out var booster, out error)) return null;
                     options.Booster = booster;
                     break;
+                case "--story":
+                    if (!TakeValue(args, ref i, out var story, out error)) return null;
+                    options.Story = story;
+                    break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, out var dir, out error)) return null;
                     options.DataDir = dir;
@@ -128,6 +134,11 @@ public sealed class DesktopOptions
         if ((options.AutoShots > 0 || options.ScriptedShots != null) && !options.Dev)
         {
             error = "DesktopOptions: --shots and --shots-at feed a level in development mode only, add --dev";
+            return null;
+        }
+        if (options.Story != null && !options.Dev)
+        {
+            error = "DesktopOptions: --story plays a story script in development mode only, add --dev";
             return null;
         }
         if (options.Booster != null && !options.Dev)

@@ -18,7 +18,8 @@ public sealed class StoryEngineInstaller(StoryEngineOptions? options = null) : I
             var o = options ?? new StoryEngineOptions();
             return new StoryEngine(o with
             {
-                Scheduler = o.Scheduler ?? c.Resolve<FrameScheduler>(),
+                // A composition without a frame scheduler of its own (a test) runs on the current thread's.
+                Scheduler = o.Scheduler ?? c.TryResolve<FrameScheduler>(),
                 PackagedScripts = o.PackagedScripts ?? new FolderScriptProvider(Path.Combine(AppContext.BaseDirectory, PackagedScriptsFolder)),
             });
         }).AsSingle();

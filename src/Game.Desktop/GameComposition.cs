@@ -1,4 +1,5 @@
 using Bubbles.Shooter;
+using Engine.Container;
 using Engine.Core;
 using Engine.Hosting;
 using Engine.Logging;
@@ -84,8 +85,9 @@ public static class GameComposition
         DevBoosterArming.Requested = DevBoosterArming.Parse(options.Booster);
         if (options.Booster != null && DevBoosterArming.Requested == null)
             Log.Error($"GameComposition: no such booster, try Line, Multicolor or Column booster=\"{options.Booster}\"");
+        Installer[] overrides = options.Story != null ? [new Vistas.Story.DevStoryInstaller(options.Story)] : [];
         return App.GameComposition.CreateHostAwaitingServer(enginePlatform, options.Dev, () =>
-            serverUrl() is { } url ? new App.ServerSessionSettings(url, new FileCredentialStore(AppPaths.DataDirectory)) : null);
+            serverUrl() is { } url ? new App.ServerSessionSettings(url, new FileCredentialStore(AppPaths.DataDirectory)) : null, overrides);
     }
 
     private static readonly object LogGate = new();

@@ -11,13 +11,25 @@ namespace StoryConsole;
 /// </summary>
 public static class Program
 {
+    /// <summary>Frames after which a script that has not ended counts as stuck.</summary>
+    public const int MaxFrames = 20_000;
+    public const int ExitStuck = 2;
+
     public static int Main(string[] args)
     {
         var name = args.Length > 0 ? args[0] : "sample";
         var folder = args.Length > 1 ? args[1] : Path.Combine(AppContext.BaseDirectory, "content", "story");
+        return Play(name, new FolderScriptProvider(folder), Console.Out, Console.Error);
+    }
 
+    /// <summary>
+    /// Plays <paramref name="name"/> to its end, answering what it waits for. 0: it ended; 1: it could not start or
+    /// ended with an error; <see cref="ExitStuck"/>: still playing after <see cref="MaxFrames"/> frames.
+    /// </summary>
+    public static int Play(string name, IScriptProvider scripts, TextWriter output, TextWriter errors)
+    {
         using var frames = new ManualFrameDriver();
-        var engine = new StoryEngine(new StoryEngineOptions { Scheduler = frames.Scheduler, PackagedScripts = new FolderScriptProvider(folder) });
+        var engine = new StoryEngine(new StoryEngineOptions { Scheduler = frames.Scheduler, PackagedScripts = scripts });
         engine.Commands.Register<RestoreItemCommand>("restoreItem");
 
         // The game's scene container gives its commands their dependencies just before they run.
@@ -32,7 +44,7 @@ public static class Program
         engine.Variables.Set("g_UserABGroup", "B");
 
         var step = 0;
-        void Print(string what) => Console.WriteLine($"{++step,3}  frame {frames.FrameCount,4}  {what}");
+        void Print(string what) => output.WriteLine($"{++step,3}  frame {frames.FrameCount,4}  {what}");
         engine.InitializationProgress += p => Print($"engine start progress {p:0.##}");
         engine.Player.PlayStarted += l => Print($"play started   {l.ScriptName}");
         engine.Player.PlayStopped += l => Print($"play stopped   {l.ScriptName}");
@@ -49,34 +61,52 @@ public static class Program
         }
         catch (InvalidOperationException e)
         {
-            Console.Error.WriteLine(e.Message);
+            errors.WriteLine(e.Message);
+            engine.Dispose();
             return 1;
         }
 
         // The host's stand-in for a person: answer whatever the story waits for, 20 frames after it started waiting.
         var waitedSince = -1L;
         var end = engine.Player.WaitScriptEndAsync();
-        frames.RunUntil(() =>
+        try
         {
-            var waiting = engine.Player.IsWaitingForInput || engine.Services.Input.PendingVariable != null || letter.IsShown;
-            if (!waiting) waitedSince = -1;
-            else if (waitedSince < 0) waitedSince = frames.FrameCount;
-            else if (frames.FrameCount - waitedSince >= 20)
+            frames.RunUntil(() =>
             {
-                waitedSince = -1;
-                if (engine.Services.Input.PendingVariable != null) engine.Services.Input.Submit("Mira");
-                else if (letter.IsShown) letter.Resume();
-                else engine.Player.Continue();
-            }
-            return end.IsCompleted;
-        }, maxFrames: 20_000);
+                var waiting = engine.Player.IsWaitingForInput || engine.Services.Input.PendingVariable != null || letter.IsShown;
+                if (!waiting) waitedSince = -1;
+                else if (waitedSince < 0) waitedSince = frames.FrameCount;
+                else if (frames.FrameCount - waitedSince >= 20)
+                {
+                    waitedSince = -1;
+                    if (engine.Services.Input.PendingVariable != null) engine.Services.Input.Submit("Mira");
+                    else if (letter.IsShown) letter.Resume();
+                    else engine.Player.Continue();
+                }
+                return end.IsCompleted;
+            }, maxFrames: MaxFrames);
+        }
+        catch (TimeoutException)
+        {
+        }
 
-        Console.WriteLine();
-        Console.WriteLine("variables:");
+        var result = 0;
+        if (!end.IsCompleted)
+        {
+            errors.WriteLine($"the script did not end within {MaxFrames} frames");
+            result = ExitStuck;
+        }
+        else if (end.Exception?.InnerException is { } failure)
+        {
+            errors.WriteLine(failure.Message);
+            result = 1;
+        }
+        output.WriteLine();
+        output.WriteLine("variables:");
         foreach (var (key, value) in engine.Variables.All.OrderBy(p => p.Key, StringComparer.Ordinal))
-            Console.WriteLine($"  {key} = \"{value}\"");
+            output.WriteLine($"  {key} = \"{value}\"");
         engine.Dispose();
-        return 0;
+        return result;
     }
 
     private static string Describe(StoryCommand c) => c is PrintTextCommand p

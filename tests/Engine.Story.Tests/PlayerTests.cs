@@ -383,6 +383,76 @@ public class PlayerTests
         Assert.False(f.Player.IsWaitingForInput);
     }
 
+    [Theory]
+    [InlineData("skip")]
+    [InlineData("cancel")]
+    public void Skipping_or_cancelling_releases_a_held_screen_and_the_story_goes_on(string how)
+    {
+        using var f = Fixture(("s", "/set a to=1\n/screen Letter\n/set b to=2"));
+        var letter = new Letter();
+        f.Engine.Services.Screens.Register(letter);
+        f.Frames.RunToEnd(f.Player.LoadAndPlayAsync("s"));
+        var wait = f.Player.WaitScriptEndAsync();
+        f.Frames.Step(10);
+        Assert.True(f.Player.IsHeldByScreen);
+
+        if (how == "skip") f.Player.SkipMode = true;
+        else f.Player.CancelCommands();
+        f.Frames.RunToEnd(wait, 5);
+        Assert.Equal(("2", false, false), (f.Engine.Variables.Get("b"), letter.IsShown, f.Player.IsHeldByScreen));
+    }
+
+    [Fact]
+    public void In_skip_mode_a_screen_is_passed_over()
+    {
+        using var f = Fixture(("s", "/screen Letter\n/set b to=2"));
+        var letter = new Letter();
+        var shown = 0;
+        letter.Shown += _ => shown++;
+        f.Engine.Services.Screens.Register(letter);
+        f.Player.SkipMode = true;
+        f.PlayToEnd("s", 10);
+        Assert.Equal((0, "2"), (shown, f.Engine.Variables.Get("b")));
+    }
+
+    [Fact]
+    public void A_jump_into_a_script_that_does_not_parse_ends_the_wait_with_its_error()
+    {
+        using var f = Fixture(("a", "/goto b\n/set never to=1"), ("b", "/nosuch"));
+        f.Frames.RunToEnd(f.Player.LoadAndPlayAsync("a"));
+        var wait = f.Player.WaitScriptEndAsync();
+        f.Frames.RunUntilComplete(wait, 20);
+        var error = Assert.IsType<InvalidOperationException>(wait.Exception?.InnerException);
+        Assert.Contains("b", error.Message);
+        Assert.Equal("", f.Engine.Variables.Get("never"));
+
+        // The next play starts clean.
+        f.Provider.Add("c", "/set c to=1");
+        f.PlayToEnd("c");
+        Assert.Null(f.Player.Failure);
+    }
+
+    [Fact]
+    public void Printers_change_appearance_from_a_script_and_actors_tell_of_their_changes()
+    {
+        using var f = Fixture(("s", "/printer appearance=Letter\n/printer Note appearance=Card\nAnna> Hi."));
+        var printer = f.Engine.Actors.Printers.GetOrAdd(StoryActors.DefaultPrinterId);
+        var changes = new List<string>();
+        printer.Changed += a => changes.Add($"{((TextPrinterActor)a).Appearance}|{a.IsVisible}|{((TextPrinterActor)a).Text}");
+        f.Frames.RunToEnd(f.Player.LoadAndPlayAsync("s"));
+        var wait = f.Player.WaitScriptEndAsync();
+        f.Frames.Step(3);
+        printer.RevealAll();
+        f.Frames.Step(2);
+        Assert.False(printer.IsRevealing);
+        f.Player.Continue();
+        f.Frames.RunToEnd(wait, 5);
+
+        Assert.Equal(("Letter", "Card"), (printer.Appearance, f.Engine.Actors.Printers.GetOrAdd("Note").Appearance));
+        Assert.Equal(["Letter|False|", "Letter|True|", "Letter|True|Hi."], changes.Distinct().Take(3));
+        Assert.Contains("Letter|True|Hi.", changes);
+    }
+
     [Fact]
     public void A_jump_goes_on_in_the_other_script_and_the_wait_covers_both()
     {

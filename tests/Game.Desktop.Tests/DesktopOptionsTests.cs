@@ -66,6 +66,8 @@ public sealed class DesktopOptionsTests
     [InlineData("development mode only, add --dev", "--shots", "5")]
     [InlineData("development mode only, add --dev", "--shots-at", "2_0:2")]
     [InlineData("rows 0 to 60, entry=\"3_99:1\"", "--dev", "--shots-at", "2_0:2,3_99:1")]
+    [InlineData("--story plays a story script in development mode only", "--story", "garden_dialog")]
+    [InlineData("option=\"--story\" needs a value", "--dev", "--story")]
     [InlineData("rows 0 to 60, entry=\"-1_2:1\"", "--dev", "--shots-at", "-1_2:1")]
     [InlineData("rows 0 to 60, entry=\"2_0\"", "--dev", "--shots-at", "2_0")]
     public void Parse_RejectsBadCommandLines(string reason, params string[] args)

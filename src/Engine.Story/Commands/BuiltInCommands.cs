@@ -28,7 +28,29 @@ public sealed class PrintTextCommand : StoryCommand
         var player = Services.Player;
         await Services.Time.TweenAsync(Message.Value.Length / CharactersPerSecond,
             t => printer.RevealedLength = (int)MathF.Round(t * printer.Text.Length),
-            () => cancellation.IsCancellationRequested || player.SkipMode);
+            () => cancellation.IsCancellationRequested || player.SkipMode || printer.RevealedLength >= printer.Text.Length);
+    }
+}
+
+/// <summary>Changes a text printer's appearance (the look of its panel); the printer keeps it for the lines after.</summary>
+public sealed class ChangePrinterCommand : StoryCommand
+{
+    public ChangePrinterCommand()
+    {
+        PrinterId = Text("id", nameless: true, defaultValue: StoryActors.DefaultPrinterId);
+        Appearance = Text("appearance", required: true);
+    }
+
+    public TextParameter PrinterId { get; }
+    public TextParameter Appearance { get; }
+
+    public override string? Validate() =>
+        ScriptSyntax.IsIdentifier(PrinterId.Value) ? null : $"printer id is not a plain name, id=\"{PrinterId.Value}\"";
+
+    public override Task ExecuteAsync(StoryCancellation cancellation)
+    {
+        Services.Actors.Printers.GetOrAdd(PrinterId.Value).Appearance = Appearance.Value;
+        return Task.CompletedTask;
     }
 }
 
@@ -234,7 +256,10 @@ public sealed class DestroySpawnedCommand : StoryCommand
     }
 }
 
-/// <summary>Shows a custom screen and pauses the story; the screen resumes it (<see cref="StoryScreen.Resume"/>).</summary>
+/// <summary>
+/// Shows a custom screen and pauses the story; the screen resumes it (<see cref="StoryScreen.Resume"/>). Skipped or
+/// cancelled, it shows nothing and the story goes on.
+/// </summary>
 public sealed class ShowScreenCommand : StoryCommand
 {
     public ShowScreenCommand() => ScreenName = Text("screen", nameless: true, required: true);
@@ -248,8 +273,9 @@ public sealed class ShowScreenCommand : StoryCommand
             Log.Error($"ShowScreenCommand: no such screen, screen=\"{ScreenName.Value}\", script=\"{ScriptName}\"");
             return Task.CompletedTask;
         }
+        if (Services.Player.SkipMode || cancellation.IsCancellationRequested) return Task.CompletedTask;
         screen.Player = Services.Player;
-        Services.Player.PauseAfterCurrent();
+        Services.Player.PauseAfterCurrent(screen);
         screen.Show();
         return Task.CompletedTask;
     }
@@ -260,6 +286,7 @@ internal static class BuiltInCommands
     public static void RegisterAll(CommandRegistry registry)
     {
         registry.Register<PrintTextCommand>("print");
+        registry.Register<ChangePrinterCommand>("printer");
         registry.Register<WaitCommand>("wait");
         registry.Register<WaitForInputCommand>("waitInput");
         registry.Register<InputCustomVariableCommand>("input");

@@ -33,6 +33,8 @@ public class StoryPlayer : IScriptPlaybackState, IDisposable
     private bool _continueRequested;
     private bool _waitingForInput;
     private bool _heldByScreen;
+    private StoryScreen? _holdingScreen;
+    private bool _skipMode;
     private bool _disposed;
 
     public StoryPlayer(StoryServices services, ResourceProviderConfiguration? resources = null, IUnusedAssetsUnloader? unloader = null)
@@ -64,8 +66,21 @@ public class StoryPlayer : IScriptPlaybackState, IDisposable
     public bool IsWaitingForInput => _waitingForInput || _heldByScreen;
     /// <summary>True while a custom screen holds the paused story (until a play resumes it or it is stopped).</summary>
     public bool IsHeldByScreen => _heldByScreen;
-    /// <summary>While on, waits, reveals and waits for input end at once.</summary>
-    public bool SkipMode { get; set; }
+    /// <summary>While on, waits, reveals and waits for input end at once, and no custom screen holds the story.</summary>
+    public bool SkipMode
+    {
+        get => _skipMode;
+        set
+        {
+            _skipMode = value;
+            if (value) ReleaseHoldingScreen();
+        }
+    }
+    /// <summary>
+    /// Why the last play ended early: a jump whose script could not be loaded or played. Cleared when a play starts;
+    /// a script wait ends with it.
+    /// </summary>
+    public Exception? Failure { get; private set; }
     public string? PlayingScriptName => IsPlaying ? Playlist?.ScriptName : null;
     /// <summary>The command whose execution started last.</summary>
     public StoryCommand? LastCommand { get; private set; }
@@ -85,6 +100,7 @@ public class StoryPlayer : IScriptPlaybackState, IDisposable
     public async Task LoadAndPlayAsync(string scriptName, int startLine = 0, int startInline = 0, string? label = null,
         CancellationToken cancellationToken = default)
     {
+        Failure = null;
         var script = await _services.Scripts.LoadAsync(scriptName, cancellationToken);
         if (script == null)
             throw new InvalidOperationException($"Script player failed to start: script with name \"{scriptName}\" wasn't able to load.");
@@ -133,6 +149,8 @@ public class StoryPlayer : IScriptPlaybackState, IDisposable
         Playlist = playlist;
         _waitingForInput = false;
         _heldByScreen = false;
+        _holdingScreen = null;
+        Failure = null;
         startIndex = Math.Max(0, startIndex);
         PlayedIndex = Math.Min(startIndex, playlist.Count - 1);
         Raise(PlayStarted, playlist);
@@ -146,6 +164,9 @@ public class StoryPlayer : IScriptPlaybackState, IDisposable
         _transfer++;
         _transferring = false;
         _heldByScreen = false;
+        var screen = _holdingScreen;
+        _holdingScreen = null;
+        screen?.Hide();
         if (_session != null) Finish(_session);
     }
 
@@ -155,12 +176,16 @@ public class StoryPlayer : IScriptPlaybackState, IDisposable
         if (_waitingForInput) _continueRequested = true;
     }
 
-    /// <summary>Fires the immediate cancellation of every command executing now, the one being announced included.</summary>
+    /// <summary>
+    /// Fires the immediate cancellation of every command executing now, the one being announced included; a custom
+    /// screen holding the story is closed and the story goes on after it.
+    /// </summary>
     public void CancelCommands()
     {
         var fired = _immediate;
         _immediate = new CancellationTokenSource();
         fired.Cancel();
+        ReleaseHoldingScreen();
     }
 
     /// <summary>The wait for input of the built-in command: ends on <see cref="Continue"/>, in skip mode or when cancelled.</summary>
@@ -186,14 +211,34 @@ public class StoryPlayer : IScriptPlaybackState, IDisposable
     }
 
     /// <summary>After the current command has finished, the play stops; a custom screen resumes it later.</summary>
-    internal void PauseAfterCurrent()
+    internal void PauseAfterCurrent(StoryScreen screen)
     {
-        if (_session != null) _session.PauseRequested = true;
+        if (_session == null) return;
+        _session.PauseRequested = true;
+        _holdingScreen = screen;
+    }
+
+    // The screen hides and the story goes on as if it had been closed.
+    private void ReleaseHoldingScreen()
+    {
+        var screen = _holdingScreen;
+        if (screen == null) return;
+        if (_session is { PauseRequested: true })
+        {
+            // The pause has not begun yet: the play just goes on.
+            _session.PauseRequested = false;
+            _holdingScreen = null;
+            screen.Hide();
+            return;
+        }
+        if (!_heldByScreen) return;
+        screen.Resume();
     }
 
     /// <summary>Plays the current playlist from the command after the played one.</summary>
     internal void ResumeAfterPlayed()
     {
+        _holdingScreen = null;
         if (Playlist == null || _disposed) return;
         Play(Playlist, PlayedIndex + 1);
     }
@@ -265,6 +310,8 @@ public class StoryPlayer : IScriptPlaybackState, IDisposable
         catch (Exception e)
         {
             Log.Error($"StoryPlayer: jump failed, script=\"{scriptName}\", label=\"{label}\", error=\"{e.Message}\"");
+            // The jump ends the play: nothing of the script it left is played any more.
+            if (transfer == _transfer) Failure = e;
         }
         finally
         {

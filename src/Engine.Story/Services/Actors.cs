@@ -13,6 +13,9 @@ public interface IStoryActor
     /// state. Always ends normally.
     /// </summary>
     Task ChangeVisibilityAsync(bool visible, float duration, CancellationToken cancellationToken = default);
+
+    /// <summary>(the actor) after any of its shown state changed: visibility, opacity, appearance, text.</summary>
+    event Action<IStoryActor>? Changed;
 }
 
 public class StoryActor : IStoryActor
@@ -32,17 +35,35 @@ public class StoryActor : IStoryActor
     public bool IsVisible { get; private set; }
     public float Opacity { get; private set; }
 
+    public event Action<IStoryActor>? Changed;
+
     public Task ChangeVisibilityAsync(bool visible, float duration, CancellationToken cancellationToken = default)
     {
+        var wasVisible = IsVisible;
         IsVisible = visible;
         var change = ++_change;
         var from = Opacity;
         var to = visible ? 1f : 0f;
+        if (wasVisible != visible) RaiseChanged();
         // A newer change takes over: the older one stops driving the opacity and ends.
         return _time.TweenAsync(duration, t =>
         {
-            if (change == _change) Opacity = from + (to - from) * t;
+            if (change != _change) return;
+            var opacity = from + (to - from) * t;
+            if (opacity == Opacity) return;
+            Opacity = opacity;
+            RaiseChanged();
         }, () => change != _change || cancellationToken.IsCancellationRequested);
+    }
+
+    protected void RaiseChanged() => Changed?.Invoke(this);
+
+    /// <summary>Sets a shown field and tells the listeners when it changed.</summary>
+    protected void Set<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        RaiseChanged();
     }
 
     public override string ToString() => $"{Id} visible={IsVisible}";
@@ -50,18 +71,28 @@ public class StoryActor : IStoryActor
 
 public sealed class CharacterActor(string id, StoryTime time) : StoryActor(id, time)
 {
-    public string Appearance { get; set; } = "";
+    private string _appearance = "";
+
+    public string Appearance { get => _appearance; set => Set(ref _appearance, value ?? ""); }
 }
 
 public sealed class TextPrinterActor(string id, StoryTime time) : StoryActor(id, time)
 {
-    public string Author { get; internal set; } = "";
-    public string Text { get; internal set; } = "";
+    private string _author = "";
+    private string _text = "";
+    private int _revealed;
+    private string _appearance = "";
+
+    public string Author { get => _author; internal set => Set(ref _author, value ?? ""); }
+    public string Text { get => _text; internal set => Set(ref _text, value ?? ""); }
     /// <summary>How many characters of <see cref="Text"/> are revealed.</summary>
-    public int RevealedLength { get; internal set; }
+    public int RevealedLength { get => _revealed; internal set => Set(ref _revealed, value); }
     public bool IsRevealing => RevealedLength < Text.Length;
-    /// <summary>The printer's appearance (the presentation picks the panel's look by it).</summary>
-    public string Appearance { get; set; } = "";
+    /// <summary>The printer's appearance (the presentation picks the panel's look by it); scripts set it with the printer command.</summary>
+    public string Appearance { get => _appearance; set => Set(ref _appearance, value ?? ""); }
+
+    /// <summary>Reveals the whole text at once (a tap during the reveal); the print command then ends at its next frame.</summary>
+    public void RevealAll() => RevealedLength = Text.Length;
 }
 
 /// <summary>One kind of actors, enumerable; actors are made on first use by id.</summary>

@@ -12,10 +12,16 @@ public sealed class StoryInterface
 
     private readonly StoryActor _layer;
 
-    public StoryInterface(StoryTime time) => _layer = new StoryActor("Interface", time, visible: true);
+    public StoryInterface(StoryTime time)
+    {
+        _layer = new StoryActor("Interface", time, visible: true);
+        _layer.Changed += _ => Changed?.Invoke();
+    }
 
     public bool IsVisible => _layer.IsVisible;
     public float Opacity => _layer.Opacity;
+    /// <summary>After the visibility or the opacity changed.</summary>
+    public event Action? Changed;
 
     public Task ChangeVisibilityAsync(bool visible, float duration, CancellationToken cancellationToken = default) =>
         _layer.ChangeVisibilityAsync(visible, duration, cancellationToken);
@@ -160,9 +166,21 @@ public sealed class StoryScreens
     }
 
     public bool TryGet(string name, out StoryScreen screen) => _screens.TryGetValue(name, out screen!);
+
+    /// <summary>Removes the screen registered under the name if it is <paramref name="screen"/>; a shown one hides first.</summary>
+    public bool Unregister(StoryScreen screen)
+    {
+        if (!_screens.TryGetValue(screen.Name, out var known) || known != screen) return false;
+        screen.Hide();
+        return _screens.Remove(screen.Name);
+    }
 }
 
-/// <summary>The point the story camera hangs from: its initial position plus an offset others may write (the map's swipe).</summary>
+/// <summary>
+/// The point the story camera hangs from: its initial position plus an offset others may write (the map's swipe). The
+/// engine moves no camera by it: while a script plays, the game's map camera adds <see cref="Offset"/> (x, y, world
+/// units) to its own position on top of whatever it does itself, and drops it when the play ends.
+/// </summary>
 public sealed class CameraHolder
 {
     public Vector3 InitialPosition { get; set; }

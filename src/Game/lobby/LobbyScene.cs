@@ -26,6 +26,7 @@ public sealed class LobbyProjectInstaller : Installer
         container.DeclareSignal<LobbyInitializedSignal>().OptionalSubscriber();
         container.Install(new LobbySignalsInstaller());
         container.Install(new VistasSignalsInstaller());
+        container.Install(new Vistas.Story.StoryProjectInstaller());
         container.BindInterfacesAndSelfTo<LobbyFirstShown>().AsSingle().NonLazy().IfNotBound();
         container.BindExecutionOrder<LobbyFirstShown>(LobbyContainerInstalledExecutionOrder.LobbyFirstShown);
     }

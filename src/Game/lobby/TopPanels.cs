@@ -2,6 +2,7 @@ using Bubbles.App;
 using Bubbles.Player;
 using Bubbles.UI;
 using Bubbles.Vistas;
+using Bubbles.Vistas.Story;
 using Engine.Container;
 using Engine.Signals;
 using Engine.UI;
@@ -16,13 +17,15 @@ public sealed class StarsTopPanelController : IInitializable, IDisposable
     private readonly UIFrame _frame;
     private readonly IUserModel _user;
     private readonly SignalBus _bus;
+    private readonly IStoryScriptPlayer? _story;
     private bool _subscribed;
 
-    public StarsTopPanelController(UIFrame frame, IUserModel user, SignalBus bus)
+    public StarsTopPanelController(UIFrame frame, IUserModel user, SignalBus bus, [InjectOptional] IStoryScriptPlayer? story = null)
     {
         _frame = frame;
         _user = user;
         _bus = bus;
+        _story = story;
     }
 
     /// <summary>The shown stars view; none before the first show.</summary>
@@ -32,6 +35,11 @@ public sealed class StarsTopPanelController : IInitializable, IDisposable
     {
         _bus.Subscribe<VistasInitialized>(OnVistasInitialized);
         _user.UserStarsChanged += OnStarsChanged;
+        if (_story != null)
+        {
+            _story.PlayStarted += OnPlayStarted;
+            _story.PlayFinished += OnPlayFinished;
+        }
         _subscribed = true;
     }
 
@@ -41,6 +49,11 @@ public sealed class StarsTopPanelController : IInitializable, IDisposable
         _subscribed = false;
         _bus.TryUnsubscribe<VistasInitialized>(OnVistasInitialized);
         _user.UserStarsChanged -= OnStarsChanged;
+        if (_story != null)
+        {
+            _story.PlayStarted -= OnPlayStarted;
+            _story.PlayFinished -= OnPlayFinished;
+        }
     }
 
     private void OnVistasInitialized()
@@ -48,9 +61,14 @@ public sealed class StarsTopPanelController : IInitializable, IDisposable
         _frame.ShowPanel(PanelId);
         Panel = _frame.PanelLayer.Get(PanelId)?.Screen as StarsTopPanel;
         Panel?.SetCount(_user.UserStars);
+        if (_story?.IsPlaying == true) Panel?.SetActive(false);
     }
 
     private void OnStarsChanged(int value, int prevValue) => Panel?.SetCount(value);
+
+    // A story plays over the lobby without its counters.
+    private void OnPlayStarted(string _) => Panel?.SetActive(false);
+    private void OnPlayFinished(string _) => Panel?.SetActive(true);
 }
 
 /// <summary>
@@ -69,8 +87,12 @@ public sealed class CoinsTopPanelController : IInitializable, IDisposable
     private CoinsTopPanel? _boundView;
     private bool _subscribed;
 
-    public CoinsTopPanelController(UIFrame frame, IUserModel user, SignalBus bus, IFeaturesModel features, [InjectOptional] ICoinShopOpener? shop = null)
+    private readonly IStoryScriptPlayer? _story;
+
+    public CoinsTopPanelController(UIFrame frame, IUserModel user, SignalBus bus, IFeaturesModel features, [InjectOptional] ICoinShopOpener? shop = null,
+        [InjectOptional] IStoryScriptPlayer? story = null)
     {
+        _story = story;
         _frame = frame;
         _user = user;
         _bus = bus;
@@ -84,6 +106,11 @@ public sealed class CoinsTopPanelController : IInitializable, IDisposable
     {
         _bus.Subscribe<VistasInitialized>(OnVistasInitialized);
         _user.UserCoinsChanged += OnCoinsChanged;
+        if (_story != null)
+        {
+            _story.PlayStarted += OnPlayStarted;
+            _story.PlayFinished += OnPlayFinished;
+        }
         _subscribed = true;
     }
 
@@ -93,6 +120,11 @@ public sealed class CoinsTopPanelController : IInitializable, IDisposable
         _subscribed = false;
         _bus.TryUnsubscribe<VistasInitialized>(OnVistasInitialized);
         _user.UserCoinsChanged -= OnCoinsChanged;
+        if (_story != null)
+        {
+            _story.PlayStarted -= OnPlayStarted;
+            _story.PlayFinished -= OnPlayFinished;
+        }
         if (_boundView?.PlusButton != null) _boundView.PlusButton.Clicked -= OnPlus;
         _boundView = null;
     }
@@ -118,7 +150,14 @@ public sealed class CoinsTopPanelController : IInitializable, IDisposable
         }
     }
 
-    private void OnVistasInitialized() => ShowPanel(PanelPriority.None, CoinsPanelLocation.MiddleTop);
+    private void OnVistasInitialized()
+    {
+        ShowPanel(PanelPriority.None, CoinsPanelLocation.MiddleTop);
+        if (_story?.IsPlaying == true) Panel?.SetActive(false);
+    }
+
+    private void OnPlayStarted(string _) => Panel?.SetActive(false);
+    private void OnPlayFinished(string _) => Panel?.SetActive(true);
 
     private void OnCoinsChanged(int value, int prevValue) => Panel?.SetCount(value);
 
@@ -158,12 +197,37 @@ public sealed class CoinsTopPanelActivityControllerLobby : IInitializable, IDisp
     private void OnClosing() => _coins.ShowPanel(PanelPriority.None, CoinsPanelLocation.MiddleTop);
 }
 
-/// <summary>Shows the lives panel when the lobby is ready and hands it to the lives' panel controller.</summary>
-public sealed class LivesTopPanelPresenter(UIFrame frame, SignalBus bus, LivesTopPanelController controller)
-    : SignalListener<LobbyInitializedSignal>(bus)
+/// <summary>
+/// Shows the lives panel when the lobby is ready and hands it to the lives' panel controller; tells it when a story
+/// starts and ends, as the panel stays hidden while one plays.
+/// </summary>
+public sealed class LivesTopPanelPresenter(UIFrame frame, SignalBus bus, LivesTopPanelController controller,
+    [InjectOptional] IStoryScriptPlayer? story = null)
+    : SignalListener<LobbyInitializedSignal>(bus), IInitializable, IDisposable
 {
     private readonly UIFrame _frame = frame;
     private readonly LivesTopPanelController _controller = controller;
+    private readonly IStoryScriptPlayer? _story = story;
+
+    void IInitializable.Initialize()
+    {
+        Initialize();
+        if (_story == null) return;
+        _story.PlayStarted += OnPlayStarted;
+        _story.PlayFinished += OnPlayFinished;
+        if (_story.IsPlaying) _controller.OnScriptPlayStarted();
+    }
+
+    void IDisposable.Dispose()
+    {
+        Dispose();
+        if (_story == null) return;
+        _story.PlayStarted -= OnPlayStarted;
+        _story.PlayFinished -= OnPlayFinished;
+    }
+
+    private void OnPlayStarted(string _) => _controller.OnScriptPlayStarted();
+    private void OnPlayFinished(string _) => _controller.OnScriptPlayFinished();
 
     public LivesTopPanel? Panel { get; private set; }
 

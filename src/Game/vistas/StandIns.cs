@@ -4,7 +4,7 @@ using Engine.Signals;
 namespace Bubbles.Vistas;
 
 /// <summary>
-/// A start-up step whose real work comes with a later part of the module (story engine, content downloads, map,
+/// A start-up step whose real work comes with a later part of the module (content downloads, map,
 /// camera, tutorials): it holds the step's place in its group and ends at once. Each goes when its real step is bound.
 /// </summary>
 public abstract class VistasStandInStep : IVistasInitializable
@@ -16,10 +16,8 @@ public abstract class VistasStandInStep : IVistasInitializable
     public Task InitializeAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
-public sealed class StoryEngineStartStandIn() : VistasStandInStep(-1);
 /// <summary>The first season ships with the app, so there is nothing to download for it yet.</summary>
 public sealed class CurrentSeasonContentStandIn() : VistasStandInStep(-1);
-public sealed class StoryVariablesStandIn() : VistasStandInStep(0);
 public sealed class MapGesturesStandIn() : VistasStandInStep(0);
 public sealed class MapItemsStandIn() : VistasStandInStep(0);
 public sealed class ActiveLocationStandIn() : VistasStandInStep(1);
@@ -32,9 +30,7 @@ public sealed class VistasPendingStepsInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
     {
-        container.BindInterfacesTo<StoryEngineStartStandIn>().AsSingle();
         container.BindInterfacesTo<CurrentSeasonContentStandIn>().AsSingle();
-        container.BindInterfacesTo<StoryVariablesStandIn>().AsSingle();
         container.BindInterfacesTo<MapGesturesStandIn>().AsSingle();
         container.BindInterfacesTo<MapItemsStandIn>().AsSingle();
         container.BindInterfacesTo<ActiveLocationStandIn>().AsSingle();

@@ -12,9 +12,9 @@ public sealed class VistasInstaller : Installer
 
     public VistasInstaller(IEnumerable<Installer> installers) => _installers = installers.ToList();
 
-    /// <summary>The core, the tasks over <paramref name="content"/>, the intro, and the stand-ins of the steps still to come.</summary>
+    /// <summary>The core, the tasks over <paramref name="content"/>, the intro, the story, and the stand-ins of the steps still to come.</summary>
     public static VistasInstaller CreateDefault(VistasContent content) =>
-        new([new CoreInstaller(), new TaskInstaller(content), new IntroInstaller(), new VistasPendingStepsInstaller()]);
+        new([new CoreInstaller(), new TaskInstaller(content), new IntroInstaller(), new Story.StoryInstaller(), new VistasPendingStepsInstaller()]);
 
     /// <summary>The standard list over the content shipped in content/vistas (empty content, logged, when it is refused).</summary>
     public static VistasInstaller CreateDefault() => CreateDefault(VistasContentLoader.LoadOrEmpty(VistasContentLoader.DefaultDirectory));

@@ -87,6 +87,31 @@ public sealed class LobbySceneTests : IDisposable
     }
 
     [Fact]
+    public void WhileAStoryPlaysTheCountersAndTheLivesPanelAreHidden_AndACancelledPlayBringsThemBackAndClosesItsWindow()
+    {
+        _prefs.SetInt("Lives.Enabled", 1);
+        Start(nameof(SceneNames.Lobby));
+        Run(1.5f);
+        var player = Host.Project.Registry.Last!.Container.Resolve<Bubbles.Vistas.Story.IStoryScriptPlayer>();
+        string[] panels = [ScreenIds.StarsTopPanel, ScreenIds.CoinsTopPanel, ScreenIds.LivesTopPanel];
+        bool[] Shown() => panels.Select(id => Frame.PanelLayer.Get(id)!.Screen.SceneObject.ActiveInHierarchy).ToArray();
+        Assert.Equal([true, true, true], Shown());
+
+        using var cancel = new CancellationTokenSource();
+        var play = player.PlayAsync("garden_dialog", cancel.Token);
+        Run(1f);
+        Assert.True(Frame.IsWindowOpen(Bubbles.Vistas.Story.StoryScriptPlayer.WindowId));
+        Assert.Equal([false, false, false], Shown());
+
+        cancel.Cancel();
+        Run(0.5f);
+        Assert.True(play.IsCanceled);
+        Assert.False(player.IsPlaying || Frame.IsWindowOpen(Bubbles.Vistas.Story.StoryScriptPlayer.WindowId));
+        Assert.Equal([true, true, true], Shown());
+        Assert.Empty(_log.Lines(LogLevel.Error));
+    }
+
+    [Fact]
     public void LobbyShownIsReportedOnTheFirstVisitOfTheRunOnly()
     {
         Start(nameof(SceneNames.Lobby));

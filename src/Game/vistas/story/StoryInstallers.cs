@@ -1,0 +1,52 @@
+using Engine.Container;
+using Engine.Story;
+using Engine.UI;
+
+namespace Bubbles.Vistas.Story;
+
+/// <summary>
+/// The story's part of the lobby: the module's story windows, the script player, the engine's start step and the
+/// A/B variable, the camera offset for the map, and the dialog skip button. The engine itself belongs to the project
+/// (<see cref="StoryProjectInstaller"/>); a composition without it gets one of its own.
+/// </summary>
+public sealed class StoryInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        if (!container.HasBinding<StoryEngine>()) container.Install(new StoryProjectInstaller());
+        // The module composed without a window layer (tests of its start-up) plays its stories behind no window.
+        var windows = container.HasBinding<UIFrame>();
+        if (windows)
+        {
+            container.BindInterfacesAndSelfTo<UIFrameVistasScreensRegistrar>().AsSingle().WithArguments(StoryScreenTemplates.All());
+            container.BindExecutionOrder<UIFrameVistasScreensRegistrar>(VistasBindingsExecutionOrder.UIFrameVistasScreensRegistrar);
+            container.Bind<IStoryWindowFrame>().To<UIFrameStoryWindowFrame>().AsSingle().IfNotBound();
+        }
+        else container.Bind<IStoryWindowFrame>().To<NoStoryWindows>().AsSingle().IfNotBound();
+        if (!container.HasBinding<IStoryScriptPlayer>()) container.BindInterfacesAndSelfTo<StoryScriptPlayer>().AsSingle();
+        container.BindInterfacesTo<StoryEngineController>().AsSingle();
+        container.BindInterfacesTo<StoryVariablesController>().AsSingle();
+        container.BindInterfacesAndSelfTo<StoryCameraOffset>().AsSingle();
+        if (windows) container.Install(new DialogsInstaller());
+        if (container.HasBinding<DevStoryRequest>()) container.BindInterfacesTo<DevStoryAutoPlay>().AsSingle().NonLazy();
+    }
+}
+
+/// <summary>The dialog skip button: its configuration, the engine it watches, the button's maker and its logic.</summary>
+public sealed class DialogsInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Bind<DialogSkipButtonConfig>().FromInstance(DialogSkipButtonConfig.CreateDefault()).IfNotBound();
+        container.BindInterfacesTo<StoryEngineDialogs>().AsSingle();
+        container.Bind<ISkipDialogButtonFactory>().To<StoryWindowSkipButtonFactory>().AsSingle().IfNotBound();
+        container.BindInterfacesAndSelfTo<SkipDialogButtonPresenter>().AsSingle().NonLazy();
+        container.BindExecutionOrder<SkipDialogButtonPresenter>(VistasBindingsExecutionOrder.SkipDialogButtonPresenter);
+    }
+}
+
+public sealed class NoStoryWindows : IStoryWindowFrame
+{
+    public bool Open(string windowId) => false;
+    public void Close(string windowId, bool animate = true) { }
+}
