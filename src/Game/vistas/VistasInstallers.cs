@@ -1,3 +1,4 @@
+using Bubbles.Vistas.Map;
 using Engine.Container;
 
 namespace Bubbles.Vistas;
@@ -12,9 +13,16 @@ public sealed class VistasInstaller : Installer
 
     public VistasInstaller(IEnumerable<Installer> installers) => _installers = installers.ToList();
 
-    /// <summary>The core, the tasks over <paramref name="content"/>, the intro, and the stand-ins of the steps still to come.</summary>
-    public static VistasInstaller CreateDefault(VistasContent content) =>
-        new([new CoreInstaller(), new TaskInstaller(content), new IntroInstaller(), new VistasPendingStepsInstaller()]);
+    /// <summary>
+    /// The core, the tasks over <paramref name="content"/>, the map (the shipped one for the shipped seasons, else
+    /// the bare ground unless one is given) with its cameras, the intro, and the stand-ins of the steps still to come.
+    /// </summary>
+    public static VistasInstaller CreateDefault(VistasContent content, MapContent? map = null)
+    {
+        map ??= content.IsEmpty ? MapContent.Empty() : MapContentLoader.LoadOrEmpty(VistasContentLoader.DefaultDirectory, content.Tasks);
+        return new([new CoreInstaller(), new TaskInstaller(content), new MapInstaller(map), new MapCameraInstaller(map), new IntroInstaller(),
+            new VistasPendingStepsInstaller()]);
+    }
 
     /// <summary>The standard list over the content shipped in content/vistas (empty content, logged, when it is refused).</summary>
     public static VistasInstaller CreateDefault() => CreateDefault(VistasContentLoader.LoadOrEmpty(VistasContentLoader.DefaultDirectory));
