@@ -154,6 +154,7 @@ public static class LobbyScene
             var backdrop = new SceneObject("Backdrop", scene).AddComponent<SpriteRenderer>();
             backdrop.Sprite = MapArt.GroundSprite;
             backdrop.Size = MapContent.Empty().GroundSize;
+            backdrop.Transform.Position = new Vector3(MapContent.Empty().GroundAt, 0f);
             backdrop.SortingLayerName = "Background";
         }
         // A level refused on the way in is named here.

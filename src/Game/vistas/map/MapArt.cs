@@ -24,7 +24,7 @@ public static class MapArt
     public const float GroundPixelsPerUnit = 75f;
     public const float ItemPixelsPerUnit = 120f;
     public const int GroundWidth = 900;
-    public const int GroundHeight = 1275;
+    public const int GroundHeight = 1425;
 
     internal sealed record LookArt(int Width, int Height, Vector2 Pivot, Action<SpriteCanvas> Paint);
 
@@ -843,6 +843,7 @@ public static class MapArt
             var y = GardenTop(x) + 20f + (float)random.NextDouble() * (h - GardenTop(x) - 20f);
             c.FillCircle(new Vector2(x, y), 1.6f, i % 9 == 0 ? Hex("#FFFDF5") : Rgba(0.2f, 0.45f, 0.15f, 0.35f), 1.1f);
         }
+        Lane(c, random);
         HedgeRow(c, 0f, 392f, 1222f);
         HedgeRow(c, 508f, w, 1222f);
         Hedge(c, new Vector2(20f, 1000f), new Vector2(30f, 60f));
@@ -901,6 +902,24 @@ public static class MapArt
         }
     }
 
+    /// <summary>Outside the garden's gate: a sandy lane along the bottom and a verge of wild flowers.</summary>
+    private static void Lane(SpriteCanvas c, Random random)
+    {
+        StrokePath(c, [new(450f, 1226f), new(452f, 1262f), new(450f, 1300f)], 46f, 52f, Hex("#D8B98A"), Hex("#EFD9AE"));
+        c.FillRoundedRect(new Vector2(-10f, 1296f), new Vector2(GroundWidth + 20f, 58f), 26f, Hex("#D8B98A"));
+        c.FillRoundedRect(new Vector2(-10f, 1300f), new Vector2(GroundWidth + 20f, 50f), 24f, Hex("#EAD3A4"));
+        for (var i = 0; i < 120; i++)
+            c.FillCircle(new Vector2((float)random.NextDouble() * GroundWidth, 1306f + (float)random.NextDouble() * 38f), 1.4f + (float)random.NextDouble() * 1.6f, Rgba(0.72f, 0.6f, 0.44f, 0.45f), 1.2f);
+        for (var i = 0; i < 90; i++)
+        {
+            var p = new Vector2((float)random.NextDouble() * GroundWidth, 1364f + (float)random.NextDouble() * 56f);
+            Tuft(c, p, 1.1f, i % 2 == 0 ? Hex("#4E9A45") : Hex("#6DB256"));
+            if (i % 3 == 0) Flower(c, p + new Vector2(4f, -8f), 3.2f, FlowerColors[i % FlowerColors.Length], Hex("#FFE58A"));
+        }
+    }
+
+    private static readonly Color[] FlowerColors = [Hex("#FF8FB1"), Hex("#FFD84D"), Color.White, Hex("#FF5A5A"), Hex("#B58CFF"), Hex("#FFA04D")];
+
     private static void HedgeRow(SpriteCanvas c, float x0, float x1, float y)
     {
         for (var x = x0 + 16f; x < x1 - 8f; x += 26f)
@@ -909,7 +928,8 @@ public static class MapArt
             c.FillEllipse(new Vector2(x, y), new Vector2(22f, 24f), Hex("#3E8A3A"), 1.5f);
             c.FillEllipse(new Vector2(x - 5f, y - 8f), new Vector2(12f, 11f), Hex("#5BAA4C"), 2f);
         }
-        c.FillRoundedRect(new Vector2(x0, y + 4f), new Vector2(x1 - x0, GroundHeight - y), 2f, Hex("#3E8A3A"));
+        c.FillRoundedRect(new Vector2(x0, y + 2f), new Vector2(x1 - x0, 26f), 6f, Hex("#3E8A3A"));
+        c.FillRoundedRect(new Vector2(x0, y + 22f), new Vector2(x1 - x0, 8f), 4f, Shade);
     }
 
     private static void VerticalGradient(SpriteCanvas c, int y0, int y1, (float At, Color Color)[] stops)

@@ -39,11 +39,11 @@ public sealed record MapCameraData(Vector2 Start, float Size, float MinSize, flo
 public sealed record MapGestureData(float MaxDistanceForTap, float MaxDurationForTap, float MouseScrollSpeed);
 
 /// <summary>The whole restoration map as loaded.</summary>
-public sealed record MapContent(string Ground, Vector2 GroundSize, MapCameraData Camera, MapGestureData Gestures, IReadOnlyList<MapLocationData> Locations)
+public sealed record MapContent(string Ground, Vector2 GroundSize, Vector2 GroundAt, MapCameraData Camera, MapGestureData Gestures, IReadOnlyList<MapLocationData> Locations)
 {
     /// <summary>The ground alone, no items: what the lobby shows when the authored map was refused.</summary>
-    public static MapContent Empty() => new(MapLooks.Ground, new Vector2(12f, 17f),
-        new MapCameraData(Vector2.Zero, 6.4f, 3.2f, -6f, 6f, -8.5f, 8.5f), new MapGestureData(40f, 0.4f, 1.25f), []);
+    public static MapContent Empty() => new(MapLooks.Ground, new Vector2(12f, 19f), new Vector2(0f, -1f),
+        new MapCameraData(new Vector2(0f, -0.9f), 6.4f, 3.2f, -6f, 6f, -10.5f, 8.5f), new MapGestureData(40f, 0.4f, 1.25f), []);
 }
 
 public sealed record MapContentLoadResult(MapContent? Content, IReadOnlyList<string> Errors)
@@ -58,7 +58,7 @@ public sealed record MapContentLoadResult(MapContent? Content, IReadOnlyList<str
 /// refuses the whole map (the lobby then shows the bare ground), because a half map would show a player's choices
 /// wrongly.
 ///
-/// { "ground": look, "groundSize": [w, h], "camera": { "start": [x, y], "size", "minSize", "left", "right", "bottom", "top" },
+/// { "ground": look, "groundSize": [w, h], "groundAt": [x, y] (its centre), "camera": { "start": [x, y], "size", "minSize", "left", "right", "bottom", "top" },
 ///   "gestures": { "maxDistanceForTap", "maxDurationForTap", "mouseScrollSpeed" },
 ///   "locations": [{ "task": id, "name", "anchor": [x, y], "lookAtSize", "default": item, "choices": [item…], "extras": [item…] }] }
 /// An item: { "id", "name", "at": [x, y], "visible" (default true, extras false), "parts": [{ "look", "at": [dx, dy], "scale", "flip" }],
@@ -106,7 +106,8 @@ public static class MapContentLoader
 
         var ground = file.Ground ?? MapLooks.Ground;
         if (!MapLooks.IsGround(ground)) errors.Add($"{FileName}: unknown ground look \"{ground}\"");
-        var groundSize = Vec(file.GroundSize, "groundSize", errors) ?? new Vector2(12f, 17f);
+        var groundSize = Vec(file.GroundSize, "groundSize", errors) ?? new Vector2(12f, 19f);
+        var groundAt = Vec(file.GroundAt, "groundAt", errors) ?? Vector2.Zero;
         if (groundSize.X <= 0f || groundSize.Y <= 0f) errors.Add($"{FileName}: \"groundSize\" must be positive");
         var camera = ReadCamera(file.Camera, errors);
         var g = file.Gestures ?? new GesturesEntry();
@@ -159,7 +160,7 @@ public static class MapContentLoader
 
         return errors.Count > 0
             ? new MapContentLoadResult(null, errors)
-            : new MapContentLoadResult(new MapContent(ground, groundSize, camera!, new MapGestureData(g.MaxDistanceForTap, g.MaxDurationForTap, g.MouseScrollSpeed), locations), errors);
+            : new MapContentLoadResult(new MapContent(ground, groundSize, groundAt, camera!, new MapGestureData(g.MaxDistanceForTap, g.MaxDurationForTap, g.MouseScrollSpeed), locations), errors);
     }
 
     // The choices' ids are the ids of the items that show them: the location must place exactly those, in order.
@@ -245,6 +246,7 @@ public static class MapContentLoader
     {
         public string? Ground { get; set; }
         public float[]? GroundSize { get; set; }
+        public float[]? GroundAt { get; set; }
         public CameraEntry? Camera { get; set; }
         public GesturesEntry? Gestures { get; set; }
         public List<LocationEntry>? Locations { get; set; }

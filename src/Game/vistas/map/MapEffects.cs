@@ -58,6 +58,8 @@ public sealed class MapItemEffect : Effect
     public override async Task PlayAsync(CancellationToken cancellationToken)
     {
         var item = Item ?? SceneObject;
+        // An item that is already away has nothing to hide: no dust where nothing stood.
+        if (!Shows && Kind != MapEffectKinds.Sparkle && !item.ActiveSelf) return;
         IsPlaying = true;
         try
         {

@@ -115,6 +115,7 @@ public sealed class MapGestures : Component
     private IDisposable? _endOfFrame;
     private Vector2 _touch0StartPosition;
     private double _touch0StartTime;
+    private bool _report;
 
     public float MaxDistanceForTap { get; set; } = 40f;
     public float MaxDurationForTap { get; set; } = 0.4f;
@@ -264,6 +265,7 @@ public sealed class MapGestures : Component
 
     private void EndTouch(Vector2 position)
     {
+        _report = ControlCamera;
         OnEndTouch?.Invoke(position);
         CameraControlEnabled = true;
         IsTouching = false;
@@ -285,6 +287,7 @@ public sealed class MapGestures : Component
     {
         OnPinch?.Invoke(new Vector3(centre, 0f), oldDistance, newDistance);
         if (!ControlCamera || !CameraControlEnabled || TakeCamera() is not { } cam) return;
+        _report = true;
         var p = cam.Transform.Position;
         var (size, position) = MapCameraMath.ZoomAbout(new Vector2(p.X, p.Y), cam.OrthographicSize, centre, new Vector2(cam.Screen.Width, cam.Screen.Height), oldDistance, newDistance);
         cam.OrthographicSize = size;
@@ -309,6 +312,11 @@ public sealed class MapGestures : Component
         var own = new Vector2(p.X, p.Y) - offset;
         var clamped = MapCameraMath.ClampPosition(own, half, BoundMinX, BoundMaxX, BoundMinY, BoundMaxY);
         if (clamped != own) cam.Transform.Position = new Vector3(clamped + offset, p.Z);
+        if (!_report) return;
+        // Where a gesture left the camera, once it has settled inside the bounds: what the window tests read.
+        _report = false;
+        var at = cam.Transform.Position;
+        Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"MapGestures: camera settled x=\"{at.X:0.###}\", y=\"{at.Y:0.###}\", size=\"{size:0.###}\""));
     }
 }
 

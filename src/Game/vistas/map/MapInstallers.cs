@@ -22,6 +22,7 @@ public static class VistasMapBuilder
         var ground = new SceneObject("Ground", map.Transform).AddComponent<SpriteRenderer>();
         ground.Sprite = MapArt.GroundSprite;
         ground.Size = content.GroundSize;
+        ground.Transform.LocalPosition = new Vector3(content.GroundAt, 0f);
         ground.SortingLayerName = "Background";
 
         var cam = content.Camera;

@@ -72,7 +72,8 @@ public sealed class VistasMapContainerItemsPresenter : IVistasMapPresenter, IVis
             _subscribed.Add((model, view));
             UpdateMapItemVisibility(model, view);
         }
-        Log.Info($"VistasMapContainerItemsPresenter: map ready, items=\"{items.Count}\", shown=\"{items.Count(i => i.SceneObject.ActiveInHierarchy)}\"");
+        var shown = items.Where(i => i.SceneObject.ActiveInHierarchy).Select(i => i.SceneObject.Name);
+        Log.Info($"VistasMapContainerItemsPresenter: map ready, items=\"{items.Count}\", shown=\"{string.Join(",", shown)}\"");
         return Task.CompletedTask;
     }
 
