@@ -130,7 +130,10 @@ public sealed class MapGestures : Component
     public float BoundMaxX { get; set; } = 150f;
     public float BoundMinY { get; set; } = -150f;
     public float BoundMaxY { get; set; } = 150f;
-    /// <summary>The closest zoom; the bounds still win over it.</summary>
+    /// <summary>
+    /// The closest zoom; the bounds still win over it. A small default: applied after the bounds, a minimum above
+    /// half the bounds' height would undo every zoom and look-at at the end of each frame.
+    /// </summary>
     public float CamMinSize { get; set; } = 1f;
     public Transform? Top { get; set; }
     public Transform? Bottom { get; set; }

@@ -152,8 +152,6 @@ public sealed class TaskMapItemView : Component
 {
     public string Id { get; set; } = "";
     public VistasMapItemAnimation? PreviewAnimation { get; set; }
-    /// <summary>The choice icon's look name, for the choice window.</summary>
-    public string? ChoiceIcon { get; set; }
     public ITaskMapItemAnimationPlayer? AnimationPlayer { get; set; }
 
     public Guid ID
