@@ -54,6 +54,13 @@ public sealed class MapEndToEndTests
         Thread.Sleep(500);
         ScreenGrab.Take().Save(Shot("map-panned.png"));
 
+        // A drag that begins on a button of the lobby is the button's, not the map's.
+        var tasks = Regex.Match(log.Text, "tasksButton=\"(\\d+),(\\d+)\"");
+        var settledSoFar = Settled.Matches(log.Text).Count;
+        window.Drag(new Vector2(float.Parse(tasks.Groups[1].Value, CultureInfo.InvariantCulture), float.Parse(tasks.Groups[2].Value, CultureInfo.InvariantCulture)), new Vector2(360f, 500f));
+        Thread.Sleep(500);
+        Assert.Equal(settledSoFar, Settled.Matches(log.Text).Count);
+
         // Two steps of the wheel over the fountain zoom in towards it.
         window.MoveTo(new Vector2(360f, 560f));
         Thread.Sleep(200);

@@ -149,6 +149,7 @@ public sealed class MapCameraInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         container.Bind<Camera>().WithId(CameraConfig.MainCameraId).FromMethod(_ => CreateMainCamera(_content.Camera)).AsSingle().IfNotBound();
+        container.Bind<Camera>().WithId(CameraConfig.UICameraId).FromMethod(c => c.Resolve<UIFrame>().Camera).AsSingle().IfNotBound();
     }
 
     public static Camera CreateMainCamera(MapCameraData data)

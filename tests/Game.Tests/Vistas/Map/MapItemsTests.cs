@@ -184,6 +184,33 @@ public class MapItemsTests
     }
 
     [Fact]
+    public void A_task_hidden_when_finished_hides_its_whole_place_whichever_choice_is_shown()
+    {
+        var task = new TaskConfig("S001_D001_Tent", "3c1f7a52-0d6e-4b8a-9e21-6f0a4b2c8d13", shouldHideWhenFinished: true,
+            choices: [new TaskChoiceConfig("a1b2c3d4-0001-4e5f-8a9b-0c1d2e3f4a5b", "tent_red"), new TaskChoiceConfig("a1b2c3d4-0002-4e5f-8a9b-0c1d2e3f4a5b", "tent_blue")]);
+        var tasks = new TasksRepository([task]);
+        static string Item(string id, string name) => $$"""{ "id": "{{id}}", "name": "{{name}}", "at": [0, 0], "parts": [{ "look": "party_lawn" }] }""";
+        var json = $$"""
+            { "camera": { "left": -6, "right": 6, "bottom": -8, "top": 8 },
+              "locations": [{ "task": "3c1f7a52-0d6e-4b8a-9e21-6f0a4b2c8d13", "name": "Tent",
+                "default": {{Item("a1b2c3d4-0000-4e5f-8a9b-0c1d2e3f4a5b", "field")}},
+                "choices": [{{Item("a1b2c3d4-0001-4e5f-8a9b-0c1d2e3f4a5b", "red")}}, {{Item("a1b2c3d4-0002-4e5f-8a9b-0c1d2e3f4a5b", "blue")}}] }] }
+            """;
+        var map = MapContentLoader.Parse(json, tasks);
+        Assert.True(map.Succeeded, string.Join("\n", map.Errors));
+        var root = VistasMapBuilder.Build(map.Content!, tasks);
+        var views = new VistasMapItemViewsRepository();
+        views.Add(root.GetComponentsInChildren<TaskMapItemsContainer>(includeInactive: true));
+        var tent = views.FindMapItemsContainerById(task.ID)!;
+
+        var shown = tent.ActiveMapItemViewAsync(task.Choices[1].ID, playAnimations: false).Done();
+
+        Assert.Equal("blue", shown!.SceneObject.Name);
+        Assert.False(tent.SceneObject.ActiveSelf);
+        Assert.False(shown.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Activating_the_task_id_finds_its_place_hides_all_its_items_and_answers_none()
     {
         var run = new MapRun(new FakePreferences()).Start();
