@@ -115,7 +115,6 @@ public static class MapArt
     {
         var dir = new Vector2(MathF.Cos(angle), MathF.Sin(angle));
         c.FillEllipse(at + dir * length * 0.5f, new Vector2(length * 0.5f, length * 0.22f), color, 1.2f);
-        _ = dir;
     }
 
     private static void Flower(SpriteCanvas c, Vector2 at, float r, Color petals, Color heart)

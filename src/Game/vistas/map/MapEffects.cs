@@ -163,15 +163,15 @@ public sealed class MapItemFx : Component
     {
         _dust ??= Make("Dust", p =>
         {
-            p.StartColor = new ColorRange(new Color(0.86f, 0.78f, 0.62f, 0.8f), new Color(1f, 0.96f, 0.88f, 0.7f));
-            p.StartSize = new FloatRange(0.18f, 0.42f);
+            p.StartColor = new ColorRange(new Color(0.84f, 0.75f, 0.58f, 0.9f), new Color(1f, 0.96f, 0.88f, 0.85f));
+            p.StartSize = new FloatRange(0.2f, 0.46f);
             p.StartSpeed = new FloatRange(0.5f, 1.4f);
             p.StartLifetime = new FloatRange(0.5f, 0.9f);
             p.GravityModifier = -0.02f;
             p.Shape = ParticleShape.Circle;
             p.ShapeRadius = Extent.X * 0.45f;
             p.SizeOverLifetime = AnimationCurve.Linear(0f, 0.6f, 1f, 1.5f);
-            p.Bursts.Add(new ParticleBurst(0f, 22));
+            p.Bursts.Add(new ParticleBurst(0f, 28));
         });
         Replay(_dust);
     }

@@ -206,8 +206,9 @@ public sealed class MapGestures : Component
                 HandleClick(pointer);
             EndTouch(pointer);
         }
+        // The wheel over a window or panel is theirs (a scrolling list), not the map's.
         var scroll = input.ScrollDelta;
-        if (scroll != 0f) HandlePinch(pointer, 1f, scroll > 0f ? MouseScrollSpeed : 1f / MouseScrollSpeed);
+        if (scroll != 0f && !IsBlocked(pointer)) HandlePinch(pointer, 1f, scroll > 0f ? MouseScrollSpeed : 1f / MouseScrollSpeed);
     }
 
     private void ReadTouches(IMapPointerInput input)

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Logging;
 using Engine.Rendering;

@@ -173,6 +173,11 @@ public class MapCameraTests
 
         rig.Frame(0.1, p => (p.PointerPosition, p.ScrollDelta) = (cursor, -1f));
         Assert.Equal(6.4f, rig.Camera.OrthographicSize, 4);
+
+        // Over a window the wheel is the window's.
+        rig.Blocker.Blocks = true;
+        rig.Frame(0.2, p => (p.PointerPosition, p.ScrollDelta) = (cursor, 1f));
+        Assert.Equal(6.4f, rig.Camera.OrthographicSize, 4);
     }
 
     // Size, smallest size, bounds, screen: the size the end-of-frame step leaves.
