@@ -337,8 +337,6 @@ public interface IMapScriptPlayState
 /// </summary>
 public sealed class MapGesturesController : IVistasInitializable, IDisposable
 {
-    public const float PixelPerUnit = 103f;
-
     private readonly MapGestures _gestures;
     private readonly IMapScriptPlayState? _story;
 

@@ -183,6 +183,34 @@ public class MapItemsTests
         Assert.Contains("fountain_shell", new MapRun(run.Prefs).Start().Shown());
     }
 
+    private sealed class PrefsInstaller(Engine.Prefs.IPreferences prefs) : Engine.Container.Installer
+    {
+        public override void InstallBindings(Engine.Container.DiContainer container) => container.BindInstance(prefs);
+    }
+
+    [Fact]
+    public void The_module_starts_the_map_its_gestures_and_the_camera_restore_in_their_groups()
+    {
+        using var frames = new Engine.Tasks.ManualFrameDriver();
+        using var log = new LogCapture();
+        var prefs = new FakePreferences();
+        using var project = new Engine.Container.ProjectContainer(new VistasProjectInstaller(), new PrefsInstaller(prefs));
+        project.Initialize();
+        using var scene = project.Scenes.Create("Lobby", [VistasInstaller.CreateDefault()]);
+        scene.Initialize();
+
+        var controller = scene.Container.Resolve<IVistasController>();
+        Assert.Equal(VistasStartupOutcome.Initialized, frames.RunToResult(controller.WaitForInitializationAsync(5f), maxFrames: 30));
+
+        var steps = scene.Container.ResolveAll<IVistasInitializable>().ToDictionary(s => s.GetType(), s => s.InitializationOrder);
+        Assert.Equal(0, steps[typeof(VistasMapContainerItemsPresenter)]);
+        Assert.Equal(0, steps[typeof(MapGesturesController)]);
+        Assert.Equal(1, steps[typeof(ActiveLocationRestorer)]);
+        Assert.True(scene.Container.Resolve<MapGestures>().ControlCamera);
+        Assert.Contains(log.Lines(LogLevel.Info), l => l.Contains("map ready, items=\"27\""));
+        Assert.Empty(log.Lines(LogLevel.Error));
+    }
+
     [Fact]
     public void A_task_hidden_when_finished_hides_its_whole_place_whichever_choice_is_shown()
     {
