@@ -619,27 +619,30 @@ public static class MapArt
         c.FillRoundedRect(new Vector2(cx + 28f, end - 40f), new Vector2(6f, 44f), 2f, dark);
         c.FillRadialGradientCircle(new Vector2(cx + 31f, end - 46f), 20f, Rgba(1f, 0.9f, 0.5f, 0.6f), Rgba(1f, 0.9f, 0.5f, 0f));
         c.FillCircle(new Vector2(cx + 31f, end - 46f), 6f, Hex("#FFE9A6"), 1.2f);
-        var boat = new Vector2(cx + 82f, end + 120f);
-        c.FillEllipse(boat + new Vector2(0f, 30f), new Vector2(18f, 50f), Rgba(0.1f, 0.3f, 0.45f, 0.35f), 4f);
+        // The boat moored alongside, seen from the side like the boats out at sea.
+        var boat = new Vector2(cx + 92f, end + 150f);
+        c.FillEllipse(boat + new Vector2(0f, 12f), new Vector2(50f, 6f), Rgba(0.1f, 0.3f, 0.45f, 0.35f), 4f);
+        c.FillEllipse(boat + new Vector2(0f, 14f), new Vector2(58f, 3f), Rgba(1f, 1f, 1f, 0.45f), 1.5f);
         if (kind == PierKind.Rowing)
         {
-            c.FillEllipse(boat, new Vector2(20f, 46f), Hex("#E8503A"), 1.3f);
-            c.FillEllipse(boat + new Vector2(0f, 2f), new Vector2(14f, 38f), Hex("#F6E7C8"), 1.3f);
-            c.FillRoundedRect(boat + new Vector2(-14f, -8f), new Vector2(28f, 6f), 2f, Hex("#B88A5A"));
-            c.FillRoundedRect(boat + new Vector2(-14f, 16f), new Vector2(28f, 6f), 2f, Hex("#B88A5A"));
-            Line(c, boat + new Vector2(-30f, -20f), boat + new Vector2(30f, 10f), 3f, Hex("#8A5A3B"));
-            c.FillEllipse(boat + new Vector2(32f, 11f), new Vector2(7f, 3f), Hex("#8A5A3B"), 1.2f);
+            c.FillPolygon([boat + new Vector2(-50f, -16f), boat + new Vector2(50f, -16f), boat + new Vector2(36f, 8f), boat + new Vector2(-38f, 8f)], Hex("#E8503A"), 1.2f);
+            c.FillPolygon([boat + new Vector2(-50f, -16f), boat + new Vector2(50f, -16f), boat + new Vector2(47f, -10f), boat + new Vector2(-47f, -10f)], Hex("#FFF3E0"), 1.1f);
+            c.FillRoundedRect(boat + new Vector2(-30f, 0f), new Vector2(60f, 4f), 2f, Rgba(1f, 1f, 1f, 0.35f));
+            Line(c, boat + new Vector2(-20f, -22f), boat + new Vector2(-62f, 10f), 3f, Hex("#8A5A3B"));
+            c.FillEllipse(boat + new Vector2(-62f, 10f), new Vector2(8f, 3f), Hex("#8A5A3B"), 1.2f);
+            Line(c, boat + new Vector2(20f, -22f), boat + new Vector2(58f, 10f), 3f, Hex("#8A5A3B"));
+            c.FillEllipse(boat + new Vector2(58f, 10f), new Vector2(8f, 3f), Hex("#8A5A3B"), 1.2f);
         }
         else
         {
-            c.FillEllipse(boat, new Vector2(22f, 52f), Hex("#FFFDF5"), 1.3f);
-            c.FillEllipse(boat + new Vector2(0f, 2f), new Vector2(15f, 44f), Hex("#3E78B8"), 1.3f);
-            c.FillRoundedRect(boat + new Vector2(-2f, -150f), new Vector2(4f, 150f), 2f, Hex("#5B4636"));
-            c.FillPolygon([boat + new Vector2(4f, -146f), boat + new Vector2(4f, -20f), boat + new Vector2(64f, -24f)], Hex("#FFFDF5"), 1.3f);
-            c.FillPolygon([boat + new Vector2(-4f, -120f), boat + new Vector2(-4f, -24f), boat + new Vector2(-44f, -26f)], Hex("#F3EEDD"), 1.3f);
-            c.FillPolygon([boat + new Vector2(2f, -150f), boat + new Vector2(24f, -144f), boat + new Vector2(2f, -138f)], Hex("#E8503A"), 1.1f);
+            c.FillPolygon([boat + new Vector2(-52f, -14f), boat + new Vector2(52f, -14f), boat + new Vector2(38f, 8f), boat + new Vector2(-38f, 8f)], Hex("#3E78B8"), 1.2f);
+            c.FillPolygon([boat + new Vector2(-52f, -14f), boat + new Vector2(52f, -14f), boat + new Vector2(49f, -8f), boat + new Vector2(-49f, -8f)], Hex("#FFFDF5"), 1.1f);
+            c.FillRoundedRect(boat + new Vector2(-3f, -150f), new Vector2(5f, 138f), 2f, Hex("#5B4636"));
+            c.FillPolygon([boat + new Vector2(4f, -146f), boat + new Vector2(4f, -20f), boat + new Vector2(64f, -22f)], Hex("#FFFDF5"), 1.3f);
+            c.FillPolygon([boat + new Vector2(-4f, -120f), boat + new Vector2(-4f, -22f), boat + new Vector2(-46f, -22f)], Hex("#F3EEDD"), 1.3f);
+            c.FillPolygon([boat + new Vector2(2f, -150f), boat + new Vector2(26f, -144f), boat + new Vector2(2f, -138f)], Hex("#E8503A"), 1.1f);
         }
-        Line(c, new Vector2(cx + 36f, end + 60f), boat + new Vector2(-14f, -30f), 1.5f, Hex("#E9DDC4"));
+        Line(c, new Vector2(cx + 36f, end + 130f), boat + new Vector2(-46f, -14f), 1.5f, Hex("#E9DDC4"));
     }
 
     // ---- the party lawn -------------------------------------------------------------------------------------
