@@ -122,9 +122,8 @@ public sealed class MapGestures : Component
     public bool UseMouse { get; set; } = true;
     public float MouseScrollSpeed { get; set; } = 2f;
     public bool ControlCamera { get; set; }
+    /// <summary>The camera the gestures move; the map installer gives the lobby's "Main" camera.</summary>
     public Camera? Cam { get; set; }
-    /// <summary>Taken for <see cref="Cam"/> at the first gesture when none is set.</summary>
-    public Func<Camera?>? FallbackCamera { get; set; }
     public bool UseBounds { get; set; }
     public float BoundMinX { get; set; } = -150f;
     public float BoundMaxX { get; set; } = 150f;
@@ -277,12 +276,10 @@ public sealed class MapGestures : Component
 
     private bool IsBlocked(Vector2 position) => PointerBlocker?.BlocksPointerAt(new Vector3(position, 0f)) == true;
 
-    private Camera? TakeCamera() => Cam ??= FallbackCamera?.Invoke();
-
     private void HandleSwipe(Vector2 delta)
     {
         OnSwipe?.Invoke(delta);
-        if (!ControlCamera || !CameraControlEnabled || TakeCamera() is not { } cam) return;
+        if (!ControlCamera || !CameraControlEnabled || Cam is not { } cam) return;
         var move = cam.ScreenToWorldPoint(new Vector3(delta, 0f)) - cam.ScreenToWorldPoint(Vector3.Zero);
         cam.Transform.Position -= move with { Z = 0f };
     }
@@ -290,7 +287,7 @@ public sealed class MapGestures : Component
     private void HandlePinch(Vector2 centre, float oldDistance, float newDistance)
     {
         OnPinch?.Invoke(new Vector3(centre, 0f), oldDistance, newDistance);
-        if (!ControlCamera || !CameraControlEnabled || TakeCamera() is not { } cam) return;
+        if (!ControlCamera || !CameraControlEnabled || Cam is not { } cam) return;
         _report = true;
         var p = cam.Transform.Position;
         var (size, position) = MapCameraMath.ZoomAbout(new Vector2(p.X, p.Y), cam.OrthographicSize, centre, new Vector2(cam.Screen.Width, cam.Screen.Height), oldDistance, newDistance);
