@@ -2,7 +2,7 @@
 # Frame cost of a level, next to a peer bubble game when one is installed.
 #
 # Starts a virtual display, runs the game in level 1, measures 10 s idle and 10 s while shooting (xdotool),
-# then does the same with a peer (frozen-bubble or xbubble from the distribution's packages, when present),
+# then the lobby with its restoration map at rest and while it is dragged about, then does the same with a peer (frozen-bubble or xbubble from the distribution's packages, when present),
 # and prints CPU share (percent of one core), resident size and frames per second of each, and the ratios.
 # Frames per second are measured on the screen: the display's framebuffer is sampled and every change of
 # the window's picture counts; for the game the loop's own tick rate is printed too.
@@ -116,8 +116,8 @@ sleep 6   # the level's opening animation
 GRECT=$(window_rect "$GWIN")
 IFS=, read -r GX GY GW GH <<< "$GRECT"
 
-stats_fps() { # mean loop fps over the last N stat lines
-    { grep 'frame-stats:' "$WORK/game.log" || true; } | tail -n "$1" | sed 's/.*fps=\([0-9.]*\).*/\1/' \
+stats_fps() { # mean loop fps over the last N stat lines [of a log, the level's by default]
+    { grep 'frame-stats:' "${2:-$WORK/game.log}" || true; } | tail -n "$1" | sed 's/.*fps=\([0-9.]*\).*/\1/' \
         | awk '{s += $1; n++} END {if (n) printf "%.1f", s / n; else print "?"}'
 }
 
@@ -146,6 +146,38 @@ read -r G_PLAY_CPU G_PLAY_RSS G_PLAY_FPS <<< "$(measure "$GAME" "$GRECT" "$PHASE
 kill "$SHOOTER" 2>/dev/null || true; wait "$SHOOTER" 2>/dev/null || true
 G_PLAY_LOOP=$(stats_fps "$PHASE")
 kill "$GAME" 2>/dev/null || true; wait "$GAME" 2>/dev/null || true
+
+# ---- the lobby: the map at rest, then dragged about -----------------------------------------------------
+echo "frame-cost: starting the game in the lobby" >&2
+mkdir -p "$WORK/lobby"
+printf '{\n  "Init.TermsAndConditions.Agreed": { "int": 1 }\n}\n' > "$WORK/lobby/preferences.json"
+(cd "$GAME_DIR" && BUBBLES_FRAME_STATS=${FRAME_STATS:-1} exec "$BUBBLES_BIN" --window-pos 0,0 --data-dir "$WORK/lobby" > "$WORK/lobby.log" 2>&1) &
+LOBBY=$!
+PIDS+=($LOBBY)
+LWIN=$(timeout 30 xdotool search --sync --name '^Bubble Vistas$' | head -1)
+for _ in $(seq 200); do grep -q 'AppInitCommand: lobby shown' "$WORK/lobby/game.log" 2>/dev/null && break; sleep 0.25; done
+sleep 3
+LRECT=$(window_rect "$LWIN")
+IFS=, read -r LX LY LW LH <<< "$LRECT"
+read -r L_IDLE_CPU L_IDLE_RSS L_IDLE_FPS <<< "$(measure "$LOBBY" "$LRECT" "$PHASE")"
+L_IDLE_LOOP=$(stats_fps "$PHASE" "$WORK/lobby.log")
+pan_lobby() { # drag the garden up and to the side and back, in small steps as a hand does
+    local i=0 k sx sy
+    while kill -0 "$LOBBY" 2>/dev/null; do
+        sx=$(( LX + LW / 2 )); sy=$(( LY + LH * 55 / 100 ))
+        xdotool mousemove --sync "$sx" "$sy" mousedown 1
+        for k in $(seq 1 12); do
+            if (( i % 2 == 0 )); then xdotool mousemove "$(( sx - k * 8 ))" "$(( sy - k * 14 ))"; else xdotool mousemove "$(( sx + k * 8 ))" "$(( sy + k * 14 ))"; fi
+            sleep 0.03
+        done
+        xdotool mouseup 1; sleep 0.3; i=$((i + 1))
+    done
+}
+pan_lobby & PANNER=$!
+read -r L_PAN_CPU L_PAN_RSS L_PAN_FPS <<< "$(measure "$LOBBY" "$LRECT" "$PHASE")"
+kill "$PANNER" 2>/dev/null || true; wait "$PANNER" 2>/dev/null || true
+L_PAN_LOOP=$(stats_fps "$PHASE" "$WORK/lobby.log")
+kill "$LOBBY" 2>/dev/null || true; wait "$LOBBY" 2>/dev/null || true
 
 # ---- the peer ------------------------------------------------------------------------------------------
 PEER=${PEER:-}
@@ -197,6 +229,8 @@ fi
 printf '\n%-14s %-8s %10s %10s %12s %10s\n' "program" "phase" "cpu_%" "rss_mb" "screen_fps" "loop_fps"
 printf '%-14s %-8s %10s %10s %12s %10s\n' "bubbles" "idle" "$G_IDLE_CPU" "$G_IDLE_RSS" "$G_IDLE_FPS" "$G_IDLE_LOOP"
 printf '%-14s %-8s %10s %10s %12s %10s\n' "bubbles" "playing" "$G_PLAY_CPU" "$G_PLAY_RSS" "$G_PLAY_FPS" "$G_PLAY_LOOP"
+printf '%-14s %-8s %10s %10s %12s %10s\n' "bubbles lobby" "idle" "$L_IDLE_CPU" "$L_IDLE_RSS" "$L_IDLE_FPS" "$L_IDLE_LOOP"
+printf '%-14s %-8s %10s %10s %12s %10s\n' "bubbles lobby" "panning" "$L_PAN_CPU" "$L_PAN_RSS" "$L_PAN_FPS" "$L_PAN_LOOP"
 if [[ -n "$PEER" ]]; then
     printf '%-14s %-8s %10s %10s %12s %10s\n' "$PEER_NAME" "idle" "$P_IDLE_CPU" "$P_IDLE_RSS" "$P_IDLE_FPS" "-"
     printf '%-14s %-8s %10s %10s %12s %10s\n' "$PEER_NAME" "playing" "$P_PLAY_CPU" "$P_PLAY_RSS" "$P_PLAY_FPS" "-"

@@ -7,6 +7,7 @@ using Bubbles.LevelScene;
 using Bubbles.Player;
 using Bubbles.UI;
 using Bubbles.Vistas;
+using Bubbles.Vistas.Map;
 using Engine.Container;
 using Engine.Hosting;
 using Engine.Rendering;
@@ -133,7 +134,7 @@ public sealed class LobbyInstaller : Installer
     }
 }
 
-/// <summary>The Lobby scene: its camera and the seaside garden behind the lobby's windows.</summary>
+/// <summary>The Lobby scene: the restoration map of the seaside garden behind the lobby's windows, and its gulls.</summary>
 public static class LobbyScene
 {
     public static void Register(EngineHost host)
@@ -145,23 +146,26 @@ public static class LobbyScene
 
     public static void Build(Scene scene, ISceneContainer container)
     {
-        var camera = new SceneObject("Main Camera", scene).AddComponent<Camera>();
-        camera.Name = Bubbles.UI.CameraConfig.MainCameraId;
-        camera.OrthographicSize = 6.4f;
-        camera.BackgroundColor = Color.FromHex("#3E9BE0");
-
-        var backdrop = new SceneObject("Backdrop", scene).AddComponent<SpriteRenderer>();
-        backdrop.Sprite = LobbyArt.Backdrop;
-        backdrop.Size = new Vector2(7.2f, 12.8f);
-        backdrop.SortingLayerName = "Background";
+        // The module's camera installer makes the map's camera and the map installer the map itself; a lobby
+        // composed without them still gets a camera and the bare ground.
+        var di = container is SceneContainer sc ? sc.Container : null;
+        if (di?.TryResolveId<Camera>(Bubbles.UI.CameraConfig.MainCameraId) == null) MapCameraInstaller.CreateMainCamera(MapContent.Empty().Camera);
+        if (di?.TryResolve<VistasMapRoot>() == null)
+        {
+            var backdrop = new SceneObject("Backdrop", scene).AddComponent<SpriteRenderer>();
+            backdrop.Sprite = MapArt.GroundSprite;
+            backdrop.Size = MapContent.Empty().GroundSize;
+            backdrop.Transform.Position = new Vector3(MapContent.Empty().GroundAt, 0f);
+            backdrop.SortingLayerName = "Background";
+        }
         // A level refused on the way in is named here.
         container.Injector.Inject(RefusedLevelNotice.Build(scene, -2.6f));
 
         (Vector3 From, float Speed, float Scale)[] gulls =
         [
-            (new Vector3(-2.2f, 3.4f, 0f), 0.32f, 0.55f),
-            (new Vector3(-1.6f, 3.75f, 0f), 0.32f, 0.42f),
-            (new Vector3(1.9f, 4.3f, 0f), -0.22f, 0.35f),
+            (new Vector3(-2.2f, 5.2f, 0f), 0.32f, 0.55f),
+            (new Vector3(-1.6f, 5.55f, 0f), 0.32f, 0.42f),
+            (new Vector3(1.9f, 6.3f, 0f), -0.22f, 0.35f),
         ];
         for (var i = 0; i < gulls.Length; i++)
         {
@@ -182,7 +186,7 @@ public static class LobbyScene
 /// <summary>A gull drifting across the sky with a slow bob, wrapping round at the edges.</summary>
 public sealed class GullGlide : Component
 {
-    private const float HalfWidth = 4f;
+    private const float HalfWidth = 6.5f;
     private float _time;
     private float _baseY = float.NaN;
 

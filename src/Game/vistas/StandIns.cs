@@ -4,8 +4,8 @@ using Engine.Signals;
 namespace Bubbles.Vistas;
 
 /// <summary>
-/// A start-up step whose real work comes with a later part of the module (content downloads, map,
-/// camera, tutorials): it holds the step's place in its group and ends at once. Each goes when its real step is bound.
+/// A start-up step whose real work comes with a later part of the module (content downloads, tutorials): it holds
+/// the step's place in its group and ends at once. Each goes when its real step is bound.
 /// </summary>
 public abstract class VistasStandInStep : IVistasInitializable
 {
@@ -18,9 +18,6 @@ public abstract class VistasStandInStep : IVistasInitializable
 
 /// <summary>The first season ships with the app, so there is nothing to download for it yet.</summary>
 public sealed class CurrentSeasonContentStandIn() : VistasStandInStep(-1);
-public sealed class MapGesturesStandIn() : VistasStandInStep(0);
-public sealed class MapItemsStandIn() : VistasStandInStep(0);
-public sealed class ActiveLocationStandIn() : VistasStandInStep(1);
 public sealed class NewAddedTasksStandIn() : VistasStandInStep(2);
 public sealed class NextSeasonContentStandIn() : VistasStandInStep(100);
 public sealed class LobbyTutorialsStandIn() : VistasStandInStep(101);
@@ -31,9 +28,6 @@ public sealed class VistasPendingStepsInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         container.BindInterfacesTo<CurrentSeasonContentStandIn>().AsSingle();
-        container.BindInterfacesTo<MapGesturesStandIn>().AsSingle();
-        container.BindInterfacesTo<MapItemsStandIn>().AsSingle();
-        container.BindInterfacesTo<ActiveLocationStandIn>().AsSingle();
         container.BindInterfacesTo<NewAddedTasksStandIn>().AsSingle();
         container.BindInterfacesTo<NextSeasonContentStandIn>().AsSingle();
         container.BindInterfacesTo<LobbyTutorialsStandIn>().AsSingle();

@@ -1,3 +1,4 @@
+using Bubbles.Vistas.Map;
 using Engine.Container;
 
 namespace Bubbles.Vistas;
@@ -12,12 +13,26 @@ public sealed class VistasInstaller : Installer
 
     public VistasInstaller(IEnumerable<Installer> installers) => _installers = installers.ToList();
 
-    /// <summary>The core, the tasks over <paramref name="content"/>, the intro, the story, and the stand-ins of the steps still to come.</summary>
-    public static VistasInstaller CreateDefault(VistasContent content) =>
-        new([new CoreInstaller(), new TaskInstaller(content), new IntroInstaller(), new Story.StoryInstaller(), new VistasPendingStepsInstaller()]);
+    /// <summary>
+    /// The core, the tasks over <paramref name="content"/>, the map (<paramref name="map"/>, or the bare ground) with
+    /// its cameras, the intro, the story, and the stand-ins of the steps still to come.
+    /// </summary>
+    public static VistasInstaller CreateDefault(VistasContent content, MapContent? map = null)
+    {
+        map ??= MapContent.Empty();
+        return new([new CoreInstaller(), new TaskInstaller(content), new MapInstaller(map), new MapCameraInstaller(map), new IntroInstaller(),
+            new Story.StoryInstaller(), new VistasPendingStepsInstaller()]);
+    }
 
-    /// <summary>The standard list over the content shipped in content/vistas (empty content, logged, when it is refused).</summary>
-    public static VistasInstaller CreateDefault() => CreateDefault(VistasContentLoader.LoadOrEmpty(VistasContentLoader.DefaultDirectory));
+    /// <summary>
+    /// The standard list over the content shipped in content/vistas and its map (empty content, logged, when it is
+    /// refused; the bare ground when the map is).
+    /// </summary>
+    public static VistasInstaller CreateDefault()
+    {
+        var content = VistasContentLoader.LoadOrEmpty(VistasContentLoader.DefaultDirectory);
+        return CreateDefault(content, content.IsEmpty ? null : MapContentLoader.LoadOrEmpty(VistasContentLoader.DefaultDirectory, content.Tasks));
+    }
 
     public override void InstallBindings(DiContainer container)
     {

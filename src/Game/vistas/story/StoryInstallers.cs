@@ -27,6 +27,7 @@ public sealed class StoryInstaller : Installer
         container.BindInterfacesTo<StoryEngineController>().AsSingle();
         container.BindInterfacesTo<StoryVariablesController>().AsSingle();
         container.BindInterfacesAndSelfTo<StoryCameraOffset>().AsSingle();
+        container.BindInterfacesTo<StoryMapLink>().AsSingle();
         if (windows) container.Install(new DialogsInstaller());
         if (container.HasBinding<DevStoryRequest>()) container.BindInterfacesTo<DevStoryAutoPlay>().AsSingle().NonLazy();
     }
