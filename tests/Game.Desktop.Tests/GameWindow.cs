@@ -47,13 +47,8 @@ internal sealed class GameWindow
 
     public void MouseUp() => Xdotool("mouseup", "1");
 
-    /// <summary>A press and release where the pointer is, held for a few frames.</summary>
-    public void Press()
-    {
-        MouseDown();
-        Thread.Sleep(150);
-        MouseUp();
-    }
+    /// <summary>A plain click where the pointer is: press and release at once, as a quick tap gives them.</summary>
+    public void Press() => Xdotool("click", "1");
 
     public void Click(Vector2 canvas)
     {
@@ -74,13 +69,11 @@ internal sealed class GameWindow
         MouseUp();
     }
 
-    /// <summary>Held for a few frames: a press and release inside one frame would be missed.</summary>
-    public void Key(string key)
-    {
-        Xdotool("keydown", key);
-        Thread.Sleep(200);
-        Xdotool("keyup", key);
-    }
+    /// <summary>A plain key tap (press and release at once).</summary>
+    public void Key(string key) => Xdotool("key", key);
+
+    /// <summary>Types text as the keyboard would, characters outside the layout included.</summary>
+    public void Type(string text) => Xdotool("type", text);
 
     private void Xdotool(params string[] args) => WindowTest.Run(_xdotool, args);
 

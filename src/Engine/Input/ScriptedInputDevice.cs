@@ -7,8 +7,10 @@ namespace Engine.Input;
 /// turns the changes since its last call into this frame's pressed and released edges. Positions are device
 /// coordinates (top-left origin, y down), as a window reports them.
 /// </summary>
-public sealed class ScriptedInputDevice : IInputDevice, IWindowState
+public sealed class ScriptedInputDevice : IInputDevice, IWindowState, IClipboard
 {
+    private readonly List<Finger> _fingers = new();
+    private readonly System.Text.StringBuilder _pendingText = new();
     private readonly HashSet<int> _buttons = new();
     private readonly HashSet<int> _buttonsBefore = new();
     private readonly HashSet<int> _buttonsPressed = new();
@@ -25,6 +27,22 @@ public sealed class ScriptedInputDevice : IInputDevice, IWindowState
     public bool HasFocus { get; set; } = true;
     public bool IsMinimized { get; set; }
     public float MouseWheel { get; private set; }
+    public string TypedText { get; private set; } = "";
+    /// <summary>The clipboard's text.</summary>
+    public string Text { get; set; } = "";
+    public int FingerCount => _fingers.Count;
+    public Finger GetFinger(int index) => _fingers[index];
+
+    /// <summary>Characters the next frame reports as typed (a keyboard's character queue).</summary>
+    public void Type(string text) => _pendingText.Append(text);
+    /// <summary>Puts a finger down, or moves it when it is down already.</summary>
+    public void Touch(int id, Vector2 position)
+    {
+        var i = _fingers.FindIndex(f => f.Id == id);
+        if (i >= 0) _fingers[i] = new Finger(id, position);
+        else _fingers.Add(new Finger(id, position));
+    }
+    public void Lift(int id) => _fingers.RemoveAll(f => f.Id == id);
 
     public void MoveTo(Vector2 position) => MousePosition = position;
     public void Press(int button = 0) => _buttons.Add(button);
@@ -49,6 +67,8 @@ public sealed class ScriptedInputDevice : IInputDevice, IWindowState
         Edges(_keys, _keysBefore, _keysPressed, _keysReleased);
         MouseWheel = _pendingWheel;
         _pendingWheel = 0f;
+        TypedText = _pendingText.ToString();
+        _pendingText.Clear();
     }
 
     private static void Edges<T>(HashSet<T> now, HashSet<T> before, HashSet<T> pressed, HashSet<T> released)
