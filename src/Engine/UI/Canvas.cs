@@ -102,7 +102,11 @@ public sealed class Canvas : Renderer
         DrawTree(SceneObject, ref context, Color.A);
     }
 
-    private static void DrawTree(SceneObject obj, ref UIDrawContext context, float alpha)
+    private static void DrawTree(SceneObject obj, ref UIDrawContext context, float alpha) => DrawTree(obj, ref context, alpha, null, null);
+
+    // Under a mask, each child's rectangle is placed from its parent's (no walk up to the canvas) and a child
+    // wholly outside the mask is skipped with everything below it: a long list or grid costs its visible part.
+    private static void DrawTree(SceneObject obj, ref UIDrawContext context, float alpha, RectTransform.LayoutResult? layout, RectTransform.LayoutResult? cull)
     {
         var components = obj.Components;
         RectMask? mask = null;
@@ -115,6 +119,9 @@ public sealed class Canvas : Renderer
                     break;
                 case RectMask m when m.Enabled:
                     mask = m;
+                    break;
+                case Selectable s when s.Enabled:
+                    s.RefreshState();
                     break;
             }
         }
@@ -129,15 +136,29 @@ public sealed class Canvas : Renderer
         }
         if (mask != null)
         {
-            var (min, size) = context.ToCanvasRect(mask.Transform.SceneObject.GetComponent<RectTransform>());
+            var rect = mask.Transform.SceneObject.GetComponent<RectTransform>();
+            var (min, size) = context.ToCanvasRect(rect);
             context.Output.PushClip(min, size);
+            if (rect != null)
+            {
+                var l = layout ?? rect.Layout();
+                layout = l;
+                cull = cull is { } outer ? outer.Intersect(l) : l;
+            }
         }
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
             if (!child.ActiveSelf || child.IsDestroyed) continue;
-            DrawTree(child, ref context, alpha);
+            RectTransform.LayoutResult? childLayout = null;
+            if (cull is { } clip && child.GetComponent<RectTransform>() is { } childRect)
+            {
+                var cl = layout is { } pl ? childRect.LayoutIn(pl) : childRect.Layout();
+                if (!cl.Overlaps(clip)) continue;
+                childLayout = cl;
+            }
+            DrawTree(child, ref context, alpha, childLayout, cull);
         }
         if (mask != null) context.Output.PopClip();
     }

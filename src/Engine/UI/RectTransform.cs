@@ -122,7 +122,35 @@ public sealed class RectTransform : Component
     /// <summary>The parent's rectangle transform, when the parent object has one.</summary>
     public RectTransform? ParentRect => Transform.Parent?.SceneObject.GetComponent<RectTransform>();
 
-    internal readonly record struct LayoutResult(Vector2 Origin, Vector2 Scale, Vector2 Size);
+    internal readonly record struct LayoutResult(Vector2 Origin, Vector2 Scale, Vector2 Size)
+    {
+        public Vector2 Min => Vector2.Min(Origin, Origin + Size * Scale);
+        public Vector2 Max => Vector2.Max(Origin, Origin + Size * Scale);
+
+        public bool Contains(Vector2 world)
+        {
+            var min = Min;
+            var max = Max;
+            return world.X >= min.X && world.Y >= min.Y && world.X <= max.X && world.Y <= max.Y;
+        }
+
+        public bool Overlaps(in LayoutResult other)
+        {
+            var a0 = Min; var a1 = Max; var b0 = other.Min; var b1 = other.Max;
+            return a0.X < b1.X && b0.X < a1.X && a0.Y < b1.Y && b0.Y < a1.Y;
+        }
+
+        /// <summary>The common part of two rectangles (empty when they do not meet).</summary>
+        public LayoutResult Intersect(in LayoutResult other)
+        {
+            var min = Vector2.Max(Min, other.Min);
+            var max = Vector2.Max(min, Vector2.Min(Max, other.Max));
+            return new LayoutResult(min, Vector2.One, max - min);
+        }
+    }
+
+    /// <summary>This rectangle's layout inside its parent's, already known: no walk up to the canvas.</summary>
+    internal LayoutResult LayoutIn(in LayoutResult parent) => Place(parent.Origin, parent.Scale, parent.Size);
 
     internal LayoutResult Layout()
     {
