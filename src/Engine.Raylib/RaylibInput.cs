@@ -149,6 +149,7 @@ public sealed class RaylibInput : IInputDevice, IWindowState, IClipboard
         Map(KeyCode.Backspace, KeyboardKey.Backspace);
         Map(KeyCode.Tab, KeyboardKey.Tab);
         Map(KeyCode.Return, KeyboardKey.Enter);
+        Map(KeyCode.KeypadEnter, KeyboardKey.KpEnter);
         Map(KeyCode.Escape, KeyboardKey.Escape);
         Map(KeyCode.Space, KeyboardKey.Space);
         Map(KeyCode.Delete, KeyboardKey.Delete);

@@ -16,6 +16,7 @@ public sealed class ScriptedInputDevice : IInputDevice, IWindowState, IClipboard
     private readonly HashSet<int> _buttonsPressed = new();
     private readonly HashSet<int> _buttonsReleased = new();
     private readonly HashSet<int> _clicks = new();
+    private readonly HashSet<KeyCode> _taps = new();
     private readonly HashSet<KeyCode> _keys = new();
     private readonly HashSet<KeyCode> _keysBefore = new();
     private readonly HashSet<KeyCode> _keysPressed = new();
@@ -53,6 +54,8 @@ public sealed class ScriptedInputDevice : IInputDevice, IWindowState, IClipboard
     public void Scroll(float amount) => _pendingWheel += amount;
     /// <summary>A press and a release that both land in the next frame.</summary>
     public void Click(int button = 0) => _clicks.Add(button);
+    /// <summary>A key press and release that both land in the next frame (a tap shorter than a frame).</summary>
+    public void TapKey(KeyCode key) => _taps.Add(key);
 
     public void BeginFrame()
     {
@@ -64,6 +67,9 @@ public sealed class ScriptedInputDevice : IInputDevice, IWindowState, IClipboard
         Edges(_buttons, _buttonsBefore, _buttonsPressed, _buttonsReleased);
         _keysPressed.Clear();
         _keysReleased.Clear();
+        _keysPressed.UnionWith(_taps);
+        _keysReleased.UnionWith(_taps);
+        _taps.Clear();
         Edges(_keys, _keysBefore, _keysPressed, _keysReleased);
         MouseWheel = _pendingWheel;
         _pendingWheel = 0f;

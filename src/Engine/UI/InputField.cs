@@ -129,7 +129,7 @@ public sealed class InputField : Selectable
             UIEventSystem.For(World)?.SetFocus(null);
             return true;
         }
-        if (input.GetKeyDown(KeyCode.Return))
+        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter))
         {
             Submitted?.Invoke(_text);
             return true;

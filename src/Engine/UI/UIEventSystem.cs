@@ -196,7 +196,12 @@ public sealed class UIEventSystem : IDisposable
         {
             var components = t.SceneObject.Components;
             for (var i = 0; i < components.Count; i++)
-                if (components[i] is IDragHandler h && components[i].Enabled) return h;
+            {
+                if (components[i] is not IDragHandler h || !components[i].Enabled) continue;
+                // A control that cannot be used (a progress bar) leaves the drag to what lies above it.
+                if (components[i] is Selectable s && !s.IsInteractable()) continue;
+                return h;
+            }
             if (t.SceneObject.GetComponent<Canvas>() != null) break;
         }
         return null;
@@ -311,7 +316,7 @@ public sealed class UIEventSystem : IDisposable
         if (Focused != null && (!Focused.IsActiveAndEnabled || !Focused.IsInteractable())) SetFocus(null);
         if (Focused != null && Focused.HandleKeys(_input)) return;
         if (_input.GetKeyDown(KeyCode.Escape)) EscapePressed?.Invoke();
-        else if (_input.GetKeyDown(KeyCode.Return)) SubmitPressed?.Invoke();
+        else if (_input.GetKeyDown(KeyCode.Return) || _input.GetKeyDown(KeyCode.KeypadEnter)) SubmitPressed?.Invoke();
     }
 
     public void Dispose()
