@@ -6,8 +6,9 @@ using Raylib_cs;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Puts a mouse-button callback in front of raylib's, so a press and a release that arrive in the same event poll
-/// are both seen (raylib keeps only the state after the poll, and a quick click leaves it unchanged). The window
+/// Puts mouse-button and wheel callbacks in front of raylib's, so a press and a release that arrive in the same
+/// event poll are both seen (raylib keeps only the state after the poll, and a quick click leaves it unchanged), and
+/// so are several wheel notches (raylib keeps the last). The window
 /// library is linked into raylib's library without exported names, so its setter is found in the library's own
 /// symbol table; where that is not possible (another system, a stripped library) nothing is installed and the
 /// input falls back to comparing the state between polls.
@@ -16,13 +17,16 @@ internal static unsafe class GlfwButtonHook
 {
     // One window per process and the callback is a plain native function: it needs a static way back.
     private static Action<int, bool>? _sink;
+    private static Action<float>? _wheel;
     private static delegate* unmanaged<IntPtr, int, int, int, void> _previous;
+    private static delegate* unmanaged<IntPtr, double, double, void> _previousScroll;
 
-    public static bool TryInstall(Action<int, bool> sink)
+    public static bool TryInstall(Action<int, bool> sink, Action<float> wheel)
     {
         if (_sink != null)
         {
             _sink = sink;
+            _wheel = wheel;
             return true;
         }
         try
@@ -30,16 +34,20 @@ internal static unsafe class GlfwButtonHook
             if (!OperatingSystem.IsLinux()) return false;
             var path = LoadedPath("libraylib.so");
             if (path == null) return false;
-            var symbols = ElfSymbols.Read(path, "GetWindowHandle", "glfwSetMouseButtonCallback");
-            if (symbols.Count < 2) return false;
+            var symbols = ElfSymbols.Read(path, "GetWindowHandle", "glfwSetMouseButtonCallback", "glfwSetScrollCallback");
+            if (symbols.Count < 3) return false;
             if (!NativeLibrary.TryLoad(path, out var library)) return false;
             var anchor = NativeLibrary.GetExport(library, "GetWindowHandle");
             var setter = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)(anchor - (nint)symbols["GetWindowHandle"] + (nint)symbols["glfwSetMouseButtonCallback"]);
+            var scrollSetter = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)(anchor - (nint)symbols["GetWindowHandle"] + (nint)symbols["glfwSetScrollCallback"]);
             var window = (IntPtr)Raylib.GetWindowHandle();
             if (window == IntPtr.Zero) return false;
             _sink = sink;
             delegate* unmanaged<IntPtr, int, int, int, void> ours = &OnButton;
             _previous = (delegate* unmanaged<IntPtr, int, int, int, void>)setter(window, (IntPtr)ours);
+            _wheel = wheel;
+            delegate* unmanaged<IntPtr, double, double, void> ourScroll = &OnScroll;
+            _previousScroll = (delegate* unmanaged<IntPtr, double, double, void>)scrollSetter(window, (IntPtr)ourScroll);
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or EntryPointNotFoundException or DllNotFoundException)
@@ -62,6 +70,20 @@ internal static unsafe class GlfwButtonHook
             Log.Exception(e);
         }
         if (_previous != null) _previous(window, button, action, mods);
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnScroll(IntPtr window, double x, double y)
+    {
+        try
+        {
+            _wheel?.Invoke((float)y);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        if (_previousScroll != null) _previousScroll(window, x, y);
     }
 
     private static string? LoadedPath(string name)

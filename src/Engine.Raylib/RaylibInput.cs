@@ -33,7 +33,7 @@ public sealed class RaylibInput : IInputDevice, IWindowState, IClipboard
 
     public RaylibInput()
     {
-        Hooked = GlfwButtonHook.TryInstall(OnButton);
+        Hooked = GlfwButtonHook.TryInstall(OnButton, notches => _pendingWheel += notches);
         Engine.Logging.Log.Info($"RaylibInput: ready buttonHook=\"{Hooked}\"");
     }
 
@@ -105,7 +105,7 @@ public sealed class RaylibInput : IInputDevice, IWindowState, IClipboard
         {
             if (c >= 32 && c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF) _pendingText.Append(char.ConvertFromUtf32(c));
         }
-        _pendingWheel += Raylib.GetMouseWheelMove();
+        if (!Hooked) _pendingWheel += Raylib.GetMouseWheelMove();
     }
 
     /// <summary>Turns what was latched since the last call into this frame's presses, releases, text and wheel.</summary>

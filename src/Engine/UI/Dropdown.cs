@@ -22,6 +22,8 @@ public sealed class Dropdown : Selectable
 
     public List<DropdownOption> Options { get; } = new();
     public event Action<int>? ValueChanged;
+    /// <summary>Raised when the list has opened, its option buttons made.</summary>
+    public event Action? Opened;
 
     /// <summary>Shows the chosen option's text.</summary>
     public Label? CaptionText { get; set; }
@@ -187,6 +189,7 @@ public sealed class Dropdown : Selectable
         // The chosen option in view.
         scroll.Offset = new Vector2(0f, Math.Max(0f, (_value - visible + 1) * ItemHeight));
         _escape = UIEventSystem.For(World)?.TakeEscape(Hide);
+        Opened?.Invoke();
     }
 
     private void Choose(int index)
