@@ -98,7 +98,7 @@ public sealed class Canvas : Renderer
             if (frame == _drawnFrame && frame >= 0) return;
             _drawnFrame = frame;
         }
-        var context = new UIDrawContext(output, view, WorldCamera != null, view.TextMeasurer, World?.Clock.UnscaledTime ?? 0);
+        var context = new UIDrawContext(output, view, WorldCamera != null, view.TextMeasurer, World?.Clock.UnscaledTime ?? 0) { Frame = World?.Clock.FrameCount ?? -2 };
         DrawTree(SceneObject, ref context, Color.A);
     }
 
@@ -108,7 +108,7 @@ public sealed class Canvas : Renderer
     // wholly outside the mask is skipped with everything below it: a long list or grid costs its visible part.
     private static void DrawTree(SceneObject obj, ref UIDrawContext context, float alpha, RectTransform.LayoutResult? layout, RectTransform.LayoutResult? cull)
     {
-        var components = obj.Components;
+        var components = obj.ComponentList;
         RectMask? mask = null;
         for (var i = 0; i < components.Count; i++)
         {
@@ -136,7 +136,7 @@ public sealed class Canvas : Renderer
         }
         if (mask != null)
         {
-            var rect = mask.Transform.SceneObject.GetComponent<RectTransform>();
+            var rect = RectTransform.Of(mask.SceneObject);
             var (min, size) = context.ToCanvasRect(rect);
             context.Output.PushClip(min, size);
             if (rect != null)
@@ -146,17 +146,36 @@ public sealed class Canvas : Renderer
                 cull = cull is { } outer ? outer.Intersect(l) : l;
             }
         }
-        var children = obj.Transform.Children;
+        var children = obj.Transform.ChildList;
+        var culling = cull is { } c0;
+        var clipMin = culling ? cull!.Value.Min : default;
+        var clipMax = culling ? cull!.Value.Max : default;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
             if (!child.ActiveSelf || child.IsDestroyed) continue;
             RectTransform.LayoutResult? childLayout = null;
-            if (cull is { } clip && child.GetComponent<RectTransform>() is { } childRect)
+            if (culling && RectTransform.Of(child) is { } childRect)
             {
-                var cl = layout is { } pl ? childRect.LayoutIn(pl) : childRect.Layout();
-                if (!cl.Overlaps(clip)) continue;
-                childLayout = cl;
+                if (layout is { } pl)
+                {
+                    if (!childRect.MeetsIn(pl, clipMin, clipMax))
+                    {
+                        child.HiddenByMaskFrame = context.Frame;
+                        continue;
+                    }
+                    childLayout = childRect.LayoutIn(pl);
+                }
+                else
+                {
+                    var cl = childRect.Layout();
+                    if (!cl.Overlaps(cull!.Value))
+                    {
+                        child.HiddenByMaskFrame = context.Frame;
+                        continue;
+                    }
+                    childLayout = cl;
+                }
             }
             DrawTree(child, ref context, alpha, childLayout, cull);
         }
@@ -186,6 +205,7 @@ public struct UIDrawContext
     public double Time { get; }
     /// <summary>The product of the canvas groups above the graphic being drawn.</summary>
     public float Alpha { get; set; }
+    internal long Frame { get; init; }
 
     /// <summary>Canvas pixels per world unit.</summary>
     public float PixelScale => _throughCamera ? _view.PixelsPerUnit : 1f;

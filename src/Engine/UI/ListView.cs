@@ -56,7 +56,7 @@ public class ViewsHolder
 }
 
 /// <summary>
-/// A list of many items that keeps row views only for the visible ones (plus one beyond each edge), reusing them as
+/// A list of many items that keeps row views only for the items in view, reusing them as
 /// the list scrolls: the adapter creates a row (<see cref="CreateViewsHolder"/>) when none is spare and fills it for
 /// an item index (<see cref="UpdateViewsHolder"/>). Sits on a <see cref="ScrollView"/> object, whose content it
 /// sizes: every item is <see cref="DefaultItemSize"/> long along the scroll direction, with spacing between items
@@ -169,8 +169,9 @@ public abstract class ListAdapter<THolder> : Component where THolder : ViewsHold
         var viewSize = view.Size;
         var offset = vertical ? scroll.Offset.Y : scroll.Offset.X;
         var viewLength = vertical ? viewSize.Y : viewSize.X;
-        var first = _count == 0 || step <= 0f ? 0 : Math.Clamp((int)MathF.Floor((offset - ContentInsetStart) / step) - 1, 0, _count - 1);
-        var last = _count == 0 || step <= 0f ? -1 : Math.Clamp((int)MathF.Floor((offset + viewLength - ContentInsetStart) / step) + 1, 0, _count - 1);
+        // Every item that shows at least in part; rows are filled before the frame is drawn, so none is kept in reserve.
+        var first = _count == 0 || step <= 0f ? 0 : Math.Clamp((int)MathF.Floor((offset - ContentInsetStart) / step), 0, _count - 1);
+        var last = _count == 0 || step <= 0f ? -1 : Math.Clamp((int)MathF.Floor((offset + viewLength - ContentInsetStart - 0.001f) / step), 0, _count - 1);
         if (!_dirty && first == _first && last == _last && viewSize == _laidView) return;
         _dirty = false;
         _first = first;

@@ -162,7 +162,7 @@ public sealed class UIEventSystem : IDisposable
                 case CanvasGroup { Enabled: true, BlocksRaycasts: false }:
                     return;
                 case RectMask { Enabled: true } m:
-                    var rect = m.GetComponent<RectTransform>();
+                    var rect = RectTransform.Of(m.SceneObject);
                     if (rect == null) break;
                     var l = layout ?? rect.Layout();
                     layout = l;
@@ -180,7 +180,7 @@ public sealed class UIEventSystem : IDisposable
             var child = children[i].SceneObject;
             if (!child.ActiveSelf || child.IsDestroyed) continue;
             RectTransform.LayoutResult? childLayout = null;
-            if (mask is { } clip && child.GetComponent<RectTransform>() is { } childRect)
+            if (mask is { } clip && RectTransform.Of(child) is { } childRect)
             {
                 var cl = layout is { } pl ? childRect.LayoutIn(pl) : childRect.Layout();
                 if (!cl.Overlaps(clip)) continue;
