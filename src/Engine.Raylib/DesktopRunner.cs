@@ -150,9 +150,16 @@ public static class DesktopRunner
         var calmFrames = 0;
         Task trimming = Task.CompletedTask;
 
+        var placedFor = host.CanvasSize;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested && !stop.Requested)
         {
             var canvas = host.CanvasSize;
+            // A scene on a canvas of another shape (the landscape editor) gets a window of that shape.
+            if (canvas.X > canvas.Y != placedFor.X > placedFor.Y)
+            {
+                placedFor = canvas;
+                PlaceWindow(canvas, options, askedSize: false);
+            }
             var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // A window smaller than the canvas gets a canvas of its own resolution: drawing every logical pixel and
             // then scaling them down costs the rasterizer twice the pixels. Screenshots keep the logical size.
@@ -353,12 +360,12 @@ public static class DesktopRunner
         }
     }
 
-    private static void PlaceWindow(Vector2 canvas, DesktopOptions options)
+    private static void PlaceWindow(Vector2 canvas, DesktopOptions options, bool askedSize = true)
     {
         var monitor = Raylib.GetCurrentMonitor();
         var monitorWidth = Raylib.GetMonitorWidth(monitor);
         var monitorHeight = Raylib.GetMonitorHeight(monitor);
-        var (width, height) = options.WindowSize ?? Letterbox.InitialWindowSize(monitorWidth, monitorHeight, canvas);
+        var (width, height) = (askedSize ? options.WindowSize : null) ?? Letterbox.InitialWindowSize(monitorWidth, monitorHeight, canvas);
         Raylib.SetWindowMinSize(Math.Max(1, (int)(320 * canvas.X / canvas.Y)), 320);
         Raylib.SetWindowSize(width, height);
         if (options.WindowPosition is { } at)
