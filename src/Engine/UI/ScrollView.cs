@@ -143,6 +143,14 @@ public sealed class ScrollView : Component, IDragHandler, IScrollHandler
 
     public void OnPotentialDrag(in PointerEvent e) => StopMovement();
 
+    /// <summary>Takes drags along the ways it scrolls; the others go to a scroll view around it.</summary>
+    public bool WantsDrag(Vector2 direction)
+    {
+        if (!DragToScroll) return false;
+        var across = MathF.Abs(direction.X) >= MathF.Abs(direction.Y);
+        return (Horizontal && across) || (Vertical && !across) || (Horizontal && Vertical);
+    }
+
     public void OnBeginDrag(in PointerEvent e)
     {
         if (!DragToScroll) return;

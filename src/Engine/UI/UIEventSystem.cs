@@ -23,6 +23,8 @@ public interface IDragHandler
 {
     /// <summary>A press landed on this element or below it; a drag may follow (a gliding list stops).</summary>
     void OnPotentialDrag(in PointerEvent e) { }
+    /// <summary>Whether this handler takes a drag that set off this way (screen pixels, y up); when not, the next one above is asked.</summary>
+    bool WantsDrag(Vector2 direction) => true;
     /// <summary>The drag begins; the event is at the press's point.</summary>
     void OnBeginDrag(in PointerEvent e);
     void OnDrag(in PointerEvent e);
@@ -55,6 +57,7 @@ public sealed class UIEventSystem : IDisposable
     private Vector2 _lastPointer;
     private Vector2 _pressPoint;
     private IDragHandler? _dragTarget;
+    private SceneObject? _pressedObject;
     private bool _dragging;
     private readonly List<Action> _escapeTakers = new();
 
@@ -190,7 +193,7 @@ public sealed class UIEventSystem : IDisposable
         }
     }
 
-    private static IDragHandler? DragHandlerOf(SceneObject obj)
+    private static IDragHandler? DragHandlerOf(SceneObject obj, Vector2? direction = null)
     {
         for (var t = obj.Transform; t != null; t = t.Parent)
         {
@@ -200,6 +203,7 @@ public sealed class UIEventSystem : IDisposable
                 if (components[i] is not IDragHandler h || !components[i].Enabled) continue;
                 // A control that cannot be used (a progress bar) leaves the drag to what lies above it.
                 if (components[i] is Selectable s && !s.IsInteractable()) continue;
+                if (direction is { } d && !h.WantsDrag(d)) continue;
                 return h;
             }
             if (t.SceneObject.GetComponent<Canvas>() != null) break;
@@ -247,6 +251,7 @@ public sealed class UIEventSystem : IDisposable
         _pressOverUi = count > 0;
         _pressedOverUiThisFrame = _pressOverUi;
         _pressed = count > 0 ? HandlerOf(_hits[0].SceneObject) : null;
+        _pressedObject = count > 0 ? _hits[0].SceneObject : null;
         _dragTarget = count > 0 ? DragHandlerOf(_hits[0].SceneObject) : null;
         _dragging = false;
         _pressPoint = screen;
@@ -259,6 +264,16 @@ public sealed class UIEventSystem : IDisposable
     {
         if (!_dragging && _dragTarget != null && Vector2.Distance(screen, _pressPoint) >= DragThreshold)
         {
+            // The way the pointer set off picks the handler: a sideways strip inside a vertical list leaves an
+            // upward drag to the list.
+            var chosen = _pressedObject != null && !_pressedObject.IsDestroyed ? DragHandlerOf(_pressedObject, screen - _pressPoint) : null;
+            if (chosen == null)
+            {
+                _dragTarget = null;
+                if (_pressed != null) Send(_pressed, screen, static (h, in e) => h.OnDrag(e));
+                return;
+            }
+            _dragTarget = chosen;
             _dragging = true;
             // The drag is the handler's from now on: a button pressed below it lets go without a click.
             if (_pressed != null && !ReferenceEquals(_pressed, _dragTarget))
@@ -277,6 +292,7 @@ public sealed class UIEventSystem : IDisposable
         var pressed = _pressed;
         var dragged = _dragging ? _dragTarget : null;
         _pressed = null;
+        _pressedObject = null;
         _dragTarget = null;
         _dragging = false;
         _pressOverUi = false;

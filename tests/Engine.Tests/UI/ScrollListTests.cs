@@ -167,4 +167,31 @@ public sealed class ScrollListTests
         ui.Events.RaycastAll(new Vector2(360, 1280 - 665), hits);
         Assert.Equal("row1", Assert.Single(hits).SceneObject.Name);
     }
+
+    // A sideways strip at the top of a vertical list: the way a drag sets off decides which of the two scrolls.
+    [Theory]
+    [InlineData(-60f, 0f, 60f, 0f)]
+    [InlineData(0f, -60f, 0f, 60f)]
+    public void ADragOnAStripInAList_ScrollsTheOneThatScrollsThatWay(float dx, float dy, float stripOffset, float listOffset)
+    {
+        using var ui = new UiHarness();
+        var (list, _) = NumberedList.Build(ui, 100);
+        list.Inertia = false;
+        var stripRect = ui.Node("strip", list.Content!.Transform).Place(new Vector2(0f, 1f), new Vector2(400, 100), Vector2.Zero, new Vector2(0f, 1f));
+        stripRect.SceneObject.AddComponent<HitArea>();
+        stripRect.SceneObject.AddComponent<RectMask>();
+        var cards = ui.Node("cards", stripRect.Transform).Place(new Vector2(0f, 1f), new Vector2(2000, 100), Vector2.Zero, new Vector2(0f, 1f));
+        var strip = stripRect.SceneObject.AddComponent<ScrollView>();
+        strip.Content = cards;
+        strip.Vertical = false;
+        strip.Horizontal = true;
+        strip.Inertia = false;
+        ui.Step();
+
+        ui.Press(360, 530);
+        ui.MoveTo(360 + dx / 2f, 530 + dy / 2f);
+        ui.MoveTo(360 + dx, 530 + dy);
+        ui.Release();
+        Assert.Equal((stripOffset, listOffset), (strip.Offset.X, list.Offset.Y));
+    }
 }
