@@ -89,6 +89,34 @@ public sealed class InputField : Selectable
             TextLabel.Text = _text;
         }
         Placeholder?.SceneObject.SetActive(_text.Length == 0);
+        KeepCaretInView();
+    }
+
+    private float _scroll;
+    private float? _labelX;
+
+    /// <summary>How far the text is shifted left so that the caret stays in the box (canvas units).</summary>
+    public float TextScroll => _scroll;
+
+    /// <summary>A text longer than its box slides sideways under the box's mask to keep the caret in sight.</summary>
+    private void KeepCaretInView()
+    {
+        var label = TextLabel;
+        var rect = label?.Rect;
+        if (label == null || rect == null) return;
+        _labelX ??= rect.AnchoredPosition.X;
+        var width = rect.Size.X;
+        var caret = CaretX(_caret, label.Measurer);
+        var end = CaretX(_text.Length, label.Measurer);
+        var margin = Math.Min(width * 0.1f, label.FontSize);
+        var scroll = _scroll;
+        if (caret - scroll > width - margin) scroll = caret - width + margin;
+        if (caret - scroll < margin) scroll = caret - margin;
+        // Never more than the text needs, never before its start.
+        scroll = Math.Clamp(scroll, 0f, Math.Max(0f, end - width + margin));
+        if (scroll == _scroll && rect.AnchoredPosition.X == _labelX.Value - scroll) return;
+        _scroll = scroll;
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = _labelX.Value - scroll };
     }
 
     protected override void Awake() => Refresh();
@@ -99,6 +127,7 @@ public sealed class InputField : Selectable
         UIEventSystem.For(World)?.SetFocus(this);
         _caret = CaretFromPoint(e.WorldPosition);
         _anchor = _caret;
+        KeepCaretInView();
     }
 
     private int CaretFromPoint(Vector2 world)
@@ -255,12 +284,14 @@ public sealed class InputField : Selectable
         _caret = _anchor = at + insert.Length;
         SetText(next, true);
         _caret = _anchor = Math.Min(at + insert.Length, _text.Length);
+        KeepCaretInView();
     }
 
     private void Move(int to, bool extend)
     {
         _caret = Math.Clamp(to, 0, _text.Length);
         if (!extend) _anchor = _caret;
+        KeepCaretInView();
     }
 
     internal void Unfocused()

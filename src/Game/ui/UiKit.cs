@@ -202,16 +202,20 @@ public static class UiKit
         box.BorderColor = Color.FromHex("#AAB8E0");
         box.BorderWidth = 3f;
         box.Rect!.SizeDelta = size;
-        var text = Label(box.Transform, "Text", "", 32f, UiStyle.Ink, TextAlign.Left);
-        text.Rect!.Stretch(22f, 6f, 22f, 6f);
-        var hint = Label(box.Transform, "Placeholder", placeholder, 32f, new Color(0.35f, 0.4f, 0.56f, 0.55f), TextAlign.Left);
-        hint.Rect!.Stretch(22f, 6f, 22f, 6f);
+        // The text slides sideways under this mask when it is longer than the box.
+        var area = Node(box.Transform, "TextArea");
+        area.Stretch(16f, 4f, 16f, 4f);
+        area.SceneObject.AddComponent<RectMask>();
+        var text = Label(area.Transform, "Text", "", 32f, UiStyle.Ink, TextAlign.Left);
+        text.Rect!.Stretch(6f, 2f, 6f, 2f);
+        var hint = Label(area.Transform, "Placeholder", placeholder, 32f, new Color(0.35f, 0.4f, 0.56f, 0.55f), TextAlign.Left);
+        hint.Rect!.Stretch(6f, 2f, 6f, 2f);
         hint.WordWrap = false;
         var field = box.SceneObject.AddComponent<InputField>();
         field.TextLabel = text;
         field.Placeholder = hint;
         field.TargetGraphic = box;
-        var caret = Node(box.Transform, "Caret");
+        var caret = Node(area.Transform, "Caret");
         caret.Stretch();
         caret.SceneObject.AddComponent<InputCaret>().Field = field;
         return field;

@@ -175,4 +175,22 @@ public sealed class InputFieldTests
             Assert.Equal("1234", field.Text);
         }
     }
+
+    [Fact]
+    public void AText_LongerThanItsBox_SlidesToKeepTheCaretInSight()
+    {
+        var (ui, field) = Focused();
+        using (ui)
+        {
+            ui.Type(new string('W', 40));
+            var label = field.TextLabel!;
+            Assert.True(field.TextScroll > 0f);
+            float CaretOnScreen() => label.Rect!.WorldRect.Min.X + label.Measurer.Measure(field.Text[..field.CaretPosition], label.FontSize).X;
+            var (boxMin, boxSize) = field.GetComponent<RectTransform>()!.WorldRect;
+            Assert.InRange(CaretOnScreen(), boxMin.X, boxMin.X + boxSize.X);
+            ui.Key(KeyCode.Home);
+            Assert.Equal(0f, field.TextScroll);
+            Assert.InRange(CaretOnScreen(), boxMin.X, boxMin.X + boxSize.X);
+        }
+    }
 }
