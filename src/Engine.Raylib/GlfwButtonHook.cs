@@ -98,33 +98,50 @@ internal static unsafe class GlfwButtonHook
         return null;
     }
 
-    /// <summary>Reads the values of named symbols from an ELF64 library's symbol table.</summary>
+    /// <summary>Reads the values of named symbols from an ELF64 library's symbol table (only the tables are read).</summary>
     private static class ElfSymbols
     {
         public static Dictionary<string, ulong> Read(string path, params string[] names)
         {
             var found = new Dictionary<string, ulong>(StringComparer.Ordinal);
-            var bytes = File.ReadAllBytes(path);
-            if (bytes.Length < 64 || bytes[0] != 0x7F || bytes[1] != (byte)'E' || bytes[4] != 2 || bytes[5] != 1) return found;
-            var shoff = (long)BitConverter.ToUInt64(bytes, 0x28);
-            var shentsize = BitConverter.ToUInt16(bytes, 0x3A);
-            var shnum = BitConverter.ToUInt16(bytes, 0x3C);
+            using var file = File.OpenHandle(path);
+            var header = new byte[64];
+            if (RandomAccess.Read(file, header, 0) < 64 || header[0] != 0x7F || header[1] != (byte)'E' || header[4] != 2 || header[5] != 1) return found;
+            var shoff = (long)BitConverter.ToUInt64(header, 0x28);
+            var shentsize = BitConverter.ToUInt16(header, 0x3A);
+            var shnum = BitConverter.ToUInt16(header, 0x3C);
+            if (shentsize < 64 || shnum == 0) return found;
+            var sections = new byte[shentsize * shnum];
+            if (RandomAccess.Read(file, sections, shoff) < sections.Length) return found;
+            var wanted = names.Select(n => System.Text.Encoding.ASCII.GetBytes(n)).ToArray();
             for (var i = 0; i < shnum; i++)
             {
-                var sh = shoff + (long)i * shentsize;
-                if (sh + 64 > bytes.Length || BitConverter.ToUInt32(bytes, (int)sh + 4) != 2) continue; // SHT_SYMTAB
-                var offset = (long)BitConverter.ToUInt64(bytes, (int)sh + 0x18);
-                var size = (long)BitConverter.ToUInt64(bytes, (int)sh + 0x20);
-                var link = BitConverter.ToUInt32(bytes, (int)sh + 0x28);
-                var strSh = shoff + link * shentsize;
-                var strOffset = (long)BitConverter.ToUInt64(bytes, (int)strSh + 0x18);
-                for (var s = offset; s + 24 <= offset + size && s + 24 <= bytes.Length; s += 24)
+                var sh = i * shentsize;
+                if (BitConverter.ToUInt32(sections, sh + 4) != 2) continue; // SHT_SYMTAB
+                var offset = (long)BitConverter.ToUInt64(sections, sh + 0x18);
+                var size = (long)BitConverter.ToUInt64(sections, sh + 0x20);
+                var link = (int)BitConverter.ToUInt32(sections, sh + 0x28);
+                if (link >= shnum || size <= 0 || size > 64 << 20) continue;
+                var strOffset = (long)BitConverter.ToUInt64(sections, link * shentsize + 0x18);
+                var strSize = (long)BitConverter.ToUInt64(sections, link * shentsize + 0x20);
+                if (strSize <= 0 || strSize > 64 << 20) continue;
+                var symbols = new byte[size];
+                var strings = new byte[strSize];
+                if (RandomAccess.Read(file, symbols, offset) < size || RandomAccess.Read(file, strings, strOffset) < strSize) continue;
+                for (var at = 0; at + 24 <= symbols.Length; at += 24)
                 {
-                    var nameAt = strOffset + BitConverter.ToUInt32(bytes, (int)s);
-                    var end = Array.IndexOf(bytes, (byte)0, (int)nameAt);
+                    var nameAt = (int)BitConverter.ToUInt32(symbols, at);
+                    if (nameAt <= 0 || nameAt >= strings.Length) continue;
+                    var rest = strings.AsSpan(nameAt);
+                    var end = rest.IndexOf((byte)0);
                     if (end < 0) continue;
-                    var name = System.Text.Encoding.ASCII.GetString(bytes, (int)nameAt, end - (int)nameAt);
-                    if (Array.IndexOf(names, name) >= 0) found[name] = BitConverter.ToUInt64(bytes, (int)s + 8);
+                    var name = rest[..end];
+                    for (var w = 0; w < wanted.Length; w++)
+                    {
+                        if (!name.SequenceEqual(wanted[w])) continue;
+                        var value = BitConverter.ToUInt64(symbols, at + 8);
+                        if (value != 0) found[names[w]] = value;
+                    }
                 }
             }
             return found;

@@ -18,10 +18,13 @@ public sealed class RaylibInput : IInputDevice, IWindowState, IClipboard
     private static readonly (KeyCode Code, KeyboardKey Key)[] Mapped = BuildMapped();
 
     private readonly bool[] _down = new bool[Buttons];
+    private readonly bool[] _latestDown = new bool[Buttons];
     private readonly bool[] _pressed = new bool[Buttons];
     private readonly bool[] _released = new bool[Buttons];
-    private readonly bool[] _pendingPressed = new bool[Buttons];
-    private readonly bool[] _pendingReleased = new bool[Buttons];
+    private readonly Vector2?[] _pressedAt = new Vector2?[Buttons];
+    private readonly Vector2?[] _releasedAt = new Vector2?[Buttons];
+    // Button events in the order the window reported them, with the pointer's place at each.
+    private readonly Queue<(int Button, bool Press, Vector2 At)> _buttonEvents = new();
     private readonly HashSet<KeyCode> _keysDown = new();
     private readonly HashSet<KeyCode> _keysPressed = new();
     private readonly HashSet<KeyCode> _keysReleased = new();
@@ -33,8 +36,9 @@ public sealed class RaylibInput : IInputDevice, IWindowState, IClipboard
 
     public RaylibInput()
     {
+        var start = System.Diagnostics.Stopwatch.GetTimestamp();
         Hooked = GlfwButtonHook.TryInstall(OnButton, notches => _pendingWheel += notches);
-        Engine.Logging.Log.Info($"RaylibInput: ready buttonHook=\"{Hooked}\"");
+        Engine.Logging.Log.Info($"RaylibInput: ready buttonHook=\"{Hooked}\", ms=\"{System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0}\"");
     }
 
     /// <summary>Whether button events are seen one by one; without it a click inside one poll can be missed.</summary>
@@ -57,6 +61,8 @@ public sealed class RaylibInput : IInputDevice, IWindowState, IClipboard
     }
 
     public bool IsMouseButtonDown(int button) => (uint)button < Buttons && _down[button];
+    public Vector2? PressPosition(int button) => (uint)button < Buttons ? _pressedAt[button] : null;
+    public Vector2? ReleasePosition(int button) => (uint)button < Buttons ? _releasedAt[button] : null;
     public bool IsMouseButtonPressed(int button) => (uint)button < Buttons && _pressed[button];
     public bool IsMouseButtonReleased(int button) => (uint)button < Buttons && _released[button];
 
@@ -66,10 +72,9 @@ public sealed class RaylibInput : IInputDevice, IWindowState, IClipboard
 
     private void OnButton(int button, bool press)
     {
-        if ((uint)button >= Buttons) return;
-        if (press) _pendingPressed[button] = true;
-        else _pendingReleased[button] = true;
-        _down[button] = press;
+        if ((uint)button >= Buttons || _latestDown[button] == press) return;
+        _latestDown[button] = press;
+        _buttonEvents.Enqueue((button, press, MousePosition));
     }
 
     /// <summary>Takes in what the last event poll brought; call it after every poll.</summary>
@@ -80,9 +85,9 @@ public sealed class RaylibInput : IInputDevice, IWindowState, IClipboard
             for (var b = 0; b < Buttons; b++)
             {
                 var now = Raylib.IsMouseButtonDown((MouseButton)b);
-                if (now && !_down[b]) _pendingPressed[b] = true;
-                if (!now && _down[b]) _pendingReleased[b] = true;
-                _down[b] = now;
+                if (now == _latestDown[b]) continue;
+                _latestDown[b] = now;
+                _buttonEvents.Enqueue((b, now, MousePosition));
             }
         }
         _queued.Clear();
@@ -113,9 +118,27 @@ public sealed class RaylibInput : IInputDevice, IWindowState, IClipboard
     {
         for (var b = 0; b < Buttons; b++)
         {
-            _pressed[b] = _pendingPressed[b];
-            _released[b] = _pendingReleased[b];
-            _pendingPressed[b] = _pendingReleased[b] = false;
+            _pressed[b] = _released[b] = false;
+            _pressedAt[b] = _releasedAt[b] = null;
+        }
+        // One press and one release of a button a frame, in order: clicks that piled up while a frame was slow
+        // come one a frame, each where it happened, instead of merging into one at the pointer's last place.
+        while (_buttonEvents.Count > 0)
+        {
+            var (b, press, at) = _buttonEvents.Peek();
+            if (press ? _pressed[b] : _released[b]) break;
+            _buttonEvents.Dequeue();
+            if (press)
+            {
+                _pressed[b] = true;
+                _pressedAt[b] = at;
+            }
+            else
+            {
+                _released[b] = true;
+                _releasedAt[b] = at;
+            }
+            _down[b] = press;
         }
         _keysPressed.Clear();
         _keysPressed.UnionWith(_pendingKeysPressed);

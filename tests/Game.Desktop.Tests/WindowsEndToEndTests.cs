@@ -112,7 +112,8 @@ public sealed class WindowsEndToEndTests
         if (!string.IsNullOrEmpty(keep) && File.Exists(picture)) File.Copy(picture, keep, overwrite: true);
 
         var text = log.Text;
-        Assert.Equal(["0", "1", "5"], Regex.Matches(text, "row clicked index=\"(\\d+)\"").Select(m => m.Groups[1].Value));
+        var rows = string.Join(",", Regex.Matches(text, "row clicked index=\"(\\d+)\"").Select(m => m.Groups[1].Value));
+        Assert.True(rows == "0,1,5", $"rows clicked: {rows}\n{string.Join("\n", text.Split('\n').Where(l => l.Contains("WindowsShowcase: row") || l.Contains("kit ready")))}");
         Assert.DoesNotContain("[Error]", text);
         Assert.True(File.Exists(picture), "no picture of the kit");
     }

@@ -51,6 +51,8 @@ public sealed class DeferredDevices
         public bool IsKeyReleased(KeyCode key) => Target?.IsKeyReleased(key) ?? false;
         public bool HasPointer => Target?.HasPointer ?? false;
         public string TypedText => Target?.TypedText ?? "";
+        public Vector2? PressPosition(int button) => Target?.PressPosition(button);
+        public Vector2? ReleasePosition(int button) => Target?.ReleasePosition(button);
         public int FingerCount => Target?.FingerCount ?? 0;
         public Finger GetFinger(int index) => Target != null ? Target.GetFinger(index) : throw new ArgumentOutOfRangeException(nameof(index));
         private readonly MemoryClipboard _ownClipboard = new();

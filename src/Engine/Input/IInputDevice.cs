@@ -20,6 +20,10 @@ public interface IInputDevice
     bool IsKeyReleased(KeyCode key);
     /// <summary>True while the pointer is over the window.</summary>
     bool HasPointer { get; }
+    /// <summary>Where the pointer was when this frame's press of the button happened (null: where it is now).</summary>
+    Vector2? PressPosition(int button) => null;
+    /// <summary>Where the pointer was when this frame's release of the button happened (null: where it is now).</summary>
+    Vector2? ReleasePosition(int button) => null;
     /// <summary>The characters typed since the last frame, in the order typed (the window's character queue).</summary>
     string TypedText => "";
     /// <summary>Fingers on a touch screen now; a desktop without one reports none (the mouse is its pointer).</summary>

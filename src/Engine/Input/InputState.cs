@@ -35,6 +35,7 @@ public sealed class InputState
     private bool _touchActive;
     private bool _touchReported;
     private bool _endNextFrame;
+    private Vector2 _endAt;
     private readonly List<Touch> _fingers = new();
     private readonly Dictionary<int, Vector2> _fingersBefore = new();
     private readonly HashSet<int> _fingersSeen = new();
@@ -67,6 +68,10 @@ public sealed class InputState
     /// <summary>Stored for the game's checks; the mouse only ever gives one touch.</summary>
     public bool MultiTouchEnabled { get; set; }
 
+    /// <summary>Where this frame's press of button 0 happened (screen pixels, y up); the pointer's place when the device does not say.</summary>
+    public Vector2 PressPosition { get; private set; }
+    /// <summary>Where this frame's release of button 0 happened; the pointer's place when the device does not say.</summary>
+    public Vector2 ReleasePosition { get; private set; }
     /// <summary>The characters typed this frame.</summary>
     public string TypedText { get; private set; } = "";
     /// <summary>The device's clipboard, or one of this process when the device has none.</summary>
@@ -119,6 +124,8 @@ public sealed class InputState
             }
         }
         AnyKey = any;
+        PressPosition = Flip(_device.PressPosition(0)) ?? position;
+        ReleasePosition = Flip(_device.ReleasePosition(0)) ?? position;
         TypedText = _device.TypedText;
         Repeat(deltaTime);
 
@@ -126,6 +133,8 @@ public sealed class InputState
         UpdateTouch(position);
         PointerPosition = position;
     }
+
+    private Vector2? Flip(Vector2? device) => device is { } d ? new Vector2(d.X, _screen.Height - d.Y) : null;
 
     private void Repeat(float dt)
     {
@@ -181,7 +190,7 @@ public sealed class InputState
             // Pressed and released within one frame: Began was reported last frame, Ended now.
             _endNextFrame = false;
             _touchActive = false;
-            _touch = new Touch(0, position, delta, TouchPhase.Ended);
+            _touch = new Touch(0, _endAt, _endAt - previous, TouchPhase.Ended);
             _touchReported = true;
             return;
         }
@@ -198,7 +207,8 @@ public sealed class InputState
             if (_released[0] || !_held[0])
             {
                 _touchActive = false;
-                _touch = new Touch(0, position, delta, TouchPhase.Ended);
+                var at = _released[0] ? ReleasePosition : position;
+                _touch = new Touch(0, at, at - previous, TouchPhase.Ended);
                 _touchReported = true;
                 return;
             }
@@ -211,7 +221,8 @@ public sealed class InputState
         {
             _touchActive = true;
             _endNextFrame = !_held[0];
-            _touch = new Touch(0, position, Vector2.Zero, TouchPhase.Began);
+            _endAt = ReleasePosition;
+            _touch = new Touch(0, PressPosition, Vector2.Zero, TouchPhase.Began);
             _touchReported = true;
             return;
         }

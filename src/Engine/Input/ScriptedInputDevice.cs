@@ -54,6 +54,16 @@ public sealed class ScriptedInputDevice : IInputDevice, IWindowState, IClipboard
     public void Scroll(float amount) => _pendingWheel += amount;
     /// <summary>A press and a release that both land in the next frame.</summary>
     public void Click(int button = 0) => _clicks.Add(button);
+    private readonly Dictionary<int, Vector2> _clickPlaces = new();
+    private readonly Dictionary<int, Vector2> _pressedAt = new();
+    /// <summary>A click in the next frame that happened at <paramref name="position"/>, wherever the pointer is by then (a slow frame).</summary>
+    public void ClickAt(Vector2 position, int button = 0)
+    {
+        _clicks.Add(button);
+        _clickPlaces[button] = position;
+    }
+    public Vector2? PressPosition(int button) => _pressedAt.TryGetValue(button, out var p) ? p : null;
+    public Vector2? ReleasePosition(int button) => _pressedAt.TryGetValue(button, out var p) ? p : null;
     /// <summary>A key press and release that both land in the next frame (a tap shorter than a frame).</summary>
     public void TapKey(KeyCode key) => _taps.Add(key);
 
@@ -64,6 +74,9 @@ public sealed class ScriptedInputDevice : IInputDevice, IWindowState, IClipboard
         _buttonsPressed.UnionWith(_clicks);
         _buttonsReleased.UnionWith(_clicks);
         _clicks.Clear();
+        _pressedAt.Clear();
+        foreach (var (b, at) in _clickPlaces) _pressedAt[b] = at;
+        _clickPlaces.Clear();
         Edges(_buttons, _buttonsBefore, _buttonsPressed, _buttonsReleased);
         _keysPressed.Clear();
         _keysReleased.Clear();

@@ -228,9 +228,11 @@ public sealed class UIEventSystem : IDisposable
     {
         var screen = _input.PointerPosition;
         _pressedOverUiThisFrame = false;
-        if (_input.GetMouseButtonDown(0)) Press(screen);
+        // A press and a release count where they happened: after a slow frame the pointer may be elsewhere by now.
+        if (_input.GetMouseButtonDown(0)) Press(_input.PressPosition);
         else if (_pressOverUi && _input.GetMouseButton(0) && screen != _lastPointer) Move(screen);
-        if (_input.GetMouseButtonUp(0) || (_pressOverUi && !_input.GetMouseButton(0) && !_input.GetMouseButtonDown(0))) Release(screen);
+        if (_input.GetMouseButtonUp(0)) Release(_input.ReleasePosition);
+        else if (_pressOverUi && !_input.GetMouseButton(0) && !_input.GetMouseButtonDown(0)) Release(screen);
         _lastPointer = screen;
         if (_input.MouseWheel != 0f) Scroll(screen, _input.MouseWheel);
         Keys();

@@ -417,7 +417,9 @@ public sealed class WindowsShowcaseDirector : Component
     private void WireKit(KitWindow kit)
     {
         if (kit.Back != null) kit.Back.Clicked += () => _frame!.CloseWindow(WindowsShowcaseScene.KitId);
-        if (kit.Rows != null) kit.Rows.RowClicked += i => Log.Info($"WindowsShowcase: row clicked index=\"{i}\", title=\"{TaskRows.TitleOf(i)}\"");
+        if (kit.Rows != null)
+            kit.Rows.RowClicked += i => Log.Info(string.Create(CultureInfo.InvariantCulture,
+                $"WindowsShowcase: row clicked index=\"{i}\", title=\"{TaskRows.TitleOf(i)}\", offset=\"{kit.Rows.GetComponent<ScrollView>()?.Offset.Y:0}\""));
         if (kit.Colour != null)
             kit.Colour.Opened += () => Log.Info($"WindowsShowcase: colour list opened third=\"{CanvasPoint(kit.Colour.ItemButtons.ElementAtOrDefault(2))}\"");
         if (kit.Colour != null) kit.Colour.ValueChanged += v => Log.Info($"WindowsShowcase: colour chosen value=\"{v}\", text=\"{kit.Colour.Options[v].Text}\"");

@@ -194,4 +194,15 @@ public sealed class ScrollListTests
         ui.Release();
         Assert.Equal((stripOffset, listOffset), (strip.Offset.X, list.Offset.Y));
     }
+
+    [Fact]
+    public void AClickThatWaitedOutASlowFrame_CountsWhereItHappened_NotWhereThePointerIsNow()
+    {
+        using var ui = new UiHarness();
+        var (_, list) = NumberedList.Build(ui, 20);
+        ui.Device.MoveTo(new Vector2(360, 565));
+        ui.Device.ClickAt(new Vector2(360, 515));
+        ui.Step();
+        Assert.Equal([0], list.Clicks);
+    }
 }
