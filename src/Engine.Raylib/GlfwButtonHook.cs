@@ -21,7 +21,29 @@ internal static unsafe class GlfwButtonHook
     private static delegate* unmanaged<IntPtr, int, int, int, void> _previous;
     private static delegate* unmanaged<IntPtr, double, double, void> _previousScroll;
 
-    public static bool TryInstall(Action<int, bool> sink, Action<float> wheel)
+    /// <summary>The two setters' addresses, or null where they cannot be found. Reads a file: run it off the main thread.</summary>
+    public static (nint Buttons, nint Scroll)? FindSetters()
+    {
+        try
+        {
+            if (!OperatingSystem.IsLinux()) return null;
+            var path = LoadedPath("libraylib.so");
+            if (path == null) return null;
+            var symbols = ElfSymbols.Read(path, "GetWindowHandle", "glfwSetMouseButtonCallback", "glfwSetScrollCallback");
+            if (symbols.Count < 3 || !NativeLibrary.TryLoad(path, out var library)) return null;
+            var anchor = NativeLibrary.GetExport(library, "GetWindowHandle");
+            var origin = anchor - (nint)symbols["GetWindowHandle"];
+            return (origin + (nint)symbols["glfwSetMouseButtonCallback"], origin + (nint)symbols["glfwSetScrollCallback"]);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or EntryPointNotFoundException or DllNotFoundException)
+        {
+            Log.Warning($"RaylibInput: no button hook, quick clicks rely on polling error=\"{e.Message}\"");
+            return null;
+        }
+    }
+
+    /// <summary>Puts the callbacks in front of raylib's; on the main thread, with the window open.</summary>
+    public static bool Install((nint Buttons, nint Scroll) setters, Action<int, bool> sink, Action<float> wheel)
     {
         if (_sink != null)
         {
@@ -29,32 +51,17 @@ internal static unsafe class GlfwButtonHook
             _wheel = wheel;
             return true;
         }
-        try
-        {
-            if (!OperatingSystem.IsLinux()) return false;
-            var path = LoadedPath("libraylib.so");
-            if (path == null) return false;
-            var symbols = ElfSymbols.Read(path, "GetWindowHandle", "glfwSetMouseButtonCallback", "glfwSetScrollCallback");
-            if (symbols.Count < 3) return false;
-            if (!NativeLibrary.TryLoad(path, out var library)) return false;
-            var anchor = NativeLibrary.GetExport(library, "GetWindowHandle");
-            var setter = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)(anchor - (nint)symbols["GetWindowHandle"] + (nint)symbols["glfwSetMouseButtonCallback"]);
-            var scrollSetter = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)(anchor - (nint)symbols["GetWindowHandle"] + (nint)symbols["glfwSetScrollCallback"]);
-            var window = (IntPtr)Raylib.GetWindowHandle();
-            if (window == IntPtr.Zero) return false;
-            _sink = sink;
-            delegate* unmanaged<IntPtr, int, int, int, void> ours = &OnButton;
-            _previous = (delegate* unmanaged<IntPtr, int, int, int, void>)setter(window, (IntPtr)ours);
-            _wheel = wheel;
-            delegate* unmanaged<IntPtr, double, double, void> ourScroll = &OnScroll;
-            _previousScroll = (delegate* unmanaged<IntPtr, double, double, void>)scrollSetter(window, (IntPtr)ourScroll);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or EntryPointNotFoundException or DllNotFoundException)
-        {
-            Log.Warning($"RaylibInput: no button hook, quick clicks rely on polling error=\"{e.Message}\"");
-            return false;
-        }
+        var window = (IntPtr)Raylib.GetWindowHandle();
+        if (window == IntPtr.Zero) return false;
+        var setButtons = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)setters.Buttons;
+        var setScroll = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)setters.Scroll;
+        _sink = sink;
+        _wheel = wheel;
+        delegate* unmanaged<IntPtr, int, int, int, void> ours = &OnButton;
+        _previous = (delegate* unmanaged<IntPtr, int, int, int, void>)setButtons(window, (IntPtr)ours);
+        delegate* unmanaged<IntPtr, double, double, void> ourScroll = &OnScroll;
+        _previousScroll = (delegate* unmanaged<IntPtr, double, double, void>)setScroll(window, (IntPtr)ourScroll);
+        return true;
     }
 
     [UnmanagedCallersOnly]

@@ -34,15 +34,24 @@ public sealed class RaylibInput : IInputDevice, IWindowState, IClipboard
     private readonly StringBuilder _pendingText = new();
     private float _pendingWheel;
 
+    // The hook's setters are looked up off the main thread while the game starts; it is put in at a later poll.
+    private Task<(nint Buttons, nint Scroll)?>? _setters;
+
     public RaylibInput()
     {
-        var start = System.Diagnostics.Stopwatch.GetTimestamp();
-        Hooked = GlfwButtonHook.TryInstall(OnButton, notches => _pendingWheel += notches);
-        Engine.Logging.Log.Info($"RaylibInput: ready buttonHook=\"{Hooked}\", ms=\"{System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds:0.0}\"");
+        _setters = Task.Run(GlfwButtonHook.FindSetters);
     }
 
     /// <summary>Whether button events are seen one by one; without it a click inside one poll can be missed.</summary>
-    public bool Hooked { get; }
+    public bool Hooked { get; private set; }
+
+    private void InstallHook()
+    {
+        if (_setters is not { IsCompleted: true } found) return;
+        _setters = null;
+        Hooked = found.IsCompletedSuccessfully && found.Result is { } setters && GlfwButtonHook.Install(setters, OnButton, notches => _pendingWheel += notches);
+        Engine.Logging.Log.Info($"RaylibInput: buttonHook=\"{Hooked}\"");
+    }
 
     /// <summary>Where the canvas is in the window this frame; set by the runner before the game's frame.</summary>
     public Letterbox Letterbox { get; set; } = new(Vector2.Zero, 1f, Vector2.One);
@@ -80,6 +89,7 @@ public sealed class RaylibInput : IInputDevice, IWindowState, IClipboard
     /// <summary>Takes in what the last event poll brought; call it after every poll.</summary>
     public void Sample()
     {
+        if (_setters != null) InstallHook();
         if (!Hooked)
         {
             for (var b = 0; b < Buttons; b++)
