@@ -12,6 +12,18 @@ public static class Program
             AnalysisBench.PrintAllocations();
             return;
         }
+        // "uiprof CASE": twenty seconds of one of those cases, for a profiler.
+        if (args.Length > 0 && args[0] == "uiprof")
+        {
+            UiListBench.Spin(args.Length > 1 ? args[1] : "Grid60Flat", 20);
+            return;
+        }
+        // "ui": the frame cost of long lists and grids in a mask next to their visible rows alone.
+        if (args.Length > 0 && args[0] == "ui")
+        {
+            UiListBench.Print();
+            return;
+        }
         // "frames": the played level's iterations in this process, without BenchmarkDotNet, for a profiler.
         if (args.Length > 0 && args[0] == "frames")
         {

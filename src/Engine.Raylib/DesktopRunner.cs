@@ -150,9 +150,16 @@ public static class DesktopRunner
         var calmFrames = 0;
         Task trimming = Task.CompletedTask;
 
+        var placedFor = host.CanvasSize;
         while (!Raylib.WindowShouldClose() && !host.QuitRequested && !stop.Requested)
         {
             var canvas = host.CanvasSize;
+            // A scene on a canvas of another shape (the landscape editor) gets a window of that shape.
+            if (canvas.X > canvas.Y != placedFor.X > placedFor.Y)
+            {
+                placedFor = canvas;
+                PlaceWindow(canvas, options, askedSize: false);
+            }
             var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             // A window smaller than the canvas gets a canvas of its own resolution: drawing every logical pixel and
             // then scaling them down costs the rasterizer twice the pixels. Screenshots keep the logical size.
@@ -171,6 +178,7 @@ public static class DesktopRunner
             var now = clock.ElapsedTicks;
             var delta = (float)((now - last) / (double)Stopwatch.Frequency);
             last = now;
+            platform.Input.BeginFrame();
             list.Clear();
             var drawn = true;
             try
@@ -213,6 +221,8 @@ public static class DesktopRunner
             {
                 Raylib.PollInputEvents();
             }
+            // Every way above ends in an event poll: latch what it brought before the next one drops it.
+            platform.Input.Sample();
             // A calm spell (nothing or only small decorations redrawn) after changes: the start-up code and the
             // shader compiler are not needed now. Off the main thread, as reading the maps takes a few ms.
             calmFrames = damage.Area <= renderer.CanvasSize.X * renderer.CanvasSize.Y * CalmShareOfCanvas ? calmFrames + 1 : 0;
@@ -237,7 +247,7 @@ public static class DesktopRunner
             var wait = next - clock.ElapsedTicks;
             // Fallen behind by more than a frame: start counting again rather than rush to catch up.
             if (wait < -frameTicks) next = clock.ElapsedTicks;
-            else if (wait > 0) Thread.Sleep(TimeSpan.FromTicks(wait * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            else if (wait > 0) Wait(platform.Input, clock, next);
         }
 
         var seconds = clock.Elapsed.TotalSeconds;
@@ -250,6 +260,24 @@ public static class DesktopRunner
         var fps = seconds > 0 ? frames / seconds : 0;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames={frames} avg_fps={fps:F1}"));
         return exitCode;
+    }
+
+    /// <summary>
+    /// Sleeps until the next frame is due. Without the button hook the window's events are polled every few
+    /// milliseconds meanwhile, so a click shorter than a frame still shows as a press and a release.
+    /// </summary>
+    private static void Wait(RaylibInput input, Stopwatch clock, long due)
+    {
+        var step = input.Hooked ? long.MaxValue : Stopwatch.Frequency / 500;
+        while (true)
+        {
+            var wait = due - clock.ElapsedTicks;
+            if (wait <= 0) return;
+            Thread.Sleep(TimeSpan.FromTicks(Math.Min(wait, step) * TimeSpan.TicksPerSecond / Stopwatch.Frequency));
+            if (input.Hooked) return;
+            Raylib.PollInputEvents();
+            input.Sample();
+        }
     }
 
     /// <summary>
@@ -332,12 +360,12 @@ public static class DesktopRunner
         }
     }
 
-    private static void PlaceWindow(Vector2 canvas, DesktopOptions options)
+    private static void PlaceWindow(Vector2 canvas, DesktopOptions options, bool askedSize = true)
     {
         var monitor = Raylib.GetCurrentMonitor();
         var monitorWidth = Raylib.GetMonitorWidth(monitor);
         var monitorHeight = Raylib.GetMonitorHeight(monitor);
-        var (width, height) = options.WindowSize ?? Letterbox.InitialWindowSize(monitorWidth, monitorHeight, canvas);
+        var (width, height) = (askedSize ? options.WindowSize : null) ?? Letterbox.InitialWindowSize(monitorWidth, monitorHeight, canvas);
         Raylib.SetWindowMinSize(Math.Max(1, (int)(320 * canvas.X / canvas.Y)), 320);
         Raylib.SetWindowSize(width, height);
         if (options.WindowPosition is { } at)

@@ -1,35 +1,179 @@
 using System.Numerics;
+using System.Text;
 using Engine.Input;
 using Raylib_cs;
 
 namespace Engine.RaylibBackend;
 
-/// <summary>Mouse and keyboard from the window; the mouse in canvas pixels, through the letterbox.</summary>
-public sealed class RaylibInput : IInputDevice, IWindowState
+/// <summary>
+/// Mouse and keyboard from the window; the mouse in canvas pixels, through the letterbox. Every press and release
+/// the window reports is latched until the next frame (<see cref="BeginFrame"/>): the runner calls
+/// <see cref="Sample"/> after each event poll, and a button hook sees the clicks that start and end inside one poll.
+/// Key presses come from the window's key queue, so a tap shorter than a frame is not lost either.
+/// </summary>
+public sealed class RaylibInput : IInputDevice, IWindowState, IClipboard
 {
+    private const int Buttons = 3;
     private static readonly KeyboardKey[] Keys = BuildKeyTable();
+    private static readonly (KeyCode Code, KeyboardKey Key)[] Mapped = BuildMapped();
+
+    private readonly bool[] _down = new bool[Buttons];
+    private readonly bool[] _latestDown = new bool[Buttons];
+    private readonly bool[] _pressed = new bool[Buttons];
+    private readonly bool[] _released = new bool[Buttons];
+    private readonly Vector2?[] _pressedAt = new Vector2?[Buttons];
+    private readonly Vector2?[] _releasedAt = new Vector2?[Buttons];
+    // Button events in the order the window reported them, with the pointer's place at each.
+    private readonly Queue<(int Button, bool Press, Vector2 At)> _buttonEvents = new();
+    private readonly HashSet<KeyCode> _keysDown = new();
+    private readonly HashSet<KeyCode> _keysPressed = new();
+    private readonly HashSet<KeyCode> _keysReleased = new();
+    private readonly HashSet<KeyCode> _pendingKeysPressed = new();
+    private readonly HashSet<KeyCode> _pendingKeysReleased = new();
+    private readonly HashSet<KeyCode> _queued = new();
+    private readonly StringBuilder _pendingText = new();
+    private float _pendingWheel;
+
+    // The hook's setters are looked up off the main thread while the game starts; it is put in at a later poll.
+    private Task<(nint Buttons, nint Scroll)?>? _setters;
+
+    public RaylibInput()
+    {
+        _setters = Task.Run(GlfwButtonHook.FindSetters);
+    }
+
+    /// <summary>Whether button events are seen one by one; without it a click inside one poll can be missed.</summary>
+    public bool Hooked { get; private set; }
+
+    private void InstallHook()
+    {
+        if (_setters is not { IsCompleted: true } found) return;
+        _setters = null;
+        Hooked = found.IsCompletedSuccessfully && found.Result is { } setters && GlfwButtonHook.Install(setters, OnButton, notches => _pendingWheel += notches);
+        Engine.Logging.Log.Info($"RaylibInput: buttonHook=\"{Hooked}\"");
+    }
 
     /// <summary>Where the canvas is in the window this frame; set by the runner before the game's frame.</summary>
     public Letterbox Letterbox { get; set; } = new(Vector2.Zero, 1f, Vector2.One);
 
     public Vector2 MousePosition => Letterbox.WindowToCanvas(Raylib.GetMousePosition());
-    public float MouseWheel => Raylib.GetMouseWheelMove();
+    public float MouseWheel { get; private set; }
+    public string TypedText { get; private set; } = "";
     public bool HasPointer => Raylib.IsCursorOnScreen();
     public bool HasFocus => Raylib.IsWindowFocused();
     public bool IsMinimized => Raylib.IsWindowMinimized();
 
-    public bool IsMouseButtonDown(int button) => IsButton(button) && Raylib.IsMouseButtonDown((MouseButton)button);
-    public bool IsMouseButtonPressed(int button) => IsButton(button) && Raylib.IsMouseButtonPressed((MouseButton)button);
-    public bool IsMouseButtonReleased(int button) => IsButton(button) && Raylib.IsMouseButtonReleased((MouseButton)button);
+    public string Text
+    {
+        get => Raylib.GetClipboardText_() ?? "";
+        set => Raylib.SetClipboardText(value ?? "");
+    }
 
-    public bool IsKeyDown(KeyCode key) => ToRaylib(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyDown(k);
-    public bool IsKeyPressed(KeyCode key) => ToRaylib(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyPressed(k);
-    public bool IsKeyReleased(KeyCode key) => ToRaylib(key) is var k && k != KeyboardKey.Null && Raylib.IsKeyReleased(k);
+    public bool IsMouseButtonDown(int button) => (uint)button < Buttons && _down[button];
+    public Vector2? PressPosition(int button) => (uint)button < Buttons ? _pressedAt[button] : null;
+    public Vector2? ReleasePosition(int button) => (uint)button < Buttons ? _releasedAt[button] : null;
+    public bool IsMouseButtonPressed(int button) => (uint)button < Buttons && _pressed[button];
+    public bool IsMouseButtonReleased(int button) => (uint)button < Buttons && _released[button];
 
-    private static bool IsButton(int button) => button >= 0 && button <= (int)MouseButton.Back;
+    public bool IsKeyDown(KeyCode key) => _keysDown.Contains(key);
+    public bool IsKeyPressed(KeyCode key) => _keysPressed.Contains(key);
+    public bool IsKeyReleased(KeyCode key) => _keysReleased.Contains(key);
+
+    private void OnButton(int button, bool press)
+    {
+        if ((uint)button >= Buttons || _latestDown[button] == press) return;
+        _latestDown[button] = press;
+        _buttonEvents.Enqueue((button, press, MousePosition));
+    }
+
+    /// <summary>Takes in what the last event poll brought; call it after every poll.</summary>
+    public void Sample()
+    {
+        if (_setters != null) InstallHook();
+        if (!Hooked)
+        {
+            for (var b = 0; b < Buttons; b++)
+            {
+                var now = Raylib.IsMouseButtonDown((MouseButton)b);
+                if (now == _latestDown[b]) continue;
+                _latestDown[b] = now;
+                _buttonEvents.Enqueue((b, now, MousePosition));
+            }
+        }
+        _queued.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            var code = FromRaylib((KeyboardKey)k);
+            if (code != KeyCode.None) _queued.Add(code);
+        }
+        foreach (var (code, key) in Mapped)
+        {
+            var now = Raylib.IsKeyDown(key);
+            var was = _keysDown.Contains(code);
+            var tapped = _queued.Contains(code);
+            if (tapped || (now && !was)) _pendingKeysPressed.Add(code);
+            if ((was || tapped) && !now) _pendingKeysReleased.Add(code);
+            if (now) _keysDown.Add(code);
+            else _keysDown.Remove(code);
+        }
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            if (c >= 32 && c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF) _pendingText.Append(char.ConvertFromUtf32(c));
+        }
+        if (!Hooked) _pendingWheel += Raylib.GetMouseWheelMove();
+    }
+
+    /// <summary>Turns what was latched since the last call into this frame's presses, releases, text and wheel.</summary>
+    public void BeginFrame()
+    {
+        for (var b = 0; b < Buttons; b++)
+        {
+            _pressed[b] = _released[b] = false;
+            _pressedAt[b] = _releasedAt[b] = null;
+        }
+        // One press and one release of a button a frame, in order: clicks that piled up while a frame was slow
+        // come one a frame, each where it happened, instead of merging into one at the pointer's last place.
+        while (_buttonEvents.Count > 0)
+        {
+            var (b, press, at) = _buttonEvents.Peek();
+            if (press ? _pressed[b] : _released[b]) break;
+            _buttonEvents.Dequeue();
+            if (press)
+            {
+                _pressed[b] = true;
+                _pressedAt[b] = at;
+            }
+            else
+            {
+                _released[b] = true;
+                _releasedAt[b] = at;
+            }
+            _down[b] = press;
+        }
+        _keysPressed.Clear();
+        _keysPressed.UnionWith(_pendingKeysPressed);
+        _pendingKeysPressed.Clear();
+        _keysReleased.Clear();
+        _keysReleased.UnionWith(_pendingKeysReleased);
+        _pendingKeysReleased.Clear();
+        TypedText = _pendingText.Length == 0 ? "" : _pendingText.ToString();
+        _pendingText.Clear();
+        MouseWheel = _pendingWheel;
+        _pendingWheel = 0f;
+    }
 
     /// <summary>The raylib key for one of our key codes; <see cref="KeyboardKey.Null"/> when there is none.</summary>
     public static KeyboardKey ToRaylib(KeyCode key) => (uint)key < (uint)Keys.Length ? Keys[(int)key] : KeyboardKey.Null;
+
+    private static KeyCode FromRaylib(KeyboardKey key)
+    {
+        foreach (var (code, k) in Mapped)
+            if (k == key) return code;
+        return KeyCode.None;
+    }
+
+    private static (KeyCode, KeyboardKey)[] BuildMapped() =>
+        Enum.GetValues<KeyCode>().Where(c => c != KeyCode.None && ToRaylib(c) != KeyboardKey.Null).Select(c => (c, ToRaylib(c))).ToArray();
 
     private static KeyboardKey[] BuildKeyTable()
     {
@@ -38,6 +182,7 @@ public sealed class RaylibInput : IInputDevice, IWindowState
         Map(KeyCode.Backspace, KeyboardKey.Backspace);
         Map(KeyCode.Tab, KeyboardKey.Tab);
         Map(KeyCode.Return, KeyboardKey.Enter);
+        Map(KeyCode.KeypadEnter, KeyboardKey.KpEnter);
         Map(KeyCode.Escape, KeyboardKey.Escape);
         Map(KeyCode.Space, KeyboardKey.Space);
         Map(KeyCode.Delete, KeyboardKey.Delete);
@@ -47,6 +192,11 @@ public sealed class RaylibInput : IInputDevice, IWindowState
         Map(KeyCode.DownArrow, KeyboardKey.Down);
         Map(KeyCode.RightArrow, KeyboardKey.Right);
         Map(KeyCode.LeftArrow, KeyboardKey.Left);
+        Map(KeyCode.Insert, KeyboardKey.Insert);
+        Map(KeyCode.Home, KeyboardKey.Home);
+        Map(KeyCode.End, KeyboardKey.End);
+        Map(KeyCode.PageUp, KeyboardKey.PageUp);
+        Map(KeyCode.PageDown, KeyboardKey.PageDown);
         for (var i = 0; i < 12; i++) Map(KeyCode.F1 + i, KeyboardKey.F1 + i);
         Map(KeyCode.RightShift, KeyboardKey.RightShift);
         Map(KeyCode.LeftShift, KeyboardKey.LeftShift);

@@ -47,13 +47,8 @@ internal sealed class GameWindow
 
     public void MouseUp() => Xdotool("mouseup", "1");
 
-    /// <summary>A press and release where the pointer is, held for a few frames.</summary>
-    public void Press()
-    {
-        MouseDown();
-        Thread.Sleep(150);
-        MouseUp();
-    }
+    /// <summary>A plain click where the pointer is: press and release at once, as a quick tap gives them.</summary>
+    public void Press() => Xdotool("click", "1");
 
     public void Click(Vector2 canvas)
     {
@@ -74,13 +69,23 @@ internal sealed class GameWindow
         MouseUp();
     }
 
-    /// <summary>Held for a few frames: a press and release inside one frame would be missed.</summary>
-    public void Key(string key)
+    /// <summary>Wheel notches over a point: positive turns it up (away from the player), negative down.</summary>
+    public void Wheel(Vector2 canvas, int notches)
     {
-        Xdotool("keydown", key);
-        Thread.Sleep(200);
-        Xdotool("keyup", key);
+        MoveTo(canvas);
+        Thread.Sleep(100);
+        Xdotool("click", "--repeat", Math.Abs(notches).ToString(CultureInfo.InvariantCulture), "--delay", "30", notches > 0 ? "4" : "5");
     }
+
+    /// <summary>A plain key tap (press and release at once).</summary>
+    public void Key(string key) => Xdotool("key", key);
+
+    /// <summary>
+    /// Types text as the keyboard would, characters outside the layout included. xdotool lends such a character a
+    /// spare key and takes it back after the key's release: the pause between press and release lets the game read
+    /// the press while the key still means that character.
+    /// </summary>
+    public void Type(string text) => Xdotool("type", "--delay", "120", text);
 
     private void Xdotool(params string[] args) => WindowTest.Run(_xdotool, args);
 

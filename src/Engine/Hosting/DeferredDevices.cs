@@ -37,7 +37,7 @@ public sealed class DeferredDevices
         Volatile.Write(ref _measurer.Target, measurer);
     }
 
-    private sealed class ForwardingInput : IInputDevice, IWindowState
+    private sealed class ForwardingInput : IInputDevice, IWindowState, IClipboard
     {
         public IInputDevice? Target;
 
@@ -50,6 +50,14 @@ public sealed class DeferredDevices
         public bool IsKeyPressed(KeyCode key) => Target?.IsKeyPressed(key) ?? false;
         public bool IsKeyReleased(KeyCode key) => Target?.IsKeyReleased(key) ?? false;
         public bool HasPointer => Target?.HasPointer ?? false;
+        public string TypedText => Target?.TypedText ?? "";
+        public Vector2? PressPosition(int button) => Target?.PressPosition(button);
+        public Vector2? ReleasePosition(int button) => Target?.ReleasePosition(button);
+        public int FingerCount => Target?.FingerCount ?? 0;
+        public Finger GetFinger(int index) => Target != null ? Target.GetFinger(index) : throw new ArgumentOutOfRangeException(nameof(index));
+        private readonly MemoryClipboard _ownClipboard = new();
+        private IClipboard Clipboard => Target as IClipboard ?? _ownClipboard;
+        public string Text { get => Clipboard.Text; set => Clipboard.Text = value; }
         // A device without a window state counts as a focused, shown window.
         public bool HasFocus => (Target as IWindowState)?.HasFocus ?? true;
         public bool IsMinimized => (Target as IWindowState)?.IsMinimized ?? false;

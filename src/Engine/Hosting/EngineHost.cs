@@ -71,6 +71,13 @@ public sealed class EngineHost : IGameHost, IApplication, IDisposable
         Project = new ProjectContainer(new Installer[] { engine }.Concat(projectInstallers));
         Scenes = new SceneManager(World, Project.Scenes);
         Scenes.SceneUnloaded += _ => Tweens.KillAll();
+        // A scene may draw on a canvas of its own (a landscape editor); the others keep the one the host began with.
+        var appCanvas = (Screen.Width, Screen.Height);
+        Scenes.CanvasChosen += canvas =>
+        {
+            var (w, h) = canvas is { } c ? ((int)c.X, (int)c.Y) : appCanvas;
+            if (w != Screen.Width || h != Screen.Height) Screen.Resize(w, h);
+        };
     }
 
     public EnginePlatform Platform { get; }

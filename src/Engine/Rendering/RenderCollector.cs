@@ -118,14 +118,19 @@ public sealed class RenderCollector
 
     private void WalkScene(Scene scene)
     {
+        _frame = scene.World.Clock.FrameCount;
         var roots = scene.RootObjects;
         for (var i = 0; i < roots.Count; i++) Walk(roots[i], 0, -1);
     }
 
+    private long _frame;
+
     private void Walk(SceneObject obj, int group, int mask)
     {
         if (!obj.ActiveInHierarchy || obj.IsDestroyed) return;
-        var components = obj.Components;
+        // Outside its canvas's mask last frame: the canvas does not draw it, nor anything below it.
+        if (obj.HiddenByMaskFrame >= 0 && obj.HiddenByMaskFrame >= _frame - 1) return;
+        var components = obj.ComponentList;
         var ownGroup = group;
         for (var i = 0; i < components.Count; i++)
         {
@@ -161,7 +166,7 @@ public sealed class RenderCollector
             _renderers.Add(r);
             _rendererMask.Add(mask);
         }
-        var children = obj.Transform.Children;
+        var children = obj.Transform.ChildList;
         for (var i = 0; i < children.Count; i++) Walk(children[i].SceneObject, ownGroup, mask);
     }
 

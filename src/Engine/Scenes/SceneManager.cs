@@ -53,7 +53,7 @@ public sealed class SceneLoadOperation
 /// </summary>
 public sealed class SceneManager : IDisposable
 {
-    private sealed record Entry(string Name, int BuildIndex, Action<Scene, ISceneContainer> Build);
+    private sealed record Entry(string Name, int BuildIndex, Action<Scene, ISceneContainer> Build, System.Numerics.Vector2? Canvas);
 
     private readonly ISceneContainerFactory _containers;
     private readonly Dictionary<string, Entry> _byName = new(StringComparer.Ordinal);
@@ -74,13 +74,21 @@ public sealed class SceneManager : IDisposable
 
     public event Action<Scene>? SceneLoaded;
     public event Action<Scene>? SceneUnloaded;
+    /// <summary>Raised as a scene becomes active, before it is built, with the canvas it asked for (none: the app's own).</summary>
+    public event Action<System.Numerics.Vector2?>? CanvasChosen;
 
-    public void RegisterScene(string name, int buildIndex, Action<Scene, ISceneContainer> build)
+    /// <summary>
+    /// Registers a scene. <paramref name="canvas"/> is the size of the canvas it is drawn on, in canvas pixels (a
+    /// landscape tool's 1280 × 720); without one the scene keeps the app's canvas.
+    /// </summary>
+    public void RegisterScene(string name, int buildIndex, Action<Scene, ISceneContainer> build, System.Numerics.Vector2? canvas = null)
     {
+        if (canvas is { } c && (!(c.X >= 1f) || !(c.Y >= 1f) || c.X > 8192f || c.Y > 8192f))
+            throw new ArgumentOutOfRangeException(nameof(canvas), $"SceneManager: bad canvas name=\"{name}\", canvas=\"{c}\"");
         ArgumentNullException.ThrowIfNull(build);
         if (_byName.ContainsKey(name) || _byIndex.ContainsKey(buildIndex))
             throw new ArgumentException($"SceneManager: scene already registered name=\"{name}\", buildIndex=\"{buildIndex}\"", nameof(name));
-        var entry = new Entry(name, buildIndex, build);
+        var entry = new Entry(name, buildIndex, build, canvas);
         _byName.Add(name, entry);
         _byIndex.Add(buildIndex, entry);
     }
@@ -131,6 +139,7 @@ public sealed class SceneManager : IDisposable
         }
 
         var scene = World.AddScene(entry.Name, entry.BuildIndex);
+        CanvasChosen?.Invoke(entry.Canvas);
         try
         {
             var container = _containers.Create(entry.Name);

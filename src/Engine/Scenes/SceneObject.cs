@@ -84,9 +84,18 @@ public sealed class SceneObject : ITweenLifetime
     public Scene? Scene => _scene;
     public World? World => _scene?.World;
     public IReadOnlyList<Component> Components => _components;
+    /// <summary>The components as the list itself, for the per-frame walks (no interface calls).</summary>
+    internal List<Component> ComponentList => _components;
 
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy => _activeInHierarchy;
+
+    /// <summary>
+    /// The last frame a canvas found this element wholly outside its mask (-1 for never). The render walk skips such
+    /// a subtree on the next frame, so a long list or grid costs its visible part; renderers other than the UI's
+    /// own that come into view under a mask show a frame later.
+    /// </summary>
+    internal long HiddenByMaskFrame = -1;
 
     /// <summary>True from the Destroy call on (see the class remarks).</summary>
     public bool IsDestroyed => _destroyed;

@@ -32,6 +32,8 @@ public sealed class Transform
     public Transform? Parent => _parent;
     public Transform Root { get { var t = this; while (t._parent != null) t = t._parent; return t; } }
     public IReadOnlyList<Transform> Children => _children;
+    /// <summary>The children as the list itself, for the per-frame walks (no interface calls).</summary>
+    internal List<Transform> ChildList => _children;
     public int ChildCount => _children.Count;
     public Transform GetChild(int index) => _children[index];
 

@@ -98,13 +98,17 @@ public sealed class Canvas : Renderer
             if (frame == _drawnFrame && frame >= 0) return;
             _drawnFrame = frame;
         }
-        var context = new UIDrawContext(output, view, WorldCamera != null, view.TextMeasurer, World?.Clock.UnscaledTime ?? 0);
+        var context = new UIDrawContext(output, view, WorldCamera != null, view.TextMeasurer, World?.Clock.UnscaledTime ?? 0) { Frame = World?.Clock.FrameCount ?? -2 };
         DrawTree(SceneObject, ref context, Color.A);
     }
 
-    private static void DrawTree(SceneObject obj, ref UIDrawContext context, float alpha)
+    private static void DrawTree(SceneObject obj, ref UIDrawContext context, float alpha) => DrawTree(obj, ref context, alpha, null, null);
+
+    // Under a mask, each child's rectangle is placed from its parent's (no walk up to the canvas) and a child
+    // wholly outside the mask is skipped with everything below it: a long list or grid costs its visible part.
+    private static void DrawTree(SceneObject obj, ref UIDrawContext context, float alpha, RectTransform.LayoutResult? layout, RectTransform.LayoutResult? cull)
     {
-        var components = obj.Components;
+        var components = obj.ComponentList;
         RectMask? mask = null;
         for (var i = 0; i < components.Count; i++)
         {
@@ -115,6 +119,9 @@ public sealed class Canvas : Renderer
                     break;
                 case RectMask m when m.Enabled:
                     mask = m;
+                    break;
+                case Selectable s when s.Enabled:
+                    s.RefreshState();
                     break;
             }
         }
@@ -129,15 +136,48 @@ public sealed class Canvas : Renderer
         }
         if (mask != null)
         {
-            var (min, size) = context.ToCanvasRect(mask.Transform.SceneObject.GetComponent<RectTransform>());
+            var rect = RectTransform.Of(mask.SceneObject);
+            var (min, size) = context.ToCanvasRect(rect);
             context.Output.PushClip(min, size);
+            if (rect != null)
+            {
+                var l = layout ?? rect.Layout();
+                layout = l;
+                cull = cull is { } outer ? outer.Intersect(l) : l;
+            }
         }
-        var children = obj.Transform.Children;
+        var children = obj.Transform.ChildList;
+        var culling = cull is { } c0;
+        var clipMin = culling ? cull!.Value.Min : default;
+        var clipMax = culling ? cull!.Value.Max : default;
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
             if (!child.ActiveSelf || child.IsDestroyed) continue;
-            DrawTree(child, ref context, alpha);
+            RectTransform.LayoutResult? childLayout = null;
+            if (culling && RectTransform.Of(child) is { } childRect)
+            {
+                if (layout is { } pl)
+                {
+                    if (!childRect.MeetsIn(pl, clipMin, clipMax))
+                    {
+                        child.HiddenByMaskFrame = context.Frame;
+                        continue;
+                    }
+                    childLayout = childRect.LayoutIn(pl);
+                }
+                else
+                {
+                    var cl = childRect.Layout();
+                    if (!cl.Overlaps(cull!.Value))
+                    {
+                        child.HiddenByMaskFrame = context.Frame;
+                        continue;
+                    }
+                    childLayout = cl;
+                }
+            }
+            DrawTree(child, ref context, alpha, childLayout, cull);
         }
         if (mask != null) context.Output.PopClip();
     }
@@ -165,6 +205,7 @@ public struct UIDrawContext
     public double Time { get; }
     /// <summary>The product of the canvas groups above the graphic being drawn.</summary>
     public float Alpha { get; set; }
+    internal long Frame { get; init; }
 
     /// <summary>Canvas pixels per world unit.</summary>
     public float PixelScale => _throughCamera ? _view.PixelsPerUnit : 1f;

@@ -21,7 +21,8 @@ public enum SelectionState { Normal, Pressed, Disabled }
 
 /// <summary>
 /// Base of the controls: interactable when its own flag and every canvas group above it say so, tints its target
-/// graphic for its state (pressed darker, disabled greyed) and shrinks a little while pressed.
+/// graphic for its state (pressed darker, disabled greyed) and shrinks a little while pressed. The look follows the
+/// state when the control is drawn.
 /// </summary>
 public abstract class Selectable : Component, IPointerHandler
 {
@@ -49,7 +50,8 @@ public abstract class Selectable : Component, IPointerHandler
         return true;
     }
 
-    protected override void LateUpdate() => ApplyState();
+    /// <summary>Brings the look up to the state; the canvas calls it before drawing, so a control out of sight costs nothing.</summary>
+    internal void RefreshState() => ApplyState();
 
     protected override void OnDisable()
     {
@@ -189,7 +191,7 @@ public sealed class ToggleGroup : Component
 /// A value between a minimum and a maximum, shown by a fill child stretched to the value and an optional handle
 /// child placed at it. Dragging sets the value when it is interactable; a progress bar is a slider that is not.
 /// </summary>
-public sealed class Slider : Selectable
+public sealed class Slider : Selectable, IDragHandler
 {
     private float _value;
 
@@ -245,6 +247,10 @@ public sealed class Slider : Selectable
         base.OnPointerDown(e);
         OnDrag(e);
     }
+
+    // A slider keeps the drags that start on it, inside a scroll view too.
+    public void OnBeginDrag(in PointerEvent e) { }
+    public void OnEndDrag(in PointerEvent e) { }
 
     public override void OnDrag(in PointerEvent e)
     {

@@ -13,7 +13,7 @@ public abstract class Graphic : Component
     /// <summary>Whether the pointer's raycast can hit this graphic.</summary>
     public bool RaycastTarget { get; set; } = true;
 
-    public RectTransform? Rect => GetComponent<RectTransform>();
+    public RectTransform? Rect => RectTransform.Of(SceneObject);
 
     /// <summary>True when the world point lies on this graphic (its rectangle unless a graphic says otherwise).</summary>
     public virtual bool HitTest(Vector2 world) => Rect?.ContainsWorldPoint(world) ?? false;

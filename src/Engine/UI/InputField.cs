@@ -8,14 +8,16 @@ namespace Engine.UI;
 public enum InputContentType { Standard, IntegerNumber }
 
 /// <summary>
-/// One line of editable text: a click focuses it, typing inserts at the caret (replacing the selection), Backspace
-/// and Delete remove, the arrows move the caret (with Shift they extend the selection), Control+A selects all,
-/// Return submits and Escape leaves the field. Every change raises <see cref="ValueChanged"/>. The text and the
+/// One line of editable text: a click focuses it, typed characters (from the window's character queue, so any
+/// script the font draws) go in at the caret in place of the selection, Backspace and Delete remove, the arrows
+/// move the caret (with Control by word, with Shift they extend the selection), Home and End go to the ends,
+/// Control+A selects all, Control+C, X and V copy, cut and paste, held keys repeat, Return submits and Escape
+/// leaves the field. Every change raises <see cref="ValueChanged"/>. The text and the
 /// placeholder are drawn by child labels; the caret and the selection by the field's own graphic.
 /// </summary>
 public sealed class InputField : Selectable
 {
-    private static readonly (KeyCode Key, char Lower, char Upper)[] CharacterKeys = BuildCharacterKeys();
+    private static readonly KeyCode[] TypingKeys = BuildTypingKeys();
 
     private string _text = "";
     private int _caret;
@@ -87,6 +89,34 @@ public sealed class InputField : Selectable
             TextLabel.Text = _text;
         }
         Placeholder?.SceneObject.SetActive(_text.Length == 0);
+        KeepCaretInView();
+    }
+
+    private float _scroll;
+    private float? _labelX;
+
+    /// <summary>How far the text is shifted left so that the caret stays in the box (canvas units).</summary>
+    public float TextScroll => _scroll;
+
+    /// <summary>A text longer than its box slides sideways under the box's mask to keep the caret in sight.</summary>
+    private void KeepCaretInView()
+    {
+        var label = TextLabel;
+        var rect = label?.Rect;
+        if (label == null || rect == null) return;
+        _labelX ??= rect.AnchoredPosition.X;
+        var width = rect.Size.X;
+        var caret = CaretX(_caret, label.Measurer);
+        var end = CaretX(_text.Length, label.Measurer);
+        var margin = Math.Min(width * 0.1f, label.FontSize);
+        var scroll = _scroll;
+        if (caret - scroll > width - margin) scroll = caret - width + margin;
+        if (caret - scroll < margin) scroll = caret - margin;
+        // Never more than the text needs, never before its start.
+        scroll = Math.Clamp(scroll, 0f, Math.Max(0f, end - width + margin));
+        if (scroll == _scroll && rect.AnchoredPosition.X == _labelX.Value - scroll) return;
+        _scroll = scroll;
+        rect.AnchoredPosition = rect.AnchoredPosition with { X = _labelX.Value - scroll };
     }
 
     protected override void Awake() => Refresh();
@@ -97,6 +127,7 @@ public sealed class InputField : Selectable
         UIEventSystem.For(World)?.SetFocus(this);
         _caret = CaretFromPoint(e.WorldPosition);
         _anchor = _caret;
+        KeepCaretInView();
     }
 
     private int CaretFromPoint(Vector2 world)
@@ -116,61 +147,133 @@ public sealed class InputField : Selectable
         return _text.Length;
     }
 
-    /// <summary>Reads this frame's keys while focused; answers whether the keyboard was used.</summary>
+    /// <summary>Reads this frame's keys and typed characters while focused; answers whether the keyboard was used.</summary>
     internal bool HandleKeys(InputState input)
     {
         var shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
         var control = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl)
             || input.GetKey(KeyCode.LeftCommand) || input.GetKey(KeyCode.RightCommand);
-        var used = false;
         if (input.GetKeyDown(KeyCode.Escape))
         {
             UIEventSystem.For(World)?.SetFocus(null);
             return true;
         }
-        if (input.GetKeyDown(KeyCode.Return))
+        if (input.GetKeyDown(KeyCode.Return) || input.GetKeyDown(KeyCode.KeypadEnter))
         {
             Submitted?.Invoke(_text);
             return true;
         }
-        if (control && input.GetKeyDown(KeyCode.A))
+        var used = false;
+        if (control)
         {
-            SelectAll();
-            return true;
+            if (input.GetKeyDown(KeyCode.A)) { SelectAll(); used = true; }
+            if (input.GetKeyDown(KeyCode.C) && HasSelection) { input.Clipboard.Text = SelectedText; used = true; }
+            if (input.GetKeyDown(KeyCode.X) && HasSelection)
+            {
+                input.Clipboard.Text = SelectedText;
+                DeleteSelection();
+                used = true;
+            }
+            if (input.GetKeyDown(KeyCode.V)) { Insert(input.Clipboard.Text); used = true; }
         }
-        if (input.GetKeyDown(KeyCode.Backspace))
+        if (input.GetKeyRepeat(KeyCode.Backspace))
         {
             if (HasSelection) DeleteSelection();
-            else if (_caret > 0) Edit(_caret - 1, 1, "");
+            else if (_caret > 0)
+            {
+                var from = control ? WordStartBefore(_caret) : StepLeft(_caret);
+                Edit(from, _caret - from, "");
+            }
             used = true;
         }
-        if (input.GetKeyDown(KeyCode.Delete))
+        if (input.GetKeyRepeat(KeyCode.Delete))
         {
             if (HasSelection) DeleteSelection();
-            else if (_caret < _text.Length) Edit(_caret, 1, "");
+            else if (_caret < _text.Length)
+            {
+                var to = control ? WordEndAfter(_caret) : StepRight(_caret);
+                Edit(_caret, to - _caret, "");
+            }
             used = true;
         }
-        if (input.GetKeyDown(KeyCode.LeftArrow)) { Move(HasSelection && !shift ? SelectionStart : _caret - 1, shift); used = true; }
-        if (input.GetKeyDown(KeyCode.RightArrow)) { Move(HasSelection && !shift ? SelectionEnd : _caret + 1, shift); used = true; }
-        if (input.GetKeyDown(KeyCode.UpArrow)) { Move(0, shift); used = true; }
-        if (input.GetKeyDown(KeyCode.DownArrow)) { Move(_text.Length, shift); used = true; }
-        if (control) return used;
-        foreach (var (key, lower, upper) in CharacterKeys)
+        if (input.GetKeyRepeat(KeyCode.LeftArrow))
         {
-            if (!input.GetKeyDown(key)) continue;
-            Type(shift ? upper : lower);
+            Move(control ? WordStartBefore(_caret) : HasSelection && !shift ? SelectionStart : StepLeft(_caret), shift);
             used = true;
         }
-        return used;
+        if (input.GetKeyRepeat(KeyCode.RightArrow))
+        {
+            Move(control ? WordEndAfter(_caret) : HasSelection && !shift ? SelectionEnd : StepRight(_caret), shift);
+            used = true;
+        }
+        if (input.GetKeyDown(KeyCode.UpArrow) || input.GetKeyDown(KeyCode.Home)) { Move(0, shift); used = true; }
+        if (input.GetKeyDown(KeyCode.DownArrow) || input.GetKeyDown(KeyCode.End)) { Move(_text.Length, shift); used = true; }
+        if (!control && input.TypedText.Length > 0)
+        {
+            Insert(input.TypedText);
+            used = true;
+        }
+        // Letters and digits held down type through the character queue; their keys are the field's meanwhile.
+        return used || !control && AnyTypingKey(input);
     }
 
-    /// <summary>Inserts a character at the caret as typing would.</summary>
-    public void Type(char ch)
+    private static bool AnyTypingKey(InputState input)
     {
-        if (ContentType == InputContentType.IntegerNumber && !char.IsAsciiDigit(ch) && !(ch == '-' && SelectionStart == 0)) return;
+        foreach (var key in TypingKeys)
+            if (input.GetKeyDown(key)) return true;
+        return false;
+    }
+
+    /// <summary>The selected text (empty without a selection).</summary>
+    public string SelectedText => _text[SelectionStart..SelectionEnd];
+
+    /// <summary>Inserts a character at the caret as typing would.</summary>
+    public void Type(char ch) => Insert(ch.ToString());
+
+    /// <summary>Inserts text at the caret in place of the selection, as far as the content type and the limit allow.</summary>
+    public void Insert(string text)
+    {
+        var sb = new StringBuilder(text.Length);
+        foreach (var ch in text)
+        {
+            if (ch is '\n' or '\r' or '\t') continue;
+            if (ContentType == InputContentType.IntegerNumber && !char.IsAsciiDigit(ch) && !(ch == '-' && SelectionStart == 0 && sb.Length == 0)) continue;
+            sb.Append(ch);
+        }
         var replaced = SelectionEnd - SelectionStart;
-        if (CharacterLimit > 0 && _text.Length - replaced + 1 > CharacterLimit) return;
-        Edit(SelectionStart, replaced, ch.ToString());
+        if (CharacterLimit > 0)
+        {
+            var room = CharacterLimit - (_text.Length - replaced);
+            if (room <= 0) return;
+            if (sb.Length > room)
+            {
+                // Never cut a character made of two code units in half.
+                var cut = room;
+                if (cut > 0 && char.IsHighSurrogate(sb[cut - 1])) cut--;
+                sb.Length = cut;
+            }
+        }
+        if (sb.Length == 0 && replaced == 0) return;
+        Edit(SelectionStart, replaced, sb.ToString());
+    }
+
+    private int StepLeft(int i) => i <= 0 ? 0 : i >= 2 && char.IsLowSurrogate(_text[i - 1]) && char.IsHighSurrogate(_text[i - 2]) ? i - 2 : i - 1;
+    private int StepRight(int i) => i >= _text.Length ? _text.Length : i + 1 < _text.Length && char.IsHighSurrogate(_text[i]) && char.IsLowSurrogate(_text[i + 1]) ? i + 2 : i + 1;
+
+    /// <summary>The start of the word before the index (spaces before it skipped).</summary>
+    private int WordStartBefore(int i)
+    {
+        while (i > 0 && char.IsWhiteSpace(_text[i - 1])) i--;
+        while (i > 0 && !char.IsWhiteSpace(_text[i - 1])) i--;
+        return i;
+    }
+
+    /// <summary>The end of the word at or after the index (spaces before it skipped).</summary>
+    private int WordEndAfter(int i)
+    {
+        while (i < _text.Length && char.IsWhiteSpace(_text[i])) i++;
+        while (i < _text.Length && !char.IsWhiteSpace(_text[i])) i++;
+        return i;
     }
 
     private void DeleteSelection() => Edit(SelectionStart, SelectionEnd - SelectionStart, "");
@@ -181,12 +284,14 @@ public sealed class InputField : Selectable
         _caret = _anchor = at + insert.Length;
         SetText(next, true);
         _caret = _anchor = Math.Min(at + insert.Length, _text.Length);
+        KeepCaretInView();
     }
 
     private void Move(int to, bool extend)
     {
         _caret = Math.Clamp(to, 0, _text.Length);
         if (!extend) _anchor = _caret;
+        KeepCaretInView();
     }
 
     internal void Unfocused()
@@ -205,12 +310,11 @@ public sealed class InputField : Selectable
         return measurer.Measure(_text[..Math.Min(index, _text.Length)], label.FontSize).X;
     }
 
-    private static (KeyCode, char, char)[] BuildCharacterKeys()
+    private static KeyCode[] BuildTypingKeys()
     {
-        var list = new List<(KeyCode, char, char)>();
-        for (var c = 'a'; c <= 'z'; c++) list.Add(((KeyCode)c, c, char.ToUpperInvariant(c)));
-        for (var d = '0'; d <= '9'; d++) list.Add(((KeyCode)d, d, d));
-        list.Add((KeyCode.Space, ' ', ' '));
+        var list = new List<KeyCode> { KeyCode.Space };
+        for (var c = 'a'; c <= 'z'; c++) list.Add((KeyCode)c);
+        for (var d = '0'; d <= '9'; d++) list.Add((KeyCode)d);
         return list.ToArray();
     }
 }

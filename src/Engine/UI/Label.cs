@@ -25,6 +25,8 @@ public sealed class Label : Graphic
         public bool Bold;
         public string? Link;
         public int Sprite;
+        /// <summary>Per word of the run: where it starts in the run's text, where in the source text, and its length.</summary>
+        public List<(int At, int Source, int Length)> Pieces;
     }
 
     private readonly List<Run> _runs = new();
@@ -71,6 +73,33 @@ public sealed class Label : Graphic
         }
     }
 
+    /// <summary>The width of the widest line when nothing is wrapped.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            var measurer = Measurer;
+            var words = new List<(string Text, Style Style, bool LineBreak)>();
+            Tokenize(Text, RichText, FontSize, words);
+            var space = Math.Max(measurer.Measure(" ", FontSize).X, FontSize * 0.25f);
+            float widest = 0f, line = 0f;
+            var first = true;
+            foreach (var (text, style, lineBreak) in words)
+            {
+                if (lineBreak)
+                {
+                    line = 0f;
+                    first = true;
+                    continue;
+                }
+                line += (first ? 0f : space) + (style.Sprite >= 0 ? style.Size * 1.1f : measurer.Measure(text, style.Size).X);
+                first = false;
+                widest = Math.Max(widest, line);
+            }
+            return widest;
+        }
+    }
+
     public int LineCount
     {
         get
@@ -96,6 +125,57 @@ public sealed class Label : Graphic
             if (p.X >= x0 && p.X <= x0 + run.Width && p.Y >= y0 && p.Y <= y0 + _lineHeight) return run.Link;
         }
         return null;
+    }
+
+    /// <summary>
+    /// The box of the character at an index of <see cref="Text"/> (tags counted, a sprite tag by its '&lt;'), in the
+    /// canvas's world space: left-bottom and right-top, the line's full height. False for an index that draws
+    /// nothing (a space, a tag's inside, beyond the end).
+    /// </summary>
+    public bool TryGetCharacterBounds(int index, out Vector2 min, out Vector2 max)
+    {
+        min = max = default;
+        var rect = Rect;
+        if (rect == null) return false;
+        var measurer = Measurer;
+        EnsureLayout(measurer);
+        var top = BlockTop(rect.Size.Y);
+        foreach (var run in _runs)
+        {
+            if (run.Pieces == null) continue;
+            for (var p = 0; p < run.Pieces.Count; p++)
+            {
+                var (at, source, length) = run.Pieces[p];
+                if (index < source || index >= source + length) continue;
+                float x0, x1;
+                if (run.Sprite >= 0)
+                {
+                    x0 = run.Offset.X + p * run.Size * 1.4f;
+                    x1 = x0 + run.Size * 1.1f;
+                }
+                else
+                {
+                    var k = at + index - source;
+                    x0 = run.Offset.X + (k > 0 ? measurer.Measure(run.Text[..k], run.Size).X : 0f);
+                    x1 = run.Offset.X + measurer.Measure(run.Text[..(k + 1)], run.Size).X;
+                }
+                var y0 = top + run.Offset.Y;
+                var (rmin, rsize) = rect.WorldRect;
+                var scale = rect.WorldScale;
+                min = new Vector2(rmin.X + x0 * scale.X, rmin.Y + rsize.Y - (y0 + _lineHeight) * scale.Y);
+                max = new Vector2(rmin.X + x1 * scale.X, rmin.Y + rsize.Y - y0 * scale.Y);
+                return true;
+            }
+        }
+        return false;
+    }
+
+    /// <summary>The world centre of the character at an index of <see cref="Text"/>, when it draws.</summary>
+    public bool TryGetCharacterCenter(int index, out Vector2 world)
+    {
+        var ok = TryGetCharacterBounds(index, out var min, out var max);
+        world = (min + max) * 0.5f;
+        return ok;
     }
 
     /// <summary>The world centre of the first run of a link, when the text has that link.</summary>
@@ -203,13 +283,15 @@ public sealed class Label : Graphic
         _runs.Clear();
         _lineHeight = FontSize * 1.15f;
         var words = new List<(string Text, Style Style, bool LineBreak)>();
-        Tokenize(Text, RichText, FontSize, words);
+        var sources = new List<int>();
+        Tokenize(Text, RichText, FontSize, words, sources);
 
-        var lines = new List<List<(string Text, Style Style)>> { new() };
+        var lines = new List<List<(string Text, Style Style, int Source)>> { new() };
         var lineWidth = 0f;
         var space = Math.Max(measurer.Measure(" ", FontSize).X, FontSize * 0.25f);
-        foreach (var (text, style, lineBreak) in words)
+        for (var wi = 0; wi < words.Count; wi++)
         {
+            var (text, style, lineBreak) = words[wi];
             if (lineBreak)
             {
                 lines.Add(new());
@@ -225,7 +307,7 @@ public sealed class Label : Graphic
                 lineWidth = 0f;
             }
             lineWidth += (line.Count > 0 ? space : 0f) + w;
-            line.Add((text, style));
+            line.Add((text, style, sources[wi]));
         }
 
         _lineCount = lines.Count;
@@ -239,10 +321,12 @@ public sealed class Label : Graphic
             {
                 var style = line[i].Style;
                 sb.Clear();
+                var pieces = new List<(int, int, int)>();
                 var j = i;
                 while (j < line.Count && line[j].Style == style)
                 {
                     if (j > i) sb.Append(' ');
+                    pieces.Add((sb.Length, line[j].Source, style.Sprite >= 0 ? 1 : line[j].Text.Length));
                     sb.Append(line[j].Text);
                     j++;
                 }
@@ -250,7 +334,7 @@ public sealed class Label : Graphic
                 var hasNext = j < line.Count;
                 var text = sb.ToString();
                 var w = (style.Sprite >= 0 ? style.Size * 1.1f * (j - i) + space * (j - i - 1) : measurer.Measure(text, style.Size).X) + (hasNext ? space : 0f);
-                runs.Add(new Run { Text = text, Width = w, Size = style.Size, Color = style.Color, Bold = style.Bold, Link = style.Link, Sprite = style.Sprite });
+                runs.Add(new Run { Text = text, Width = w, Size = style.Size, Color = style.Color, Bold = style.Bold, Link = style.Link, Sprite = style.Sprite, Pieces = pieces });
                 i = j;
             }
             var total = 0f;
@@ -268,8 +352,9 @@ public sealed class Label : Graphic
     }
 
     /// <summary>Splits text into words, each with its style, and line breaks; tags are read when rich text is on.</summary>
-    private static void Tokenize(string text, bool rich, float baseSize, List<(string, Style, bool)> words)
+    private static void Tokenize(string text, bool rich, float baseSize, List<(string, Style, bool)> words, List<int>? sources = null)
     {
+        var start = 0;
         var colors = new Stack<Color?>();
         var sizes = new Stack<float>();
         var bold = 0;
@@ -280,6 +365,7 @@ public sealed class Label : Graphic
         {
             if (current.Length == 0) return;
             words.Add((current.ToString(), Now(), false));
+            sources?.Add(start);
             current.Clear();
         }
 
@@ -305,6 +391,7 @@ public sealed class Label : Graphic
                         case "link": link = null; break;
                         case "sprite":
                             words.Add(("\u25A0", Now() with { Sprite = SpriteIndex(value) }, false));
+                            sources?.Add(i);
                             break;
                     }
                     i = close + 1;
@@ -315,9 +402,14 @@ public sealed class Label : Graphic
             {
                 Flush();
                 words.Add(("", Now(), true));
+                sources?.Add(i);
             }
             else if (ch == ' ' || ch == '\t') Flush();
-            else if (ch != '\r') current.Append(ch);
+            else if (ch != '\r')
+            {
+                if (current.Length == 0) start = i;
+                current.Append(ch);
+            }
             i++;
         }
         Flush();

@@ -120,17 +120,75 @@ public sealed class RectTransform : Component
     }
 
     /// <summary>The parent's rectangle transform, when the parent object has one.</summary>
-    public RectTransform? ParentRect => Transform.Parent?.SceneObject.GetComponent<RectTransform>();
+    public RectTransform? ParentRect => Transform.Parent is { } p ? Of(p.SceneObject) : null;
 
-    internal readonly record struct LayoutResult(Vector2 Origin, Vector2 Scale, Vector2 Size);
+    /// <summary>
+    /// The object's rectangle transform. The UI asks this for every element of every frame: a sealed type's check
+    /// is a plain compare, where the generic component lookup goes through the runtime's cast helper.
+    /// </summary>
+    internal static RectTransform? Of(SceneObject obj)
+    {
+        var list = obj.ComponentList;
+        for (var i = 0; i < list.Count; i++)
+            if (list[i] is RectTransform r && !r.DestroyMarked) return r;
+        return null;
+    }
+
+    internal readonly record struct LayoutResult(Vector2 Origin, Vector2 Scale, Vector2 Size)
+    {
+        public Vector2 Min => Vector2.Min(Origin, Origin + Size * Scale);
+        public Vector2 Max => Vector2.Max(Origin, Origin + Size * Scale);
+
+        public bool Contains(Vector2 world)
+        {
+            var min = Min;
+            var max = Max;
+            return world.X >= min.X && world.Y >= min.Y && world.X <= max.X && world.Y <= max.Y;
+        }
+
+        public bool Overlaps(in LayoutResult other)
+        {
+            var a0 = Min; var a1 = Max; var b0 = other.Min; var b1 = other.Max;
+            return a0.X < b1.X && b0.X < a1.X && a0.Y < b1.Y && b0.Y < a1.Y;
+        }
+
+        /// <summary>The common part of two rectangles (empty when they do not meet).</summary>
+        public LayoutResult Intersect(in LayoutResult other)
+        {
+            var min = Vector2.Max(Min, other.Min);
+            var max = Vector2.Max(min, Vector2.Min(Max, other.Max));
+            return new LayoutResult(min, Vector2.One, max - min);
+        }
+    }
+
+    /// <summary>This rectangle's layout inside its parent's, already known: no walk up to the canvas.</summary>
+    internal LayoutResult LayoutIn(in LayoutResult parent) => Place(parent.Origin, parent.Scale, parent.Size);
+
+    /// <summary>Whether this rectangle, inside its parent's known layout, meets the box from min to max (world).</summary>
+    internal bool MeetsIn(in LayoutResult parent, Vector2 min, Vector2 max)
+    {
+        // The layout's own arithmetic without building it: this runs for every element under a mask.
+        var amin = parent.Size * AnchorMin;
+        var amax = parent.Size * AnchorMax;
+        var size = amax - amin + SizeDelta;
+        var s = Transform.LocalScale;
+        var scale = parent.Scale * new Vector2(s.X, s.Y);
+        var bottomLeft = amin + (amax - amin) * Pivot + AnchoredPosition - size * Pivot * new Vector2(s.X, s.Y);
+        var a = parent.Origin + parent.Scale * bottomLeft;
+        var b = a + size * scale;
+        var lo = Vector2.Min(a, b);
+        var hi = Vector2.Max(a, b);
+        return lo.X < max.X && min.X < hi.X && lo.Y < max.Y && min.Y < hi.Y;
+    }
 
     internal LayoutResult Layout()
     {
         var parent = ParentRect;
         if (parent == null)
         {
-            var canvas = GetComponent<Canvas>();
-            if (canvas != null) return canvas.RootLayout();
+            var list = SceneObject.ComponentList;
+            for (var i = 0; i < list.Count; i++)
+                if (list[i] is Canvas canvas && !canvas.DestroyMarked) return canvas.RootLayout();
             return Place(Vector2.Zero, new Vector2(1f, 1f), Vector2.Zero);
         }
         var p = parent.Layout();

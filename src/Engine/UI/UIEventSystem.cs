@@ -16,9 +16,28 @@ public readonly record struct UIRaycastHit(Graphic Graphic, Canvas Canvas)
 }
 
 /// <summary>
+/// Takes a drag that starts on it or below it: once the pointer has moved <see cref="UIEventSystem.DragThreshold"/>
+/// from the press, the drag is this handler's, and a button pressed below it is let go without a click.
+/// </summary>
+public interface IDragHandler
+{
+    /// <summary>A press landed on this element or below it; a drag may follow (a gliding list stops).</summary>
+    void OnPotentialDrag(in PointerEvent e) { }
+    /// <summary>Whether this handler takes a drag that set off this way (screen pixels, y up); when not, the next one above is asked.</summary>
+    bool WantsDrag(Vector2 direction) => true;
+    /// <summary>The drag begins; the event is at the press's point.</summary>
+    void OnBeginDrag(in PointerEvent e);
+    void OnDrag(in PointerEvent e);
+    void OnEndDrag(in PointerEvent e);
+}
+
+/// <summary>
 /// Routes the pointer and the keyboard to the UI, once per frame right after the input is read. A press goes to the
 /// nearest pointer handler above the topmost graphic hit (canvases by sorting layer and order, inside a canvas the
-/// later drawn first); a canvas group that does not block raycasts lets the pointer through, a mask clips it. While a
+/// later drawn first); a canvas group that does not block raycasts lets the pointer through, a mask clips it (an
+/// element wholly outside its mask is skipped with everything below it). A move past the drag threshold hands the
+/// press to the nearest drag handler above the hit (a list's scroll view), so a drag that starts on a row's button
+/// scrolls and a press that stays still clicks. While a
 /// press that began over the UI is held, the UI owns the pointer. Game input asks <see cref="BlocksPointer"/> so a
 /// press on a window never reaches the world below it. The focused input field reads the keys first; Escape and
 /// Return that no field used are raised as <see cref="EscapePressed"/> and <see cref="SubmitPressed"/>.
@@ -36,6 +55,11 @@ public sealed class UIEventSystem : IDisposable
     private bool _pressOverUi;
     private bool _pressedOverUiThisFrame;
     private Vector2 _lastPointer;
+    private Vector2 _pressPoint;
+    private IDragHandler? _dragTarget;
+    private SceneObject? _pressedObject;
+    private bool _dragging;
+    private readonly List<Action> _escapeTakers = new();
 
     public UIEventSystem(World world, InputState input, int order = 100)
     {
@@ -53,6 +77,28 @@ public sealed class UIEventSystem : IDisposable
     public bool PointerCaptured => _pressOverUi;
     /// <summary>The handler that got the last click, for tests and tools.</summary>
     public IPointerHandler? LastClicked { get; private set; }
+
+    /// <summary>Screen pixels the pointer moves from its press before a drag begins.</summary>
+    public float DragThreshold { get; set; } = 10f;
+    /// <summary>True while a drag handler has the pointer.</summary>
+    public bool IsDragging => _dragging;
+
+    /// <summary>Until disposed, Escape calls <paramref name="onEscape"/> before any field or window sees it (the latest taker first).</summary>
+    public IDisposable TakeEscape(Action onEscape)
+    {
+        _escapeTakers.Add(onEscape);
+        return new Undo(() => _escapeTakers.Remove(onEscape));
+    }
+
+    private sealed class Undo(Action undo) : IDisposable
+    {
+        private Action? _undo = undo;
+        public void Dispose()
+        {
+            _undo?.Invoke();
+            _undo = null;
+        }
+    }
 
     public event Action? EscapePressed;
     public event Action? SubmitPressed;
@@ -106,23 +152,28 @@ public sealed class UIEventSystem : IDisposable
         });
     }
 
-    private static void Collect(SceneObject obj, Canvas canvas, Vector2 world, List<UIRaycastHit> results)
+    private static void Collect(SceneObject obj, Canvas canvas, Vector2 world, List<UIRaycastHit> results) =>
+        Collect(obj, canvas, world, results, null, null);
+
+    private static void Collect(SceneObject obj, Canvas canvas, Vector2 world, List<UIRaycastHit> results, RectTransform.LayoutResult? layout, RectTransform.LayoutResult? mask)
     {
         var components = obj.Components;
-        var clipped = false;
         for (var i = 0; i < components.Count; i++)
         {
             switch (components[i])
             {
                 case CanvasGroup { Enabled: true, BlocksRaycasts: false }:
                     return;
-                case RectMask { Enabled: true } mask:
-                    var rect = mask.GetComponent<RectTransform>();
-                    if (rect != null && !rect.ContainsWorldPoint(world)) clipped = true;
+                case RectMask { Enabled: true } m:
+                    var rect = RectTransform.Of(m.SceneObject);
+                    if (rect == null) break;
+                    var l = layout ?? rect.Layout();
+                    layout = l;
+                    if (!l.Contains(world)) return;
+                    mask = mask is { } outer ? outer.Intersect(l) : l;
                     break;
             }
         }
-        if (clipped) return;
         for (var i = 0; i < components.Count; i++)
             if (components[i] is Graphic { Enabled: true, RaycastTarget: true } g && !g.IsDestroyed && g.HitTest(world))
                 results.Add(new UIRaycastHit(g, canvas));
@@ -130,8 +181,34 @@ public sealed class UIEventSystem : IDisposable
         for (var i = 0; i < children.Count; i++)
         {
             var child = children[i].SceneObject;
-            if (child.ActiveSelf && !child.IsDestroyed) Collect(child, canvas, world, results);
+            if (!child.ActiveSelf || child.IsDestroyed) continue;
+            RectTransform.LayoutResult? childLayout = null;
+            if (mask is { } clip && RectTransform.Of(child) is { } childRect)
+            {
+                var cl = layout is { } pl ? childRect.LayoutIn(pl) : childRect.Layout();
+                if (!cl.Overlaps(clip)) continue;
+                childLayout = cl;
+            }
+            Collect(child, canvas, world, results, childLayout, mask);
         }
+    }
+
+    private static IDragHandler? DragHandlerOf(SceneObject obj, Vector2? direction = null)
+    {
+        for (var t = obj.Transform; t != null; t = t.Parent)
+        {
+            var components = t.SceneObject.Components;
+            for (var i = 0; i < components.Count; i++)
+            {
+                if (components[i] is not IDragHandler h || !components[i].Enabled) continue;
+                // A control that cannot be used (a progress bar) leaves the drag to what lies above it.
+                if (components[i] is Selectable s && !s.IsInteractable()) continue;
+                if (direction is { } d && !h.WantsDrag(d)) continue;
+                return h;
+            }
+            if (t.SceneObject.GetComponent<Canvas>() != null) break;
+        }
+        return null;
     }
 
     private static IPointerHandler? HandlerOf(SceneObject obj)
@@ -151,17 +228,19 @@ public sealed class UIEventSystem : IDisposable
     {
         var screen = _input.PointerPosition;
         _pressedOverUiThisFrame = false;
-        if (_input.GetMouseButtonDown(0)) Press(screen);
-        else if (_pressed != null && _input.GetMouseButton(0) && screen != _lastPointer) Send(_pressed, screen, static (h, in e) => h.OnDrag(e));
-        if (_input.GetMouseButtonUp(0) || (_pressOverUi && !_input.GetMouseButton(0) && !_input.GetMouseButtonDown(0))) Release(screen);
+        // A press and a release count where they happened: after a slow frame the pointer may be elsewhere by now.
+        if (_input.GetMouseButtonDown(0)) Press(_input.PressPosition);
+        else if (_pressOverUi && _input.GetMouseButton(0) && screen != _lastPointer) Move(screen);
+        if (_input.GetMouseButtonUp(0)) Release(_input.ReleasePosition);
+        else if (_pressOverUi && !_input.GetMouseButton(0) && !_input.GetMouseButtonDown(0)) Release(screen);
         _lastPointer = screen;
         if (_input.MouseWheel != 0f) Scroll(screen, _input.MouseWheel);
         Keys();
     }
 
-    private delegate void Dispatch(IPointerHandler handler, in PointerEvent e);
+    private delegate void Dispatch<in T>(T handler, in PointerEvent e);
 
-    private void Send(IPointerHandler handler, Vector2 screen, Dispatch dispatch)
+    private static void Send<T>(T handler, Vector2 screen, Dispatch<T> dispatch) where T : class
     {
         var canvas = (handler as Component)?.GetComponentInParent<Canvas>(true);
         if (canvas == null) return;
@@ -174,15 +253,52 @@ public sealed class UIEventSystem : IDisposable
         _pressOverUi = count > 0;
         _pressedOverUiThisFrame = _pressOverUi;
         _pressed = count > 0 ? HandlerOf(_hits[0].SceneObject) : null;
+        _pressedObject = count > 0 ? _hits[0].SceneObject : null;
+        _dragTarget = count > 0 ? DragHandlerOf(_hits[0].SceneObject) : null;
+        _dragging = false;
+        _pressPoint = screen;
         if (Focused != null && _pressed != Focused) SetFocus(null);
         if (_pressed != null) Send(_pressed, screen, static (h, in e) => h.OnPointerDown(e));
+        if (_dragTarget != null) Send(_dragTarget, screen, static (h, in e) => h.OnPotentialDrag(e));
+    }
+
+    private void Move(Vector2 screen)
+    {
+        if (!_dragging && _dragTarget != null && Vector2.Distance(screen, _pressPoint) >= DragThreshold)
+        {
+            // The way the pointer set off picks the handler: a sideways strip inside a vertical list leaves an
+            // upward drag to the list.
+            var chosen = _pressedObject != null && !_pressedObject.IsDestroyed ? DragHandlerOf(_pressedObject, screen - _pressPoint) : null;
+            if (chosen == null)
+            {
+                _dragTarget = null;
+                if (_pressed != null) Send(_pressed, screen, static (h, in e) => h.OnDrag(e));
+                return;
+            }
+            _dragTarget = chosen;
+            _dragging = true;
+            // The drag is the handler's from now on: a button pressed below it lets go without a click.
+            if (_pressed != null && !ReferenceEquals(_pressed, _dragTarget))
+            {
+                Send(_pressed, screen, static (h, in e) => h.OnPointerUp(e));
+                _pressed = null;
+            }
+            Send(_dragTarget, _pressPoint, static (h, in e) => h.OnBeginDrag(e));
+        }
+        if (_dragging && _dragTarget != null) Send(_dragTarget, screen, static (h, in e) => h.OnDrag(e));
+        else if (_pressed != null) Send(_pressed, screen, static (h, in e) => h.OnDrag(e));
     }
 
     private void Release(Vector2 screen)
     {
         var pressed = _pressed;
+        var dragged = _dragging ? _dragTarget : null;
         _pressed = null;
+        _pressedObject = null;
+        _dragTarget = null;
+        _dragging = false;
         _pressOverUi = false;
+        if (dragged != null) Send(dragged, screen, static (h, in e) => h.OnEndDrag(e));
         if (pressed == null) return;
         Send(pressed, screen, static (h, in e) => h.OnPointerUp(e));
         var count = RaycastAll(screen, _hits);
@@ -210,10 +326,15 @@ public sealed class UIEventSystem : IDisposable
 
     private void Keys()
     {
+        if (_escapeTakers.Count > 0 && _input.GetKeyDown(KeyCode.Escape))
+        {
+            _escapeTakers[^1]();
+            return;
+        }
         if (Focused != null && (!Focused.IsActiveAndEnabled || !Focused.IsInteractable())) SetFocus(null);
         if (Focused != null && Focused.HandleKeys(_input)) return;
         if (_input.GetKeyDown(KeyCode.Escape)) EscapePressed?.Invoke();
-        else if (_input.GetKeyDown(KeyCode.Return)) SubmitPressed?.Invoke();
+        else if (_input.GetKeyDown(KeyCode.Return) || _input.GetKeyDown(KeyCode.KeypadEnter)) SubmitPressed?.Invoke();
     }
 
     public void Dispose()

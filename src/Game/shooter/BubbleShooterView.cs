@@ -111,7 +111,6 @@ public sealed class AroundRotator
 /// </summary>
 public sealed class WorldButton : Component, IUiPointerBlocker
 {
-    private bool _wasHeld;
     private bool _pressedInside;
 
     /// <summary>World units.</summary>
@@ -126,26 +125,28 @@ public sealed class WorldButton : Component, IUiPointerBlocker
 
     protected override void Update()
     {
+        // The touch's phases, not the held state: a click shorter than a frame still begins and ends.
         var input = GameInput.Instance;
-        var held = input.GetMouseButton(0);
-        var inside = Contains(input.MousePosition);
-        if (held && !_wasHeld) _pressedInside = inside;
-        else if (!held && _wasHeld)
+        if (input.TouchCount == 0) return;
+        var touch = input.GetTouch(0);
+        var inside = Contains(new Vector3(touch.Position, 0f));
+        switch (touch.Phase)
         {
-            var click = _pressedInside && inside;
-            _pressedInside = false;
-            _wasHeld = held;
-            if (click) Clicked?.Invoke();
-            return;
+            case TouchPhase.Began:
+                _pressedInside = inside;
+                break;
+            case TouchPhase.Ended:
+                var click = _pressedInside && inside;
+                _pressedInside = false;
+                if (click) Clicked?.Invoke();
+                break;
+            case TouchPhase.Canceled:
+                _pressedInside = false;
+                break;
         }
-        _wasHeld = held;
     }
 
-    protected override void OnDisable()
-    {
-        _wasHeld = false;
-        _pressedInside = false;
-    }
+    protected override void OnDisable() => _pressedInside = false;
 
     private bool Contains(Vector3 screenPosition)
     {

@@ -5,6 +5,7 @@ using Bubbles.Grid.Views;
 using Bubbles.Level;
 using Bubbles.Toolkit;
 using Engine.Container;
+using Engine.Input;
 using Engine.Logging;
 using Engine.Maths;
 using Engine.Messaging;
@@ -151,7 +152,6 @@ public sealed class TapToShootController : ITickable, ILevelInitializable, IDisp
     private readonly BubbleShooterInteractionModel _interaction;
     private readonly IUiPointerBlocker? _pointerBlocker;
     private IDisposable? _registration;
-    private bool _wasHeld;
 
     public TapToShootController(AimModel aimModel, [Inject(Id = CanvasExtensions.MainCameraName)] Camera camera, TapEdgesPresenter edges,
         IBubbleShooterController shooter, BubbleShooterInteractionModel interaction, [InjectOptional] IUiPointerBlocker? pointerBlocker = null)
@@ -177,10 +177,10 @@ public sealed class TapToShootController : ITickable, ILevelInitializable, IDisp
     public void Tick()
     {
         var input = GameInput.Instance;
-        var held = input.GetMouseButton(0);
-        var pressed = held && !_wasHeld;
-        var released = !held && _wasHeld;
-        _wasHeld = held;
+        // The touch's phases, not the held state: a tap shorter than a frame still begins and ends.
+        var phase = input.TouchCount > 0 ? input.GetTouch(0).Phase : (TouchPhase?)null;
+        var pressed = phase == TouchPhase.Began;
+        var released = phase == TouchPhase.Ended;
         // While a swap runs or the level is busy, taps are ignored entirely.
         if (!_interaction.AimingAllowed) return;
         var screen = input.MousePosition;

@@ -7,7 +7,7 @@ namespace Bubbles.UI;
 public static class UiIcons
 {
     private const int Size = 128;
-    private static Sprite? _heart, _star, _coin, _cross, _check;
+    private static Sprite? _heart, _star, _coin, _cross, _check, _chevron;
 
     public static Sprite Heart => _heart ??= Paint("icon_heart", c =>
     {
@@ -45,6 +45,15 @@ public static class UiIcons
         var white = Color.White;
         c.FillPolygon(Bar(new Vector2(46, 78), 52, 20, 45f), white);
         c.FillPolygon(Bar(new Vector2(78, 62), 84, 20, -50f), white);
+    });
+
+    /// <summary>A rounded chevron pointing down, for dropdowns.</summary>
+    public static Sprite Chevron => _chevron ??= Paint("icon_chevron", c =>
+    {
+        var ink = Color.FromHex("#4A5A8C");
+        c.FillPolygon(Bar(new Vector2(47, 62), 58, 20, 45f), ink);
+        c.FillPolygon(Bar(new Vector2(81, 62), 58, 20, -45f), ink);
+        c.FillCircle(new Vector2(64, 82), 10, ink);
     });
 
     private static Vector2[] Bar(Vector2 centre, float length, float width, float degrees)

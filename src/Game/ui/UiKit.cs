@@ -202,18 +202,112 @@ public static class UiKit
         box.BorderColor = Color.FromHex("#AAB8E0");
         box.BorderWidth = 3f;
         box.Rect!.SizeDelta = size;
-        var text = Label(box.Transform, "Text", "", 32f, UiStyle.Ink, TextAlign.Left);
-        text.Rect!.Stretch(22f, 6f, 22f, 6f);
-        var hint = Label(box.Transform, "Placeholder", placeholder, 32f, new Color(0.35f, 0.4f, 0.56f, 0.55f), TextAlign.Left);
-        hint.Rect!.Stretch(22f, 6f, 22f, 6f);
+        // The text slides sideways under this mask when it is longer than the box.
+        var area = Node(box.Transform, "TextArea");
+        area.Stretch(16f, 4f, 16f, 4f);
+        area.SceneObject.AddComponent<RectMask>();
+        var text = Label(area.Transform, "Text", "", 32f, UiStyle.Ink, TextAlign.Left);
+        text.Rect!.Stretch(6f, 2f, 6f, 2f);
+        var hint = Label(area.Transform, "Placeholder", placeholder, 32f, new Color(0.35f, 0.4f, 0.56f, 0.55f), TextAlign.Left);
+        hint.Rect!.Stretch(6f, 2f, 6f, 2f);
         hint.WordWrap = false;
         var field = box.SceneObject.AddComponent<InputField>();
         field.TextLabel = text;
         field.Placeholder = hint;
         field.TargetGraphic = box;
-        var caret = Node(box.Transform, "Caret");
+        var caret = Node(area.Transform, "Caret");
         caret.Stretch();
         caret.SceneObject.AddComponent<InputCaret>().Field = field;
         return field;
+    }
+
+    /// <summary>A slim rounded track with a blue handle, for a scroll view.</summary>
+    public static ScrollBar ScrollBar(Transform parent, string name, bool vertical, Vector2 size)
+    {
+        var thin = Math.Min(size.X, size.Y);
+        var track = Panel(parent, name, Color.FromHex("#D5DDF2"), Color.FromHex("#E4E9F7"), thin * 0.5f, shadow: false);
+        track.Rect!.SizeDelta = size;
+        var handle = Panel(track.Transform, "Handle", UiStyle.SecondaryTop, UiStyle.SecondaryBottom, thin * 0.5f, shadow: false);
+        handle.RaycastTarget = false;
+        handle.BorderColor = new Color(1f, 1f, 1f, 0.35f);
+        handle.BorderWidth = 2f;
+        var bar = track.SceneObject.AddComponent<ScrollBar>();
+        bar.IsVertical = vertical;
+        bar.Handle = handle.Rect;
+        bar.TargetGraphic = handle;
+        return bar;
+    }
+
+    /// <summary>
+    /// A masked view that scrolls <c>Content</c> (anchored along its top for a vertical view, at its top-left for a
+    /// horizontal one), with an optional scroll bar along its right or bottom edge.
+    /// </summary>
+    public static ScrollView ScrollArea(Transform parent, string name, Vector2 size, bool vertical = true, bool withBar = true)
+    {
+        var area = Node(parent, name);
+        area.SizeDelta = size;
+        var viewport = Node(area.Transform, "Viewport");
+        viewport.Stretch(0f, 0f, withBar && vertical ? 26f : 0f, withBar && !vertical ? 26f : 0f);
+        viewport.SceneObject.AddComponent<HitArea>();
+        viewport.SceneObject.AddComponent<RectMask>();
+        var content = Node(viewport.Transform, "Content");
+        content.AnchorMin = new Vector2(0f, 1f);
+        content.AnchorMax = vertical ? new Vector2(1f, 1f) : new Vector2(0f, 1f);
+        content.Pivot = new Vector2(0f, 1f);
+        content.SizeDelta = vertical ? Vector2.Zero : new Vector2(0f, size.Y - (withBar ? 26f : 0f));
+        content.AnchoredPosition = Vector2.Zero;
+        if (!vertical)
+        {
+            content.AnchorMin = new Vector2(0f, 0f);
+            content.AnchorMax = new Vector2(0f, 1f);
+            content.SizeDelta = Vector2.Zero;
+        }
+        var scroll = area.SceneObject.AddComponent<ScrollView>();
+        scroll.Viewport = viewport;
+        scroll.Content = content;
+        scroll.Vertical = vertical;
+        scroll.Horizontal = !vertical;
+        if (withBar)
+        {
+            var bar = ScrollBar(area.Transform, vertical ? "VerticalBar" : "HorizontalBar", vertical, vertical ? new Vector2(14f, size.Y) : new Vector2(size.X, 14f));
+            if (vertical) bar.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(14f, size.Y - 8f), Vector2.Zero, new Vector2(1f, 0.5f));
+            else bar.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(size.X - 8f, 14f), Vector2.Zero, new Vector2(0.5f, 0f));
+            if (vertical) scroll.VerticalScrollBar = bar;
+            else scroll.HorizontalScrollBar = bar;
+        }
+        return scroll;
+    }
+
+    /// <summary>A white rounded box showing the chosen option (its picture and text) and a chevron; a click opens the list.</summary>
+    public static Dropdown Dropdown(Transform parent, string name, Vector2 size)
+    {
+        var box = Panel(parent, name, Color.FromHex("#FFFFFF"), Color.FromHex("#EEF2FC"), 20f, shadow: true);
+        box.ShadowColor = UiStyle.Shadow with { A = 0.22f };
+        box.ShadowSoftness = 10f;
+        box.ShadowOffset = new Vector2(0f, -4f);
+        box.BorderColor = Color.FromHex("#AAB8E0");
+        box.BorderWidth = 3f;
+        box.Rect!.SizeDelta = size;
+        var icon = Node(box.Transform, "Icon");
+        var iconSize = size.Y - 22f;
+        icon.Place(new Vector2(0f, 0.5f), new Vector2(iconSize, iconSize), new Vector2(16f, 0f), new Vector2(0f, 0.5f));
+        var image = icon.SceneObject.AddComponent<Image>();
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        var caption = Label(box.Transform, "Caption", "", 32f, UiStyle.Ink, TextAlign.Left);
+        caption.Rect!.Stretch(iconSize + 30f, 4f, 60f, 6f);
+        caption.WordWrap = false;
+        var chevron = Icon(box.Transform, "Chevron", UiIcons.Chevron, 34f);
+        chevron.Rect!.Place(new Vector2(1f, 0.5f), new Vector2(34f, 34f), new Vector2(-18f, 0f), new Vector2(1f, 0.5f));
+        var dropdown = box.SceneObject.AddComponent<Dropdown>();
+        dropdown.CaptionText = caption;
+        dropdown.CaptionImage = image;
+        dropdown.TargetGraphic = box;
+        dropdown.ItemHeight = 66f;
+        dropdown.FontSize = 30f;
+        dropdown.ListBorder = Color.FromHex("#AAB8E0");
+        dropdown.ItemText = UiStyle.Ink;
+        dropdown.Shadow = UiStyle.Shadow;
+        return dropdown;
     }
 }

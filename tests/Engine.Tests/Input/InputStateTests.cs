@@ -95,4 +95,37 @@ public class InputStateTests
         Assert.True(_input.AnyKey);
         Assert.Equal(0, _input.TouchCount);
     }
+
+    [Fact]
+    public void Fingers_are_touches_each_with_its_own_id_and_phases_and_the_mouse_waits_meanwhile()
+    {
+        string Touches() => string.Join(" ", Enumerable.Range(0, _input.TouchCount).Select(i =>
+        {
+            var t = _input.GetTouch(i);
+            return $"{t.FingerId}:{t.Phase}@{t.Position.X},{t.Position.Y}";
+        }));
+
+        var seen = new List<string>();
+        _device.Touch(1, new Vector2(100, 280));
+        Frame(); seen.Add(Touches());
+        _device.Touch(2, new Vector2(300, 280));
+        Frame(); seen.Add(Touches());
+        _device.Touch(2, new Vector2(320, 280));
+        Frame(); seen.Add(Touches());
+        _device.Lift(1);
+        Frame(); seen.Add(Touches());
+        _device.Lift(2);
+        Frame(); seen.Add(Touches());
+        Frame(); seen.Add(Touches());
+
+        Assert.Equal(new[]
+        {
+            "1:Began@100,1000",
+            "1:Stationary@100,1000 2:Began@300,1000",
+            "1:Stationary@100,1000 2:Moved@320,1000",
+            "2:Stationary@320,1000 1:Ended@100,1000",
+            "2:Ended@320,1000",
+            "",
+        }, seen);
+    }
 }

@@ -105,4 +105,92 @@ public sealed class InputFieldTests
             Assert.Equal(1, escapes);
         }
     }
+
+    // Steps on the text given first, with the caret at its end: "[" Control+Left, "]" Control+Right, "(" Control+Shift+Left,
+    // "^" Home, "$" End, "%" Control+Backspace, "c" / "x" / "v" Control+C / X / V. The clipboard starts as "clip".
+    [Theory]
+    [InlineData("one two three", "[", "one two three", 8, 8, "clip")]
+    [InlineData("one two three", "[[]", "one two three", 7, 7, "clip")]
+    [InlineData("one two three", "((c", "one two three", 4, 13, "two three")]
+    [InlineData("one two three", "(x", "one two ", 8, 8, "three")]
+    [InlineData("one two three", "(x^v", "threeone two ", 5, 5, "three")]
+    [InlineData("one two three", "%%", "one ", 4, 4, "clip")]
+    [InlineData("ab", "^v$v", "clipabclip", 10, 10, "clip")]
+    [InlineData("Zoë", "", "Zoë", 3, 3, "clip")]
+    [InlineData("日本 語", "[", "日本 語", 3, 3, "clip")]
+    public void WordMovesAndTheClipboard_EditAsInAnyEditor(string typed, string steps, string text, int start, int end, string clipboard)
+    {
+        var (ui, field) = Focused();
+        using (ui)
+        {
+            ui.Device.Text = "clip";
+            ui.Type(typed);
+            foreach (var step in steps)
+            {
+                switch (step)
+                {
+                    case '[': ui.Key(KeyCode.LeftArrow, KeyCode.LeftControl); break;
+                    case ']': ui.Key(KeyCode.RightArrow, KeyCode.LeftControl); break;
+                    case '(': ui.Key(KeyCode.LeftArrow, KeyCode.LeftControl, KeyCode.LeftShift); break;
+                    case '^': ui.Key(KeyCode.Home); break;
+                    case '$': ui.Key(KeyCode.End); break;
+                    case '%': ui.Key(KeyCode.Backspace, KeyCode.LeftControl); break;
+                    case 'c': ui.Key(KeyCode.C, KeyCode.LeftControl); break;
+                    case 'x': ui.Key(KeyCode.X, KeyCode.LeftControl); break;
+                    case 'v': ui.Key(KeyCode.V, KeyCode.LeftControl); break;
+                }
+            }
+            Assert.Equal(text, field.Text);
+            Assert.Equal((start, end), (field.SelectionStart, field.SelectionEnd));
+            Assert.Equal(clipboard, ui.Device.Text);
+        }
+    }
+
+    [Fact]
+    public void AHeldKey_Repeats_AfterADelay()
+    {
+        var (ui, field) = Focused();
+        using (ui)
+        {
+            ui.Type("abcdefghijklmnopqrstuvwxyz");
+            ui.Device.PressKey(KeyCode.Backspace);
+            ui.Run(0.3f);
+            Assert.Equal(25, field.Text.Length);
+            // Past the delay: about 28 a second.
+            ui.Run(0.45f);
+            ui.Device.ReleaseKey(KeyCode.Backspace);
+            ui.Step();
+            Assert.InRange(field.Text.Length, 25 - 12, 25 - 6);
+        }
+    }
+
+    [Fact]
+    public void PastedText_KeepsToTheLimitAndTheContentType()
+    {
+        var (ui, field) = Focused(InputContentType.IntegerNumber, 4);
+        using (ui)
+        {
+            ui.Device.Text = "12\nab3456";
+            ui.Key(KeyCode.V, KeyCode.LeftControl);
+            Assert.Equal("1234", field.Text);
+        }
+    }
+
+    [Fact]
+    public void AText_LongerThanItsBox_SlidesToKeepTheCaretInSight()
+    {
+        var (ui, field) = Focused();
+        using (ui)
+        {
+            ui.Type(new string('W', 40));
+            var label = field.TextLabel!;
+            Assert.True(field.TextScroll > 0f);
+            float CaretOnScreen() => label.Rect!.WorldRect.Min.X + label.Measurer.Measure(field.Text[..field.CaretPosition], label.FontSize).X;
+            var (boxMin, boxSize) = field.GetComponent<RectTransform>()!.WorldRect;
+            Assert.InRange(CaretOnScreen(), boxMin.X, boxMin.X + boxSize.X);
+            ui.Key(KeyCode.Home);
+            Assert.Equal(0f, field.TextScroll);
+            Assert.InRange(CaretOnScreen(), boxMin.X, boxMin.X + boxSize.X);
+        }
+    }
 }

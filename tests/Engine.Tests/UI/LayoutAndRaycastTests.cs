@@ -295,11 +295,12 @@ public sealed class LayoutAndRaycastTests
         ui.Release();
 
         ui.MoveTo(360, 640);
+        // The wheel eases the content to its place over a few frames.
         ui.Device.Scroll(2f);
-        ui.Step();
+        ui.Run(0.5f);
         Assert.Equal(480f, content.AnchoredPosition.Y, 2);
         ui.Device.Scroll(50f);
-        ui.Step();
+        ui.Run(0.5f);
         Assert.Equal(0f, scroll.VerticalNormalizedPosition);
     }
 }

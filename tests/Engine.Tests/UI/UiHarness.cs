@@ -80,14 +80,13 @@ internal sealed class UiHarness : IDisposable
         Step();
     }
 
+    /// <summary>Types text one character a frame, as the window's character queue brings it.</summary>
     public void Type(string text)
     {
         foreach (var ch in text)
         {
-            var upper = char.IsUpper(ch);
-            var key = ch == ' ' ? KeyCode.Space : (KeyCode)char.ToLowerInvariant(ch);
-            if (upper) Key(key, KeyCode.LeftShift);
-            else Key(key);
+            Device.Type(ch.ToString());
+            Step();
         }
     }
 

@@ -6,6 +6,7 @@ using Bubbles.UI;
 using Bubbles.Vistas;
 using Engine.Container;
 using Engine.Hosting;
+using Engine.Input;
 using Engine.Logging;
 using Engine.Prefs;
 using Engine.Rendering;
@@ -148,6 +149,43 @@ public sealed class LobbySceneTests : IDisposable
         // Into the level through the app's scene loader: the change is reported like every other.
         Assert.Contains(_log.Lines(LogLevel.Info), l => l.Contains("SceneLoaded prev_scene_name=\"Lobby\", scene_name=\"Level\""));
         Assert.Contains(_analytics, a => a.AnalyticsEvent == AnalyticsEvent.SceneLoaded);
+    }
+
+    // Taps shorter than a frame, the second while the intro is still coming in; the keypad's Enter does the same.
+    [Theory]
+    [InlineData(KeyCode.Return)]
+    [InlineData(KeyCode.KeypadEnter)]
+    public void Enter_InTheLobbyOpensTheIntro_AndOnTheIntroStartsTheLevel(KeyCode enter)
+    {
+        var device = new ScriptedInputDevice();
+        _host = GameComposition.CreateHost(EnginePlatform.Headless(device) with { Preferences = _prefs }, isDevBuild: false);
+        _host.Start(nameof(SceneNames.Lobby));
+        void Step(float seconds)
+        {
+            for (var i = 0; i < (int)MathF.Ceiling(seconds * 60f); i++)
+            {
+                device.BeginFrame();
+                Host.Frame(1f / 60f, _output);
+            }
+        }
+        Step(1f);
+
+        device.TapKey(enter);
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (Frame.CurrentWindowId != LevelScene.LevelIntroPopup.Id && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+        Assert.Equal(LevelScene.LevelIntroPopup.Id, Frame.CurrentWindowId);
+        Step(0.1f);
+        device.TapKey(enter);
+        while (Host.World.ActiveScene.Name != nameof(SceneNames.Level) && clock.Elapsed < TimeSpan.FromSeconds(20))
+        {
+            Step(1f / 60f);
+            Thread.Sleep(1);
+        }
+        Assert.Equal(nameof(SceneNames.Level), Host.World.ActiveScene.Name);
     }
 
     [Fact]

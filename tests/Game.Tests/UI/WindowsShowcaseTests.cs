@@ -44,4 +44,22 @@ public sealed class WindowsShowcaseTests
         Assert.Equal(5, Regex.Matches(Log(), "PopupClicked").Count);
         Assert.DoesNotContain(ui.LogEntries, e => e.Level >= LogLevel.Warning);
     }
+
+    [Fact]
+    public void TheKitsRows_EachClickForTheirOwnItem_BeforeAndAfterScrolling()
+    {
+        using var ui = new GameUiHarness().Start(WindowsShowcaseScene.SceneName);
+        ui.Run(1f);
+        string Log() => string.Join("\n", ui.Lines(LogLevel.Info));
+        ui.Tap(Point(Log(), "kitButton"));
+        ui.Run(1f);
+        var first = Point(Log(), "firstRow");
+        for (var i = 0; i < 3; i++) ui.Tap(first + new Vector2(0f, 84f * i));
+        var kit = ui.Frame.GetWindow<KitWindow>(includeInactive: false)!;
+        kit.Rows!.ScrollTo(40);
+        ui.Run(0.1f);
+        for (var i = 0; i < 3; i++) ui.Tap(first + new Vector2(0f, 84f * i));
+        var clicked = Regex.Matches(Log(), "row clicked index=\"(\\d+)\"").Select(m => m.Groups[1].Value);
+        Assert.Equal(["0", "1", "2", "40", "41", "42"], clicked);
+    }
 }
