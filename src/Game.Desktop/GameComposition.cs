@@ -85,7 +85,13 @@ public static class GameComposition
         if (options.Booster != null && DevBoosterArming.Requested == null)
             Log.Error($"GameComposition: no such booster, try Line, Multicolor or Column booster=\"{options.Booster}\"");
         return App.GameComposition.CreateHostAwaitingServer(enginePlatform, options.Dev, () =>
-            serverUrl() is { } url ? new App.ServerSessionSettings(url, new FileCredentialStore(AppPaths.DataDirectory)) : null);
+            serverUrl() is { } url
+                ? new App.ServerSessionSettings(url, new FileCredentialStore(AppPaths.DataDirectory))
+                {
+                    // The embedded server keeps its database in the data folder, whatever port it gets.
+                    ServerId = options.ServerUrl == null ? App.Environments.AuthenticationConfig.EmbeddedServerId : null,
+                }
+                : null);
     }
 
     private static readonly object LogGate = new();

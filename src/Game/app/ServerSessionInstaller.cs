@@ -18,6 +18,8 @@ public sealed record ServerSessionSettings(string ServerUrl, ICredentialStore Cr
     /// <summary>Where the terms of use and the privacy policy are published.</summary>
     public string TermsSiteUrl { get; init; } = "https://bubblevistas.example";
     public AppStoreLinksConfig StoreLinks { get; init; } = new("", "");
+    /// <summary>The server's identity when its address may change (<see cref="AuthenticationConfig.EmbeddedServerId"/>); null: its address.</summary>
+    public string? ServerId { get; init; }
 }
 
 /// <summary>
@@ -34,7 +36,7 @@ public sealed class ServerSessionInstaller(ServerSessionSettings settings) : Ins
         container.DeclareSignal<UserAuthorizedSignal>().OptionalSubscriber();
 
         var gameSettings = GameSettings.ForServer(settings.ServerUrl);
-        container.BindInstance(gameSettings.Selected).IfNotBound();
+        container.BindInstance(gameSettings.Selected with { ServerId = settings.ServerId }).IfNotBound();
         container.Bind<IEnvironmentsConfig>().FromMethod(c =>
             new EnvironmentsConfig([EnvironmentConfig.OnServer("Production", settings.ServerUrl)], c.Resolve<IPreferences>())).AsSingle().IfNotBound();
         container.BindInstance(settings.Credentials).IfNotBound();
