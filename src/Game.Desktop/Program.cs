@@ -25,6 +25,12 @@ public static class Program
             return DesktopRunner.ExitUsage;
         }
         if (!CheckDataFolder(options)) return DesktopRunner.ExitDataFolder;
+        using var folderLock = DataFolderLock.TryTake(AppPaths.DataDirectoryPath, out var lockProblem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"Bubbles: the data folder cannot be used folder=\"{AppPaths.DataDirectoryPath}\", problem=\"{lockProblem}\"");
+            return DesktopRunner.ExitDataFolder;
+        }
         if (options.ServerUrl != null && !App.Network.ServerAddress.IsAllowed(options.ServerUrl, out var refused))
         {
             Console.Error.WriteLine($"Program: --server refused, url=\"{options.ServerUrl}\", reason=\"{refused}\"");

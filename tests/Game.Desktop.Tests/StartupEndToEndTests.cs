@@ -116,6 +116,63 @@ public sealed class StartupEndToEndTests
         Assert.Contains($"127.0.0.1:{moved}/auth/init", text);
     }
 
+    [SkippableTheory]
+    [InlineData("taken")]
+    [InlineData("garbled")]
+    [InlineData("deleted")]
+    public void The_server_on_another_port_is_the_same_server_the_player_logs_in_with_their_progress(string port)
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        using var data = DataFolder.Create("bubbles-moved-");
+        data.WritePreferences(DataFolder.TermsAgreed);
+        StartToLobby(data);
+        var userId = Regex.Match(data.Log.Text, "UserModel: User id: (\\S+)").Groups[1].Value;
+        var prefs = data.PreferencesFile;
+        File.WriteAllText(prefs, Regex.Replace(File.ReadAllText(prefs), "\"UserLevel\":\\s*\\{\\s*\"int\":\\s*\\d+", "\"UserLevel\": { \"int\": 6"));
+        File.Delete(data.Log.Path);
+        var portFile = Path.Combine(data.Path, "server", Program.EmbeddedPortFileName);
+        using var squatter = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        switch (port)
+        {
+            case "taken":
+                squatter.Start();
+                File.WriteAllText(portFile, ((System.Net.IPEndPoint)squatter.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            case "garbled": File.WriteAllText(portFile, "\u0001x9"); break;
+            case "deleted": File.Delete(portFile); break;
+        }
+
+        StartToLobby(data);
+        var text = data.Log.Text;
+        Assert.Contains("/auth/login", text);
+        Assert.DoesNotContain("/auth/init", text);
+        Assert.Contains($"UserModel: User id: {userId}", text);
+        Assert.Matches("\"UserLevel\":\\s*\\{\\s*\"int\":\\s*6\\b", File.ReadAllText(prefs));
+        Assert.Matches("\"UserCoins\":\\s*\\{\\s*\"int\":\\s*1000\\b", File.ReadAllText(prefs));
+    }
+
+    [SkippableFact]
+    public void A_second_game_on_the_same_data_folder_is_refused_in_one_line_and_a_killed_game_leaves_no_lock()
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        using var data = DataFolder.Create("bubbles-twice-");
+        data.WritePreferences(DataFolder.TermsAgreed);
+        using (var first = GameRun.Start("--hidden", "--data-dir", data.Path))
+        {
+            Assert.True(data.Log.WaitFor("AppInitCommand: lobby shown"), $"the lobby was not reached\n{data.Log.Tail()}");
+            var second = GameProcess.Run(_display.Display, "--hidden", "--frames", "30", "--data-dir", data.Path);
+            Assert.Equal(Engine.RaylibBackend.DesktopRunner.ExitDataFolder, second.ExitCode);
+            var line = Assert.Single(second.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal($"Bubbles: the data folder cannot be used folder=\"{data.Path}\", problem=\"the game is already running on this data folder; " +
+                "close it first, or start this one with another --data-dir\"", line);
+            Assert.False(first.HasExited);
+            first.Kill();
+        }
+        File.Delete(data.Log.Path);
+        StartToLobby(data);
+        Assert.Contains("/auth/login", data.Log.Text);
+    }
+
     private static void StartToLobby(DataFolder data)
     {
         using var game = GameRun.Start("--data-dir", data.Path);
