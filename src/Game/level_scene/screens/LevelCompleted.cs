@@ -43,9 +43,11 @@ public sealed class LevelSuccessCommand
         Log.Info($"Succeeded level: {_levelsModel.LevelId}  {_levelsModel.LevelName} ");
         _signalBus.Fire(new SendAnalyticsSignal(AnalyticsEvent.LevelSuccess, builder));
         _userModel.UserLevel = LevelNumbers.Current(_userModel) + 1;
-        _userModel.UserStars += 1;
+        // Long arithmetic: the model stops a balance at its maximum, where an int sum would already have wrapped.
+        _userModel.UserStars = (int)Math.Min(int.MaxValue, _userModel.UserStars + 1L);
         var reward = _levelsModel.LevelCoinsReward;
-        if (reward != 0) _userModel.SetCoins(_userModel.UserCoins + reward, GoodsChangeReason.Bonus, GoodsChangeSubReason.LevelSuccess);
+        if (reward != 0)
+            _userModel.SetCoins((int)Math.Clamp(_userModel.UserCoins + (long)reward, int.MinValue, int.MaxValue), GoodsChangeReason.Bonus, GoodsChangeSubReason.LevelSuccess);
     }
 }
 
