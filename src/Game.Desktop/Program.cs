@@ -111,19 +111,30 @@ public static class Program
         {
             try
             {
-                server = await GameServerHost.StartAsync(folder, port);
+                server = await StartOnPortAsync(folder, port);
             }
             catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
             {
                 Engine.Logging.Log.Warning($"Program: the game server's port is taken, it moves to another port=\"{port}\", error=\"{e.Message}\"");
             }
         }
-        server ??= await GameServerHost.StartAsync(folder, port: 0);
+        server ??= await StartOnPortAsync(folder, port: 0);
+        if (server.DatabaseSetAside is { } aside)
+            Engine.Logging.Log.Error($"Program: the game server's database could not be opened, it was set aside and a fresh one started path=\"{aside.Path}\", " +
+                $"movedTo=\"{aside.MovedTo}\", error=\"{aside.Reason}\"");
         var started = new Uri(server.Url).Port;
         if (started != known) WritePort(portFile, started);
         _ = Task.Run(() => WarmUpAsync(server.Url));
         return server;
     }
+
+    // A broken database in the data folder would otherwise lock the player out: the game's own server starts afresh,
+    // and the player's progress, which lives beside it, carries over through a new sign-up.
+    private static Task<GameServerHost> StartOnPortAsync(string folder, int port) =>
+        GameServerHost.StartAsync(new GameServerOptions
+        {
+            DataDirectory = folder, Url = $"http://127.0.0.1:{port.ToString(System.Globalization.CultureInfo.InvariantCulture)}", SetAsideBrokenDatabase = true,
+        });
 
     /// <summary>A port free at the moment; 0 when none could be had (the server then takes any).</summary>
     private static int FreeLoopbackPort()

@@ -151,6 +151,41 @@ public sealed class StartupEndToEndTests
         Assert.Matches("\"UserCoins\":\\s*\\{\\s*\"int\":\\s*1000\\b", File.ReadAllText(prefs));
     }
 
+    [SkippableTheory]
+    [InlineData("random-bytes")]
+    [InlineData("a-file-named-server")]
+    public void A_broken_server_database_is_set_aside_and_the_player_keeps_their_progress(string trouble)
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        using var data = DataFolder.Create("bubbles-brokendb-");
+        data.WritePreferences(DataFolder.TermsAgreed);
+        StartToLobby(data);
+        var prefs = data.PreferencesFile;
+        File.WriteAllText(prefs, Regex.Replace(File.ReadAllText(prefs), "\"UserLevel\":\\s*\\{\\s*\"int\":\\s*\\d+", "\"UserLevel\": { \"int\": 6"));
+        File.Delete(data.Log.Path);
+        var folder = data.File("server");
+        if (trouble == "random-bytes")
+        {
+            foreach (var file in Directory.GetFiles(folder, "server.db*")) File.Delete(file);
+            File.WriteAllBytes(Path.Combine(folder, GameServerHost.DatabaseFileName), Enumerable.Range(0, 8192).Select(i => (byte)(i * 7919 % 251)).ToArray());
+        }
+        else
+        {
+            Directory.Delete(folder, recursive: true);
+            File.WriteAllText(folder, "not a folder");
+        }
+
+        StartToLobby(data);
+        var text = data.Log.Text;
+        Assert.Single(Regex.Matches(text, "the game server's database could not be opened, it was set aside and a fresh one started"));
+        Assert.DoesNotContain("NetworkIssuesWindow", text);
+        // The fresh server does not know the token: a new account, the same progress.
+        WindowTest.AssertInOrder(text, "/auth/login", "/auth/init", "signed up again, keeping the progress");
+        Assert.Matches("\"UserLevel\":\\s*\\{\\s*\"int\":\\s*6\\b", File.ReadAllText(prefs));
+        Assert.Matches("\"UserCoins\":\\s*\\{\\s*\"int\":\\s*1000\\b", File.ReadAllText(prefs));
+        Assert.NotEmpty(Directory.GetFileSystemEntries(data.Path, "*.corrupt-*", SearchOption.AllDirectories));
+    }
+
     [SkippableFact]
     public void A_second_game_on_the_same_data_folder_is_refused_in_one_line_and_a_killed_game_leaves_no_lock()
     {
