@@ -7,17 +7,20 @@ namespace Bubbles.Server.Tests;
 /// <summary>The sign-up of a first start against the real server while one of its routes misbehaves.</summary>
 public sealed class ServerFaultTests
 {
-    // fault, how many requests get it (0: all): signed up?, requests the server saw, network window shown?
-    // The client's time-out and retry delays run on the fake clock, so "slow" is past the time-out at once.
+    // fault, how many requests get it (0: all): signed up?, requests the server saw, network window shown?, its title
+    // (null: the window's own "No connection"). The client's time-out and retry delays run on the fake clock, so
+    // "slow" is past the time-out at once.
     [Theory]
-    [InlineData("503", 1, true, 2, false)]
-    [InlineData("500", 0, false, 4, true)]
-    [InlineData("slow", 1, true, 2, false)]
-    [InlineData("drop", 2, true, 3, false)]
-    [InlineData("json", 1, false, 1, false)]
-    [InlineData("empty", 1, false, 1, false)]
-    [InlineData("400", 0, false, 1, true)]
-    public async Task Signup_UnderFaults(string kind, int times, bool signedUp, int requests, bool window)
+    [InlineData("503", 1, true, 2, false, null)]
+    [InlineData("500", 0, false, 4, true, "Server trouble")]
+    [InlineData("slow", 1, true, 2, false, null)]
+    [InlineData("drop", 2, true, 3, false, null)]
+    [InlineData("drop", 0, false, 4, true, null)]
+    [InlineData("json", 1, false, 1, false, null)]
+    [InlineData("empty", 1, false, 1, false, null)]
+    [InlineData("400", 0, false, 1, true, "Request refused")]
+    [InlineData("404", 0, false, 1, true, "Game data missing")]
+    public async Task Signup_UnderFaults(string kind, int times, bool signedUp, int requests, bool window, string? title)
     {
         using var dir = new TempDir();
         await using var server = await TestServer.StartAsync(dir.Combine("server"));
@@ -45,5 +48,6 @@ public sealed class ServerFaultTests
         Assert.Equal(signedUp ? 1000 : 0, start.User.UserCoins);
         Assert.True(requests == server.Faults.RequestCount("/auth/init"), string.Join(" | ", retried));
         Assert.Equal(window, start.Windows.Opened.Count == 1);
+        if (window) Assert.Equal(title, start.Windows.Open_.Values.Single().Title);
     }
 }

@@ -17,6 +17,9 @@ public interface IOpenedWindow
     string WindowId { get; }
     /// <summary>A button or link of the window was clicked, with its id.</summary>
     event Action<string> Clicked;
+
+    /// <summary>Replaces the window's title and message, where it has them: one window, several troubles.</summary>
+    void SetText(string title, string body) { }
 }
 
 /// <summary>Reloads the Init scene, which runs the whole start-up again.</summary>

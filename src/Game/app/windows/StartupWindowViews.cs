@@ -13,6 +13,9 @@ public sealed class ButtonsWindow : BaseWindow
 {
     public event Action<string>? ButtonClicked;
 
+    public Label? TitleLabel { get; set; }
+    public Label? BodyLabel { get; set; }
+
     public void Add(Button button, string id) => button.Clicked += () => ButtonClicked?.Invoke(id);
 }
 
@@ -55,6 +58,8 @@ public static class StartupWindowTemplates
     private static SceneObject Single(string id, string title, string body, string caption, string buttonId)
     {
         var parts = PopupBuilder.Build<ButtonsWindow>(id, title, body, caption, null, closeCross: false);
+        parts.View.TitleLabel = parts.Title;
+        parts.View.BodyLabel = parts.Body;
         Modal(parts.View);
         parts.View.Add(parts.Ok!, buttonId);
         return parts.Root;
@@ -99,6 +104,12 @@ public sealed class UIFrameWindowOpener : IWindowOpener
         {
             add { if (_view != null) _view.ButtonClicked += value; }
             remove { if (_view != null) _view.ButtonClicked -= value; }
+        }
+
+        public void SetText(string title, string body)
+        {
+            if (_view?.TitleLabel != null) _view.TitleLabel.Text = title;
+            if (_view?.BodyLabel != null) _view.BodyLabel.Text = body;
         }
     }
 
