@@ -35,6 +35,9 @@ public static class StartupWindowTemplates
             "The game cannot reach its server. Check your connection and try again.", "Reconnect", NetworkIssuesWindowPresenter.ReconnectButtonId)),
         new Template(AppForceUpdateWindowController.WindowId, () => Single(AppForceUpdateWindowController.WindowId, "Update needed",
             "This version of the game is too old to play on. Please install the latest version.", "Update", AppForceUpdateWindowController.ContinueButtonId)),
+        new Template(ProgressSaveWatcher.WindowId, () => Single(ProgressSaveWatcher.WindowId, "Progress not saved",
+            "Your progress could not be saved: the disk may be full. The game keeps it while it runs and tries again; free some space, then press Retry.",
+            "Retry", ProgressSaveWatcher.RetryButtonId)),
         new Template(StartupErrorWindowId, () => Single(StartupErrorWindowId, "Something went wrong",
             "The game could not finish starting. The log file in the game's data folder says why.", "Try again", RetryButtonId)),
     ];
