@@ -186,6 +186,32 @@ public sealed class StartupEndToEndTests
         Assert.NotEmpty(Directory.GetFileSystemEntries(data.Path, "*.corrupt-*", SearchOption.AllDirectories));
     }
 
+    [SkippableTheory]
+    [InlineData("Configs/common_config.csv", "folder")]
+    [InlineData("Bubbles/Levels/level_001.json", "folder")]
+    [InlineData("Bubbles/Levels/Levels order - Levels.csv", "folder")]
+    [InlineData("Configs", "file")]
+    [InlineData("Bubbles/Levels", "file")]
+    public void A_cache_entry_in_the_way_is_set_aside_and_fetched_again(string entry, string kind)
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        using var data = DataFolder.Create("bubbles-cache-");
+        data.WritePreferences(DataFolder.TermsAgreed);
+        StartToLobby(data);
+        var path = data.File(entry);
+        if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+        else File.Delete(path);
+        if (kind == "folder") Directory.CreateDirectory(Path.Combine(path, "inside"));
+        else File.WriteAllText(path, "in the way");
+        File.Delete(data.Log.Path);
+
+        StartToLobby(data);
+        Assert.True(kind == "folder" ? File.Exists(path) : Directory.Exists(path), $"entry=\"{entry}\" was not fetched again");
+        // The levels folder is emptied at every start anyway; what stands elsewhere is set aside, not deleted.
+        if (!entry.StartsWith("Bubbles/Levels/", StringComparison.Ordinal))
+            Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".corrupt-*"));
+    }
+
     [SkippableFact]
     public void A_second_game_on_the_same_data_folder_is_refused_in_one_line_and_a_killed_game_leaves_no_lock()
     {
