@@ -68,14 +68,15 @@ public static class Program
         Bubbles.Grid.BubbleGameSettingsLoader.PrepareDefaultInBackground();
         Bubbles.Lobby.LobbyArt.PaintInBackground();
         _ = Bubbles.App.Loading.SimpleLoadingView.BakeAhead(new System.Numerics.Vector2(Engine.Rendering.Screen.Default.Width, Engine.Rendering.Screen.Default.Height));
-        string? ServerUrl() => options.ServerUrl ?? EmbeddedUrl(embedded!);
+        string? embeddedFailure = null;
+        string? ServerUrl() => options.ServerUrl ?? EmbeddedUrl(embedded!, out embeddedFailure);
         // The host needs no window until its first scene loads: it is built meanwhile on stand-ins for the devices.
         var devices = new DeferredDevices();
         var building = new WorkerBuild<GameComposition.BuiltHost>("Host build",
             () => GameComposition.BuildHost(options, devices, () => options.ServerUrl ?? ExpectedEmbeddedUrl(embeddedPort.Task)));
         try
         {
-            return DesktopRunner.Run(platform => GameComposition.StartHost(building, devices, options, platform, ServerUrl), options);
+            return DesktopRunner.Run(platform => GameComposition.StartHost(building, devices, options, platform, ServerUrl, () => embeddedFailure), options);
         }
         finally
         {
@@ -203,15 +204,17 @@ public static class Program
         }
     }
 
-    private static string? EmbeddedUrl(Task<GameServerHost> embedded)
+    private static string? EmbeddedUrl(Task<GameServerHost> embedded, out string? failure)
     {
+        failure = null;
         try
         {
             return embedded.GetAwaiter().GetResult().Url;
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             Engine.Logging.Log.Error($"Program: the game server did not start, playing offline error=\"{e.Message}\"");
+            failure = e.Message;
             return null;
         }
     }

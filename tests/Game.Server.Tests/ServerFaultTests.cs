@@ -50,4 +50,26 @@ public sealed class ServerFaultTests
         Assert.Equal(window, start.Windows.Opened.Count == 1);
         if (window) Assert.Equal(title, start.Windows.Open_.Values.Single().Title);
     }
+
+    [Theory]
+    // what failed, why the game's own server did not start (if it did not): the title the window gets (null: "No connection")
+    [InlineData("no reply", null, null)]
+    [InlineData("no reply", "No space left on device", "Server did not start")]
+    [InlineData("500", null, "Server trouble")]
+    [InlineData("404", null, "Game data missing")]
+    [InlineData("too large", null, "Bad reply")]
+    public void TheNetworkWindow_NamesTheRealTrouble(string failure, string? serverStartFailure, string? title)
+    {
+        var url = "http://127.0.0.1:9/config/features.csv";
+        var exception = failure switch
+        {
+            "no reply" => new Bubbles.App.Network.RequestException("no reply", url, 0, null, new HttpRequestException("refused")),
+            "too large" => new Bubbles.App.Network.RequestException("RequestClient: reply too large url=\"x\"", url),
+            _ => new Bubbles.App.Network.RequestException("error reply", url, int.Parse(failure, System.Globalization.CultureInfo.InvariantCulture)),
+        };
+        var text = Bubbles.App.NetworkIssues.NetworkTrouble.Describe(exception, serverStartFailure);
+        Assert.Equal(title, text?.Title);
+        if (failure is "404" or "500") Assert.Contains("\"features.csv\"", text!.Body);
+        if (serverStartFailure != null) Assert.Contains(serverStartFailure, text!.Body);
+    }
 }

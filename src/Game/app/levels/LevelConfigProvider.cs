@@ -100,7 +100,8 @@ public sealed partial class LevelConfigProvider : ILevelConfigProvider
         var url = StorageRootUrl + "/" + Uri.EscapeDataString(name);
         try
         {
-            var path = ResolveLevelFilePath(name);
+            // The row's own text, not its last part: a name with a folder in it is refused, never written under another name.
+            var path = ResolveLevelFilePath(levelVo.ConfigFilePath);
             var text = await _downloader.DownloadConfigAsync(url, showNetworkIssuesErrorOnFail: !downloadOnBackground);
             CacheFile.Write(path, text);
         }

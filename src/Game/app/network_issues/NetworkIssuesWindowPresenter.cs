@@ -16,11 +16,15 @@ public sealed class NetworkIssuesWindowPresenter : IInitializable, IDisposable
     private readonly NetworkReachabilityController _controller;
     private IOpenedWindow? _view;
 
-    public NetworkIssuesWindowPresenter(IWindowOpener windows, IInitSceneReloader sceneLoader, NetworkReachabilityController controller)
+    private readonly ServerStartFailure? _serverFailure;
+
+    public NetworkIssuesWindowPresenter(IWindowOpener windows, IInitSceneReloader sceneLoader, NetworkReachabilityController controller,
+        [InjectOptional] ServerStartFailure? serverFailure = null)
     {
         _windows = windows;
         _sceneLoader = sceneLoader;
         _controller = controller;
+        _serverFailure = serverFailure;
     }
 
     public bool IsShowingMessage { get; private set; }
@@ -45,7 +49,7 @@ public sealed class NetworkIssuesWindowPresenter : IInitializable, IDisposable
         var view = _windows.Open(WindowId);
         if (view == null) return;
         // "No connection" is for the network only: a server that answered with an error is named as such.
-        if (NetworkTrouble.Describe(_controller.LastIssue) is { } trouble)
+        if (NetworkTrouble.Describe(_controller.LastIssue, _serverFailure?.Reason) is { } trouble)
         {
             view.SetText(trouble.Title, trouble.Body);
             Log.Warning($"NetworkIssuesWindowPresenter: not a connection problem title=\"{trouble.Title}\", error=\"{_controller.LastIssue?.Message}\"");
@@ -77,8 +81,11 @@ public static class NetworkTrouble
     public sealed record Text(string Title, string Body);
 
     /// <summary>Null for a real network fault (no reply, a time-out): the window's own "No connection" fits it.</summary>
-    public static Text? Describe(Exception? failure)
+    public static Text? Describe(Exception? failure, string? serverStartFailure = null)
     {
+        if (serverStartFailure != null)
+            return new Text("Server did not start", $"The game's own server could not start ({serverStartFailure}); a full disk is a common cause. " +
+                "The log file in the game's data folder says more.");
         if (failure is not RequestException request) return null;
         var what = WhatWasAsked(request.Url);
         return request.StatusCode switch
