@@ -187,6 +187,24 @@ public sealed class HostileEnvironmentTests
         game.StopCleanly();
     }
 
+    [SkippableFact]
+    public void A_full_disk_at_the_first_start_is_named_not_taken_for_a_lost_connection()
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        using var disk = SmallDisk.Mount("size=1m", out var failure);
+        Skip.If(disk == null, failure);
+        File.WriteAllText(Path.Combine(disk.Path, "preferences.json"), DataFolder.TermsAgreed);
+        disk.FillLeaving(0);
+
+        using var game = GameRun.Start("--hidden", "--data-dir", disk.Path);
+        Assert.True(WindowTest.WaitFor(() => game.Output.Contains("window opened windowId=\"NetworkIssuesWindow\"", StringComparison.Ordinal)),
+            $"no window\n{game.Output}\n{game.Errors}");
+        // Warnings go to standard error.
+        Assert.True(WindowTest.WaitFor(() => game.Errors.Contains("not a connection problem title=\"Server did not start\"", StringComparison.Ordinal), 10),
+            game.Errors);
+        game.StopCleanly();
+    }
+
     private static bool IgnoresInterrupt()
     {
         var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));

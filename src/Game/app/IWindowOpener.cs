@@ -10,6 +10,9 @@ public interface IWindowOpener
     IOpenedWindow? Open(string windowId, object? properties = null);
 
     void Close(string windowId, bool animate = true);
+
+    /// <summary>True when the window is open and no window opened after it covers it.</summary>
+    bool IsFrontmost(string windowId) => true;
 }
 
 public interface IOpenedWindow

@@ -40,16 +40,30 @@ public sealed class ProgressSaveWatcher : ILateTickable, IDisposable
         }
         if (_view == null)
         {
-            _view = _windows.Open(WindowId);
-            if (_view == null) return;
-            _view.Clicked += OnClicked;
+            if (!Show()) return;
             _nextRetry = _clock.UnscaledTime + RetrySeconds;
             Log.Warning("ProgressSaveWatcher: the progress could not be saved, the player is told and the save is tried again");
             return;
         }
+        // A window opened later (the next scene's) must not hide the trouble while it lasts.
+        if (!_windows.IsFrontmost(WindowId))
+        {
+            _view.Clicked -= OnClicked;
+            _view = null;
+            _windows.Close(WindowId, animate: false);
+            Show();
+        }
         if (_clock.UnscaledTime < _nextRetry) return;
         _nextRetry = _clock.UnscaledTime + RetrySeconds;
         Retry();
+    }
+
+    private bool Show()
+    {
+        _view = _windows.Open(WindowId);
+        if (_view == null) return false;
+        _view.Clicked += OnClicked;
+        return true;
     }
 
     public void Dispose()

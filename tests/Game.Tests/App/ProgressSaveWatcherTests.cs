@@ -54,12 +54,17 @@ public sealed class ProgressSaveWatcherTests
 
         private Handle? _open;
         public List<string> Log { get; } = new();
+        /// <summary>Another window was opened over it.</summary>
+        public bool Covered { get; set; }
 
         public IOpenedWindow? Open(string windowId, object? properties = null)
         {
             Log.Add("open " + windowId);
+            Covered = false;
             return _open = new Handle(windowId);
         }
+
+        public bool IsFrontmost(string windowId) => _open != null && !Covered;
 
         public void Close(string windowId, bool animate = true)
         {
@@ -84,6 +89,11 @@ public sealed class ProgressSaveWatcherTests
         watcher.LateTick();
         watcher.LateTick();
         Assert.Equal(["open " + ProgressSaveWatcher.WindowId], windows.Log);
+        // The next scene's window opens over it: the trouble comes back to the front.
+        windows.Covered = true;
+        watcher.LateTick();
+        Assert.Equal(["open " + ProgressSaveWatcher.WindowId, "close " + ProgressSaveWatcher.WindowId, "open " + ProgressSaveWatcher.WindowId], windows.Log);
+        windows.Log.Clear();
         // Retry on a disk still full: the window stays, nothing is claimed saved.
         windows.Click(ProgressSaveWatcher.RetryButtonId);
         clock.UnscaledTime += ProgressSaveWatcher.RetrySeconds;
@@ -100,7 +110,7 @@ public sealed class ProgressSaveWatcherTests
         watcher.LateTick();
         Assert.False(watcher.IsShowing);
         Assert.Equal(new Dictionary<string, int> { ["UserLevel"] = 7, ["UserStars"] = 3 }, disk.OnDisk);
-        Assert.Equal(["open " + ProgressSaveWatcher.WindowId, "close " + ProgressSaveWatcher.WindowId], windows.Log);
+        Assert.Equal(["close " + ProgressSaveWatcher.WindowId], windows.Log);
     }
 
     [Fact]

@@ -132,4 +132,7 @@ public sealed class UIFrameWindowOpener : IWindowOpener
     }
 
     public void Close(string windowId, bool animate = true) => _frame.CloseWindow(windowId, animate);
+
+    public bool IsFrontmost(string windowId) =>
+        _frame.WindowLayer.CurrentWindow is { } current && ReferenceEquals(current, _frame.WindowLayer.Get(windowId));
 }
