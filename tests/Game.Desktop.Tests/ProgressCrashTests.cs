@@ -59,9 +59,10 @@ public sealed class ProgressCrashTests
             {
                 var before = Snapshot(data);
                 var last = round == Rounds - 1;
-                // 0: during the level, 1: the completed window, 2: up to 3 s after its Continue (the star's flight, the way back).
-                var phase = last ? -1 : round % 5 == 0 ? 0 : 1 + random.Next(2);
-                var wait = phase switch { 0 => random.Next(0, 4000), 1 => random.Next(0, 1500), _ => random.Next(0, 3000) };
+                // 0: from the intro's Play through the level, 1: the completed window, 2: up to 3 s after its Continue (the
+                // star's flight, the way back to the lobby).
+                var phase = last ? -1 : round % 3 == 0 ? 0 : 1 + random.Next(2);
+                var wait = phase switch { 0 => random.Next(0, 6000), 1 => random.Next(0, 1500), _ => random.Next(0, 3000) };
                 var context = $"lives=\"{lives}\", round=\"{round}\", phase=\"{phase}\", waitMs=\"{wait}\", seed=\"{seed}\"";
                 if (File.Exists(data.Log.Path)) File.Delete(data.Log.Path);
                 // The pointer still where the last round clicked Play: X would see no move onto the new window's button.
@@ -70,10 +71,11 @@ public sealed class ProgressCrashTests
                 {
                     var window = GameWindow.Find(xdotool);
                     Assert.Equal("1", LobbyPlay.StartNextLevel(window, data.Log));
-                    Assert.True(data.Log.WaitFor("Starting level: 1  level_001 "), $"the level did not start, {context}\n{data.Log.Tail()}");
+                    // From the intro's Play on: the level scene loading, then the level played.
                     if (phase == 0) KillAfter(game, wait);
                     else
                     {
+                        Assert.True(data.Log.WaitFor("Starting level: 1  level_001 "), $"the level did not start, {context}\n{data.Log.Tail()}");
                         Assert.True(data.Log.WaitFor("window opened id=\"LevelCompletedVistasWindow\""), $"no completed window, {context}\n{data.Log.Tail()}");
                         if (phase == 1) KillAfter(game, wait);
                         else
