@@ -299,7 +299,12 @@ public static class DesktopRunner
         }
         try
         {
-            if (!renderer.SaveCanvas(partial, out error)) return false;
+            if (!renderer.SaveCanvas(partial, out error))
+            {
+                // The player asked for this path; the temporary one beside it means nothing to them.
+                error = error.Replace(partial, path, StringComparison.Ordinal);
+                return false;
+            }
             if (!IsWhole(partial))
             {
                 error = $"DesktopRunner: the screenshot was not written whole (is the disk full?) path=\"{path}\"";

@@ -17,12 +17,12 @@ public static class GameComposition
 {
     public const string LogFileName = "game.log";
 
-    public static IGameHost CreateHost(DesktopOptions options, DesktopPlatform platform, string? serverUrl = null)
+    public static IGameHost CreateHost(DesktopOptions options, DesktopPlatform platform, string? serverUrl = null, string? serverFailure = null)
     {
         if (options.DataDir != null) AppPaths.SetDataDirectory(options.DataDir);
         AttachLog();
         var preferences = new FilePreferences(AppPaths.DataDirectory);
-        var host = Compose(options, new EnginePlatform(platform.Input, platform.Audio, platform.TextMeasurer, preferences), () => serverUrl);
+        var host = Compose(options, new EnginePlatform(platform.Input, platform.Audio, platform.TextMeasurer, preferences), () => serverUrl, serverFailure);
         return App.GameComposition.Start(host, options.Scene, options.LevelPath, options.AutoShots, options.ScriptedShots);
     }
 
@@ -55,7 +55,7 @@ public static class GameComposition
     /// address than it got, is made again here.
     /// </summary>
     public static IGameHost StartHost(WorkerBuild<BuiltHost> building, DeferredDevices devices, DesktopOptions options, DesktopPlatform platform,
-        Func<string?> serverUrl)
+        Func<string?> serverUrl, Func<string?>? serverFailure = null)
     {
         devices.Attach(platform.Input, platform.Audio, platform.TextMeasurer);
         BuiltHost built;
@@ -66,20 +66,21 @@ public static class GameComposition
         catch (Exception e)
         {
             Log.Warning($"GameComposition: the game could not be made while the window opened, it is made now error=\"{e.Message}\"");
-            return CreateHost(options, platform, serverUrl());
+            var now = serverUrl();
+            return CreateHost(options, platform, now, serverFailure?.Invoke());
         }
         var url = serverUrl();
         if (url != built.ServerUrl)
         {
             Log.Warning($"GameComposition: the game server is not where the game expected it, the game is made again expected=\"{built.ServerUrl}\", url=\"{url}\"");
             built.Host.Dispose();
-            return CreateHost(options, platform, url);
+            return CreateHost(options, platform, url, serverFailure?.Invoke());
         }
         built.Host.MoveToCurrentThread();
         return App.GameComposition.Start(built.Host, options.Scene, options.LevelPath, options.AutoShots, options.ScriptedShots);
     }
 
-    private static EngineHost Compose(DesktopOptions options, EnginePlatform enginePlatform, Func<string?> serverUrl)
+    private static EngineHost Compose(DesktopOptions options, EnginePlatform enginePlatform, Func<string?> serverUrl, string? serverFailure = null)
     {
         DevBoosterArming.Enabled = options.Dev;
         DevBoosterArming.Requested = DevBoosterArming.Parse(options.Booster);
@@ -87,7 +88,14 @@ public static class GameComposition
             Log.Error($"GameComposition: no such booster, try Line, Multicolor or Column booster=\"{options.Booster}\"");
         Installer[] overrides = options.Story != null ? [new Vistas.Story.DevStoryInstaller(options.Story)] : [];
         return App.GameComposition.CreateHostAwaitingServer(enginePlatform, options.Dev, () =>
-            serverUrl() is { } url ? new App.ServerSessionSettings(url, new FileCredentialStore(AppPaths.DataDirectory)) : null, overrides);
+            serverUrl() is { } url
+                ? new App.ServerSessionSettings(url, new FileCredentialStore(AppPaths.DataDirectory))
+                {
+                    // The embedded server keeps its database in the data folder, whatever port it gets.
+                    ServerId = options.ServerUrl == null ? App.Environments.AuthenticationConfig.EmbeddedServerId : null,
+                }
+                // The game's own server did not start: no network can help, and the window says what went wrong.
+                : serverFailure != null ? App.ProjectInstaller.Offline() with { StartFailure = serverFailure } : null, overrides);
     }
 
     private static readonly object LogGate = new();

@@ -25,6 +25,12 @@ public static class Program
             return DesktopRunner.ExitUsage;
         }
         if (!CheckDataFolder(options)) return DesktopRunner.ExitDataFolder;
+        using var folderLock = DataFolderLock.TryTake(AppPaths.DataDirectoryPath, out var lockProblem);
+        if (folderLock == null)
+        {
+            Console.Error.WriteLine($"Bubbles: the data folder cannot be used folder=\"{AppPaths.DataDirectoryPath}\", problem=\"{lockProblem}\"");
+            return DesktopRunner.ExitDataFolder;
+        }
         if (options.ServerUrl != null && !App.Network.ServerAddress.IsAllowed(options.ServerUrl, out var refused))
         {
             Console.Error.WriteLine($"Program: --server refused, url=\"{options.ServerUrl}\", reason=\"{refused}\"");
@@ -62,14 +68,15 @@ public static class Program
         Bubbles.Grid.BubbleGameSettingsLoader.PrepareDefaultInBackground();
         Bubbles.Lobby.LobbyArt.PaintInBackground();
         _ = Bubbles.App.Loading.SimpleLoadingView.BakeAhead(new System.Numerics.Vector2(Engine.Rendering.Screen.Default.Width, Engine.Rendering.Screen.Default.Height));
-        string? ServerUrl() => options.ServerUrl ?? EmbeddedUrl(embedded!);
+        string? embeddedFailure = null;
+        string? ServerUrl() => options.ServerUrl ?? EmbeddedUrl(embedded!, out embeddedFailure);
         // The host needs no window until its first scene loads: it is built meanwhile on stand-ins for the devices.
         var devices = new DeferredDevices();
         var building = new WorkerBuild<GameComposition.BuiltHost>("Host build",
             () => GameComposition.BuildHost(options, devices, () => options.ServerUrl ?? ExpectedEmbeddedUrl(embeddedPort.Task)));
         try
         {
-            return DesktopRunner.Run(platform => GameComposition.StartHost(building, devices, options, platform, ServerUrl), options);
+            return DesktopRunner.Run(platform => GameComposition.StartHost(building, devices, options, platform, ServerUrl, () => embeddedFailure), options);
         }
         finally
         {
@@ -105,19 +112,30 @@ public static class Program
         {
             try
             {
-                server = await GameServerHost.StartAsync(folder, port);
+                server = await StartOnPortAsync(folder, port);
             }
             catch (Exception e) when (e is IOException or System.Net.Sockets.SocketException)
             {
                 Engine.Logging.Log.Warning($"Program: the game server's port is taken, it moves to another port=\"{port}\", error=\"{e.Message}\"");
             }
         }
-        server ??= await GameServerHost.StartAsync(folder, port: 0);
+        server ??= await StartOnPortAsync(folder, port: 0);
+        if (server.DatabaseSetAside is { } aside)
+            Engine.Logging.Log.Error($"Program: the game server's database could not be opened, it was set aside and a fresh one started path=\"{aside.Path}\", " +
+                $"movedTo=\"{aside.MovedTo}\", error=\"{aside.Reason}\"");
         var started = new Uri(server.Url).Port;
         if (started != known) WritePort(portFile, started);
         _ = Task.Run(() => WarmUpAsync(server.Url));
         return server;
     }
+
+    // A broken database in the data folder would otherwise lock the player out: the game's own server starts afresh,
+    // and the player's progress, which lives beside it, carries over through a new sign-up.
+    private static Task<GameServerHost> StartOnPortAsync(string folder, int port) =>
+        GameServerHost.StartAsync(new GameServerOptions
+        {
+            DataDirectory = folder, Url = $"http://127.0.0.1:{port.ToString(System.Globalization.CultureInfo.InvariantCulture)}", SetAsideBrokenDatabase = true,
+        });
 
     /// <summary>A port free at the moment; 0 when none could be had (the server then takes any).</summary>
     private static int FreeLoopbackPort()
@@ -186,15 +204,17 @@ public static class Program
         }
     }
 
-    private static string? EmbeddedUrl(Task<GameServerHost> embedded)
+    private static string? EmbeddedUrl(Task<GameServerHost> embedded, out string? failure)
     {
+        failure = null;
         try
         {
             return embedded.GetAwaiter().GetResult().Url;
         }
-        catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException)
+        catch (Exception e) when (e is IOException or InvalidOperationException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException)
         {
             Engine.Logging.Log.Error($"Program: the game server did not start, playing offline error=\"{e.Message}\"");
+            failure = e.Message;
             return null;
         }
     }

@@ -19,6 +19,8 @@ public sealed record GameServerOptions
     public bool EnableFaultInjection { get; init; }
     /// <summary>Request lines in the server's console log.</summary>
     public bool LogRequests { get; init; }
+    /// <summary>A database that cannot be opened is set aside and a fresh one started (the game's own server).</summary>
+    public bool SetAsideBrokenDatabase { get; init; }
 }
 
 /// <summary>
@@ -31,13 +33,17 @@ public sealed class GameServerHost : IAsyncDisposable
 
     private readonly WebApplication _app;
 
-    private GameServerHost(WebApplication app, IGameStore store, FaultInjection faults, string url)
+    private GameServerHost(WebApplication app, IGameStore store, FaultInjection faults, string url, DatabaseRecovery.SetAside? setAside)
     {
         _app = app;
         Store = store;
         Faults = faults;
         Url = url;
+        DatabaseSetAside = setAside;
     }
+
+    /// <summary>The broken database this start set aside for a fresh one; null when it opened as it was.</summary>
+    public DatabaseRecovery.SetAside? DatabaseSetAside { get; }
 
     /// <summary>The base address clients use, without a trailing slash.</summary>
     public string Url { get; }
@@ -54,7 +60,8 @@ public sealed class GameServerHost : IAsyncDisposable
         var databasePath = options.DatabasePath ?? Path.Combine(options.DataDirectory, DatabaseFileName);
         var contentDirectory = options.ContentDirectory ?? DefaultContentDirectory();
         // The database opens (native library, schema) on a worker while the web host is put together.
-        var opening = Task.Run(() => SqliteGameStore.OpenAsync(databasePath, cancellationToken), cancellationToken);
+        var recovering = Task.Run(() => DatabaseRecovery.OpenAsync(databasePath, options.SetAsideBrokenDatabase, cancellationToken), cancellationToken);
+        var opening = recovering.ContinueWith(t => t.GetAwaiter().GetResult().Store, cancellationToken, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
         WebApplication? app = null;
         SqliteGameStore store;
         try
@@ -81,7 +88,7 @@ public sealed class GameServerHost : IAsyncDisposable
             throw;
         }
         var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
-        return new GameServerHost(app, store, app.Services.GetRequiredService<FaultInjection>(), address.TrimEnd('/'));
+        return new GameServerHost(app, store, app.Services.GetRequiredService<FaultInjection>(), address.TrimEnd('/'), (await recovering).Aside);
     }
 
     private static WebApplication Build(GameServerOptions options, string contentDirectory, Task<SqliteGameStore> store)

@@ -39,6 +39,9 @@ public sealed class DisplayFixture : IDisposable
     {
         _current?.Dispose();
         _xvfb?.Dispose();
+        // After every window test: the person's own saves are as they were (a failure here fails the run).
+        if (!TestDataHome.RealFolderUntouched())
+            throw new InvalidOperationException($"DisplayFixture: the window tests changed the real data folder folder=\"{TestDataHome.RealDataFolder}\"");
     }
 }
 

@@ -32,6 +32,29 @@ public sealed class GameExecutableTests
     }
 }
 
+[Collection(WindowCollection.Name)]
+public sealed class ScreenshotFailureTests
+{
+    private readonly DisplayFixture _display;
+
+    public ScreenshotFailureTests(DisplayFixture display) => _display = display;
+
+    [SkippableFact]
+    public void A_screenshot_that_cannot_be_written_is_reported_under_the_path_given()
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        using var data = DataFolder.Create("bubbles-badshot-");
+        File.WriteAllText(data.File("file"), "not a folder");
+        var shot = data.File("file/shot.png");
+
+        var result = GameProcess.Run(_display.Display, "--hidden", "--frames", "5", "--screenshot", shot, "--data-dir", data.Path);
+
+        Assert.Equal(Engine.RaylibBackend.DesktopRunner.ExitFailed, result.ExitCode);
+        Assert.Contains($"path=\"{shot}\"", result.StdErr);
+        Assert.DoesNotContain(".partial", result.StdErr);
+    }
+}
+
 public sealed class GameStartupFailureTests
 {
     // Raylib would crash in native code (exit 139) on a missing display; the game must refuse cleanly instead.

@@ -162,6 +162,49 @@ public sealed class HostileEnvironmentTests
             l => Assert.Matches(WholeLine, l));
     }
 
+    [SkippableFact]
+    public void A_disk_that_fills_during_play_is_told_the_win_is_kept_and_saved_once_there_is_room()
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        using var disk = SmallDisk.Mount("size=4m", out var failure);
+        Skip.If(disk == null, failure);
+        File.WriteAllText(Path.Combine(disk.Path, "preferences.json"), DataFolder.TermsAgreed);
+        var prefs = Path.Combine(disk.Path, "preferences.json");
+        var log = new GameLog(Path.Combine(disk.Path, "game.log"));
+
+        using var game = GameRun.Start("--dev", "--hidden", "--level", "content/levels/level_001.json", "--shots-at", "0_4:0,4_4:1,8_4:2",
+            "--data-dir", disk.Path, "--server", "http://127.0.0.1:9");
+        Assert.True(log.WaitFor("Starting level: "), $"the level did not start\n{log.Tail()}");
+        disk.FillLeaving(0);
+        Assert.True(WindowTest.WaitFor(() => game.Output.Contains("window opened windowId=\"ProgressNotSavedWindow\"", StringComparison.Ordinal)),
+            $"the player was not told\n{game.Output}");
+        Assert.DoesNotContain("\"UserStars\"", File.ReadAllText(prefs));
+
+        File.Delete(Path.Combine(disk.Path, "filler"));
+        Assert.True(WindowTest.WaitFor(() => game.Output.Contains("ProgressSaveWatcher: the progress is saved again", StringComparison.Ordinal), 20),
+            $"the save was not tried again\n{game.Output}");
+        Assert.Matches("\"UserStars\":\\s*\\{\\s*\"int\":\\s*1\\b", File.ReadAllText(prefs));
+        game.StopCleanly();
+    }
+
+    [SkippableFact]
+    public void A_full_disk_at_the_first_start_is_named_not_taken_for_a_lost_connection()
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        using var disk = SmallDisk.Mount("size=1m", out var failure);
+        Skip.If(disk == null, failure);
+        File.WriteAllText(Path.Combine(disk.Path, "preferences.json"), DataFolder.TermsAgreed);
+        disk.FillLeaving(0);
+
+        using var game = GameRun.Start("--hidden", "--data-dir", disk.Path);
+        Assert.True(WindowTest.WaitFor(() => game.Output.Contains("window opened windowId=\"NetworkIssuesWindow\"", StringComparison.Ordinal)),
+            $"no window\n{game.Output}\n{game.Errors}");
+        // Warnings go to standard error.
+        Assert.True(WindowTest.WaitFor(() => game.Errors.Contains("not a connection problem title=\"Server did not start\"", StringComparison.Ordinal), 10),
+            game.Errors);
+        game.StopCleanly();
+    }
+
     private static bool IgnoresInterrupt()
     {
         var line = File.ReadLines("/proc/self/status").FirstOrDefault(l => l.StartsWith("SigIgn:", StringComparison.Ordinal));

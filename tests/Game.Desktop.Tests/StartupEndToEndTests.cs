@@ -116,6 +116,124 @@ public sealed class StartupEndToEndTests
         Assert.Contains($"127.0.0.1:{moved}/auth/init", text);
     }
 
+    [SkippableTheory]
+    [InlineData("taken")]
+    [InlineData("garbled")]
+    [InlineData("deleted")]
+    public void The_server_on_another_port_is_the_same_server_the_player_logs_in_with_their_progress(string port)
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        using var data = DataFolder.Create("bubbles-moved-");
+        data.WritePreferences(DataFolder.TermsAgreed);
+        StartToLobby(data);
+        var userId = Regex.Match(data.Log.Text, "UserModel: User id: (\\S+)").Groups[1].Value;
+        var prefs = data.PreferencesFile;
+        File.WriteAllText(prefs, Regex.Replace(File.ReadAllText(prefs), "\"UserLevel\":\\s*\\{\\s*\"int\":\\s*\\d+", "\"UserLevel\": { \"int\": 6"));
+        File.Delete(data.Log.Path);
+        var portFile = Path.Combine(data.Path, "server", Program.EmbeddedPortFileName);
+        using var squatter = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        switch (port)
+        {
+            case "taken":
+                squatter.Start();
+                File.WriteAllText(portFile, ((System.Net.IPEndPoint)squatter.LocalEndpoint).Port.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                break;
+            case "garbled": File.WriteAllText(portFile, "\u0001x9"); break;
+            case "deleted": File.Delete(portFile); break;
+        }
+
+        StartToLobby(data);
+        var text = data.Log.Text;
+        Assert.Contains("/auth/login", text);
+        Assert.DoesNotContain("/auth/init", text);
+        Assert.Contains($"UserModel: User id: {userId}", text);
+        Assert.Matches("\"UserLevel\":\\s*\\{\\s*\"int\":\\s*6\\b", File.ReadAllText(prefs));
+        Assert.Matches("\"UserCoins\":\\s*\\{\\s*\"int\":\\s*1000\\b", File.ReadAllText(prefs));
+    }
+
+    [SkippableTheory]
+    [InlineData("random-bytes")]
+    [InlineData("a-file-named-server")]
+    public void A_broken_server_database_is_set_aside_and_the_player_keeps_their_progress(string trouble)
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        using var data = DataFolder.Create("bubbles-brokendb-");
+        data.WritePreferences(DataFolder.TermsAgreed);
+        StartToLobby(data);
+        var prefs = data.PreferencesFile;
+        File.WriteAllText(prefs, Regex.Replace(File.ReadAllText(prefs), "\"UserLevel\":\\s*\\{\\s*\"int\":\\s*\\d+", "\"UserLevel\": { \"int\": 6"));
+        File.Delete(data.Log.Path);
+        var folder = data.File("server");
+        if (trouble == "random-bytes")
+        {
+            foreach (var file in Directory.GetFiles(folder, "server.db*")) File.Delete(file);
+            File.WriteAllBytes(Path.Combine(folder, GameServerHost.DatabaseFileName), Enumerable.Range(0, 8192).Select(i => (byte)(i * 7919 % 251)).ToArray());
+        }
+        else
+        {
+            Directory.Delete(folder, recursive: true);
+            File.WriteAllText(folder, "not a folder");
+        }
+
+        StartToLobby(data);
+        var text = data.Log.Text;
+        Assert.Single(Regex.Matches(text, "the game server's database could not be opened, it was set aside and a fresh one started"));
+        Assert.DoesNotContain("NetworkIssuesWindow", text);
+        // The fresh server does not know the token: a new account, the same progress.
+        WindowTest.AssertInOrder(text, "/auth/login", "/auth/init", "signed up again, keeping the progress");
+        Assert.Matches("\"UserLevel\":\\s*\\{\\s*\"int\":\\s*6\\b", File.ReadAllText(prefs));
+        Assert.Matches("\"UserCoins\":\\s*\\{\\s*\"int\":\\s*1000\\b", File.ReadAllText(prefs));
+        Assert.NotEmpty(Directory.GetFileSystemEntries(data.Path, "*.corrupt-*", SearchOption.AllDirectories));
+    }
+
+    [SkippableTheory]
+    [InlineData("Configs/common_config.csv", "folder")]
+    [InlineData("Bubbles/Levels/level_001.json", "folder")]
+    [InlineData("Bubbles/Levels/Levels order - Levels.csv", "folder")]
+    [InlineData("Configs", "file")]
+    [InlineData("Bubbles/Levels", "file")]
+    public void A_cache_entry_in_the_way_is_set_aside_and_fetched_again(string entry, string kind)
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        using var data = DataFolder.Create("bubbles-cache-");
+        data.WritePreferences(DataFolder.TermsAgreed);
+        StartToLobby(data);
+        var path = data.File(entry);
+        if (Directory.Exists(path)) Directory.Delete(path, recursive: true);
+        else File.Delete(path);
+        if (kind == "folder") Directory.CreateDirectory(Path.Combine(path, "inside"));
+        else File.WriteAllText(path, "in the way");
+        File.Delete(data.Log.Path);
+
+        StartToLobby(data);
+        Assert.True(kind == "folder" ? File.Exists(path) : Directory.Exists(path), $"entry=\"{entry}\" was not fetched again");
+        // The levels folder is emptied at every start anyway; what stands elsewhere is set aside, not deleted.
+        if (!entry.StartsWith("Bubbles/Levels/", StringComparison.Ordinal))
+            Assert.Single(Directory.GetFileSystemEntries(Path.GetDirectoryName(path)!, Path.GetFileName(path) + ".corrupt-*"));
+    }
+
+    [SkippableFact]
+    public void A_second_game_on_the_same_data_folder_is_refused_in_one_line_and_a_killed_game_leaves_no_lock()
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        using var data = DataFolder.Create("bubbles-twice-");
+        data.WritePreferences(DataFolder.TermsAgreed);
+        using (var first = GameRun.Start("--hidden", "--data-dir", data.Path))
+        {
+            Assert.True(data.Log.WaitFor("AppInitCommand: lobby shown"), $"the lobby was not reached\n{data.Log.Tail()}");
+            var second = GameProcess.Run(_display.Display, "--hidden", "--frames", "30", "--data-dir", data.Path);
+            Assert.Equal(Engine.RaylibBackend.DesktopRunner.ExitDataFolder, second.ExitCode);
+            var line = Assert.Single(second.StdErr.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+            Assert.Equal($"Bubbles: the data folder cannot be used folder=\"{data.Path}\", problem=\"the game is already running on this data folder; " +
+                "close it first, or start this one with another --data-dir\"", line);
+            Assert.False(first.HasExited);
+            first.Kill();
+        }
+        File.Delete(data.Log.Path);
+        StartToLobby(data);
+        Assert.Contains("/auth/login", data.Log.Text);
+    }
+
     private static void StartToLobby(DataFolder data)
     {
         using var game = GameRun.Start("--data-dir", data.Path);

@@ -121,6 +121,10 @@ public sealed class RecordingWindowOpener : Bubbles.App.IWindowOpener
         public string WindowId { get; } = id;
         public event Action<string>? Clicked;
         public void Click(string buttonId) => Clicked?.Invoke(buttonId);
+        /// <summary>The title the presenter gave the window; null when it kept its own.</summary>
+        public string? Title { get; private set; }
+        public string? Body { get; private set; }
+        public void SetText(string title, string body) => (Title, Body) = (title, body);
     }
 
     public List<string> Opened { get; } = new();

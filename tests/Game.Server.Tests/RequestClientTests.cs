@@ -37,6 +37,50 @@ public sealed class ScriptedHandler(params string[] script) : HttpMessageHandler
     }
 }
 
+/// <summary>A reply body made as it is read, counting what the client took of it.</summary>
+internal sealed class EndlessContent(long length, bool announce) : HttpContent
+{
+    public long Length { get; } = length;
+    public long Served { get; set; }
+
+    protected override Task SerializeToStreamAsync(Stream stream, System.Net.TransportContext? context) => new Pipe(this).CopyToAsync(stream);
+
+    protected override Task<Stream> CreateContentReadStreamAsync() => Task.FromResult<Stream>(new Pipe(this));
+
+    protected override bool TryComputeLength(out long l)
+    {
+        l = Length;
+        return announce;
+    }
+
+    private sealed class Pipe(EndlessContent owner) : Stream
+    {
+        public override int Read(byte[] buffer, int offset, int count)
+        {
+            var n = (int)Math.Min(count, owner.Length - owner.Served);
+            buffer.AsSpan(offset, n).Fill((byte)'x');
+            owner.Served += n;
+            return n;
+        }
+
+        public override bool CanRead => true;
+        public override bool CanSeek => false;
+        public override bool CanWrite => false;
+        public override long Length => throw new NotSupportedException();
+        public override long Position { get => throw new NotSupportedException(); set => throw new NotSupportedException(); }
+        public override void Flush() { }
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    }
+}
+
+internal sealed class EndlessHandler(EndlessContent content) : HttpMessageHandler
+{
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+        Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = content });
+}
+
 public sealed class RequestClientTests
 {
     private sealed record Reply(string? userId);
@@ -76,6 +120,29 @@ public sealed class RequestClientTests
         Assert.Equal(succeeds ? 0 : 1, failures.Count);
         Assert.Equal(0, client.ActiveRequestCount);
         if (!succeeds) Assert.IsType<RequestException>(task.Exception!.InnerException);
+    }
+
+    [Theory]
+    // reply bytes, length announced, the route's limit: read whole?
+    [InlineData(3_000_000L, true, RequestOptions.DefaultMaxReplyBytes, true)]
+    [InlineData(1_500_000_000L, true, RequestOptions.DefaultMaxReplyBytes, false)]
+    [InlineData(1_500_000_000L, false, RequestOptions.DefaultMaxReplyBytes, false)]
+    [InlineData(12_000L, false, RequestOptions.AuthMaxReplyBytes, true)]
+    [InlineData(300_000_000L, false, RequestOptions.AuthMaxReplyBytes, false)]
+    public void AReply_IsReadUpToItsRoutesLimit_NeverBufferedPastIt(long bytes, bool announced, int limit, bool whole)
+    {
+        using var frames = new ManualFrameDriver();
+        var content = new EndlessContent(bytes, announced);
+        using var client = new RequestClient(new EndlessHandler(content));
+        var task = client.Get("http://127.0.0.1:9/x", retryable: true, showNetworkIssuesErrorOnFail: false, o => o.MaxReplyBytes = limit);
+        Pump.Until(frames, () => task.IsCompleted);
+        Assert.Equal(whole, task.IsCompletedSuccessfully);
+        if (whole) Assert.Equal(bytes, Pump.Result(frames, task).Data.LongLength);
+        else
+        {
+            Assert.Contains("reply too large", task.Exception!.InnerException!.Message);
+            Assert.InRange(content.Served, 0, limit + 64 * 1024);
+        }
     }
 
     [Fact]

@@ -16,11 +16,11 @@ namespace Bubbles.Server.Tests;
 /// <summary>One start of the game's client side over a data folder, as the app wires it.</summary>
 public sealed class ClientStart : IDisposable
 {
-    public ClientStart(string dataDir, string serverUrl, FakeTimeProvider? time = null)
+    public ClientStart(string dataDir, string serverUrl, FakeTimeProvider? time = null, string? serverId = null)
     {
         Preferences = new FilePreferences(dataDir);
         Credentials = new FileCredentialStore(dataDir);
-        Config = GameSettings.ForServer(serverUrl).Selected;
+        Config = GameSettings.ForServer(serverUrl).Selected with { ServerId = serverId };
         Client = new RequestClient(null, time);
         Session = new SessionModel(Config, Preferences, Credentials);
         Api = new RestApiService(Session, Config, Client);
@@ -260,22 +260,73 @@ public sealed class SessionFlowTests
         Assert.Equal(32, session.DeviceId.Length);
     }
 
-    [Fact]
-    public void AServerEnvironmentSwitch_SignsUpAgainFromScratch()
+    [Theory]
+    // stored token, stored server, stored level/stars/coins: what a sign-up leaves
+    [InlineData(null, null, 0, 0, 0, 1, 0, 1000)]
+    [InlineData("from-another-server", "https://other.example", 12, 5, 77, 12, 5, 77)]
+    [InlineData(null, "http://127.0.0.1:1", 12, 5, 77, 12, 5, 77)]
+    [InlineData("", null, 3, 0, 0, 3, 0, 0)]
+    public void ASignUp_StartsFromScratchOnlyOnAFirstStart(string? token, string? storedServer, int level, int stars, int coins,
+        int levelAfter, int starsAfter, int coinsAfter)
     {
         var prefs = new MemoryPreferences();
         var credentials = new MemoryCredentialStore();
-        credentials.Set("AccessToken", "from-another-server");
-        prefs.SetString("ServerUrl", "https://other.example");
-        var user = new PrefsUserModel(prefs) { UserLevel = 12 };
+        if (token != null) credentials.Set("AccessToken", token);
+        if (storedServer != null) prefs.SetString("ServerUrl", storedServer);
+        var user = new PrefsUserModel(prefs) { UserLevel = level, UserStars = stars };
+        if (coins != 0) user.SetCoins(coins, GoodsChangeReason.Test, GoodsChangeSubReason.None);
         var api = new FakeApi();
-        var session = new SessionModel(new AuthenticationConfig("x", "http://127.0.0.1:1", "http://127.0.0.1:1"), prefs, credentials);
+        var session = new SessionModel(new AuthenticationConfig("x", "http://127.0.0.1:1", "http://127.0.0.1:1") { ServerId = "embedded" }, prefs, credentials);
         var bus = new SignalBus();
         bus.DeclareSignal<UserAuthorizedSignal>().OptionalSubscriber();
         var task = new UserAuthentificationTask(api, user, session, new InitModel(bus, prefs));
         Assert.True(Blocking.Run(() => task.StartLoadingAsync(CancellationToken.None)));
-        Assert.Equal((1, 0, 1000), (user.UserLevel, user.UserStars, user.UserCoins));
+        Assert.Equal((levelAfter, starsAfter, coinsAfter), (user.UserLevel, user.UserStars, user.UserCoins));
         Assert.Equal((1, 0), (api.Signups, api.Logins));
+    }
+
+    [Theory]
+    // stored server, signed up with the embedded server?
+    [InlineData("embedded", true)]
+    [InlineData("http://127.0.0.1:41234", true)]
+    [InlineData("http://localhost:5080", true)]
+    [InlineData("https://game.example", false)]
+    [InlineData("http://10.0.0.2:5080", false)]
+    [InlineData("not a url", false)]
+    public void TheEmbeddedServer_IsKnownByItsIdentity_NotItsPort(string storedServer, bool expected)
+    {
+        var prefs = new MemoryPreferences();
+        var credentials = new MemoryCredentialStore();
+        credentials.Set("AccessToken", "t");
+        prefs.SetString("ServerUrl", storedServer);
+        var config = new AuthenticationConfig("x", "http://127.0.0.1:50001", "http://127.0.0.1:50001") { ServerId = AuthenticationConfig.EmbeddedServerId };
+        var session = new SessionModel(config, prefs, credentials);
+        Assert.Equal(expected, session.HasSignedUp);
+        session.AccessToken = "new";
+        Assert.Equal("embedded", prefs.GetString("ServerUrl"));
+    }
+
+    [Fact]
+    public async Task TheEmbeddedServerOnAnotherPort_LogsTheSameAccountIn_AndKeepsTheProgress()
+    {
+        using var dir = new TempDir();
+        var data = dir.Combine("client");
+        await using (var first = await TestServer.StartAsync(dir.Combine("server")))
+        {
+            using var frames = new ManualFrameDriver();
+            using var start = new ClientStart(data, first.Url, serverId: AuthenticationConfig.EmbeddedServerId);
+            Assert.True(Pump.Result(frames, start.Auth.StartLoadingAsync(CancellationToken.None)));
+            start.User.UserLevel = 7;
+            start.User.UserStars = 6;
+        }
+        await using var moved = await TestServer.StartAsync(dir.Combine("server"));
+        using var driver = new ManualFrameDriver();
+        using var again = new ClientStart(data, moved.Url, serverId: AuthenticationConfig.EmbeddedServerId);
+        Assert.True(again.Session.HasSignedUp);
+        Assert.True(Pump.Result(driver, again.Auth.StartLoadingAsync(CancellationToken.None)));
+        Assert.Equal((7, 6, 1000), (again.User.UserLevel, again.User.UserStars, again.User.UserCoins));
+        Assert.Equal((0, 1), (moved.Faults.RequestCount("/auth/init"), moved.Faults.RequestCount("/auth/login")));
+        Assert.Equal(1, Blocking.Run(() => moved.Store.CountAccountsAsync()));
     }
 
     [Fact]

@@ -28,4 +28,5 @@ public sealed class DeferredPreferences : IPreferences
     public void DeleteKey(string key) => Loaded.DeleteKey(key);
     public void DeleteAll() => Loaded.DeleteAll();
     public void Save() => Loaded.Save();
+    public bool LastSaveFailed => Loaded.LastSaveFailed;
 }

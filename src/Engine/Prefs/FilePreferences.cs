@@ -78,12 +78,15 @@ public sealed class FilePreferences : PreferencesStore
             BeforeReplace?.Invoke();
             File.Move(TempPath, FilePath, overwrite: true);
             IsDirty = false;
+            if (LastSaveFailed) Log.Info($"FilePreferences: saved again after failures path=\"{FilePath}\"");
+            LastSaveFailed = false;
             DirectorySync.Flush(Path.GetDirectoryName(FilePath)!);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
-            // Stays dirty: the next save tries again with everything.
-            Log.Error($"FilePreferences: save failed, path=\"{FilePath}\", error=\"{e.Message}\"");
+            // Stays dirty: the next save tries again with everything. Logged once per run of failures, not per retry.
+            if (!LastSaveFailed) Log.Error($"FilePreferences: save failed, path=\"{FilePath}\", error=\"{e.Message}\"");
+            LastSaveFailed = true;
             try { File.Delete(TempPath); } catch (Exception) { /* already logged the save failure */ }
         }
     }

@@ -13,4 +13,7 @@ public interface IPreferences
     void DeleteKey(string key);
     void DeleteAll();
     void Save();
+
+    /// <summary>True after a save that could not be written (a full disk, say) until one succeeds; the changes stay in memory.</summary>
+    bool LastSaveFailed => false;
 }

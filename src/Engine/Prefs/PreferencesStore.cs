@@ -13,6 +13,8 @@ public abstract class PreferencesStore : IPreferences
 
     public int Count => _values.Count;
 
+    public bool LastSaveFailed { get; private protected set; }
+
     public bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);

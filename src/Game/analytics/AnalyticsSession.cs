@@ -100,6 +100,8 @@ public sealed class AnalyticsSession : IAnalyticsSession
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning($"AnalyticsSession: install file not written path=\"{path}\", error=\"{e.Message}\"");
+            // A half-written or unmoved temporary file would only lie about in the data folder.
+            try { File.Delete(temp); } catch (Exception gone) when (gone is IOException or UnauthorizedAccessException) { /* reported above */ }
         }
     }
 }

@@ -10,6 +10,9 @@ public interface IWindowOpener
     IOpenedWindow? Open(string windowId, object? properties = null);
 
     void Close(string windowId, bool animate = true);
+
+    /// <summary>True when the window is open and no window opened after it covers it.</summary>
+    bool IsFrontmost(string windowId) => true;
 }
 
 public interface IOpenedWindow
@@ -17,6 +20,9 @@ public interface IOpenedWindow
     string WindowId { get; }
     /// <summary>A button or link of the window was clicked, with its id.</summary>
     event Action<string> Clicked;
+
+    /// <summary>Replaces the window's title and message, where it has them: one window, several troubles.</summary>
+    void SetText(string title, string body) { }
 }
 
 /// <summary>Reloads the Init scene, which runs the whole start-up again.</summary>

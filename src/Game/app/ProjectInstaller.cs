@@ -56,6 +56,7 @@ public sealed class ProjectInstaller : Installer
 
         container.Bind<IWindowOpener>().To<UIFrameWindowOpener>().AsSingle().IfNotBound();
         container.Bind<StartupErrorWindowPresenter>().AsSingle();
+        container.BindInterfacesAndSelfTo<ProgressSaveWatcher>().AsSingle().NonLazy();
         container.Bind<RemoteTasksConfigRepository>().AsSingle().IfNotBound();
         container.Bind<ICommonRemoteConfig>().To<CommonRemoteConfig>().AsSingle().IfNotBound();
         container.Bind<RemoteConfigsCacheConfig>().FromMethod(_ => new RemoteConfigsCacheConfig(AppPaths.DataDirectory)).AsSingle().IfNotBound();

@@ -18,7 +18,14 @@ public sealed record ServerSessionSettings(string ServerUrl, ICredentialStore Cr
     /// <summary>Where the terms of use and the privacy policy are published.</summary>
     public string TermsSiteUrl { get; init; } = "https://bubblevistas.example";
     public AppStoreLinksConfig StoreLinks { get; init; } = new("", "");
+    /// <summary>The server's identity when its address may change (<see cref="AuthenticationConfig.EmbeddedServerId"/>); null: its address.</summary>
+    public string? ServerId { get; init; }
+    /// <summary>Why the game's own server did not start, when it did not: the network-issues window names it.</summary>
+    public string? StartFailure { get; init; }
 }
+
+/// <summary>Why the game's own server did not start (null: it started, or another server is used).</summary>
+public sealed record ServerStartFailure(string? Reason);
 
 /// <summary>
 /// The app-wide server session: the HTTP client, the session and its token, the REST calls, client-error reports,
@@ -34,10 +41,11 @@ public sealed class ServerSessionInstaller(ServerSessionSettings settings) : Ins
         container.DeclareSignal<UserAuthorizedSignal>().OptionalSubscriber();
 
         var gameSettings = GameSettings.ForServer(settings.ServerUrl);
-        container.BindInstance(gameSettings.Selected).IfNotBound();
+        container.BindInstance(gameSettings.Selected with { ServerId = settings.ServerId }).IfNotBound();
         container.Bind<IEnvironmentsConfig>().FromMethod(c =>
             new EnvironmentsConfig([EnvironmentConfig.OnServer("Production", settings.ServerUrl)], c.Resolve<IPreferences>())).AsSingle().IfNotBound();
         container.BindInstance(settings.Credentials).IfNotBound();
+        container.BindInstance(new ServerStartFailure(settings.StartFailure)).IfNotBound();
 
         container.BindInterfacesAndSelfTo<RequestClient>().FromMethod(_ => new RequestClient()).AsSingle().IfNotBound();
         container.Bind<ISessionModel>().To<SessionModel>().AsSingle().IfNotBound();

@@ -33,6 +33,16 @@ public static class LevelFileLoader
         return false;
     }
 
+    private static int? LoneSurrogateAt(string text)
+    {
+        for (var i = 0; i < text.Length; i++)
+        {
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1])) i++;
+            else if (char.IsSurrogate(text[i])) return i;
+        }
+        return null;
+    }
+
     private static bool HasTopLevelKey(string json, string key)
     {
         try
@@ -57,6 +67,12 @@ public static class LevelFileLoader
         if (json.Length > MaxTextLength)
         {
             error = $"the level text is too long length=\"{json.Length}\", at most {MaxTextLength}";
+            return null;
+        }
+        if (LoneSurrogateAt(json) is { } at)
+        {
+            // No UTF-8 form exists for it: every JSON reader would throw on it instead of answering.
+            error = $"the level text is not valid Unicode (a lone surrogate) index=\"{at}\"";
             return null;
         }
         try

@@ -18,6 +18,12 @@ public sealed class UserModel : IUserModel
     public const string UserStarsKey = "UserStars";
     public const string UserCoinsKey = "UserCoins";
 
+    /// <summary>
+    /// Far above anything play can earn: stars and coins stop here instead of wrapping negative, and a stored value
+    /// outside 0 to this (an edited or damaged file) is read as the nearest end of the range.
+    /// </summary>
+    public const int MaxBalance = 1_000_000_000;
+
     private readonly ZolvoLogger _logger = new(nameof(UserModel));
     private readonly IPreferences _prefs;
     private readonly SignalBus? _signalBus;
@@ -94,10 +100,11 @@ public sealed class UserModel : IUserModel
 
     public int UserStars
     {
-        get => _prefs.GetInt(UserStarsKey);
+        get => Sane(UserStarsKey);
         set
         {
-            if (value == UserStars) return;
+            value = Math.Clamp(value, 0, MaxBalance);
+            if (value == UserStars && value == _prefs.GetInt(UserStarsKey)) return;
             var commit = new DeferredInvocation(() =>
             {
                 var previous = UserStars;
@@ -116,10 +123,11 @@ public sealed class UserModel : IUserModel
         }
     }
 
-    public int UserCoins => _prefs.GetInt(UserCoinsKey);
+    public int UserCoins => Sane(UserCoinsKey);
 
     public void SetCoins(int amount, GoodsChangeReason reason, GoodsChangeSubReason subReason)
     {
+        amount = Math.Clamp(amount, 0, MaxBalance);
         var initial = UserCoins;
         // Not an error: a caller that computed an unchanged balance has done nothing harmful.
         if (amount == initial)
@@ -148,5 +156,16 @@ public sealed class UserModel : IUserModel
         {
             commit.Dispose();
         }
+    }
+
+    private readonly HashSet<string> _refusedLogged = new(StringComparer.Ordinal);
+
+    private int Sane(string key)
+    {
+        var stored = _prefs.GetInt(key);
+        var sane = Math.Clamp(stored, 0, MaxBalance);
+        if (sane != stored && _refusedLogged.Add(key))
+            _logger.Warning($"UserModel: a stored value outside 0 to {MaxBalance} is read as {sane} key=\"{key}\", stored=\"{stored}\"");
+        return sane;
     }
 }

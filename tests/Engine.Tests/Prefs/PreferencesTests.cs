@@ -250,10 +250,18 @@ public sealed class PreferencesTests : IDisposable
             Assert.Contains("killed", Assert.Single(log.Errors).Message);
         }
         Assert.True(prefs.IsDirty);
+        Assert.True(prefs.LastSaveFailed);
         Assert.Equal(1, new FilePreferences(_dir).GetInt("level"));
+        // Retried while the trouble lasts: told once, not once per retry.
+        using (var log = new LogCapture())
+        {
+            prefs.Save();
+            Assert.Empty(log.Errors);
+        }
 
         prefs.BeforeReplace = null;
         prefs.Save();
+        Assert.False(prefs.LastSaveFailed);
         Assert.Equal(2, new FilePreferences(_dir).GetInt("level"));
         Assert.False(File.Exists(prefs.TempPath));
     }

@@ -119,6 +119,24 @@ public sealed class AnalyticsSessionTests
         }
     }
 
+    [Fact]
+    public void AnInstallFileThatCannotBeWritten_LeavesNoTemporaryFileBehind()
+    {
+        var dir = Directory.CreateTempSubdirectory("bubbles-analytics-").FullName;
+        try
+        {
+            // A folder where the file goes: the temporary file is written, then cannot replace it.
+            Directory.CreateDirectory(Path.Combine(dir, AnalyticsSession.FileName));
+            var session = new AnalyticsSession(dir, "1.0.0", isDebug: false);
+            Assert.Matches("^[0-9a-f]{32}$", session.DeviceUniqueId);
+            Assert.Empty(Directory.GetFiles(dir, "*.tmp"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
     [Theory]
     [InlineData("not json")]
     [InlineData("{\"DeviceId\":\"short\",\"SessionCount\":4}")]

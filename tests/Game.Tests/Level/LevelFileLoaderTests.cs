@@ -105,6 +105,27 @@ public class LevelFileLoaderTests : GridTestBase
                                               && e.Message.Contains(message, StringComparison.Ordinal));
     }
 
+    // Not theory data: the test runner's own serialization would mend a lone surrogate before the loader saw it.
+    [Fact]
+    public void A_lone_surrogate_anywhere_is_refused_not_thrown()
+    {
+        foreach (var (json, index) in new[]
+                 {
+                     (Level(extra: ", \"name\": \"a\uD800b\""), -1),
+                     ("{\"\uDC00\": 1}", 2),
+                     (Level() + "\uD83D", -1),
+                 })
+        {
+            Assert.False(LevelFileLoader.TryLoad(json, Shipped, out var level, out var errors));
+            Assert.Null(level);
+            var error = Assert.Single(errors);
+            Assert.StartsWith("the level text is not valid Unicode (a lone surrogate) index=", error);
+            if (index >= 0) Assert.EndsWith($"index=\"{index}\"", error);
+        }
+        // A pair is a character like any other.
+        Assert.True(LevelFileLoader.TryLoad(Level(extra: ", \"name\": \"\uD83D\uDE00\""), Shipped, out _, out _));
+    }
+
     [Fact]
     public void A_sound_file_loads_without_a_log_line()
     {

@@ -38,6 +38,8 @@ public sealed class LevelResultFlowTests
     private static IUserModel User(LevelSceneHarness level) => level.Host.Project.Container.Resolve<IUserModel>();
     private static IPreferences Prefs(LevelSceneHarness level) => level.Host.Project.Container.Resolve<IPreferences>();
 
+    private static int Saved(LevelSceneHarness level, string key) => Prefs(level).GetInt(key);
+
     [Fact]
     public void AWin_OpensTheCompletedWindow_TheStarLandsWithTheReward_ThenTheLobby()
     {
@@ -60,8 +62,8 @@ public sealed class LevelResultFlowTests
         Assert.Equal("4", toast.BalanceLabel!.Text);
         var coins = Frame(level).GetWindow<CoinsTopPanel>(includeInactive: false)!;
         Assert.Equal("0", coins.BalanceLabel!.Text);
-        // The level is raised at once; stars and coins wait for the star.
-        Assert.Equal((4, 4, 0), (Prefs(level).GetInt("UserLevel"), Prefs(level).GetInt("UserStars"), Prefs(level).GetInt("UserCoins")));
+        // The whole reward is written with the win, in one save; the window only shows it landing.
+        Assert.Equal((4, 5, 15), (Saved(level, "UserLevel"), Saved(level, "UserStars"), Saved(level, "UserCoins")));
         Assert.Contains("LevelSuccess", analytics);
 
         // Longer than the interaction lock's hang report: the finished level holds its input on purpose.
@@ -69,10 +71,8 @@ public sealed class LevelResultFlowTests
         Assert.True(window.PlayButton!.Press());
         Assert.True(window.CloseButton!.Press());
         level.Step(30);
-        Assert.Equal(4, Prefs(level).GetInt("UserStars"));
-        level.RunUntil(() => Prefs(level).GetInt("UserStars") == 5, 120);
-        Assert.Equal("5", toast.BalanceLabel.Text);
-        Assert.Equal(15, Prefs(level).GetInt("UserCoins"));
+        Assert.Equal(("4", "0"), (toast.BalanceLabel.Text, coins.BalanceLabel.Text));
+        level.RunUntil(() => toast.BalanceLabel.Text == "5", 120);
         Assert.Equal("15", coins.BalanceLabel.Text);
 
         level.RunUntil(() => level.ActiveSceneName != nameof(SceneNames.Level), 240);
@@ -86,7 +86,7 @@ public sealed class LevelResultFlowTests
     }
 
     [Fact]
-    public void LeavingTheSceneBeforeTheStarLands_StillWritesTheReward_StarsFirst()
+    public void TheRewardIsWrittenWithTheWin_BeforeTheWindowShowsIt_AndLeavingEarlyWritesNothingTwice()
     {
         using var level = new LevelSceneHarness(Collect);
         var user = User(level);
@@ -97,7 +97,8 @@ public sealed class LevelResultFlowTests
         level.RunUntilPlaying();
         level.Shoot(2, 0, Blue);
         level.RunUntil(() => Frame(level).IsWindowOpen(LevelCompletedVistasWindow.Id));
-        Assert.Empty(written);
+        Assert.Equal(["stars 1", "coins 15"], written);
+        Assert.Equal((2, 1, 15), (Saved(level, "UserLevel"), Saved(level, "UserStars"), Saved(level, "UserCoins")));
 
         level.Host.Scenes.LoadSceneAsync(nameof(SceneNames.Init));
         level.RunUntil(() => level.ActiveSceneName == nameof(SceneNames.Init), 60);

@@ -26,13 +26,19 @@ public sealed class LevelSceneHarness : HeadlessLevel
     }
 
     /// <param name="beforeStart">Runs on the host before its project starts, for example to set preferences.</param>
-    public LevelSceneHarness(Action<EngineHost>? beforeStart, string levelJson, params Installer[] extraInstallers) : base(Watched)
+    public LevelSceneHarness(Action<EngineHost>? beforeStart, string levelJson, params Installer[] extraInstallers)
+        : this(EnginePlatform.Headless(), beforeStart, levelJson, extraInstallers)
+    {
+    }
+
+    /// <param name="platform">The devices and the preferences store (a file's, to see what a kill would leave on disk).</param>
+    public LevelSceneHarness(EnginePlatform platform, Action<EngineHost>? beforeStart, string levelJson, params Installer[] extraInstallers) : base(Watched)
     {
         DevShotFeeder.AutoShots = 0;
         DevShotFeeder.Script = Array.Empty<(Vector2Int, GridItemType)>();
         // These tests feed shots at chosen cells: the level run, not the aim, is under test.
         Bubbles.LevelScene.LevelScene.DevelopmentShooter = true;
-        Load(GameComposition.CreateHost(EnginePlatform.Headless(), isDevBuild: true), levelJson, "test level", extraInstallers, beforeStart: beforeStart);
+        Load(GameComposition.CreateHost(platform, isDevBuild: true), levelJson, "test level", extraInstallers, beforeStart: beforeStart);
     }
 
     public List<string> Messages { get; } = new();

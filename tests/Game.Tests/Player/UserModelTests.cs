@@ -25,6 +25,24 @@ public sealed class UserModelTests
     }
 
     [Theory]
+    // stored stars and coins, what the model reads, and what a win (+1 star, +500 coins) leaves stored
+    [InlineData(4, 100, 4, 100, 5, 600)]
+    [InlineData(int.MaxValue, int.MaxValue, UserModel.MaxBalance, UserModel.MaxBalance, UserModel.MaxBalance, UserModel.MaxBalance)]
+    [InlineData(UserModel.MaxBalance, UserModel.MaxBalance - 3, UserModel.MaxBalance, UserModel.MaxBalance - 3, UserModel.MaxBalance, UserModel.MaxBalance)]
+    [InlineData(-8, int.MinValue, 0, 0, 1, 500)]
+    public void StarsAndCoins_StopAtTheirMaximum_AndAbsurdStoredValuesAreNotTaken(int storedStars, int storedCoins, int stars, int coins,
+        int starsAfterWin, int coinsAfterWin)
+    {
+        _prefs.SetInt(UserModel.UserStarsKey, storedStars);
+        _prefs.SetInt(UserModel.UserCoinsKey, storedCoins);
+        Assert.Equal((stars, coins), (_user.UserStars, _user.UserCoins));
+
+        _user.UserStars = (int)Math.Min(int.MaxValue, _user.UserStars + 1L);
+        _user.SetCoins((int)Math.Min(int.MaxValue, _user.UserCoins + 500L), GoodsChangeReason.Bonus, GoodsChangeSubReason.LevelSuccess);
+        Assert.Equal((starsAfterWin, coinsAfterWin), (_prefs.GetInt(UserModel.UserStarsKey), _prefs.GetInt(UserModel.UserCoinsKey)));
+    }
+
+    [Theory]
     [InlineData(Listener.None, true)]
     [InlineData(Listener.Locks, true)]
     [InlineData(Listener.Cancels, false)]

@@ -3,7 +3,20 @@ using Engine.Logging;
 namespace Bubbles.App.Environments;
 
 /// <summary>One game-server environment: the server for sign-up and login, and the log server.</summary>
-public sealed record AuthenticationConfig(string Name, string Url, string LogServerUrl, int GuestAppId = 0, int FacebookAppId = 0);
+public sealed record AuthenticationConfig(string Name, string Url, string LogServerUrl, int GuestAppId = 0, int FacebookAppId = 0)
+{
+    /// <summary>
+    /// The server the game runs itself, on a loopback port that may change from one start to the next: the same
+    /// server (its database in the data folder) whatever the port.
+    /// </summary>
+    public const string EmbeddedServerId = "embedded";
+
+    /// <summary>Who issued a token, when that is not told by the address alone (the embedded server); null: the address.</summary>
+    public string? ServerId { get; init; }
+
+    /// <summary>What the session remembers as the issuer of its token.</summary>
+    public string Identity => string.IsNullOrEmpty(ServerId) ? Url : ServerId;
+}
 
 /// <summary>
 /// The authored list of game-server environments and the selected one. The selection is part of the build; an index

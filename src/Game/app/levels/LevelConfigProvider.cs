@@ -87,8 +87,7 @@ public sealed partial class LevelConfigProvider : ILevelConfigProvider
     public async Task<string> DownloadAndSaveLevelsOrderConfigAsync()
     {
         var text = await _downloader.DownloadConfigAsync(LevelsOrderConfigUrl);
-        Directory.CreateDirectory(LevelsFolderPath);
-        WriteAtomically(LevelsOrderFilePath, text);
+        CacheFile.Write(LevelsOrderFilePath, text);
         return text;
     }
 
@@ -101,9 +100,10 @@ public sealed partial class LevelConfigProvider : ILevelConfigProvider
         var url = StorageRootUrl + "/" + Uri.EscapeDataString(name);
         try
         {
-            var path = ResolveLevelFilePath(name);
+            // The row's own text, not its last part: a name with a folder in it is refused, never written under another name.
+            var path = ResolveLevelFilePath(levelVo.ConfigFilePath);
             var text = await _downloader.DownloadConfigAsync(url, showNetworkIssuesErrorOnFail: !downloadOnBackground);
-            WriteAtomically(path, text);
+            CacheFile.Write(path, text);
         }
         catch (Exception e)
         {
@@ -126,12 +126,5 @@ public sealed partial class LevelConfigProvider : ILevelConfigProvider
     {
         var i = Math.Max(path.LastIndexOf('/'), path.LastIndexOf('\\'));
         return i < 0 ? path : path[(i + 1)..];
-    }
-
-    private static void WriteAtomically(string path, string text)
-    {
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, text, new UTF8Encoding(false));
-        File.Move(temp, path, overwrite: true);
     }
 }

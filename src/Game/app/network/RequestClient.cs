@@ -163,7 +163,7 @@ public sealed class RequestClient : IRequestClient, IDisposable
         HttpResponseMessage response;
         try
         {
-            response = await _http.SendAsync(message, HttpCompletionOption.ResponseContentRead, cancellationToken);
+            response = await _http.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, cancellationToken);
         }
         catch (HttpRequestException e)
         {
@@ -174,9 +174,9 @@ public sealed class RequestClient : IRequestClient, IDisposable
             byte[] data;
             try
             {
-                data = await response.Content.ReadAsByteArrayAsync(cancellationToken);
+                data = await ReadBoundedAsync(response.Content, options, cancellationToken);
             }
-            catch (HttpRequestException e)
+            catch (Exception e) when (e is HttpRequestException or IOException)
             {
                 throw new RequestException($"RequestClient: reply cut off url=\"{options.Url}\", error=\"{e.Message}\"", options.Url, 0, null, e);
             }
@@ -190,6 +190,26 @@ public sealed class RequestClient : IRequestClient, IDisposable
             return new RequestResponse(status, data, headers);
         }
     }
+
+    /// <summary>The body, or a failure as soon as it is known to exceed the route's limit (announced length or bytes read).</summary>
+    private static async Task<byte[]> ReadBoundedAsync(HttpContent content, RequestOptions options, CancellationToken cancellationToken)
+    {
+        var limit = options.MaxReplyBytes;
+        if (content.Headers.ContentLength is { } announced && announced > limit) throw TooLarge(options, announced);
+        await using var stream = await content.ReadAsStreamAsync(cancellationToken);
+        using var buffer = new MemoryStream(content.Headers.ContentLength is { } length ? (int)length : 0);
+        var chunk = new byte[16 << 10];
+        while (true)
+        {
+            var read = await stream.ReadAsync(chunk, cancellationToken);
+            if (read == 0) return buffer.ToArray();
+            if (buffer.Length + read > limit) throw TooLarge(options, buffer.Length + read);
+            buffer.Write(chunk, 0, read);
+        }
+    }
+
+    private static RequestException TooLarge(RequestOptions options, long bytes) =>
+        new($"RequestClient: reply too large url=\"{options.Url}\", bytes=\"{bytes}\", limit=\"{options.MaxReplyBytes}\"", options.Url);
 
     private static T ParseJson<T>(IRequestResponse response) =>
         JsonSerializer.Deserialize<T>(response.Text, ClientJson.Options)

@@ -8,6 +8,12 @@ public sealed class RequestOptions
 {
     public const string JsonContentType = "application/json";
 
+    /// <summary>Tables and level files: a few times the largest the game ships.</summary>
+    public const int DefaultMaxReplyBytes = 4 << 20;
+
+    /// <summary>Sign-up and login replies: a token and a user record.</summary>
+    public const int AuthMaxReplyBytes = 16 << 10;
+
     public required string Url { get; set; }
     public HttpMethod Method { get; set; } = HttpMethod.Get;
     /// <summary>Time-out of one attempt; null keeps the client's default.</summary>
@@ -19,6 +25,8 @@ public sealed class RequestOptions
     public Action<Exception, int>? OnRetry { get; set; }
     public Dictionary<string, string> Headers { get; set; } = new(StringComparer.OrdinalIgnoreCase);
     public string? Body { get; set; }
+    /// <summary>A longer reply fails the request as it arrives: no more than this is ever read into memory.</summary>
+    public int MaxReplyBytes { get; set; } = DefaultMaxReplyBytes;
     /// <summary>Content type of the body; null sends none.</summary>
     public string? ContentType { get; set; } = JsonContentType;
 }

@@ -20,6 +20,9 @@ public sealed class NetworkReachabilityController : IInitializable, IDisposable
     public event ConnectivityIssueReceivingDelegate? ConnectivityIssueReceiving;
     public event Action? ConnectivityIssueReceived;
 
+    /// <summary>The failure of the last issue raised, for the window to name the trouble.</summary>
+    public Exception? LastIssue { get; private set; }
+
     public void Initialize() => _client.OnRequestFailed += OnRequestFailed;
 
     public void Dispose() => _client.OnRequestFailed -= OnRequestFailed;
@@ -30,6 +33,7 @@ public sealed class NetworkReachabilityController : IInitializable, IDisposable
         // A refused login is not a connectivity issue: the sign-in step signs up again instead.
         if (exception is RequestException { StatusCode: 401 }) return;
         Log.Info($"NetworkReachabilityController: connectivity issue error=\"{exception.Message}\"");
+        LastIssue = exception;
         using var issue = new DeferredInvocation(() =>
         {
             _client.CancelActiveRequests();

@@ -86,10 +86,6 @@ public sealed class RemoteConfigsDownloader : InitializerLoadingTask, IRemoteCon
 
     public void SaveConfig(string name, string text)
     {
-        Directory.CreateDirectory(_cache.CacheFolderPath);
-        var path = _cache.GetRawConfigPath(name, Extension);
-        var temp = path + ".tmp";
-        File.WriteAllText(temp, text, new UTF8Encoding(false));
-        File.Move(temp, path, overwrite: true);
+        CacheFile.Write(_cache.GetRawConfigPath(name, Extension), text);
     }
 }

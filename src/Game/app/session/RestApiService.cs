@@ -32,7 +32,8 @@ public sealed class RestApiService : IRestApiService
         var url = _config.Url + "/auth/init";
         Log.Info("Init: " + url);
         var body = JsonSerializer.Serialize(new InitRequest(_session.DeviceId), ClientJson.Options);
-        return _client.Post<AuthInitResponse>(url, body, retryable: true, showNetworkIssuesErrorOnFail: true);
+        return _client.Post<AuthInitResponse>(url, body, retryable: true, showNetworkIssuesErrorOnFail: true,
+            options => options.MaxReplyBytes = RequestOptions.AuthMaxReplyBytes);
     }
 
     public Task<LoginResponse> Login()
@@ -45,6 +46,7 @@ public sealed class RestApiService : IRestApiService
             options.Headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase) { ["Authorization"] = "Bearer " + _session.AccessToken };
             // Replacing the headers must not leave the JSON body without its content type.
             options.ContentType = RequestOptions.JsonContentType;
+            options.MaxReplyBytes = RequestOptions.AuthMaxReplyBytes;
         });
     }
 
@@ -52,6 +54,7 @@ public sealed class RestApiService : IRestApiService
     {
         ArgumentNullException.ThrowIfNull(parameters);
         var body = JsonSerializer.Serialize(parameters, ClientJson.Options);
-        await _client.Post(_config.LogServerUrl + "/log", body, retryable: false, showNetworkIssuesErrorOnFail: false);
+        await _client.Post(_config.LogServerUrl + "/log", body, retryable: false, showNetworkIssuesErrorOnFail: false,
+            options => options.MaxReplyBytes = RequestOptions.AuthMaxReplyBytes);
     }
 }

@@ -10,7 +10,7 @@ public interface ISessionModel
     /// <summary>The token the game server issued at sign-up; empty when none. Setting it also records the issuing server.</summary>
     string AccessToken { get; set; }
 
-    /// <summary>True when a token is stored and it was issued by the configured server.</summary>
+    /// <summary>True when a token is stored and it was issued by the configured server (by its identity, not its port).</summary>
     bool HasSignedUp { get; }
 
     /// <summary>A random id of this installation, sent at sign-up, kept with the credentials.</summary>
@@ -44,15 +44,22 @@ public sealed class SessionModel : ISessionModel
         get => _credentials.Get(AccessTokenKey) ?? "";
         set
         {
-            _preferences.SetString(ServerUrlKey, _config.Url);
+            _preferences.SetString(ServerUrlKey, _config.Identity);
             _preferences.Save();
             _credentials.Set(AccessTokenKey, value ?? "");
         }
     }
 
     public bool HasSignedUp =>
-        !string.IsNullOrEmpty(_credentials.Get(AccessTokenKey)) &&
-        string.Equals(_preferences.GetString(ServerUrlKey), _config.Url, StringComparison.Ordinal);
+        !string.IsNullOrEmpty(_credentials.Get(AccessTokenKey)) && IsIssuer(_preferences.GetString(ServerUrlKey));
+
+    private bool IsIssuer(string stored)
+    {
+        if (string.Equals(stored, _config.Identity, StringComparison.Ordinal)) return true;
+        // Earlier versions remembered the embedded server by its loopback address: the same server, so a login is tried.
+        return _config.Identity == AuthenticationConfig.EmbeddedServerId &&
+               Uri.TryCreate(stored, UriKind.Absolute, out var uri) && uri.Scheme == Uri.UriSchemeHttp && uri.IsLoopback;
+    }
 
     public string DeviceId
     {

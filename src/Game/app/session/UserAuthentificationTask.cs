@@ -9,9 +9,8 @@ public interface IUserAuthentificationTask : ILoadingTask;
 
 /// <summary>
 /// Signs the device up, or logs in with the stored token, before the lobby opens. A returning player's level,
-/// stars and coins always come from the device. A login the server refuses (401), or a lost token on a device
-/// that holds progress, signs up again and keeps that progress; only a first start or a switch of server
-/// environment starts the progress from scratch.
+/// stars and coins always come from the device. A sign-up never touches progress the device holds (a login the
+/// server refused, a lost token, another server): only a first start begins at level 1 with the sign-up coins.
 /// </summary>
 public sealed class UserAuthentificationTask : IUserAuthentificationTask
 {
@@ -60,7 +59,7 @@ public sealed class UserAuthentificationTask : IUserAuthentificationTask
         try
         {
             if (_session.HasSignedUp) await LoginAsync();
-            else await SignupInitAuthAsync(keepProgress: string.IsNullOrEmpty(_session.AccessToken) && _user.UserLevel > 0, reason: "token lost");
+            else await SignupInitAuthAsync(reason: string.IsNullOrEmpty(_session.AccessToken) ? "no token" : "token of another server");
         }
         catch (Exception e)
         {
@@ -74,7 +73,7 @@ public sealed class UserAuthentificationTask : IUserAuthentificationTask
         return true;
     }
 
-    private async Task SignupInitAuthAsync(bool keepProgress, string reason)
+    private async Task SignupInitAuthAsync(string reason)
     {
         var reply = await _api.SignupInitAuth();
         if (string.IsNullOrEmpty(reply.AccessToken) || reply.User?.UserId is not { Length: > 0 })
@@ -82,10 +81,10 @@ public sealed class UserAuthentificationTask : IUserAuthentificationTask
         _session.AccessToken = reply.AccessToken;
         _user.UserId = reply.User.UserId;
         _user.UserABGroup = reply.User.AbGroup ?? "";
-        if (keepProgress)
+        // The device's progress is the player's: a new account on the server never resets it.
+        if (_user.UserLevel > 0)
         {
             Log.Warning($"UserAuthentificationTask: signed up again, keeping the progress reason=\"{reason}\", level=\"{_user.UserLevel}\"");
-            if (_user.UserLevel < 1) _user.UserLevel = 1;
         }
         else
         {
@@ -106,7 +105,7 @@ public sealed class UserAuthentificationTask : IUserAuthentificationTask
         catch (RequestException e) when (e.StatusCode == 401)
         {
             // The server no longer knows the token: a new account, the player's progress stays.
-            await SignupInitAuthAsync(keepProgress: true, reason: "login refused");
+            await SignupInitAuthAsync(reason: "login refused");
             return;
         }
         if (reply.User?.UserId is not { Length: > 0 }) throw new InvalidDataException("UserAuthentificationTask: login reply lacks the user id");

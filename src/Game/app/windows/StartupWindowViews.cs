@@ -13,6 +13,9 @@ public sealed class ButtonsWindow : BaseWindow
 {
     public event Action<string>? ButtonClicked;
 
+    public Label? TitleLabel { get; set; }
+    public Label? BodyLabel { get; set; }
+
     public void Add(Button button, string id) => button.Clicked += () => ButtonClicked?.Invoke(id);
 }
 
@@ -32,6 +35,9 @@ public static class StartupWindowTemplates
             "The game cannot reach its server. Check your connection and try again.", "Reconnect", NetworkIssuesWindowPresenter.ReconnectButtonId)),
         new Template(AppForceUpdateWindowController.WindowId, () => Single(AppForceUpdateWindowController.WindowId, "Update needed",
             "This version of the game is too old to play on. Please install the latest version.", "Update", AppForceUpdateWindowController.ContinueButtonId)),
+        new Template(ProgressSaveWatcher.WindowId, () => Single(ProgressSaveWatcher.WindowId, "Progress not saved",
+            "Your progress could not be saved: the disk may be full. The game keeps it while it runs and tries again; free some space, then press Retry.",
+            "Retry", ProgressSaveWatcher.RetryButtonId)),
         new Template(StartupErrorWindowId, () => Single(StartupErrorWindowId, "Something went wrong",
             "The game could not finish starting. The log file in the game's data folder says why.", "Try again", RetryButtonId)),
     ];
@@ -55,6 +61,8 @@ public static class StartupWindowTemplates
     private static SceneObject Single(string id, string title, string body, string caption, string buttonId)
     {
         var parts = PopupBuilder.Build<ButtonsWindow>(id, title, body, caption, null, closeCross: false);
+        parts.View.TitleLabel = parts.Title;
+        parts.View.BodyLabel = parts.Body;
         Modal(parts.View);
         parts.View.Add(parts.Ok!, buttonId);
         return parts.Root;
@@ -100,6 +108,12 @@ public sealed class UIFrameWindowOpener : IWindowOpener
             add { if (_view != null) _view.ButtonClicked += value; }
             remove { if (_view != null) _view.ButtonClicked -= value; }
         }
+
+        public void SetText(string title, string body)
+        {
+            if (_view?.TitleLabel != null) _view.TitleLabel.Text = title;
+            if (_view?.BodyLabel != null) _view.BodyLabel.Text = body;
+        }
     }
 
     public IOpenedWindow? Open(string windowId, object? properties = null)
@@ -118,4 +132,7 @@ public sealed class UIFrameWindowOpener : IWindowOpener
     }
 
     public void Close(string windowId, bool animate = true) => _frame.CloseWindow(windowId, animate);
+
+    public bool IsFrontmost(string windowId) =>
+        _frame.WindowLayer.CurrentWindow is { } current && ReferenceEquals(current, _frame.WindowLayer.Get(windowId));
 }

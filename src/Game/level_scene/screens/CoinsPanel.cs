@@ -38,7 +38,8 @@ public sealed class CoinsTopPanel : PanelController<CoinsTopPanelProps>
 
 /// <summary>
 /// Shows the coins while they matter in the level: with the completed window (the reward lands in it) and with the
-/// out-of-moves offer (the price is paid from it); the balance follows every committed change.
+/// out-of-moves offer (the price is paid from it); the balance follows every committed change, a won level's reward
+/// once it has landed.
 /// </summary>
 public sealed class CoinsTopPanelController : IInitializable, IDisposable
 {
@@ -60,7 +61,11 @@ public sealed class CoinsTopPanelController : IInitializable, IDisposable
     public void Initialize()
     {
         _userModel.UserCoinsChanged += OnCoinsChanged;
-        if (_completed != null) _completed.WindowOpened += Show;
+        if (_completed != null)
+        {
+            _completed.WindowOpened += Show;
+            _completed.CoinsLanded += ShowBalance;
+        }
         if (_offer != null)
         {
             _offer.WindowOpening += Show;
@@ -71,7 +76,11 @@ public sealed class CoinsTopPanelController : IInitializable, IDisposable
     public void Dispose()
     {
         _userModel.UserCoinsChanged -= OnCoinsChanged;
-        if (_completed != null) _completed.WindowOpened -= Show;
+        if (_completed != null)
+        {
+            _completed.WindowOpened -= Show;
+            _completed.CoinsLanded -= ShowBalance;
+        }
         if (_offer != null)
         {
             _offer.WindowOpening -= Show;
@@ -84,13 +93,19 @@ public sealed class CoinsTopPanelController : IInitializable, IDisposable
         if (!_uiFrame.PanelLayer.IsRegistered(CoinsTopPanel.Id)) return;
         _uiFrame.ShowPanel(CoinsTopPanel.Id, null, PanelPriority.Prioritary);
         _panel = _uiFrame.GetWindow<CoinsTopPanel>(includeInactive: false);
-        _panel?.SetBalance(_userModel.UserCoins);
+        // A won level's coins are written already; the panel shows them when they land.
+        _panel?.SetBalance(_completed?.CoinsBeforeLanding ?? _userModel.UserCoins);
     }
+
+    private void ShowBalance() => _panel?.SetBalance(_userModel.UserCoins);
 
     private void Hide()
     {
         if (_uiFrame.IsPanelOpen(CoinsTopPanel.Id)) _uiFrame.HidePanel(CoinsTopPanel.Id);
     }
 
-    private void OnCoinsChanged(int value, int previous) => _panel?.SetBalance(value);
+    private void OnCoinsChanged(int value, int previous)
+    {
+        if (_completed?.CoinsBeforeLanding == null) _panel?.SetBalance(value);
+    }
 }

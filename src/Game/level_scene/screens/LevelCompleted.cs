@@ -43,9 +43,11 @@ public sealed class LevelSuccessCommand
         Log.Info($"Succeeded level: {_levelsModel.LevelId}  {_levelsModel.LevelName} ");
         _signalBus.Fire(new SendAnalyticsSignal(AnalyticsEvent.LevelSuccess, builder));
         _userModel.UserLevel = LevelNumbers.Current(_userModel) + 1;
-        _userModel.UserStars += 1;
+        // Long arithmetic: the model stops a balance at its maximum, where an int sum would already have wrapped.
+        _userModel.UserStars = (int)Math.Min(int.MaxValue, _userModel.UserStars + 1L);
         var reward = _levelsModel.LevelCoinsReward;
-        if (reward != 0) _userModel.SetCoins(_userModel.UserCoins + reward, GoodsChangeReason.Bonus, GoodsChangeSubReason.LevelSuccess);
+        if (reward != 0)
+            _userModel.SetCoins((int)Math.Clamp(_userModel.UserCoins + (long)reward, int.MinValue, int.MaxValue), GoodsChangeReason.Bonus, GoodsChangeSubReason.LevelSuccess);
     }
 }
 
@@ -264,10 +266,9 @@ public sealed class StarsBalanceToastPopup : PanelController<StarsBalanceToastPr
 }
 
 /// <summary>
-/// Shows a won level's result and holds the new stars and coins back until the star has landed, so the balances
-/// change with the animation; then back to the lobby once the window has faded out. Only the first change of each
-/// after the win is held (a later one goes straight through), and whatever is still held when the scene goes is
-/// written then, stars first: leaving early never drops the reward.
+/// Shows a won level's result; then back to the lobby once the window has faded out. The reward is written with the
+/// win, in the same save as the next level, so no kill can separate them: the window only shows it. The stars toast
+/// and the coins panel keep the balances from before the win until the star has landed.
 /// </summary>
 public sealed class LevelCompletedPresenter : IInitializable, IDisposable
 {
@@ -277,11 +278,8 @@ public sealed class LevelCompletedPresenter : IInitializable, IDisposable
     private readonly UIFrame _uiFrame;
     private readonly IUserModel _userModel;
     private readonly LevelsModel _levelsModel;
-    private IDisposable? _commitStarsChangeHandle;
-    private int _commitingStarsValue;
-    private IDisposable? _commitCoinsChangeHandle;
-    private bool _holdingStars;
-    private bool _holdingCoins;
+    private int? _starsBeforeLanding;
+    private int? _coinsBeforeLanding;
     private LevelCompletedVistasWindow? _window;
     private StarsBalanceToastPopup? _toast;
     private readonly Action _onSuccess;
@@ -300,8 +298,11 @@ public sealed class LevelCompletedPresenter : IInitializable, IDisposable
 
     public event Action? WindowOpened;
 
-    public bool IsHoldingStars => _commitStarsChangeHandle != null;
-    public bool IsHoldingCoins => _commitCoinsChangeHandle != null;
+    /// <summary>The reward's coins have landed: the coins panel shows the balance they made.</summary>
+    public event Action? CoinsLanded;
+
+    /// <summary>The coins balance to show while the reward is in flight (the one before the win); null otherwise.</summary>
+    public int? CoinsBeforeLanding => _coinsBeforeLanding;
 
     public void Initialize()
     {
@@ -313,57 +314,29 @@ public sealed class LevelCompletedPresenter : IInitializable, IDisposable
     {
         _bubbleLevelController.LevelSucceeding -= OnLevelSucceeding;
         _signalBus.TryUnsubscribe<LevelSuccessSignal>(_onSuccess);
-        StopHoldingStars();
-        StopHoldingCoins();
         DetachWindow();
-        ReleaseStars();
-        ReleaseCoins();
     }
 
+    // Raised before the success is committed: what the player had before the win.
     private void OnLevelSucceeding(IDeferredInvocation success)
     {
-        if (!_holdingStars)
-        {
-            _holdingStars = true;
-            _userModel.UserStarsChanging += OnStarsChanging;
-        }
-        // A reward of 0 changes no coins, so there is nothing to wait for.
-        if (!_holdingCoins && _levelsModel.LevelCoinsReward != 0)
-        {
-            _holdingCoins = true;
-            _userModel.UserCoinsChanging += OnCoinsChanging;
-        }
-    }
-
-    private void OnStarsChanging(IDeferredInvocation commit, int value)
-    {
-        // The first change only: a second would otherwise take the place of the first, which would never be written.
-        StopHoldingStars();
-        _commitStarsChangeHandle = commit.Lock();
-        _commitingStarsValue = value;
-    }
-
-    private void OnCoinsChanging(IDeferredInvocation commit, int value)
-    {
-        StopHoldingCoins();
-        _commitCoinsChangeHandle = commit.Lock();
+        _starsBeforeLanding ??= _userModel.UserStars;
+        _coinsBeforeLanding ??= _userModel.UserCoins;
     }
 
     private void OnLevelSuccess()
     {
         if (!_uiFrame.OpenWindow(LevelCompletedVistasWindow.Id, new LevelCompletedWindowProps()))
         {
-            // Without its window the reward must still land and the player must get back to the lobby.
-            ReleaseStars();
-            ReleaseCoins();
+            // Without its window the player must still get back to the lobby (the reward is written already).
+            LandAll();
             _bubbleModuleService.StartNextLevel();
             return;
         }
         var window = _uiFrame.GetWindow<LevelCompletedVistasWindow>(includeInactive: false);
         if (window == null)
         {
-            ReleaseStars();
-            ReleaseCoins();
+            LandAll();
             _bubbleModuleService.StartNextLevel();
             return;
         }
@@ -379,7 +352,7 @@ public sealed class LevelCompletedPresenter : IInitializable, IDisposable
         // Above the window's backdrop: the balance is where the star lands.
         _uiFrame.ShowPanel(StarsBalanceToastPopup.Id, null, PanelPriority.Prioritary);
         _toast = _uiFrame.GetWindow<StarsBalanceToastPopup>(includeInactive: false);
-        _toast?.SetBalance(_userModel.UserStars);
+        _toast?.SetBalance(_starsBeforeLanding ?? _userModel.UserStars);
         if (_toast != null) window.SetAnimationTarget(_toast.PositionForAnimations);
         WindowOpened?.Invoke();
     }
@@ -391,11 +364,22 @@ public sealed class LevelCompletedPresenter : IInitializable, IDisposable
 
     private void OnStarLanded()
     {
-        _toast?.SetBalance(_commitStarsChangeHandle != null ? _commitingStarsValue : _userModel.UserStars);
-        ReleaseStars();
+        _starsBeforeLanding = null;
+        _toast?.SetBalance(_userModel.UserStars);
     }
 
-    private void OnCoinsLanded() => ReleaseCoins();
+    private void OnCoinsLanded()
+    {
+        if (_coinsBeforeLanding == null) return;
+        _coinsBeforeLanding = null;
+        CoinsLanded?.Invoke();
+    }
+
+    private void LandAll()
+    {
+        OnStarLanded();
+        OnCoinsLanded();
+    }
 
     private void OnCloseRequested(UIScreenController screen)
     {
@@ -419,33 +403,5 @@ public sealed class LevelCompletedPresenter : IInitializable, IDisposable
         _window.CoinsAcquireAnimationFinished -= OnCoinsLanded;
         _window.FlightStarting -= OnFlightStarting;
         _window = null;
-    }
-
-    private void StopHoldingStars()
-    {
-        if (!_holdingStars) return;
-        _holdingStars = false;
-        _userModel.UserStarsChanging -= OnStarsChanging;
-    }
-
-    private void StopHoldingCoins()
-    {
-        if (!_holdingCoins) return;
-        _holdingCoins = false;
-        _userModel.UserCoinsChanging -= OnCoinsChanging;
-    }
-
-    private void ReleaseStars()
-    {
-        var handle = _commitStarsChangeHandle;
-        _commitStarsChangeHandle = null;
-        handle?.Dispose();
-    }
-
-    private void ReleaseCoins()
-    {
-        var handle = _commitCoinsChangeHandle;
-        _commitCoinsChangeHandle = null;
-        handle?.Dispose();
     }
 }
