@@ -291,6 +291,9 @@ public sealed class LevelScreensInstaller : Installer
     {
         var lives = _features != null && _features.IsFeatureEnabled(FeatureType.Lives);
         if (container.HasBinding<UIFrameRepository>()) new UIFrameScreensInstaller(Screens(lives)).InstallBindings(container);
+        // A retry reads the level from the downloaded catalogue, as the lobby's start did.
+        if (!container.HasBinding<App.Levels.ILevelsRepository>() && container.HasBinding<App.Remote.IServerConfigDownloader>())
+            new LevelsCatalogueInstaller().InstallBindings(container);
         LevelEntryInstaller.BindCommon(container, _features);
         container.BindInterfacesAndSelfTo<BubbleModuleService>().AsSingle();
         container.BindInterfacesAndSelfTo<BubblesCounterModel>().AsSingle().NonLazy();
