@@ -85,7 +85,8 @@ public static class LevelScene
         container.Resolve<BubbleServices>();
         var settings = container.Resolve<IBubbleGameSettings>();
 
-        LevelStage.AddCameraAndBackdrop(scene, settings, "level_backdrop");
+        LevelStage.AddCamera(scene, settings);
+        LevelStage.AddLevelBackground(scene, settings);
 
         var halfWidth = settings.BubbleRadius * settings.RowBubbleCount;
         var levelObject = new SceneObject("Level", scene);
