@@ -52,7 +52,7 @@ public sealed class ProjectInstaller : Installer
         container.BindInterfacesAndSelfTo<SceneChangeHook>().AsSingle().NonLazy();
         container.Bind<IInitSceneReloader>().To<SceneLoaderInitReloader>().AsSingle().IfNotBound();
         container.Bind<VistasInitializationWaiter>().AsSingle();
-        container.Bind<LobbySceneLoader>().AsSingle();
+        container.BindInterfacesAndSelfTo<LobbySceneLoader>().AsSingle();
 
         container.Bind<IWindowOpener>().To<UIFrameWindowOpener>().AsSingle().IfNotBound();
         container.Bind<StartupErrorWindowPresenter>().AsSingle();

@@ -34,9 +34,16 @@ public sealed class StartupStepsInstaller : Installer
     }
 }
 
-/// <summary>The levels catalogue of a Lobby or Level scene, built from the stored table when the scene starts.</summary>
+/// <summary>
+/// The levels catalogue of a Lobby or Level scene, built from the stored table when the scene starts; the lobby's
+/// also fetches the next levels' files in the background.
+/// </summary>
 public sealed class LevelsCatalogueInstaller : Installer
 {
+    private readonly bool _preDownload;
+
+    public LevelsCatalogueInstaller(bool preDownload = false) => _preDownload = preDownload;
+
     public override void InstallBindings(DiContainer container)
     {
         container.Bind<ILevelsConfigCSVParser>().To<LevelsConfigCSVParser>().AsSingle().IfNotBound();
@@ -45,5 +52,8 @@ public sealed class LevelsCatalogueInstaller : Installer
         container.Bind<ILevelsRepository>().FromMethod(c => new LevelsRepository(c.Resolve<ILevelConfigProvider>(), c.Resolve<ILevelsConfigCSVParser>(),
             c.Resolve<Player.IUserModel>(), Toolkit.Env.Instance)).AsSingle();
         container.Bind<ILevelsConfigsPreDownloader>().To<LevelsConfigsPreDownloader>().AsSingle();
+        if (_preDownload)
+            container.BindInterfacesTo<LevelsPreDownloadStarter>()
+                .FromMethod(c => new LevelsPreDownloadStarter(() => c.Resolve<ILevelsConfigsPreDownloader>())).AsSingle().NonLazy();
     }
 }

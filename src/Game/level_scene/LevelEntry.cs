@@ -200,20 +200,24 @@ public interface ILevelScenes
 }
 
 /// <summary>
-/// Goes through the app's scene loader where there is one, so a move into or out of a level stops the old scene's
-/// tweens, hides its windows and reports "SceneLoaded" like every other change; straight to the scene manager without.
+/// Goes through the app's loading queue where there is one (behind the loading view of the pair of scenes), else
+/// through its scene loader, so a move into or out of a level stops the old scene's tweens, hides its windows and
+/// reports "SceneLoaded" like every other change; straight to the scene manager without either.
 /// </summary>
 public sealed class LevelScenes : ILevelScenes
 {
     private readonly SceneManager _scenes;
     private readonly App.Scenes.SceneLoader? _loader;
     private readonly LevelsModel? _levels;
+    private readonly LevelLoadingRun? _run;
 
-    public LevelScenes(SceneManager scenes, [InjectOptional] App.Scenes.SceneLoader? loader = null, [InjectOptional] LevelsModel? levels = null)
+    public LevelScenes(SceneManager scenes, [InjectOptional] App.Scenes.SceneLoader? loader = null, [InjectOptional] LevelsModel? levels = null,
+        [InjectOptional] LevelLoadingRun? run = null)
     {
         _scenes = scenes ?? throw new ArgumentNullException(nameof(scenes));
         _loader = loader;
         _levels = levels;
+        _run = run;
     }
 
     public string ActiveSceneName => _scenes.ActiveScene.Name;
@@ -229,7 +233,8 @@ public sealed class LevelScenes : ILevelScenes
     private void Load(SceneNames scene)
     {
         Log.Info($"LevelScenes: loading scene=\"{scene}\", from=\"{_scenes.ActiveScene.Name}\"");
-        if (_loader != null) GameTask.Run(() => _loader.ExecuteAsync(scene));
+        if (_run != null) GameTask.Run(() => _run.RunAsync(scene));
+        else if (_loader != null) GameTask.Run(() => _loader.ExecuteAsync(scene));
         else _scenes.LoadSceneAsync(scene.ToString());
     }
 }
@@ -542,6 +547,8 @@ public sealed class LevelEntryInstaller : Installer
     {
         // The downloaded catalogue where the scene has one, else the levels shipped with the game.
         container.Bind<ILevelCatalogue>().FromMethod(ChooseCatalogue).AsSingle().IfNotBound();
+        // Behind the loading view, where the app has its loading queue.
+        if (container.HasBinding<App.Loading.LoadingController>()) container.Bind<LevelLoadingRun>().AsSingle().IfNotBound();
         container.Bind<ILevelScenes>().To<LevelScenes>().AsSingle().IfNotBound();
         container.Bind<LevelSceneLoader>().AsSingle().IfNotBound();
         container.Bind<LevelInfoSettings>().FromMethod(c => LevelInfoSettings.CreateDefault(c.TryResolve<Grid.IBubbleGameSettings>()

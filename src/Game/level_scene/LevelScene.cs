@@ -85,7 +85,8 @@ public static class LevelScene
         container.Resolve<BubbleServices>();
         var settings = container.Resolve<IBubbleGameSettings>();
 
-        LevelStage.AddCameraAndBackdrop(scene, settings, "level_backdrop");
+        LevelStage.AddCamera(scene, settings);
+        LevelStage.AddLevelBackground(scene, settings);
 
         var halfWidth = settings.BubbleRadius * settings.RowBubbleCount;
         var levelObject = new SceneObject("Level", scene);
@@ -291,6 +292,9 @@ public sealed class LevelScreensInstaller : Installer
     {
         var lives = _features != null && _features.IsFeatureEnabled(FeatureType.Lives);
         if (container.HasBinding<UIFrameRepository>()) new UIFrameScreensInstaller(Screens(lives)).InstallBindings(container);
+        // A retry reads the level from the downloaded catalogue, as the lobby's start did.
+        if (!container.HasBinding<App.Levels.ILevelsRepository>() && container.HasBinding<App.Remote.IServerConfigDownloader>())
+            new LevelsCatalogueInstaller().InstallBindings(container);
         LevelEntryInstaller.BindCommon(container, _features);
         container.BindInterfacesAndSelfTo<BubbleModuleService>().AsSingle();
         container.BindInterfacesAndSelfTo<BubblesCounterModel>().AsSingle().NonLazy();

@@ -120,7 +120,7 @@ public sealed class LobbyInstaller : Installer
             container.BindInterfacesAndSelfTo<CoinsTopPanelActivityControllerLobby>().AsSingle().NonLazy();
             container.BindExecutionOrder<CoinsTopPanelActivityControllerLobby>(1);
         }
-        new LevelsCatalogueInstaller().InstallBindings(container);
+        new LevelsCatalogueInstaller(preDownload: true).InstallBindings(container);
         container.BindSignal<FirstBindSceneSignal>().ToNothing();
         container.Install(new LobbyUIInstaller());
         container.BindInterfacesAndSelfTo<TaskSelectionWindowStandIn>().AsSingle();

@@ -10,7 +10,7 @@ namespace Bubbles.Lobby;
 /// until the meta-game module has started (weight 5, the module's progress), which keeps the loading screen up.
 /// The wait has a time limit: a module that never finishes fails the step instead of holding the screen for ever.
 /// </summary>
-public sealed class LobbySceneLoader
+public sealed class LobbySceneLoader : ILobbyEntryTask
 {
     public const int SceneWeight = 2;
     public const int ModuleWeight = 5;

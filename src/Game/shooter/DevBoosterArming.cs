@@ -23,13 +23,19 @@ public sealed class DevBoosterArming : ILevelInitializable, IDisposable, IShoote
 
     private readonly BubbleShooterController _shooter;
     private readonly MessageDispatcher _dispatcher;
+    private readonly BubbleShooterPortalPresenter? _portal;
+    private readonly BubbleLevelBackgroundPresenter? _background;
     private SceneObject? _keys;
     private bool _listening;
 
-    public DevBoosterArming(BubbleShooterController shooter, MessageDispatcher dispatcher)
+    public DevBoosterArming(BubbleShooterController shooter, MessageDispatcher dispatcher,
+        [Engine.Container.InjectOptional] BubbleShooterPortalPresenter? portal = null,
+        [Engine.Container.InjectOptional] BubbleLevelBackgroundPresenter? background = null)
     {
         _shooter = shooter;
         _dispatcher = dispatcher;
+        _portal = portal;
+        _background = background;
     }
 
     /// <summary>"Line", "Multicolor", "Column" or an item type's name; none for anything else.</summary>
@@ -61,12 +67,19 @@ public sealed class DevBoosterArming : ILevelInitializable, IDisposable, IShoote
     public void Arm(GridItemType booster)
     {
         Log.Info($"DevBoosterArming: the shooter is armed with a booster, gridItemType=\"{booster.ToText()}\"");
+        // The level and the portal dim while the booster waits in the shooter, as for one taken from the inventory.
+        _background?.ShowDimmedBackground();
+        _portal?.ShowDimmedBackground();
         _shooter.AddBubbleAsync(booster, this).Forget();
     }
 
     public void OnShooterAdditionalBubbleTaken() { }
 
-    public void OnShooterAdditionalBubbleFiring() { }
+    public void OnShooterAdditionalBubbleFiring()
+    {
+        _background?.ShowRegularBackground();
+        _portal?.ShowRegularBackground();
+    }
 
     private void OnIntroFinished(IMessage message)
     {

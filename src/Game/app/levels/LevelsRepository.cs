@@ -2,7 +2,9 @@ using Bubbles.App.Loading;
 using Bubbles.App.Startup;
 using Bubbles.Player;
 using Bubbles.Toolkit;
+using Engine.Container;
 using Engine.Logging;
+using Engine.Tasks;
 
 namespace Bubbles.App.Levels;
 
@@ -150,5 +152,32 @@ public sealed class LevelsConfigsPreDownloader : ILevelsConfigsPreDownloader
             // The files are fetched on demand later.
             Log.Warning($"LevelsConfigsPreDownloader: stopped error=\"{e.Message}\"");
         }
+    }
+}
+
+/// <summary>
+/// Starts the background fetch of the next levels when the lobby starts, without waiting for it: the lobby opens at
+/// once, and a catalogue that cannot be built leaves the levels to be fetched when played.
+/// </summary>
+public sealed class LevelsPreDownloadStarter : IInitializable
+{
+    private readonly Func<ILevelsConfigsPreDownloader> _preDownloader;
+
+    public LevelsPreDownloadStarter(Func<ILevelsConfigsPreDownloader> preDownloader) =>
+        _preDownloader = preDownloader ?? throw new ArgumentNullException(nameof(preDownloader));
+
+    public void Initialize()
+    {
+        ILevelsConfigsPreDownloader preDownloader;
+        try
+        {
+            preDownloader = _preDownloader();
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            Log.Info($"LevelsPreDownloadStarter: no downloaded levels catalogue, nothing fetched ahead error=\"{(e.InnerException ?? e).Message}\"");
+            return;
+        }
+        preDownloader.PreDownloadAsync().Forget();
     }
 }

@@ -1,7 +1,9 @@
+using Bubbles.Analytics;
 using Bubbles.App.Loading;
 using Bubbles.App.Network;
 using Bubbles.Player;
 using Engine.Logging;
+using Engine.Signals;
 
 namespace Bubbles.App.Session;
 
@@ -20,14 +22,19 @@ public sealed class UserAuthentificationTask : IUserAuthentificationTask
     private readonly IUserModel _user;
     private readonly ISessionModel _session;
     private readonly IInitModel _initModel;
+    private readonly SignalBus? _signalBus;
+    private readonly INotificationsController? _notifications;
     private float _progress01;
 
-    public UserAuthentificationTask(IRestApiService api, IUserModel user, ISessionModel session, IInitModel initModel)
+    public UserAuthentificationTask(IRestApiService api, IUserModel user, ISessionModel session, IInitModel initModel,
+        SignalBus? signalBus = null, INotificationsController? notifications = null)
     {
         _api = api;
         _user = user;
         _session = session;
         _initModel = initModel;
+        _signalBus = signalBus;
+        _notifications = notifications;
     }
 
     public bool IsLoading { get; private set; }
@@ -93,6 +100,7 @@ public sealed class UserAuthentificationTask : IUserAuthentificationTask
             _user.SetCoins(SignupCoins, GoodsChangeReason.Bonus, GoodsChangeSubReason.Signup);
         }
         _initModel.IsLoggedIn = true;
+        SendAnalyticsEvent(AnalyticsEvent.Signup);
     }
 
     private async Task LoginAsync()
@@ -112,5 +120,27 @@ public sealed class UserAuthentificationTask : IUserAuthentificationTask
         _user.UserId = reply.User.UserId;
         _user.UserABGroup = reply.User.AbGroup ?? "";
         _initModel.IsLoggedIn = true;
+        SendAnalyticsEvent(AnalyticsEvent.Login);
+    }
+
+    private void SendAnalyticsEvent(AnalyticsEvent analyticsEvent)
+    {
+        if (_signalBus == null || !_signalBus.IsDeclared<SendAnalyticsSignal>()) return;
+        var builder = new AnalyticsEventParametersBuilder();
+        NotificationCustomData? opened = null;
+        try
+        {
+            opened = _notifications?.GetLastNotificationCustomData();
+        }
+        catch (Exception e)
+        {
+            // A malformed notification must not fail the sign-in: report it as an ordinary start.
+            Log.Warning($"UserAuthentificationTask: unreadable notification data error=\"{e.Message}\"");
+        }
+        if (opened != null)
+            builder.SetChannel(NotificationsStatics.AnalyticsEventChannel)
+                .SetSubChannel(NotificationsStatics.AnalyticsEventSubChannel)
+                .SetMessageID(opened.MessageID);
+        _signalBus.Fire(new SendAnalyticsSignal(analyticsEvent, builder));
     }
 }

@@ -1,4 +1,7 @@
+using Bubbles.Analytics;
+using Bubbles.UI;
 using Engine.Logging;
+using Engine.Signals;
 
 namespace Bubbles.App.Startup;
 
@@ -10,12 +13,14 @@ public sealed class AppForceUpdateWindowController
 
     private readonly IWindowOpener _windows;
     private readonly IAppStorePageRedirector _redirector;
+    private readonly PopupAnalytics _analytics;
     private IOpenedWindow? _view;
 
-    public AppForceUpdateWindowController(IWindowOpener windows, IAppStorePageRedirector redirector)
+    public AppForceUpdateWindowController(IWindowOpener windows, IAppStorePageRedirector redirector, SignalBus? signalBus = null)
     {
         _windows = windows;
         _redirector = redirector;
+        _analytics = new PopupAnalytics(signalBus, WindowId);
     }
 
     public bool IsOpen => _view != null;
@@ -24,7 +29,9 @@ public sealed class AppForceUpdateWindowController
     {
         if (_view != null) return;
         _view = _windows.Open(WindowId);
-        if (_view != null) _view.Clicked += OnClicked;
+        if (_view == null) return;
+        _view.Clicked += OnClicked;
+        _analytics.Opened();
     }
 
     private void OnClicked(string buttonId)
@@ -33,6 +40,7 @@ public sealed class AppForceUpdateWindowController
         _view.Clicked -= OnClicked;
         _view = null;
         _windows.Close(WindowId, animate: true);
+        _analytics.Continued();
         _redirector.RedirectToAppPageOnStore();
     }
 }
@@ -57,15 +65,18 @@ public sealed class TermsAndConditionsPopupPresenter
     private readonly IInitModel _initModel;
     private readonly IUrlOpener _browser;
     private readonly TermsLinksConfig _links;
+    private readonly PopupAnalytics _analytics;
     private IOpenedWindow? _view;
     private TaskCompletionSource? _closed;
 
-    public TermsAndConditionsPopupPresenter(IWindowOpener windows, IInitModel initModel, IUrlOpener browser, TermsLinksConfig links)
+    public TermsAndConditionsPopupPresenter(IWindowOpener windows, IInitModel initModel, IUrlOpener browser, TermsLinksConfig links,
+        SignalBus? signalBus = null)
     {
         _windows = windows;
         _initModel = initModel;
         _browser = browser;
         _links = links;
+        _analytics = new PopupAnalytics(signalBus, WindowId);
     }
 
     /// <summary>Opens the popup (once) and ends when the player continued; false when the window could not open.</summary>
@@ -76,6 +87,7 @@ public sealed class TermsAndConditionsPopupPresenter
         if (_view == null) return Task.FromResult(false);
         _closed = new TaskCompletionSource();
         _view.Clicked += OnClicked;
+        _analytics.Opened();
         return WaitAsync(_closed.Task);
     }
 
@@ -99,9 +111,27 @@ public sealed class TermsAndConditionsPopupPresenter
         _view.Clicked -= OnClicked;
         _view = null;
         _windows.Close(WindowId, animate: true);
+        _analytics.Continued();
         _initModel.IsTermsAndConditionsAgreed = true;
         var closed = _closed;
         _closed = null;
         closed?.TrySetResult();
+    }
+}
+
+/// <summary>
+/// The popup analytics of the start-up windows, which open through <see cref="IWindowOpener"/> rather than a
+/// <see cref="BaseWindowPresenter{TView}"/>: the same events with the same parameters as every other popup.
+/// </summary>
+internal sealed class PopupAnalytics(SignalBus? signalBus, string windowId)
+{
+    public void Opened() => Send(AnalyticsEvent.PopupOpened, PopupEventBuilder.GetNew(windowId, PopupOpeningTrigger.Unknown));
+
+    public void Continued() => Send(AnalyticsEvent.PopupClicked,
+        PopupEventBuilder.GetNew(windowId, PopupOpeningTrigger.Unknown).SetProceedButtonName(BaseWindowPresenter<BaseWindow>.ProceedButtonName));
+
+    private void Send(AnalyticsEvent analyticsEvent, AnalyticsEventParametersBuilder builder)
+    {
+        if (signalBus != null && signalBus.IsDeclared<SendAnalyticsSignal>()) signalBus.Fire(new SendAnalyticsSignal(analyticsEvent, builder));
     }
 }
