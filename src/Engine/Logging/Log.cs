@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.Logging;
 
 public enum LogLevel { Info, Warning, Error }
@@ -18,6 +20,7 @@ public static class Log
     private static readonly List<ILogSink> Sinks = new();
     private static readonly object Gate = new();
     [ThreadStatic] private static ILogSink? _threadSink;
+    private static readonly HostSlot<ILogSink[]> HostSinks = new(() => []);
 
     /// <summary>When on, plain messages also carry the caller's stack trace.</summary>
     public static bool StackTraces { get; set; }
@@ -38,6 +41,19 @@ public static class Log
         return scope;
     }
 
+    /// <summary>
+    /// Until the scope is disposed, entries written by the current host's flows (see <see cref="HostScope"/>) go to
+    /// <paramref name="sink"/> (and to the host's other captures), not to the shared sinks: tests running side by side
+    /// each see their own lines.
+    /// </summary>
+    public static IDisposable CaptureHost(ILogSink sink)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        var scope = HostScope.Current;
+        lock (Gate) HostSinks.Set(scope, [.. HostSinks.In(scope), sink]);
+        return new HostCapture(scope, sink);
+    }
+
     public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context, null);
     public static void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context, null);
     public static void Error(string message, object? context = null) => Write(LogLevel.Error, message, context, null);
@@ -53,8 +69,9 @@ public static class Log
             catch (System.Exception e) { Console.Error.WriteLine($"Log: sink failed error=\"{e.Message}\""); }
             return;
         }
-        ILogSink[] sinks;
-        lock (Gate) sinks = Sinks.ToArray();
+        var sinks = HostSinks.Value;
+        if (sinks.Length == 0)
+            lock (Gate) sinks = Sinks.ToArray();
         if (sinks.Length == 0)
         {
             Console.Error.WriteLine(Format(entry));
@@ -73,6 +90,20 @@ public static class Log
         if (e.Exception != null) text += Environment.NewLine + e.Exception;
         if (e.StackTrace != null) text += Environment.NewLine + e.StackTrace;
         return text;
+    }
+
+    private sealed class HostCapture(HostScope scope, ILogSink sink) : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            lock (Gate)
+            {
+                if (_done) return;
+                _done = true;
+                HostSinks.Set(scope, HostSinks.In(scope).Where(s => s != sink).ToArray());
+            }
+        }
     }
 
     private sealed class ThreadCapture(ILogSink? previous) : IDisposable

@@ -23,12 +23,13 @@ public abstract class HeadlessLevel : IDisposable
 
     private readonly DrawList _output = new();
     private readonly MemoryLogSink _log = new();
+    private readonly IDisposable _logCapture;
     private readonly string[] _watched;
 
     protected HeadlessLevel(string[] watched)
     {
         _watched = watched;
-        Log.AddSink(_log);
+        _logCapture = Log.CaptureHost(_log);
     }
 
     public EngineHost Host { get; private set; } = null!;
@@ -97,7 +98,7 @@ public abstract class HeadlessLevel : IDisposable
     public void Dispose()
     {
         Host?.Dispose();
-        Log.RemoveSink(_log);
+        _logCapture.Dispose();
         OnDisposed();
     }
 
