@@ -20,7 +20,7 @@ public static class Log
     private static readonly List<ILogSink> Sinks = new();
     private static readonly object Gate = new();
     [ThreadStatic] private static ILogSink? _threadSink;
-    private static readonly HostSlot<ILogSink[]> HostSinks = new(() => []);
+    private static readonly HostSlot<HostSink[]> HostSinks = new(() => []);
 
     /// <summary>When on, plain messages also carry the caller's stack trace.</summary>
     public static bool StackTraces { get; set; }
@@ -46,12 +46,21 @@ public static class Log
     /// <paramref name="sink"/> (and to the host's other captures), not to the shared sinks: tests running side by side
     /// each see their own lines.
     /// </summary>
-    public static IDisposable CaptureHost(ILogSink sink)
+    public static IDisposable CaptureHost(ILogSink sink) => AddHostSink(sink, exclusive: true);
+
+    /// <summary>
+    /// Until the scope is disposed, entries written by the current host's flows also go to <paramref name="sink"/>,
+    /// beside the shared sinks: a part of one host that reacts to the log never hears another host's lines.
+    /// </summary>
+    public static IDisposable ListenToHost(ILogSink sink) => AddHostSink(sink, exclusive: false);
+
+    private static IDisposable AddHostSink(ILogSink sink, bool exclusive)
     {
         ArgumentNullException.ThrowIfNull(sink);
         var scope = HostScope.Current;
-        lock (Gate) HostSinks.Set(scope, [.. HostSinks.In(scope), sink]);
-        return new HostCapture(scope, sink);
+        var added = new HostSink(sink, exclusive);
+        lock (Gate) HostSinks.Set(scope, [.. HostSinks.In(scope), added]);
+        return new HostCapture(scope, added);
     }
 
     public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context, null);
@@ -69,9 +78,17 @@ public static class Log
             catch (System.Exception e) { Console.Error.WriteLine($"Log: sink failed error=\"{e.Message}\""); }
             return;
         }
-        var sinks = HostSinks.Value;
-        if (sinks.Length == 0)
-            lock (Gate) sinks = Sinks.ToArray();
+        var hostSinks = HostSinks.Value;
+        var exclusive = false;
+        foreach (var h in hostSinks)
+        {
+            try { h.Sink.Write(entry); }
+            catch (System.Exception e) { Console.Error.WriteLine($"Log: sink failed error=\"{e.Message}\""); }
+            exclusive |= h.Exclusive;
+        }
+        if (exclusive) return;
+        ILogSink[] sinks;
+        lock (Gate) sinks = Sinks.ToArray();
         if (sinks.Length == 0)
         {
             Console.Error.WriteLine(Format(entry));
@@ -92,7 +109,9 @@ public static class Log
         return text;
     }
 
-    private sealed class HostCapture(HostScope scope, ILogSink sink) : IDisposable
+    private readonly record struct HostSink(ILogSink Sink, bool Exclusive);
+
+    private sealed class HostCapture(HostScope scope, HostSink sink) : IDisposable
     {
         private bool _done;
         public void Dispose()

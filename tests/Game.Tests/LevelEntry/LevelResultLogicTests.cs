@@ -15,7 +15,6 @@ using Engine.Signals;
 
 namespace Bubbles.Tests.LevelEntry;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class LevelResultLogicTests
 {
     // ---- bubbles counter -------------------------------------------------------------------------------------

@@ -13,7 +13,6 @@ using static Bubbles.Grid.GridItemType;
 namespace Bubbles.Tests.Shooter;
 
 /// <summary>The shooter and its aim in the real level scene, played with a scripted pointer and keyboard.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class ShooterPlayTests
 {
     // Row 0: R R B B Y Y G G B B. The queue deals Red, then Blue, then Yellow for good.

@@ -8,7 +8,6 @@ using Engine.Maths;
 namespace Bubbles.Tests.Shooter;
 
 /// <summary>Tap-to-shoot in the real level scene, and the shooter's one shot input.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class TapToShootTests
 {
     private static string Level(int shots = 5) => $$"""
