@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Grid.Snapping;
 using Bubbles.Grid;
 using Engine.Core;
 using Engine.Messaging;
@@ -9,7 +10,7 @@ namespace Bubbles.Shooter;
 /// <summary>Where a shot aimed at a world point lands: the snapped position, or none when nothing is near.</summary>
 public interface IAimTargetSnapper
 {
-    Vector2? AdjustToGrid(Vector2 point, AimModel.AimingMode aimingMode);
+    Vector2? AdjustToGrid(Vector2 point, AimingMode aimingMode);
 }
 
 /// <summary>
@@ -19,15 +20,6 @@ public interface IAimTargetSnapper
 /// </summary>
 public sealed class AimModel
 {
-    public enum AimingMode
-    {
-        /// <summary>At an occupied cell: the aimed boosters.</summary>
-        ToBubble = 0,
-
-        /// <summary>At a free cell: every other bubble.</summary>
-        ToFreePlace = 1,
-    }
-
     public static readonly Vector2 NoTouch = new(0f, -1f);
 
     private readonly IAimLinePointsCalculator _pointsCalculator;

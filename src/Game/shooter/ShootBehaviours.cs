@@ -22,7 +22,7 @@ public interface IShootBehaviour
     /// Flies <paramref name="bubble"/> (already taken out of the shooter) towards <paramref name="touchPosition"/>.
     /// Ends when it has landed and been announced; faults when it cannot land; a cancellation leaves it where it is.
     /// </summary>
-    Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+    Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimingMode aimingMode,
         CancellationToken cancellationToken);
 }
 
@@ -101,7 +101,7 @@ public sealed class PlaceOnGridShootBehaviour : IShootBehaviour, IDefaultShootBe
 
     public bool IsBehaviourFor(GridItemType gridItemType) => true;
 
-    public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+    public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimingMode aimingMode,
         CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(bubble);
@@ -118,7 +118,7 @@ public sealed class PlaceOnGridShootBehaviour : IShootBehaviour, IDefaultShootBe
         var adjuster = shot.AddComponent<BubbleGridAdjuster>();
         var radius = collider.Radius;
         collider.Radius = radius * _settings.ShotColliderScale;
-        if (_levelAnimationModel.HasActiveAnimations && aimingMode == AimModel.AimingMode.ToFreePlace) adjuster.InitForPhysicsSnap(_repository);
+        if (_levelAnimationModel.HasActiveAnimations && aimingMode == AimingMode.ToFreePlace) adjuster.InitForPhysicsSnap(_repository);
         else adjuster.InitWithPredefinedTarget(_repository, preDefinedAimTarget, aimingMode);
 
         shot.Transform.SetParent(_bubbleLevel.bubbleContainer, worldPositionStays: true);
@@ -182,8 +182,8 @@ internal static class BoosterLanding
 {
     public const string ArgumentMessage = "predefinedTarget should have value and aimingMode should be ToBubble";
 
-    public static Vector2 Target(Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode) =>
-        preDefinedAimTarget is { } target && aimingMode == AimModel.AimingMode.ToBubble ? target : throw new ArgumentException(ArgumentMessage);
+    public static Vector2 Target(Vector2? preDefinedAimTarget, AimingMode aimingMode) =>
+        preDefinedAimTarget is { } target && aimingMode == AimingMode.ToBubble ? target : throw new ArgumentException(ArgumentMessage);
 
     /// <summary>Registers the booster at the cell and announces the landing; a cell without a bubble fails the shot.</summary>
     public static void Land(IBubbleView bubble, Vector2Int cell, IBubbleViewsRepository repository, BubbleLevel level, MessageDispatcher dispatcher,
@@ -215,7 +215,7 @@ public sealed class LineBlastBoosterShootBehaviour : IShootBehaviour
 
     public bool IsBehaviourFor(GridItemType gridItemType) => gridItemType == GridItemType.LineBlastBooster;
 
-    public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+    public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimingMode aimingMode,
         CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(bubble);
@@ -226,7 +226,7 @@ public sealed class LineBlastBoosterShootBehaviour : IShootBehaviour
         var shot = bubble.SceneObject;
         shot.Transform.SetParent(_bubbleLevel.bubbleContainer, worldPositionStays: true);
         shot.Transform.Position = new Vector3(target, 0f);
-        var snapped = GridSnapper.AdjustToGrid(target, AimModel.AimingMode.ToBubble) ?? target;
+        var snapped = GridSnapper.AdjustToGrid(target, AimingMode.ToBubble) ?? target;
         shot.Transform.Position = new Vector3(snapped, 0f);
         var cell = BubblesUtils.GridCoordinatesFromLocalPosition(shot.Transform.LocalPosition);
         BoosterLanding.Land(bubble, cell, _repository, _bubbleLevel, _dispatcher, cancellationToken);
@@ -254,7 +254,7 @@ public sealed class MulticolorShootBehaviour : IShootBehaviour
 
     public bool IsBehaviourFor(GridItemType gridItemType) => gridItemType == GridItemType.MultiColorBooster;
 
-    public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+    public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimingMode aimingMode,
         CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(bubble);
@@ -295,7 +295,7 @@ public sealed class ColumnBlastBoosterShootBehaviour : IShootBehaviour
 
     public bool IsBehaviourFor(GridItemType gridItemType) => gridItemType == GridItemType.ColumnBlastBooster;
 
-    public Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+    public Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimingMode aimingMode,
         CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(bubble);

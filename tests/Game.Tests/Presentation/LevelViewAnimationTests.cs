@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Grid.Snapping;
 using Bubbles.Level;
 using Bubbles.LevelScene;
 using Bubbles.Tests.Fixtures;
@@ -217,7 +218,7 @@ public sealed class ScrollDuringFlightTests : GridTestBase
         var view = scene.Container.Resolve<Bubbles.Grid.Views.IBubbleCreator>().Create(Red);
         view.SceneObject.Transform.Position = new Vector3(x, -6f, 0f);
         view.SceneObject.Layer = Bubbles.Grid.Snapping.BubblePhysicsLayers.Shot;
-        var flight = behaviour.ShootAsync(view, new Vector2(x, 0f), aimed, Bubbles.Shooter.AimModel.AimingMode.ToFreePlace, CancellationToken.None);
+        var flight = behaviour.ShootAsync(view, new Vector2(x, 0f), aimed, AimingMode.ToFreePlace, CancellationToken.None);
         scene.Frame(3);
         if (scroll) dispatcher.SendMessage(LevelMessages.BubbleViewRemovedFromGrid);
         Assert.True(scene.FramesUntil(() => flight.IsCompleted));

@@ -41,7 +41,7 @@ public sealed class ShootBehaviourTests : GridTestBase
             var view = Scene.Container.Resolve<IBubbleCreator>().Create(Red);
             view.SceneObject.Transform.Position = from;
             view.SceneObject.Layer = BubblePhysicsLayers.Shot;
-            return (view, Behaviour.ShootAsync(view, touch, target, AimModel.AimingMode.ToFreePlace, CancellationToken.None));
+            return (view, Behaviour.ShootAsync(view, touch, target, AimingMode.ToFreePlace, CancellationToken.None));
         }
 
         public void Dispose() => Scene.Dispose();
@@ -101,7 +101,7 @@ public sealed class ShootBehaviourTests : GridTestBase
     {
         public bool IsBehaviourFor(GridItemType gridItemType) => types.Contains(gridItemType);
 
-        public Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+        public Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimingMode aimingMode,
             CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
@@ -109,7 +109,7 @@ public sealed class ShootBehaviourTests : GridTestBase
     {
         public bool IsBehaviourFor(GridItemType gridItemType) => true;
 
-        public Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+        public Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimingMode aimingMode,
             CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
@@ -155,7 +155,7 @@ public sealed class BoosterShootTests : GridTestBase
         var target = GridScene.Xy(scene.World(3, 1));
         var below = scene.Repository.GetTop(new Vector2Int(3, 1))!;
 
-        var shot = behaviour.ShootAsync(booster, target, target, AimModel.AimingMode.ToBubble, CancellationToken.None);
+        var shot = behaviour.ShootAsync(booster, target, target, AimingMode.ToBubble, CancellationToken.None);
         Assert.True(scene.FramesUntil(() => shot.IsCompleted, 120));
         Assert.Null(shot.Exception);
 
@@ -171,7 +171,7 @@ public sealed class BoosterShootTests : GridTestBase
         var booster = scene.Container.Resolve<IBubbleCreator>().Create(LineBlastBooster);
         var error = Assert.ThrowsAny<ArgumentException>(() =>
         {
-            var shot = behaviour.ShootAsync(booster, Vector2.Zero, Vector2.Zero, AimModel.AimingMode.ToFreePlace, CancellationToken.None);
+            var shot = behaviour.ShootAsync(booster, Vector2.Zero, Vector2.Zero, AimingMode.ToFreePlace, CancellationToken.None);
             if (shot.Exception != null) throw shot.Exception.InnerException!;
         });
         Assert.Equal("predefinedTarget should have value and aimingMode should be ToBubble", error.Message);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Grid.Snapping;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Level;
@@ -31,7 +32,7 @@ public sealed class ShooterPlayTests
         using var level = new PlayedLevel(Level());
         level.RunUntilPlaying();
         Assert.Equal((Red, Blue), (level.SlotType(0), level.SlotType(1)));
-        Assert.Equal(AimModel.AimingMode.ToFreePlace, level.Shooter.AimingMode);
+        Assert.Equal(AimingMode.ToFreePlace, level.Shooter.AimingMode);
         var fired = level.Shooter.Slots[0].Bubble!;
         var firing = new List<(long Frame, Vector2? Target, int ShotsLeft)>();
         level.Shooter.BubbleFiring += _ => firing.Add((level.Frame, level.Aim.AimTargetPosition, level.LevelModel.ShotsLeft));
@@ -172,7 +173,7 @@ public sealed class ShooterPlayTests
 
         public bool IsBehaviourFor(GridItemType gridItemType) => gridItemType == Red;
 
-        public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+        public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimingMode aimingMode,
             CancellationToken cancellationToken)
         {
             if (Shots++ == 0)
