@@ -1,5 +1,4 @@
 using Bubbles.Grid.Views;
-using Bubbles.Player;
 using Engine.Core;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -184,6 +183,12 @@ public sealed class BubbleGameSettings : IBubbleGameSettings
     }
 }
 
+/// <summary>Keeps the settings of the level being played for those outside the level scene (the app's level data).</summary>
+public interface IBubbleSettingsKeeper
+{
+    IBubbleGameSettings? BubbleGameSettings { get; set; }
+}
+
 /// <summary>
 /// The access point for static grid functions that cannot take injected services: the level scene publishes its
 /// settings here when its container is built; between levels the previous settings stay. One per host (see
@@ -193,7 +198,7 @@ public sealed class BubbleServices
 {
     private static readonly HostSlot<IBubbleGameSettings?> HostSettings = new(() => null);
 
-    public BubbleServices(IBubbleGameSettings bubbleSettings, LevelsModel levelsModel)
+    public BubbleServices(IBubbleGameSettings bubbleSettings, IBubbleSettingsKeeper levelsModel)
     {
         Settings = bubbleSettings;
         levelsModel.BubbleGameSettings = bubbleSettings;

@@ -6,7 +6,7 @@ using Engine.Prefs;
 namespace Bubbles.Player;
 
 /// <summary>The current level's data shared between the lobby, the level scene and the editor.</summary>
-public sealed class LevelsModel
+public sealed class LevelsModel : IBubbleSettingsKeeper
 {
     public const string IsTapEnabledKey = "IsTapEnabled";
 

@@ -1,6 +1,7 @@
 using System.Numerics;
-using Bubbles.Grid.Snapping;
 using Bubbles.Grid;
+using Bubbles.Grid.Snapping;
+using Bubbles.Grid.Views;
 using Engine.Core;
 using Engine.Messaging;
 using Engine.Rendering;

@@ -38,6 +38,9 @@ public sealed partial class FolderLayeringTests
         ["App"] = "app", ["Lobby"] = "lobby", ["DevTools"] = "devtools",
     };
 
+    // The base of the game: these reach up to nothing, whatever the list below says.
+    private static readonly string[] Clean = ["toolkit", "grid"];
+
     // Back-references to undo, "file -> folder it reaches up to". Shrink it; never grow it.
     private const string KnownBackReferences = """
         actions/analysis/BubbleActionInstaller.cs -> items
@@ -66,21 +69,6 @@ public sealed partial class FolderLayeringTests
         app/ProjectInstaller.cs -> lobby
         app/ProjectSignals.cs -> lobby
         app/init/AppInitCommand.cs -> lobby
-        grid/BubbleSettings.cs -> player
-        grid/BubblesGameSettingsInstaller.cs -> items
-        grid/BubblesGameSettingsInstaller.cs -> level
-        grid/BubblesGameSettingsInstaller.cs -> level_scene
-        grid/BubblesGameSettingsInstaller.cs -> player
-        grid/BubblesGameSettingsInstaller.cs -> shooter
-        grid/snapping/BubbleDynamicUtils.cs -> level
-        grid/snapping/BubbleGridAdjuster.cs -> shooter
-        grid/snapping/GridSnapper.cs -> shooter
-        grid/views/BubbleCreator.cs -> level
-        grid/views/BubbleCreator.cs -> level_scene
-        grid/views/BubbleViewsRepository.cs -> level
-        grid/views/ButterflyShot.cs -> level_scene
-        grid/views/ButterflyView.cs -> actions
-        grid/views/ButterflyView.cs -> level_scene
         items/ItemParts.cs -> level_scene
         level/BubbleLevelController.cs -> player
         level/BubbleLevelController.cs -> shooter
@@ -133,7 +121,7 @@ public sealed partial class FolderLayeringTests
 
         var known = KnownBackReferences.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToHashSet(StringComparer.Ordinal);
         Assert.True(unknownFolders.Count == 0, $"folders without a layer (add them to the table): {string.Join(", ", unknownFolders)}");
-        var added = found.Where(f => !known.Contains(f)).ToList();
+        var added = found.Where(f => !known.Contains(f) || Clean.Any(c => f.StartsWith(c + "/", StringComparison.Ordinal))).ToList();
         var gone = known.Where(k => !found.Contains(k)).Order(StringComparer.Ordinal).ToList();
         Assert.True(added.Count == 0, "new back-references (depend downwards instead, or register from above):\n" + string.Join("\n", added));
         Assert.True(gone.Count == 0, "back-references that are gone (take them off the list):\n" + string.Join("\n", gone));

@@ -34,7 +34,7 @@ public sealed class GridScene : IDisposable
         {
             var installers = new List<Installer>();
             if (bindFirst != null) installers.Add(new MethodInstaller(bindFirst));
-            installers.Add(new BubblesGameSettingsInstaller(Settings));
+            installers.Add(new Bubbles.LevelScene.BubblesGameSettingsInstaller(Settings));
             return installers;
         });
         Host.Scenes.RegisterScene(SceneName, 50, (scene, sceneContainer) =>

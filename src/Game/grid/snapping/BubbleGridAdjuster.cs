@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bubbles.Grid.Views;
-using Bubbles.Shooter;
 using Engine.Logging;
 using Engine.Maths;
 using Engine.Physics;

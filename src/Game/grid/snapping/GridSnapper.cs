@@ -1,5 +1,5 @@
 using System.Numerics;
-using Bubbles.Shooter;
+using Bubbles.Grid.Views;
 using Bubbles.Toolkit;
 using Engine.Physics;
 using Engine.Rendering;
