@@ -245,11 +245,13 @@ public sealed class LevelSceneLoader
     private readonly ILevelScenes _scenes;
     private readonly SignalBus _signalBus;
     private readonly Vistas.IVistasModel? _vistasModel;
+    private readonly LevelFiles _files;
 
     public LevelSceneLoader(SignalBus signalBus, LevelsModel levelsModel, ILevelCatalogue catalogue, ILevelScenes scenes,
-        [InjectOptional] Vistas.IVistasModel? vistasModel = null)
+        [InjectOptional] Vistas.IVistasModel? vistasModel = null, [InjectOptional] LevelFiles? files = null)
     {
         _vistasModel = vistasModel;
+        _files = files ?? new LevelFiles(catalogue);
         _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
         _levelsModel = levelsModel ?? throw new ArgumentNullException(nameof(levelsModel));
         _catalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
@@ -275,18 +277,15 @@ public sealed class LevelSceneLoader
 
     private async Task<bool> TryLoadAsync(int levelId)
     {
-        string text;
-        BubbleLevelVo? level;
+        LoadedLevelFile file;
         try
         {
-            text = await _catalogue.ConfigAsync(levelId);
-            if (string.IsNullOrWhiteSpace(text)) throw new InvalidDataException("the level file is empty");
-            level = LevelFileJson.Read(text);
-            if (level == null || level.Goals is not { Count: > 0 } || level.Goals[0] == null)
-                throw new InvalidDataException("the level has no goals");
+            file = await _files.TakeAsync(levelId);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
+            // Refused here, before the scene changes: the file never reaches the level scene.
+            if (e is LevelRefusedException) _levelsModel.RefusedReason = e.Message;
             Log.Error($"LevelSceneLoader: the level cannot be loaded, going to the lobby, level=\"{levelId}\", error=\"{e.Message}\"");
             _scenes.LoadLobby();
             return false;
@@ -298,7 +297,7 @@ public sealed class LevelSceneLoader
             _scenes.LoadLobby();
             return false;
         }
-        UpdateLevelsModel(levelId, text, level);
+        UpdateLevelsModel(levelId, file.Text, file.Level, loaded: true);
         var builder = LevelAnalytics.LevelParameters(_levelsModel, new AnalyticsEventParametersBuilder());
         if (_vistasModel != null) builder.AddOrSetParameter("tasks_available_count", _vistasModel.ActiveTaskIds.Count);
         _signalBus.Fire(new SendAnalyticsSignal(AnalyticsEvent.LevelStart, builder));
@@ -306,10 +305,13 @@ public sealed class LevelSceneLoader
         return true;
     }
 
-    public void UpdateLevelsModel(int levelId, string text, BubbleLevelVo level)
+    /// <param name="loaded">The record was checked against its text (see <see cref="LevelFiles"/>): the scene takes it as it is.</param>
+    public void UpdateLevelsModel(int levelId, string text, BubbleLevelVo level, bool loaded = false)
     {
         ArgumentNullException.ThrowIfNull(level);
-        _levelsModel.SetLevel(level, text, levelId, _catalogue.TryGetName(levelId, out var name) ? name : "");
+        var name = _catalogue.TryGetName(levelId, out var n) ? n : "";
+        if (loaded) _levelsModel.SetLoadedLevel(level, text, levelId, name);
+        else _levelsModel.SetLevel(level, text, levelId, name);
         _levelsModel.LevelSource = null;
         _levelsModel.TutorialStep = _catalogue.TryGetTutorialStep(levelId, out var step) ? step : TutorialStep.None;
         if (_catalogue.TryGetCoinsReward(levelId, out var coins)) _levelsModel.LevelCoinsReward = coins;
@@ -542,6 +544,7 @@ public sealed class LevelEntryInstaller : Installer
         // The downloaded catalogue where the scene has one, else the levels shipped with the game.
         container.Bind<ILevelCatalogue>().FromMethod(ChooseCatalogue).AsSingle().IfNotBound();
         container.Bind<ILevelScenes>().To<LevelScenes>().AsSingle().IfNotBound();
+        container.Bind<LevelFiles>().AsSingle().IfNotBound();
         container.Bind<LevelSceneLoader>().AsSingle().IfNotBound();
         container.Bind<LevelInfoSettings>().FromMethod(c => LevelInfoSettings.CreateDefault(c.TryResolve<Grid.IBubbleGameSettings>()
             ?? c.TryResolve<LevelsModel>()?.BubbleGameSettings ?? DefaultBubbleSettings())).AsSingle().IfNotBound();
