@@ -109,39 +109,23 @@ public sealed class ContentLevelCatalogue : ILevelCatalogue
         return row != null;
     }
 
+    /// <summary>The released rows for every group, read by the one levels table reader (bad rows skipped with a warning).</summary>
     public static IEnumerable<LevelCatalogueRow> Parse(string text)
     {
-        var lines = text.Replace("\r", "", StringComparison.Ordinal).Split('\n').Where(l => l.Length > 0).ToArray();
-        if (lines.Length == 0) yield break;
-        var header = lines[0].Split(',');
-        int Column(string title) => Array.IndexOf(header, title);
-        int name = Column("name"), order = Column("order"), released = Column("released"), group = Column("ab_group"),
-            tutorial = Column("tutorial"), reward = Column("coins_reward"), version = Column("required_app_version");
-        if (name < 0 || order < 0 || released < 0)
+        List<App.Levels.LevelVo> rows;
+        try
         {
-            Log.Error("ContentLevelCatalogue: the levels table lacks its name, order or released column");
-            yield break;
+            rows = new App.Levels.LevelsConfigCSVParser().Parse(text).ToList();
         }
-        for (var i = 1; i < lines.Length; i++)
+        catch (FormatException e)
         {
-            var fields = lines[i].Split(',');
-            string Field(int index) => index >= 0 && index < fields.Length ? fields[index].Trim() : "";
-            var file = Field(name);
-            if (!int.TryParse(Field(order), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)
-                || !bool.TryParse(Field(released), out var isReleased)
-                || file.Length == 0 || file != Path.GetFileName(file))
-            {
-                Log.Error($"ContentLevelCatalogue: a row of the levels table does not read, line=\"{i + 1}\"");
-                continue;
-            }
-            if (!isReleased) continue;
-            var abGroup = Field(group);
-            if (abGroup.Length > 0 && !string.Equals(abGroup, "all", StringComparison.Ordinal)) continue;
-            var coins = int.TryParse(Field(reward), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) && c >= 0 ? c : 0;
-            var required = AppVersion.TryParse(Field(version), out var v) ? v : AppVersion.Zero;
-            var step = Enum.TryParse<TutorialStep>(Field(tutorial), ignoreCase: true, out var s) ? s : TutorialStep.None;
-            yield return new LevelCatalogueRow(id, file.Replace(".json", "", StringComparison.Ordinal), file, coins, required, step);
+            Log.Error($"ContentLevelCatalogue: the levels table does not read, error=\"{e.Message}\"");
+            return [];
         }
+        return rows
+            .Where(r => r.Released && (r.AbGroup.Length == 0 || string.Equals(r.AbGroup, "all", StringComparison.Ordinal)))
+            .Select(r => new LevelCatalogueRow(r.ID, r.Name, r.ConfigFilePath, r.CoinsReward, r.RequiredApplicationVersion, r.TutorialStep))
+            .ToList();
     }
 }
 
