@@ -1,6 +1,5 @@
 using Bubbles.Actions.Analysis;
 using Bubbles.Grid;
-using Bubbles.Shooter;
 using Engine.Container;
 using Engine.Logging;
 using Engine.Messaging;

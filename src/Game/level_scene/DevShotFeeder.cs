@@ -159,7 +159,7 @@ public sealed class DevShotFeeder : Component
         var view = _shooter.Fire(type);
         _container.Add(view, cell);
         _views.Add(view, cell);
-        _dispatcher.SendMessageData(ShooterMessages.SnappedBubble, new SnappedBubbleMessagePayload(view.Id, cell, type));
+        _dispatcher.SendMessageData(LevelMessages.SnappedBubble, new SnappedBubbleMessagePayload(view.Id, cell, type));
         ShowNext();
         return true;
     }

@@ -87,7 +87,7 @@ public sealed class BubbleShooterController : IBubbleShooterController, ILevelIn
         _repository = repository ?? throw new ArgumentNullException(nameof(repository));
         _dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
         _onIntroFinished = _ => OnIntroFinished();
-        _dispatcher.AddListener(ShooterMessages.IntroFinished, _onIntroFinished, immediate: true);
+        _dispatcher.AddListener(LevelMessages.IntroFinished, _onIntroFinished, immediate: true);
     }
 
     public event Action<GridItemType>? ShooterReceivedAdditionalBubble;
@@ -123,7 +123,7 @@ public sealed class BubbleShooterController : IBubbleShooterController, ILevelIn
         if (_rotateSubscribed) _view.RotateTriggered -= OnRotateTriggered;
         _rotateSubscribed = false;
         _lifetime.Cancel();
-        _dispatcher.RemoveListener(ShooterMessages.IntroFinished, _onIntroFinished, immediate: true);
+        _dispatcher.RemoveListener(LevelMessages.IntroFinished, _onIntroFinished, immediate: true);
     }
 
     /// <summary>

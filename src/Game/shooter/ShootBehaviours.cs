@@ -173,7 +173,7 @@ public sealed class PlaceOnGridShootBehaviour : IShootBehaviour, IDefaultShootBe
         foreach (var sprite in _sprites) sprite.MaskInteraction = MaskInteraction.VisibleInsideMask;
         if (!_repository.TryGetCoordinate(bubble.Id, out var cell))
             throw new ShotFailedException($"PlaceOnGridShootBehaviour: the landed shot is not in the grid, GridItemId=\"{bubble.Id}\"");
-        _dispatcher.SendMessageData(ShooterMessages.SnappedBubble, new SnappedBubbleMessagePayload(bubble.Id, cell, bubble.Type));
+        _dispatcher.SendMessageData(LevelMessages.SnappedBubble, new SnappedBubbleMessagePayload(bubble.Id, cell, bubble.Type));
     }
 }
 
@@ -195,7 +195,7 @@ internal static class BoosterLanding
         bubble.SceneObject.Transform.SetParent(level.bubbleContainer, worldPositionStays: true);
         if (cancellationToken.IsCancellationRequested) return;
         bubble.SceneObject.Layer = BubblePhysicsLayers.GridItems;
-        dispatcher.SendMessageData(ShooterMessages.SnappedBubble, new SnappedBubbleMessagePayload(bubble.Id, cell, bubble.Type));
+        dispatcher.SendMessageData(LevelMessages.SnappedBubble, new SnappedBubbleMessagePayload(bubble.Id, cell, bubble.Type));
     }
 }
 

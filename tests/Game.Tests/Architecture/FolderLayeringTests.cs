@@ -82,10 +82,8 @@ public sealed partial class FolderLayeringTests
         level/LevelInstallers.cs -> player
         level/LevelIntro.cs -> level_scene
         level/PopEffectPool.cs -> level_scene
-        level/SnappedBubblesController.cs -> shooter
         level/SuccessFinale.cs -> level_scene
         level/SuccessFinale.cs -> shooter
-        level/characters/Zez.cs -> shooter
         level_scene/CatalogueAdapters.cs -> app
         level_scene/LevelEntry.cs -> app
         level_scene/LevelScene.cs -> app

@@ -211,7 +211,7 @@ public sealed class ScrollDuringFlightTests : GridTestBase
         controller.Initialize();
         var behaviour = new Bubbles.Shooter.PlaceOnGridShootBehaviour(scene.Settings, scene.Repository, model, scene.Level, dispatcher);
         var snapped = new List<Engine.Maths.Vector2Int>();
-        dispatcher.AddListener(Bubbles.Shooter.ShooterMessages.SnappedBubble, m => snapped.Add(((Bubbles.Shooter.SnappedBubbleMessagePayload)m.Data!).GridCoordinates), immediate: true);
+        dispatcher.AddListener(LevelMessages.SnappedBubble, m => snapped.Add(((Bubbles.Level.SnappedBubbleMessagePayload)m.Data!).GridCoordinates), immediate: true);
 
         var aimed = GridScene.Xy(scene.World(5, 4));
         var x = scene.World(4, 4).X;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bubbles.Grid;
 using Bubbles.Grid.Snapping;
 using Bubbles.Grid.Views;
+using Bubbles.Level;
 using Bubbles.LevelScene;
 using Bubbles.Shooter;
 using Bubbles.Tests.Fixtures;
@@ -26,7 +27,7 @@ public sealed class ShootBehaviourTests : GridTestBase
             Dispatcher = Scene.Container.Resolve<MessageDispatcher>();
             Animations = new LevelAnimationModel(Dispatcher);
             Behaviour = new PlaceOnGridShootBehaviour(Scene.Settings, Scene.Repository, Animations, Scene.Level, Dispatcher);
-            Dispatcher.AddListener(ShooterMessages.SnappedBubble, m => Snapped.Add((SnappedBubbleMessagePayload)m.Data!), immediate: true);
+            Dispatcher.AddListener(LevelMessages.SnappedBubble, m => Snapped.Add((SnappedBubbleMessagePayload)m.Data!), immediate: true);
         }
 
         public GridScene Scene { get; }
@@ -146,7 +147,7 @@ public sealed class BoosterShootTests : GridTestBase
         scene.Place(TwoRows);
         var dispatcher = scene.Container.Resolve<MessageDispatcher>();
         var snapped = new List<SnappedBubbleMessagePayload>();
-        dispatcher.AddListener(ShooterMessages.SnappedBubble, m => snapped.Add((SnappedBubbleMessagePayload)m.Data!), immediate: true);
+        dispatcher.AddListener(LevelMessages.SnappedBubble, m => snapped.Add((SnappedBubbleMessagePayload)m.Data!), immediate: true);
         IShootBehaviour behaviour = type == LineBlastBooster
             ? new LineBlastBoosterShootBehaviour(scene.Repository, scene.Level, dispatcher)
             : new MulticolorShootBehaviour(scene.Repository, scene.Level, scene.Container.Resolve<IBubbleDynamicUtils>(), new NoShooterView(), dispatcher);

@@ -58,7 +58,7 @@ public sealed class ShooterPlayTests
 
         level.RunUntil(() => level.Count(LevelMessages.ReactionsFinished) == 1 && !level.Interaction.IsInteractionLocked && level.Settled);
 
-        var snapped = level.Last<SnappedBubbleMessagePayload>(ShooterMessages.SnappedBubble);
+        var snapped = level.Last<SnappedBubbleMessagePayload>(LevelMessages.SnappedBubble);
         Assert.Equal((fired.Id, new Vector2Int(0, 1), Red), (snapped.GridItemId, snapped.GridCoordinates, snapped.GridItemType));
         Assert.Equal(Red, level.Last<GridItemType>(ShooterMessages.FiredBubble));
         // Three reds popped.
@@ -86,11 +86,11 @@ public sealed class ShooterPlayTests
         level.RunUntil(() =>
         {
             bounced |= fired.RigidBody!.Velocity.X > 0f;
-            return level.Count(ShooterMessages.SnappedBubble) == 1;
+            return level.Count(LevelMessages.SnappedBubble) == 1;
         });
 
         Assert.True(bounced, "the shot came back off the left wall");
-        Assert.Equal(shown, level.Last<SnappedBubbleMessagePayload>(ShooterMessages.SnappedBubble).GridCoordinates);
+        Assert.Equal(shown, level.Last<SnappedBubbleMessagePayload>(LevelMessages.SnappedBubble).GridCoordinates);
     }
 
     [Theory]
@@ -212,7 +212,7 @@ public sealed class ShooterPlayTests
         Assert.Equal(5, level.LevelModel.ShotsLeft);
         Assert.Equal((Red, Blue), (level.SlotType(0), level.SlotType(1)));
         Assert.NotSame(broken, level.Shooter.Slots[0].Bubble);
-        Assert.Equal(0, level.Count(ShooterMessages.SnappedBubble) + level.Count(ShooterMessages.FiredBubble));
+        Assert.Equal(0, level.Count(LevelMessages.SnappedBubble) + level.Count(ShooterMessages.FiredBubble));
 
         // The next try plays.
         level.AimAt(new Vector2(-4f, 6.2f));
@@ -284,6 +284,6 @@ public sealed class ShooterPlayTests
         played.AimAt(new Vector2(0f, 2f));
         played.Release();
         played.Step(10);
-        Assert.Equal(1, played.Count(ShooterMessages.SnappedBubble));
+        Assert.Equal(1, played.Count(LevelMessages.SnappedBubble));
     }
 }
