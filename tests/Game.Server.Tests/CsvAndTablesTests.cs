@@ -222,12 +222,31 @@ public sealed class CsvAndTablesTests
     }
 
     [Theory]
-    [InlineData("a.json,one,true,all,,1,1.0")]
-    [InlineData("a.json,1,yes,all,,1,1.0")]
-    [InlineData("a.json,1,true,all,,lots,1.0")]
-    [InlineData("a.json,1,true")]
-    public void LevelRows_BadFieldsAreErrors(string row) =>
-        Assert.ThrowsAny<Exception>(() => new LevelsConfigCSVParser().Parse(Header + "\nok.json,1,true,all,,1,1.0\n" + row).ToList());
+    [InlineData("a.json,one,true,all,,1,1.0", "bad order")]
+    [InlineData("a.json,1,yes,all,,1,1.0", "bad released")]
+    [InlineData("a.json,1,true,all,,lots,1.0", "bad coins_reward")]
+    [InlineData("a.json,1", "the row lacks a field, column=released")]
+    [InlineData("../a.json,1,true,all,,1,1.0", "no plain file name")]
+    [InlineData("sub\\a.json,1,true,all,,1,1.0", "no plain file name")]
+    public void LevelRows_ABadRowIsSkippedWithAWarningNamingItsLine(string row, string reason)
+    {
+        var sink = new MemoryLogSink();
+        using var capture = Log.CaptureThread(sink);
+
+        var rows = new LevelsConfigCSVParser().Parse(Header + "\nok.json,1,true,all,,1,1.0\n" + row + "\nlast.json,2,true,all,,1,1.0").ToList();
+
+        Assert.Equal(["ok", "last"], rows.Select(r => r.Name));
+        var warning = Assert.Single(sink.Entries);
+        Assert.Equal(LogLevel.Warning, warning.Level);
+        Assert.Contains("line=\"3\"", warning.Message);
+        Assert.Contains(reason, warning.Message);
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("name,released\na.json,true")]
+    public void LevelTable_WithoutItsHeaderIsAnError(string table) =>
+        Assert.Throws<FormatException>(() => new LevelsConfigCSVParser().Parse(table).ToList());
 
     [Theory]
     [InlineData("a", false, "1:all|1:a|2:all")]

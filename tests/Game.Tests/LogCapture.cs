@@ -2,12 +2,13 @@ using Engine.Logging;
 
 namespace Bubbles.Tests;
 
-/// <summary>Captures the engine log for the duration of a test.</summary>
+/// <summary>Captures the engine log of the test's host for the duration of a test.</summary>
 public sealed class LogCapture : IDisposable
 {
     private readonly MemoryLogSink _sink = new();
+    private readonly IDisposable _capture;
 
-    public LogCapture() => Log.AddSink(_sink);
+    public LogCapture() => _capture = Log.CaptureHost(_sink);
 
     public IReadOnlyList<LogEntry> Entries => _sink.Entries;
 
@@ -16,5 +17,5 @@ public sealed class LogCapture : IDisposable
 
     public void Clear() => _sink.Clear();
 
-    public void Dispose() => Log.RemoveSink(_sink);
+    public void Dispose() => _capture.Dispose();
 }

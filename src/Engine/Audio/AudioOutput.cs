@@ -3,23 +3,29 @@ using Engine.Core;
 namespace Engine.Audio;
 
 /// <summary>
-/// The process's sound output and mixer. The host sets <see cref="Device"/> once at start-up (silent until then)
+/// The host's sound output and mixer (one per <see cref="HostScope"/>). The host sets <see cref="Device"/> once at
+/// start-up (silent until then)
 /// and calls <see cref="Attach"/> so the device is updated every frame. Tests swap the device for their own
 /// execution flow with <see cref="UseDevice"/>.
 /// </summary>
 public static class AudioOutput
 {
     private static readonly AsyncLocal<IAudioDevice?> Scoped = new();
-    private static IAudioDevice _device = new SilentAudioDevice();
+    private static readonly HostSlot<IAudioDevice> HostDevice = new(() => new SilentAudioDevice());
+    private static readonly HostSlot<AudioMixer> HostMixer = new(AudioMixer.CreateGameMixer);
 
     public static IAudioDevice Device
     {
-        get => Scoped.Value ?? _device;
-        set => _device = value ?? new SilentAudioDevice();
+        get => Scoped.Value ?? HostDevice.Value;
+        set => HostDevice.Value = value ?? new SilentAudioDevice();
     }
 
     /// <summary>The game's mixer, with the game groups.</summary>
-    public static AudioMixer Mixer { get; set; } = AudioMixer.CreateGameMixer();
+    public static AudioMixer Mixer
+    {
+        get => HostMixer.Value;
+        set => HostMixer.Value = value;
+    }
 
     /// <summary>Makes <paramref name="device"/> the device of this execution flow until disposed.</summary>
     public static IDisposable UseDevice(IAudioDevice device)

@@ -51,6 +51,7 @@ public sealed class DiContainer : IObjectInjector, IDisposable
     private bool _initialized;
     private Created? _created;
     private bool _disposed;
+    private string? _installing;
 
     /// <summary>Creates a root container.</summary>
     public DiContainer(string name = "Root")
@@ -82,15 +83,32 @@ public sealed class DiContainer : IObjectInjector, IDisposable
     {
         ThrowIfBuilt();
         Inject(installer);
-        installer.InstallBindings(this);
+        InstallAs(installer);
     }
 
     /// <summary>Creates the installer with extra constructor arguments (the rest from the parent), then installs it.</summary>
     public void Install<TInstaller>(params object?[] extraArgs) where TInstaller : Installer
     {
         ThrowIfBuilt();
-        ((TInstaller)Instantiate(typeof(TInstaller), extraArgs)).InstallBindings(this);
+        InstallAs((TInstaller)Instantiate(typeof(TInstaller), extraArgs));
     }
+
+    // Each binding remembers the installer that made it, for the bindings report.
+    private void InstallAs(Installer installer)
+    {
+        var outer = _installing;
+        _installing = installer.GetType().Name;
+        try { installer.InstallBindings(this); }
+        finally { _installing = outer; }
+    }
+
+    /// <summary>
+    /// Every binding of this container in binding order: its contracts, id, the installer that made it (none for
+    /// bindings made outside an installer) and, once built, whether it is in effect or a stand-in that an earlier
+    /// binding (here or in a parent) shadowed.
+    /// </summary>
+    public IReadOnlyList<BindingReport> Bindings =>
+        _bindings.Select(b => new BindingReport(b.Contracts, b.Id, b.Installer, b.IfNotBound, IsBuilt && b.Registered)).ToList();
 
     public BindingBuilder<T> Bind<T>() => NewBinding<T>([typeof(T)]);
 
@@ -542,7 +560,7 @@ public sealed class DiContainer : IObjectInjector, IDisposable
     private BindingBuilder<T> NewBinding<T>(Type[] contracts)
     {
         ThrowIfBuilt();
-        var binding = new Binding(_bindings.Count, typeof(T), contracts);
+        var binding = new Binding(_bindings.Count, typeof(T), contracts) { Installer = _installing };
         _bindings.Add(binding);
         return new BindingBuilder<T>(binding);
     }
@@ -628,6 +646,9 @@ public sealed class DiContainer : IObjectInjector, IDisposable
 /// <summary>An extra argument matched by its declared type, so a null still reaches its parameter (factory arguments).</summary>
 internal sealed record TypedArgument(Type Type, object? Value);
 
+/// <summary>One binding as <see cref="DiContainer.Bindings"/> reports it.</summary>
+public sealed record BindingReport(IReadOnlyList<Type> Contracts, object? Id, string? Installer, bool IfNotBound, bool InEffect);
+
 internal enum BindingLifetime { Transient, Single }
 
 internal enum BindingSource { New, Instance, Method }
@@ -650,6 +671,7 @@ internal sealed class Binding
     public object?[] Arguments = [];
     public bool Registered;
     public bool TracksDisposal;
+    public string? Installer;
 
     public Binding(int index, Type valueType, Type[] contracts)
     {

@@ -40,6 +40,8 @@ public sealed class EngineHost : IGameHost, IApplication, IDisposable
 
     public EngineHost(EnginePlatform platform, IEnumerable<Installer> projectInstallers, bool isDevBuild = false, Screen? screen = null)
     {
+        // The static access points (world, tweens, audio, the game's settings) read this host's values.
+        Scope = HostScope.Current;
         Platform = platform;
         IsDevBuild = isDevBuild;
         Screen = screen ?? Screen.Default;
@@ -80,6 +82,7 @@ public sealed class EngineHost : IGameHost, IApplication, IDisposable
         };
     }
 
+    public HostScope Scope { get; }
     public EnginePlatform Platform { get; }
     public bool IsDevBuild { get; }
     public Screen Screen { get; }
@@ -106,13 +109,14 @@ public sealed class EngineHost : IGameHost, IApplication, IDisposable
 
     /// <summary>
     /// For a host built on another thread (while the window opens): the calling thread becomes its main thread. The
-    /// frame scheduler's context and <see cref="Engine.Scenes.World.Current"/> are made current here; call it before
+    /// frame scheduler's context and the host's <see cref="HostScope"/> are made current here; call it before
     /// <see cref="Start"/> and before any frame. The building thread should end soon after, as its context stays.
     /// </summary>
     public void MoveToCurrentThread()
     {
         Scheduler.AdoptCurrentThread();
         _schedulerScope = Scheduler.Install();
+        Scope.MakeCurrent();
         World.Current = World;
     }
 

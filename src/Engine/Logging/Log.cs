@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Engine.Logging;
 
 public enum LogLevel { Info, Warning, Error }
@@ -18,6 +20,7 @@ public static class Log
     private static readonly List<ILogSink> Sinks = new();
     private static readonly object Gate = new();
     [ThreadStatic] private static ILogSink? _threadSink;
+    private static readonly HostSlot<HostSink[]> HostSinks = new(() => []);
 
     /// <summary>When on, plain messages also carry the caller's stack trace.</summary>
     public static bool StackTraces { get; set; }
@@ -38,6 +41,28 @@ public static class Log
         return scope;
     }
 
+    /// <summary>
+    /// Until the scope is disposed, entries written by the current host's flows (see <see cref="HostScope"/>) go to
+    /// <paramref name="sink"/> (and to the host's other captures), not to the shared sinks: tests running side by side
+    /// each see their own lines.
+    /// </summary>
+    public static IDisposable CaptureHost(ILogSink sink) => AddHostSink(sink, exclusive: true);
+
+    /// <summary>
+    /// Until the scope is disposed, entries written by the current host's flows also go to <paramref name="sink"/>,
+    /// beside the shared sinks: a part of one host that reacts to the log never hears another host's lines.
+    /// </summary>
+    public static IDisposable ListenToHost(ILogSink sink) => AddHostSink(sink, exclusive: false);
+
+    private static IDisposable AddHostSink(ILogSink sink, bool exclusive)
+    {
+        ArgumentNullException.ThrowIfNull(sink);
+        var scope = HostScope.Current;
+        var added = new HostSink(sink, exclusive);
+        lock (Gate) HostSinks.Set(scope, [.. HostSinks.In(scope), added]);
+        return new HostCapture(scope, added);
+    }
+
     public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context, null);
     public static void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context, null);
     public static void Error(string message, object? context = null) => Write(LogLevel.Error, message, context, null);
@@ -53,6 +78,15 @@ public static class Log
             catch (System.Exception e) { Console.Error.WriteLine($"Log: sink failed error=\"{e.Message}\""); }
             return;
         }
+        var hostSinks = HostSinks.Value;
+        var exclusive = false;
+        foreach (var h in hostSinks)
+        {
+            try { h.Sink.Write(entry); }
+            catch (System.Exception e) { Console.Error.WriteLine($"Log: sink failed error=\"{e.Message}\""); }
+            exclusive |= h.Exclusive;
+        }
+        if (exclusive) return;
         ILogSink[] sinks;
         lock (Gate) sinks = Sinks.ToArray();
         if (sinks.Length == 0)
@@ -73,6 +107,22 @@ public static class Log
         if (e.Exception != null) text += Environment.NewLine + e.Exception;
         if (e.StackTrace != null) text += Environment.NewLine + e.StackTrace;
         return text;
+    }
+
+    private readonly record struct HostSink(ILogSink Sink, bool Exclusive);
+
+    private sealed class HostCapture(HostScope scope, HostSink sink) : IDisposable
+    {
+        private bool _done;
+        public void Dispose()
+        {
+            lock (Gate)
+            {
+                if (_done) return;
+                _done = true;
+                HostSinks.Set(scope, HostSinks.In(scope).Where(s => s != sink).ToArray());
+            }
+        }
     }
 
     private sealed class ThreadCapture(ILogSink? previous) : IDisposable

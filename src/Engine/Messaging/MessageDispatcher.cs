@@ -73,7 +73,14 @@ public sealed class MessageDispatcher : ITickable, IDisposable
         _clock = clock;
     }
 
-    public static MessageDispatcher? Current { get; set; }
+    private static readonly HostSlot<MessageDispatcher?> CurrentDispatcher = new(() => null);
+
+    /// <summary>The dispatcher of the host's loaded level-like scene (see <see cref="HostScope"/>).</summary>
+    public static MessageDispatcher? Current
+    {
+        get => CurrentDispatcher.Value;
+        set => CurrentDispatcher.Value = value;
+    }
 
     public void AddListener(string type, MessageHandler handler, bool immediate = false) => AddListener(type, "", handler, immediate);
 

@@ -10,11 +10,12 @@ public sealed class SortingLayers
 {
     public const string DefaultLayer = "Default";
 
-    private readonly Dictionary<string, int> _index = new(StringComparer.Ordinal);
+    // Replaced whole on a change, so a reader on another host's thread never sees one half-built.
+    private Dictionary<string, int> _index = new(StringComparer.Ordinal);
     private readonly HashSet<string> _warned = new(StringComparer.Ordinal);
     private string[] _names = Array.Empty<string>();
 
-    /// <summary>The game's layers; configured once at start.</summary>
+    /// <summary>The game's layers; configured once at start (again with the same names by every host: no change).</summary>
     public static SortingLayers Default { get; } = new();
 
     public SortingLayers(params string[] names) => Configure(names);
@@ -28,13 +29,13 @@ public sealed class SortingLayers
         var list = new List<string>(names.Length + 1);
         if (Array.IndexOf(names, DefaultLayer) < 0) list.Add(DefaultLayer);
         list.AddRange(names);
+        if (list.SequenceEqual(_names)) return;
         var index = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i < list.Count; i++)
             if (!index.TryAdd(list[i], i)) throw new ArgumentException($"SortingLayers: duplicate layer name=\"{list[i]}\"", nameof(names));
         _names = list.ToArray();
-        _index.Clear();
-        foreach (var kv in index) _index.Add(kv.Key, kv.Value);
-        _warned.Clear();
+        _index = index;
+        lock (_warned) _warned.Clear();
         Version++;
     }
 
@@ -44,8 +45,10 @@ public sealed class SortingLayers
     internal int Resolve(string name)
     {
         if (_index.TryGetValue(name, out var i)) return i;
-        if (_warned.Add(name)) Log.Warning($"SortingLayers: unknown layer, drawn as Default name=\"{name}\"");
-        return _index[DefaultLayer];
+        bool first;
+        lock (_warned) first = _warned.Add(name);
+        if (first) Log.Warning($"SortingLayers: unknown layer, drawn as Default name=\"{name}\"");
+        return _index.TryGetValue(DefaultLayer, out var d) ? d : 0;
     }
 }
 

@@ -12,7 +12,7 @@ public sealed class World : IDisposable
 {
     public const string PersistentSceneName = "DontDestroyOnLoad";
 
-    private static readonly AsyncLocal<World?> CurrentWorld = new();
+    private static readonly HostSlot<World?> CurrentWorld = new(() => null);
 
     private readonly List<Scene> _scenes = new();
     private readonly List<Component?> _updaters = new();
@@ -25,8 +25,8 @@ public sealed class World : IDisposable
     private bool _compact;
 
     /// <summary>
-    /// The world new parentless objects join. Flows with the execution context, so set it once where the game starts
-    /// (or per test) and async continuations keep seeing it.
+    /// The world new parentless objects join: the host's (see <see cref="HostScope"/>), so set it once where the game
+    /// starts (or per test) and async continuations keep seeing it.
     /// </summary>
     public static World? Current
     {

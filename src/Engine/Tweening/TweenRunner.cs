@@ -31,8 +31,13 @@ public sealed class TweenRunner
     private bool _sequenceCapacityWarned;
     private bool _updating;
 
-    /// <summary>The runner the game's frame loop drives; <see cref="Tweens"/> creates its tweens here.</summary>
-    public static TweenRunner Default { get; } = new();
+    private static readonly HostSlot<TweenRunner> HostRunner = new(() => new TweenRunner());
+
+    /// <summary>
+    /// The runner the host's frame loop drives (one per <see cref="HostScope"/>); <see cref="Tweens"/> creates its
+    /// tweens here.
+    /// </summary>
+    public static TweenRunner Default => HostRunner.Value;
 
     /// <summary>Tweens and sequences alive now, those inside sequences included.</summary>
     public int ActiveCount => _liveTweeners + _liveSequences;

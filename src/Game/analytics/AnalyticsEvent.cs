@@ -1,4 +1,5 @@
 using Bubbles.Toolkit;
+using Engine.Core;
 
 namespace Bubbles.Analytics;
 
@@ -93,8 +94,16 @@ public interface ISendAnalyticsController
 /// <summary>Builds the popup keys of the window base's events.</summary>
 public static class PopupEventBuilder
 {
-    /// <summary>The kind of a screen by its window id, as the screen registry knows it; "None" until one is set.</summary>
-    public static Func<string, string> PopupTypeOf { get; set; } = _ => "None";
+    private static readonly HostSlot<Func<string, string>> HostPopupTypeOf = new(() => _ => "None");
+
+    /// <summary>
+    /// The kind of a screen by its window id, as the host's screen registry knows it; "None" until one is set.
+    /// </summary>
+    public static Func<string, string> PopupTypeOf
+    {
+        get => HostPopupTypeOf.Value;
+        set => HostPopupTypeOf.Value = value;
+    }
 
     public static AnalyticsEventParametersBuilder GetNew(string popupName, PopupOpeningTrigger openingTrigger)
     {

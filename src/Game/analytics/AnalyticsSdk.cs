@@ -2,6 +2,7 @@ using System.Globalization;
 using Bubbles.Player;
 using Bubbles.Toolkit;
 using Engine.Container;
+using Engine.Core;
 using Engine.Logging;
 using Engine.Maths;
 using Engine.Tasks;
@@ -54,14 +55,38 @@ public sealed class LoggingAnalyticsClient : IAnalyticsClient
     }
 }
 
-/// <summary>The analytics service's client, started once per run.</summary>
+/// <summary>The analytics service's client, started once per run (per host, see <see cref="HostScope"/>).</summary>
 public static class AnalyticsSdkModule
 {
+    private static readonly HostSlot<State> HostState = new(() => new State());
+
     /// <summary>The client; replaced by tests before <see cref="InitAsync"/>.</summary>
-    public static IAnalyticsClient Client { get; set; } = new LoggingAnalyticsClient();
-    public static IAnalyticsClient? AppInstance { get; private set; }
-    public static bool IsInitializing { get; private set; }
+    public static IAnalyticsClient Client
+    {
+        get => HostState.Value.Client;
+        set => HostState.Value.Client = value;
+    }
+
+    public static IAnalyticsClient? AppInstance
+    {
+        get => HostState.Value.AppInstance;
+        private set => HostState.Value.AppInstance = value;
+    }
+
+    public static bool IsInitializing
+    {
+        get => HostState.Value.IsInitializing;
+        private set => HostState.Value.IsInitializing = value;
+    }
+
     public static bool Initialized => AppInstance != null;
+
+    private sealed class State
+    {
+        public IAnalyticsClient Client { get; set; } = new LoggingAnalyticsClient();
+        public IAnalyticsClient? AppInstance { get; set; }
+        public bool IsInitializing { get; set; }
+    }
 
     public static async Task InitAsync()
     {

@@ -128,7 +128,7 @@ public sealed class ShowcaseShooter : Component
         _colliderRadius = collider.Radius;
         collider.Radius *= _settings!.ShotColliderScale;
         var adjuster = shot.SceneObject.AddComponent<BubbleGridAdjuster>();
-        adjuster.InitWithPredefinedTarget(_repository!, target, AimModel.AimingMode.ToFreePlace);
+        adjuster.InitWithPredefinedTarget(_repository!, target, AimingMode.ToFreePlace);
         adjuster.BubbleSnapped += OnSnapped;
         adjuster.SnapFailed += OnFailed;
         var body = shot.RigidBody!;

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using Bubbles.Toolkit;
 using Engine.Maths;
@@ -18,9 +19,10 @@ public static partial class BubbleGridUtils
     private const int DenseSize = 128;
     private const int SparseLimit = 4096;
 
-    private static readonly Dictionary<string, Vector2Int> GridCoordinatesCache = new(StringComparer.Ordinal);
+    // Shared by every host of the process (tests run several side by side).
+    private static readonly ConcurrentDictionary<string, Vector2Int> GridCoordinatesCache = new(StringComparer.Ordinal);
     private static readonly Vector2Int[]?[] DenseNeighbors = new Vector2Int[DenseSize * DenseSize][];
-    private static readonly Dictionary<Vector2Int, Vector2Int[]> SparseNeighbors = new();
+    private static readonly ConcurrentDictionary<Vector2Int, Vector2Int[]> SparseNeighbors = new();
 
     public static string IdFromGridCoordinates(int gridX, int gridY) =>
         string.Create(CultureInfo.InvariantCulture, $"{gridX}{Separator}{gridY}");

@@ -1,5 +1,5 @@
 using Bubbles.Grid.Views;
-using Bubbles.Player;
+using Engine.Core;
 using Engine.Rendering;
 using Engine.Scenes;
 
@@ -121,10 +121,16 @@ public sealed class BubbleSettings : IBubbleSettings
     public override string ToString() => $"{ArrayElementName}:{LowestMatch}";
 }
 
-/// <summary>A process-wide factor on the shot speed; lives across scenes.</summary>
+/// <summary>The host's factor on the shot speed (see <see cref="HostScope"/>); lives across scenes.</summary>
 public static class ShootStaticSettings
 {
-    public static int ShootSpeedMultiplier { get; set; } = 1;
+    private static readonly HostSlot<int> HostMultiplier = new(() => 1);
+
+    public static int ShootSpeedMultiplier
+    {
+        get => HostMultiplier.Value;
+        set => HostMultiplier.Value = value;
+    }
 }
 
 public sealed class BubbleGameSettings : IBubbleGameSettings
@@ -177,15 +183,22 @@ public sealed class BubbleGameSettings : IBubbleGameSettings
     }
 }
 
+/// <summary>Keeps the settings of the level being played for those outside the level scene (the app's level data).</summary>
+public interface IBubbleSettingsKeeper
+{
+    IBubbleGameSettings? BubbleGameSettings { get; set; }
+}
+
 /// <summary>
 /// The access point for static grid functions that cannot take injected services: the level scene publishes its
-/// settings here when its container is built; between levels the previous settings stay.
+/// settings here when its container is built; between levels the previous settings stay. One per host (see
+/// <see cref="HostScope"/>).
 /// </summary>
 public sealed class BubbleServices
 {
-    private static IBubbleGameSettings? _settings;
+    private static readonly HostSlot<IBubbleGameSettings?> HostSettings = new(() => null);
 
-    public BubbleServices(IBubbleGameSettings bubbleSettings, LevelsModel levelsModel)
+    public BubbleServices(IBubbleGameSettings bubbleSettings, IBubbleSettingsKeeper levelsModel)
     {
         Settings = bubbleSettings;
         levelsModel.BubbleGameSettings = bubbleSettings;
@@ -193,12 +206,12 @@ public sealed class BubbleServices
 
     public static IBubbleGameSettings Settings
     {
-        get => _settings ?? throw new InvalidOperationException("BubbleServices: no settings published yet");
-        set => _settings = value ?? throw new ArgumentNullException(nameof(value), "BubbleServices: settings must not be null");
+        get => HostSettings.Value ?? throw new InvalidOperationException("BubbleServices: no settings published yet");
+        set => HostSettings.Value = value ?? throw new ArgumentNullException(nameof(value), "BubbleServices: settings must not be null");
     }
 
-    public static bool HasSettings => _settings != null;
+    public static bool HasSettings => HostSettings.Value != null;
 
     /// <summary>Forgets the published settings (tests).</summary>
-    internal static void Reset() => _settings = null;
+    internal static void Reset() => HostSettings.Value = null;
 }

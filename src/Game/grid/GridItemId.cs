@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Serialization;
+using Engine.Core;
 using Engine.Maths;
 
 namespace Bubbles.Grid;
@@ -27,17 +28,19 @@ public sealed class GridItemId : IEquatable<GridItemId>
     public override string ToString() => _payloadAsString;
 }
 
-/// <summary>Issues the ids of a level from 0; the level scene restarts it.</summary>
+/// <summary>Issues the ids of a level from 0; the level scene restarts it. One counter per host (see <see cref="HostScope"/>).</summary>
 public sealed class GridItemIdFactory
 {
-    private static ulong _createdBubblesAmount;
+    private static readonly HostSlot<GridItemIdFactory> HostFactory = new(() => new GridItemIdFactory());
+
+    private ulong _createdBubblesAmount;
 
     private GridItemIdFactory() { }
 
-    public static GridItemIdFactory Instance { get; } = new();
+    public static GridItemIdFactory Instance => HostFactory.Value;
 
     /// <summary>Restarts the counter at 0.</summary>
-    public static void Init() => _createdBubblesAmount = 0;
+    public static void Init() => Instance._createdBubblesAmount = 0;
 
     public GridItemId Generate() => new(unchecked(_createdBubblesAmount++));
 }

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Maths;
 
 namespace Bubbles.Grid;
@@ -15,10 +16,10 @@ public enum HexagonalDirections
 /// <summary>Straight rays of cells in the four non-downward directions.</summary>
 public static class HexagonalDirectionHelper
 {
-    private static bool _isUseOutOfBounds;
+    private static readonly HostSlot<bool> UseOutOfBounds = new(() => false);
 
-    /// <summary>The margin of the last ray: (3, 3) when it was walked with the margin on, else (0, 0).</summary>
-    public static Vector2Int OutOfBounds => _isUseOutOfBounds ? new Vector2Int(3, 3) : Vector2Int.Zero;
+    /// <summary>The margin of the host's last ray: (3, 3) when it was walked with the margin on, else (0, 0).</summary>
+    public static Vector2Int OutOfBounds => UseOutOfBounds.Value ? new Vector2Int(3, 3) : Vector2Int.Zero;
 
     public static class GridDirections
     {
@@ -37,7 +38,7 @@ public static class HexagonalDirectionHelper
     public static List<Vector2Int> GetDirectionShift(
         Vector2Int startCoordinate, HexagonalDirections direction, bool useOutOfBounds, bool handleSelf)
     {
-        _isUseOutOfBounds = useOutOfBounds;
+        UseOutOfBounds.Value = useOutOfBounds;
         return direction switch
         {
             HexagonalDirections.Left => GetLeftPattern(startCoordinate, handleSelf),

@@ -17,6 +17,15 @@ public static class ItemParts
     public const string Snowflake = "Snowflake";
     public const string Paint = "Paint";
 
+    // The grid's views know parts only by name: their owner hands them over as soon as the game's code loads.
+#pragma warning disable CA2255 // The game's own assembly, loaded once per process: the intended use.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterParts()
+    {
+        foreach (var (name, builder) in All()) BubbleViewParts.Register(name, builder);
+    }
+
     internal static IEnumerable<(string Name, BubbleViewPartBuilder Builder)> All()
     {
         yield return (Relocate, (root, _) => root.AddComponent<RelocateFruitAnimation>());

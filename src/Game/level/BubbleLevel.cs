@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bubbles.Grid;
+using Bubbles.Grid.Snapping;
 using Engine.Container;
 using Engine.Physics;
 using Engine.Scenes;
@@ -10,7 +11,7 @@ namespace Bubbles.Level;
 /// The level's layout anchors: the container every grid item view sits under, the root the aim line reads, the
 /// bubbles' fall line and the water's anchor; it also stands the side walls just outside a full grid row.
 /// </summary>
-public sealed class BubbleLevel : Component
+public sealed class BubbleLevel : Component, IBubbleGridContainer
 {
     /// <summary>The aim's casts see layers 9 and 10 only; the walls must be among them to reflect the aim line.</summary>
     public const int WallLayer = 9;

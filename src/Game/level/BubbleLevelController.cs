@@ -15,13 +15,12 @@ namespace Bubbles.Level;
 /// finale holds "LevelSuccess" back), failed (listeners may hold or call off the failure), or play on.
 /// </summary>
 /// <remarks>
-/// The evaluation listens to "ReactionsFinished" last: it registers after every level part has set itself up, and the
-/// dispatcher calls listeners in registration order, so every other reaction to the turn's end has run when the
-/// result is read. It also waits for the views the turn popped to leave the grid: a view's own pop animation may
+/// The turn loop (<see cref="SnappedBubblesController"/>) asks for the evaluation after "ReactionsFinished" has reached
+/// every level part, so every other reaction to the turn's end has run when the result is read. It also waits for the views the turn popped to leave the grid: a view's own pop animation may
 /// hold it in the grid after the playback has ended, and the goals count what is in the grid. A failed evaluation is
 /// logged and gives input back, so the player can go on.
 /// </remarks>
-public sealed class BubbleLevelController : IBubbleLevelController, IInitializable, IDisposable
+public sealed class BubbleLevelController : IBubbleLevelController, ITurnEvaluation, IInitializable, IDisposable
 {
     private readonly LevelsModel _levelsModel;
     private readonly BubbleLevelVo? _level;
@@ -37,10 +36,10 @@ public sealed class BubbleLevelController : IBubbleLevelController, IInitializab
     private readonly MessageDispatcher _dispatcher;
     private readonly IBubbleViewsRepository? _views;
     private readonly ZolvoLogger _logger = new ZolvoLogger<BubbleLevelController>();
-    private readonly MessageHandler _onReactionsFinished;
     private IDisposable? _lastShotLock;
     private bool _isFinished;
     private bool _subscribed;
+    private bool _disposed;
 
     public BubbleLevelController(LevelsModel levelsModel, [InjectOptional] BubbleLevelVo? level, IBubbleLevelCompleteAnalyzer completeAnalyzer,
         BubbleLevelModel levelModel, ILevelGoalsAnalyzer goals, IBubbleLevelIntroPresenter intro, ILevelShooter shooter,
@@ -60,7 +59,6 @@ public sealed class BubbleLevelController : IBubbleLevelController, IInitializab
         _aimingCharacter = aimingCharacter ?? throw new ArgumentNullException(nameof(aimingCharacter));
         _poppedEffects = poppedEffects ?? throw new ArgumentNullException(nameof(poppedEffects));
         _dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
-        _onReactionsFinished = _ => InvalidateStateAsync().Forget();
     }
 
     /// <summary>Seconds of game time the evaluation waits at most for popping views to leave the grid.</summary>
@@ -102,8 +100,10 @@ public sealed class BubbleLevelController : IBubbleLevelController, IInitializab
 
         IsInitialized = true;
         LevelInitialized?.Invoke();
-        _dispatcher.AddListener(LevelMessages.ReactionsFinished, _onReactionsFinished, immediate: true);
     }
+
+    /// <summary>Evaluates the turn that just ended; nothing before the level is set up or once it is gone.</summary>
+    public Task EvaluateTurnAsync() => IsInitialized && !_disposed ? InvalidateStateAsync() : Task.CompletedTask;
 
     public async Task StartLevelAsync()
     {
@@ -153,13 +153,13 @@ public sealed class BubbleLevelController : IBubbleLevelController, IInitializab
 
     public void Dispose()
     {
+        _disposed = true;
         if (_subscribed)
         {
             _levelModel.ShotsLeftChanged -= OnShotsLeftChanged;
             _shooter.BubbleFiring -= OnBubbleFiring;
             _shooter.ShotFailed -= OnShotFailed;
         }
-        _dispatcher.RemoveListener(LevelMessages.ReactionsFinished, _onReactionsFinished, immediate: true);
         // Nothing of the level may outlive its scene.
         _dispatcher.ClearAll();
     }

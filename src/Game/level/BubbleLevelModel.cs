@@ -1,10 +1,11 @@
 using Bubbles.Grid;
+using Bubbles.Grid.Views;
 using Engine.Messaging;
 
 namespace Bubbles.Level;
 
 /// <summary>The shots left and how many items of each kind stand on the grid; shared by the whole level run.</summary>
-public sealed class BubbleLevelModel : IBubbleLevelTypes
+public sealed class BubbleLevelModel : IBubbleLevelTypes, IGridTypeTotals
 {
     private readonly MessageDispatcher _dispatcher;
     private readonly HashSet<GridItemType> _allMatches = new();

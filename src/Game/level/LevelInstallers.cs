@@ -85,6 +85,8 @@ public sealed class BubblesLevelInstaller : Installer
 
     private static BubbleLevelVo? ReadLevel(LevelsModel levelsModel, IBubbleGameSettings settings)
     {
+        // A catalogue level was read and checked before the scene was asked for.
+        if (levelsModel.LoadedLevel is { } loaded) return loaded;
         var json = levelsModel.LevelJsonData;
         if (string.IsNullOrEmpty(json)) return null;
         if (LevelFileLoader.TryLoad(json, settings, out var level, out var errors,

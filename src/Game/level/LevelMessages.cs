@@ -1,6 +1,9 @@
+using Bubbles.Grid;
+using Engine.Maths;
+
 namespace Bubbles.Level;
 
-/// <summary>The level scene's message names that the level run sends or listens to.</summary>
+/// <summary>The level scene's message names that the level run, the shooter and the level's parts send or listen to.</summary>
 public static class LevelMessages
 {
     public const string SnappedBubble = "SnappedBubble";
@@ -16,3 +19,9 @@ public static class LevelMessages
 }
 
 public sealed record LevelFinishedMessagePayload(bool IsSuccess);
+
+/// <summary>A shot bubble that has just landed.</summary>
+public sealed record SnappedBubbleMessagePayload(GridItemId GridItemId, Vector2Int GridCoordinates, GridItemType GridItemType);
+
+/// <summary>The shot whose reactions have finished, and the cell it landed in.</summary>
+public sealed record ReactionsFinishedMessagePayload(GridItemType ItemType, Vector2Int Coordinate);

@@ -1,6 +1,5 @@
 using Bubbles.Actions.Analysis;
 using Bubbles.Grid;
-using Bubbles.Shooter;
 using Engine.Container;
 using Engine.Logging;
 using Engine.Messaging;
@@ -8,10 +7,18 @@ using Engine.Tasks;
 
 namespace Bubbles.Level;
 
+/// <summary>The level's evaluation at the end of a turn: goals and fail conditions, then win, fail or play on.</summary>
+public interface ITurnEvaluation
+{
+    Task EvaluateTurnAsync();
+}
+
 /// <summary>
-/// The turn loop: a landed shot is analysed at once, its reactions are played, then "ReactionsFinished" lets the
-/// level evaluate its result. A turn that fails (analysis, playback or a listener) is logged and still announced, so
-/// the evaluation runs and input is given back: one faulty turn must not freeze the level.
+/// The turn, in one place and in this order: a landed shot is analysed at once, its reactions are played back,
+/// "ReactionsFinished" tells the level's parts (characters, scroll, goals' views) the turn's reactions are over, then
+/// the level evaluates its goals and fail conditions, which ends the level or gives input back. A turn that fails
+/// (analysis, playback or a listener) is logged and still announced and evaluated: one faulty turn must not freeze
+/// the level.
 /// </summary>
 public sealed class SnappedBubblesController : IInitializable, IDisposable
 {
@@ -21,9 +28,12 @@ public sealed class SnappedBubblesController : IInitializable, IDisposable
     private readonly CancellationTokenSource _lifetime = new();
     private readonly MessageHandler _onSnapped;
     private readonly GridItemId[] _triggers = new GridItemId[1];
+    private readonly ITurnEvaluation? _evaluation;
 
-    public SnappedBubblesController(BubbleActionsAnalyzer analyzer, IBubbleActionsExecutor executor, MessageDispatcher dispatcher)
+    public SnappedBubblesController(BubbleActionsAnalyzer analyzer, IBubbleActionsExecutor executor, MessageDispatcher dispatcher,
+        [InjectOptional] ITurnEvaluation? evaluation = null)
     {
+        _evaluation = evaluation;
         _analyzer = analyzer ?? throw new ArgumentNullException(nameof(analyzer));
         _executor = executor ?? throw new ArgumentNullException(nameof(executor));
         _dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
@@ -80,5 +90,7 @@ public sealed class SnappedBubblesController : IInitializable, IDisposable
             Log.Error($"SnappedBubblesController: a \"{LevelMessages.ReactionsFinished}\" listener failed, error=\"{e.Message}\"");
             Log.Exception(e);
         }
+        // Last: every part has seen the turn's end before its result is read.
+        if (_evaluation != null) await _evaluation.EvaluateTurnAsync();
     }
 }

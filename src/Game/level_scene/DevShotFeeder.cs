@@ -6,6 +6,7 @@ using Bubbles.Level;
 using Bubbles.Shooter;
 using Bubbles.Toolkit;
 using Engine.Container;
+using Engine.Core;
 using Engine.Input;
 using Engine.Logging;
 using Engine.Maths;
@@ -77,10 +78,22 @@ public sealed class DevLevelShooter : ILevelShooter
 public sealed class DevShotFeeder : Component
 {
     /// <summary>Shots to feed by themselves, one every <see cref="AutoShotIntervalSeconds"/> (a command-line option).</summary>
-    public static int AutoShots { get; set; }
+    public static int AutoShots
+    {
+        get => HostAutoShots.Value;
+        set => HostAutoShots.Value = value;
+    }
 
     /// <summary>Shots fed before the random ones, in order (a command-line option).</summary>
-    public static IReadOnlyList<(Vector2Int Cell, GridItemType Type)> Script { get; set; } = Array.Empty<(Vector2Int, GridItemType)>();
+    public static IReadOnlyList<(Vector2Int Cell, GridItemType Type)> Script
+    {
+        get => HostScript.Value;
+        set => HostScript.Value = value;
+    }
+
+    // The command line's choice, one per host (see HostScope).
+    private static readonly HostSlot<int> HostAutoShots = new(() => 0);
+    private static readonly HostSlot<IReadOnlyList<(Vector2Int Cell, GridItemType Type)>> HostScript = new(() => Array.Empty<(Vector2Int, GridItemType)>());
 
     public const float AutoShotIntervalSeconds = 0.9f;
 
@@ -146,7 +159,7 @@ public sealed class DevShotFeeder : Component
         var view = _shooter.Fire(type);
         _container.Add(view, cell);
         _views.Add(view, cell);
-        _dispatcher.SendMessageData(ShooterMessages.SnappedBubble, new SnappedBubbleMessagePayload(view.Id, cell, type));
+        _dispatcher.SendMessageData(LevelMessages.SnappedBubble, new SnappedBubbleMessagePayload(view.Id, cell, type));
         ShowNext();
         return true;
     }

@@ -109,39 +109,23 @@ public sealed class ContentLevelCatalogue : ILevelCatalogue
         return row != null;
     }
 
+    /// <summary>The released rows for every group, read by the one levels table reader (bad rows skipped with a warning).</summary>
     public static IEnumerable<LevelCatalogueRow> Parse(string text)
     {
-        var lines = text.Replace("\r", "", StringComparison.Ordinal).Split('\n').Where(l => l.Length > 0).ToArray();
-        if (lines.Length == 0) yield break;
-        var header = lines[0].Split(',');
-        int Column(string title) => Array.IndexOf(header, title);
-        int name = Column("name"), order = Column("order"), released = Column("released"), group = Column("ab_group"),
-            tutorial = Column("tutorial"), reward = Column("coins_reward"), version = Column("required_app_version");
-        if (name < 0 || order < 0 || released < 0)
+        List<App.Levels.LevelVo> rows;
+        try
         {
-            Log.Error("ContentLevelCatalogue: the levels table lacks its name, order or released column");
-            yield break;
+            rows = new App.Levels.LevelsConfigCSVParser().Parse(text).ToList();
         }
-        for (var i = 1; i < lines.Length; i++)
+        catch (FormatException e)
         {
-            var fields = lines[i].Split(',');
-            string Field(int index) => index >= 0 && index < fields.Length ? fields[index].Trim() : "";
-            var file = Field(name);
-            if (!int.TryParse(Field(order), NumberStyles.Integer, CultureInfo.InvariantCulture, out var id)
-                || !bool.TryParse(Field(released), out var isReleased)
-                || file.Length == 0 || file != Path.GetFileName(file))
-            {
-                Log.Error($"ContentLevelCatalogue: a row of the levels table does not read, line=\"{i + 1}\"");
-                continue;
-            }
-            if (!isReleased) continue;
-            var abGroup = Field(group);
-            if (abGroup.Length > 0 && !string.Equals(abGroup, "all", StringComparison.Ordinal)) continue;
-            var coins = int.TryParse(Field(reward), NumberStyles.Integer, CultureInfo.InvariantCulture, out var c) && c >= 0 ? c : 0;
-            var required = AppVersion.TryParse(Field(version), out var v) ? v : AppVersion.Zero;
-            var step = Enum.TryParse<TutorialStep>(Field(tutorial), ignoreCase: true, out var s) ? s : TutorialStep.None;
-            yield return new LevelCatalogueRow(id, file.Replace(".json", "", StringComparison.Ordinal), file, coins, required, step);
+            Log.Error($"ContentLevelCatalogue: the levels table does not read, error=\"{e.Message}\"");
+            return [];
         }
+        return rows
+            .Where(r => r.Released && (r.AbGroup.Length == 0 || string.Equals(r.AbGroup, "all", StringComparison.Ordinal)))
+            .Select(r => new LevelCatalogueRow(r.ID, r.Name, r.ConfigFilePath, r.CoinsReward, r.RequiredApplicationVersion, r.TutorialStep))
+            .ToList();
     }
 }
 
@@ -251,11 +235,13 @@ public sealed class LevelSceneLoader
     private readonly ILevelScenes _scenes;
     private readonly SignalBus _signalBus;
     private readonly Vistas.IVistasModel? _vistasModel;
+    private readonly LevelFiles _files;
 
     public LevelSceneLoader(SignalBus signalBus, LevelsModel levelsModel, ILevelCatalogue catalogue, ILevelScenes scenes,
-        [InjectOptional] Vistas.IVistasModel? vistasModel = null)
+        [InjectOptional] Vistas.IVistasModel? vistasModel = null, [InjectOptional] LevelFiles? files = null)
     {
         _vistasModel = vistasModel;
+        _files = files ?? new LevelFiles(catalogue);
         _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
         _levelsModel = levelsModel ?? throw new ArgumentNullException(nameof(levelsModel));
         _catalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
@@ -281,18 +267,15 @@ public sealed class LevelSceneLoader
 
     private async Task<bool> TryLoadAsync(int levelId)
     {
-        string text;
-        BubbleLevelVo? level;
+        LoadedLevelFile file;
         try
         {
-            text = await _catalogue.ConfigAsync(levelId);
-            if (string.IsNullOrWhiteSpace(text)) throw new InvalidDataException("the level file is empty");
-            level = LevelFileJson.Read(text);
-            if (level == null || level.Goals is not { Count: > 0 } || level.Goals[0] == null)
-                throw new InvalidDataException("the level has no goals");
+            file = await _files.TakeAsync(levelId);
         }
         catch (Exception e) when (e is not OperationCanceledException)
         {
+            // Refused here, before the scene changes: the file never reaches the level scene.
+            if (e is LevelRefusedException) _levelsModel.RefusedReason = e.Message;
             Log.Error($"LevelSceneLoader: the level cannot be loaded, going to the lobby, level=\"{levelId}\", error=\"{e.Message}\"");
             _scenes.LoadLobby();
             return false;
@@ -304,7 +287,7 @@ public sealed class LevelSceneLoader
             _scenes.LoadLobby();
             return false;
         }
-        UpdateLevelsModel(levelId, text, level);
+        UpdateLevelsModel(levelId, file.Text, file.Level, loaded: true);
         var builder = LevelAnalytics.LevelParameters(_levelsModel, new AnalyticsEventParametersBuilder());
         if (_vistasModel != null) builder.AddOrSetParameter("tasks_available_count", _vistasModel.ActiveTaskIds.Count);
         _signalBus.Fire(new SendAnalyticsSignal(AnalyticsEvent.LevelStart, builder));
@@ -312,10 +295,13 @@ public sealed class LevelSceneLoader
         return true;
     }
 
-    public void UpdateLevelsModel(int levelId, string text, BubbleLevelVo level)
+    /// <param name="loaded">The record was checked against its text (see <see cref="LevelFiles"/>): the scene takes it as it is.</param>
+    public void UpdateLevelsModel(int levelId, string text, BubbleLevelVo level, bool loaded = false)
     {
         ArgumentNullException.ThrowIfNull(level);
-        _levelsModel.SetLevel(level, text, levelId, _catalogue.TryGetName(levelId, out var name) ? name : "");
+        var name = _catalogue.TryGetName(levelId, out var n) ? n : "";
+        if (loaded) _levelsModel.SetLoadedLevel(level, text, levelId, name);
+        else _levelsModel.SetLevel(level, text, levelId, name);
         _levelsModel.LevelSource = null;
         _levelsModel.TutorialStep = _catalogue.TryGetTutorialStep(levelId, out var step) ? step : TutorialStep.None;
         if (_catalogue.TryGetCoinsReward(levelId, out var coins)) _levelsModel.LevelCoinsReward = coins;
@@ -550,6 +536,7 @@ public sealed class LevelEntryInstaller : Installer
         // Behind the loading view, where the app has its loading queue.
         if (container.HasBinding<App.Loading.LoadingController>()) container.Bind<LevelLoadingRun>().AsSingle().IfNotBound();
         container.Bind<ILevelScenes>().To<LevelScenes>().AsSingle().IfNotBound();
+        container.Bind<LevelFiles>().AsSingle().IfNotBound();
         container.Bind<LevelSceneLoader>().AsSingle().IfNotBound();
         container.Bind<LevelInfoSettings>().FromMethod(c => LevelInfoSettings.CreateDefault(c.TryResolve<Grid.IBubbleGameSettings>()
             ?? c.TryResolve<LevelsModel>()?.BubbleGameSettings ?? DefaultBubbleSettings())).AsSingle().IfNotBound();

@@ -10,6 +10,7 @@ using Bubbles.Level.Characters;
 using Bubbles.Player;
 using Bubbles.Shooter;
 using Engine.Container;
+using Engine.Core;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Maths;
@@ -35,9 +36,15 @@ public static class LevelScene
 
     /// <summary>
     /// Development: the level is fed shots at chosen cells by <see cref="DevShotFeeder"/> through a stand-in shooter
-    /// instead of being played with the real shooter and its aim.
+    /// instead of being played with the real shooter and its aim. One choice per host (see <see cref="HostScope"/>).
     /// </summary>
-    public static bool DevelopmentShooter { get; set; }
+    public static bool DevelopmentShooter
+    {
+        get => HostDevelopmentShooter.Value;
+        set => HostDevelopmentShooter.Value = value;
+    }
+
+    private static readonly HostSlot<bool> HostDevelopmentShooter = new(() => false);
 
     /// <summary>Registers the Level scene; its installers read the app's level data each time it loads.</summary>
     public static void Register(EngineHost host, IBubbleGameSettings settings)

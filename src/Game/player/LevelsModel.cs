@@ -6,7 +6,7 @@ using Engine.Prefs;
 namespace Bubbles.Player;
 
 /// <summary>The current level's data shared between the lobby, the level scene and the editor.</summary>
-public sealed class LevelsModel
+public sealed class LevelsModel : IBubbleSettingsKeeper
 {
     public const string IsTapEnabledKey = "IsTapEnabled";
 
@@ -44,8 +44,24 @@ public sealed class LevelsModel
     /// <summary>When set, edge markers start invisible (a developer option).</summary>
     public bool ShouldHideTapEdges { get; set; }
 
+    private string? _levelJsonData;
+
     /// <summary>The level file's text; null or empty when no level is chosen.</summary>
-    public string? LevelJsonData { get; set; }
+    public string? LevelJsonData
+    {
+        get => _levelJsonData;
+        set
+        {
+            _levelJsonData = value;
+            LoadedLevel = null;
+        }
+    }
+
+    /// <summary>
+    /// The record read, parsed and checked from <see cref="LevelJsonData"/> before the level scene was asked for; the
+    /// scene uses it instead of reading the text again. None when the text came another way (a path, the editor).
+    /// </summary>
+    public BubbleLevelVo? LoadedLevel { get; private set; }
 
     /// <summary>The kind of the level file's first goal.</summary>
     public LevelGoalType LevelGoalType { get; set; }
@@ -72,6 +88,13 @@ public sealed class LevelsModel
     public int ShotsLeft { get; set; }
     public int GoalItemsLeft { get; set; }
     public int GoalsInitialCount { get; set; }
+
+    /// <summary>Like <see cref="SetLevel"/> for a record already checked against its text: the level scene takes it as it is.</summary>
+    public void SetLoadedLevel(BubbleLevelVo level, string json, int levelId, string levelName)
+    {
+        SetLevel(level, json, levelId, levelName);
+        LoadedLevel = level;
+    }
 
     /// <summary>Fills the level fields from a level record the way the level loader does, keeping its text.</summary>
     public void SetLevel(BubbleLevelVo level, string json, int levelId = 0, string levelName = "")

@@ -231,10 +231,13 @@ public static class AimDotSprites
     public static Sprite For(Color color)
     {
         var key = (Byte(color.R), Byte(color.G), Byte(color.B));
-        if (Cache.TryGetValue(key, out var sprite)) return sprite;
-        sprite = Paint(color.WithAlpha(1f));
-        Cache[key] = sprite;
-        return sprite;
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(key, out var sprite)) return sprite;
+            sprite = Paint(color.WithAlpha(1f));
+            Cache[key] = sprite;
+            return sprite;
+        }
     }
 
     private static Sprite Paint(Color color)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bubbles.Grid;
+using Bubbles.Grid.Views;
 using Bubbles.Level;
 using Engine.Container;
 using Engine.Messaging;

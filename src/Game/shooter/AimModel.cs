@@ -1,5 +1,7 @@
 using System.Numerics;
 using Bubbles.Grid;
+using Bubbles.Grid.Snapping;
+using Bubbles.Grid.Views;
 using Engine.Core;
 using Engine.Messaging;
 using Engine.Rendering;
@@ -9,7 +11,7 @@ namespace Bubbles.Shooter;
 /// <summary>Where a shot aimed at a world point lands: the snapped position, or none when nothing is near.</summary>
 public interface IAimTargetSnapper
 {
-    Vector2? AdjustToGrid(Vector2 point, AimModel.AimingMode aimingMode);
+    Vector2? AdjustToGrid(Vector2 point, AimingMode aimingMode);
 }
 
 /// <summary>
@@ -19,15 +21,6 @@ public interface IAimTargetSnapper
 /// </summary>
 public sealed class AimModel
 {
-    public enum AimingMode
-    {
-        /// <summary>At an occupied cell: the aimed boosters.</summary>
-        ToBubble = 0,
-
-        /// <summary>At a free cell: every other bubble.</summary>
-        ToFreePlace = 1,
-    }
-
     public static readonly Vector2 NoTouch = new(0f, -1f);
 
     private readonly IAimLinePointsCalculator _pointsCalculator;

@@ -193,6 +193,15 @@ public static class BoosterParts
     private static readonly Color Lightning = Color.FromHex("#FFE27A");
     private static readonly Color Glow = Color.FromHex("#FFF6D8");
 
+    // The grid's views know parts only by name: their owner hands them over as soon as the game's code loads.
+#pragma warning disable CA2255 // The game's own assembly, loaded once per process: the intended use.
+    [System.Runtime.CompilerServices.ModuleInitializer]
+#pragma warning restore CA2255
+    internal static void RegisterParts()
+    {
+        foreach (var (name, builder) in All()) BubbleViewParts.Register(name, builder);
+    }
+
     internal static IEnumerable<(string Name, BubbleViewPartBuilder Builder)> All()
     {
         yield return (LineBlast, (root, context) => BuildLineBlast(root, context.BubbleSize));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Grid.Snapping;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Level;
@@ -86,7 +87,7 @@ public sealed class BubbleShooterController : IBubbleShooterController, ILevelIn
         _repository = repository ?? throw new ArgumentNullException(nameof(repository));
         _dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
         _onIntroFinished = _ => OnIntroFinished();
-        _dispatcher.AddListener(ShooterMessages.IntroFinished, _onIntroFinished, immediate: true);
+        _dispatcher.AddListener(LevelMessages.IntroFinished, _onIntroFinished, immediate: true);
     }
 
     public event Action<GridItemType>? ShooterReceivedAdditionalBubble;
@@ -97,8 +98,8 @@ public sealed class BubbleShooterController : IBubbleShooterController, ILevelIn
 
     public Vector3? FrontBubblePosition => _view.FrontBubbleTransform.Position;
 
-    /// <summary>Starts as <see cref="AimModel.AimingMode.ToBubble"/> until the first settling sets it.</summary>
-    public AimModel.AimingMode AimingMode { get; private set; } = AimModel.AimingMode.ToBubble;
+    /// <summary>Starts as <see cref="AimingMode.ToBubble"/> until the first settling sets it.</summary>
+    public AimingMode AimingMode { get; private set; } = AimingMode.ToBubble;
 
     /// <summary>How many slots the shooter keeps: 2, more while extra bubbles are held; never above the view's locations.</summary>
     public int ActiveBubblesCount
@@ -122,7 +123,7 @@ public sealed class BubbleShooterController : IBubbleShooterController, ILevelIn
         if (_rotateSubscribed) _view.RotateTriggered -= OnRotateTriggered;
         _rotateSubscribed = false;
         _lifetime.Cancel();
-        _dispatcher.RemoveListener(ShooterMessages.IntroFinished, _onIntroFinished, immediate: true);
+        _dispatcher.RemoveListener(LevelMessages.IntroFinished, _onIntroFinished, immediate: true);
     }
 
     /// <summary>
@@ -275,8 +276,8 @@ public sealed class BubbleShooterController : IBubbleShooterController, ILevelIn
     {
         if (_slots.Count == 0 || _slots[0].Bubble is not { } front) return;
         AimingMode = front.Type is GridItemType.MultiColorBooster or GridItemType.LineBlastBooster or GridItemType.ColumnBlastBooster
-            ? AimModel.AimingMode.ToBubble
-            : AimModel.AimingMode.ToFreePlace;
+            ? AimingMode.ToBubble
+            : AimingMode.ToFreePlace;
     }
 
     private async Task ClearInactiveTypesAndUpdateQueue()

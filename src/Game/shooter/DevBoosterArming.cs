@@ -50,7 +50,7 @@ public sealed class DevBoosterArming : ILevelInitializable, IDisposable, IShoote
 
     public void Initialize()
     {
-        _dispatcher.AddListener(ShooterMessages.IntroFinished, OnIntroFinished);
+        _dispatcher.AddListener(LevelMessages.IntroFinished, OnIntroFinished);
         _listening = true;
         var keys = new SceneObject("DevBoosterKeys");
         keys.AddComponent<Keys>().Owner = this;
@@ -59,7 +59,7 @@ public sealed class DevBoosterArming : ILevelInitializable, IDisposable, IShoote
 
     public void Dispose()
     {
-        if (_listening) _dispatcher.RemoveListener(ShooterMessages.IntroFinished, OnIntroFinished);
+        if (_listening) _dispatcher.RemoveListener(LevelMessages.IntroFinished, OnIntroFinished);
         _listening = false;
         if (_keys != null && SceneObject.Exists(_keys)) SceneObject.Destroy(_keys);
     }

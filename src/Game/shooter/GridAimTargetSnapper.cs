@@ -15,10 +15,10 @@ public sealed class GridAimTargetSnapper : IAimTargetSnapper
 
     public GridAimTargetSnapper([InjectOptional] IBubbleDynamicUtils? dynamicUtils = null) => _dynamicUtils = dynamicUtils;
 
-    public Vector2? AdjustToGrid(Vector2 point, AimModel.AimingMode aimingMode)
+    public Vector2? AdjustToGrid(Vector2 point, AimingMode aimingMode)
     {
         var target = GridSnapper.AdjustToGrid(point, aimingMode);
-        if (target is { } t && aimingMode == AimModel.AimingMode.ToFreePlace && _dynamicUtils != null
+        if (target is { } t && aimingMode == AimingMode.ToFreePlace && _dynamicUtils != null
             && _dynamicUtils.GridFromWorldPosition(new Vector3(t, 0f)).Y > BubbleGridUtils.LastRow) return null;
         return target;
     }

@@ -22,7 +22,7 @@ public interface IShootBehaviour
     /// Flies <paramref name="bubble"/> (already taken out of the shooter) towards <paramref name="touchPosition"/>.
     /// Ends when it has landed and been announced; faults when it cannot land; a cancellation leaves it where it is.
     /// </summary>
-    Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+    Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimingMode aimingMode,
         CancellationToken cancellationToken);
 }
 
@@ -102,7 +102,7 @@ public sealed class PlaceOnGridShootBehaviour : IShootBehaviour, IDefaultShootBe
 
     public bool IsBehaviourFor(GridItemType gridItemType) => true;
 
-    public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+    public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimingMode aimingMode,
         CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(bubble);
@@ -123,7 +123,7 @@ public sealed class PlaceOnGridShootBehaviour : IShootBehaviour, IDefaultShootBe
         // A grid that moves after the release takes the aimed cell with it: the shot flies inside the grid's
         // container and its target marker too, so it still lands in the cell the aim line marked. Only a shot
         // without a target snaps where it touches.
-        if (preDefinedAimTarget == null && _levelAnimationModel.HasActiveAnimations && aimingMode == AimModel.AimingMode.ToFreePlace)
+        if (preDefinedAimTarget == null && _levelAnimationModel.HasActiveAnimations && aimingMode == AimingMode.ToFreePlace)
             adjuster.InitForPhysicsSnap(_repository);
         else adjuster.InitWithPredefinedTarget(_repository, preDefinedAimTarget, aimingMode);
 
@@ -166,7 +166,7 @@ public sealed class PlaceOnGridShootBehaviour : IShootBehaviour, IDefaultShootBe
         foreach (var sprite in _sprites) sprite.MaskInteraction = MaskInteraction.VisibleInsideMask;
         if (!_repository.TryGetCoordinate(bubble.Id, out var cell))
             throw new ShotFailedException($"PlaceOnGridShootBehaviour: the landed shot is not in the grid, GridItemId=\"{bubble.Id}\"");
-        _dispatcher.SendMessageData(ShooterMessages.SnappedBubble, new SnappedBubbleMessagePayload(bubble.Id, cell, bubble.Type));
+        _dispatcher.SendMessageData(LevelMessages.SnappedBubble, new SnappedBubbleMessagePayload(bubble.Id, cell, bubble.Type));
     }
 }
 
@@ -175,8 +175,8 @@ internal static class BoosterLanding
 {
     public const string ArgumentMessage = "predefinedTarget should have value and aimingMode should be ToBubble";
 
-    public static Vector2 Target(Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode) =>
-        preDefinedAimTarget is { } target && aimingMode == AimModel.AimingMode.ToBubble ? target : throw new ArgumentException(ArgumentMessage);
+    public static Vector2 Target(Vector2? preDefinedAimTarget, AimingMode aimingMode) =>
+        preDefinedAimTarget is { } target && aimingMode == AimingMode.ToBubble ? target : throw new ArgumentException(ArgumentMessage);
 
     /// <summary>Registers the booster at the cell and announces the landing; a cell without a bubble fails the shot.</summary>
     public static void Land(IBubbleView bubble, Vector2Int cell, IBubbleViewsRepository repository, BubbleLevel level, MessageDispatcher dispatcher,
@@ -188,7 +188,7 @@ internal static class BoosterLanding
         bubble.SceneObject.Transform.SetParent(level.bubbleContainer, worldPositionStays: true);
         if (cancellationToken.IsCancellationRequested) return;
         bubble.SceneObject.Layer = BubblePhysicsLayers.GridItems;
-        dispatcher.SendMessageData(ShooterMessages.SnappedBubble, new SnappedBubbleMessagePayload(bubble.Id, cell, bubble.Type));
+        dispatcher.SendMessageData(LevelMessages.SnappedBubble, new SnappedBubbleMessagePayload(bubble.Id, cell, bubble.Type));
     }
 }
 
@@ -208,7 +208,7 @@ public sealed class LineBlastBoosterShootBehaviour : IShootBehaviour
 
     public bool IsBehaviourFor(GridItemType gridItemType) => gridItemType == GridItemType.LineBlastBooster;
 
-    public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+    public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimingMode aimingMode,
         CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(bubble);
@@ -219,7 +219,7 @@ public sealed class LineBlastBoosterShootBehaviour : IShootBehaviour
         var shot = bubble.SceneObject;
         shot.Transform.SetParent(_bubbleLevel.bubbleContainer, worldPositionStays: true);
         shot.Transform.Position = new Vector3(target, 0f);
-        var snapped = GridSnapper.AdjustToGrid(target, AimModel.AimingMode.ToBubble) ?? target;
+        var snapped = GridSnapper.AdjustToGrid(target, AimingMode.ToBubble) ?? target;
         shot.Transform.Position = new Vector3(snapped, 0f);
         var cell = BubblesUtils.GridCoordinatesFromLocalPosition(shot.Transform.LocalPosition);
         BoosterLanding.Land(bubble, cell, _repository, _bubbleLevel, _dispatcher, cancellationToken);
@@ -247,7 +247,7 @@ public sealed class MulticolorShootBehaviour : IShootBehaviour
 
     public bool IsBehaviourFor(GridItemType gridItemType) => gridItemType == GridItemType.MultiColorBooster;
 
-    public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+    public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimingMode aimingMode,
         CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(bubble);
@@ -288,7 +288,7 @@ public sealed class ColumnBlastBoosterShootBehaviour : IShootBehaviour
 
     public bool IsBehaviourFor(GridItemType gridItemType) => gridItemType == GridItemType.ColumnBlastBooster;
 
-    public Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+    public Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimingMode aimingMode,
         CancellationToken cancellationToken)
     {
         ArgumentNullException.ThrowIfNull(bubble);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Grid.Snapping;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Engine.Scenes;
@@ -27,7 +28,7 @@ public interface IBubbleShooterController
     Task<GridItemType?> NextFromQueueAsync();
 
     /// <summary>The mode the front bubble is aimed in, set whenever the slots settle.</summary>
-    AimModel.AimingMode AimingMode { get; }
+    AimingMode AimingMode { get; }
 
     /// <summary>An extra bubble of this type is in front and the slots have settled.</summary>
     event Action<GridItemType>? ShooterReceivedAdditionalBubble;

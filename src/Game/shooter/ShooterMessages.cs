@@ -9,19 +9,10 @@ public static class ShooterMessages
     public const string ChangingShooterBubble = "ChangingShooterBubble";
     public const string ChangedShooterBubble = "ChangedShooterBubble";
     public const string FiredBubble = "FiredBubble";
-    public const string SnappedBubble = "SnappedBubble";
-    public const string ReactionsFinished = "ReactionsFinished";
-    public const string IntroFinished = "IntroFinished";
     public const string Aiming = "Aiming";
     public const string AimingFinished = "AimingFinished";
     public const string AimingPositionChanged = "AimingPositionChanged";
 }
-
-/// <summary>A shot bubble that has just landed.</summary>
-public sealed record SnappedBubbleMessagePayload(GridItemId GridItemId, Vector2Int GridCoordinates, GridItemType GridItemType);
-
-/// <summary>The shot whose reactions have finished, and the cell it landed in.</summary>
-public sealed record ReactionsFinishedMessagePayload(GridItemType ItemType, Vector2Int Coordinate);
 
 /// <summary>What the aim reads of the "ChangedShooterBubble" payload: the type of the bubble now in front, none when the front slot is empty.</summary>
 public interface IChangedShooterBubblePayload

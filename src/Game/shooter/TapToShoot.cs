@@ -115,7 +115,7 @@ public sealed class TapEdgesPresenter : ILevelInitializable, ITickable, IDisposa
         foreach (var cell in _candidates.OrderBy(c => c.Y).ThenBy(c => c.X))
         {
             var world = _dynamicUtils.WorldFromGridPosition(cell);
-            if (!_aimModel.CalculateAimingPositionBasedOnTouch(new Vector2(world.X, world.Y), origin, AimModel.AimingMode.ToFreePlace)) continue;
+            if (!_aimModel.CalculateAimingPositionBasedOnTouch(new Vector2(world.X, world.Y), origin, AimingMode.ToFreePlace)) continue;
             if (_aimModel.AimTargetPosition is { } target && _dynamicUtils.GridFromWorldPosition(new Vector3(target, 0f)) == cell) _cells.Add(cell);
         }
         _aimModel.ClearAimingPositions();
@@ -204,7 +204,7 @@ public sealed class TapToShootController : ITickable, ILevelInitializable, IDisp
     {
         var front = _shooter.FrontBubblePosition
             ?? throw new InvalidOperationException("TapToShootController: the shooter has no front bubble position");
-        _aimModel.CalculateAimingPositionBasedOnTouch(new Vector2(x, y), new Vector2(front.X, front.Y), AimModel.AimingMode.ToFreePlace);
+        _aimModel.CalculateAimingPositionBasedOnTouch(new Vector2(x, y), new Vector2(front.X, front.Y), AimingMode.ToFreePlace);
         try
         {
             ShootTriggered?.Invoke();

@@ -1,3 +1,5 @@
+using Engine.Core;
+
 namespace Bubbles.Toolkit;
 
 public interface IEnv
@@ -8,18 +10,18 @@ public interface IEnv
 /// <summary>Build facts for the parts that enable development-only behaviour.</summary>
 public sealed class Env : IEnv
 {
-    private static IEnv? _instance;
+    private static readonly HostSlot<IEnv> HostEnv = new(() => new Env(false));
 
     public Env(bool isDevBuild) => IsDevBuild = isDevBuild;
 
     /// <summary>
-    /// The process-wide build facts. The app sets it at start from the engine's development flag; read before that
-    /// (tools, tests), it is a release build.
+    /// The host's build facts (see <see cref="HostScope"/>). The app sets them at start from the engine's development
+    /// flag; read before that (tools, tests), it is a release build.
     /// </summary>
     public static IEnv Instance
     {
-        get => _instance ??= new Env(false);
-        set => _instance = value ?? throw new ArgumentNullException(nameof(value));
+        get => HostEnv.Value;
+        set => HostEnv.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public bool IsDevBuild { get; }

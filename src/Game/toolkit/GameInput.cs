@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Core;
 using Engine.Input;
 
 namespace Bubbles.Toolkit;
@@ -20,7 +21,7 @@ public interface IGameInput
 /// <summary>Forwards to the engine's input of the current frame.</summary>
 public sealed class GameInput : IGameInput
 {
-    private static IGameInput? _instance;
+    private static readonly HostSlot<IGameInput> HostInput = new(() => new GameInput());
     private readonly InputState? _input;
 
     public GameInput(InputState input) => _input = input ?? throw new ArgumentNullException(nameof(input));
@@ -28,11 +29,11 @@ public sealed class GameInput : IGameInput
     // Before the app hands over the engine's input: nothing pressed, no touch.
     private GameInput() => _input = null;
 
-    /// <summary>The process-wide input; the app sets it at start, tests replace it.</summary>
+    /// <summary>The host's input (see <see cref="HostScope"/>); the app sets it at start, tests replace it.</summary>
     public static IGameInput Instance
     {
-        get => _instance ??= new GameInput();
-        set => _instance = value ?? throw new ArgumentNullException(nameof(value));
+        get => HostInput.Value;
+        set => HostInput.Value = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     public Vector3 MousePosition => _input?.MousePosition ?? Vector3.Zero;

@@ -106,7 +106,7 @@ public static class MessageDispatcherEx
     // Keys are sent every turn: build each text once.
     private static class KeyCache<TEnum> where TEnum : struct, Enum
     {
-        private static readonly Dictionary<TEnum, string> Keys = new();
+        private static readonly System.Collections.Concurrent.ConcurrentDictionary<TEnum, string> Keys = new();
 
         public static string Get(TEnum member)
         {

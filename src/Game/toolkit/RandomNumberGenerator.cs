@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Logging;
 
 namespace Bubbles.Toolkit;
@@ -39,21 +40,21 @@ public sealed class SystemRandom : IRandomNumberGenerator
 }
 
 /// <summary>
-/// Holds the one process-wide random source that the rules, the finders and the weighted bags draw from, so it can be
-/// swapped in one place (a seeded or scripted source in tests). Also forwards every draw to that source.
+/// Holds the host's random source (see <see cref="HostScope"/>) that the rules, the finders and the weighted bags draw
+/// from, so it can be swapped in one place (a seeded or scripted source in tests). Also forwards every draw to that source.
 /// </summary>
 public sealed class RandomNumberGeneratorProvider : IRandomNumberGenerator
 {
-    private static IRandomNumberGenerator _instance = new SystemRandom();
+    private static readonly HostSlot<IRandomNumberGenerator> HostRandom = new(() => new SystemRandom());
 
     public static IRandomNumberGenerator Instance
     {
-        get => _instance;
-        set => _instance = value ?? throw new ArgumentNullException(nameof(value), "RandomNumberGeneratorProvider: source must not be null");
+        get => HostRandom.Value;
+        set => HostRandom.Value = value ?? throw new ArgumentNullException(nameof(value), "RandomNumberGeneratorProvider: source must not be null");
     }
 
     /// <summary>Puts a fresh unseeded source back (tests).</summary>
-    public static void Reset() => _instance = new SystemRandom();
+    public static void Reset() => HostRandom.Value = new SystemRandom();
 
     public double NextDouble() => Instance.NextDouble();
     public int Next() => Instance.Next();

@@ -1,3 +1,4 @@
+using Engine.Core;
 using Engine.Logging;
 using Engine.Prefs;
 
@@ -29,8 +30,17 @@ public class ZolvoLogger
 
     public ZolvoLogger(object? owner) => _owner = owner;
 
-    /// <summary>The preferences store the threshold lives in; the app sets it at start-up, tests replace it.</summary>
-    public static IPreferences? Preferences { get; set; }
+    private static readonly HostSlot<IPreferences?> HostPreferences = new(() => null);
+
+    /// <summary>
+    /// The preferences store the threshold lives in (the host's, see <see cref="HostScope"/>); the app sets it at
+    /// start-up, tests replace it.
+    /// </summary>
+    public static IPreferences? Preferences
+    {
+        get => HostPreferences.Value;
+        set => HostPreferences.Value = value;
+    }
 
     public static LogLevel Level
     {

@@ -303,3 +303,38 @@ public class BindingTests
         Assert.Contains(expected, error.Message);
     }
 }
+
+public class BindingReportTests
+{
+    private interface IClock;
+    private sealed class RealClock : IClock;
+    private sealed class StandInClock : IClock;
+
+    private sealed class Real : Installer
+    {
+        public override void InstallBindings(DiContainer container) => container.Bind<IClock>().To<RealClock>().AsSingle();
+    }
+
+    private sealed class Outer : Installer
+    {
+        public override void InstallBindings(DiContainer container)
+        {
+            container.Install(new Real());
+            container.Bind<IClock>().To<StandInClock>().AsSingle().IfNotBound();
+            container.Bind<string>().FromInstance("outer").AsSingle();
+        }
+    }
+
+    [Fact]
+    public void Each_binding_names_the_installer_that_made_it_and_a_shadowed_stand_in_is_not_in_effect()
+    {
+        var container = new DiContainer();
+        container.Install(new Outer());
+        container.Bind<int>().FromInstance(3).AsSingle();
+        container.Build();
+
+        Assert.Equal(
+            [("IClock", "Real", true), ("IClock", "Outer", false), ("String", "Outer", true), ("Int32", null, true)],
+            container.Bindings.Select(b => (b.Contracts[0].Name, b.Installer, b.InEffect)));
+    }
+}

@@ -47,7 +47,6 @@ public sealed class FakeSession : IAnalyticsSession
     public string DeviceUniqueId => "id";
 }
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class AnalyticsPipelineTests
 {
     private sealed class Recorder : IAnalyticsEventTracker
@@ -240,7 +239,6 @@ public sealed class AnalyticsVocabularyTests
     }
 }
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class PlayerAnalyticsBridgeTests
 {
     [Fact]

@@ -9,7 +9,6 @@ using Engine.Signals;
 
 namespace Bubbles.Tests.Analytics;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ScreenTapTests
 {
     [Theory]
@@ -91,7 +90,6 @@ public sealed class ScreenTapTests
     }
 }
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class AnalyticsSessionTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using Engine.Tasks;
 
 namespace Bubbles.Tests.Analytics;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class TrackerTests
 {
     private static IReadOnlyDictionary<string, object?> Parameters() => new AnalyticsEventParametersBuilder()

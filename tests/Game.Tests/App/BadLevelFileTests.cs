@@ -8,7 +8,6 @@ using Engine.Rendering;
 namespace Bubbles.Tests.App;
 
 /// <summary>The development entry given a bad level file: a precise logged refusal, the lobby saying so, bounded memory.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class BadLevelFileTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("bad-level-").FullName;

@@ -19,7 +19,6 @@ namespace Bubbles.Tests.App;
 /// The real app composed headless; only the server's two start-up steps are stood in for (the desktop tests run
 /// them against the real server).
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public class GameCompositionTests
 {
     [Fact]
@@ -85,7 +84,7 @@ public class GameCompositionTests
         Assert.Equal("2", window.CurrentLevelLabel!.Text);
         window.LaunchLevelButton!.Press();
         // Play asks for the next level: its intro popup opens; its play button starts the level.
-        Assert.True(app.RunUntil(() => app.Frame.CurrentWindowId == Bubbles.LevelScene.LevelIntroPopup.Id, 120));
+        Assert.True(app.RunUntil(() => app.Frame.CurrentWindowId == Bubbles.LevelScene.LevelIntroPopup.Id, 120, seconds: 10));
         var popup = Bubbles.UI.UIFrameExtensions.GetWindow<Bubbles.LevelScene.LevelIntroPopup>(app.Frame, includeInactive: false)!;
         Assert.Equal("Level 2", popup.LevelIdTitle!.Text);
         Assert.True(popup.OkButton!.Press());

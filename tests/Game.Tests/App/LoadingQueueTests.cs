@@ -5,7 +5,6 @@ using Engine.Tasks;
 
 namespace Bubbles.Tests.App;
 
-[Collection(GlobalStateCollection.Name)]
 public class LoadingQueueTests : IDisposable
 {
     private ManualFrameDriver _frames = null!;

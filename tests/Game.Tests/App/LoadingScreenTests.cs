@@ -12,7 +12,6 @@ using Engine.Tasks;
 
 namespace Bubbles.Tests.App;
 
-[Collection(GlobalStateCollection.Name)]
 public class LoadingScreenTests
 {
     /// <summary>Records what the presenter asked of it; showing can be made to fail.</summary>

@@ -13,7 +13,6 @@ using Engine.UI;
 
 namespace Bubbles.Tests.App;
 
-[Collection(GlobalStateCollection.Name)]
 public class SceneLoaderTests
 {
     private sealed class Rig : IDisposable

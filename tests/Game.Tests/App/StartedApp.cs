@@ -88,9 +88,14 @@ public static class StartedApps
             for (var i = 0; i < frames; i++) Host.Frame(1 / 60f, List);
         }
 
-        public bool RunUntil(Func<bool> done, int maxFrames = 600)
+        /// <summary>
+        /// Steps until the condition holds, at most <paramref name="maxFrames"/> frames, or longer while less than
+        /// <paramref name="seconds"/> of real time passed (a wait on a file read, which frames alone do not bound).
+        /// </summary>
+        public bool RunUntil(Func<bool> done, int maxFrames = 600, double seconds = 0)
         {
-            for (var i = 0; i < maxFrames && !done(); i++) Step();
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            for (var i = 0; (i < maxFrames || clock.Elapsed.TotalSeconds < seconds) && !done(); i++) Step();
             return done();
         }
 

@@ -134,14 +134,14 @@ public sealed class AutoplayPlayer
             // The pointer sits on whole pixels: on a narrow run of headings the gesture may show a neighbouring cell. The
             // shot goes where the aim line shows, as a player's would; the report counts these.
             if (aimed != chosen.Cell) _misses++;
-            var snaps = _level.Count(ShooterMessages.SnappedBubble);
+            var snaps = _level.Count(LevelMessages.SnappedBubble);
             _level.Release();
             var frames = _level.RunUntil(() => _level.Count(LevelMessages.ReactionsFinished) > turns, TurnFrameLimit);
             shots++;
             slowest = Math.Max(slowest, frames);
-            if (_level.Count(ShooterMessages.SnappedBubble) > snaps)
+            if (_level.Count(LevelMessages.SnappedBubble) > snaps)
             {
-                var snapped = _level.Last<SnappedBubbleMessagePayload>(ShooterMessages.SnappedBubble).GridCoordinates;
+                var snapped = _level.Last<SnappedBubbleMessagePayload>(LevelMessages.SnappedBubble).GridCoordinates;
                 if (aimed != snapped) _aimLandingDifferences.Add($"shot {shots}: the aim marked {aimed?.ToString() ?? "nothing"}, the shot snapped at {snapped}");
             }
             // The result is in once input is back or the level has finished.

@@ -9,7 +9,6 @@ using Engine.Tasks;
 namespace Bubbles.Tests.Characters;
 
 /// <summary>The characters' skeleton layer on fake frames: releases, returns to idle, events and time scales.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class CharacterAnimationTests : IDisposable
 {
     private readonly ManualFrameDriver _frames = new();

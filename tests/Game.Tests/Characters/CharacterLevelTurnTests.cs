@@ -10,7 +10,6 @@ using static Bubbles.Grid.GridItemType;
 namespace Bubbles.Tests.Characters;
 
 /// <summary>The characters' levels played in the real level scene, shots fed at chosen cells.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class CharacterLevelTurnTests
 {
     // Two rows of mixed colours that one shot cannot clear.
@@ -205,7 +204,6 @@ public sealed class CharacterLevelTurnTests
 }
 
 /// <summary>Each shipped character level played for a few random shots: every turn ends and nothing is logged as wrong.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class CharacterLevelsPlayTests
 {
     [Theory]

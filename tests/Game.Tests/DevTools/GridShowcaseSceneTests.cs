@@ -12,7 +12,6 @@ using static Bubbles.Grid.GridItemType;
 
 namespace Bubbles.Tests.DevTools;
 
-[Collection(GlobalStateCollection.Name)]
 public class GridShowcaseSceneTests : GridTestBase
 {
     [Fact]

@@ -7,7 +7,6 @@ using Engine.Rendering;
 
 namespace Bubbles.Tests.DevTools;
 
-[Collection(GlobalStateCollection.Name)]
 public class SpecialItemsShowcaseSceneTests : GridTestBase
 {
     [Fact]

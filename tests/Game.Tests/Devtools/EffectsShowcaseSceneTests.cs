@@ -5,7 +5,6 @@ using Engine.Rendering;
 
 namespace Bubbles.Tests.Devtools;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class EffectsShowcaseSceneTests
 {
     [Fact]

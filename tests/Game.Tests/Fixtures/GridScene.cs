@@ -34,7 +34,7 @@ public sealed class GridScene : IDisposable
         {
             var installers = new List<Installer>();
             if (bindFirst != null) installers.Add(new MethodInstaller(bindFirst));
-            installers.Add(new BubblesGameSettingsInstaller(Settings));
+            installers.Add(new Bubbles.LevelScene.BubblesGameSettingsInstaller(Settings));
             return installers;
         });
         Host.Scenes.RegisterScene(SceneName, 50, (scene, sceneContainer) =>
@@ -113,7 +113,7 @@ public sealed class GridScene : IDisposable
     /// Fires a shot of <paramref name="type"/> from <paramref name="from"/> the way the shoot behaviour does: a child of
     /// the grid container, its collider scaled for the flight, armed with the target when one is given.
     /// </summary>
-    public Shot Fire(GridItemType type, Vector3 from, Vector2 heading, Vector2? target = null, AimModel.AimingMode mode = AimModel.AimingMode.ToFreePlace)
+    public Shot Fire(GridItemType type, Vector3 from, Vector2 heading, Vector2? target = null, AimingMode mode = AimingMode.ToFreePlace)
     {
         var view = Container.Resolve<IBubbleCreator>().Create(type);
         view.SceneObject.Transform.Position = from;

@@ -18,12 +18,13 @@ public abstract class GridTestBase : IDisposable
         ShootStaticSettings.ShootSpeedMultiplier = 1;
         Settings = TestSettings.Create();
         BubbleServices.Settings = Settings;
-        Log.AddSink(LogSink);
+        _logCapture = Log.CaptureHost(LogSink);
     }
 
     protected BubbleGameSettings Settings { get; set; }
 
     protected MemoryLogSink LogSink { get; } = new();
+    private readonly IDisposable _logCapture;
 
     /// <summary>Publishes other settings for the rest of the test.</summary>
     protected void UseSettings(BubbleGameSettings settings)
@@ -42,7 +43,7 @@ public abstract class GridTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        Log.RemoveSink(LogSink);
+        _logCapture.Dispose();
         BubbleServices.Reset();
         RandomNumberGeneratorProvider.Reset();
         ShootStaticSettings.ShootSpeedMultiplier = 1;

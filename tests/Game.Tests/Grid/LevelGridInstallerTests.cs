@@ -85,7 +85,7 @@ public class LevelGridInstallerTests : GridTestBase
         using var scene = new GridScene();
         var marker = scene.Container.Resolve<EdgeView.Factory>().Create();
         var pool = scene.Container.Resolve<EdgesPool>();
-        Assert.Equal(BubblesGameSettingsInstaller.EdgesPoolInitialSize, pool.NumTotal);
+        Assert.Equal(Bubbles.LevelScene.BubblesGameSettingsInstaller.EdgesPoolInitialSize, pool.NumTotal);
         Assert.Equal("Edges", marker.Transform.Parent!.SceneObject.Name);
         Assert.Same(pool, marker.Pool);
         var collider = marker.GetComponent<CircleCollider2D>()!;

@@ -8,7 +8,6 @@ using static Bubbles.Grid.GridItemType;
 namespace Bubbles.Tests.Items;
 
 /// <summary>Collect levels played in the real level scene: the counter follows the collectables' landings.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class CollectTurnTests
 {
     // Row 0: R R B B B Y <item> G G B, and one more item of the kind where the case puts it.

@@ -6,7 +6,6 @@ using Bubbles.Tests.Fixtures;
 namespace Bubbles.Tests.Items;
 
 /// <summary>One collectable's flight on a headless scene, frame by frame.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class CollectableTests
 {
     private sealed class Identity : IScreenSpace

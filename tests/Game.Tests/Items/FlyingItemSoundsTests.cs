@@ -9,7 +9,6 @@ using static Bubbles.Grid.GridItemType;
 namespace Bubbles.Tests.Items;
 
 /// <summary>The flying items' sound requests on the signal bus.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class FlyingItemSoundsTests : IDisposable
 {
     private readonly LogCapture _log = new();

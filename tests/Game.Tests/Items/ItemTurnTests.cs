@@ -9,7 +9,6 @@ using static Bubbles.Grid.GridItemType;
 namespace Bubbles.Tests.Items;
 
 /// <summary>A turn next to each holding, covering or painting item, played in the real level scene.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class ItemTurnTests
 {
     /// <summary>What the item's cell holds once the turn has played out.</summary>

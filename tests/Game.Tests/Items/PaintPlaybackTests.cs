@@ -14,7 +14,6 @@ using static Bubbles.Grid.GridItemType;
 namespace Bubbles.Tests.Items;
 
 /// <summary>Repaints and the painter's timer on real views of a headless grid scene, frame by frame.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class PaintPlaybackTests : IDisposable
 {
     private GridScene _scene = null!;

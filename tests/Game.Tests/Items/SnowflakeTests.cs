@@ -9,7 +9,6 @@ using Engine.Scenes;
 namespace Bubbles.Tests.Items;
 
 /// <summary>Snowflake sections and rays on real views of a headless grid scene.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class SnowflakeTests : IDisposable
 {
     private GridScene _scene = null!;

@@ -14,7 +14,6 @@ using Engine.Scenes;
 namespace Bubbles.Tests.Items;
 
 /// <summary>Box and ice stacks on real views of a headless grid scene, their pops played frame by frame.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class StackTests : IDisposable
 {
     private GridScene _scene = null!;

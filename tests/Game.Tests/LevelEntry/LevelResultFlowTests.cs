@@ -14,7 +14,6 @@ using static Bubbles.Grid.GridItemType;
 namespace Bubbles.Tests.LevelEntry;
 
 /// <summary>The real level scene to its end: the completed window with the held reward, the failed window, the way out.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class LevelResultFlowTests
 {
     // Row 0: B B . Y Y R R, a blue creature under the Blues: one blue shot collects it.
@@ -131,7 +130,7 @@ public sealed class LevelResultFlowTests
         if (choice == "retry") Assert.True(window.RetryLevelButton!.Press());
         else Assert.True(window.CloseButton!.Press());
         Assert.False(window.CloseButton!.Press());
-        level.RunUntil(() => sceneLoads > 0, 240);
+        level.RunUntil(() => sceneLoads > 0, 240, seconds: 10);
         // A retry loads the player's current level again (a fresh player's is the first); the other button goes to the lobby.
         Assert.Equal(choice == "retry" ? nameof(SceneNames.Level) : nameof(SceneNames.Lobby), level.ActiveSceneName);
         if (choice == "retry") Assert.Equal((1, "level_001"), (level.Host.Project.Container.Resolve<LevelsModel>().LevelId,

@@ -15,7 +15,6 @@ using Engine.Signals;
 
 namespace Bubbles.Tests.LevelEntry;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class LevelResultLogicTests
 {
     // ---- bubbles counter -------------------------------------------------------------------------------------
@@ -320,18 +319,29 @@ public sealed class LevelResultLogicTests
 
     private sealed class TextCatalogue(string? text) : ILevelCatalogue
     {
+        public int Reads { get; private set; }
         public int Count => 1;
         public bool TryGetName(int level, out string name) { name = "level_001"; return true; }
-        public Task<string> ConfigAsync(int level) => text == null ? Task.FromException<string>(new KeyNotFoundException("no such level")) : Task.FromResult(text);
+
+        public Task<string> ConfigAsync(int level)
+        {
+            Reads++;
+            return text == null ? Task.FromException<string>(new KeyNotFoundException("no such level")) : Task.FromResult(text);
+        }
+
         public bool TryGetCoinsReward(int level, out int coins) { coins = 10; return true; }
         public bool TryGetRequiredApplicationVersion(int level, out AppVersion version) { version = AppVersion.Zero; return false; }
         public bool TryGetTutorialStep(int level, out TutorialStep step) { step = TutorialStep.None; return false; }
     }
 
+    private const string Playable = """{"shotsCount": 3, "bubbles": [{"id": "0_0", "types": [0]}, {"id": "1_0", "types": [1]}], "goals": [{"LevelGoalType": "CleaAllBubbles"}]}""";
+
     public static TheoryData<string?, string, string> LoaderCases() => new()
     {
-        { """{"shotsCount": 3, "bubbles": [], "goals": [{"LevelGoalType": "ClearMinBubbles"}]}""", "Lobby", "LevelStart,load level" },
-        { """{"shotsCount": 3, "bubbles": [], "goals": [{"LevelGoalType": "CleaAllBubbles"}]}""", "Title", "load lobby" },
+        { Playable, "Lobby", "LevelStart,load level" },
+        { Playable, "Title", "load lobby" },
+        // The checks run before the scene changes: a file they refuse never reaches the level scene.
+        { """{"shotsCount": 3, "bubbles": [], "goals": [{"LevelGoalType": "ClearMinBubbles"}]}""", "Lobby", "load lobby" },
         { "", "Lobby", "load lobby" },
         { "{ not json", "Lobby", "load lobby" },
         { """{"shotsCount": 3, "bubbles": [], "goals": []}""", "Lobby", "load lobby" },
@@ -370,7 +380,37 @@ public sealed class LevelResultLogicTests
         else
         {
             Assert.Null(levels.LevelJsonData);
-            Assert.Single(log.Lines(Engine.Logging.LogLevel.Error));
+            Assert.Single(log.Lines(Engine.Logging.LogLevel.Error), l => l.StartsWith("LevelSceneLoader:", StringComparison.Ordinal));
         }
+    }
+
+    [Fact]
+    public async Task A_level_is_read_once_from_its_intro_to_its_scene_and_a_refused_one_is_told_before_the_switch()
+    {
+        var bus = new SignalBus();
+        bus.DeclareSignal<SendAnalyticsSignal>().OptionalSubscriber();
+        var levels = new LevelsModel();
+        var catalogue = new TextCatalogue(Playable);
+        var files = new LevelFiles(catalogue);
+        var shown = new List<string>();
+        var loader = new LevelSceneLoader(bus, levels, catalogue, new Scenes(shown) { ActiveSceneName = "Lobby" }, files: files);
+
+        var intro = await files.LoadAsync(1);
+        Assert.True(await loader.ExecuteAsync(1));
+
+        Assert.Equal(1, catalogue.Reads);
+        Assert.Same(intro.Level, levels.LoadedLevel);
+        Assert.Same(intro.Level, new BubblesLevelInstaller(levels, BubbleGameSettingsLoader.CreateDefault()).Level);
+        // A second start reads the file again: the intro's read is handed over once.
+        Assert.True(await loader.ExecuteAsync(1));
+        Assert.Equal(2, catalogue.Reads);
+
+        using var log = new LogCapture();
+        var refused = new LevelsModel();
+        var bad = new LevelSceneLoader(bus, refused, new TextCatalogue("""{"shotsCount": 3, "bubbles": [], "goals": [{"LevelGoalType": "CleaAllBubbles"}]}"""),
+            new Scenes(shown) { ActiveSceneName = "Lobby" });
+        Assert.False(await bad.ExecuteAsync(1));
+        Assert.NotNull(refused.RefusedReason);
+        Assert.Null(refused.LoadedLevel);
     }
 }

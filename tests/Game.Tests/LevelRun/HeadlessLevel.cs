@@ -23,12 +23,13 @@ public abstract class HeadlessLevel : IDisposable
 
     private readonly DrawList _output = new();
     private readonly MemoryLogSink _log = new();
+    private readonly IDisposable _logCapture;
     private readonly string[] _watched;
 
     protected HeadlessLevel(string[] watched)
     {
         _watched = watched;
-        Log.AddSink(_log);
+        _logCapture = Log.CaptureHost(_log);
     }
 
     public EngineHost Host { get; private set; } = null!;
@@ -74,10 +75,14 @@ public abstract class HeadlessLevel : IDisposable
         for (var i = 0; i < frames; i++) Host.Frame(Delta, _output);
     }
 
-    /// <summary>Steps until the condition holds; fails after <paramref name="maxFrames"/>.</summary>
-    public int RunUntil(Func<bool> done, int maxFrames = 1200)
+    /// <summary>
+    /// Steps until the condition holds; fails after <paramref name="maxFrames"/>, or once both that many frames and
+    /// <paramref name="seconds"/> of real time passed (a wait on a file read, which frames alone do not bound).
+    /// </summary>
+    public int RunUntil(Func<bool> done, int maxFrames = 1200, double seconds = 0)
     {
-        for (var frames = 0; frames <= maxFrames; frames++)
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        for (var frames = 0; frames <= maxFrames || clock.Elapsed.TotalSeconds < seconds; frames++)
         {
             if (done()) return frames;
             Step();
@@ -97,7 +102,7 @@ public abstract class HeadlessLevel : IDisposable
     public void Dispose()
     {
         Host?.Dispose();
-        Log.RemoveSink(_log);
+        _logCapture.Dispose();
         OnDisposed();
     }
 

@@ -10,7 +10,6 @@ using static Bubbles.Grid.GridItemType;
 namespace Bubbles.Tests.LevelRun;
 
 /// <summary>Lead-up levels in the real level scene: the marker's placement, its climb after a move, the pop zone and the win.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class LeadUpTests
 {
     /// <summary>A lead-up level from a picture: B Y R G colours, '.' free; even rows at columns 2x, odd rows at 2x + 1.</summary>

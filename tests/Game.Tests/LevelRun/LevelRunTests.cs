@@ -13,7 +13,6 @@ using static Bubbles.Tests.LevelRun.SmallLevels;
 namespace Bubbles.Tests.LevelRun;
 
 /// <summary>The real level scene with the real analysis and playback, fed scripted shots.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class LevelRunTests
 {
     [Fact]

@@ -7,7 +7,6 @@ using static Bubbles.Grid.GridItemType;
 namespace Bubbles.Tests.LevelRun;
 
 /// <summary>A turn next to each special item, played in the real level scene: it ends promptly and the item has done its part.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class SpecialItemTurnTests
 {
     public static TheoryData<string, string> Items() => new()

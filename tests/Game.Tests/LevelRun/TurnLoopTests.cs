@@ -40,6 +40,36 @@ public sealed class TurnLoopTests : AnalysisTestBase
         return (controller, finished, dispatcher);
     }
 
+    private sealed class RecordingEvaluation(List<string> order) : ITurnEvaluation
+    {
+        public Task EvaluateTurnAsync()
+        {
+            order.Add("evaluate");
+            return Task.CompletedTask;
+        }
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheTurnIsEvaluatedAfterEveryReactionsFinishedListener_HoweverLateItJoined_AlsoAfterAFailedPlayback(bool playbackFails)
+    {
+        using var frames = new ManualFrameDriver();
+        var dispatcher = new MessageDispatcher(frames.Clock);
+        var order = new List<string>();
+        var controller = new SnappedBubblesController(Analyzer(Grid, CoreMatchers()),
+            playbackFails ? new FailingExecutor(synchronously: false) : StandIns(frames), dispatcher, new RecordingEvaluation(order));
+        controller.Initialize();
+        // Joins after the turn loop and the level have set themselves up.
+        dispatcher.AddListener(LevelMessages.ReactionsFinished, _ => order.Add("late listener"), immediate: true);
+
+        dispatcher.SendMessageData(LevelMessages.SnappedBubble, Shot(1, 1));
+        frames.RunUntil(() => order.Count >= 2, maxFrames: 60);
+
+        Assert.Equal(["late listener", "evaluate"], order);
+        controller.Dispose();
+    }
+
     private static SnappedBubbleMessagePayload Shot(int x, int y) => new(Grid.IdAt(x, y), new Vector2Int(x, y), Grid.ItemAt(x, y).GridItemType);
 
     private static BubbleActionsExecutor StandIns(ManualFrameDriver frames)

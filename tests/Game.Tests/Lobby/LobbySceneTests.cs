@@ -16,7 +16,6 @@ using Engine.UI;
 namespace Bubbles.Tests.Lobby;
 
 /// <summary>The real Lobby scene, headless: what it shows, where play leads, and how it copes with a stuck module.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class LobbySceneTests : IDisposable
 {
     private readonly MemoryPreferences _prefs = new();

@@ -12,7 +12,6 @@ using Engine.Maths;
 namespace Bubbles.Tests.Playback;
 
 /// <summary>The executors on real views of a headless grid scene, played through the execution core.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class PlaybackTests : IDisposable
 {
     private readonly LogCapture _log = new();

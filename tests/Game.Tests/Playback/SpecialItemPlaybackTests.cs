@@ -14,7 +14,6 @@ using Engine.Maths;
 namespace Bubbles.Tests.Playback;
 
 /// <summary>The special items' executors on real views of a headless grid scene, played frame by frame through the execution core.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class SpecialItemPlaybackTests : IDisposable
 {
     private readonly LogCapture _log = new();

@@ -3,7 +3,6 @@ using Engine.Input;
 
 namespace Bubbles.Tests.Player;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class AppLifeCycleTests
 {
     [Theory]

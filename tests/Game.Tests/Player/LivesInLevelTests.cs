@@ -6,7 +6,6 @@ using static Bubbles.Tests.LevelRun.SmallLevels;
 namespace Bubbles.Tests.Player;
 
 /// <summary>The real level scene with lives switched on or off.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class LivesInLevelTests
 {
     public enum Play { NoShot, ShotThenLeave, Quit, Lost, Won }

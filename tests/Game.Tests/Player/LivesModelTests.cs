@@ -3,7 +3,6 @@ using Engine.Logging;
 
 namespace Bubbles.Tests.Player;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class LivesModelTests
 {
     [Theory]

@@ -2,7 +2,6 @@ using Bubbles.Player;
 
 namespace Bubbles.Tests.Player;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class LivesTimerTests
 {
     // Period 10 s, five lives at most.

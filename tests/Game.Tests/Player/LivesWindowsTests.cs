@@ -2,7 +2,6 @@ using Bubbles.Player;
 
 namespace Bubbles.Tests.Player;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class LivesWindowsTests
 {
     private sealed class Windows : IWindowOpener

@@ -8,7 +8,6 @@ using Engine.Rendering;
 namespace Bubbles.Tests.Player;
 
 /// <summary>The player's progress in the real preferences file, through the game's own composition.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class PersistenceTests
 {
     private static EngineHost Host(string dir) =>

@@ -4,7 +4,6 @@ using Engine.Prefs;
 
 namespace Bubbles.Tests.Player;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ReliableActionsTests
 {
     private const string Count = "ReliableActionsStorage__ActionsCount";

@@ -6,7 +6,6 @@ using Engine.Signals;
 
 namespace Bubbles.Tests.Player;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class UserModelTests
 {
     public enum Listener { None, Locks, Cancels }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Grid.Snapping;
 using Bubbles.Level;
 using Bubbles.LevelScene;
 using Bubbles.Tests.Fixtures;
@@ -210,14 +211,14 @@ public sealed class ScrollDuringFlightTests : GridTestBase
         controller.Initialize();
         var behaviour = new Bubbles.Shooter.PlaceOnGridShootBehaviour(scene.Settings, scene.Repository, model, scene.Level, dispatcher);
         var snapped = new List<Engine.Maths.Vector2Int>();
-        dispatcher.AddListener(Bubbles.Shooter.ShooterMessages.SnappedBubble, m => snapped.Add(((Bubbles.Shooter.SnappedBubbleMessagePayload)m.Data!).GridCoordinates), immediate: true);
+        dispatcher.AddListener(LevelMessages.SnappedBubble, m => snapped.Add(((Bubbles.Level.SnappedBubbleMessagePayload)m.Data!).GridCoordinates), immediate: true);
 
         var aimed = GridScene.Xy(scene.World(5, 4));
         var x = scene.World(4, 4).X;
         var view = scene.Container.Resolve<Bubbles.Grid.Views.IBubbleCreator>().Create(Red);
         view.SceneObject.Transform.Position = new Vector3(x, -6f, 0f);
         view.SceneObject.Layer = Bubbles.Grid.Snapping.BubblePhysicsLayers.Shot;
-        var flight = behaviour.ShootAsync(view, new Vector2(x, 0f), aimed, Bubbles.Shooter.AimModel.AimingMode.ToFreePlace, CancellationToken.None);
+        var flight = behaviour.ShootAsync(view, new Vector2(x, 0f), aimed, AimingMode.ToFreePlace, CancellationToken.None);
         scene.Frame(3);
         if (scroll) dispatcher.SendMessage(LevelMessages.BubbleViewRemovedFromGrid);
         Assert.True(scene.FramesUntil(() => flight.IsCompleted));

@@ -1,3 +1,4 @@
+using Bubbles.Grid.Snapping;
 using Bubbles.Level;
 using Bubbles.Player;
 using Bubbles.Shooter;
@@ -116,7 +117,7 @@ public sealed class TutorialOverlayTests : GridTestBase
     private sealed class Shooter : IBubbleShooterController
     {
         public System.Numerics.Vector3? FrontBubblePosition => null;
-        public AimModel.AimingMode AimingMode => AimModel.AimingMode.ToFreePlace;
+        public AimingMode AimingMode => AimingMode.ToFreePlace;
         public event Action<Bubbles.Grid.GridItemType>? ShooterReceivedAdditionalBubble { add { } remove { } }
         public event Action<Bubbles.Grid.GridItemType>? BubbleTaking { add { } remove { } }
         public event Action<Bubbles.Grid.GridItemType>? BubbleFiring;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Grid.Snapping;
 using Bubbles.Shooter;
 using Bubbles.Tests.Fixtures;
 using Bubbles.Toolkit;
@@ -21,8 +22,8 @@ public sealed class AimGestureTests : GridTestBase
         public List<Shot> Shots { get; } = new();
         public Vector3? Front { get; set; } = new Vector3(AimTestScene.Shooter, 0f);
         public override Vector3? FrontBubblePosition => Front;
-        public AimModel.AimingMode Mode { get; set; } = AimModel.AimingMode.ToFreePlace;
-        public override AimModel.AimingMode AimingMode => Mode;
+        public AimingMode Mode { get; set; } = AimingMode.ToFreePlace;
+        public override AimingMode AimingMode => Mode;
         public bool Fails { get; set; }
 
         public override IDisposable RegisterShootInput(IBubbleShootTrigger trigger)

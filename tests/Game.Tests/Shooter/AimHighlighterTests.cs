@@ -11,7 +11,6 @@ using static Bubbles.Grid.GridItemType;
 namespace Bubbles.Tests.Shooter;
 
 /// <summary>Which cells each kind of front bubble marks while the player aims.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class AimHighlighterTests : IDisposable
 {
     private GridScene? _scene;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Grid.Snapping;
 using Bubbles.Grid;
 using Bubbles.Level;
 using Bubbles.Shooter;
@@ -17,7 +18,7 @@ public sealed class AimInstallerTests : GridTestBase
     {
         public IBubbleShootTrigger? Trigger { get; private set; }
         public override Vector3? FrontBubblePosition => new Vector3(AimTestScene.Shooter, 0f);
-        public override AimModel.AimingMode AimingMode => AimModel.AimingMode.ToFreePlace;
+        public override AimingMode AimingMode => AimingMode.ToFreePlace;
 
         public override IDisposable RegisterShootInput(IBubbleShootTrigger trigger)
         {

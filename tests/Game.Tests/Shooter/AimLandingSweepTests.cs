@@ -79,14 +79,14 @@ public sealed class AimLandingSweepTests : GridTestBase
             var touch = origin + 3f * new Vector2(MathF.Cos(radians), MathF.Sin(radians));
             container.Position = rest;
             scene.Frame();
-            if (!aim.CalculateAimingPositionBasedOnTouch(touch, origin, AimModel.AimingMode.ToFreePlace) || aim.AimTargetPosition is not { } target) continue;
+            if (!aim.CalculateAimingPositionBasedOnTouch(touch, origin, AimingMode.ToFreePlace) || aim.AimTargetPosition is not { } target) continue;
             aimed++;
             var marked = scene.Container.Resolve<IBubbleDynamicUtils>().GridFromWorldPosition(new Vector3(target, 0f));
 
             var view = creator.Create(GridItemType.Red);
             view.SceneObject.Transform.Position = from;
             view.SceneObject.Layer = BubblePhysicsLayers.Shot;
-            var flight = behaviour.ShootAsync(view, touch, target, AimModel.AimingMode.ToFreePlace, CancellationToken.None);
+            var flight = behaviour.ShootAsync(view, touch, target, AimingMode.ToFreePlace, CancellationToken.None);
             // A scroll of the grid's container, as the level makes after a turn, over the first 0.3 s of the flight.
             var scroll = new Scrolling();
             if (scrollRows != 0f) animations.AddAnimation(scroll);
@@ -118,8 +118,8 @@ public sealed class AimLandingSweepTests : GridTestBase
         var snapper = new GridAimTargetSnapper(utils);
         var bottom = GridScene.Xy(scene.World(0, BubbleGridUtils.LastRow));
 
-        Assert.Null(snapper.AdjustToGrid(bottom + new Vector2(0f, -0.9f), AimModel.AimingMode.ToFreePlace));
-        var beside = snapper.AdjustToGrid(bottom + new Vector2(0.9f, 0f), AimModel.AimingMode.ToFreePlace);
+        Assert.Null(snapper.AdjustToGrid(bottom + new Vector2(0f, -0.9f), AimingMode.ToFreePlace));
+        var beside = snapper.AdjustToGrid(bottom + new Vector2(0.9f, 0f), AimingMode.ToFreePlace);
         Assert.Equal(new Vector2Int(1, BubbleGridUtils.LastRow), utils.GridFromWorldPosition(new Vector3(beside!.Value, 0f)));
     }
 

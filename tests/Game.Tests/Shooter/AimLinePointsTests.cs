@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Grid.Snapping;
 using Bubbles.Shooter;
 using Bubbles.Tests.Fixtures;
 using Engine.Logging;
@@ -29,7 +30,7 @@ public sealed class AimLinePointsTests : GridTestBase
         var limiter = new AimLimiterModel { ReflectionsAmount = reflections };
         var model = new AimModel(new AimLinePointsCalculator(limiter), Settings, new TestGridSnapper(), scene.Dispatcher, scene.Frames.Clock);
 
-        var proper = model.CalculateAimingPositionBasedOnTouch(AimTestScene.Shooter + heading, AimTestScene.Shooter, AimModel.AimingMode.ToFreePlace);
+        var proper = model.CalculateAimingPositionBasedOnTouch(AimTestScene.Shooter + heading, AimTestScene.Shooter, AimingMode.ToFreePlace);
 
         var points = model.Points.SelectMany(p => new[] { p.X, p.Y }).ToArray();
         Assert.True(expected.Length == points.Length, $"{because}: {string.Join(", ", model.Points)}");
@@ -108,7 +109,7 @@ public sealed class AimWallBounceTests : GridTestBase
         for (var degrees = 20f; degrees <= 160f; degrees += 0.02f)
         {
             var (sin, cos) = MathF.SinCos(degrees * MathF.PI / 180f);
-            if (!model.CalculateAimingPositionBasedOnTouch(AimTestScene.Shooter + new Vector2(cos, sin), AimTestScene.Shooter, AimModel.AimingMode.ToFreePlace))
+            if (!model.CalculateAimingPositionBasedOnTouch(AimTestScene.Shooter + new Vector2(cos, sin), AimTestScene.Shooter, AimingMode.ToFreePlace))
                 continue;
             aimed++;
             var cell = scene.CellAt(model.VisualEdgePosition!.Value);

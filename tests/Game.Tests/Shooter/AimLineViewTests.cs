@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Grid.Snapping;
 using Bubbles.Grid;
 using Bubbles.Shooter;
 using Bubbles.Tests.Fixtures;
@@ -43,7 +44,7 @@ public sealed class AimLineViewTests : GridTestBase
         Assert.False(view.SceneObject.ActiveSelf);
 
         model.IsAiming = true;
-        model.CalculateAimingPositionBasedOnTouch(Vector2.Zero, Vector2.Zero, AimModel.AimingMode.ToFreePlace);
+        model.CalculateAimingPositionBasedOnTouch(Vector2.Zero, Vector2.Zero, AimingMode.ToFreePlace);
         presenter.Tick();
 
         Assert.True(view.SceneObject.ActiveSelf);
@@ -177,6 +178,6 @@ public sealed class AimLineViewTests : GridTestBase
 
     private sealed class FixedTarget : IAimTargetSnapper
     {
-        public Vector2? AdjustToGrid(Vector2 point, AimModel.AimingMode aimingMode) => new Vector2(1.5f, 2f);
+        public Vector2? AdjustToGrid(Vector2 point, AimingMode aimingMode) => new Vector2(1.5f, 2f);
     }
 }

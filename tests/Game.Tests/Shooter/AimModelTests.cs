@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Grid.Snapping;
 using Bubbles.Shooter;
 using Bubbles.Tests.Fixtures;
 using Engine.Messaging;
@@ -20,7 +21,7 @@ public sealed class StraightLine : IAimLinePointsCalculator
 /// <summary>Cells one unit wide: a point snaps to the centre of its column at y 5, nothing above y 10.</summary>
 public sealed class ColumnSnapper : IAimTargetSnapper
 {
-    public Vector2? AdjustToGrid(Vector2 point, AimModel.AimingMode aimingMode) =>
+    public Vector2? AdjustToGrid(Vector2 point, AimingMode aimingMode) =>
         point.Y > 10f ? null : new Vector2(MathF.Floor(point.X) + 0.5f, 5f);
 }
 
@@ -32,7 +33,7 @@ public sealed class AimModelTests : GridTestBase
         new(new StraightLine(), TestSettings.Create(), snapper ?? new ColumnSnapper(), dispatcher, frames.Clock);
 
     private static bool Aim(AimModel model, float x, float y = 0f) =>
-        model.CalculateAimingPositionBasedOnTouch(new Vector2(x, y), Front, AimModel.AimingMode.ToFreePlace);
+        model.CalculateAimingPositionBasedOnTouch(new Vector2(x, y), Front, AimingMode.ToFreePlace);
 
     [Fact]
     public void IsAiming_SendsItsMessagesOnChangesOnly()
@@ -72,7 +73,7 @@ public sealed class AimModelTests : GridTestBase
         frames.Step(framesAfterChange);
         if (framesAfterChange > 1) Aim(model, 1.4f);
 
-        Assert.True(model.RecalculateAimingPositionsBeforeFire(new Vector3(Front, 0f), AimModel.AimingMode.ToFreePlace));
+        Assert.True(model.RecalculateAimingPositionsBeforeFire(new Vector3(Front, 0f), AimingMode.ToFreePlace));
 
         Assert.Equal(new Vector2(expectedX, 5f), model.AimTargetPosition);
         Assert.Equal(expectedX < 1f ? 0.8f : 1.4f, model.TouchPosition.X, 4);
@@ -90,7 +91,7 @@ public sealed class AimModelTests : GridTestBase
         Assert.Null(model.AimTargetPosition);
 
         Assert.True(Aim(model, 0.3f));
-        Assert.True(model.RecalculateAimingPositionsBeforeFire(new Vector3(Front, 0f), AimModel.AimingMode.ToFreePlace));
+        Assert.True(model.RecalculateAimingPositionsBeforeFire(new Vector3(Front, 0f), AimingMode.ToFreePlace));
 
         Assert.Equal(new Vector2(0.5f, 5f), model.AimTargetPosition);
         Assert.Equal(new Vector2(0.3f, 0f), model.TouchPosition);
@@ -111,15 +112,15 @@ public sealed class AimModelTests : GridTestBase
         Assert.Null(model.AimTargetPosition);
         Assert.Equal(AimModel.NoTouch, model.TouchPosition);
         Assert.Equal(new Vector2(0.6f, 12f), model.Points[^1]);
-        Assert.False(model.RecalculateAimingPositionsBeforeFire(new Vector3(Front, 0f), AimModel.AimingMode.ToFreePlace));
+        Assert.False(model.RecalculateAimingPositionsBeforeFire(new Vector3(Front, 0f), AimingMode.ToFreePlace));
     }
 
     // A booster's target is read as a grid-local position: y 8.6 is row -10, shown but not on screen with 10 rows.
     [Theory]
-    [InlineData(8.6f, AimModel.AimingMode.ToBubble, false)]
-    [InlineData(7.3f, AimModel.AimingMode.ToBubble, true)]
-    [InlineData(8.6f, AimModel.AimingMode.ToFreePlace, true)]
-    public void BoosterTarget_AboveTheVisibleRows_IsShownButNotProper(float targetY, AimModel.AimingMode mode, bool proper)
+    [InlineData(8.6f, AimingMode.ToBubble, false)]
+    [InlineData(7.3f, AimingMode.ToBubble, true)]
+    [InlineData(8.6f, AimingMode.ToFreePlace, true)]
+    public void BoosterTarget_AboveTheVisibleRows_IsShownButNotProper(float targetY, AimingMode mode, bool proper)
     {
         using var frames = new ManualFrameDriver();
         using var dispatcher = new MessageDispatcher(frames.Clock);
@@ -134,6 +135,6 @@ public sealed class AimModelTests : GridTestBase
 
     private sealed class FixedSnapper(Vector2 target) : IAimTargetSnapper
     {
-        public Vector2? AdjustToGrid(Vector2 point, AimModel.AimingMode aimingMode) => target;
+        public Vector2? AdjustToGrid(Vector2 point, AimingMode aimingMode) => target;
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Grid.Snapping;
 using Bubbles.Grid;
 using Bubbles.Shooter;
 using Bubbles.Tests.Fixtures;
@@ -94,7 +95,7 @@ public sealed class TestGridSnapper : IAimTargetSnapper
 {
     private readonly Collider2D[] _hits = new Collider2D[30];
 
-    public Vector2? AdjustToGrid(Vector2 point, AimModel.AimingMode aimingMode)
+    public Vector2? AdjustToGrid(Vector2 point, AimingMode aimingMode)
     {
         var settings = BubbleServices.Settings;
         var count = Physics2D.OverlapCircleAll(point, settings.BubbleRadius * 1.1f, 1024, _hits);
@@ -106,7 +107,7 @@ public sealed class TestGridSnapper : IAimTargetSnapper
             touched.Add(new Vector2(p.X, p.Y));
         }
         var candidates = new List<Vector2>();
-        if (aimingMode == AimModel.AimingMode.ToBubble) candidates.AddRange(touched);
+        if (aimingMode == AimingMode.ToBubble) candidates.AddRange(touched);
         else
         {
             foreach (var t in touched)

@@ -75,7 +75,6 @@ public sealed class ChargeableBoosterModelTests
 }
 
 /// <summary>The meter in the real level scene with the real shooter: sacrificing bubbles, the booster's arrival and the refusals.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class ChargeableBoosterPlayTests
 {
     private static string Level(int shots = 10) => $$"""

@@ -26,7 +26,7 @@ public sealed class PlayedLevel : HeadlessLevel
     private static readonly string[] Watched =
     {
         LevelMessages.IntroFinished, ShooterMessages.Aiming, ShooterMessages.AimingFinished, ShooterMessages.ChangingShooterBubble,
-        ShooterMessages.ChangedShooterBubble, ShooterMessages.SnappedBubble, ShooterMessages.FiredBubble, LevelMessages.ReactionsFinished,
+        ShooterMessages.ChangedShooterBubble, LevelMessages.SnappedBubble, ShooterMessages.FiredBubble, LevelMessages.ReactionsFinished,
         LevelMessages.InteractionLocked, LevelMessages.InteractionUnlocked, LevelMessages.LevelFinished, LevelMessages.LevelSuccess,
         LevelMessages.LevelFailed,
     };

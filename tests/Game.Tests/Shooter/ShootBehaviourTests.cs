@@ -2,6 +2,7 @@ using System.Numerics;
 using Bubbles.Grid;
 using Bubbles.Grid.Snapping;
 using Bubbles.Grid.Views;
+using Bubbles.Level;
 using Bubbles.LevelScene;
 using Bubbles.Shooter;
 using Bubbles.Tests.Fixtures;
@@ -26,7 +27,7 @@ public sealed class ShootBehaviourTests : GridTestBase
             Dispatcher = Scene.Container.Resolve<MessageDispatcher>();
             Animations = new LevelAnimationModel(Dispatcher);
             Behaviour = new PlaceOnGridShootBehaviour(Scene.Settings, Scene.Repository, Animations, Scene.Level, Dispatcher);
-            Dispatcher.AddListener(ShooterMessages.SnappedBubble, m => Snapped.Add((SnappedBubbleMessagePayload)m.Data!), immediate: true);
+            Dispatcher.AddListener(LevelMessages.SnappedBubble, m => Snapped.Add((SnappedBubbleMessagePayload)m.Data!), immediate: true);
         }
 
         public GridScene Scene { get; }
@@ -41,7 +42,7 @@ public sealed class ShootBehaviourTests : GridTestBase
             var view = Scene.Container.Resolve<IBubbleCreator>().Create(Red);
             view.SceneObject.Transform.Position = from;
             view.SceneObject.Layer = BubblePhysicsLayers.Shot;
-            return (view, Behaviour.ShootAsync(view, touch, target, AimModel.AimingMode.ToFreePlace, CancellationToken.None));
+            return (view, Behaviour.ShootAsync(view, touch, target, AimingMode.ToFreePlace, CancellationToken.None));
         }
 
         public void Dispose() => Scene.Dispose();
@@ -103,7 +104,7 @@ public sealed class ShootBehaviourTests : GridTestBase
     {
         public bool IsBehaviourFor(GridItemType gridItemType) => types.Contains(gridItemType);
 
-        public Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+        public Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimingMode aimingMode,
             CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
@@ -111,7 +112,7 @@ public sealed class ShootBehaviourTests : GridTestBase
     {
         public bool IsBehaviourFor(GridItemType gridItemType) => true;
 
-        public Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+        public Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimingMode aimingMode,
             CancellationToken cancellationToken) => Task.CompletedTask;
     }
 
@@ -148,7 +149,7 @@ public sealed class BoosterShootTests : GridTestBase
         scene.Place(TwoRows);
         var dispatcher = scene.Container.Resolve<MessageDispatcher>();
         var snapped = new List<SnappedBubbleMessagePayload>();
-        dispatcher.AddListener(ShooterMessages.SnappedBubble, m => snapped.Add((SnappedBubbleMessagePayload)m.Data!), immediate: true);
+        dispatcher.AddListener(LevelMessages.SnappedBubble, m => snapped.Add((SnappedBubbleMessagePayload)m.Data!), immediate: true);
         IShootBehaviour behaviour = type == LineBlastBooster
             ? new LineBlastBoosterShootBehaviour(scene.Repository, scene.Level, dispatcher)
             : new MulticolorShootBehaviour(scene.Repository, scene.Level, scene.Container.Resolve<IBubbleDynamicUtils>(), new NoShooterView(), dispatcher);
@@ -157,7 +158,7 @@ public sealed class BoosterShootTests : GridTestBase
         var target = GridScene.Xy(scene.World(3, 1));
         var below = scene.Repository.GetTop(new Vector2Int(3, 1))!;
 
-        var shot = behaviour.ShootAsync(booster, target, target, AimModel.AimingMode.ToBubble, CancellationToken.None);
+        var shot = behaviour.ShootAsync(booster, target, target, AimingMode.ToBubble, CancellationToken.None);
         Assert.True(scene.FramesUntil(() => shot.IsCompleted, 120));
         Assert.Null(shot.Exception);
 
@@ -173,7 +174,7 @@ public sealed class BoosterShootTests : GridTestBase
         var booster = scene.Container.Resolve<IBubbleCreator>().Create(LineBlastBooster);
         var error = Assert.ThrowsAny<ArgumentException>(() =>
         {
-            var shot = behaviour.ShootAsync(booster, Vector2.Zero, Vector2.Zero, AimModel.AimingMode.ToFreePlace, CancellationToken.None);
+            var shot = behaviour.ShootAsync(booster, Vector2.Zero, Vector2.Zero, AimingMode.ToFreePlace, CancellationToken.None);
             if (shot.Exception != null) throw shot.Exception.InnerException!;
         });
         Assert.Equal("predefinedTarget should have value and aimingMode should be ToBubble", error.Message);

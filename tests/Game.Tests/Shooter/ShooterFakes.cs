@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Grid.Snapping;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Level;
@@ -64,7 +65,7 @@ public sealed class ScriptedGenerator : IGridItemTypeQueueGenerator
 public abstract class AimSideShooter : IBubbleShooterController
 {
     public abstract Vector3? FrontBubblePosition { get; }
-    public abstract AimModel.AimingMode AimingMode { get; }
+    public abstract AimingMode AimingMode { get; }
     public abstract IDisposable RegisterShootInput(IBubbleShootTrigger trigger);
 
     public event Action<GridItemType>? ShooterReceivedAdditionalBubble { add { } remove { } }

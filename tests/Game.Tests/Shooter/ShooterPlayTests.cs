@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Grid.Snapping;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Level;
@@ -13,7 +14,6 @@ using static Bubbles.Grid.GridItemType;
 namespace Bubbles.Tests.Shooter;
 
 /// <summary>The shooter and its aim in the real level scene, played with a scripted pointer and keyboard.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class ShooterPlayTests
 {
     // Row 0: R R B B Y Y G G B B. The queue deals Red, then Blue, then Yellow for good.
@@ -32,7 +32,7 @@ public sealed class ShooterPlayTests
         using var level = new PlayedLevel(Level());
         level.RunUntilPlaying();
         Assert.Equal((Red, Blue), (level.SlotType(0), level.SlotType(1)));
-        Assert.Equal(AimModel.AimingMode.ToFreePlace, level.Shooter.AimingMode);
+        Assert.Equal(AimingMode.ToFreePlace, level.Shooter.AimingMode);
         var fired = level.Shooter.Slots[0].Bubble!;
         var firing = new List<(long Frame, Vector2? Target, int ShotsLeft)>();
         level.Shooter.BubbleFiring += _ => firing.Add((level.Frame, level.Aim.AimTargetPosition, level.LevelModel.ShotsLeft));
@@ -58,7 +58,7 @@ public sealed class ShooterPlayTests
 
         level.RunUntil(() => level.Count(LevelMessages.ReactionsFinished) == 1 && !level.Interaction.IsInteractionLocked && level.Settled);
 
-        var snapped = level.Last<SnappedBubbleMessagePayload>(ShooterMessages.SnappedBubble);
+        var snapped = level.Last<SnappedBubbleMessagePayload>(LevelMessages.SnappedBubble);
         Assert.Equal((fired.Id, new Vector2Int(0, 1), Red), (snapped.GridItemId, snapped.GridCoordinates, snapped.GridItemType));
         Assert.Equal(Red, level.Last<GridItemType>(ShooterMessages.FiredBubble));
         // Three reds popped.
@@ -86,11 +86,11 @@ public sealed class ShooterPlayTests
         level.RunUntil(() =>
         {
             bounced |= fired.RigidBody!.Velocity.X > 0f;
-            return level.Count(ShooterMessages.SnappedBubble) == 1;
+            return level.Count(LevelMessages.SnappedBubble) == 1;
         });
 
         Assert.True(bounced, "the shot came back off the left wall");
-        Assert.Equal(shown, level.Last<SnappedBubbleMessagePayload>(ShooterMessages.SnappedBubble).GridCoordinates);
+        Assert.Equal(shown, level.Last<SnappedBubbleMessagePayload>(LevelMessages.SnappedBubble).GridCoordinates);
     }
 
     [Theory]
@@ -173,7 +173,7 @@ public sealed class ShooterPlayTests
 
         public bool IsBehaviourFor(GridItemType gridItemType) => gridItemType == Red;
 
-        public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode,
+        public async Task ShootAsync(IBubbleView bubble, Vector2 touchPosition, Vector2? preDefinedAimTarget, AimingMode aimingMode,
             CancellationToken cancellationToken)
         {
             if (Shots++ == 0)
@@ -212,7 +212,7 @@ public sealed class ShooterPlayTests
         Assert.Equal(5, level.LevelModel.ShotsLeft);
         Assert.Equal((Red, Blue), (level.SlotType(0), level.SlotType(1)));
         Assert.NotSame(broken, level.Shooter.Slots[0].Bubble);
-        Assert.Equal(0, level.Count(ShooterMessages.SnappedBubble) + level.Count(ShooterMessages.FiredBubble));
+        Assert.Equal(0, level.Count(LevelMessages.SnappedBubble) + level.Count(ShooterMessages.FiredBubble));
 
         // The next try plays.
         level.AimAt(new Vector2(-4f, 6.2f));
@@ -284,6 +284,6 @@ public sealed class ShooterPlayTests
         played.AimAt(new Vector2(0f, 2f));
         played.Release();
         played.Step(10);
-        Assert.Equal(1, played.Count(ShooterMessages.SnappedBubble));
+        Assert.Equal(1, played.Count(LevelMessages.SnappedBubble));
     }
 }

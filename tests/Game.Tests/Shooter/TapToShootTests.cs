@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Grid.Snapping;
 using Bubbles.Level;
 using Bubbles.Player;
 using Bubbles.Shooter;
@@ -8,7 +9,6 @@ using Engine.Maths;
 namespace Bubbles.Tests.Shooter;
 
 /// <summary>Tap-to-shoot in the real level scene, and the shooter's one shot input.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class TapToShootTests
 {
     private static string Level(int shots = 5) => $$"""
@@ -75,7 +75,7 @@ public sealed class TapToShootTests
         using (level.Shooter.RegisterShootInput(second))
         {
             Assert.Contains(level.LogEntries, e => e.Level == LogLevel.Error && e.Message.Contains("a second shot input was refused", StringComparison.Ordinal));
-            level.Aim.CalculateAimingPositionBasedOnTouch(new Vector2(-4.5f, 4f), new Vector2(0f, -8f), AimModel.AimingMode.ToFreePlace);
+            level.Aim.CalculateAimingPositionBasedOnTouch(new Vector2(-4.5f, 4f), new Vector2(0f, -8f), AimingMode.ToFreePlace);
             first.Raise();
             level.RunUntil(() => level.Count(LevelMessages.ReactionsFinished) == 1 && !level.Interaction.IsInteractionLocked);
             Assert.Equal(1, level.Count(ShooterMessages.FiredBubble));
@@ -86,7 +86,7 @@ public sealed class TapToShootTests
         var third = new Trigger();
         using var accepted = level.Shooter.RegisterShootInput(third);
         level.RunUntil(() => level.Settled);
-        level.Aim.CalculateAimingPositionBasedOnTouch(new Vector2(4.5f, 4f), new Vector2(0f, -8f), AimModel.AimingMode.ToFreePlace);
+        level.Aim.CalculateAimingPositionBasedOnTouch(new Vector2(4.5f, 4f), new Vector2(0f, -8f), AimingMode.ToFreePlace);
         third.Raise();
         level.RunUntil(() => level.Count(ShooterMessages.FiredBubble) == 2);
         Assert.Equal(3, level.LevelModel.ShotsLeft);

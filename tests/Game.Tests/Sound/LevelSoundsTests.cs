@@ -8,7 +8,6 @@ using Engine.Signals;
 namespace Bubbles.Tests.Sound;
 
 /// <summary>The level's sound requests in a level played with the real shooter.</summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class LevelSoundsTests
 {
     // Row 0: R R B B Y Y G G B B; the queue deals Red, then Blue.

@@ -9,7 +9,6 @@ using static Bubbles.Grid.GridItemType;
 
 namespace Bubbles.Tests.Sound;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class SoundManagerTests
 {
     private sealed class Rig : IDisposable

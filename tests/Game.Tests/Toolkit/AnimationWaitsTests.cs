@@ -5,7 +5,6 @@ using Engine.Scenes;
 
 namespace Bubbles.Tests.Toolkit;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class AnimationWaitsTests
 {
     private static AnimationEventsDelegate Relay(string name = "relay") => new SceneObject(name).AddComponent<AnimationEventsDelegate>();

@@ -4,7 +4,6 @@ using Engine.Tasks;
 
 namespace Bubbles.Tests.Toolkit;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class AwaitableBridgesTests
 {
     // Events in order: "cancel" cancels the token, "done", "fail", "cancelled" end the task. "pre-" before the call.

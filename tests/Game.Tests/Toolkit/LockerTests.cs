@@ -6,7 +6,6 @@ namespace Bubbles.Tests.Toolkit;
 
 internal sealed class LockOwner;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class LockerTests : IDisposable
 {
     // A power of two, so frame times add up to whole seconds exactly.

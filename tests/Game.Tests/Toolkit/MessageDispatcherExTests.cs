@@ -13,7 +13,6 @@ namespace Bubbles.Tests.Toolkit
 {
     using Bubbles.Tests.Toolkit.Messages;
 
-    [Collection(GlobalStateCollection.Name)]
     public sealed class MessageDispatcherExTests : IDisposable
     {
         private readonly GameClock _clock = new();

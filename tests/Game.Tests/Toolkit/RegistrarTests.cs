@@ -5,7 +5,6 @@ using Engine.Tasks;
 
 namespace Bubbles.Tests.Toolkit;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class RegistrarTests
 {
     private readonly List<string> _calls = new();

@@ -10,7 +10,6 @@ using Engine.Tasks;
 
 namespace Bubbles.Tests.Toolkit;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class RemoteContentClientTests : IDisposable
 {
     private const string Season = "Vistas.Season_02";

@@ -10,7 +10,6 @@ using Engine.Tasks;
 
 namespace Bubbles.Tests.Toolkit;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ScreenUtilitiesTests
 {
     private static readonly Vector2 Canvas = new(1080, 1920);

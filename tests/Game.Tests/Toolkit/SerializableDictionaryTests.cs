@@ -9,7 +9,6 @@ namespace Bubbles.Tests.Toolkit;
 using IntPair = SerializableKeyValuePair<string, int>;
 using IntDictionary = SerializableDictionary<string, int, SerializableKeyValuePair<string, int>>;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class SerializableDictionaryTests : IDisposable
 {
     private static readonly JsonSerializerOptions Options = new()

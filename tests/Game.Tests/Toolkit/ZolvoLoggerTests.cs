@@ -3,7 +3,6 @@ using Engine.Logging;
 
 namespace Bubbles.Tests.Toolkit;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class ZolvoLoggerTests : IDisposable
 {
     private readonly LogCapture _log = new();

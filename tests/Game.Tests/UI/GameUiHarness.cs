@@ -19,10 +19,11 @@ public sealed class GameUiHarness : IDisposable
 {
     private readonly DrawList _output = new();
     private readonly MemoryLogSink _log = new();
+    private readonly IDisposable _logCapture;
 
     public GameUiHarness()
     {
-        Log.AddSink(_log);
+        _logCapture = Log.CaptureHost(_log);
         // Without the analytics pipeline, which adds its common parameters to every report: these tests read the
         // popups' own reports as they were sent.
         Host = GameComposition.CreateHost(EnginePlatform.Headless(Device), isDevBuild: true, analytics: false);
@@ -93,7 +94,7 @@ public sealed class GameUiHarness : IDisposable
     public void Dispose()
     {
         Host.Dispose();
-        Log.RemoveSink(_log);
+        _logCapture.Dispose();
         Engine.Tweening.TweenRunner.Default.Clear();
     }
 }

@@ -8,7 +8,7 @@ using Engine.Scenes;
 namespace Bubbles.Actions.Playback;
 
 /// <summary>Picks the template of the effect an item shoots, by its type (and, for the three-colour butterfly, its colour).</summary>
-public sealed class ShootEffectPrefabProvider
+public sealed class ShootEffectPrefabProvider : IShotEffectTemplates
 {
     private readonly ShootColorModel _shootColorModel;
     private readonly ShootEffectConfig _shootEffectConfig;
@@ -42,5 +42,6 @@ public sealed class ShotEffectsInstaller : Installer
         container.Bind<ShootEffectConfig>().FromMethod(_ => ButterflyShotTemplates.CreateConfig(SpecialItemViewSettings.Shipped)).AsSingle().IfNotBound();
         container.Bind<ShootColorModel>().AsSingle().IfNotBound();
         container.Bind<ShootEffectPrefabProvider>().AsSingle().IfNotBound();
+        container.Bind<IShotEffectTemplates>().FromMethod(c => c.Resolve<ShootEffectPrefabProvider>()).AsSingle().IfNotBound();
     }
 }

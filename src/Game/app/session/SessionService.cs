@@ -20,6 +20,7 @@ public sealed class SessionService : IInitializable, ITickable, IDisposable, ILo
     private readonly InputState? _input;
     private double _lastActiveTime;
     private bool _subscribed;
+    private IDisposable? _logListening;
     private SynchronizationContext? _mainContext;
     private int _mainThread;
 
@@ -37,14 +38,15 @@ public sealed class SessionService : IInitializable, ITickable, IDisposable, ILo
         _subscribed = true;
         _mainContext = SynchronizationContext.Current;
         _mainThread = Environment.CurrentManagedThreadId;
-        Log.AddSink(this);
+        _logListening = Log.ListenToHost(this);
     }
 
     public void Dispose()
     {
         if (!_subscribed) return;
         _subscribed = false;
-        Log.RemoveSink(this);
+        _logListening?.Dispose();
+        _logListening = null;
     }
 
     void ILogSink.Write(in LogEntry entry)

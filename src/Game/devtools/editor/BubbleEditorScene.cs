@@ -71,6 +71,7 @@ public sealed class BubbleEditorInstaller : Installer
         // The palette and the rules read the item settings; a level scene that ran before tuned the same ones.
         container.Bind<IBubbleGameSettings>().FromMethod(c => c.TryResolve<LevelsModel>()?.BubbleGameSettings ?? _settings).AsSingle();
         // The grid helpers that take no injected services read the published settings.
+        container.Bind<IBubbleSettingsKeeper>().FromMethod(c => c.Resolve<LevelsModel>()).AsSingle().IfNotBound();
         container.Bind<BubbleServices>().AsSingle().NonLazy().IfNotBound();
         container.Bind<BubbleEditorModel>().AsSingle();
         container.Bind<ModelValidator>().FromMethod(c => new ModelValidator(c.Resolve<BubbleEditorModel>(), ModelValidator.DefaultRules(),

@@ -1,6 +1,6 @@
 using System.Numerics;
-using Bubbles.Level;
 using Engine.Maths;
+using Engine.Scenes;
 
 namespace Bubbles.Grid.Snapping;
 
@@ -13,14 +13,20 @@ public interface IBubbleDynamicUtils
     IEnumerable<Vector3> WorldFromGridPositions(IEnumerable<Vector2Int> gridPositions);
 }
 
+/// <summary>The transform the grid's cells are laid out in (the level's bubble container).</summary>
+public interface IBubbleGridContainer
+{
+    Transform BubbleContainer { get; }
+}
+
 public sealed class BubbleDynamicUtils : IBubbleDynamicUtils
 {
-    private readonly BubbleLevel _bubbleLevel;
+    private readonly IBubbleGridContainer _bubbleLevel;
 
-    public BubbleDynamicUtils(BubbleLevel bubbleLevel) =>
+    public BubbleDynamicUtils(IBubbleGridContainer bubbleLevel) =>
         _bubbleLevel = bubbleLevel ?? throw new ArgumentNullException(nameof(bubbleLevel));
 
-    public Vector3 BubbleContainerWorldPosition => _bubbleLevel.bubbleContainer.Position;
+    public Vector3 BubbleContainerWorldPosition => _bubbleLevel.BubbleContainer.Position;
 
     /// <summary>The cell's centre plus the container's world position: a plain offset, without its rotation or scale.</summary>
     public Vector3 WorldFromGridPosition(Vector2Int gridPosition) =>
@@ -28,7 +34,7 @@ public sealed class BubbleDynamicUtils : IBubbleDynamicUtils
 
     /// <summary>The nearest cell to the point taken into the container's frame (rotation and scale applied).</summary>
     public Vector2Int GridFromWorldPosition(Vector3 worldPosition) =>
-        BubblesUtils.GridCoordinatesFromLocalPosition(_bubbleLevel.bubbleContainer.InverseTransformPoint(worldPosition));
+        BubblesUtils.GridCoordinatesFromLocalPosition(_bubbleLevel.BubbleContainer.InverseTransformPoint(worldPosition));
 
     public IEnumerable<Vector2Int> GridFromWorldPositions(IEnumerable<Vector3> worldPositions)
     {

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bubbles.Grid.Views;
-using Bubbles.Shooter;
 using Engine.Logging;
 using Engine.Maths;
 using Engine.Physics;
@@ -13,7 +12,7 @@ public interface IBubbleGridAdjuster
 {
     void InitForPhysicsSnap(IBubbleViewsRepository bubbleViewsRepository);
 
-    void InitWithPredefinedTarget(IBubbleViewsRepository bubbleViewsRepository, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode);
+    void InitWithPredefinedTarget(IBubbleViewsRepository bubbleViewsRepository, Vector2? preDefinedAimTarget, AimingMode aimingMode);
 
     /// <summary>Raised once the shot's view is in the grid.</summary>
     event Action<IBubbleView>? BubbleSnapped;
@@ -43,7 +42,7 @@ public sealed class BubbleGridAdjuster : Component, IBubbleGridAdjuster, ICollis
     public const int FallbackSearchRadius = 2;
 
     private bool _predefinedTarget;
-    private AimModel.AimingMode _aimingMode = AimModel.AimingMode.ToFreePlace;
+    private AimingMode _aimingMode = AimingMode.ToFreePlace;
     private IBubbleViewsRepository? _bubbleLevelBubbleViewsRepository;
     private IBubbleView? _bubbleView;
     private SceneObject? _edgeCollider;
@@ -55,7 +54,7 @@ public sealed class BubbleGridAdjuster : Component, IBubbleGridAdjuster, ICollis
     public float FlightTimeoutSeconds { get; set; } = 5f;
 
     public bool WasHandled => _wasHandled;
-    public AimModel.AimingMode AimingMode => _aimingMode;
+    public AimingMode AimingMode => _aimingMode;
     public bool HasPredefinedTarget => _predefinedTarget;
 
     /// <summary>The target's marker while it exists.</summary>
@@ -69,10 +68,10 @@ public sealed class BubbleGridAdjuster : Component, IBubbleGridAdjuster, ICollis
     public void InitForPhysicsSnap(IBubbleViewsRepository bubbleViewsRepository)
     {
         _bubbleLevelBubbleViewsRepository = bubbleViewsRepository ?? throw new ArgumentNullException(nameof(bubbleViewsRepository));
-        _aimingMode = AimModel.AimingMode.ToFreePlace;
+        _aimingMode = AimingMode.ToFreePlace;
     }
 
-    public void InitWithPredefinedTarget(IBubbleViewsRepository bubbleViewsRepository, Vector2? preDefinedAimTarget, AimModel.AimingMode aimingMode)
+    public void InitWithPredefinedTarget(IBubbleViewsRepository bubbleViewsRepository, Vector2? preDefinedAimTarget, AimingMode aimingMode)
     {
         ArgumentNullException.ThrowIfNull(bubbleViewsRepository);
         if (preDefinedAimTarget is not { } target)
@@ -174,17 +173,17 @@ public sealed class BubbleGridAdjuster : Component, IBubbleGridAdjuster, ICollis
     {
         if (!BubbleGridUtils.IsGridCoordinate(cell) || cell.Y > BubbleGridUtils.LastRow) return false;
         var occupied = repository.GetTop(cell) != null;
-        return _aimingMode == AimModel.AimingMode.ToBubble ? occupied : !occupied;
+        return _aimingMode == AimingMode.ToBubble ? occupied : !occupied;
     }
 
     private string Refusal(Vector2Int cell) =>
         !BubbleGridUtils.IsGridCoordinate(cell) || cell.Y > BubbleGridUtils.LastRow ? $"Failed to adjust to grid - coordinate is outside the grid, gridCoordinates=\"{cell}\""
-        : _aimingMode == AimModel.AimingMode.ToBubble ? $"Failed to adjust to grid - coordinate should contains bubble, gridCoordinates=\"{cell}\""
+        : _aimingMode == AimingMode.ToBubble ? $"Failed to adjust to grid - coordinate should contains bubble, gridCoordinates=\"{cell}\""
         : $"Failed to adjust to grid - coordinate is not empty, gridCoordinates=\"{cell}\"";
 
     private bool TryOtherCells(IBubbleViewsRepository repository, Vector2 arrivalPoint, out Vector2Int cell)
     {
-        var candidates = _aimingMode == AimModel.AimingMode.ToBubble
+        var candidates = _aimingMode == AimingMode.ToBubble
             ? GridSnapper.GetNearestBubblePositions(arrivalPoint)
             : GridSnapper.GetNearestSnapPositions(arrivalPoint);
         foreach (var candidate in candidates)
@@ -194,7 +193,7 @@ public sealed class BubbleGridAdjuster : Component, IBubbleGridAdjuster, ICollis
             Transform.Position = new Vector3(candidate, 0f);
             return true;
         }
-        if (_aimingMode == AimModel.AimingMode.ToFreePlace && TryNearestHangingFreeCell(repository, CellAt(new Vector3(arrivalPoint, 0f)), out cell))
+        if (_aimingMode == AimingMode.ToFreePlace && TryNearestHangingFreeCell(repository, CellAt(new Vector3(arrivalPoint, 0f)), out cell))
         {
             Transform.LocalPosition = BubblesUtils.LocalPositionFromGridCoordinates(cell);
             return true;

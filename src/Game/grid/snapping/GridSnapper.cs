@@ -1,5 +1,5 @@
 using System.Numerics;
-using Bubbles.Shooter;
+using Bubbles.Grid.Views;
 using Bubbles.Toolkit;
 using Engine.Physics;
 using Engine.Rendering;
@@ -21,8 +21,8 @@ public static class GridSnapper
 
     [ThreadStatic] private static RaycastHit2D[]? t_hits;
 
-    public static Vector2? AdjustToGrid(Vector2 collisionPoint, AimModel.AimingMode aimingMode) =>
-        aimingMode == AimModel.AimingMode.ToBubble ? AdjustToBubble(collisionPoint) : AdjustToFreePlace(collisionPoint);
+    public static Vector2? AdjustToGrid(Vector2 collisionPoint, AimingMode aimingMode) =>
+        aimingMode == AimingMode.ToBubble ? AdjustToBubble(collisionPoint) : AdjustToFreePlace(collisionPoint);
 
     /// <summary>The nearest attachment point inside the grid's width, or none when no grid item is near.</summary>
     public static Vector2? AdjustToFreePlace(Vector2 collisionPoint)

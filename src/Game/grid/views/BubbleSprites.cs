@@ -27,16 +27,20 @@ public static class BubbleSprites
     }
 
     /// <summary>How many sprite pairs are held.</summary>
-    public static int CachedCount => Cache.Count;
+    public static int CachedCount { get { lock (Cache) return Cache.Count; } }
 
     public static Pair For(GridItemType type, Color baseColor, BubbleLook look, int size = DefaultSize)
     {
         var key = Key.Of(type, baseColor, look, size);
-        if (Cache.TryGetValue(key, out var pair)) return pair;
-        var name = type.ToText();
-        pair = new Pair(PaintBody($"{name}_body_{size}", look, baseColor, size), BubbleGlyphPainter.Paint($"{name}_glyph_{size}", look, baseColor, size));
-        Cache[key] = pair;
-        return pair;
+        // Background painters (the lobby's art, the loading screen) and the hosts of tests share the cache.
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(key, out var pair)) return pair;
+            var name = type.ToText();
+            pair = new Pair(PaintBody($"{name}_body_{size}", look, baseColor, size), BubbleGlyphPainter.Paint($"{name}_glyph_{size}", look, baseColor, size));
+            Cache[key] = pair;
+            return pair;
+        }
     }
 
     /// <summary>Body and glyph in one small picture, for palettes and panels.</summary>
@@ -57,7 +61,7 @@ public static class BubbleSprites
     }
 
     /// <summary>Forgets every sprite (tests).</summary>
-    internal static void Clear() => Cache.Clear();
+    internal static void Clear() { lock (Cache) Cache.Clear(); }
 
     private static Sprite? PaintBody(string name, BubbleLook look, Color baseColor, int size)
     {

@@ -33,8 +33,6 @@ public static class BubbleViewParts
             [PopTween] = (root, _) => root.AddComponent<ScaleFadePopAnimation>(),
         };
         foreach (var (name, builder) in SpecialItemParts.All()) builders[name] = builder;
-        foreach (var (name, builder) in Bubbles.Shooter.BoosterParts.All()) builders[name] = builder;
-        foreach (var (name, builder) in Bubbles.Items.ItemParts.All()) builders[name] = builder;
         return builders;
     }
 

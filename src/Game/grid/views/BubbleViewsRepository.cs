@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Diagnostics.CodeAnalysis;
-using Bubbles.Level;
 using Engine.Maths;
 using Engine.Messaging;
 
@@ -26,12 +25,12 @@ public sealed class BubbleViewsRepository : IBubbleViewsRepository
     private readonly OrderedDictionary<Vector2Int, List<IBubbleView>> _globalStorage = new();
     private readonly Dictionary<GridItemId, Vector2Int> _gridItemIdCoordinateStorage = new();
     private readonly Dictionary<GridItemId, IBubbleView> _gridItemIdViewStorage = new();
-    private readonly BubbleLevelModel _bubbleLevelModel;
+    private readonly IGridTypeTotals _bubbleLevelModel;
     private readonly MessageDispatcher _messageDispatcher;
     private readonly CellsView _cells;
     private int _maxY;
 
-    public BubbleViewsRepository(BubbleLevelModel bubbleLevelModel, MessageDispatcher messageDispatcher)
+    public BubbleViewsRepository(IGridTypeTotals bubbleLevelModel, MessageDispatcher messageDispatcher)
     {
         _bubbleLevelModel = bubbleLevelModel ?? throw new ArgumentNullException(nameof(bubbleLevelModel));
         _messageDispatcher = messageDispatcher ?? throw new ArgumentNullException(nameof(messageDispatcher));

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bubbles.LevelScene;
 using Engine.Animation;
 using Engine.Rendering;
 using Engine.Scenes;

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Bubbles.Actions.Playback;
-using Bubbles.LevelScene;
 using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Maths;
@@ -92,10 +90,10 @@ public sealed class ButterflyView : Component
     /// <summary>Creates the flying view of a butterfly item from its shot effect template.</summary>
     public sealed class Factory
     {
-        private readonly ShootEffectPrefabProvider _shootEffectPrefabProvider;
+        private readonly IShotEffectTemplates _shootEffectPrefabProvider;
         private readonly IObjectInjector _injector;
 
-        public Factory(ShootEffectPrefabProvider shootEffectPrefabProvider, IObjectInjector injector)
+        public Factory(IShotEffectTemplates shootEffectPrefabProvider, IObjectInjector injector)
         {
             _shootEffectPrefabProvider = shootEffectPrefabProvider;
             _injector = injector;

@@ -49,3 +49,15 @@ public interface IBubbleViewsRepository
     /// <summary>The views of the six neighbour cells of the id's cell, in neighbour order, as they are at the call.</summary>
     IReadOnlyList<IReadOnlyList<IBubbleView>> GetNeighborGridItems(GridItemId gridItemId);
 }
+
+/// <summary>The level's count of items per type, kept in step by the live grid's adds and removals.</summary>
+public interface IGridTypeTotals
+{
+    void UpdateTypeTotals(GridItemType type, int delta);
+}
+
+public interface IBubbleCreator
+{
+    /// <summary>A new view of the type with its pop effect prepared; placing it is the caller's business.</summary>
+    IBubbleView Create(GridItemType type, GridItemId? gridItemId = null, bool replace = false);
+}

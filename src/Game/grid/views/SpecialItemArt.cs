@@ -126,17 +126,21 @@ public static class SpecialItemArt
     });
 
     /// <summary>Forgets every sprite (tests).</summary>
-    internal static void Clear() => Cache.Clear();
+    internal static void Clear() { lock (Cache) Cache.Clear(); }
 
     private static Sprite Cached(string name, int size, Color tint, Action<SpriteCanvas, BubbleGlyphPainter.Pen> paint)
     {
         var key = (name, size, tint);
-        if (Cache.TryGetValue(key, out var sprite)) return sprite;
-        var canvas = new SpriteCanvas(size, size);
-        paint(canvas, new BubbleGlyphPainter.Pen(size));
-        sprite = canvas.ToSprite($"{name}_{size}");
-        Cache[key] = sprite;
-        return sprite;
+        // Shared by every host of the process (tests run several side by side).
+        lock (Cache)
+        {
+            if (Cache.TryGetValue(key, out var sprite)) return sprite;
+            var canvas = new SpriteCanvas(size, size);
+            paint(canvas, new BubbleGlyphPainter.Pen(size));
+            sprite = canvas.ToSprite($"{name}_{size}");
+            Cache[key] = sprite;
+            return sprite;
+        }
     }
 
     private static void Spoke(SpriteCanvas c, BubbleGlyphPainter.Pen pen, Vector2 from, Vector2 to, Color color, float width = 0.045f)

@@ -3,7 +3,6 @@ using Bubbles.Actions.Analysis;
 using Bubbles.Actions.Analysis.Rules;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
-using Bubbles.Shooter;
 using Bubbles.Toolkit;
 using Engine.Tasks;
 using Engine.Container;

@@ -78,24 +78,25 @@ public static class LevelInfoPlacement
 public sealed class LevelIntroPresenter : BaseWindowPresenter<LevelIntroPopup, LevelIntroPopupProps>, ILevelIntroPresenter
 {
     private readonly LevelInfoView.Factory _factory;
-    private readonly ILevelCatalogue _catalogue;
+    private readonly LevelFiles _files;
 
-    public LevelIntroPresenter(UIFrame uiFrame, LevelInfoView.Factory factory, ILevelCatalogue catalogue, SignalBus signalBus)
+    public LevelIntroPresenter(UIFrame uiFrame, LevelInfoView.Factory factory, ILevelCatalogue catalogue, SignalBus signalBus,
+        [Engine.Container.InjectOptional] LevelFiles? files = null)
         : base(uiFrame, signalBus, LevelIntroPopup.Id)
     {
         _factory = factory ?? throw new ArgumentNullException(nameof(factory));
-        _catalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
+        ArgumentNullException.ThrowIfNull(catalogue);
+        _files = files ?? new LevelFiles(catalogue);
     }
 
     public event Action? ContinueClick;
 
     public async Task<bool> TryShowPopupAsync(int levelId)
     {
-        var text = await _catalogue.ConfigAsync(levelId);
-        var level = LevelFileJson.Read(text) ?? throw new InvalidDataException($"LevelIntroPresenter: the level file is empty, level=\"{levelId}\"");
-        if (level.Goals is not { Count: > 0 } || level.Goals[0] == null)
-            throw new InvalidDataException($"LevelIntroPresenter: the level has no goals, level=\"{levelId}\"");
-        var infoView = _factory.Create(level.Goals[0]);
+        // Read, parsed and checked once: the level's start takes this read over.
+        var level = (await _files.LoadAsync(levelId)).Level;
+        // The read refuses a level without goals.
+        var infoView = _factory.Create(level.Goals![0]);
         infoView.SceneObject.SetActive(false);
         if (!TryOpenWindow(new LevelIntroPopupProps(levelId, infoView), PopupOpeningTrigger.Unknown))
         {

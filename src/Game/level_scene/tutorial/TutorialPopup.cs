@@ -153,7 +153,9 @@ public static class TutorialIllustrations
 
     private static SceneObject Build(string name)
     {
-        if (!Painted.TryGetValue(name, out var sprite)) Painted[name] = sprite = Painters[name]();
+        Sprite? sprite;
+        lock (Painted)
+            if (!Painted.TryGetValue(name, out sprite)) Painted[name] = sprite = Painters[name]();
         var rect = new SceneObject($"TutorialImage_{name}") { Layer = Canvas.UILayer }.AddComponent<RectTransform>();
         rect.Place(new Vector2(0.5f, 1f), new Vector2(440f, 220f), Vector2.Zero, new Vector2(0.5f, 1f));
         var image = rect.SceneObject.AddComponent<Image>();

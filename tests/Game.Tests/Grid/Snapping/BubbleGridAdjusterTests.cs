@@ -95,7 +95,7 @@ public class BubbleGridAdjusterTests : GridTestBase
         shot.Adjuster.DeclineCollisionWithPredefinedTarget();
         Assert.Equal(BubblePhysicsLayers.Shot, shot.View.SceneObject.Layer);
         Assert.False(SceneObject.Exists(marker));
-        Assert.Equal(AimModel.AimingMode.ToFreePlace, shot.Adjuster.AimingMode);
+        Assert.Equal(AimingMode.ToFreePlace, shot.Adjuster.AimingMode);
         Assert.True(scene.FramesUntil(() => shot.Ended));
         Assert.Equal(Expected, scene.Repository.GetCoordinate(shot.View.Id));
     }
@@ -141,7 +141,7 @@ public class BubbleGridAdjusterTests : GridTestBase
         scene.Place("B B B");
         // Aimed just below the ceiling over (1, 0); that item goes before the booster arrives.
         var target = new Vector2(-3.3f, 7.7f);
-        var shot = scene.Fire(LineBlastBooster, new Vector3(-3.3f, 2f, 0f), Vector2.UnitY, target, AimModel.AimingMode.ToBubble);
+        var shot = scene.Fire(LineBlastBooster, new Vector3(-3.3f, 2f, 0f), Vector2.UnitY, target, AimingMode.ToBubble);
         var gone = scene.Repository.GetTop(new Vector2Int(1, 0))!;
         scene.Repository.Remove(gone.Id);
         SceneObject.Destroy(gone.SceneObject);
@@ -161,7 +161,7 @@ public class BubbleGridAdjusterTests : GridTestBase
         using var scene = new GridScene();
         scene.Place("");
         // A booster needs an item under it: the ceiling is no grid cell.
-        var shot = scene.Fire(LineBlastBooster, new Vector3(0.5f, 2f, 0f), Vector2.UnitY, Xy(scene.World(4, 0)), AimModel.AimingMode.ToBubble);
+        var shot = scene.Fire(LineBlastBooster, new Vector3(0.5f, 2f, 0f), Vector2.UnitY, Xy(scene.World(4, 0)), AimingMode.ToBubble);
         Assert.True(scene.FramesUntil(() => shot.Ended));
         Assert.Same(shot.View, Assert.Single(shot.Failed));
         Assert.Empty(shot.Snapped);
@@ -189,6 +189,6 @@ public class BubbleGridAdjusterTests : GridTestBase
         using var scene = new GridScene();
         var view = scene.Container.Resolve<IBubbleCreator>().Create(Red);
         var adjuster = view.SceneObject.AddComponent<BubbleGridAdjuster>();
-        Assert.Throws<ArgumentNullException>(() => adjuster.InitWithPredefinedTarget(scene.Repository, null, AimModel.AimingMode.ToFreePlace));
+        Assert.Throws<ArgumentNullException>(() => adjuster.InitWithPredefinedTarget(scene.Repository, null, AimingMode.ToFreePlace));
     }
 }

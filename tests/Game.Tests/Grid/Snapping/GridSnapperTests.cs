@@ -55,7 +55,7 @@ public class GridSnapperTests : GridTestBase
     {
         using var scene = new GridScene();
         scene.Place("B R", ceiling: false);
-        Assert.Equal(new Vector2Int(1, 0), CellOf(scene, GridSnapper.AdjustToGrid(World(-3.2f, -0.9f), AimModel.AimingMode.ToBubble)!.Value));
+        Assert.Equal(new Vector2Int(1, 0), CellOf(scene, GridSnapper.AdjustToGrid(World(-3.2f, -0.9f), AimingMode.ToBubble)!.Value));
         Assert.Equal(2, GridSnapper.GetCollideBubbles(World(-4f, -0.5f)).Count);
         // 1.1 radii plus the item's radius is the reach: just beyond it nothing is near.
         Assert.Null(GridSnapper.AdjustToBubble(World(-3.5f, -0.5f - 1.06f)));

@@ -3,7 +3,6 @@ using Engine.Scenes;
 
 namespace Bubbles.Tests.Toolkit.Effects;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class CompositeEffectTests
 {
     private static (CompositeEffect Composite, ProbeEffect[] Children) Build(EffectScene scene, params (float Delay, float Duration)[] children)

@@ -14,7 +14,6 @@ namespace Bubbles.Tests.Toolkit.Effects;
 /// How every kind of effect answers a cancelled token, Complete and Cancel while a caller's one-second play waits,
 /// and that none of them is left marked as playing or refusing plays afterwards.
 /// </summary>
-[Collection(GlobalStateCollection.Name)]
 public sealed class EffectControlTableTests
 {
     public static TheoryData<string, string, string> Table => new()

@@ -8,7 +8,6 @@ using Engine.Scenes;
 
 namespace Bubbles.Tests.Toolkit.Effects;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class HoldEffectTests
 {
     [Fact]

@@ -3,7 +3,6 @@ using Engine.Scenes;
 
 namespace Bubbles.Tests.Toolkit.Effects;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class SequenceEffectTests
 {
     private static (SequenceEffect Sequence, ProbeEffect[] Entries) Build(EffectScene scene,

@@ -8,7 +8,6 @@ using Engine.Tweening;
 
 namespace Bubbles.Tests.Toolkit.Effects;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class StaggeredTweenEffectTests
 {
     private const float Stagger = 0.125f;

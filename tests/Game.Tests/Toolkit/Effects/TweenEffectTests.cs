@@ -9,7 +9,6 @@ using Engine.Tweening;
 
 namespace Bubbles.Tests.Toolkit.Effects;
 
-[Collection(GlobalStateCollection.Name)]
 public sealed class TweenEffectTests
 {
     private static readonly Vector3 From = new(0, 0, 0);

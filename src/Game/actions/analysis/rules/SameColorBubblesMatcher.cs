@@ -217,7 +217,8 @@ public sealed class SameColorNeighborCellProjectileActionGenerator : IProjectile
 /// </summary>
 public static class NeighboursSequencesBuilder
 {
-    private static readonly List<GridItemId> Remaining = new();
+    // One scratch list per thread: hosts side by side (tests) analyse at once.
+    [ThreadStatic] private static List<GridItemId>? t_remaining;
 
     /// <summary>Waves over the live grid's neighbour relation, given as the neighbouring items' ids of an item.</summary>
     public static IReadOnlyCollection<IReadOnlyCollection<GridItemId>> Build(IReadOnlyCollection<GridItemId> gridItemIds,
@@ -225,13 +226,14 @@ public static class NeighboursSequencesBuilder
     {
         ArgumentNullException.ThrowIfNull(gridItemIds);
         ArgumentNullException.ThrowIfNull(neighbors);
-        Remaining.Clear();
-        Remaining.AddRange(gridItemIds);
+        var remaining = t_remaining ??= new List<GridItemId>();
+        remaining.Clear();
+        remaining.AddRange(gridItemIds);
         var waves = new List<List<GridItemId>> { new() };
-        while (Remaining.Count > 0)
+        while (remaining.Count > 0)
         {
-            var seed = Remaining[0];
-            Remaining.RemoveAt(0);
+            var seed = remaining[0];
+            remaining.RemoveAt(0);
             waves[0].Add(seed);
             var d = 0;
             var start = waves[0].Count - 1;
@@ -244,9 +246,9 @@ public static class NeighboursSequencesBuilder
                 for (var i = start; i < wave.Count; i++)
                     foreach (var neighbor in neighbors(wave[i]))
                     {
-                        var at = Remaining.IndexOf(neighbor);
+                        var at = remaining.IndexOf(neighbor);
                         if (at < 0) continue;
-                        Remaining.RemoveAt(at);
+                        remaining.RemoveAt(at);
                         if (!next.Contains(neighbor)) next.Add(neighbor);
                     }
                 if (next.Count == mark) break;

@@ -1,7 +1,7 @@
+using Bubbles.Grid;
 using Bubbles.Grid.Snapping;
 using Bubbles.Grid.Views;
 using Bubbles.Level;
-using Bubbles.LevelScene;
 using Bubbles.Player;
 using Bubbles.Shooter;
 using Engine.Container;
@@ -9,7 +9,7 @@ using Engine.Maths;
 using Engine.Messaging;
 using Engine.Scenes;
 
-namespace Bubbles.Grid;
+namespace Bubbles.LevelScene;
 
 /// <summary>
 /// Binds a level scene's grid services: the settings, the live views and their repository, view creation and
@@ -38,6 +38,10 @@ public sealed class BubblesGameSettingsInstaller : Installer
         container.Bind<BubbleLevel>().FromMethod(_ => FindBubbleLevel()).AsSingle().IfNotBound();
         container.Bind<PopEffectConfig>().FromMethod(_ => PopEffectConfig.CreatePlain()).AsSingle().IfNotBound();
 
+        // What the grid's services need of the level, bound as the grid's own interfaces.
+        container.Bind<IBubbleGridContainer>().FromMethod(c => c.Resolve<BubbleLevel>()).AsSingle().IfNotBound();
+        container.Bind<IGridTypeTotals>().FromMethod(c => c.Resolve<BubbleLevelModel>()).AsSingle().IfNotBound();
+        container.Bind<IBubbleSettingsKeeper>().FromMethod(c => c.Resolve<LevelsModel>()).AsSingle().IfNotBound();
         container.BindInterfacesTo<BubbleDynamicUtils>().AsSingle();
         container.BindInterfacesTo<BubbleViewsRepository>().AsSingle();
         // The model has no binding-friendly constructor: it needs the row width.

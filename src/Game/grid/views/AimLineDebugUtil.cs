@@ -1,14 +1,16 @@
 using System.Globalization;
 using System.Numerics;
-using Bubbles.Grid;
 using Engine.Rendering;
 using Engine.Scenes;
 
-namespace Bubbles.Shooter;
+namespace Bubbles.Grid.Views;
 
 /// <summary>Development drawing of the aim: single points and the target the aim line ends at.</summary>
 public static class AimLineDebugUtil
 {
+    // Over the aim line (drawn at 400).
+    private const int SortingOrder = 410;
+
     private static SceneObject? _parent;
     private static SceneObject? _targetMarker;
 
@@ -27,7 +29,7 @@ public static class AimLineDebugUtil
         line.StartWidth = width;
         line.EndWidth = width;
         line.Color = color;
-        line.SortingOrder = AimLineView.SortingOrder + 10;
+        line.SortingOrder = SortingOrder;
         if (destroyDelay != 0f) SceneObject.Destroy(point, destroyDelay);
         return point;
     }
@@ -54,7 +56,7 @@ public static class AimLineDebugUtil
         var shape = _targetMarker.AddComponent<ShapeRenderer>();
         shape.Shape = ShapeKind.Circle;
         shape.Color = new Color(0f, 1f, 0f, 0.5f);
-        shape.SortingOrder = AimLineView.SortingOrder + 10;
+        shape.SortingOrder = SortingOrder;
         var scale = BubbleServices.HasSettings ? BubbleServices.Settings.ShotColliderScale : 1f;
         _targetMarker.Transform.LocalScale = new Vector3(scale, scale, 1f);
         return _targetMarker;

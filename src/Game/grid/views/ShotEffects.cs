@@ -1,10 +1,9 @@
-using Bubbles.Grid;
 using Bubbles.Toolkit;
 using Engine.Animation;
 using Engine.Logging;
 using Engine.Scenes;
 
-namespace Bubbles.LevelScene;
+namespace Bubbles.Grid.Views;
 
 /// <summary>The animation of an item that flies off the grid: a take-off, then a flight loop.</summary>
 public interface IShootAnimation
@@ -72,4 +71,10 @@ public sealed class ShootEffectConfig
         Log.Error($"No effect prefab setup, itemType=\"{itemType.ToText()}\"");
         return false;
     }
+}
+
+/// <summary>The template of the effect an item shoots, by its type (the level's shot colour picks among colours).</summary>
+public interface IShotEffectTemplates
+{
+    Template GetEffect(GridItemType itemType);
 }

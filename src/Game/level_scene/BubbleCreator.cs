@@ -1,13 +1,8 @@
+using Bubbles.Grid;
+using Bubbles.Grid.Views;
 using Bubbles.Level;
-using Bubbles.LevelScene;
 
-namespace Bubbles.Grid.Views;
-
-public interface IBubbleCreator
-{
-    /// <summary>A new view of the type with its pop effect prepared; placing it is the caller's business.</summary>
-    IBubbleView Create(GridItemType type, GridItemId? gridItemId = null, bool replace = false);
-}
+namespace Bubbles.LevelScene;
 
 public sealed class BubbleCreator : IBubbleCreator
 {
