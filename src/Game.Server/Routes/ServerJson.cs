@@ -4,21 +4,6 @@ using System.Text.Json.Serialization;
 
 namespace Bubbles.Server.Routes;
 
-public sealed record InitRequest([property: JsonPropertyName("deviceId")] string? DeviceId);
-
-public sealed record LoginRequest([property: JsonPropertyName("AccessToken")] string? AccessToken);
-
-public sealed record UserVo(
-    [property: JsonPropertyName("userId")] string UserId,
-    [property: JsonPropertyName("abGroup")] string AbGroup,
-    [property: JsonPropertyName("level")] long Level);
-
-public sealed record AuthInitResponse(
-    [property: JsonPropertyName("accessToken")] string AccessToken,
-    [property: JsonPropertyName("user")] UserVo User);
-
-public sealed record LoginResponse([property: JsonPropertyName("user")] UserVo User);
-
 /// <summary>One set of JSON options for every request and reply of the server; nothing process-wide.</summary>
 internal static class ServerJson
 {

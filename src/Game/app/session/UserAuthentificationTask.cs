@@ -1,5 +1,6 @@
 using Bubbles.App.Loading;
 using Bubbles.App.Network;
+using Bubbles.Contracts;
 using Bubbles.Player;
 using Engine.Logging;
 
