@@ -11,15 +11,17 @@ namespace Bubbles.Server.LoadTest;
 
 public sealed record RunResult(
     int Clients, double Seconds, long Requests, double P50, double P99, long Failures, long? ResidentBytes,
-    long AnsweredRecords, long? MissingRecords, long? DamagedRecords, IReadOnlyList<string> FailureSamples)
+    long AnsweredRecords, long? MissingRecords, long? DamagedRecords, long AnsweredSignups, long? MissingAccounts,
+    IReadOnlyList<string> FailureSamples)
 {
     public double RequestsPerSecond => Requests / Seconds;
-    public bool Ok => Failures == 0 && MissingRecords is null or 0 && DamagedRecords is null or 0;
+    public bool Ok => Failures == 0 && MissingRecords is null or 0 && DamagedRecords is null or 0 && MissingAccounts is null or 0;
 
     public string Line(string mix, string kind) => string.Create(CultureInfo.InvariantCulture,
         $"server={kind} clients={Clients} mix={mix} seconds={Seconds:F1} requests={Requests} requests_per_second={RequestsPerSecond:F0} " +
         $"p50_ms={P50:F2} p99_ms={P99:F2} failures={Failures} server_rss_mb={(ResidentBytes is { } r ? (r / 1048576.0).ToString("F0", CultureInfo.InvariantCulture) : "?")} " +
-        $"records_answered={AnsweredRecords} records_missing={MissingRecords?.ToString(CultureInfo.InvariantCulture) ?? "?"} records_damaged={DamagedRecords?.ToString(CultureInfo.InvariantCulture) ?? "?"}");
+        $"records_answered={AnsweredRecords} records_missing={MissingRecords?.ToString(CultureInfo.InvariantCulture) ?? "?"} records_damaged={DamagedRecords?.ToString(CultureInfo.InvariantCulture) ?? "?"} " +
+        $"signups_answered={AnsweredSignups} accounts_missing={MissingAccounts?.ToString(CultureInfo.InvariantCulture) ?? "?"}");
 }
 
 /// <summary>
@@ -65,12 +67,14 @@ public static class LoadRun
             var failures = clients.Sum(c => c.Failures);
             var samples = clients.SelectMany(c => c.FailureSamples).Take(10).ToList();
             var answered = clients.Select(c => c.AnsweredRecords).ToArray();
+            var signups = clients.SelectMany(c => c.AnsweredSignups).ToArray();
             foreach (var c in clients) c.Dispose();
             clients = [];
 
-            var check = await server.ReadBackAsync(store => CheckRecordsAsync(store, answered));
+            var check = await server.ReadBackAsync(async store => new ReadBack(await CheckRecordsAsync(store, answered), await MissingAccountsAsync(store, signups)));
             return new RunResult(clientCount, elapsed, latencies.Length, Percentile(0.50), Percentile(0.99), failures,
-                peakResident == 0 ? null : peakResident, answered.Sum(a => (long)a.Count), check?.Missing, check?.Damaged, samples);
+                peakResident == 0 ? null : peakResident, answered.Sum(a => (long)a.Count), check?.Records.Missing, check?.Records.Damaged,
+                signups.Length, check?.Accounts, samples);
         }
         finally
         {
@@ -79,6 +83,8 @@ public static class LoadRun
     }
 
     public sealed record RecordCheck(long Missing, long Damaged);
+
+    private sealed record ReadBack(RecordCheck Records, long Accounts);
 
     /// <summary>
     /// Every answered record must be in the store once, byte for byte; records of requests that failed may be there
@@ -103,6 +109,20 @@ public static class LoadRun
         }
         return new RecordCheck(pending.Sum(p => (long)p.Count), damaged);
     }
+
+    /// <summary>Accounts whose sign-up was answered but whose token finds no account, or another one.</summary>
+    public static async Task<long> MissingAccountsAsync(IGameStore store, IReadOnlyList<Signup> signups)
+    {
+        long missing = 0;
+        foreach (var signup in signups)
+        {
+            var account = await store.FindAccountByTokenHashAsync(Tokens.Hash(signup.Token));
+            if (account?.UserId != signup.UserId || account.DeviceId != signup.DeviceId) missing++;
+        }
+        return missing;
+    }
+
+    public sealed record Signup(string Token, string UserId, string DeviceId);
 
     private static bool TryKey(string body, out int client, out int seq)
     {
@@ -146,6 +166,7 @@ public static class LoadRun
 
         public List<float> Latencies { get; } = new(1024);
         public List<int> AnsweredRecords { get; } = new(256);
+        public List<Signup> AnsweredSignups { get; } = [];
         public long Failures { get; private set; }
         public List<string> FailureSamples { get; } = [];
 
@@ -220,9 +241,12 @@ public static class LoadRun
 
         private async Task<string> SignupAsync()
         {
-            using var reply = await _http.PostAsync("auth/init", Json(new InitRequest($"load-device-{_n}")));
+            var device = $"load-device-{_n}";
+            using var reply = await _http.PostAsync("auth/init", Json(new InitRequest(device)));
             var init = await ReadAsync<AuthInitResponse>(reply);
-            return init.AccessToken ?? throw new InvalidDataException("sign-up answered no token");
+            if (init.AccessToken == null || init.User?.UserId == null) throw new InvalidDataException("sign-up answered no token or user");
+            AnsweredSignups.Add(new Signup(init.AccessToken, init.User.UserId, device));
+            return init.AccessToken;
         }
 
         private static ByteArrayContent Json<T>(T value)
