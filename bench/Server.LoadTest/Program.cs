@@ -41,13 +41,16 @@ public static class Program
         return ok ? 0 : 1;
     }
 
-    /// <summary>Latency turns where more clients stop buying throughput: p99 at least doubles from one step to the next.</summary>
+    /// <summary>
+    /// Latency turns where more clients stop buying throughput: from one step to the next p99 at least doubles while
+    /// requests per second grow by less than half.
+    /// </summary>
     public static string Turn(IReadOnlyList<RunResult> steps)
     {
         for (var i = 1; i < steps.Count; i++)
         {
             var (before, after) = (steps[i - 1], steps[i]);
-            if (after.P99 >= 2 * Math.Max(before.P99, 1.0))
+            if (after.P99 >= 2 * Math.Max(before.P99, 1.0) && after.RequestsPerSecond < 1.5 * before.RequestsPerSecond)
                 return string.Create(CultureInfo.InvariantCulture,
                     $"latency turns between {before.Clients} and {after.Clients} clients: p99 {before.P99:F1} -> {after.P99:F1} ms, requests/s {before.RequestsPerSecond:F0} -> {after.RequestsPerSecond:F0}");
         }
