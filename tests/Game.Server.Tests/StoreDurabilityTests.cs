@@ -73,6 +73,29 @@ public sealed partial class StoreDurabilityTests
         Assert.Equal(Enumerable.Range(0, 100).Select(n => Record(0, n)), (await reopened.GetLogRecordsAsync()).Select(r => r.Body));
     }
 
+    [Fact]
+    public async Task AWriterThatNeverPauses_KeepsTheLogFileBounded()
+    {
+        using var dir = new TempDir();
+        var path = dir.Combine("server.db");
+        await using var store = await SqliteGameStore.OpenAsync(path);
+        var body = $"{{\"text\":\"{new string('x', 4000)}\"}}";
+        long largest = 0;
+        // 80 MB of records without a pause; the log would hold all of them if it never started over.
+        await Task.WhenAll(Enumerable.Range(0, 64).Select(_ => Task.Run(async () =>
+        {
+            for (var i = 0; i < 320; i++)
+            {
+                await store.AddLogRecordAsync(body, null);
+                var wal = new FileInfo(path + "-wal");
+                if (wal.Exists) Interlocked.Exchange(ref largest, Math.Max(Interlocked.Read(ref largest), wal.Length));
+            }
+        })));
+
+        Assert.Equal(64 * 320, await store.CountLogRecordsAsync());
+        Assert.True(largest < 48L * 1024 * 1024, $"the log file grew to {largest / 1048576} MB");
+    }
+
     [GeneratedRegex("url=\"(http://[^\"]+)\"")]
     private static partial Regex ListeningLine();
 

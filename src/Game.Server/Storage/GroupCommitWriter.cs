@@ -84,15 +84,17 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     private readonly SemaphoreSlim _room;
     private readonly GroupCommitOptions _options;
     private readonly WriterStatements _statements;
+    private readonly WalCheckpointer _checkpointer;
     private readonly Thread _thread;
     private readonly TaskCompletionSource _stopped = new(TaskCreationOptions.RunContinuationsAsynchronously);
     /// <summary>Queue length at which a producer wakes the writer; int.MaxValue while it is busy committing.</summary>
     private int _wakeAt = int.MaxValue;
     private bool _closed;
 
-    private GroupCommitWriter(WriterStatements statements, GroupCommitOptions options)
+    private GroupCommitWriter(WriterStatements statements, WalCheckpointer checkpointer, GroupCommitOptions options)
     {
         _statements = statements;
+        _checkpointer = checkpointer;
         _options = options;
         _room = new SemaphoreSlim(options.QueueCapacity, options.QueueCapacity);
         _thread = new Thread(Run) { IsBackground = true, Name = "store writer" };
@@ -102,19 +104,36 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(options.MaxBatch, 1);
         ArgumentOutOfRangeException.ThrowIfLessThan(options.QueueCapacity, 1);
+        SqliteConnection? connection = null, checkpoints = null;
+        try
+        {
+            // Set per connection. FULL: the sync on every commit is what "durable" means for this store. The log is
+            // copied back by the checkpointer, not inside the writer's commits; SQLite's own short waits, not the
+            // driver's long sleeps, cover the moments the two meet.
+            connection = Open(connectionString, "PRAGMA synchronous = FULL; PRAGMA wal_autocheckpoint = 0; PRAGMA busy_timeout = 10000; PRAGMA journal_size_limit = 33554432;");
+            checkpoints = Open(connectionString, "PRAGMA synchronous = FULL; PRAGMA busy_timeout = 10000;");
+            var writer = new GroupCommitWriter(new WriterStatements(connection), WalCheckpointer.Start(checkpoints), options);
+            writer._thread.Start();
+            return writer;
+        }
+        catch
+        {
+            connection?.Dispose();
+            checkpoints?.Dispose();
+            throw;
+        }
+    }
+
+    private static SqliteConnection Open(string connectionString, string pragmas)
+    {
         var connection = new SqliteConnection(connectionString);
         try
         {
             connection.Open();
-            using (var pragma = connection.CreateCommand())
-            {
-                // Set per connection: the sync on every commit is what "durable" means for this store.
-                pragma.CommandText = "PRAGMA synchronous = FULL;";
-                pragma.ExecuteNonQuery();
-            }
-            var writer = new GroupCommitWriter(new WriterStatements(connection), options);
-            writer._thread.Start();
-            return writer;
+            using var pragma = connection.CreateCommand();
+            pragma.CommandText = pragmas;
+            pragma.ExecuteNonQuery();
+            return connection;
         }
         catch
         {
@@ -148,6 +167,8 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
             while (Take(batch))
             {
                 Commit(batch);
+                _checkpointer.RestartIfWanted(_statements.Connection);
+                _checkpointer.Nudge();
                 _room.Release(batch.Count);
                 batch.Clear();
             }
@@ -233,6 +254,7 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
             Monitor.PulseAll(_gate);
         }
         await _stopped.Task;
+        _checkpointer.Dispose();
         _statements.Dispose();
         _room.Dispose();
     }

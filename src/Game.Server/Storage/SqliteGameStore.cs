@@ -10,7 +10,8 @@ namespace Bubbles.Server.Storage;
 /// <para>Durability: journal_mode=WAL, so readers never wait for the writer and a commit is one append to the log;
 /// synchronous=FULL on the writer, so every commit syncs the log to disk before any request of its batch is
 /// answered: an answered record survives a killed process and a lost machine alike. NORMAL would only survive the
-/// former; batching makes the one sync per batch cheap enough to keep FULL.</para>
+/// former; batching makes the one sync per batch cheap enough to keep FULL. The log is copied back into the file by
+/// <see cref="WalCheckpointer"/>, off the writer's path.</para>
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
