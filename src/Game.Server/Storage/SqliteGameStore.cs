@@ -9,7 +9,7 @@ namespace Bubbles.Server.Storage;
 /// is on disk.
 /// <para>Durability: journal_mode=WAL, so readers never wait for the writer and a commit is one append to the log;
 /// synchronous=FULL on the writer, so every commit syncs the log to disk before any request of its batch is
-/// answered: an answered record survives a killed process and a lost machine alike. NORMAL would only survive the
+/// answered: an answered record survives a killed process and a power cut alike. NORMAL would only survive the
 /// former; batching makes the one sync per batch cheap enough to keep FULL. The log is copied back into the file by
 /// <see cref="WalCheckpointer"/>, off the writer's path.</para>
 /// </summary>
@@ -126,8 +126,11 @@ public sealed class SqliteGameStore : IGameStore
         return connection;
     }
 
+    // The writes' text is made on the request's thread: the one writer thread only binds and steps.
     private sealed class AccountWrite(Account account, string tokenHash) : PendingWrite
     {
+        private readonly string _createdAt = account.CreatedAt.ToString("O", CultureInfo.InvariantCulture);
+
         protected override long Run(WriterStatements statements)
         {
             var insert = statements.InsertAccount;
@@ -135,7 +138,7 @@ public sealed class SqliteGameStore : IGameStore
             insert.Parameters["$device"].Value = account.DeviceId;
             insert.Parameters["$group"].Value = account.AbGroup;
             insert.Parameters["$hash"].Value = tokenHash;
-            insert.Parameters["$at"].Value = account.CreatedAt.ToString("O", CultureInfo.InvariantCulture);
+            insert.Parameters["$at"].Value = _createdAt;
             insert.ExecuteNonQuery();
             return 0;
         }
@@ -143,10 +146,12 @@ public sealed class SqliteGameStore : IGameStore
 
     private sealed class LogWrite(DateTimeOffset receivedAt, string? userId, string body) : PendingWrite
     {
+        private readonly string _receivedAt = receivedAt.ToString("O", CultureInfo.InvariantCulture);
+
         protected override long Run(WriterStatements statements)
         {
             var insert = statements.InsertLogRecord;
-            insert.Parameters["$at"].Value = receivedAt.ToString("O", CultureInfo.InvariantCulture);
+            insert.Parameters["$at"].Value = _receivedAt;
             insert.Parameters["$user"].Value = (object?)userId ?? DBNull.Value;
             insert.Parameters["$body"].Value = body;
             return (long)insert.ExecuteScalar()!;
