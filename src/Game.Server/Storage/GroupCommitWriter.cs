@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace Bubbles.Server.Storage;
 
@@ -32,42 +33,62 @@ internal abstract class PendingWrite
     public void Fail(Exception error) => _done.TrySetException(error);
 }
 
-/// <summary>The writer's connection and its statements, prepared once.</summary>
+/// <summary>
+/// The writer's connection and its statements, prepared once and stepped straight through SQLite's own interface:
+/// the driver's per-command reader and by-name binding cost the one writer thread more than the inserts did.
+/// </summary>
 internal sealed class WriterStatements : IDisposable
 {
     public WriterStatements(SqliteConnection connection)
     {
         Connection = connection;
-        InsertAccount = Prepare("INSERT INTO accounts (user_id, device_id, ab_group, token_hash, created_at) VALUES ($id, $device, $group, $hash, $at)",
-            "$id", "$device", "$group", "$hash", "$at");
-        InsertLogRecord = Prepare("INSERT INTO log_records (received_at, user_id, body) VALUES ($at, $user, $body) RETURNING id",
-            "$at", "$user", "$body");
+        InsertAccount = new Statement(connection, "INSERT INTO accounts (user_id, device_id, ab_group, token_hash, created_at) VALUES (?1, ?2, ?3, ?4, ?5)");
+        InsertLogRecord = new Statement(connection, "INSERT INTO log_records (received_at, user_id, body) VALUES (?1, ?2, ?3)");
     }
 
     public SqliteConnection Connection { get; }
-    public SqliteCommand InsertAccount { get; }
-    public SqliteCommand InsertLogRecord { get; }
-
-    public void Use(SqliteTransaction? transaction)
-    {
-        InsertAccount.Transaction = transaction;
-        InsertLogRecord.Transaction = transaction;
-    }
-
-    private SqliteCommand Prepare(string sql, params string[] parameters)
-    {
-        var command = Connection.CreateCommand();
-        command.CommandText = sql;
-        foreach (var name in parameters) command.Parameters.Add(name, SqliteType.Text);
-        command.Prepare();
-        return command;
-    }
+    public Statement InsertAccount { get; }
+    public Statement InsertLogRecord { get; }
 
     public void Dispose()
     {
         InsertAccount.Dispose();
         InsertLogRecord.Dispose();
         Connection.Dispose();
+    }
+
+    internal sealed class Statement : IDisposable
+    {
+        private readonly sqlite3 _db;
+        private readonly sqlite3_stmt _statement;
+
+        public Statement(SqliteConnection connection, string sql)
+        {
+            _db = connection.Handle!;
+            Check(raw.sqlite3_prepare_v2(_db, sql, out _statement));
+        }
+
+        public Statement Text(int index, string? value)
+        {
+            Check(value == null ? raw.sqlite3_bind_null(_statement, index) : raw.sqlite3_bind_text(_statement, index, value));
+            return this;
+        }
+
+        /// <summary>Runs the insert; the new row's id.</summary>
+        public long Insert()
+        {
+            var rc = raw.sqlite3_step(_statement);
+            raw.sqlite3_reset(_statement);
+            if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _db);
+            return raw.sqlite3_last_insert_rowid(_db);
+        }
+
+        private void Check(int rc)
+        {
+            if (rc != raw.SQLITE_OK) SqliteException.ThrowExceptionForRC(rc, _db);
+        }
+
+        public void Dispose() => _statement.Dispose();
     }
 }
 
@@ -232,16 +253,8 @@ internal sealed class GroupCommitWriter : IAsyncDisposable
     private void RunInTransaction(IReadOnlyList<PendingWrite> writes)
     {
         using var transaction = _statements.Connection.BeginTransaction();
-        _statements.Use(transaction);
-        try
-        {
-            foreach (var write in writes) write.Execute(_statements);
-            transaction.Commit();
-        }
-        finally
-        {
-            _statements.Use(null);
-        }
+        foreach (var write in writes) write.Execute(_statements);
+        transaction.Commit();
     }
 
     /// <summary>Commits every queued write, then closes the connection.</summary>

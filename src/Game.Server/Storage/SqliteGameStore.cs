@@ -133,13 +133,8 @@ public sealed class SqliteGameStore : IGameStore
 
         protected override long Run(WriterStatements statements)
         {
-            var insert = statements.InsertAccount;
-            insert.Parameters["$id"].Value = account.UserId;
-            insert.Parameters["$device"].Value = account.DeviceId;
-            insert.Parameters["$group"].Value = account.AbGroup;
-            insert.Parameters["$hash"].Value = tokenHash;
-            insert.Parameters["$at"].Value = _createdAt;
-            insert.ExecuteNonQuery();
+            statements.InsertAccount.Text(1, account.UserId).Text(2, account.DeviceId).Text(3, account.AbGroup)
+                .Text(4, tokenHash).Text(5, _createdAt).Insert();
             return 0;
         }
     }
@@ -150,11 +145,7 @@ public sealed class SqliteGameStore : IGameStore
 
         protected override long Run(WriterStatements statements)
         {
-            var insert = statements.InsertLogRecord;
-            insert.Parameters["$at"].Value = _receivedAt;
-            insert.Parameters["$user"].Value = (object?)userId ?? DBNull.Value;
-            insert.Parameters["$body"].Value = body;
-            return (long)insert.ExecuteScalar()!;
+            return statements.InsertLogRecord.Text(1, _receivedAt).Text(2, userId).Text(3, body).Insert();
         }
     }
 }
