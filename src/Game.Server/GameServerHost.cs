@@ -101,7 +101,12 @@ public sealed class GameServerHost : IAsyncDisposable
         builder.WebHost.UseUrls(options.Url);
         builder.WebHost.ConfigureKestrel(k =>
         {
-            k.Limits.MaxRequestBodySize = 1024 * 1024;
+            // Memory per connection stays small and bounded: headers, then one body that the routes read whole
+            // only once it is complete (so the buffer must hold the largest route's body), and a reply.
+            k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+            k.Limits.MaxRequestBodySize = 2 * LogRoutes.MaxBodyBytes;
+            k.Limits.MaxRequestBufferSize = 4 * LogRoutes.MaxBodyBytes;
+            k.Limits.MaxResponseBufferSize = 64 * 1024;
             k.AddServerHeader = false;
         });
         // Every start awaits the store before the first request can reach a route.

@@ -103,6 +103,38 @@ public sealed class ServerTests
         Assert.Equal(record, Assert.Single(stored).Body);
     }
 
+    // Bodies arrive in many reads of the connection's buffers, with a length or chunked; the limit holds either way.
+    [Theory]
+    [InlineData(60 * 1024, false, HttpStatusCode.NoContent)]
+    [InlineData(60 * 1024, true, HttpStatusCode.NoContent)]
+    [InlineData(64 * 1024, true, HttpStatusCode.NoContent)]
+    [InlineData(64 * 1024 + 1, true, HttpStatusCode.RequestEntityTooLarge)]
+    [InlineData(64 * 1024 + 1, false, HttpStatusCode.RequestEntityTooLarge)]
+    [InlineData(200 * 1024, true, HttpStatusCode.RequestEntityTooLarge)]
+    public async Task Log_ReadsLongBodiesWhole_UpToTheLimit(int bytes, bool chunked, HttpStatusCode expected)
+    {
+        using var dir = new TempDir();
+        using var http = new HttpClient();
+        await using var server = await TestServer.StartAsync(dir.Path);
+        // Multi-byte letters across the reads' edges, and the closing brace as the very last byte.
+        var text = new StringBuilder("{\"m\":\"");
+        for (var size = text.Length; size < bytes - 2;)
+        {
+            var wide = text.Length % 7 == 0 && size + 2 <= bytes - 2;
+            text.Append(wide ? 'é' : 'x');
+            size += wide ? 2 : 1;
+        }
+        var body = text.Append("\"}").ToString();
+        Assert.Equal(bytes, Encoding.UTF8.GetByteCount(body));
+
+        using var request = new HttpRequestMessage(HttpMethod.Post, server.Url + "/log") { Content = Json(body) };
+        request.Headers.TransferEncodingChunked = chunked;
+        Assert.Equal(expected, (await http.SendAsync(request)).StatusCode);
+        var stored = await server.Store.GetLogRecordsAsync();
+        if (expected == HttpStatusCode.NoContent) Assert.Equal(body, Assert.Single(stored).Body);
+        else Assert.Empty(stored);
+    }
+
     [Theory]
     [InlineData("/levels/Levels%20order%20-%20Levels.csv", HttpStatusCode.OK, "name,order,released")]
     [InlineData("/levels/level_001.json", HttpStatusCode.OK, "{")]

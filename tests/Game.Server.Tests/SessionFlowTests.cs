@@ -4,6 +4,7 @@ using Bubbles.App.Environments;
 using Bubbles.App.Network;
 using Bubbles.App.NetworkIssues;
 using Bubbles.App.Session;
+using Bubbles.Contracts;
 using Bubbles.Player;
 using Engine.Logging;
 using Engine.Prefs;

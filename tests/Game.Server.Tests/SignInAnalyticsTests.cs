@@ -1,3 +1,4 @@
+using Bubbles.Contracts;
 using Bubbles.Analytics;
 using Bubbles.App;
 using Bubbles.App.Environments;

@@ -5,6 +5,7 @@ using Bubbles.App.NetworkIssues;
 using Bubbles.App.Remote;
 using Bubbles.App.Session;
 using Bubbles.App.Startup;
+using Bubbles.Contracts;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Prefs;

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Bubbles.Contracts;
 using Bubbles.Server.Storage;
 
 namespace Bubbles.Server.Routes;

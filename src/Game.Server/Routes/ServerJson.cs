@@ -4,21 +4,6 @@ using System.Text.Json.Serialization;
 
 namespace Bubbles.Server.Routes;
 
-public sealed record InitRequest([property: JsonPropertyName("deviceId")] string? DeviceId);
-
-public sealed record LoginRequest([property: JsonPropertyName("AccessToken")] string? AccessToken);
-
-public sealed record UserVo(
-    [property: JsonPropertyName("userId")] string UserId,
-    [property: JsonPropertyName("abGroup")] string AbGroup,
-    [property: JsonPropertyName("level")] long Level);
-
-public sealed record AuthInitResponse(
-    [property: JsonPropertyName("accessToken")] string AccessToken,
-    [property: JsonPropertyName("user")] UserVo User);
-
-public sealed record LoginResponse([property: JsonPropertyName("user")] UserVo User);
-
 /// <summary>One set of JSON options for every request and reply of the server; nothing process-wide.</summary>
 internal static class ServerJson
 {
@@ -31,19 +16,32 @@ internal static class ServerJson
 
     public static IResult Reply<T>(T value) => Results.Text(JsonSerializer.Serialize(value, Options), "application/json", Encoding.UTF8);
 
-    /// <summary>The body as text, or null when it is longer than <paramref name="maxBytes"/>.</summary>
+    /// <summary>
+    /// The body as text, or null when it is longer than <paramref name="maxBytes"/>. It is read straight from the
+    /// connection's buffers: no copy of ours, and never more than the limit (plus one read) held for it.
+    /// </summary>
     public static async Task<string?> ReadBodyAsync(HttpRequest request, int maxBytes, CancellationToken cancellationToken)
     {
         if (request.ContentLength > maxBytes) return null;
-        using var buffer = new MemoryStream();
-        var chunk = new byte[8192];
-        int read;
-        while ((read = await request.Body.ReadAsync(chunk, cancellationToken)) > 0)
+        var reader = request.BodyReader;
+        while (true)
         {
-            if (buffer.Length + read > maxBytes) return null;
-            buffer.Write(chunk, 0, read);
+            var read = await reader.ReadAsync(cancellationToken);
+            var buffer = read.Buffer;
+            if (buffer.Length > maxBytes)
+            {
+                reader.AdvanceTo(buffer.End);
+                return null;
+            }
+            if (read.IsCompleted)
+            {
+                var text = Encoding.UTF8.GetString(buffer);
+                reader.AdvanceTo(buffer.End);
+                return text;
+            }
+            // Nothing consumed yet: the next read returns all of it and more.
+            reader.AdvanceTo(buffer.Start, buffer.End);
         }
-        return Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
     /// <summary>Parses <paramref name="body"/> as a <typeparamref name="T"/>; null when it is not one.</summary>

@@ -16,6 +16,12 @@ public static class DatabaseRecovery
     public static async Task<(SqliteGameStore Store, SetAside? Aside)> OpenAsync(string databasePath, bool setAsideBroken, CancellationToken cancellationToken)
     {
         var full = System.IO.Path.GetFullPath(databasePath);
+        // A file that is no database at all goes aside before SQLite touches it, so its journal goes with it whole.
+        if (setAsideBroken && !HasDatabaseHeader(full))
+        {
+            var notADatabase = MoveAside(full, "the file is not a database");
+            return (await SqliteGameStore.OpenAsync(full, cancellationToken), notADatabase);
+        }
         try
         {
             return (await SqliteGameStore.OpenAsync(full, cancellationToken), null);
@@ -58,6 +64,30 @@ public static class DatabaseRecovery
         foreach (var suffix in new[] { "-wal", "-shm", "-journal" })
             if (File.Exists(full + suffix)) File.Move(full + suffix, aside + suffix);
         return new SetAside(full, aside, reason);
+    }
+
+    private static readonly byte[] DatabaseHeader = "SQLite format 3\0"u8.ToArray();
+
+    /// <summary>True for a missing or empty file (SQLite makes it) and for one that starts as a database does.</summary>
+    private static bool HasDatabaseHeader(string full)
+    {
+        if (!File.Exists(full)) return true;
+        try
+        {
+            using var file = File.OpenRead(full);
+            if (file.Length == 0) return true;
+            var head = new byte[DatabaseHeader.Length];
+            return file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) == head.Length && head.AsSpan().SequenceEqual(DatabaseHeader);
+        }
+        catch (IOException)
+        {
+            // Unreadable: let the open tell what is wrong.
+            return true;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return true;
+        }
     }
 
     private static string Free(string path)

@@ -6,7 +6,12 @@ public sealed record Account(string UserId, string DeviceId, string AbGroup, Dat
 /// <summary>One record posted to /log, kept exactly as it arrived.</summary>
 public sealed record LogRecord(long Id, DateTimeOffset ReceivedAt, string? UserId, string Body);
 
-/// <summary>Where the server keeps accounts and log records. Every call is safe from many requests at once.</summary>
+/// <summary>
+/// Where the server keeps accounts and log records. What any store behind it promises: every call is safe from many
+/// requests at once; a write's task ends only once the write is durable (it survives a killed process and a power
+/// cut) and visible to every later read; a failing write fails alone; log records come back byte for byte in
+/// arrival order; a token is kept only as its hash.
+/// </summary>
 public interface IGameStore : IAsyncDisposable
 {
     /// <summary>Creates an account whose token hashes to <paramref name="tokenHash"/>.</summary>

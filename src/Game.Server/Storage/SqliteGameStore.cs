@@ -4,20 +4,26 @@ using Microsoft.Data.Sqlite;
 namespace Bubbles.Server.Storage;
 
 /// <summary>
-/// Accounts and log records in one SQLite file (write-ahead log, so readers never wait for writers). Writes go
-/// through one gate: SQLite has a single writer anyway, and queueing here beats busy retries under load.
+/// Accounts and log records in one SQLite file. Reads run on pooled connections at once; writes queue to one
+/// writer (<see cref="GroupCommitWriter"/>) that commits them in batches, and a write's task ends only once its batch
+/// is on disk.
+/// <para>Durability: journal_mode=WAL, so readers never wait for the writer and a commit is one append to the log;
+/// synchronous=FULL on the writer, so every commit syncs the log to disk before any request of its batch is
+/// answered: an answered record survives a killed process and a power cut alike. NORMAL would only survive the
+/// former; batching makes the one sync per batch cheap enough to keep FULL. The log is copied back into the file by
+/// <see cref="WalCheckpointer"/>, off the writer's path.</para>
 /// </summary>
 public sealed class SqliteGameStore : IGameStore
 {
     private readonly string _connectionString;
-    private readonly SemaphoreSlim _writeGate = new(1, 1);
+    private GroupCommitWriter _writer = null!;
 
     private SqliteGameStore(string connectionString) => _connectionString = connectionString;
 
     public string DatabasePath { get; private init; } = "";
 
     /// <summary>Opens (creating when missing) the database at <paramref name="databasePath"/>.</summary>
-    public static async Task<SqliteGameStore> OpenAsync(string databasePath, CancellationToken cancellationToken = default)
+    public static async Task<SqliteGameStore> OpenAsync(string databasePath, CancellationToken cancellationToken = default, GroupCommitOptions? batching = null)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(databasePath);
         var full = Path.GetFullPath(databasePath);
@@ -50,24 +56,14 @@ public sealed class SqliteGameStore : IGameStore
             );
             """;
         await command.ExecuteNonQueryAsync(cancellationToken);
+        store._writer = GroupCommitWriter.Start(builder.ToString(), batching ?? GroupCommitOptions.Default);
         return store;
     }
 
     public async Task<Account> CreateAccountAsync(string deviceId, string abGroup, string tokenHash, CancellationToken cancellationToken = default)
     {
         var account = new Account(Guid.NewGuid().ToString("D"), deviceId, abGroup, DateTimeOffset.UtcNow);
-        await WriteAsync(async connection =>
-        {
-            await using var command = connection.CreateCommand();
-            command.CommandText = "INSERT INTO accounts (user_id, device_id, ab_group, token_hash, created_at) VALUES ($id, $device, $group, $hash, $at)";
-            command.Parameters.AddWithValue("$id", account.UserId);
-            command.Parameters.AddWithValue("$device", deviceId);
-            command.Parameters.AddWithValue("$group", abGroup);
-            command.Parameters.AddWithValue("$hash", tokenHash);
-            command.Parameters.AddWithValue("$at", account.CreatedAt.ToString("O", CultureInfo.InvariantCulture));
-            await command.ExecuteNonQueryAsync(cancellationToken);
-            return 0;
-        }, cancellationToken);
+        await _writer.WriteAsync(new AccountWrite(account, tokenHash), cancellationToken);
         return account;
     }
 
@@ -86,15 +82,7 @@ public sealed class SqliteGameStore : IGameStore
     public Task<long> CountAccountsAsync(CancellationToken cancellationToken = default) => CountAsync("accounts", cancellationToken);
 
     public Task<long> AddLogRecordAsync(string body, string? userId, CancellationToken cancellationToken = default) =>
-        WriteAsync(async connection =>
-        {
-            await using var command = connection.CreateCommand();
-            command.CommandText = "INSERT INTO log_records (received_at, user_id, body) VALUES ($at, $user, $body); SELECT last_insert_rowid();";
-            command.Parameters.AddWithValue("$at", DateTimeOffset.UtcNow.ToString("O", CultureInfo.InvariantCulture));
-            command.Parameters.AddWithValue("$user", (object?)userId ?? DBNull.Value);
-            command.Parameters.AddWithValue("$body", body);
-            return (long)(await command.ExecuteScalarAsync(cancellationToken))!;
-        }, cancellationToken);
+        _writer.WriteAsync(new LogWrite(DateTimeOffset.UtcNow, userId, body), cancellationToken);
 
     public async Task<IReadOnlyList<LogRecord>> GetLogRecordsAsync(long afterId = 0, int limit = int.MaxValue, CancellationToken cancellationToken = default)
     {
@@ -115,11 +103,11 @@ public sealed class SqliteGameStore : IGameStore
 
     public Task<long> CountLogRecordsAsync(CancellationToken cancellationToken = default) => CountAsync("log_records", cancellationToken);
 
-    public ValueTask DisposeAsync()
+    /// <summary>Commits what is queued, then closes the writer and the pooled connections.</summary>
+    public async ValueTask DisposeAsync()
     {
-        _writeGate.Dispose();
+        if (_writer != null) await _writer.DisposeAsync();
         SqliteConnection.ClearAllPools();
-        return ValueTask.CompletedTask;
     }
 
     private async Task<long> CountAsync(string table, CancellationToken cancellationToken)
@@ -131,29 +119,33 @@ public sealed class SqliteGameStore : IGameStore
         return (long)(await command.ExecuteScalarAsync(cancellationToken))!;
     }
 
-    private async Task<T> WriteAsync<T>(Func<SqliteConnection, Task<T>> write, CancellationToken cancellationToken)
-    {
-        await _writeGate.WaitAsync(cancellationToken);
-        try
-        {
-            await using var connection = await OpenConnectionAsync(cancellationToken);
-            return await write(connection);
-        }
-        finally
-        {
-            _writeGate.Release();
-        }
-    }
-
     private async Task<SqliteConnection> OpenConnectionAsync(CancellationToken cancellationToken)
     {
         var connection = new SqliteConnection(_connectionString);
         await connection.OpenAsync(cancellationToken);
-        await using (var pragma = connection.CreateCommand())
-        {
-            pragma.CommandText = "PRAGMA synchronous = NORMAL;";
-            await pragma.ExecuteNonQueryAsync(cancellationToken);
-        }
         return connection;
+    }
+
+    // The writes' text is made on the request's thread: the one writer thread only binds and steps.
+    private sealed class AccountWrite(Account account, string tokenHash) : PendingWrite
+    {
+        private readonly string _createdAt = account.CreatedAt.ToString("O", CultureInfo.InvariantCulture);
+
+        protected override long Run(WriterStatements statements)
+        {
+            statements.InsertAccount.Text(1, account.UserId).Text(2, account.DeviceId).Text(3, account.AbGroup)
+                .Text(4, tokenHash).Text(5, _createdAt).Insert();
+            return 0;
+        }
+    }
+
+    private sealed class LogWrite(DateTimeOffset receivedAt, string? userId, string body) : PendingWrite
+    {
+        private readonly string _receivedAt = receivedAt.ToString("O", CultureInfo.InvariantCulture);
+
+        protected override long Run(WriterStatements statements)
+        {
+            return statements.InsertLogRecord.Text(1, _receivedAt).Text(2, userId).Text(3, body).Insert();
+        }
     }
 }

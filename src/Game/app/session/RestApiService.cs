@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Bubbles.App.Environments;
 using Bubbles.App.Network;
+using Bubbles.Contracts;
 using Engine.Logging;
 
 namespace Bubbles.App.Session;

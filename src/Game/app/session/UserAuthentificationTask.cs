@@ -1,6 +1,7 @@
 using Bubbles.Analytics;
 using Bubbles.App.Loading;
 using Bubbles.App.Network;
+using Bubbles.Contracts;
 using Bubbles.Player;
 using Engine.Logging;
 using Engine.Signals;
