@@ -42,7 +42,8 @@ public sealed class TutorialEndToEndTests
         var size = window.Size;
         LobbyPlay.StartNextLevel(window, log);
         Assert.True(log.WaitFor("window opened id=\"TutorialPopup\""), $"no tutorial popup\n{log.Tail()}");
-        Thread.Sleep(1500);
+        // Read for longer than a hang is reported after: reading is no hang.
+        Thread.Sleep(11000);
         Assert.False(log.Has(IntroFinished), "the introduction finished under the tutorial popup");
         ScreenGrab.Take().Save(Path.Combine(ShotsFolder, "tutorial_aim_popup.png"));
         var before = GridBrightness(size);

@@ -10,6 +10,7 @@ using Engine.Tasks;
 
 namespace Bubbles.Tests.Presentation;
 
+[Collection(GlobalStateCollection.Name)]
 public sealed class TutorialTests
 {
     private sealed class LevelController : IBubbleLevelController
@@ -172,6 +173,7 @@ public sealed class TutorialTests
     [Fact]
     public void ATriggeredPopup_LocksInteractionWhileOpen_AnUnknownNumberShowsNothing()
     {
+        using var log = new LogCapture();
         using var rig = new Rig(Entries("Bounce", "i1 0"), "[]");
         rig.Dispatcher.SendMessageData(TutorialController.NextStepTriggeredMessage, 7);
         Assert.Empty(rig.Popups.Open);
@@ -180,6 +182,10 @@ public sealed class TutorialTests
         rig.Dispatcher.SendMessageData(TutorialController.NextStepTriggeredMessage, 1);
         Assert.Equal(new[] { "intro 1" }, rig.Popups.Open.Select(p => p.Title));
         Assert.True(rig.Interaction.IsInteractionLocked);
+        // Read for longer than a hang is reported after: the player takes their time, no hang.
+        rig.Frames.Step((Locker<object>.HandDurationMs / 1000 + 2) * 60, 1f / 60f);
+        Assert.True(rig.Interaction.IsInteractionLocked);
+        Assert.Empty(log.Lines(Engine.Logging.LogLevel.Warning));
         rig.Popups.CloseFirst();
         Assert.False(rig.Interaction.IsInteractionLocked);
         Assert.Equal("start 1,end 1", string.Join(",", rig.Sent));
