@@ -59,6 +59,11 @@ public sealed class TutorialEndToEndTests
         var shooter = WindowOf(window, new Vector2(0f, -8f));
         var clear = overlay.Brightness((int)shooter.X - 12, (int)shooter.Y - 12, (int)shooter.X + 12, (int)shooter.Y + 12);
         Assert.True(clear > dimmed, $"the cut-out is not clear, cutout=\"{clear}\", around=\"{dimmed}\"");
+        // The cut-out's corners, outside its disc, are as dark as the darkness beside them: no darker box around it.
+        var scale = Engine.RaylibBackend.Letterbox.Fit(size, GameWindow.Canvas).Scale;
+        var corner = overlay.Brightness((int)(shooter.X - 130 * scale), (int)(shooter.Y - 130 * scale), (int)(shooter.X - 115 * scale), (int)(shooter.Y - 115 * scale));
+        var beside = overlay.Brightness((int)(shooter.X - 175 * scale), (int)(shooter.Y - 130 * scale), (int)(shooter.X - 160 * scale), (int)(shooter.Y - 115 * scale));
+        Assert.True(Math.Abs(corner - beside) < 3, $"the cut-out sits in a box of its own darkness, corner=\"{corner}\", beside=\"{beside}\"");
         Thread.Sleep(1000);
         Assert.False(log.Has("ShowBubbleAimTutorialPresenter: overlay done"), "the overlay ended without an aim");
 

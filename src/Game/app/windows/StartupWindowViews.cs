@@ -43,13 +43,19 @@ public static class StartupWindowTemplates
             "Continue", null, closeCross: false, contentHeight: 90f);
         Modal(parts.View);
         parts.View.Add(parts.Ok!, TermsAndConditionsPopupPresenter.ContinueButtonId);
-        var terms = UiKit.Button(parts.Content.Transform, "TermsButton", "Terms of use", ButtonLook.Secondary);
-        terms.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(230f, 70f), new System.Numerics.Vector2(-124f, 0f));
-        parts.View.Add(terms, links.TermsOfUseLinkId);
-        var privacy = UiKit.Button(parts.Content.Transform, "PrivacyButton", "Privacy policy", ButtonLook.Secondary);
-        privacy.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(230f, 70f), new System.Numerics.Vector2(124f, 0f));
-        parts.View.Add(privacy, links.PrivacyPolicyLinkId);
+        parts.View.Add(LinkButton(parts.Content.Transform, "TermsButton", "Terms of use", -128f), links.TermsOfUseLinkId);
+        parts.View.Add(LinkButton(parts.Content.Transform, "PrivacyButton", "Privacy policy", 128f), links.PrivacyPolicyLinkId);
         return parts.Root;
+    }
+
+    // A small button for a link: its caption smaller than a main button's, with room to its edges.
+    private static Button LinkButton(Transform parent, string name, string caption, float x)
+    {
+        var button = UiKit.Button(parent, name, caption, ButtonLook.Secondary);
+        button.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(244f, 70f), new System.Numerics.Vector2(x, 0f));
+        var label = button.GetComponentInChildren<Label>();
+        if (label != null) label.FontSize = 30f;
+        return button;
     }
 
     private static SceneObject Single(string id, string title, string body, string caption, string buttonId)

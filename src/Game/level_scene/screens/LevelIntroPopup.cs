@@ -95,7 +95,7 @@ public sealed class LevelIntroPresenter : BaseWindowPresenter<LevelIntroPopup, L
         var level = LevelFileJson.Read(text) ?? throw new InvalidDataException($"LevelIntroPresenter: the level file is empty, level=\"{levelId}\"");
         if (level.Goals is not { Count: > 0 } || level.Goals[0] == null)
             throw new InvalidDataException($"LevelIntroPresenter: the level has no goals, level=\"{levelId}\"");
-        var infoView = _factory.Create(level.Goals[0]);
+        var infoView = _factory.Create(level.Goals[0], level.ExistingBubbles);
         infoView.SceneObject.SetActive(false);
         if (!TryOpenWindow(new LevelIntroPopupProps(levelId, infoView), PopupOpeningTrigger.Unknown))
         {
