@@ -21,7 +21,7 @@ public static class GameComposition
         if (options.DataDir != null) AppPaths.SetDataDirectory(options.DataDir);
         AttachLog();
         var preferences = new FilePreferences(AppPaths.DataDirectory);
-        var host = Compose(options, new EnginePlatform(platform.Input, platform.Audio, platform.TextMeasurer, preferences), () => serverUrl);
+        var host = Compose(options, new EnginePlatform(platform.Input, platform.Audio, platform.TextMeasurer, preferences) { Clipboard = new RaylibClipboard() }, () => serverUrl);
         return App.GameComposition.Start(host, options.Scene, options.LevelPath, options.AutoShots, options.ScriptedShots);
     }
 

@@ -18,6 +18,8 @@ public sealed record EnginePlatform(IInputDevice Input, IAudioDevice Audio, ITex
 {
     public static EnginePlatform Headless(IInputDevice? input = null) =>
         new(input ?? new ScriptedInputDevice(), new SilentAudioDevice(), new ApproximateTextMeasurer(), new MemoryPreferences());
+
+    public IClipboard Clipboard { get; init; } = new MemoryClipboard();
 }
 
 /// <summary>The application's own controls, bound in the project container.</summary>
@@ -158,6 +160,7 @@ public sealed class EngineHost : IGameHost, IApplication, IDisposable
             container.BindInstance(host.Platform.Preferences);
             container.BindInstance(host.Platform.Audio);
             container.BindInstance(host.Platform.TextMeasurer);
+            container.BindInstance(host.Platform.Clipboard);
             container.Bind<SceneManager>().FromMethod(_ => host.Scenes).AsSingle();
         }
     }

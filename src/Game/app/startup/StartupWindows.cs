@@ -1,3 +1,6 @@
+using Bubbles.App.Windows;
+using Engine.Container;
+using Engine.Hosting;
 using Engine.Logging;
 
 namespace Bubbles.App.Startup;
@@ -52,20 +55,27 @@ public sealed class TermsAndConditionsPopupPresenter
 {
     public const string WindowId = "TermsAndConditionsPopup";
     public const string ContinueButtonId = "continue";
+    /// <summary>Shows a link's address when no browser opens.</summary>
+    public const string AddressWindowId = "LinkAddressPopup";
+    public const string CopyButtonId = "copy";
 
     private readonly IWindowOpener _windows;
     private readonly IInitModel _initModel;
     private readonly IUrlOpener _browser;
     private readonly TermsLinksConfig _links;
+    private readonly IClipboard? _clipboard;
     private IOpenedWindow? _view;
     private TaskCompletionSource? _closed;
+    private string? _shownAddress;
 
-    public TermsAndConditionsPopupPresenter(IWindowOpener windows, IInitModel initModel, IUrlOpener browser, TermsLinksConfig links)
+    public TermsAndConditionsPopupPresenter(IWindowOpener windows, IInitModel initModel, IUrlOpener browser, TermsLinksConfig links,
+        [InjectOptional] IClipboard? clipboard = null)
     {
         _windows = windows;
         _initModel = initModel;
         _browser = browser;
         _links = links;
+        _clipboard = clipboard;
     }
 
     /// <summary>Opens the popup (once) and ends when the player continued; false when the window could not open.</summary>
@@ -87,10 +97,29 @@ public sealed class TermsAndConditionsPopupPresenter
 
     private void OnClicked(string id)
     {
-        if (id == _links.TermsOfUseLinkId) _browser.Open(_links.TermsOfUseUrl);
-        else if (id == _links.PrivacyPolicyLinkId) _browser.Open(_links.PrivacyPolicyUrl);
+        if (id == _links.TermsOfUseLinkId) OpenLink(_links.TermsOfUseUrl);
+        else if (id == _links.PrivacyPolicyLinkId) OpenLink(_links.PrivacyPolicyUrl);
         else if (id == ContinueButtonId) Continue();
         else Log.Error("Unhandled link, linkId=" + id);
+    }
+
+    // Without a browser the player still gets the address: shown, and copied at a press.
+    private void OpenLink(string url)
+    {
+        if (_browser.Open(url) || !SystemUrlOpener.IsOpenable(url)) return;
+        var window = _windows.Open(AddressWindowId, new DetailProps { Text = url });
+        if (window == null) return;
+        _shownAddress = url;
+        window.Clicked -= OnAddressClicked;
+        window.Clicked += OnAddressClicked;
+    }
+
+    private void OnAddressClicked(string id)
+    {
+        if (id != CopyButtonId || _shownAddress == null) return;
+        var copied = _clipboard?.SetText(_shownAddress) == true;
+        Log.Info($"TermsAndConditionsPopupPresenter: link address copied=\"{copied}\", url=\"{_shownAddress}\"");
+        _windows.Close(AddressWindowId, animate: true);
     }
 
     private void Continue()

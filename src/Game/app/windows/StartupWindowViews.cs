@@ -13,7 +13,22 @@ public sealed class ButtonsWindow : BaseWindow
 {
     public event Action<string>? ButtonClicked;
 
+    /// <summary>A line the opener fills with <see cref="DetailProps"/>, such as an address.</summary>
+    public Label? Detail { get; set; }
+
     public void Add(Button button, string id) => button.Clicked += () => ButtonClicked?.Invoke(id);
+
+    protected override void OnPropertiesSet()
+    {
+        base.OnPropertiesSet();
+        if (Detail != null && Properties is DetailProps detail) Detail.Text = detail.Text;
+    }
+}
+
+/// <summary>The text of a <see cref="ButtonsWindow"/>'s detail line.</summary>
+public sealed class DetailProps : WindowProperties
+{
+    public string Text { get; init; } = "";
 }
 
 /// <summary>
@@ -32,6 +47,7 @@ public static class StartupWindowTemplates
             "The game cannot reach its server. Check your connection and try again.", "Reconnect", NetworkIssuesWindowPresenter.ReconnectButtonId)),
         new Template(AppForceUpdateWindowController.WindowId, () => Single(AppForceUpdateWindowController.WindowId, "Update needed",
             "This version of the game is too old to play on. Please install the latest version.", "Update", AppForceUpdateWindowController.ContinueButtonId)),
+        new Template(TermsAndConditionsPopupPresenter.AddressWindowId, LinkAddress),
         new Template(StartupErrorWindowId, () => Single(StartupErrorWindowId, "Something went wrong",
             "The game could not finish starting. The log file in the game's data folder says why.", "Try again", RetryButtonId)),
     ];
@@ -45,6 +61,19 @@ public static class StartupWindowTemplates
         parts.View.Add(parts.Ok!, TermsAndConditionsPopupPresenter.ContinueButtonId);
         parts.View.Add(LinkButton(parts.Content.Transform, "TermsButton", "Terms of use", -128f), links.TermsOfUseLinkId);
         parts.View.Add(LinkButton(parts.Content.Transform, "PrivacyButton", "Privacy policy", 128f), links.PrivacyPolicyLinkId);
+        return parts.Root;
+    }
+
+    // Where no browser opens: the address to read, and a button that copies it.
+    private static SceneObject LinkAddress()
+    {
+        var parts = PopupBuilder.Build<ButtonsWindow>(TermsAndConditionsPopupPresenter.AddressWindowId, "Open in a browser",
+            "No browser could be opened here. Copy the address and open it in one:", "Copy", null, contentHeight: 80f);
+        parts.View.Add(parts.Ok!, TermsAndConditionsPopupPresenter.CopyButtonId);
+        var address = UiKit.Label(parts.Content.Transform, "Address", "", 28f, UiStyle.Ink);
+        address.Rect!.Stretch();
+        address.Bold = true;
+        parts.View.Detail = address;
         return parts.Root;
     }
 
