@@ -221,6 +221,48 @@ public sealed class TutorialTests
         Assert.Empty(capture.Lines(Engine.Logging.LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData("item:Cloud", true)]
+    [InlineData("item:RocketLeft, RocketRight", true)]
+    [InlineData("item:Nope", false)]
+    [InlineData("item:", false)]
+    public void AnItemPicture_NamesKnownItemTypes(string image, bool known)
+    {
+        using var capture = new LogCapture();
+        var resources = TutorialResources.Parse($$"""[{"step": "Rocket", "subStep": 0, "intro": true, "image": "{{image}}", "title": "t", "text": "x"}]""", "test");
+
+        Assert.Equal(known, resources.TutorialStepEntries.Any(e => e.TutorialImage != null));
+        Assert.Equal(known, !capture.Lines(Engine.Logging.LogLevel.Error).Any());
+    }
+
+    // Each new item meets the player first on the level whose tutorial introduces it, with a picture of it.
+    [Theory]
+    [InlineData(TutorialStep.ReleaseCreature, "BlueCreature")]
+    [InlineData(TutorialStep.CollectFruits, "RedFruit")]
+    [InlineData(TutorialStep.Rocket, "RocketLeft")]
+    [InlineData(TutorialStep.CloudBlocker, "Cloud")]
+    [InlineData(TutorialStep.Cannon, "Cannon")]
+    [InlineData(TutorialStep.Ice, "IceFull")]
+    [InlineData(TutorialStep.HatInTheBox, "Hat")]
+    public void ANewItemsFirstLevel_IntroducesIt_WithAPopup(TutorialStep step, string item)
+    {
+        var levels = Path.Combine(AppContext.BaseDirectory, "content", "levels");
+        var type = (int)Enum.Parse<Bubbles.Grid.GridItemType>(item);
+        var rows = File.ReadAllLines(Path.Combine(levels, "Levels order - Levels.csv")).Skip(1).Select(l => l.Split(','))
+            .Where(f => f.Length > 4).OrderBy(f => int.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture));
+        var first = rows.First(f =>
+        {
+            using var level = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(levels, f[0])));
+            return level.RootElement.GetProperty("bubbles").EnumerateArray()
+                .Any(b => b.TryGetProperty("types", out var types) && types.EnumerateArray().Any(t => t.GetInt32() == type));
+        });
+
+        Assert.Equal(step.ToString(), first[4].Trim());
+        var intro = Assert.Single(TutorialResources.Load("common").FindEntries(step), e => e.IsIntroPopup);
+        Assert.NotNull(intro.TutorialImage);
+        Assert.NotEmpty(intro.TitleText);
+    }
+
     [Fact]
     public void TheLevelHub_ReportsEachSubStepsStartAndEnd_WithItsIndex()
     {
