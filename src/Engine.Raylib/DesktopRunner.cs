@@ -171,7 +171,7 @@ public static class DesktopRunner
             }
             var box = Letterbox.Fit(window, renderer.CanvasSize);
             platform.Input.Letterbox = box;
-            var wholeWindow = box != lastBox || Raylib.IsWindowResized();
+            var wholeWindow = renderer.MustPresentWhole() || box != lastBox || Raylib.IsWindowResized();
             lastBox = box;
             if (renderer.ChooseTarget(box, drawIntoWindow, wholeWindow)) changes.Invalidate();
 

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine.Audio;
 using Engine.Logging;
 using Raylib_cs;
@@ -32,11 +34,38 @@ public sealed unsafe class RaylibAudio : IAudioDevice, IDisposable
 
     public RaylibAudio()
     {
+        SilenceAlsaErrors();
         Raylib.InitAudioDevice();
         IsReady = Raylib.IsAudioDeviceReady();
         _opened = IsReady;
         if (!IsReady) Log.Warning("RaylibAudio: no audio device; the game runs silent");
     }
+
+    /// <summary>
+    /// The sound library prints every step of a failed device search straight to stderr (some forty lines on a
+    /// machine without a sound card); the one line that matters, that the game runs silent, is ours.
+    /// </summary>
+    private static void SilenceAlsaErrors()
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        try
+        {
+            SndLibErrorSetHandler(&IgnoreAlsaError);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // No ALSA at all: nothing of it can print.
+        }
+    }
+
+    // The handler is variadic in C; on the 64-bit Unix ABIs a callee that takes only the fixed arguments is sound.
+    [UnmanagedCallersOnly(CallConvs = new[] { typeof(CallConvCdecl) })]
+    private static void IgnoreAlsaError(sbyte* file, int line, sbyte* function, int error, sbyte* format)
+    {
+    }
+
+    [DllImport("libasound.so.2", EntryPoint = "snd_lib_error_set_handler", CallingConvention = CallingConvention.Cdecl)]
+    private static extern int SndLibErrorSetHandler(delegate* unmanaged[Cdecl]<sbyte*, int, sbyte*, int, sbyte*, void> handler);
 
     public bool IsReady { get; private set; }
     /// <summary>Voices started and not yet finished or stopped.</summary>

@@ -9,6 +9,7 @@ namespace Engine.RaylibBackend;
 internal static unsafe class RaylibLog
 {
     private const int BufferSize = 1024;
+    private const string NoAudioDevice = "AUDIO: Failed to initialize playback device";
     private static bool _noFormatter;
 
     public static void Install(bool verbose)
@@ -24,6 +25,8 @@ internal static unsafe class RaylibLog
         try
         {
             var message = Format(text, args);
+            // The audio device's absence is reported once, by RaylibAudio (the game runs silent).
+            if (message.StartsWith(NoAudioDevice, StringComparison.Ordinal)) return;
             var line = $"Raylib: {message}";
             switch ((TraceLogLevel)level)
             {

@@ -500,7 +500,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
             return;
         }
         Raylib.BeginDrawing();
-        var partial = !whole && BackBufferKept;
+        var partial = !whole && BackBufferKept && _swapsOwed == 0;
         // A whole frame is swapped (that also takes a new window size in); a partial one copies its boxes.
         var copying = partial && _copies != null;
         var screen = new ClipRect(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
@@ -553,6 +553,7 @@ public sealed unsafe class RaylibRenderer : IDisposable
         if (!copying)
         {
             Raylib.EndDrawing();
+            if (_swapsOwed > 0) _swapsOwed--;
             return;
         }
         // A refresh without changes is for a window that was covered: all of it.
@@ -582,6 +583,30 @@ public sealed unsafe class RaylibRenderer : IDisposable
     }
 
     private SubBufferCopy? _copies;
+
+    // The driver sizes the back buffer anew only after a swap: copies from a buffer of the old size reach outside
+    // it when the window grew (the X server refuses them and ends the program) and land shifted when it shrank.
+    // So a new size is taken in by two swapped whole frames: the first makes the driver take the size, the
+    // second is drawn into the buffer of that size.
+    private const int SwapsForNewSize = 2;
+    private (int, int, int, int) _presentedSize;
+    private int _swapsOwed;
+
+    /// <summary>
+    /// Whether the next frame must be drawn and shown whole: the window's size changed since the last look, or
+    /// frames that take a new size in are still owed.
+    /// </summary>
+    public bool MustPresentWhole()
+    {
+        var size = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        if (size != _presentedSize)
+        {
+            // The very first frame is whole anyway; only a later change owes swaps.
+            if (_presentedSize != default) _swapsOwed = SwapsForNewSize;
+            _presentedSize = size;
+        }
+        return _swapsOwed > 0;
+    }
 
     // ---- drawing straight into the window -------------------------------------------------------------
     //
@@ -629,6 +654,14 @@ public sealed unsafe class RaylibRenderer : IDisposable
     // The frame is in the back buffer already: only its boxes, or the whole window, go to the screen.
     private void PresentDrawn(bool whole, ReadOnlySpan<PixelRect> damage)
     {
+        if (_swapsOwed > 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Raylib.SwapScreenBuffer();
+            Raylib.PollInputEvents();
+            _swapsOwed--;
+            return;
+        }
         _shownCount = 0;
         foreach (var d in damage)
         {

@@ -7,8 +7,33 @@ namespace Bubbles.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class AudioTests
 {
+    private readonly DisplayFixture _display;
+
+    public AudioTests(DisplayFixture display) => _display = display;
+
     private static AudioClip Tone() =>
         new("tone", Enumerable.Range(0, 11025).Select(i => 0.2f * MathF.Sin(i * 440f * MathF.Tau / 44100f)).ToArray());
+
+    [SkippableFact]
+    public void WithoutASoundCard_TheGameSaysOnceThatItRunsSilent_AndTheSoundLibraryPrintsNothing()
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        var display = Environment.GetEnvironmentVariable("DISPLAY");
+        // An ALSA output on a card no machine has: the device search fails everywhere, as without a sound card.
+        var config = Directory.CreateTempSubdirectory("bubbles-alsa-missing-").FullName;
+        Directory.CreateDirectory(Path.Combine(config, "alsa"));
+        File.WriteAllText(Path.Combine(config, "alsa", "asoundrc"), "pcm.!default { type hw card 31 }\nctl.!default { type hw card 31 }\n");
+        using var data = DataFolder.Create("bubbles-silent-");
+
+        var run = GameProcess.RunWith(new Dictionary<string, string> { ["XDG_CONFIG_HOME"] = config }, display,
+            "--frames", "20", "--hidden", "--data-dir", data.Path);
+
+        Assert.Equal(0, run.ExitCode);
+        var output = run.StdOut + run.StdErr;
+        Assert.DoesNotContain("ALSA lib", output);
+        Assert.DoesNotContain("Failed to initialize playback device", output);
+        Assert.True(System.Text.RegularExpressions.Regex.Count(output, "runs silent") <= 1, output);
+    }
 
     [SkippableFact]
     public void Clip_PlaysOnSeveralVoices_AndLoopsUntilStopped()

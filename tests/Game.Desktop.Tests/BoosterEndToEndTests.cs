@@ -56,7 +56,8 @@ internal static class LineBoosterShot
     {
         var xdotool = WindowTest.RequireXdotool(display);
         using var data = DataFolder.Create(folderPrefix);
-        data.WritePreferences(DataFolder.DebugLogAndAnalysis);
+        // Tutorials off: the rockets' first level opens with their popup, which would wait for a press.
+        data.WritePreferences("""{ "ZolvoLogger.LogLevel": { "int": 2 }, "PerformanceDiagnosticsEnabled.Enabled": { "int": 1 }, "Tutorials.Enabled": { "int": 0 } }""");
         var shot = data.File("last.png");
         var log = data.Log;
         using var game = GameRun.Start("--dev", "--level", level, "--booster", "Line", "--window-pos", "0,0",

@@ -14,6 +14,14 @@ internal static class GameProcess
     /// <summary>Runs the game with DISPLAY set to <paramref name="display"/>, or without DISPLAY when it is null.</summary>
     public static Result Run(string? display, params string[] args) => Finish(Process.Start(Info(display, null, args))!);
 
+    /// <summary>Runs the game as <see cref="Run(string?, string[])"/> with these variables added to its environment.</summary>
+    public static Result RunWith(IReadOnlyDictionary<string, string> environment, string? display, params string[] args)
+    {
+        var info = Info(display, null, args);
+        foreach (var (name, value) in environment) info.Environment[name] = value;
+        return Finish(Process.Start(info)!);
+    }
+
     /// <summary>Starts the game in the folder of the tests (where content/ is) and leaves it running.</summary>
     public static Process Start(string? display, params string[] args) => Process.Start(Info(display, AppContext.BaseDirectory, args))!;
 

@@ -43,6 +43,10 @@ internal sealed class GameWindow
         Xdotool("mousemove", "--sync", Whole(p.X), Whole(p.Y));
     }
 
+    /// <summary>Resizes the window as the window system would, to window pixels.</summary>
+    public void Resize(int width, int height) =>
+        Xdotool("windowsize", Id, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+
     public void MouseDown() => Xdotool("mousedown", "1");
 
     public void MouseUp() => Xdotool("mouseup", "1");

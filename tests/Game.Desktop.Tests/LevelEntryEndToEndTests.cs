@@ -17,6 +17,14 @@ public sealed class LevelEntryEndToEndTests
 
     public LevelEntryEndToEndTests(DisplayFixture display) => _display = display;
 
+    /// <summary>A screenshot's place under screenshots/ beside the tests.</summary>
+    private static string Shot(string name)
+    {
+        var dir = Path.Combine(AppContext.BaseDirectory, "screenshots");
+        Directory.CreateDirectory(dir);
+        return Path.Combine(dir, name);
+    }
+
     [SkippableFact]
     public void FromTheLobby_TheIntroThenTheFirstLevelToAWin_TheCompletedWindowAndBackToTheLobbyAtLevel2_WithTheRewardSaved()
     {
@@ -27,11 +35,12 @@ public sealed class LevelEntryEndToEndTests
         data.WritePreferences(DataFolder.TermsAgreed);
         using var game = GameRun.Start("--dev", "--shots-at", FirstLevelShots, "--window-pos", "0,0", "--data-dir", data.Path);
         var window = GameWindow.Find(xdotool);
-        Assert.Equal("1", LobbyPlay.StartNextLevel(window, log));
+        Assert.Equal("1", LobbyPlay.StartNextLevel(window, log, () => ScreenGrab.Take().Save(Shot("level_intro.png"))));
 
         Assert.True(log.WaitFor("Starting level: 1  level_001 "), $"the level did not start\n{log.Tail()}");
         Assert.True(log.WaitFor("window opened id=\"LevelCompletedVistasWindow\""), $"no completed window\n{log.Tail()}");
         Thread.Sleep(1000);
+        ScreenGrab.Take().Save(Shot("level_completed.png"));
         window.Key("Return");
         // Back in the lobby, which offers the next level.
         Assert.True(log.WaitFor("LobbyVistasWindow: shown level=\"2\""), $"not back in the lobby at level 2\n{log.Tail()}");
@@ -64,6 +73,7 @@ public sealed class LevelEntryEndToEndTests
         var window = GameWindow.Find(xdotool);
         Assert.True(log.WaitFor("window opened id=\"LevelFailedWindow\""), $"no failed window\n{log.Tail()}");
         Thread.Sleep(1000);
+        ScreenGrab.Take().Save(Shot("level_failed.png"));
         window.Key("Escape");
         Assert.True(log.WaitFor("LevelScenes: loading scene=\"Lobby\", from=\"Level\""), $"not back in the lobby\n{log.Tail()}");
         Thread.Sleep(500);

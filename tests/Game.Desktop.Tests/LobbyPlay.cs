@@ -13,7 +13,7 @@ internal static class LobbyPlay
     /// Waits for the lobby, clicks its Play where the lobby reports the button, then the level intro's play (Return).
     /// Returns the level the lobby offered.
     /// </summary>
-    public static string StartNextLevel(GameWindow window, GameLog log)
+    public static string StartNextLevel(GameWindow window, GameLog log, Action? atIntro = null)
     {
         // Play answers once the loading screen has gone.
         Assert.True(WindowTest.WaitFor(() => Shown.IsMatch(log.Text) && log.Has("AppInitCommand: lobby shown")), $"the lobby did not show\n{log.Tail()}");
@@ -21,6 +21,7 @@ internal static class LobbyPlay
         window.Click(new Vector2(float.Parse(shown.Groups[2].Value, CultureInfo.InvariantCulture), float.Parse(shown.Groups[3].Value, CultureInfo.InvariantCulture)));
         Assert.True(log.WaitFor("window opened id=\"LevelIntroPopup\""), $"play opened no intro\n{log.Tail()}");
         Thread.Sleep(800);
+        atIntro?.Invoke();
         // Return presses the intro's play button.
         window.Key("Return");
         return shown.Groups[1].Value;

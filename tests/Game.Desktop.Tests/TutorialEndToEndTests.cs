@@ -42,7 +42,8 @@ public sealed class TutorialEndToEndTests
         var size = window.Size;
         LobbyPlay.StartNextLevel(window, log);
         Assert.True(log.WaitFor("window opened id=\"TutorialPopup\""), $"no tutorial popup\n{log.Tail()}");
-        Thread.Sleep(1500);
+        // Read for longer than a hang is reported after: reading is no hang.
+        Thread.Sleep(11000);
         Assert.False(log.Has(IntroFinished), "the introduction finished under the tutorial popup");
         ScreenGrab.Take().Save(Path.Combine(ShotsFolder, "tutorial_aim_popup.png"));
         var before = GridBrightness(size);
@@ -58,6 +59,11 @@ public sealed class TutorialEndToEndTests
         var shooter = WindowOf(window, new Vector2(0f, -8f));
         var clear = overlay.Brightness((int)shooter.X - 12, (int)shooter.Y - 12, (int)shooter.X + 12, (int)shooter.Y + 12);
         Assert.True(clear > dimmed, $"the cut-out is not clear, cutout=\"{clear}\", around=\"{dimmed}\"");
+        // The cut-out's corners, outside its disc, are as dark as the darkness beside them: no darker box around it.
+        var scale = Engine.RaylibBackend.Letterbox.Fit(size, GameWindow.Canvas).Scale;
+        var corner = overlay.Brightness((int)(shooter.X - 130 * scale), (int)(shooter.Y - 130 * scale), (int)(shooter.X - 115 * scale), (int)(shooter.Y - 115 * scale));
+        var beside = overlay.Brightness((int)(shooter.X - 175 * scale), (int)(shooter.Y - 130 * scale), (int)(shooter.X - 160 * scale), (int)(shooter.Y - 115 * scale));
+        Assert.True(Math.Abs(corner - beside) < 3, $"the cut-out sits in a box of its own darkness, corner=\"{corner}\", beside=\"{beside}\"");
         Thread.Sleep(1000);
         Assert.False(log.Has("ShowBubbleAimTutorialPresenter: overlay done"), "the overlay ended without an aim");
 

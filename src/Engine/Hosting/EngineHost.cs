@@ -169,6 +169,8 @@ public sealed class EngineHost : IGameHost, IApplication, IDisposable
             container.BindInstance(host.Platform.Preferences);
             container.BindInstance(host.Platform.Audio);
             container.BindInstance(host.Platform.TextMeasurer);
+            // The input device's clipboard (a memory one where the device has none).
+            container.BindInstance(host.Input.Clipboard);
             container.Bind<SceneManager>().FromMethod(_ => host.Scenes).AsSingle();
         }
     }

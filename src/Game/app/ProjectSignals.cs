@@ -61,7 +61,8 @@ public sealed class ProjectSignalsInstaller : Installer
         container.DeclareSignal<LobbyVistasWindowLaunchLevelClickedSignal>().OptionalSubscriber();
         container.DeclareSignal<NotEnoughStarsWindowSignalToPlayButtonClickedSignal>().OptionalSubscriber();
         container.DeclareSignal<FirstBindSceneSignal>();
-        container.DeclareSignal<LobbyInitializedSignal>();
+        // Its listeners come and go (the first-show report listens once): a return to the lobby may have none.
+        container.DeclareSignal<LobbyInitializedSignal>().OptionalSubscriber();
         container.DeclareSignal<ModelValidationFailedSignal>().OptionalSubscriber();
         container.Install(new VistasSignalsInstaller());
     }

@@ -107,9 +107,11 @@ public sealed class BubbleLevelController : IBubbleLevelController, ITurnEvaluat
 
     public async Task StartLevelAsync()
     {
-        using (_interaction.LockInteraction())
+        // The intro's animation is watched for a hang; what waits on the player after it (a tutorial popup being
+        // read) holds the input closed for as long as the player takes.
+        using (_interaction.HoldInteraction())
         {
-            await _intro.Show();
+            using (_interaction.LockInteraction()) await _intro.Show();
             var introduced = new AwaitableDeferredInvocation(null, lockOnCreation: false);
             LevelIntroduced?.Invoke(introduced);
             await introduced.WaitForInvocationAsync();

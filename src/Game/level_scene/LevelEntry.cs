@@ -547,7 +547,7 @@ public sealed class LevelEntryInstaller : Installer
     private static Grid.IBubbleGameSettings? _defaultBubbleSettings;
 
     /// <summary>The shipped item settings, read once, for the goal pictures outside a level; none when they do not read.</summary>
-    private static Grid.IBubbleGameSettings? DefaultBubbleSettings()
+    internal static Grid.IBubbleGameSettings? DefaultBubbleSettings()
     {
         if (_defaultBubbleSettings != null) return _defaultBubbleSettings;
         try

@@ -18,7 +18,10 @@ public interface IChargeableBoosterSettings
     bool IsFeatureEnabled(int gameLevel);
 }
 
-/// <summary>The meter's tuning: a full charge of 100, 25 per sacrificed bubble, from level 10.</summary>
+/// <summary>
+/// The meter's tuning: a full charge of 100, 25 per sacrificed bubble, from level 41, the one that teaches it
+/// (its tutorial in the levels order): shown earlier, a press spent a shot the player was never told about.
+/// </summary>
 public sealed class ChargeableBoosterSettings : IChargeableBoosterSettings
 {
     private readonly IEnv _env;
@@ -27,7 +30,7 @@ public sealed class ChargeableBoosterSettings : IChargeableBoosterSettings
 
     public int MaxCharge { get; init; } = 100;
     public int ChargeForConsumeShootBubble { get; init; } = 25;
-    public int AvailableFromLevel { get; init; } = 10;
+    public int AvailableFromLevel { get; init; } = 41;
     public GridItemType GeneratingBubbleType { get; init; } = GridItemType.ChargeableBooster;
     public bool ChargeableBoosterOnlyInDevelopmentBuild { get; init; }
 

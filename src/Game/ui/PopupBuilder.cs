@@ -22,6 +22,9 @@ public enum PopupMotion { Scale, SlideFromTop, SlideFromBottom, SlideFromLeft, S
 /// </summary>
 public static class PopupBuilder
 {
+    private const float CrossSize = 72f;
+    private const float CrossMargin = 8f;
+
     public static PopupParts<TView> Build<TView>(string id, string title, string body, string? okCaption = "OK", string? secondaryCaption = null,
         bool closeCross = true, PopupMotion motion = PopupMotion.Scale, float cardWidth = 600f, float contentHeight = 0f)
         where TView : UIScreenController, new()
@@ -78,7 +81,9 @@ public static class PopupBuilder
         if (closeCross)
         {
             close = UiKit.CloseCross(card.Transform);
-            close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(72f, 72f), new Vector2(18f, 18f), new Vector2(0.5f, 0.5f));
+            // Out over the corner, but never past the canvas's edge: a wide card pulls its cross in.
+            var outward = Math.Min(18f, (UiStyle.CanvasWidth - cardWidth) * 0.5f - CrossSize * 0.5f - CrossMargin);
+            close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(CrossSize, CrossSize), new Vector2(outward, 18f), new Vector2(0.5f, 0.5f));
         }
 
         if (view is IBaseWindow window)

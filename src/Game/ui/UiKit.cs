@@ -23,6 +23,8 @@ public static class UiStyle
     public static readonly Color DangerBottom = Color.FromHex("#E5484D");
     public static readonly Color PillTop = Color.FromHex("#3A4C8C");
     public static readonly Color PillBottom = Color.FromHex("#26346A");
+    /// <summary>The reference canvas's width: what a centred card and its corner pieces must stay inside.</summary>
+    public const float CanvasWidth = 720f;
     public const float CardRadius = 40f;
     public const float ButtonHeight = 100f;
     public const float TitleSize = 46f;

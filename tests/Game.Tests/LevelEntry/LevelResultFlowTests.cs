@@ -252,6 +252,23 @@ public sealed class LevelResultFlowTests
         Assert.DoesNotContain(level.LogEntries, e => e.Message.Contains("window opened id=\"LevelWindow\"") || e.Message.StartsWith("Starting level"));
     }
 
+    [Theory]
+    [InlineData("Red Blue Rock Yellow", "info_Blue info_Yellow info_Red")]
+    [InlineData("Green RedFruit", "info_Green")]
+    // No plain colour: the general picture stays.
+    [InlineData("RedFruit Rock", "info_Blue info_Yellow info_Red info_Green")]
+    public void AClearAllDescription_ShowsTheLevelsOwnColours(string levelItems, string expected)
+    {
+        var factory = new LevelInfoView.Factory(LevelInfoSettings.CreateDefault());
+        var items = levelItems.Split(' ').Select(Enum.Parse<Bubbles.Grid.GridItemType>).ToHashSet();
+
+        var view = factory.Create(new ClearAllBubblesLevelGoalVO(), items);
+
+        var shown = view.Transform.Children.Where(c => !c.SceneObject.IsDestroyed && c.SceneObject.Name.StartsWith(LevelInfoSettings.ItemPrefix, StringComparison.Ordinal))
+            .Select(c => c.SceneObject.GetComponent<Engine.UI.Image>()!.Sprite!.Name);
+        Assert.Equal(expected, string.Join(' ', shown));
+    }
+
     [Fact]
     public void AMinimumClearLevel_GetsTheClearAllDescription_WithAWarning()
     {

@@ -121,6 +121,8 @@ public sealed class LobbySceneTests : IDisposable
 
         Assert.True(Frame.IsWindowOpen(ScreenIds.LobbyVistasWindow));
         Assert.Single(_analytics, a => a.AnalyticsEvent == AnalyticsEvent.LobbyShown);
+        // The return has no listener for the lobby's ready signal, and that is normal.
+        Assert.Empty(_log.Lines(LogLevel.Warning));
     }
 
     [Theory]

@@ -10,6 +10,7 @@ using Engine.Tasks;
 
 namespace Bubbles.Tests.Presentation;
 
+[Collection(GlobalStateCollection.Name)]
 public sealed class TutorialTests
 {
     private sealed class LevelController : IBubbleLevelController
@@ -172,6 +173,7 @@ public sealed class TutorialTests
     [Fact]
     public void ATriggeredPopup_LocksInteractionWhileOpen_AnUnknownNumberShowsNothing()
     {
+        using var log = new LogCapture();
         using var rig = new Rig(Entries("Bounce", "i1 0"), "[]");
         rig.Dispatcher.SendMessageData(TutorialController.NextStepTriggeredMessage, 7);
         Assert.Empty(rig.Popups.Open);
@@ -180,6 +182,10 @@ public sealed class TutorialTests
         rig.Dispatcher.SendMessageData(TutorialController.NextStepTriggeredMessage, 1);
         Assert.Equal(new[] { "intro 1" }, rig.Popups.Open.Select(p => p.Title));
         Assert.True(rig.Interaction.IsInteractionLocked);
+        // Read for longer than a hang is reported after: the player takes their time, no hang.
+        rig.Frames.Step((Locker<object>.HandDurationMs / 1000 + 2) * 60, 1f / 60f);
+        Assert.True(rig.Interaction.IsInteractionLocked);
+        Assert.Empty(log.Lines(Engine.Logging.LogLevel.Warning));
         rig.Popups.CloseFirst();
         Assert.False(rig.Interaction.IsInteractionLocked);
         Assert.Equal("start 1,end 1", string.Join(",", rig.Sent));
@@ -213,6 +219,48 @@ public sealed class TutorialTests
         Assert.Contains(entries, e => e.TutorialImage != null && e.TitleText.Length > 0);
         Assert.Contains(entries, e => !e.IsIntroPopup && e.TutorialImage == null);
         Assert.Empty(capture.Lines(Engine.Logging.LogLevel.Error));
+    }
+
+    [Theory]
+    [InlineData("item:Cloud", true)]
+    [InlineData("item:RocketLeft, RocketRight", true)]
+    [InlineData("item:Nope", false)]
+    [InlineData("item:", false)]
+    public void AnItemPicture_NamesKnownItemTypes(string image, bool known)
+    {
+        using var capture = new LogCapture();
+        var resources = TutorialResources.Parse($$"""[{"step": "Rocket", "subStep": 0, "intro": true, "image": "{{image}}", "title": "t", "text": "x"}]""", "test");
+
+        Assert.Equal(known, resources.TutorialStepEntries.Any(e => e.TutorialImage != null));
+        Assert.Equal(known, !capture.Lines(Engine.Logging.LogLevel.Error).Any());
+    }
+
+    // Each new item meets the player first on the level whose tutorial introduces it, with a picture of it.
+    [Theory]
+    [InlineData(TutorialStep.ReleaseCreature, "BlueCreature")]
+    [InlineData(TutorialStep.CollectFruits, "RedFruit")]
+    [InlineData(TutorialStep.Rocket, "RocketLeft")]
+    [InlineData(TutorialStep.CloudBlocker, "Cloud")]
+    [InlineData(TutorialStep.Cannon, "Cannon")]
+    [InlineData(TutorialStep.Ice, "IceFull")]
+    [InlineData(TutorialStep.HatInTheBox, "Hat")]
+    public void ANewItemsFirstLevel_IntroducesIt_WithAPopup(TutorialStep step, string item)
+    {
+        var levels = Path.Combine(AppContext.BaseDirectory, "content", "levels");
+        var type = (int)Enum.Parse<Bubbles.Grid.GridItemType>(item);
+        var rows = File.ReadAllLines(Path.Combine(levels, "Levels order - Levels.csv")).Skip(1).Select(l => l.Split(','))
+            .Where(f => f.Length > 4).OrderBy(f => int.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture));
+        var first = rows.First(f =>
+        {
+            using var level = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(levels, f[0])));
+            return level.RootElement.GetProperty("bubbles").EnumerateArray()
+                .Any(b => b.TryGetProperty("types", out var types) && types.EnumerateArray().Any(t => t.GetInt32() == type));
+        });
+
+        Assert.Equal(step.ToString(), first[4].Trim());
+        var intro = Assert.Single(TutorialResources.Load("common").FindEntries(step), e => e.IsIntroPopup);
+        Assert.NotNull(intro.TutorialImage);
+        Assert.NotEmpty(intro.TitleText);
     }
 
     [Fact]

@@ -63,10 +63,11 @@ public sealed class ChargeableBoosterModelTests
     }
 
     [Theory]
-    [InlineData(9, false, false, false)]
-    [InlineData(10, false, false, true)]
-    [InlineData(10, true, false, false)]
-    [InlineData(10, true, true, true)]
+    [InlineData(10, false, false, false)]
+    [InlineData(40, false, false, false)]
+    [InlineData(41, false, false, true)]
+    [InlineData(41, true, false, false)]
+    [InlineData(41, true, true, true)]
     public void TheMeter_ShowsFromTheFirstLevelOn_AndARestrictedOneOnlyInDevelopmentBuilds(int level, bool onlyDev, bool devBuild, bool enabled)
     {
         var settings = new ChargeableBoosterSettings(devBuild ? new Env(true) : new ReleaseBuild()) { ChargeableBoosterOnlyInDevelopmentBuild = onlyDev };

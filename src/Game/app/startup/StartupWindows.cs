@@ -1,5 +1,8 @@
 using Bubbles.Analytics;
 using Bubbles.UI;
+using Bubbles.App.Windows;
+using Engine.Container;
+using Engine.Input;
 using Engine.Logging;
 using Engine.Signals;
 
@@ -60,23 +63,29 @@ public sealed class TermsAndConditionsPopupPresenter
 {
     public const string WindowId = "TermsAndConditionsPopup";
     public const string ContinueButtonId = "continue";
+    /// <summary>Shows a link's address when no browser opens.</summary>
+    public const string AddressWindowId = "LinkAddressPopup";
+    public const string CopyButtonId = "copy";
 
     private readonly IWindowOpener _windows;
     private readonly IInitModel _initModel;
     private readonly IUrlOpener _browser;
     private readonly TermsLinksConfig _links;
     private readonly PopupAnalytics _analytics;
+    private readonly IClipboard? _clipboard;
     private IOpenedWindow? _view;
     private TaskCompletionSource? _closed;
+    private string? _shownAddress;
 
     public TermsAndConditionsPopupPresenter(IWindowOpener windows, IInitModel initModel, IUrlOpener browser, TermsLinksConfig links,
-        SignalBus? signalBus = null)
+        SignalBus? signalBus = null, [InjectOptional] IClipboard? clipboard = null)
     {
         _windows = windows;
         _initModel = initModel;
         _browser = browser;
         _links = links;
         _analytics = new PopupAnalytics(signalBus, WindowId);
+        _clipboard = clipboard;
     }
 
     /// <summary>Opens the popup (once) and ends when the player continued; false when the window could not open.</summary>
@@ -99,10 +108,36 @@ public sealed class TermsAndConditionsPopupPresenter
 
     private void OnClicked(string id)
     {
-        if (id == _links.TermsOfUseLinkId) _browser.Open(_links.TermsOfUseUrl);
-        else if (id == _links.PrivacyPolicyLinkId) _browser.Open(_links.PrivacyPolicyUrl);
+        if (id == _links.TermsOfUseLinkId) OpenLink(_links.TermsOfUseUrl);
+        else if (id == _links.PrivacyPolicyLinkId) OpenLink(_links.PrivacyPolicyUrl);
         else if (id == ContinueButtonId) Continue();
         else Log.Error("Unhandled link, linkId=" + id);
+    }
+
+    // Without a browser the player still gets the address: shown, and copied at a press.
+    private void OpenLink(string url)
+    {
+        if (_browser.Open(url) || !SystemUrlOpener.IsOpenable(url)) return;
+        var window = _windows.Open(AddressWindowId, new DetailProps { Text = url });
+        if (window == null) return;
+        _shownAddress = url;
+        window.Clicked -= OnAddressClicked;
+        window.Clicked += OnAddressClicked;
+    }
+
+    private void OnAddressClicked(string id)
+    {
+        if (id != CopyButtonId || _shownAddress == null) return;
+        var copied = SetClipboard(_clipboard, _shownAddress);
+        Log.Info($"TermsAndConditionsPopupPresenter: link address copied=\"{copied}\", url=\"{_shownAddress}\"");
+        _windows.Close(AddressWindowId, animate: true);
+    }
+
+    private static bool SetClipboard(IClipboard? clipboard, string text)
+    {
+        if (clipboard == null) return false;
+        clipboard.Text = text;
+        return true;
     }
 
     private void Continue()

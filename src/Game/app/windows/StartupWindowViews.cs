@@ -15,8 +15,22 @@ public sealed class ButtonsWindow : BaseWindow
 
     public Label? TitleLabel { get; set; }
     public Label? BodyLabel { get; set; }
+    /// <summary>A line the opener fills with <see cref="DetailProps"/>, such as an address.</summary>
+    public Label? Detail { get; set; }
 
     public void Add(Button button, string id) => button.Clicked += () => ButtonClicked?.Invoke(id);
+
+    protected override void OnPropertiesSet()
+    {
+        base.OnPropertiesSet();
+        if (Detail != null && Properties is DetailProps detail) Detail.Text = detail.Text;
+    }
+}
+
+/// <summary>The text of a <see cref="ButtonsWindow"/>'s detail line.</summary>
+public sealed class DetailProps : WindowProperties
+{
+    public string Text { get; init; } = "";
 }
 
 /// <summary>
@@ -38,6 +52,7 @@ public static class StartupWindowTemplates
         new Template(ProgressSaveWatcher.WindowId, () => Single(ProgressSaveWatcher.WindowId, "Progress not saved",
             "Your progress could not be saved: the disk may be full. The game keeps it while it runs and tries again; free some space, then press Retry.",
             "Retry", ProgressSaveWatcher.RetryButtonId)),
+        new Template(TermsAndConditionsPopupPresenter.AddressWindowId, LinkAddress),
         new Template(StartupErrorWindowId, () => Single(StartupErrorWindowId, "Something went wrong",
             "The game could not finish starting. The log file in the game's data folder says why.", "Try again", RetryButtonId)),
     ];
@@ -49,13 +64,32 @@ public static class StartupWindowTemplates
             "Continue", null, closeCross: false, contentHeight: 90f);
         Modal(parts.View);
         parts.View.Add(parts.Ok!, TermsAndConditionsPopupPresenter.ContinueButtonId);
-        var terms = UiKit.Button(parts.Content.Transform, "TermsButton", "Terms of use", ButtonLook.Secondary);
-        terms.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(230f, 70f), new System.Numerics.Vector2(-124f, 0f));
-        parts.View.Add(terms, links.TermsOfUseLinkId);
-        var privacy = UiKit.Button(parts.Content.Transform, "PrivacyButton", "Privacy policy", ButtonLook.Secondary);
-        privacy.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(230f, 70f), new System.Numerics.Vector2(124f, 0f));
-        parts.View.Add(privacy, links.PrivacyPolicyLinkId);
+        parts.View.Add(LinkButton(parts.Content.Transform, "TermsButton", "Terms of use", -128f), links.TermsOfUseLinkId);
+        parts.View.Add(LinkButton(parts.Content.Transform, "PrivacyButton", "Privacy policy", 128f), links.PrivacyPolicyLinkId);
         return parts.Root;
+    }
+
+    // Where no browser opens: the address to read, and a button that copies it.
+    private static SceneObject LinkAddress()
+    {
+        var parts = PopupBuilder.Build<ButtonsWindow>(TermsAndConditionsPopupPresenter.AddressWindowId, "Open in a browser",
+            "No browser could be opened here. Copy the address and open it in one:", "Copy", null, contentHeight: 80f);
+        parts.View.Add(parts.Ok!, TermsAndConditionsPopupPresenter.CopyButtonId);
+        var address = UiKit.Label(parts.Content.Transform, "Address", "", 28f, UiStyle.Ink);
+        address.Rect!.Stretch();
+        address.Bold = true;
+        parts.View.Detail = address;
+        return parts.Root;
+    }
+
+    // A small button for a link: its caption smaller than a main button's, with room to its edges.
+    private static Button LinkButton(Transform parent, string name, string caption, float x)
+    {
+        var button = UiKit.Button(parent, name, caption, ButtonLook.Secondary);
+        button.GetComponent<RectTransform>()!.Place(new System.Numerics.Vector2(0.5f, 0.5f), new System.Numerics.Vector2(244f, 70f), new System.Numerics.Vector2(x, 0f));
+        var label = button.GetComponentInChildren<Label>();
+        if (label != null) label.FontSize = 30f;
+        return button;
     }
 
     private static SceneObject Single(string id, string title, string body, string caption, string buttonId)

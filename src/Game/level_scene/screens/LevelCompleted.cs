@@ -246,7 +246,8 @@ public sealed class StarsBalanceToastPopup : PanelController<StarsBalanceToastPr
     public static Template CreateTemplate() => new(Id, () =>
     {
         var root = new SceneObject(Id) { Layer = Canvas.UILayer };
-        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(260f, 96f), new Vector2(0f, -150f), new Vector2(0.5f, 1f));
+        // Left of the middle: the coins panel shown beside it on the completed window sits at the top right.
+        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(260f, 96f), new Vector2(-100f, -150f), new Vector2(0.5f, 1f));
         var view = root.AddComponent<StarsBalanceToastPopup>();
         var pill = UiKit.Panel(root.Transform, "Pill", UiStyle.PillTop, UiStyle.PillBottom, 44f);
         pill.BorderColor = new Color(1f, 1f, 1f, 0.45f);

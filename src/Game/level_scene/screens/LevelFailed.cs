@@ -139,6 +139,7 @@ public sealed class LevelFailedWindowController : IInitializable, IDisposable
     private readonly IFeaturesModel? _featuresModel;
     private readonly ILevelStartCommand _levelStartCommand;
     private readonly IRefillLivesWindowController? _refillLives;
+    private readonly BubbleLevelVo? _level;
     private LevelFailedWindow? _window;
     private string? _windowId;
     private bool _awaitingRefill;
@@ -146,9 +147,10 @@ public sealed class LevelFailedWindowController : IInitializable, IDisposable
     public LevelFailedWindowController(UIFrame uiFrame, LevelInfoView.Factory levelInfoViewFactory, ILevelGoalsAnalyzer levelGoalsAnalyzer,
         BubbleModuleService bubbleModuleService, IBubbleLevelController bubbleLevelController, ILevelFailWindowIdentifierGetter levelFailWindowIdentifierGetter,
         ILevelScenes scenes, ILevelStartCommand levelStartCommand, [InjectOptional] IFeaturesModel? featuresModel = null,
-        [InjectOptional] IRefillLivesWindowController? refillLives = null)
+        [InjectOptional] IRefillLivesWindowController? refillLives = null, [InjectOptional] BubbleLevelVo? level = null)
     {
         _refillLives = refillLives;
+        _level = level;
         _uiFrame = uiFrame ?? throw new ArgumentNullException(nameof(uiFrame));
         _levelInfoViewFactory = levelInfoViewFactory ?? throw new ArgumentNullException(nameof(levelInfoViewFactory));
         _levelGoalsAnalyzer = levelGoalsAnalyzer ?? throw new ArgumentNullException(nameof(levelGoalsAnalyzer));
@@ -196,7 +198,7 @@ public sealed class LevelFailedWindowController : IInitializable, IDisposable
         if (_window != null) return;
         _windowId = windowId;
         var goal = _levelGoalsAnalyzer.LevelGoalVos.FirstOrDefault(g => g != null) ?? new ClearAllBubblesLevelGoalVO();
-        var info = _levelInfoViewFactory.Create(goal);
+        var info = _levelInfoViewFactory.Create(goal, _level?.ExistingBubbles);
         info.SceneObject.SetActive(false);
         if (!_uiFrame.OpenWindow(windowId, new LevelFailedWindowProps(info)))
         {

@@ -15,6 +15,14 @@ public sealed class LevelInfoView : Component
 {
     public string Text { get; set; } = "";
 
+    /// <summary>Puts these pictures in place of the illustration's row.</summary>
+    public void ShowItems(IReadOnlyList<Sprite> sprites)
+    {
+        foreach (var child in Transform.Children.ToArray())
+            if (child.SceneObject.Name.StartsWith(LevelInfoSettings.ItemPrefix, StringComparison.Ordinal)) SceneObject.Destroy(child.SceneObject);
+        LevelInfoSettings.PlaceItems(Transform, sprites);
+    }
+
     /// <summary>Makes the description of a goal from the template of its kind.</summary>
     public sealed class Factory
     {
@@ -22,13 +30,18 @@ public sealed class LevelInfoView : Component
 
         public Factory(LevelInfoSettings levelInfoSettings) => _levelInfoSettings = levelInfoSettings ?? throw new ArgumentNullException(nameof(levelInfoSettings));
 
-        public LevelInfoView Create(ILevelGoalVO levelGoalVO)
+        /// <param name="levelItems">The level's items: a clear-all or lead-up goal shows the level's own colours.</param>
+        public LevelInfoView Create(ILevelGoalVO levelGoalVO, IReadOnlyCollection<GridItemType>? levelItems = null)
         {
             ArgumentNullException.ThrowIfNull(levelGoalVO);
             var template = TemplateFor(levelGoalVO);
             var instance = template.Instantiate(null);
-            return instance.GetComponent<LevelInfoView>()
-                   ?? throw new InvalidOperationException($"LevelInfoView.Factory: the template has no LevelInfoView, template=\"{template.Name}\"");
+            var view = instance.GetComponent<LevelInfoView>()
+                       ?? throw new InvalidOperationException($"LevelInfoView.Factory: the template has no LevelInfoView, template=\"{template.Name}\"");
+            if (levelItems != null && (template == _levelInfoSettings.ClearAllBubblesPrefab || template == _levelInfoSettings.LeadUpPrefab)
+                && _levelInfoSettings.ColourSprites(levelItems) is { Count: > 0 } colours)
+                view.ShowItems(colours);
+            return view;
         }
 
         /// <remarks>
@@ -63,9 +76,17 @@ public sealed class LevelInfoView : Component
 /// <summary>The goal description templates, one per kind of goal that has its own.</summary>
 public sealed class LevelInfoSettings
 {
+    public const string ItemPrefix = "Item";
+
+    private static readonly (GridItemType Type, string Hex)[] ColourArt =
+        [(GridItemType.Blue, "#3D7BFF"), (GridItemType.Yellow, "#FFC93C"), (GridItemType.Red, "#FF4D5E"), (GridItemType.Green, "#3CCB6C")];
+
+    private readonly IBubbleGameSettings? _bubbles;
+
     public LevelInfoSettings(Template clearAllBubblesPrefab, Template collectCreaturesBubblesPrefab, Template collectFruitsBubblesPrefab,
-        Template collectHatsBubblesPrefab, Template leadUpPrefab)
+        Template collectHatsBubblesPrefab, Template leadUpPrefab, IBubbleGameSettings? bubbles = null)
     {
+        _bubbles = bubbles;
         ClearAllBubblesPrefab = clearAllBubblesPrefab;
         CollectCreaturesBubblesPrefab = collectCreaturesBubblesPrefab;
         CollectFruitsBubblesPrefab = collectFruitsBubblesPrefab;
@@ -94,7 +115,25 @@ public sealed class LevelInfoSettings
             new Template("CollectCreaturesInfo", () => Build("CollectCreaturesInfo", CreaturesText, Collect(bubbles, GridItemTypes.Creatures, icons.UnicornsIcon))),
             new Template("CollectFruitsInfo", () => Build("CollectFruitsInfo", FruitsText, Collect(bubbles, GridItemTypes.Fruits, icons.FruitsIcon))),
             new Template("CollectHatsInfo", () => Build("CollectHatsInfo", HatsText, Collect(bubbles, GridItemTypes.Hats, icons.HatsIcon))),
-            new Template("LeadUpInfo", () => Build("LeadUpInfo", LeadUpText, ClearAllSprites())));
+            new Template("LeadUpInfo", () => Build("LeadUpInfo", LeadUpText, ClearAllSprites())), bubbles);
+    }
+
+    /// <summary>A picture for each plain colour among the level's items, in the colours' order; empty when it has none.</summary>
+    public IReadOnlyList<Sprite> ColourSprites(IReadOnlyCollection<GridItemType> levelItems)
+    {
+        var sprites = new List<Sprite>();
+        foreach (var type in GridItemTypes.Colors)
+        {
+            if (!levelItems.Contains(type)) continue;
+            var sprite = _bubbles?.GetBubbleSettingsByType(type)?.Sprite;
+            if (sprite == null)
+            {
+                var art = Array.FindIndex(ColourArt, a => a.Type == type);
+                if (art >= 0) sprite = BubbleArt.Bubble($"info_{type}", Color.FromHex(ColourArt[art].Hex), 96);
+            }
+            if (sprite != null) sprites.Add(sprite);
+        }
+        return sprites;
     }
 
     private static Sprite[] Collect(IBubbleGameSettings? bubbles, GridItemTypeList family, Sprite fallback)
@@ -106,13 +145,8 @@ public sealed class LevelInfoSettings
         return sprites.Count > 0 ? sprites.ToArray() : [fallback];
     }
 
-    private static Sprite[] ClearAllSprites() =>
-    [
-        BubbleArt.Bubble("info_blue", Color.FromHex("#3D7BFF"), 96),
-        BubbleArt.Bubble("info_yellow", Color.FromHex("#FFC93C"), 96),
-        BubbleArt.Bubble("info_red", Color.FromHex("#FF4D5E"), 96),
-        BubbleArt.Bubble("info_green", Color.FromHex("#3CCB6C"), 96),
-    ];
+    // Until the level's own colours are known: all four.
+    private static Sprite[] ClearAllSprites() => ColourArt.Select(a => BubbleArt.Bubble($"info_{a.Type}", Color.FromHex(a.Hex), 96)).ToArray();
 
     /// <summary>A soft plate with the illustration: a row of bubbles, or one large item.</summary>
     private static SceneObject Build(string name, string text, IReadOnlyList<Sprite> sprites)
@@ -126,16 +160,22 @@ public sealed class LevelInfoSettings
         plate.BorderColor = new Color(1f, 1f, 1f, 0.8f);
         plate.BorderWidth = 3f;
         plate.Rect!.Stretch();
+        PlaceItems(root.Transform, sprites);
+        return root.SceneObject;
+    }
+
+    /// <summary>The illustration's row: one large item, or bubbles in a gentle arc.</summary>
+    internal static void PlaceItems(Transform root, IReadOnlyList<Sprite> sprites)
+    {
         var size = sprites.Count == 1 ? 120f : 84f;
         var step = size * 0.9f;
         var left = -(sprites.Count - 1) * step / 2f;
         for (var i = 0; i < sprites.Count; i++)
         {
-            var icon = UiKit.Icon(root.Transform, $"Item{i}", sprites[i], size);
+            var icon = UiKit.Icon(root, $"{ItemPrefix}{i}", sprites[i], size);
             // A gentle arc reads as a cluster rather than a ruler line.
             var lift = sprites.Count == 1 ? 0f : (i % 2 == 0 ? 8f : -8f);
             icon.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(left + i * step, lift));
         }
-        return root.SceneObject;
     }
 }

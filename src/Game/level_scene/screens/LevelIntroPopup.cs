@@ -96,7 +96,7 @@ public sealed class LevelIntroPresenter : BaseWindowPresenter<LevelIntroPopup, L
         // Read, parsed and checked once: the level's start takes this read over.
         var level = (await _files.LoadAsync(levelId)).Level;
         // The read refuses a level without goals.
-        var infoView = _factory.Create(level.Goals![0]);
+        var infoView = _factory.Create(level.Goals![0], level.ExistingBubbles);
         infoView.SceneObject.SetActive(false);
         if (!TryOpenWindow(new LevelIntroPopupProps(levelId, infoView), PopupOpeningTrigger.Unknown))
         {

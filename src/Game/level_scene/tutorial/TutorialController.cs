@@ -150,7 +150,8 @@ public sealed class TutorialController : IInitializable, IDisposable
     {
         var entry = _entries.FirstOrDefault(e => e.SubStepIdx == subStep);
         if (entry == null || _disposed) return;
-        using (_interaction.LockInteraction())
+        // The popup waits for the player: held, not watched for a hang.
+        using (_interaction.HoldInteraction())
         {
             Send(StartingMessage, entry.SubStepIdx);
             await ShowTutorialPopupAsync(entry);

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Bubbles.Grid;
+using Bubbles.LevelScene;
 using Bubbles.UI;
 using Engine.Logging;
 using Engine.Rendering;
@@ -147,9 +149,54 @@ public static class TutorialIllustrations
 
     public static IReadOnlyCollection<string> Names => Painters.Keys;
 
-    public static Template? Template(string name) => Painters.ContainsKey(name)
-        ? new Template($"TutorialImage_{name}", () => Build(name))
-        : null;
+    /// <summary>Names an illustration of items in their own look: "item:" and one or more item types, comma separated.</summary>
+    public const string ItemPrefix = "item:";
+
+    public static Template? Template(string name)
+    {
+        if (Painters.ContainsKey(name)) return new Template($"TutorialImage_{name}", () => Build(name));
+        return ItemTypes(name) is { } types ? new Template($"TutorialImage_{name}", () => BuildItems(name, types)) : null;
+    }
+
+    private static GridItemType[]? ItemTypes(string name)
+    {
+        if (!name.StartsWith(ItemPrefix, StringComparison.Ordinal)) return null;
+        var parts = name[ItemPrefix.Length..].Split(',', StringSplitOptions.TrimEntries | StringSplitOptions.RemoveEmptyEntries);
+        var types = new GridItemType[parts.Length];
+        for (var i = 0; i < parts.Length; i++)
+            if (!Enum.TryParse(parts[i], ignoreCase: false, out types[i]) || !Enum.IsDefined(types[i])) return null;
+        return types.Length > 0 ? types : null;
+    }
+
+    // The items as the level draws them, large on the tutorial's board.
+    private static SceneObject BuildItems(string name, GridItemType[] types)
+    {
+        if (!Painted.TryGetValue(ItemBoard, out var board))
+        {
+            var canvas = Board(out _, out _);
+            Painted[ItemBoard] = board = canvas.ToSprite("TutorialItemBoard", 1f);
+        }
+        var rect = new SceneObject($"TutorialImage_{name}") { Layer = Canvas.UILayer }.AddComponent<RectTransform>();
+        rect.Place(new Vector2(0.5f, 1f), new Vector2(440f, 220f), Vector2.Zero, new Vector2(0.5f, 1f));
+        var image = rect.SceneObject.AddComponent<Image>();
+        image.Sprite = board;
+        image.PreserveAspect = true;
+        image.RaycastTarget = false;
+        var settings = LevelEntryInstaller.DefaultBubbleSettings();
+        const float size = 130f;
+        var step = size * 1.1f;
+        var left = -(types.Length - 1) * step / 2f;
+        for (var i = 0; i < types.Length; i++)
+        {
+            if (settings?.GetBubbleSettingsByType(types[i])?.Sprite is not { } sprite) continue;
+            var icon = UiKit.Icon(rect.Transform, $"Item{i}", sprite, size);
+            icon.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(left + i * step, 0f));
+            icon.RaycastTarget = false;
+        }
+        return rect.SceneObject;
+    }
+
+    private const string ItemBoard = "item board";
 
     private static SceneObject Build(string name)
     {

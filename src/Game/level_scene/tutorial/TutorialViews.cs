@@ -38,7 +38,7 @@ public class BaseTutorialView : Component
         if (MessageText != null) MessageText.Text = text ?? "";
     }
 
-    /// <summary>The cut-out: clear inside the disc of radius 512 about the centre, opaque outside, a pixel of smoothing at the rim.</summary>
+    /// <summary>The cut-out: white, clear inside the disc of radius 512 about the centre, opaque outside, a pixel of smoothing at the rim.</summary>
     public static Sprite CreateCutOutSprite()
     {
         const int size = CutOutTextureSize;
@@ -57,6 +57,8 @@ public class BaseTutorialView : Component
                 if (d2 < (radius - 1.5f) * (radius - 1.5f)) alpha = 0;
                 else if (d2 >= radius * radius) alpha = 255;
                 else alpha = (byte)Math.Clamp((int)((MathF.Sqrt(d2) - (radius - 1.5f)) / 1.5f * 255f), 0, 255);
+                // White, so the image's colour tints it to the same darkness as the rectangles around it.
+                px[index] = px[index + 1] = px[index + 2] = 255;
                 px[index + 3] = alpha;
             }
         }
