@@ -163,6 +163,32 @@ public sealed class DebugToolsTests : DebugHost
     }
 
     [Theory]
+    [InlineData("Coins", "5000", "5,000")]
+    [InlineData("UserStars", "42", "42")]
+    public void AValueEnteredInTheConsoleShowsAtOnceInTheLobbysCounters(string option, string typed, string shown)
+    {
+        Start(dev: true);
+        var console = Resolve<DebugConsole>();
+        var frame = Resolve<Engine.UI.UIFrame>();
+        console.Show();
+        Run(0.5f);
+        Assert.True(frame.IsWindowOpen(DebugConsoleWindow.WindowId));
+        var window = (DebugConsoleWindow)frame.WindowLayer.Get(DebugConsoleWindow.WindowId)!.Screen;
+        var field = Assert.IsType<Engine.UI.InputField>(window.Controls["User/" + option]);
+        var events = Engine.UI.UIEventSystem.For(field.World)!;
+        events.SetFocus(field);
+        field.Text = typed;
+        events.SetFocus(null);
+        Run(0.2f);
+        var counters = frame.PanelLayer.Get(option == "Coins" ? Bubbles.Lobby.CoinsTopPanelController.PanelId : Bubbles.Lobby.StarsTopPanelController.PanelId)!.Screen;
+        var label = counters.SceneObject.GetComponentsInChildren<Engine.UI.Label>(true).Select(l => l.Text);
+        Assert.Contains(shown, label);
+        console.Hide();
+        Run(0.5f);
+        Assert.False(frame.IsWindowOpen(DebugConsoleWindow.WindowId));
+    }
+
+    [Theory]
     [InlineData(KeyCode.LeftControl, new[] { KeyCode.E }, "BubbleEditor")]
     [InlineData(KeyCode.RightCommand, new[] { KeyCode.E }, "BubbleEditor")]
     [InlineData(KeyCode.None, new[] { KeyCode.E }, "Lobby")]

@@ -107,7 +107,7 @@ public sealed class DebugConsoleWindow : WindowController
         {
             var button = UiKit.Button(row.Transform, "Button", option.DisplayName, ButtonLook.Secondary);
             button.GetComponent<RectTransform>()!.Stretch(0f, 0f, 0f, 0f);
-            button.GetComponentInChildren<Label>()!.FontSize = 28f;
+            button.GetComponentInChildren<Label>(true)!.FontSize = 28f;
             button.Clicked += () => Run(option);
             Controls[key] = button;
             return;
@@ -264,7 +264,7 @@ public sealed class DebugConsoleButtonPanel : PanelController
         var panel = root.AddComponent<DebugConsoleButtonPanel>();
         var button = UiKit.Button(root.Transform, "DebugButton", "dbg", ButtonLook.Secondary);
         button.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(96f, 56f), new Vector2(12f, 12f), new Vector2(0f, 0f));
-        button.GetComponentInChildren<Label>()!.FontSize = 24f;
+        button.GetComponentInChildren<Label>(true)!.FontSize = 24f;
         panel.OpenButton = button;
         return root;
     });
