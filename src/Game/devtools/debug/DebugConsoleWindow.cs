@@ -31,16 +31,31 @@ public sealed class DebugConsoleWindow : WindowController
     /// <summary>The option controls by "Category/Member", for the window tests' pointer.</summary>
     public Dictionary<string, Component> Controls { get; } = new(StringComparer.Ordinal);
 
+    private UIFrame? _frame;
+
+    [Inject]
+    public void Construct(UIFrame frame) => _frame = frame;
+
     public void Bind(DebugConsole console) => _console = console;
 
     protected override void AddListeners()
     {
         if (CloseButton != null) CloseButton.Clicked += OnClose;
+        InTransitionFinished += OnShown;
+    }
+
+    // Where the controls are once the card stands still, for the window tests' pointer.
+    private void OnShown(UIScreenController _)
+    {
+        if (_frame == null) return;
+        Log.Info($"DebugConsoleWindow: ready close=\"{UiPoints.Of(_frame, CloseButton)}\", controls=\"{string.Join(";",
+            Controls.Select(c => c.Key + "@" + UiPoints.Of(_frame, c.Value)))}\"");
     }
 
     protected override void RemoveListeners()
     {
         if (CloseButton != null) CloseButton.Clicked -= OnClose;
+        InTransitionFinished -= OnShown;
     }
 
     private void OnClose() => _console?.Hide();
@@ -113,9 +128,9 @@ public sealed class DebugConsoleWindow : WindowController
             return;
         }
         var name = UiKit.Label(row.Transform, "Name", option.DisplayName, 26f, UiStyle.Ink, TextAlign.Left);
-        name.Rect!.Stretch(8f, 0f, 330f, 0f);
+        name.Rect!.Stretch(8f, 0f, 300f, 0f);
         name.WordWrap = false;
-        var slot = new Vector2(310f, RowHeight - 14f);
+        var slot = new Vector2(280f, RowHeight - 14f);
         var at = new Vector2(-8f, 0f);
         var anchor = new Vector2(1f, 0.5f);
         switch (option.Kind)
@@ -226,7 +241,7 @@ public sealed class DebugConsoleWindow : WindowController
     private static SceneObject Build()
     {
         var root = new SceneObject(WindowId) { Layer = Canvas.UILayer };
-        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(760f, 1240f));
+        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(680f, 1180f));
         var window = root.AddComponent<DebugConsoleWindow>();
         var card = UiKit.Panel(root.Transform, "Card", UiStyle.CardTop, UiStyle.CardBottom);
         card.BorderColor = Color.White;
@@ -239,10 +254,11 @@ public sealed class DebugConsoleWindow : WindowController
         title.Bold = true;
         title.ShadowDistance = 3f;
         var close = UiKit.CloseCross(card.Transform);
+        close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(72f, 72f), new Vector2(18f, 18f), new Vector2(1f, 1f));
         window.CloseButton = close;
         var well = UiKit.Panel(card.Transform, "ListWell", Color.FromHex("#DDE4F6"), Color.FromHex("#D2DBF2"), 18f, shadow: false);
         well.Rect!.Stretch(24f, 80f, 24f, 28f);
-        var area = UiKit.ScrollArea(well.Transform, "Options", new Vector2(700f, 1120f));
+        var area = UiKit.ScrollArea(well.Transform, "Options", new Vector2(620f, 1060f));
         area.GetComponent<RectTransform>()!.Stretch(6f, 6f, 6f, 6f);
         window.ListContent = area.Content;
         PopupBuilder.AddMotion(window, PopupMotion.Scale);
@@ -263,7 +279,7 @@ public sealed class DebugConsoleButtonPanel : PanelController
         root.AddComponent<RectTransform>().Stretch();
         var panel = root.AddComponent<DebugConsoleButtonPanel>();
         var button = UiKit.Button(root.Transform, "DebugButton", "dbg", ButtonLook.Secondary);
-        button.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(96f, 56f), new Vector2(12f, 12f), new Vector2(0f, 0f));
+        button.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(96f, 56f), new Vector2(12f, -12f), new Vector2(0f, 1f));
         button.GetComponentInChildren<Label>(true)!.FontSize = 24f;
         panel.OpenButton = button;
         return root;
@@ -310,7 +326,8 @@ public sealed class DebugConsoleView : IInitializable, ITickable, IDisposable
     {
         if (_input.GetKeyUp(ToggleKey)) _console.Toggle();
         // Scene changes close the frame's screens: the corner button comes back by itself.
-        if (!_frame.IsPanelOpen(DebugConsoleButtonPanel.PanelId)) _frame.ShowPanel(DebugConsoleButtonPanel.PanelId);
+        if (!_frame.IsPanelOpen(DebugConsoleButtonPanel.PanelId) && _frame.ShowPanel(DebugConsoleButtonPanel.PanelId))
+            Log.Info($"DebugConsoleView: button shown at=\"{UiPoints.Of(_frame, _button?.OpenButton)}\"");
     }
 
     private void Apply()
