@@ -64,6 +64,8 @@ public sealed class DebugToolsTests : DebugHost
         Assert.Null(host.Project.Container.TryResolve<DebugOptionsModel>());
         Assert.Null(host.Project.Container.TryResolve<HotkeysController>());
         Assert.Null(host.Project.Container.TryResolve<InputMediator>());
+        Assert.Null(host.Project.Registry.Last!.Container.TryResolve<DebugOptionsModelLevelsRepositoryAssigner>());
+        Assert.False(Resolve<Engine.UI.UIFrame>().IsPanelOpen(DebugConsoleButtonPanel.PanelId));
         Assert.Equal(nameof(SceneNames.Lobby), Resolve<SceneLoader>().ActiveSceneName);
     }
 

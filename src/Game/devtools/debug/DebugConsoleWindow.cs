@@ -339,7 +339,8 @@ public sealed class DebugConsoleView : IInitializable, ITickable, IDisposable
             _frame.OpenWindow(DebugConsoleWindow.WindowId, new WindowProperties { IsPopup = true, CloseOnEscape = true });
             Log.Info("DebugConsoleView: opened");
         }
-        else if (!_console.IsShown && open) _frame.CloseWindow(DebugConsoleWindow.WindowId);
+        // At once: most buttons load a scene next, which would stop a closing card half way.
+        else if (!_console.IsShown && open) _frame.CloseWindow(DebugConsoleWindow.WindowId, animate: false);
     }
 
     public void Dispose()
