@@ -303,7 +303,7 @@ public sealed class DebugOptionsModelLevelsRepositoryAssigner(SignalBus bus, Laz
         try { options.LevelsRepository = levels.Value; }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            Log.Warning($"DebugOptionsModelLevelsRepositoryAssigner: the levels catalogue is not readable error=\"{e.Message}\"");
+            Log.Info($"DebugOptionsModelLevelsRepositoryAssigner: no levels catalogue to name levels from error=\"{e.Message}\"");
         }
     }
 }
