@@ -31,7 +31,7 @@ public static class GameComposition
     {
         ArgumentNullException.ThrowIfNull(server);
         SortingLayers.Default.Configure(SortingLayerNames);
-        var host = new EngineHost(platform, (overrides ?? []).Concat(AppInstallerOnceAsked(server, analytics)), isDevBuild);
+        var host = new EngineHost(platform, (overrides ?? []).Concat(AppInstallerOnceAsked(server, analytics)).Concat(DevTools.Debug.DebugTools.ProjectInstallers(isDevBuild)), isDevBuild);
         Env.Instance = new Env(host.IsDevBuild);
         GameInput.Instance = new GameInput(host.Input);
         ZolvoLogger.Preferences = platform.Preferences;
@@ -40,6 +40,7 @@ public static class GameComposition
         host.Scenes.RegisterScene(nameof(SceneNames.Init), (int)SceneNames.Init, (scene, container) => ShowcaseScene.Build(scene, container));
         var settings = BubbleGameSettingsLoader.LoadDefault();
         Lobby.LobbyScene.Register(host);
+        DevTools.Debug.DebugTools.Register(host);
         BubbleEditorScene.Register(host, settings);
         GridShowcaseScene.Register(host);
         EffectsShowcaseScene.Register(host);
