@@ -78,6 +78,8 @@ public static class LevelScene
             new LevelGoalInstaller(),
             new Bubbles.Items.ItemsInstaller(levelInstaller.Level),
             new LivesLevelInstaller(),
+            new Inventory.AchievementsInstaller(),
+            new Inventory.InventoryInstaller(),
             new LevelScreensInstaller(),
             new LevelPresentationInstaller(),
             new Bubbles.Sound.BubbleSoundsInstaller(),
