@@ -80,6 +80,7 @@ public static class LevelScene
             new LivesLevelInstaller(),
             new Inventory.AchievementsInstaller(),
             new Inventory.InventoryInstaller(),
+            new Inventory.InventoryBarInstaller(),
             new LevelScreensInstaller(),
             new LevelPresentationInstaller(),
             new Bubbles.Sound.BubbleSoundsInstaller(),
