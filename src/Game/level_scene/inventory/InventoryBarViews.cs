@@ -8,11 +8,11 @@ using Engine.UI;
 
 namespace Bubbles.LevelScene.Inventory;
 
-/// <summary>The row of booster slots at the bottom right of the level, beside the shooter.</summary>
+/// <summary>The column of booster slots at the bottom left of the level, clear of the shooter and its character.</summary>
 public sealed class InventoryBarView : Component
 {
-    public const float SlotSize = 104f;
-    public const float Gap = 14f;
+    public const float SlotSize = 88f;
+    public const float Gap = 10f;
 
     private static readonly Color LockMetal = Color.FromHex("#C9D3F2");
     private static readonly Color LockMetalDark = Color.FromHex("#8C99C8");
@@ -29,8 +29,8 @@ public sealed class InventoryBarView : Component
         var root = UiKit.Node(canvas, "InventoryBar");
         // Under the windows and popups of the level, which are the canvas's earlier children.
         root.Transform.SiblingIndex = 0;
-        var width = count * SlotSize + (count - 1) * Gap + 2 * Gap;
-        root.Place(new Vector2(1f, 0f), new Vector2(width, SlotSize + 2 * Gap), new Vector2(-12f, 18f));
+        var height = count * SlotSize + (count - 1) * Gap + 2 * Gap;
+        root.Place(Vector2.Zero, new Vector2(SlotSize + 2 * Gap, height), new Vector2(10f, 18f));
         var tray = UiKit.Panel(root.Transform, "Tray", UiStyle.PillTop with { A = 0.72f }, UiStyle.PillBottom with { A = 0.82f }, 34f);
         tray.Rect!.Stretch();
         tray.BorderColor = new Color(1f, 1f, 1f, 0.16f);
@@ -39,8 +39,9 @@ public sealed class InventoryBarView : Component
         var view = root.SceneObject.AddComponent<InventoryBarView>();
         for (var i = 0; i < count; i++)
         {
-            var x = Gap + i * (SlotSize + Gap);
-            var slot = InventoryItemView.Create(root.Transform, i, new Vector2(x, Gap));
+            // Slot 0 on top, nearest the eye.
+            var y = Gap + (count - 1 - i) * (SlotSize + Gap);
+            var slot = InventoryItemView.Create(root.Transform, i, new Vector2(Gap, y));
             var index = i;
             slot.Button.Clicked += () => view.SlotClicked?.Invoke(index);
             view._slots.Add(slot);
@@ -130,11 +131,11 @@ public sealed class InventoryBarView : Component
             view.Button.TargetGraphic = card;
 
             var well = UiKit.Panel(card.Transform, "Well", Color.FromHex("#DCE4FA"), Color.FromHex("#C4D0F2"), 40f, shadow: false);
-            well.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(80f, 80f));
+            well.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(70f, 70f));
             well.RaycastTarget = false;
 
-            view.BoosterImage = UiKit.Icon(card.Transform, "Booster", UiIcons.Star, 74f);
-            view.BoosterImage.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(74f, 74f));
+            view.BoosterImage = UiKit.Icon(card.Transform, "Booster", UiIcons.Star, 64f);
+            view.BoosterImage.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(64f, 64f));
 
             var lockRoot = UiKit.Node(card.Transform, "Lock");
             lockRoot.Stretch();
@@ -142,12 +143,12 @@ public sealed class InventoryBarView : Component
             shackle.BorderColor = LockMetalDark;
             shackle.BorderWidth = 7f;
             shackle.RaycastTarget = false;
-            shackle.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(34f, 40f), new Vector2(0f, 16f));
+            shackle.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(30f, 34f), new Vector2(0f, 14f));
             var body = UiKit.Panel(lockRoot.Transform, "Body", LockMetal, LockMetalDark, 9f);
             body.ShadowOffset = new Vector2(0f, -3f);
             body.ShadowSoftness = 6f;
             body.RaycastTarget = false;
-            body.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(50f, 38f), new Vector2(0f, -6f));
+            body.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(44f, 32f), new Vector2(0f, -4f));
             var hole = UiKit.Panel(body.Transform, "Keyhole", UiStyle.Ink, UiStyle.Ink, 4f, shadow: false);
             hole.RaycastTarget = false;
             hole.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(8f, 14f));
@@ -155,7 +156,7 @@ public sealed class InventoryBarView : Component
             view.LockLevel.Bold = true;
             view.LockLevel.WordWrap = false;
             view.LockLevel.RaycastTarget = false;
-            view.LockLevel.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(96f, 26f), new Vector2(0f, 4f));
+            view.LockLevel.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(84f, 24f), new Vector2(0f, 2f));
             view.Lock = lockRoot.SceneObject;
 
             var badge = UiKit.Panel(holder.Transform, "Amount", UiStyle.PrimaryTop, UiStyle.PrimaryBottom, 19f);
@@ -164,7 +165,7 @@ public sealed class InventoryBarView : Component
             badge.ShadowSoftness = 6f;
             badge.ShadowOffset = new Vector2(0f, -2f);
             badge.RaycastTarget = false;
-            badge.Rect!.Place(new Vector2(1f, 1f), new Vector2(40f, 40f), new Vector2(8f, 8f));
+            badge.Rect!.Place(new Vector2(1f, 1f), new Vector2(38f, 38f), new Vector2(10f, 8f));
             view.AmountText = UiKit.Label(badge.Transform, "Value", "0", 24f, Color.White);
             view.AmountText.Bold = true;
             view.AmountText.WordWrap = false;
@@ -194,7 +195,7 @@ public sealed class InventoryBarView : Component
     }
 }
 
-/// <summary>A short message above a slot: fades in, stays a moment, fades out on its own.</summary>
+/// <summary>A short message beside a slot: fades in, stays a moment, fades out on its own.</summary>
 public sealed class InventoryItemTooltipView : Component
 {
     public const float AppearSeconds = 0.18f;
@@ -213,7 +214,7 @@ public sealed class InventoryItemTooltipView : Component
         bubble.RaycastTarget = false;
         bubble.BorderColor = UiStyle.RibbonBottom;
         bubble.BorderWidth = 3f;
-        bubble.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(250f, 58f), new Vector2(-60f, 16f), new Vector2(0.5f, 0f));
+        bubble.Rect!.Place(new Vector2(1f, 0.5f), new Vector2(250f, 58f), new Vector2(22f, 0f), new Vector2(0f, 0.5f));
         var view = bubble.SceneObject.AddComponent<InventoryItemTooltipView>();
         view._group = bubble.SceneObject.AddComponent<CanvasGroup>();
         view._group.Alpha = 0f;
@@ -274,16 +275,17 @@ public sealed class InventoryActivationView : Component
     {
         var card = UiKit.Panel(canvas, "InventoryActivation", UiStyle.CardTop, UiStyle.CardBottom, 30f);
         card.Transform.SiblingIndex = 0;
-        card.Rect!.Place(new Vector2(1f, 0f), new Vector2(300f, 120f), new Vector2(-12f, 18f));
+        // Where the bar was: the bar hides while a booster is armed.
+        card.Rect!.Place(Vector2.Zero, new Vector2(InventoryBarView.SlotSize + 2 * InventoryBarView.Gap, 3 * InventoryBarView.SlotSize + 4 * InventoryBarView.Gap), new Vector2(10f, 18f));
         card.BorderColor = UiStyle.RibbonBottom;
         card.BorderWidth = 3f;
         var view = card.SceneObject.AddComponent<InventoryActivationView>();
-        view._hint = UiKit.Label(card.Transform, "Hint", "", 24f, UiStyle.Ink);
+        view._hint = UiKit.Label(card.Transform, "Hint", "", 21f, UiStyle.Ink);
         view._hint.Bold = true;
         view._hint.RaycastTarget = false;
-        view._hint.Rect!.Stretch(18f, 12f, 92f, 12f);
+        view._hint.Rect!.Stretch(8f, 96f, 8f, 12f);
         var cancel = UiKit.CloseCross(card.Transform, "DeactivateItemButton");
-        cancel.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(72f, 72f), new Vector2(-14f, 0f));
+        cancel.SceneObject.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(72f, 72f), new Vector2(0f, -14f));
         cancel.Clicked += () => view.CancelClicked?.Invoke();
         card.SceneObject.SetActive(false);
         return view;
