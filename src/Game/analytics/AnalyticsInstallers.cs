@@ -35,6 +35,8 @@ public sealed class AnalyticsInstaller : Installer
         container.BindInterfacesTo<AttributionService>().AsSingle();
         container.Bind<AttributionEventsMappingConfig>().AsSingle();
         container.BindSignal<SendServerLogSignal>().ToCommand<SendServerLogCommand>();
+        container.Bind<IAnalyticsInventory>().FromMethod(c => c.TryResolve<IUserInventoryModel>() is { } inventory
+            ? new UserInventoryAnalytics(inventory) : new NoAnalyticsInventory()).AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<SendAnalyticsController>().AsSingle().IfNotBound();
         container.BindInterfacesTo<PlayerAnalyticsBridge>().AsSingle();
     }

@@ -17,6 +17,12 @@ public sealed class NoAnalyticsInventory : IAnalyticsInventory
     public int GetAmount(GridItemType itemType) => 0;
 }
 
+/// <summary>The counts of the player's booster inventory.</summary>
+public sealed class UserInventoryAnalytics(IUserInventoryModel inventory) : IAnalyticsInventory
+{
+    public int GetAmount(GridItemType itemType) => inventory.GetAmount(itemType);
+}
+
 /// <summary>
 /// Receives every analytics event, adds the player's state, the session and the build, and hands one frozen copy to
 /// every destination in binding order. A destination that fails is a warning and never stops the others.

@@ -60,6 +60,8 @@ public sealed class ProjectInstaller : Installer
         container.Bind<RemoteTasksConfigRepository>().AsSingle().IfNotBound();
         container.Bind<ICommonRemoteConfig>().To<CommonRemoteConfig>().AsSingle().IfNotBound();
         container.Bind<RemoteConfigsCacheConfig>().FromMethod(_ => new RemoteConfigsCacheConfig(AppPaths.DataDirectory)).AsSingle().IfNotBound();
+        container.Bind<LevelScene.Inventory.AchievementsTableFile>().FromMethod(c => new LevelScene.Inventory.AchievementsTableFile(
+            c.Resolve<RemoteConfigsCacheConfig>().GetRawConfigPath(Player.FeatureType.Achievements, RemoteConfigsDownloader.Extension))).AsSingle().IfNotBound();
         container.BindInstance(new TermsLinksConfig(_server.TermsSiteUrl)).IfNotBound();
 
         new ProjectSignalsInstaller().InstallBindings(container);

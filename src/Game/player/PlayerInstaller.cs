@@ -27,6 +27,7 @@ public sealed class PlayerInstaller : Installer
         container.BindInterfacesAndSelfTo<PreferencesFlush>().AsSingle();
         container.Bind<DebugABGroupProvider>().AsSingle().IfNotBound();
         container.Bind<IUserModel>().To<UserModel>().AsSingle().IfNotBound();
+        container.Bind<IUserInventoryModel>().To<UserInventoryModel>().AsSingle().IfNotBound();
         container.BindInterfacesTo<FeaturesModel>().AsSingle().WithArguments(new object[] { FeaturesModel.ProjectDefaults }).IfNotBound();
 
         var livesConfig = _livesConfig;

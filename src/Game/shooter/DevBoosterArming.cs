@@ -10,7 +10,7 @@ using Bubbles.Toolkit;
 namespace Bubbles.Shooter;
 
 /// <summary>
-/// Development: arms the shooter with an aimed booster until the inventory bar can: once when the level's intro ends
+/// Development: arms the shooter with an aimed booster without the inventory: once when the level's intro ends
 /// (the <c>--booster</c> option) and whenever the B key is pressed. Bound only in development builds.
 /// </summary>
 public sealed class DevBoosterArming : ILevelInitializable, IDisposable, IShooterAdditionalBubbleProvider
