@@ -38,7 +38,8 @@ public sealed class CharacterEndToEndTests
     {
         var xdotool = WindowTest.RequireXdotool(_display);
         using var data = DataFolder.Create($"bubbles-{name}-");
-        data.WritePreferences(DataFolder.DebugLog);
+        // Tutorials off: a character's first level opens with its popup, which would wait for a press.
+        data.WritePreferences("""{ "ZolvoLogger.LogLevel": { "int": 2 }, "Tutorials.Enabled": { "int": 0 } }""");
         if (levelFile.Length == 0)
         {
             levelFile = data.File("zez.json");

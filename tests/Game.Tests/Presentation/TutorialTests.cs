@@ -244,15 +244,33 @@ public sealed class TutorialTests
     [InlineData(TutorialStep.Cannon, "Cannon")]
     [InlineData(TutorialStep.Ice, "IceFull")]
     [InlineData(TutorialStep.HatInTheBox, "Hat")]
+    [InlineData(TutorialStep.Egg, "Egg")]
+    [InlineData(TutorialStep.Butterfly, "BlueButterfly")]
+    [InlineData(TutorialStep.ThreeButterfly, "ThreeButterfly")]
+    [InlineData(TutorialStep.Boxes, "BlueBoxClosed")]
+    [InlineData(TutorialStep.Snowflake, "Snowflake")]
+    [InlineData(TutorialStep.Paint, "Paint")]
+    [InlineData(TutorialStep.EnergyBubbles, "EnergyBubbleBlue")]
+    [InlineData(TutorialStep.EnergyBubbles, "Duzed")]
+    [InlineData(TutorialStep.Poison, "Poisoned")]
+    [InlineData(TutorialStep.Poison, "Dore")]
+    [InlineData(TutorialStep.FreezingBottles, "FrostPotion")]
+    [InlineData(TutorialStep.SinkBottles, "SinkPotion")]
+    [InlineData(TutorialStep.ZezMeter, "Zez")]
     public void ANewItemsFirstLevel_IntroducesIt_WithAPopup(TutorialStep step, string item)
     {
         var levels = Path.Combine(AppContext.BaseDirectory, "content", "levels");
-        var type = (int)Enum.Parse<Bubbles.Grid.GridItemType>(item);
+        // A level character is met where a level first names it, an item where a bubble first holds it.
+        var isCharacter = Enum.TryParse<Bubbles.Level.CharacterId>(item, out var character);
+        var type = isCharacter ? (int)character : (int)Enum.Parse<Bubbles.Grid.GridItemType>(item);
         var rows = File.ReadAllLines(Path.Combine(levels, "Levels order - Levels.csv")).Skip(1).Select(l => l.Split(','))
             .Where(f => f.Length > 4).OrderBy(f => int.Parse(f[1], System.Globalization.CultureInfo.InvariantCulture));
         var first = rows.First(f =>
         {
             using var level = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(levels, f[0])));
+            if (isCharacter)
+                return level.RootElement.TryGetProperty("characterIds", out var ids) && ids.ValueKind == System.Text.Json.JsonValueKind.Array
+                    && ids.EnumerateArray().Any(c => c.ValueKind == System.Text.Json.JsonValueKind.String ? c.GetString() == item : c.GetInt32() == type);
             return level.RootElement.GetProperty("bubbles").EnumerateArray()
                 .Any(b => b.TryGetProperty("types", out var types) && types.EnumerateArray().Any(t => t.GetInt32() == type));
         });
