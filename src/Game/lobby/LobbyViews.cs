@@ -4,6 +4,7 @@ using Bubbles.Player;
 using Bubbles.Sound;
 using Bubbles.UI;
 using Bubbles.Toolkit;
+using Bubbles.Vistas;
 using Engine.Container;
 using Engine.Logging;
 using Engine.Rendering;
@@ -28,7 +29,7 @@ public interface IPayloadWindow
 /// The lobby's windows through the UI frame: opened by id with the presenters' records, each answering its view.
 /// Serves both the lobby's window seam and the lives' one.
 /// </summary>
-public sealed class UIFrameLobbyScreens : ILobbyScreens, IWindowOpener
+public sealed class UIFrameLobbyScreens : ILobbyScreens, IWindowOpener, IVistasWindows
 {
     private readonly UIFrame _frame;
 
