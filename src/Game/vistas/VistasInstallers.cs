@@ -68,7 +68,7 @@ public sealed class TaskInstaller : Installer
     }
 }
 
-/// <summary>The task executor and the choice decision; the module's windows come from the scene (none without one).</summary>
+/// <summary>The task executor, the choice decision, the execution order and its catch-up; the module's windows come from the scene (none without one).</summary>
 public sealed class TaskExecutionInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
@@ -76,6 +76,8 @@ public sealed class TaskExecutionInstaller : Installer
         container.Bind<IVistasWindows>().To<NoVistasWindows>().AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<ChoicesSelectionWindowPresenter>().AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<TaskExecutor>().AsSingle().IfNotBound();
+        container.BindInterfacesTo<TasksExecutionOrderModel>().AsSingle().IfNotBound();
+        container.BindInterfacesTo<NewAddedTasksActivator>().AsSingle().IfNotBound();
     }
 }
 
