@@ -77,7 +77,7 @@ public sealed class TaskExecutionInstaller : Installer
         container.BindInterfacesAndSelfTo<ChoicesSelectionWindowPresenter>().AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<TaskExecutor>().AsSingle().IfNotBound();
         container.BindInterfacesTo<TasksExecutionOrderModel>().AsSingle().IfNotBound();
-        container.BindInterfacesTo<NewAddedTasksActivator>().AsSingle().IfNotBound();
+        container.BindInterfacesTo<NewAddedTasksActivator>().AsSingle();
     }
 }
 
