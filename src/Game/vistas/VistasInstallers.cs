@@ -68,7 +68,7 @@ public sealed class TaskInstaller : Installer
     }
 }
 
-/// <summary>The task executor, the choice decision, the execution order and its catch-up; the module's windows come from the scene (none without one).</summary>
+/// <summary>The task executor, the task list, the choice decision, the execution order and its catch-up; the module's windows come from the scene (none without one).</summary>
 public sealed class TaskExecutionInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
@@ -78,6 +78,7 @@ public sealed class TaskExecutionInstaller : Installer
         container.BindInterfacesAndSelfTo<TaskExecutor>().AsSingle().IfNotBound();
         container.BindInterfacesTo<TasksExecutionOrderModel>().AsSingle().IfNotBound();
         container.BindInterfacesTo<NewAddedTasksActivator>().AsSingle();
+        container.BindInterfacesAndSelfTo<TaskSelectionWindowController>().AsSingle().NonLazy().IfNotBound();
     }
 }
 

@@ -11,7 +11,12 @@ public interface IVistasWindows
     void CloseWindow(string windowId, bool animate = true);
 }
 
-public sealed record TaskChoicesWindowProps(bool ShowDeclineButton);
+public sealed class TaskChoicesWindowProps : Engine.UI.WindowProperties
+{
+    public TaskChoicesWindowProps() => CloseOnEscape = false;
+
+    public bool ShowDeclineButton { get; init; }
+}
 
 /// <summary>The choice window's view: a row of choice icons in one toggle group, confirm and (maybe) decline.</summary>
 public interface IChoiceSelectionWindowView
@@ -136,7 +141,7 @@ public sealed class ChoicesSelectionWindowPresenter : IChoicesSelectionWindowPre
     /// <summary>Null when the window cannot be had: the task then goes on without a choice rather than hang.</summary>
     private TaskCompletionSource? OpenWindow(bool showDeclineButton)
     {
-        var window = _windows.OpenWindow<IChoiceSelectionWindowView>(WindowId, new TaskChoicesWindowProps(showDeclineButton));
+        var window = _windows.OpenWindow<IChoiceSelectionWindowView>(WindowId, new TaskChoicesWindowProps { ShowDeclineButton = showDeclineButton });
         if (window == null)
         {
             Log.Error($"ChoicesSelectionWindowPresenter: no window, id=\"{WindowId}\"");
