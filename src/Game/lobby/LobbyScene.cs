@@ -91,6 +91,8 @@ public sealed class LobbyInstaller : Installer
         container.Bind<UpdateTheAppToPlayLevelWindowPresenter>().AsSingle();
 
         container.Install(_module);
+        container.BindInterfacesAndSelfTo<RemoteTasksConfigsApplier>().AsSingle();
+        container.BindExecutionOrder<RemoteTasksConfigsApplier>(RemoteTasksConfigsApplier.ExecutionOrder);
 
         container.BindInterfacesAndSelfTo<LobbyVistasWindowPresenter>().AsSingle();
         container.BindExecutionOrder<LobbyVistasWindowPresenter>(LobbyContainerInstalledExecutionOrder.LobbyVistasWindowPresenter);
