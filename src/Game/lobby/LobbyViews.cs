@@ -74,20 +74,6 @@ public sealed class UIFrameLobbyScreens : ILobbyScreens, IWindowOpener, IVistasW
     };
 }
 
-/// <summary>Where a UI element's centre is, in canvas pixels from the top-left: what the tests click.</summary>
-public static class CanvasPoints
-{
-    public static string Of(UIFrame? frame, Component? c)
-    {
-        var rect = c?.GetComponent<RectTransform>();
-        if (rect == null || frame == null) return "";
-        var world = rect.GetCenterWorld();
-        var screen = frame.Canvas.WorldToScreen(new Vector2(world.X, world.Y));
-        var height = frame.Camera.Screen.Height;
-        return string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(screen.X)},{MathF.Round(height - screen.Y)}");
-    }
-}
-
 public sealed class LobbyVistasWindowProperties : PayloadWindowProperties
 {
     public LobbyVistasWindowProperties()

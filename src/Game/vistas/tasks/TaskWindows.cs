@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bubbles.UI;
 using Bubbles.Vistas.Map;
+using Engine.Container;
 using Engine.Logging;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -97,6 +98,11 @@ public sealed class TasksScrollAdapter : ListAdapter<TaskRowHolder>
 
 public sealed class TaskSelectionWindow : WindowController<TasksWindowProps>, ITaskSelectionWindowView
 {
+    private UIFrame? _frame;
+
+    [Inject]
+    public void Construct([InjectOptional] UIFrame? frame = null) => _frame = frame;
+
     public TasksScrollAdapter? Rows { get; set; }
     public Button? BackButton { get; set; }
     public Label? EmptyText { get; set; }
@@ -114,12 +120,22 @@ public sealed class TaskSelectionWindow : WindowController<TasksWindowProps>, IT
     {
         if (BackButton != null) BackButton.Clicked += OnBack;
         if (Rows != null) Rows.TaskClicked += OnTask;
+        InTransitionFinished += OnShown;
     }
 
     protected override void RemoveListeners()
     {
         if (BackButton != null) BackButton.Clicked -= OnBack;
         if (Rows != null) Rows.TaskClicked -= OnTask;
+        InTransitionFinished -= OnShown;
+    }
+
+    private void OnShown(UIScreenController _)
+    {
+        // The rows are laid out on the list's first frame, which may come after the window's.
+        Rows?.Refresh();
+        var first = Rows?.ShownHolders.OrderBy(h => h.ItemIndex).FirstOrDefault();
+        Log.Info($"TaskSelectionWindow: shown rows=\"{Properties.Tasks.Count}\", firstDoIt=\"{CanvasPoints.Of(_frame, first?.DoIt)}\", back=\"{CanvasPoints.Of(_frame, BackButton)}\"");
     }
 
     public override bool HandleEscape()
@@ -159,6 +175,11 @@ public sealed class ChoiceIconView : Component, IChoiceIconView
 
 public sealed class ChoiceSelectionWindow : WindowController<TaskChoicesWindowProps>, IChoiceSelectionWindowView
 {
+    private UIFrame? _frame;
+
+    [Inject]
+    public void Construct([InjectOptional] UIFrame? frame = null) => _frame = frame;
+
     public Button? ConfirmButton { get; set; }
     public Button? DeclineButton { get; set; }
     public ToggleGroup? Group { get; set; }
@@ -180,13 +201,18 @@ public sealed class ChoiceSelectionWindow : WindowController<TaskChoicesWindowPr
     {
         if (ConfirmButton != null) ConfirmButton.Clicked += OnConfirm;
         if (DeclineButton != null) DeclineButton.Clicked += OnDecline;
+        InTransitionFinished += OnShown;
     }
 
     protected override void RemoveListeners()
     {
         if (ConfirmButton != null) ConfirmButton.Clicked -= OnConfirm;
         if (DeclineButton != null) DeclineButton.Clicked -= OnDecline;
+        InTransitionFinished -= OnShown;
     }
+
+    private void OnShown(UIScreenController _) =>
+        Log.Info($"ChoiceSelectionWindow: shown choices=\"{string.Join(";", ChoiceViews.Select(v => CanvasPoints.Of(_frame, v)))}\", confirm=\"{CanvasPoints.Of(_frame, ConfirmButton)}\", decline=\"{CanvasPoints.Of(_frame, DeclineButton)}\"");
 
     public override bool HandleEscape() => true;
 
