@@ -15,6 +15,8 @@ public sealed class TasksEndToEndTests
     private static readonly Regex Lobby = new(@"LobbyVistasWindow: shown level=""\d+"", playButton=""[\d,]+"", tasksButton=""(\d+),(\d+)""");
     private static readonly Regex List = new(@"TaskSelectionWindow: shown rows=""(\d+)"", firstDoIt=""(\d+),(\d+)""");
 
+    private static readonly Regex Choices = new(@"ChoiceSelectionWindow: shown choices=""(\d+),(\d+);(\d+),(\d+);(\d+),(\d+)"", confirm=""(\d+),(\d+)""");
+
     private readonly DisplayFixture _display;
 
     public TasksEndToEndTests(DisplayFixture display) => _display = display;
@@ -69,6 +71,21 @@ public sealed class TasksEndToEndTests
             Assert.Equal("1", list.Groups[1].Value);
             Thread.Sleep(300);
             ScreenGrab.Take().Save(Shot("tasks_next.png"));
+
+            // The gate offers three looks: the second is previewed; picking the first swaps it on the map.
+            window.Click(At(list, 2));
+            Assert.True(WaitFor(() => Choices.IsMatch(log.Text)), $"no choice window\n{log.Tail()}");
+            var choices = Choices.Match(log.Text);
+            Thread.Sleep(800);
+            ScreenGrab.Take().Save(Shot("tasks_choice_second.png"));
+            window.Click(At(choices, 1));
+            Thread.Sleep(800);
+            ScreenGrab.Take().Save(Shot("tasks_choice_first.png"));
+            window.Click(At(choices, 7));
+            Assert.True(log.WaitFor("window closed id=\"ChoiceSelectionWindow\""), $"confirm did not close the window\n{log.Tail()}");
+            Assert.True(WaitFor(() => data.IntPreferences().GetValueOrDefault("Vistas.FinishedTasksCount") == 2), $"the gate was not done\n{log.Tail()}");
+            Thread.Sleep(1000);
+            ScreenGrab.Take().Save(Shot("tasks_choice_confirmed.png"));
             again.StopCleanly();
         }
         Assert.DoesNotContain("[Error]", log.Text);
