@@ -280,14 +280,14 @@ public static class TaskScreenTemplates
     private static SceneObject BuildChoices()
     {
         // Low on the screen, so the map above it shows the previewed item.
-        var (root, card) = Card(ChoicesSelectionWindowPresenter.WindowId, new Vector2(660f, 420f), new Vector2(0.5f, 0f), new Vector2(0f, 30f), "Pick a style");
+        var (root, card) = Card(ChoicesSelectionWindowPresenter.WindowId, new Vector2(660f, 350f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), "Pick a style");
         var window = root.AddComponent<ChoiceSelectionWindow>();
         var group = card.SceneObject.AddComponent<ToggleGroup>();
         window.Group = group;
         for (var i = 0; i < 3; i++)
         {
             var slot = UiKit.Node(card.Transform, $"Choice{i + 1}");
-            slot.Place(new Vector2(0.5f, 1f), new Vector2(176f, 176f), new Vector2((i - 1) * 196f, -74f), new Vector2(0.5f, 1f));
+            slot.Place(new Vector2(0.5f, 1f), new Vector2(160f, 150f), new Vector2((i - 1) * 186f, -66f), new Vector2(0.5f, 1f));
             slot.SceneObject.AddComponent<HitArea>();
             var back = UiKit.Panel(slot.Transform, "Back", Color.FromHex("#FFFFFF"), Color.FromHex("#E3E9F8"), 28f, shadow: false);
             back.Rect!.Stretch();
@@ -299,8 +299,8 @@ public static class TaskScreenTemplates
             ring.BorderColor = UiStyle.PrimaryBottom;
             ring.BorderWidth = 7f;
             ring.RaycastTarget = false;
-            var icon = UiKit.Icon(slot.Transform, "Icon", UiIcons.Star, 150f);
-            icon.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(150f, 150f));
+            var icon = UiKit.Icon(slot.Transform, "Icon", UiIcons.Star, 132f);
+            icon.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(140f, 132f));
             var toggle = slot.SceneObject.AddComponent<Toggle>();
             toggle.Checkmark = ring.SceneObject;
             toggle.TargetGraphic = back;
@@ -312,10 +312,10 @@ public static class TaskScreenTemplates
             window.ChoiceViews.Add(view);
         }
         var confirm = UiKit.Button(card.Transform, "ConfirmButton", "Confirm", ButtonLook.Primary);
-        confirm.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(260f, 84f), new Vector2(140f, 36f), new Vector2(0.5f, 0f));
+        confirm.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(250f, 78f), new Vector2(136f, 26f), new Vector2(0.5f, 0f));
         window.ConfirmButton = confirm;
         var decline = UiKit.Button(card.Transform, "DeclineButton", "Not now", ButtonLook.Danger);
-        decline.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(260f, 84f), new Vector2(-140f, 36f), new Vector2(0.5f, 0f));
+        decline.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(250f, 78f), new Vector2(-136f, 26f), new Vector2(0.5f, 0f));
         window.DeclineButton = decline;
         return root;
     }
