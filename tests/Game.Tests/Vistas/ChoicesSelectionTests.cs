@@ -113,3 +113,15 @@ public class ChoicesSelectionTests
         for (var i = 0; i < 5; i++) Assert.True(Decide(2, Mode.Random, "").Answer);
     }
 }
+
+public class TaskIconArtTests
+{
+    [Theory]
+    [InlineData("gate_driftwood", "gate_driftwood")]
+    [InlineData("beds_lavender", "bed_lavender")]        // plural stem
+    [InlineData("boat_rowing", "pier_rowing")]           // the look's own ending
+    [InlineData("gate", "gate_driftwood")]               // a task's stem shows a restored look, never the worn one
+    [InlineData("fountain", "fountain_shell")]
+    [InlineData("shovel", null)]
+    public void An_icon_name_finds_its_map_look(string icon, string? look) => Assert.Equal(look, TaskIconArt.LookOf(icon));
+}

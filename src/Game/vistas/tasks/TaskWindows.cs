@@ -9,10 +9,28 @@ using Engine.UI;
 
 namespace Bubbles.Vistas;
 
-/// <summary>The sprites of task and choice icons: an icon names a map look, or the stem of a few looks ("gate").</summary>
+/// <summary>
+/// The sprites of task and choice icons, drawn from the map's looks: a choice's icon names its look ("bed_roses", or
+/// in the plural "beds_roses"), a task's icon the stem of its place ("gate"), shown restored.
+/// </summary>
 public static class TaskIconArt
 {
     private static readonly Dictionary<string, Sprite?> Cache = new(StringComparer.Ordinal);
+    private static readonly string[] Worn = ["broken", "bare", "empty", "overgrown", "lawn"];
+
+    public static string? LookOf(string icon)
+    {
+        var looks = MapArt.Looks.Keys;
+        if (MapArt.Looks.ContainsKey(icon)) return icon;
+        var cut = icon.IndexOf('_');
+        var stem = cut < 0 ? icon : icon[..cut];
+        var rest = cut < 0 ? "" : icon[cut..];
+        var single = stem.EndsWith('s') ? stem[..^1] : stem;
+        if (rest.Length > 0)
+            return looks.FirstOrDefault(k => k == single + rest) ?? looks.FirstOrDefault(k => k.EndsWith(rest, StringComparison.Ordinal));
+        return looks.FirstOrDefault(k => (k.StartsWith(stem + "_", StringComparison.Ordinal) || k.StartsWith(single + "_", StringComparison.Ordinal))
+                                         && !Worn.Any(w => k.EndsWith("_" + w, StringComparison.Ordinal)));
+    }
 
     public static Sprite? Find(string? icon)
     {
@@ -20,7 +38,7 @@ public static class TaskIconArt
         lock (Cache)
         {
             if (Cache.TryGetValue(icon, out var known)) return known;
-            var look = MapArt.Looks.ContainsKey(icon) ? icon : MapArt.Looks.Keys.LastOrDefault(k => k.StartsWith(icon + "_", StringComparison.Ordinal));
+            var look = LookOf(icon);
             Sprite? sprite = null;
             try
             {
