@@ -48,22 +48,6 @@ public sealed class UpdateTheAppToPlayLevelWindowPresenter : BaseWindowPresenter
     }
 }
 
-/// <summary>
-/// Until the task list window is built, a request for it shows the coming-soon popup for tasks, so the tasks button
-/// always answers. It goes when the task list window's controller is bound.
-/// </summary>
-public sealed class TaskSelectionWindowStandIn(SignalBus bus, ComingSoonTasksPopupPresenter comingSoon)
-    : SignalListener<ShowTaskSelectionWindowSignal>(bus)
-{
-    private readonly ComingSoonTasksPopupPresenter _comingSoon = comingSoon;
-
-    protected override void OnSignal()
-    {
-        Engine.Logging.Log.Info("TaskSelectionWindowStandIn: the task list is not built yet, showing the coming-soon popup");
-        _comingSoon.Show();
-    }
-}
-
 /// <summary>The next-level controller's windows in the lobby: the lobby's coming-soon popup and update-the-app window.</summary>
 public sealed class LobbyNextLevelWindows : INextLevelWindows
 {
@@ -107,6 +91,8 @@ public sealed class LobbyInstaller : Installer
         container.Bind<UpdateTheAppToPlayLevelWindowPresenter>().AsSingle();
 
         container.Install(_module);
+        container.BindInterfacesAndSelfTo<RemoteTasksConfigsApplier>().AsSingle();
+        container.BindExecutionOrder<RemoteTasksConfigsApplier>(RemoteTasksConfigsApplier.ExecutionOrder);
 
         container.BindInterfacesAndSelfTo<LobbyVistasWindowPresenter>().AsSingle();
         container.BindExecutionOrder<LobbyVistasWindowPresenter>(LobbyContainerInstalledExecutionOrder.LobbyVistasWindowPresenter);
@@ -123,7 +109,7 @@ public sealed class LobbyInstaller : Installer
         new LevelsCatalogueInstaller(preDownload: true).InstallBindings(container);
         container.BindSignal<FirstBindSceneSignal>().ToNothing();
         container.Install(new LobbyUIInstaller());
-        container.BindInterfacesAndSelfTo<TaskSelectionWindowStandIn>().AsSingle();
+        container.BindInterfacesAndSelfTo<TaskStarPriceController>().AsSingle();
 
         // The road into a level: the next-level decision, the intro popup and the level loader, with the lobby's own
         // coming-soon and update-the-app windows.

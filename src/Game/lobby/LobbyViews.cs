@@ -4,6 +4,7 @@ using Bubbles.Player;
 using Bubbles.Sound;
 using Bubbles.UI;
 using Bubbles.Toolkit;
+using Bubbles.Vistas;
 using Engine.Container;
 using Engine.Logging;
 using Engine.Rendering;
@@ -28,7 +29,7 @@ public interface IPayloadWindow
 /// The lobby's windows through the UI frame: opened by id with the presenters' records, each answering its view.
 /// Serves both the lobby's window seam and the lives' one.
 /// </summary>
-public sealed class UIFrameLobbyScreens : ILobbyScreens, IWindowOpener
+public sealed class UIFrameLobbyScreens : ILobbyScreens, IWindowOpener, IVistasWindows
 {
     private readonly UIFrame _frame;
 
@@ -71,20 +72,6 @@ public sealed class UIFrameLobbyScreens : ILobbyScreens, IWindowOpener
         null => null,
         _ => new PayloadWindowProperties { Payload = properties },
     };
-}
-
-/// <summary>Where a UI element's centre is, in canvas pixels from the top-left: what the tests click.</summary>
-public static class CanvasPoints
-{
-    public static string Of(UIFrame? frame, Component? c)
-    {
-        var rect = c?.GetComponent<RectTransform>();
-        if (rect == null || frame == null) return "";
-        var world = rect.GetCenterWorld();
-        var screen = frame.Canvas.WorldToScreen(new Vector2(world.X, world.Y));
-        var height = frame.Camera.Screen.Height;
-        return string.Create(CultureInfo.InvariantCulture, $"{MathF.Round(screen.X)},{MathF.Round(height - screen.Y)}");
-    }
 }
 
 public sealed class LobbyVistasWindowProperties : PayloadWindowProperties

@@ -18,7 +18,6 @@ public abstract class VistasStandInStep : IVistasInitializable
 
 /// <summary>The first season ships with the app, so there is nothing to download for it yet.</summary>
 public sealed class CurrentSeasonContentStandIn() : VistasStandInStep(-1);
-public sealed class NewAddedTasksStandIn() : VistasStandInStep(2);
 public sealed class NextSeasonContentStandIn() : VistasStandInStep(100);
 public sealed class LobbyTutorialsStandIn() : VistasStandInStep(101);
 
@@ -28,7 +27,6 @@ public sealed class VistasPendingStepsInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         container.BindInterfacesTo<CurrentSeasonContentStandIn>().AsSingle();
-        container.BindInterfacesTo<NewAddedTasksStandIn>().AsSingle();
         container.BindInterfacesTo<NextSeasonContentStandIn>().AsSingle();
         container.BindInterfacesTo<LobbyTutorialsStandIn>().AsSingle();
     }

@@ -21,7 +21,7 @@ public sealed class VistasInstaller : Installer
     {
         map ??= MapContent.Empty();
         return new([new CoreInstaller(), new TaskInstaller(content), new MapInstaller(map), new MapCameraInstaller(map), new IntroInstaller(),
-            new Story.StoryInstaller(), new VistasPendingStepsInstaller()]);
+            new Story.StoryInstaller(), new TaskExecutionInstaller(), new VistasPendingStepsInstaller()]);
     }
 
     /// <summary>
@@ -65,5 +65,33 @@ public sealed class TaskInstaller : Installer
         container.Bind<ITasksRepository>().FromInstance(_content.Tasks).IfNotBound();
         container.BindInterfacesTo<SeasonsRepository>().AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<TasksActivator>().AsSingle();
+    }
+}
+
+/// <summary>The task executor, the task list, the choice decision, the execution order and its catch-up; the module's windows come from the scene (none without one).</summary>
+public sealed class TaskExecutionInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Bind<IVistasWindows>().To<NoVistasWindows>().AsSingle().IfNotBound();
+        container.BindInterfacesAndSelfTo<ChoicesSelectionWindowPresenter>().AsSingle().IfNotBound();
+        container.BindInterfacesAndSelfTo<TaskExecutor>().AsSingle().IfNotBound();
+        container.BindInterfacesTo<TasksExecutionOrderModel>().AsSingle().IfNotBound();
+        container.BindInterfacesTo<NewAddedTasksActivator>().AsSingle();
+        container.BindInterfacesAndSelfTo<TaskSelectionWindowController>().AsSingle().NonLazy().IfNotBound();
+    }
+}
+
+/// <summary>A scene without a UI frame: every open is refused with a log line.</summary>
+public sealed class NoVistasWindows : IVistasWindows
+{
+    public TView? OpenWindow<TView>(string windowId, object? properties = null) where TView : class
+    {
+        Engine.Logging.Log.Warning($"NoVistasWindows: no window frame here, id=\"{windowId}\"");
+        return null;
+    }
+
+    public void CloseWindow(string windowId, bool animate = true)
+    {
     }
 }

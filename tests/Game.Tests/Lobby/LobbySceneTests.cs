@@ -274,9 +274,40 @@ public sealed class LobbySceneTests : IDisposable
         Screen<LobbyVistasWindow>(ScreenIds.LobbyVistasWindow).TasksButton!.Press();
         Run(0.6f);
 
-        Assert.True(Frame.IsWindowOpen(ScreenIds.ComingSoonTasksPopup));
-        Assert.Equal(activeTask, _log.Lines(LogLevel.Info).Any(l => l.StartsWith("TaskSelectionWindowStandIn:", StringComparison.Ordinal)));
+        Assert.Equal(!activeTask, Frame.IsWindowOpen(ScreenIds.ComingSoonTasksPopup));
+        Assert.Equal(activeTask, Frame.IsWindowOpen(TaskSelectionWindowController.WindowId));
         Assert.DoesNotContain(_log.Lines(LogLevel.Warning), l => l.Contains("fired without subscribers"));
+    }
+
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(0, false)]
+    public void DoingTheFirstTask_ChargesItsStarsOnce_OrOpensTheNotEnoughStarsWindow(int stars, bool done)
+    {
+        Start(nameof(SceneNames.Lobby));
+        Run(1f);
+        var scene = ((SceneContainer)Host.World.ActiveScene.Container!).Container;
+        var model = scene.Resolve<IVistasModel>();
+        var tasks = scene.Resolve<ITasksRepository>().Tasks;
+        model.ActiveTaskIds = [tasks[1].ID, tasks[0].ID];
+        var user = Host.Project.Container.Resolve<Bubbles.Player.IUserModel>();
+        user.UserStars = stars;
+        Screen<LobbyVistasWindow>(ScreenIds.LobbyVistasWindow).TasksButton!.Press();
+        Run(0.6f);
+        var window = Screen<TaskSelectionWindow>(TaskSelectionWindowController.WindowId);
+        var rows = window.Rows!.ShownHolders.OrderBy(h => h.ItemIndex).ToList();
+        // Activation order, not content order; the price through the task model.
+        Assert.Equal([tasks[1].ToastTitle, tasks[0].ToastTitle], rows.Select(r => r.Title.Text));
+        Assert.Equal($"Do it <sprite index=[0]> {tasks[1].StarPrice}", rows[0].Price.Text);
+
+        rows[1].DoIt.Press();
+        rows[1].DoIt.Press();
+        Run(1f);
+
+        Assert.False(Frame.IsWindowOpen(TaskSelectionWindowController.WindowId));
+        Assert.Equal(done, model.FinishedTaskIds.Contains(tasks[0].ID));
+        Assert.Equal(done ? stars - tasks[0].StarPrice : stars, user.UserStars);
+        Assert.Equal(!done, Frame.IsWindowOpen(ScreenIds.NotEnoughStarsWindow));
     }
 
     private sealed class NeverEndingStep : IVistasInitializable

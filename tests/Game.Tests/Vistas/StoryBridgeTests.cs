@@ -112,16 +112,16 @@ public sealed class StoryBridgeTests
     }
 
     [Fact]
-    public void A_missing_script_ends_the_play_with_the_engines_error_and_a_second_play_is_refused()
+    public void A_missing_script_ends_the_play_before_any_window_opens_and_a_second_play_is_refused()
     {
         using var f = new Fixture();
         f.Scripts.Add("long", "/wait 1");
         var (player, trace) = f.Player();
         var missing = player.PlayAsync("nowhere");
         f.Frames.RunUntilComplete(missing, 5);
-        Assert.Contains("wasn't able to load", missing.Exception!.InnerException!.Message);
+        Assert.IsType<StoryScriptNotFoundException>(missing.Exception!.InnerException);
         Assert.False(player.IsPlaying);
-        Assert.Equal("finished nowhere playing=False", trace[^1]);
+        Assert.DoesNotContain(trace, t => t.Contains("nowhere") || t.StartsWith("open"));
 
         var first = player.PlayAsync("long");
         var second = player.PlayAsync("long");

@@ -106,7 +106,9 @@ public class VistasCompositionTests
                 frames.RunToResult(again.Controller.WaitForInitializationAsync(5f), maxFrames: 30);
 
                 Assert.Equal([first], again.Model.FinishedTaskIds);
-                Assert.Empty(again.Model.ActiveTaskIds); // the intro counts as played: the first task is not offered again
+                // The intro counts as played: the first task is not offered again; the catch-up offers the one after it.
+                var next = Assert.Single(again.Model.ActiveTaskIds);
+                Assert.StartsWith("S001_D001_T02", again.Scene.Container.Resolve<ITasksModel>().Tasks.Single(t => t.ID == next).Name);
             }
             Assert.Empty(log.Lines(LogLevel.Error));
         }

@@ -20,10 +20,19 @@ public interface IStoryScriptPlayer
     event Action<StoryCommand>? ScriptCommandExecutionFinished;
 
     /// <summary>
-    /// Plays the script behind <see cref="StoryScriptPlayerWindow"/> until it has ended. A missing script, a failed
-    /// jump or a cancellation end it with that exception, and stop the story. A second play while one runs is refused.
+    /// Plays the script behind <see cref="StoryScriptPlayerWindow"/> until it has ended. A script no provider offers
+    /// ends it at once with <see cref="StoryScriptNotFoundException"/>, before any window opens; a broken script, a
+    /// failed jump or a cancellation end it with that exception, and stop the story. A second play while one runs is
+    /// refused.
     /// </summary>
     Task PlayAsync(string scriptName, CancellationToken cancellationToken = default);
+}
+
+/// <summary>No provider offers a script of that name (content that has not shipped yet).</summary>
+public sealed class StoryScriptNotFoundException(string scriptName)
+    : Exception($"StoryScriptPlayer: no such script, script=\"{scriptName}\"")
+{
+    public string ScriptName { get; } = scriptName;
 }
 
 /// <summary>Opens and closes the module's windows by id.</summary>
@@ -68,6 +77,8 @@ public sealed class StoryScriptPlayer : IStoryScriptPlayer, IInitializable, IDis
             Log.Error($"StoryScriptPlayer: a script is playing already, refused script=\"{scriptName}\"");
             throw new InvalidOperationException($"StoryScriptPlayer: a script is playing already, refused script=\"{scriptName}\"");
         }
+        if (!_engine.Scripts.IsLoaded(scriptName) && !_engine.Scripts.AvailableNames.Contains(scriptName, StringComparer.Ordinal))
+            throw new StoryScriptNotFoundException(scriptName);
         Initialize();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, _lifetime!.Token);
         IsPlaying = true;

@@ -18,7 +18,7 @@ public sealed class StoryInstaller : Installer
         var windows = container.HasBinding<UIFrame>();
         if (windows)
         {
-            container.BindInterfacesAndSelfTo<UIFrameVistasScreensRegistrar>().AsSingle().WithArguments(StoryScreenTemplates.All());
+            container.BindInterfacesAndSelfTo<UIFrameVistasScreensRegistrar>().AsSingle().WithArguments(StoryScreenTemplates.All().Concat(TaskScreenTemplates.All()).ToList());
             container.BindExecutionOrder<UIFrameVistasScreensRegistrar>(VistasBindingsExecutionOrder.UIFrameVistasScreensRegistrar);
             container.Bind<IStoryWindowFrame>().To<UIFrameStoryWindowFrame>().AsSingle().IfNotBound();
         }
