@@ -234,16 +234,7 @@ public sealed class FileBrowserWindow : WindowController
         var root = new SceneObject(WindowId) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(680f, 1060f));
         var window = root.AddComponent<FileBrowserWindow>();
-        var card = UiKit.Panel(root.Transform, "Card", UiStyle.CardTop, UiStyle.CardBottom);
-        card.BorderColor = Color.White;
-        card.BorderWidth = 4f;
-        card.Rect!.Stretch();
-        var ribbon = UiKit.Panel(card.Transform, "TitleRibbon", UiStyle.RibbonTop, UiStyle.RibbonBottom, 30f);
-        ribbon.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(460f, 84f), new Vector2(0f, 30f), new Vector2(0.5f, 1f));
-        var title = UiKit.Label(ribbon.Transform, "Title", "Load", UiStyle.TitleSize, Color.White);
-        title.Rect!.Stretch(10f, 4f, 10f, 8f);
-        title.Bold = true;
-        title.ShadowDistance = 3f;
+        var (card, title) = UiKit.TitledCard(root.Transform, "Load");
         window.Title = title;
 
         var up = UiKit.Button(card.Transform, "UpButton", "Up", ButtonLook.Secondary);

@@ -179,16 +179,7 @@ public static class WindowsShowcaseScene
         var root = new SceneObject(WindowId) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(680f, 800f), new Vector2(0f, 24f));
         var window = root.AddComponent<SampleWindow>();
-        var card = UiKit.Panel(root.Transform, "Card", UiStyle.CardTop, UiStyle.CardBottom);
-        card.BorderColor = Color.White;
-        card.BorderWidth = 4f;
-        card.Rect!.Stretch();
-        var ribbon = UiKit.Panel(card.Transform, "TitleRibbon", UiStyle.RibbonTop, UiStyle.RibbonBottom, 30f);
-        ribbon.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(560f, 88f), new Vector2(0f, 30f), new Vector2(0.5f, 1f));
-        var title = UiKit.Label(ribbon.Transform, "Title", "Windows", UiStyle.TitleSize, Color.White);
-        title.Rect!.Stretch(10f, 4f, 10f, 8f);
-        title.Bold = true;
-        title.ShadowDistance = 3f;
+        var (card, title) = UiKit.TitledCard(root.Transform, "Windows", 560f, 88f);
 
         var caption = UiKit.Label(card.Transform, "Hint", "Open a popup:", 30f, UiStyle.InkSoft, TextAlign.Left);
         caption.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(560f, 40f), new Vector2(-10f, -92f), new Vector2(0.5f, 1f));
@@ -251,16 +242,7 @@ public static class WindowsShowcaseScene
             if (!icons.TryGetValue(name, out var sprite)) icons[name] = sprite = SpritePainter.Bubble($"kit_bubble_{name}", 96, Color.FromHex(hex));
             return sprite;
         }
-        var card = UiKit.Panel(root.Transform, "Card", UiStyle.CardTop, UiStyle.CardBottom);
-        card.BorderColor = Color.White;
-        card.BorderWidth = 4f;
-        card.Rect!.Stretch();
-        var ribbon = UiKit.Panel(card.Transform, "TitleRibbon", UiStyle.RibbonTop, UiStyle.RibbonBottom, 30f);
-        ribbon.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(460f, 84f), new Vector2(0f, 30f), new Vector2(0.5f, 1f));
-        var title = UiKit.Label(ribbon.Transform, "Title", "UI kit", UiStyle.TitleSize, Color.White);
-        title.Rect!.Stretch(10f, 4f, 10f, 8f);
-        title.Bold = true;
-        title.ShadowDistance = 3f;
+        var (card, title) = UiKit.TitledCard(root.Transform, "UI kit");
         var back = UiKit.CloseCross(card.Transform, "BackButton");
         back.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(72f, 72f), new Vector2(18f, 18f), new Vector2(1f, 1f));
         window.Back = back;

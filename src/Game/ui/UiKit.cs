@@ -61,6 +61,24 @@ public static class UiKit
         return image;
     }
 
+    /// <summary>
+    /// The windows' white-rimmed card, filling <paramref name="parent"/>, with its title ribbon over the top edge.
+    /// </summary>
+    public static (Image Card, Label Title) TitledCard(Transform parent, string title, float ribbonWidth = 460f, float ribbonHeight = 84f)
+    {
+        var card = Panel(parent, "Card", UiStyle.CardTop, UiStyle.CardBottom);
+        card.BorderColor = Color.White;
+        card.BorderWidth = 4f;
+        card.Rect!.Stretch();
+        var ribbon = Panel(card.Transform, "TitleRibbon", UiStyle.RibbonTop, UiStyle.RibbonBottom, 30f);
+        ribbon.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(ribbonWidth, ribbonHeight), new Vector2(0f, 30f), new Vector2(0.5f, 1f));
+        var label = Label(ribbon.Transform, "Title", title, UiStyle.TitleSize, Color.White);
+        label.Rect!.Stretch(10f, 4f, 10f, 8f);
+        label.Bold = true;
+        label.ShadowDistance = 3f;
+        return (card, label);
+    }
+
     public static Label Label(Transform parent, string name, string text, float size, Color color, TextAlign align = TextAlign.Center)
     {
         var rect = Node(parent, name);

@@ -243,16 +243,7 @@ public sealed class DebugConsoleWindow : WindowController
         var root = new SceneObject(WindowId) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(680f, 1180f));
         var window = root.AddComponent<DebugConsoleWindow>();
-        var card = UiKit.Panel(root.Transform, "Card", UiStyle.CardTop, UiStyle.CardBottom);
-        card.BorderColor = Color.White;
-        card.BorderWidth = 4f;
-        card.Rect!.Stretch();
-        var ribbon = UiKit.Panel(card.Transform, "TitleRibbon", UiStyle.RibbonTop, UiStyle.RibbonBottom, 30f);
-        ribbon.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(460f, 84f), new Vector2(0f, 30f), new Vector2(0.5f, 1f));
-        var title = UiKit.Label(ribbon.Transform, "Title", "Debug", UiStyle.TitleSize, Color.White);
-        title.Rect!.Stretch(10f, 4f, 10f, 8f);
-        title.Bold = true;
-        title.ShadowDistance = 3f;
+        var (card, title) = UiKit.TitledCard(root.Transform, "Debug");
         var close = UiKit.CloseCross(card.Transform);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(72f, 72f), new Vector2(18f, 18f), new Vector2(1f, 1f));
         window.CloseButton = close;

@@ -259,16 +259,7 @@ public static class TaskScreenTemplates
     {
         var root = new SceneObject(id) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Place(anchor, size, at, anchor);
-        var card = UiKit.Panel(root.Transform, "Card", UiStyle.CardTop, UiStyle.CardBottom);
-        card.BorderColor = Color.White;
-        card.BorderWidth = 4f;
-        card.Rect!.Stretch();
-        var ribbon = UiKit.Panel(card.Transform, "TitleRibbon", UiStyle.RibbonTop, UiStyle.RibbonBottom, 30f);
-        ribbon.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(440f, 84f), new Vector2(0f, 30f), new Vector2(0.5f, 1f));
-        var title = UiKit.Label(ribbon.Transform, "Title", caption, UiStyle.TitleSize, Color.White);
-        title.Rect!.Stretch(10f, 4f, 10f, 8f);
-        title.Bold = true;
-        title.ShadowDistance = 3f;
+        var (card, title) = UiKit.TitledCard(root.Transform, caption, 440f, 84f);
         return (root, card);
     }
 
