@@ -24,7 +24,7 @@ public sealed class AchievementGrantCrashTests
         Directory.CreateDirectory(Path.Combine(data.Path, "Configs"));
         File.WriteAllText(Path.Combine(data.Path, "Configs", "achievements.csv"), Table);
         data.WritePreferences("""
-            { "ZolvoLogger.LogLevel": { "int": 2 }, "Inventory.Enabled": { "int": 1 }, "Achievements.Enabled": { "int": 1 }, "UserLevel": { "int": 8 } }
+            { "ZolvoLogger.LogLevel": { "int": 2 }, "Inventory.Enabled": { "int": 1 }, "Achievements.Enabled": { "int": 1 }, "UserLevel": { "int": 8 }, "Tutorials.Enabled": { "int": 0 } }
             """);
         var random = new Random(45);
         string[] Args(int frames) => ["--dev", "--level", Level, "--hidden", "--frames", frames.ToString(), "--data-dir", data.Path];

@@ -22,7 +22,7 @@ public sealed class InventoryBarEndToEndTests
         var xdotool = WindowTest.RequireXdotool(_display);
         using var data = DataFolder.Create("bubbles-inventory-");
         data.WritePreferences("""
-            { "ZolvoLogger.LogLevel": { "int": 2 }, "Inventory.Enabled": { "int": 1 },
+            { "ZolvoLogger.LogLevel": { "int": 2 }, "Inventory.Enabled": { "int": 1 }, "Tutorials.Enabled": { "int": 0 },
               "Inventory.ItemTypes": { "string": "70" }, "Inventory.ItemType.LineBlastBooster": { "int": 2 } }
             """);
         var log = data.Log;
