@@ -1,7 +1,7 @@
 namespace Bubbles.Desktop.Tests;
 
 /// <summary>The game killed at random moments around the level start that grants achievements: each booster arrives once.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(SecondWindowCollection.Name)]
 public sealed class AchievementGrantCrashTests
 {
     private const string Level = "content/levels/level_015.json";
@@ -14,7 +14,7 @@ public sealed class AchievementGrantCrashTests
 
     private readonly DisplayFixture _display;
 
-    public AchievementGrantCrashTests(DisplayFixture display) => _display = display;
+    public AchievementGrantCrashTests(SecondDisplay display) => _display = TestDisplay.Use(display);
 
     [SkippableFact]
     public void Killed_around_the_grant_twenty_times_the_boosters_are_granted_exactly_once()

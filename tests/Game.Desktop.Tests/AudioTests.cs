@@ -9,7 +9,7 @@ public sealed class AudioTests
 {
     private readonly DisplayFixture _display;
 
-    public AudioTests(DisplayFixture display) => _display = display;
+    public AudioTests(DisplayFixture display) => _display = TestDisplay.Use(display);
 
     private static AudioClip Tone() =>
         new("tone", Enumerable.Range(0, 11025).Select(i => 0.2f * MathF.Sin(i * 440f * MathF.Tau / 44100f)).ToArray());

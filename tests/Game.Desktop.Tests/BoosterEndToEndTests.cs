@@ -12,7 +12,7 @@ public sealed class BoosterEndToEndTests
 
     private readonly DisplayFixture _display;
 
-    public BoosterEndToEndTests(DisplayFixture display) => _display = display;
+    public BoosterEndToEndTests(DisplayFixture display) => _display = TestDisplay.Use(display);
 
     [SkippableFact]
     public void ALineBoosterFiredAtTheRocketsRow_PopsTheRow_TheRocketFlies_AndEveryPopTheAnalysisListedIsPlayed()

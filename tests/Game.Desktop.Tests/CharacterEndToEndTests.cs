@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Bubbles.Desktop.Tests;
 
 /// <summary>The real game in a window: a sink level whose water rises after the player's shot, and Zez's meter filled by a match.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(ThirdWindowCollection.Name)]
 public sealed class CharacterEndToEndTests
 {
     private const int Frames = 900;
@@ -22,7 +22,7 @@ public sealed class CharacterEndToEndTests
 
     private readonly DisplayFixture _display;
 
-    public CharacterEndToEndTests(DisplayFixture display) => _display = display;
+    public CharacterEndToEndTests(ThirdDisplay display) => _display = TestDisplay.Use(display);
 
     public static TheoryData<string, string, float, string[]> Levels() => new()
     {

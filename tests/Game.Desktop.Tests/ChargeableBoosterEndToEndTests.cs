@@ -4,7 +4,7 @@ using static Bubbles.Desktop.Tests.Board;
 namespace Bubbles.Desktop.Tests;
 
 /// <summary>The real game in a window: four presses on the meter sacrifice four bubbles and a booster bubble arrives.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(FourthWindowCollection.Name)]
 public sealed class ChargeableBoosterEndToEndTests
 {
     private const string Level = "content/levels/level_043.json";
@@ -14,7 +14,7 @@ public sealed class ChargeableBoosterEndToEndTests
 
     private readonly DisplayFixture _display;
 
-    public ChargeableBoosterEndToEndTests(DisplayFixture display) => _display = display;
+    public ChargeableBoosterEndToEndTests(FourthDisplay display) => _display = TestDisplay.Use(display);
 
     [SkippableFact]
     public void FourPressesOnTheMeter_FillIt_AndABoosterBubbleFliesIntoTheShooter()

@@ -10,7 +10,7 @@ public sealed class CollectEndToEndTests
 
     private readonly DisplayFixture _display;
 
-    public CollectEndToEndTests(DisplayFixture display) => _display = display;
+    public CollectEndToEndTests(DisplayFixture display) => _display = TestDisplay.Use(display);
 
     [SkippableFact]
     public void TheCreaturesOfABlastedRow_FlyToTheGoal_AndTheCounterCountsThemOnlyAfterTheyLand()

@@ -8,14 +8,14 @@ namespace Bubbles.Desktop.Tests;
 /// The debug console and hotkeys in a real window: a development build opens the console, its edits reach the
 /// lobby, and Control+E opens the editor; a release build answers the same keys with nothing.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(ThirdWindowCollection.Name)]
 public sealed class DebugConsoleEndToEndTests
 {
     private static readonly Regex Ready = new("DebugConsoleWindow: ready close=\"([^\"]*)\", controls=\"([^\"]*)\"");
 
     private readonly DisplayFixture _display;
 
-    public DebugConsoleEndToEndTests(DisplayFixture display) => _display = display;
+    public DebugConsoleEndToEndTests(ThirdDisplay display) => _display = TestDisplay.Use(display);
 
     private static string Shot(string name)
     {

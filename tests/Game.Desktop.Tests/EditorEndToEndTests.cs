@@ -9,12 +9,12 @@ namespace Bubbles.Desktop.Tests;
 /// The level editor in a real window: a level file opened through the in-game file browser, test-played in the
 /// level scene, and back in the editor with the same level. Screenshots are kept under screenshots/.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(SecondWindowCollection.Name)]
 public sealed class EditorEndToEndTests
 {
     private readonly DisplayFixture _display;
 
-    public EditorEndToEndTests(DisplayFixture display) => _display = display;
+    public EditorEndToEndTests(SecondDisplay display) => _display = TestDisplay.Use(display);
 
     private static string Shot(string name)
     {

@@ -5,7 +5,7 @@ public sealed class GameExecutableTests
 {
     private readonly DisplayFixture _display;
 
-    public GameExecutableTests(DisplayFixture display) => _display = display;
+    public GameExecutableTests(DisplayFixture display) => _display = TestDisplay.Use(display);
 
     [SkippableFact]
     public void Game_RunsTheFrameBudgetAndSavesTheLastCanvas()
@@ -37,7 +37,7 @@ public sealed class ScreenshotFailureTests
 {
     private readonly DisplayFixture _display;
 
-    public ScreenshotFailureTests(DisplayFixture display) => _display = display;
+    public ScreenshotFailureTests(DisplayFixture display) => _display = TestDisplay.Use(display);
 
     [SkippableFact]
     public void A_screenshot_that_cannot_be_written_is_reported_under_the_path_given()

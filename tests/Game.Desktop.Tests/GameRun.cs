@@ -23,7 +23,7 @@ internal sealed class GameRun : IDisposable
     }
 
     /// <summary>Starts the game on the display of the tests.</summary>
-    public static GameRun Start(params string[] args) => new(GameProcess.Start(Environment.GetEnvironmentVariable("DISPLAY"), args));
+    public static GameRun Start(params string[] args) => new(GameProcess.Start(TestDisplay.Current, args));
 
     public int Id => _process.Id;
     public bool HasExited => _process.HasExited;

@@ -130,7 +130,7 @@ public sealed class HostileEnvironmentTests
 
     private readonly DisplayFixture _display;
 
-    public HostileEnvironmentTests(DisplayFixture display) => _display = display;
+    public HostileEnvironmentTests(DisplayFixture display) => _display = TestDisplay.Use(display);
 
     [SkippableFact]
     public void On_a_full_disk_the_log_keeps_whole_lines_the_trouble_is_told_once_and_the_screenshot_fails()

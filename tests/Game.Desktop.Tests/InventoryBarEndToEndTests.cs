@@ -14,7 +14,7 @@ public sealed class InventoryBarEndToEndTests
 
     private readonly DisplayFixture _display;
 
-    public InventoryBarEndToEndTests(DisplayFixture display) => _display = display;
+    public InventoryBarEndToEndTests(DisplayFixture display) => _display = TestDisplay.Use(display);
 
     [SkippableFact]
     public void A_line_booster_from_the_bar_is_put_back_for_free_and_costs_one_when_fired()

@@ -12,7 +12,7 @@ public sealed class LeadUpEndToEndTests
 
     private readonly DisplayFixture _display;
 
-    public LeadUpEndToEndTests(DisplayFixture display) => _display = display;
+    public LeadUpEndToEndTests(DisplayFixture display) => _display = TestDisplay.Use(display);
 
     [SkippableFact]
     public void AShotPopsThePlug_TheMarkerClimbsTheChannel_AndTheLevelIsWon()

@@ -7,7 +7,7 @@ namespace Bubbles.Desktop.Tests;
 /// the level, its result window and back. The shots are placed by the development feeder (the real shooter's
 /// colours are random), everything else is the game as shipped.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(ThirdWindowCollection.Name)]
 public sealed class LevelEntryEndToEndTests
 {
     // One shot per colour band of the first level: blue, yellow, red.
@@ -15,7 +15,7 @@ public sealed class LevelEntryEndToEndTests
 
     private readonly DisplayFixture _display;
 
-    public LevelEntryEndToEndTests(DisplayFixture display) => _display = display;
+    public LevelEntryEndToEndTests(ThirdDisplay display) => _display = TestDisplay.Use(display);
 
     /// <summary>A screenshot's place under screenshots/ beside the tests.</summary>
     private static string Shot(string name)

@@ -9,7 +9,7 @@ namespace Bubbles.Desktop.Tests;
 /// The preferences must stay readable every time, and each run may cost at most the one life its first shot
 /// reserved: counting a stored reservation as already spent, the lives never rise and never fall by more than one.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(ThirdWindowCollection.Name)]
 public sealed class LivesCrashTests
 {
     private const int Runs = 20;
@@ -19,12 +19,13 @@ public sealed class LivesCrashTests
 
     private readonly DisplayFixture _display;
 
-    public LivesCrashTests(DisplayFixture display) => _display = display;
+    public LivesCrashTests(ThirdDisplay display) => _display = TestDisplay.Use(display);
 
     [SkippableFact]
     public void KilledAtRandomMoments_TheStoreStaysReadable_AndEachRunCostsAtMostItsOneLife()
     {
         Skip.If(_display.SkipReason != null, _display.SkipReason);
+        TestDisplay.Use(_display);
         var dir = Directory.CreateTempSubdirectory("bubbles-lives-crash-").FullName;
         var prefsPath = Path.Combine(dir, "preferences.json");
         try

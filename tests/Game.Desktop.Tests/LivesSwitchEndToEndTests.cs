@@ -11,7 +11,7 @@ public sealed class LivesSwitchEndToEndTests
 {
     private readonly DisplayFixture _display;
 
-    public LivesSwitchEndToEndTests(DisplayFixture display) => _display = display;
+    public LivesSwitchEndToEndTests(DisplayFixture display) => _display = TestDisplay.Use(display);
 
     [SkippableTheory]
     [InlineData("Lives,true", "", 1)]

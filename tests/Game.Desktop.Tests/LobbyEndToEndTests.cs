@@ -3,12 +3,12 @@ using System.Text.RegularExpressions;
 namespace Bubbles.Desktop.Tests;
 
 /// <summary>The real game in a window: the start-up leads into the lobby, whose play button leads into the player's next level.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(ThirdWindowCollection.Name)]
 public sealed class LobbyEndToEndTests
 {
     private readonly DisplayFixture _display;
 
-    public LobbyEndToEndTests(DisplayFixture display) => _display = display;
+    public LobbyEndToEndTests(ThirdDisplay display) => _display = TestDisplay.Use(display);
 
     [SkippableTheory]
     [InlineData(null, "1", "Starting level: 1  level_001")]

@@ -5,14 +5,14 @@ using System.Text.RegularExpressions;
 namespace Bubbles.Desktop.Tests;
 
 /// <summary>The restoration map in a real window: a player drags and zooms it; a restart shows the same garden.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(ThirdWindowCollection.Name)]
 public sealed class MapEndToEndTests
 {
     private static readonly Regex Settled = new("MapGestures: camera settled x=\"(-?[\\d.]+)\", y=\"(-?[\\d.]+)\", size=\"([\\d.]+)\"");
 
     private readonly DisplayFixture _display;
 
-    public MapEndToEndTests(DisplayFixture display) => _display = display;
+    public MapEndToEndTests(ThirdDisplay display) => _display = TestDisplay.Use(display);
 
     /// <summary>Pictures a person can look at after the run.</summary>
     private static string Shot(string name)

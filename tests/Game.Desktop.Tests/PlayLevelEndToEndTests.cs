@@ -13,7 +13,7 @@ public sealed class PlayLevelEndToEndTests
 
     private readonly DisplayFixture _display;
 
-    public PlayLevelEndToEndTests(DisplayFixture display) => _display = display;
+    public PlayLevelEndToEndTests(DisplayFixture display) => _display = TestDisplay.Use(display);
 
     [SkippableFact]
     public void APlayerDragsAndReleases_TheShotSnaps_ItsGroupPops_AndTheCounterGoesDown()

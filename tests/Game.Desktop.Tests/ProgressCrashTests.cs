@@ -13,7 +13,7 @@ namespace Bubbles.Desktop.Tests;
 /// never fall by more than the attempt's one nor rise. Every frame of the same loop is checked headless by the
 /// game's own tests; these rounds check the real process and its file on disk.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(SecondWindowCollection.Name)]
 public sealed class ProgressCrashTests
 {
     private const int Rounds = 10;
@@ -22,7 +22,7 @@ public sealed class ProgressCrashTests
 
     private readonly DisplayFixture _display;
 
-    public ProgressCrashTests(DisplayFixture display) => _display = display;
+    public ProgressCrashTests(SecondDisplay display) => _display = TestDisplay.Use(display);
 
     [SkippableTheory]
     [InlineData(false)]

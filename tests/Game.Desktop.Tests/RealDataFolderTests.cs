@@ -6,7 +6,7 @@ public sealed class RealDataFolderTests
 {
     private readonly DisplayFixture _display;
 
-    public RealDataFolderTests(DisplayFixture display) => _display = display;
+    public RealDataFolderTests(DisplayFixture display) => _display = TestDisplay.Use(display);
 
     [SkippableFact]
     public void A_game_started_without_a_data_folder_writes_into_the_runs_own_home_not_the_players()

@@ -16,7 +16,7 @@ public sealed class RendererTests
 
     private readonly DisplayFixture _display;
 
-    public RendererTests(DisplayFixture display) => _display = display;
+    public RendererTests(DisplayFixture display) => _display = TestDisplay.Use(display);
 
     private static Sprite Quadrants()
     {

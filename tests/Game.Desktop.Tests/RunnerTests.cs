@@ -8,7 +8,7 @@ public sealed class RunnerTests
 {
     private readonly DisplayFixture _display;
 
-    public RunnerTests(DisplayFixture display) => _display = display;
+    public RunnerTests(DisplayFixture display) => _display = TestDisplay.Use(display);
 
     public static TheoryData<string, Func<int, bool>?, int, int, int> Cases => new()
     {

@@ -34,7 +34,7 @@ internal sealed unsafe class ScreenGrab
 
     public static ScreenGrab Take()
     {
-        var display = XOpenDisplay(null);
+        var display = XOpenDisplay(TestDisplay.Current);
         Assert.True(display != IntPtr.Zero, "cannot open the X display for a screenshot");
         try
         {

@@ -9,7 +9,7 @@ namespace Bubbles.Desktop.Tests;
 /// The real game from launch to the lobby under Xvfb, against the game server: a first start with the terms popup
 /// clicked through xdotool, and start-ups that fail (server stopped, a broken table) and must end in their window.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(FourthWindowCollection.Name)]
 public sealed class StartupEndToEndTests
 {
     // The terms popup's Continue button, in canvas pixels.
@@ -19,7 +19,7 @@ public sealed class StartupEndToEndTests
 
     private readonly DisplayFixture _display;
 
-    public StartupEndToEndTests(DisplayFixture display) => _display = display;
+    public StartupEndToEndTests(FourthDisplay display) => _display = TestDisplay.Use(display);
 
     [SkippableFact]
     public void A_cold_start_shows_the_terms_signs_up_fetches_the_tables_and_reaches_the_lobby()

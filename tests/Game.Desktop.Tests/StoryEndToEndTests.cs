@@ -9,14 +9,14 @@ namespace Bubbles.Desktop.Tests;
 /// A dialog over the lobby's garden, played as a person would: the line reveals, a tap finishes it, another goes on
 /// to the second speaker; the skip button ends the rest. Screenshots are kept under screenshots/ next to the tests.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(FourthWindowCollection.Name)]
 public sealed class StoryEndToEndTests
 {
     private static readonly Regex SkipAt = new(@"SkipDialogButton: made at=""(\d+),(\d+)""");
 
     private readonly DisplayFixture _display;
 
-    public StoryEndToEndTests(DisplayFixture display) => _display = display;
+    public StoryEndToEndTests(FourthDisplay display) => _display = TestDisplay.Use(display);
 
     private static string Shot(string name)
     {

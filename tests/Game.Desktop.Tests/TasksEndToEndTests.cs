@@ -9,7 +9,7 @@ namespace Bubbles.Desktop.Tests;
 /// A player with stars opens the task list, does the first task and picks its look on the map; after a restart the
 /// task is done and the next one is listed. Screenshots are kept under screenshots/ next to the tests.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(FourthWindowCollection.Name)]
 public sealed class TasksEndToEndTests
 {
     private static readonly Regex Lobby = new(@"LobbyVistasWindow: shown level=""\d+"", playButton=""[\d,]+"", tasksButton=""(\d+),(\d+)""");
@@ -19,7 +19,7 @@ public sealed class TasksEndToEndTests
 
     private readonly DisplayFixture _display;
 
-    public TasksEndToEndTests(DisplayFixture display) => _display = display;
+    public TasksEndToEndTests(FourthDisplay display) => _display = TestDisplay.Use(display);
 
     private static string Shot(string name)
     {

@@ -9,14 +9,14 @@ namespace Bubbles.Desktop.Tests;
 /// screen (its popup holds the level's introduction, then the aim overlay waits for the first aim), and the swap
 /// level (its overlay ends on a swap). Screenshots of each overlay are kept under screenshots/ next to the tests.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(FourthWindowCollection.Name)]
 public sealed class TutorialEndToEndTests
 {
     private const string IntroFinished = "TutorialController: the introduction finished";
 
     private readonly DisplayFixture _display;
 
-    public TutorialEndToEndTests(DisplayFixture display) => _display = display;
+    public TutorialEndToEndTests(FourthDisplay display) => _display = TestDisplay.Use(display);
 
     private static string ShotsFolder
     {

@@ -16,7 +16,7 @@ public sealed class WindowResizeEndToEndTests
 
     private readonly DisplayFixture _display;
 
-    public WindowResizeEndToEndTests(DisplayFixture display) => _display = display;
+    public WindowResizeEndToEndTests(DisplayFixture display) => _display = TestDisplay.Use(display);
 
     [SkippableFact]
     public void GrowingAndShrinkingTheWindow_InTheLobbyAndInALevel_KeepsTheGameAndRedrawsTheWholeWindow()

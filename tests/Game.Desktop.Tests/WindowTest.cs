@@ -9,6 +9,7 @@ internal static class WindowTest
     public static string RequireXdotool(DisplayFixture display)
     {
         Skip.If(display.SkipReason != null, display.SkipReason);
+        TestDisplay.Use(display);
         var xdotool = FindOnPath("xdotool");
         Skip.If(xdotool == null, "xdotool is not installed (apt-get install xdotool)");
         return xdotool!;
@@ -29,6 +30,7 @@ internal static class WindowTest
     {
         var info = new ProcessStartInfo(file) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) info.ArgumentList.Add(a);
+        if (TestDisplay.Current is { } display) info.Environment["DISPLAY"] = display;
         using var process = Process.Start(info)!;
         var output = process.StandardOutput.ReadToEndAsync();
         Assert.True(process.WaitForExit(TimeSpan.FromSeconds(30)), $"{file} {string.Join(' ', args)} did not end");

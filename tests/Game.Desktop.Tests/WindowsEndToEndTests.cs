@@ -4,14 +4,14 @@ using System.Text.RegularExpressions;
 namespace Bubbles.Desktop.Tests;
 
 /// <summary>The windows showcase in a real window: a popup is opened and answered with the system's pointer through xdotool.</summary>
-[Collection(WindowCollection.Name)]
+[Collection(FourthWindowCollection.Name)]
 public sealed class WindowsEndToEndTests
 {
     private const int Frames = 700;
 
     private readonly DisplayFixture _display;
 
-    public WindowsEndToEndTests(DisplayFixture display) => _display = display;
+    public WindowsEndToEndTests(FourthDisplay display) => _display = TestDisplay.Use(display);
 
     [SkippableFact]
     public void APopupTakesItsClicks_ReportsTheClickAndTheClose_AndTheSceneBelowGetsNone()
