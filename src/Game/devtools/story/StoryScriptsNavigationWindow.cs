@@ -173,7 +173,7 @@ public sealed class StoryScriptsNavigationWindow : WindowController
     private static SceneObject Build()
     {
         var root = new SceneObject(WindowId) { Layer = Canvas.UILayer };
-        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(700f, 1320f));
+        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(700f, 1160f));
         var window = root.AddComponent<StoryScriptsNavigationWindow>();
         var (card, _) = UiKit.TitledCard(root.Transform, "Story navigation", 520f);
         var close = UiKit.CloseCross(card.Transform);
@@ -181,18 +181,18 @@ public sealed class StoryScriptsNavigationWindow : WindowController
         window.CloseButton = close;
 
         var seasonLabel = UiKit.Label(card.Transform, "SeasonLabel", "Season", 26f, UiStyle.InkSoft, TextAlign.Left);
-        seasonLabel.Rect!.Place(new Vector2(0f, 1f), new Vector2(200f, 40f), new Vector2(40f, -86f), new Vector2(0f, 1f));
+        seasonLabel.Rect!.Place(new Vector2(0f, 1f), new Vector2(200f, 40f), new Vector2(40f, -76f), new Vector2(0f, 1f));
         var seasons = UiKit.Dropdown(card.Transform, "Seasons", new Vector2(620f, 76f));
-        seasons.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(620f, 76f), new Vector2(0f, -126f), new Vector2(0.5f, 1f));
+        seasons.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(620f, 76f), new Vector2(0f, -116f), new Vector2(0.5f, 1f));
         window.Seasons = seasons;
         var dayLabel = UiKit.Label(card.Transform, "DayLabel", "Day", 26f, UiStyle.InkSoft, TextAlign.Left);
-        dayLabel.Rect!.Place(new Vector2(0f, 1f), new Vector2(200f, 40f), new Vector2(40f, -210f), new Vector2(0f, 1f));
+        dayLabel.Rect!.Place(new Vector2(0f, 1f), new Vector2(200f, 40f), new Vector2(40f, -196f), new Vector2(0f, 1f));
         var days = UiKit.Dropdown(card.Transform, "Days", new Vector2(620f, 76f));
-        days.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(620f, 76f), new Vector2(0f, -250f), new Vector2(0.5f, 1f));
+        days.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(620f, 76f), new Vector2(0f, -236f), new Vector2(0.5f, 1f));
         window.Days = days;
 
         var well = UiKit.Panel(card.Transform, "EntriesWell", Color.FromHex("#DDE4F6"), Color.FromHex("#D2DBF2"), 18f, shadow: false);
-        well.Rect!.Stretch(28f, 350f, 28f, 390f);
+        well.Rect!.Stretch(28f, 330f, 28f, 390f);
         var area = UiKit.ScrollArea(well.Transform, "Entries", new Vector2(620f, 560f));
         area.GetComponent<RectTransform>()!.Stretch(6f, 6f, 6f, 6f);
         window.EntriesContent = area.Content;

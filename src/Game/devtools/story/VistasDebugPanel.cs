@@ -130,7 +130,7 @@ public sealed class VistasDebugPanel : PanelController
         root.AddComponent<RectTransform>().Stretch();
         var panel = root.AddComponent<VistasDebugPanel>();
         var column = UiKit.Node(root.Transform, "Column");
-        column.Place(new Vector2(1f, 1f), new Vector2(190f, 520f), new Vector2(-10f, -110f), new Vector2(1f, 1f));
+        column.Place(new Vector2(1f, 1f), new Vector2(190f, 520f), new Vector2(-10f, -330f), new Vector2(1f, 1f));
         var y = 0f;
         Button Add(string name, string caption, ButtonLook look)
         {
@@ -161,7 +161,7 @@ public sealed class VistasDebugPanel : PanelController
         panel.ReloadDevScriptsButton = Add("ReloadButton", "Reload", ButtonLook.Primary);
 
         var pill = UiKit.Panel(root.Transform, "ScriptPill", UiStyle.PillTop, UiStyle.PillBottom, 22f, shadow: false);
-        pill.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(420f, 44f), new Vector2(0f, -196f), new Vector2(0.5f, 1f));
+        pill.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(420f, 44f), new Vector2(0f, -212f), new Vector2(0.5f, 1f));
         pill.RaycastTarget = false;
         var name = UiKit.Label(pill.Transform, "ScriptName", "Script ---", 22f, Color.White);
         name.Rect!.Stretch(12f, 4f, 12f, 4f);
