@@ -78,4 +78,15 @@ public sealed class StoryNavigationTests : DebugHost
         Assert.Null(Resolve<StoryNavigationRequest>().TaskToNavigate);
         Assert.Equal("Choose how choices are answered", window.Hint!.Text);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void OnlyADevelopmentBuildsLobbyHasTheStoryTools(bool dev)
+    {
+        Start(dev);
+        Assert.Equal(dev, Lobby.TryResolve<VistasDebugPanelPresenter>() != null);
+        Assert.Equal(dev, Lobby.TryResolve<DevelopmentStoryScriptsController>() != null);
+        Assert.Equal(dev, Resolve<UIFrame>().IsPanelOpen(VistasDebugPanel.PanelId));
+    }
 }
