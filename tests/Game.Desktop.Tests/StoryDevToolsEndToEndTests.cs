@@ -51,7 +51,12 @@ public sealed class StoryDevToolsEndToEndTests
     {
         var xdotool = RequireXdotool(_display);
         using var data = DataFolder.Create("bubbles-storydev-");
-        data.WritePreferences("""{ "Init.TermsAndConditions.Agreed": { "int": 1 }, "Tutorials.Enabled": { "int": 0 }, "UserLevel": { "int": 3 }, "UserStars": { "int": 9 } }""");
+        // A player past the intro with the first task open: no story or pointer comes on the first lobby visit.
+        data.WritePreferences("""
+            { "Init.TermsAndConditions.Agreed": { "int": 1 }, "Tutorials.Enabled": { "int": 0 }, "UserLevel": { "int": 3 }, "UserStars": { "int": 9 },
+              "Vistas.IntroPlayed": { "int": 1 }, "Vistas.ActiveTasksCount": { "int": 1 },
+              "Vistas.ActiveTask_0": { "string": "33662115-868b-56b0-8b51-9d9612135120" } }
+            """);
         // The writer's folder, nested: the first task's script and day 2's first task's.
         var writer = Path.Combine(data.Path, "writer");
         Directory.CreateDirectory(Path.Combine(writer, "drafts", "day1"));

@@ -193,7 +193,7 @@ public sealed class StoryScriptsNavigationWindow : WindowController
 
         var well = UiKit.Panel(card.Transform, "EntriesWell", Color.FromHex("#DDE4F6"), Color.FromHex("#D2DBF2"), 18f, shadow: false);
         well.Rect!.Stretch(28f, 330f, 28f, 390f);
-        var area = UiKit.ScrollArea(well.Transform, "Entries", new Vector2(620f, 560f));
+        var area = UiKit.ScrollArea(well.Transform, "Entries", new Vector2(620f, 420f), withBar: false);
         area.GetComponent<RectTransform>()!.Stretch(6f, 6f, 6f, 6f);
         window.EntriesContent = area.Content;
         var group = area.Content!.SceneObject.AddComponent<ToggleGroup>();

@@ -144,6 +144,11 @@ public sealed class VistasDebugPanel : PanelController
         {
             var t = UiKit.Toggle(column.Transform, name, caption);
             var rect = t.GetComponent<RectTransform>()!;
+            // A dark backing, behind the box, keeps the white caption readable over the bright sand; it hides with the toggle.
+            var backing = UiKit.Panel(t.Transform, "Backing", UiStyle.PillTop with { A = 0.78f }, UiStyle.PillBottom with { A = 0.78f }, 18f, shadow: false);
+            backing.RaycastTarget = false;
+            backing.Rect!.Stretch(-4f, -2f, -2f, -2f);
+            backing.Transform.SiblingIndex = 0;
             rect.Place(new Vector2(1f, 1f), new Vector2(186f, 56f), new Vector2(0f, -y), new Vector2(1f, 1f));
             var label = t.GetComponentInChildren<Label>(true)!;
             label.FontSize = 22f;
@@ -161,7 +166,7 @@ public sealed class VistasDebugPanel : PanelController
         panel.ReloadDevScriptsButton = Add("ReloadButton", "Reload", ButtonLook.Primary);
 
         var pill = UiKit.Panel(root.Transform, "ScriptPill", UiStyle.PillTop, UiStyle.PillBottom, 22f, shadow: false);
-        pill.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(420f, 44f), new Vector2(0f, -212f), new Vector2(0.5f, 1f));
+        pill.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(340f, 44f), new Vector2(-20f, -212f), new Vector2(0.5f, 1f));
         pill.RaycastTarget = false;
         var name = UiKit.Label(pill.Transform, "ScriptName", "Script ---", 22f, Color.White);
         name.Rect!.Stretch(12f, 4f, 12f, 4f);
