@@ -3,6 +3,7 @@ using Bubbles.UI;
 using Bubbles.Vistas;
 using Bubbles.Vistas.Story;
 using Engine.Container;
+using Engine.Scenes;
 using Engine.Story;
 using Engine.UI;
 
@@ -88,5 +89,26 @@ public sealed class StoryNavigationTests : DebugHost
         Assert.Equal(dev, Lobby.TryResolve<VistasDebugPanelPresenter>() != null);
         Assert.Equal(dev, Lobby.TryResolve<DevelopmentStoryScriptsController>() != null);
         Assert.Equal(dev, Resolve<UIFrame>().IsPanelOpen(VistasDebugPanel.PanelId));
+    }
+
+    [Fact]
+    public void ThePanelHidesTheDevScriptsControlsUntilAsked_AndARefusedSwitchTurnsTheToggleBack()
+    {
+        Start(dev: true);
+        var panel = Resolve<UIFrame>().SceneObject.GetComponentInChildren<VistasDebugPanel>(true)!;
+        bool Shown(Component? c) => c!.SceneObject.ActiveSelf;
+        Assert.False(Shown(panel.SelectFolderButton) || Shown(panel.DevScriptsActivationToggle) || Shown(panel.ReloadDevScriptsButton));
+
+        panel.DevScriptsVisibilityToggle!.IsOn = true;
+        Assert.True(Shown(panel.SelectFolderButton));
+        // No folder picked in this run: the activation waits for one.
+        Assert.False(Shown(panel.DevScriptsActivationToggle));
+
+        panel.SetDevScriptsActivationButtonEnabled(true);
+        panel.DevScriptsActivationToggle!.IsOn = true;
+
+        Assert.False(panel.DevScriptsActivationToggle.IsOn);
+        Assert.False(Shown(panel.ReloadDevScriptsButton));
+        Assert.False(Lobby.Resolve<DevelopmentStoryScriptsController>().DevelopmentScriptsEnabled);
     }
 }

@@ -110,7 +110,12 @@ public sealed class DevelopmentStoryScriptsController : IInitializable, IDisposa
 
     public void OpenScriptsFolderSelector()
     {
-        if (_browser == null || _browserModel?.Opened == true)
+        if (_browser == null)
+        {
+            Log.Error($"{nameof(DevelopmentStoryScriptsController)}: no file browser in this scene");
+            return;
+        }
+        if (_browserModel?.Opened == true)
         {
             Log.Warning($"{nameof(DevelopmentStoryScriptsController)}: Can't open FileBrowser. It is already opened");
             return;
