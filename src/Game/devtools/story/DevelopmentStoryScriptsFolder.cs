@@ -41,7 +41,8 @@ public sealed class DevelopmentStoryScriptsFolder
     {
         get
         {
-            try { return IsWorkingFolderSafe() && File.Exists(PathFile) ? File.ReadAllText(PathFile) : ""; }
+            // A line end added by a text editor is not part of the path.
+            try { return IsWorkingFolderSafe() && File.Exists(PathFile) ? File.ReadAllText(PathFile).TrimEnd('\r', '\n') : ""; }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 Log.Error($"DevelopmentStoryScriptsFolder: can't read the source path, path=\"{PathFile}\", error=\"{e.Message}\"");
