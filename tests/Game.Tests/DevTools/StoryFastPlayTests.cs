@@ -178,4 +178,21 @@ public sealed class StoryFastPlayTests : IDisposable
         Assert.Contains("StoryScriptsNavigationWindowPresenter: Internal error. Didn't find selected script task", _log.Lines(LogLevel.Error));
         Assert.True(Scripts.EnableResourcesPreloading);
     }
+
+    private sealed class CameraMove : StoryCommand, IAnimatedStoryCommand
+    {
+        public bool AnimationEnabled { get; set; } = true;
+        public override Task ExecuteAsync(StoryCancellation cancellation) => Task.CompletedTask;
+    }
+
+    [Fact]
+    public void AnAnimatedCommandJumpsWhileFastPlayed_AndAnimatesAgainAfterwards()
+    {
+        var move = new CameraMove();
+        var fastPlay = FastPlay();
+        fastPlay.OnCommandExecuting(move);
+        Assert.False(move.AnimationEnabled);
+        fastPlay.OnCommandFinished(move);
+        Assert.True(move.AnimationEnabled);
+    }
 }
