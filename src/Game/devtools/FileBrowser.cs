@@ -17,12 +17,15 @@ public interface IFileBrowser
 {
     Task<FileBrowserResult> WaitForLoadDialogAsync(string initialPath, IReadOnlyList<string>? roots = null);
 
+    /// <summary>Picks one folder: the dialog lists folders only and answers the folder shown.</summary>
+    Task<FileBrowserResult> WaitForFolderDialogAsync(string initialPath, IReadOnlyList<string>? roots = null) => WaitForLoadDialogAsync(initialPath, roots);
+
     /// <param name="defaultExtension">Added to a typed name without any point, before an existing file is asked about.</param>
     Task<FileBrowserResult> WaitForSaveDialogAsync(bool allowMultiSelection, string initialPath, string? initialFilename, string title,
         string saveButtonText, IReadOnlyList<string>? roots = null, string? defaultExtension = null);
 }
 
-public enum FileDialogMode { Load, Save }
+public enum FileDialogMode { Load, Save, Folder }
 
 /// <summary>What one dialog is asked to show.</summary>
 public sealed record FileDialogRequest(FileDialogMode Mode, IReadOnlyList<string> Roots, string InitialPath, string? InitialFilename, string Title,
@@ -48,6 +51,15 @@ public sealed class FileBrowser : IFileBrowser
 
     public Task<FileBrowserResult> WaitForLoadDialogAsync(string initialPath, IReadOnlyList<string>? roots = null) =>
         ShowAsync(new FileDialogRequest(FileDialogMode.Load, roots ?? [initialPath], initialPath, null, "Load", "Select", false));
+
+    /// <summary>Without roots the whole file system is offered, starting at <paramref name="initialPath"/> or the home folder.</summary>
+    public Task<FileBrowserResult> WaitForFolderDialogAsync(string initialPath, IReadOnlyList<string>? roots = null)
+    {
+        var start = string.IsNullOrWhiteSpace(initialPath) ? Environment.GetFolderPath(Environment.SpecialFolder.UserProfile) : initialPath;
+        if (string.IsNullOrWhiteSpace(start)) start = Path.GetTempPath();
+        var root = Path.GetPathRoot(Path.GetFullPath(start)) ?? "/";
+        return ShowAsync(new FileDialogRequest(FileDialogMode.Folder, roots ?? [root], start, null, "Load", "Select", false));
+    }
 
     public Task<FileBrowserResult> WaitForSaveDialogAsync(bool allowMultiSelection, string initialPath, string? initialFilename, string title,
         string saveButtonText, IReadOnlyList<string>? roots = null, string? defaultExtension = null) =>
@@ -82,8 +94,9 @@ public sealed class FileBrowserListing
 
     private readonly List<string> _roots;
 
-    public FileBrowserListing(IEnumerable<string> roots, string? initialPath = null)
+    public FileBrowserListing(IEnumerable<string> roots, string? initialPath = null, bool foldersOnly = false)
     {
+        FoldersOnly = foldersOnly;
         _roots = roots.Where(r => !string.IsNullOrWhiteSpace(r)).Select(Full).Distinct(StringComparer.Ordinal).ToList();
         if (_roots.Count == 0) throw new ArgumentException("a file dialog needs a root folder", nameof(roots));
         var start = initialPath == null ? null : Full(initialPath);
@@ -92,6 +105,9 @@ public sealed class FileBrowserListing
     }
 
     public IReadOnlyList<string> Roots => _roots;
+
+    /// <summary>Files are left out: the dialog picks a folder.</summary>
+    public bool FoldersOnly { get; }
 
     /// <summary>The folder shown; none while the roots themselves are listed.</summary>
     public string? CurrentFolder { get; private set; }
@@ -103,7 +119,7 @@ public sealed class FileBrowserListing
     public bool IsInsideRoots(string path)
     {
         var full = Full(path);
-        return _roots.Any(r => full == r || full.StartsWith(r + Path.DirectorySeparatorChar, StringComparison.Ordinal));
+        return _roots.Any(r => full == r || full.StartsWith(Path.EndsInDirectorySeparator(r) ? r : r + Path.DirectorySeparatorChar, StringComparison.Ordinal));
     }
 
     public bool Enter(FileBrowserEntry entry)
@@ -158,6 +174,7 @@ public sealed class FileBrowserListing
             {
                 if (info.LinkTarget != null || info.Name.StartsWith('.')) continue;
                 var isFolder = info is DirectoryInfo;
+                if (!isFolder && FoldersOnly) continue;
                 if (!isFolder && info.Name.EndsWith(HiddenExtension, StringComparison.OrdinalIgnoreCase)) continue;
                 entries.Add(new FileBrowserEntry(info.Name, info.FullName, isFolder));
             }
@@ -169,5 +186,10 @@ public sealed class FileBrowserListing
         Entries = entries.OrderByDescending(e => e.IsFolder).ThenBy(e => e.Name, StringComparer.OrdinalIgnoreCase).ToList();
     }
 
-    private static string Full(string path) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
+    private static string Full(string path)
+    {
+        var full = Path.GetFullPath(path);
+        // The file system's root keeps its separator.
+        return full == Path.GetPathRoot(full) ? full : Path.TrimEndingDirectorySeparator(full);
+    }
 }

@@ -54,7 +54,7 @@ public sealed class FileBrowserWindow : WindowController
         _pending?.TrySetResult(FileBrowserResult.Cancelled);
         _pending = new TaskCompletionSource<FileBrowserResult>();
         _request = request;
-        _listing = new FileBrowserListing(request.Roots, request.InitialPath);
+        _listing = new FileBrowserListing(request.Roots, request.InitialPath, request.Mode == FileDialogMode.Folder);
         _selected = null;
         _replacing = null;
         if (Title != null) Title.Text = request.Title;

@@ -74,7 +74,8 @@ public sealed class DebugToolsTests : DebugHost
     {
         Start(dev: true);
         var categories = Resolve<DebugConsole>().Categories();
-        Assert.Equal(["General", "Lobby", "User", "Tap", "Level", "Environment", "Bubbles", "Features"], categories.Select(c => c.Key));
+        // "Story" is the lobby's own, listed while the lobby is up.
+        Assert.Equal(["General", "Lobby", "User", "Tap", "Level", "Environment", "Bubbles", "Features", "Story"], categories.Select(c => c.Key));
         var user = categories.Single(c => c.Key == "User").Select(o => o.DisplayName).ToList();
         Assert.Equal(["-- Active Group --", "Switch AB Group"], user.Take(2));
         var lives = categories.Single(c => c.Key == "User").Single(o => o.MemberName == "Lives");

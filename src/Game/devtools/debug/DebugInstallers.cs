@@ -32,13 +32,13 @@ public sealed class DebugLobbyInstaller : Installer
 public static class DebugTools
 {
     /// <summary>The installers a host gets: the console and hotkeys in a development build, nothing in a release one.</summary>
-    public static IEnumerable<Installer> ProjectInstallers(bool isDevBuild) => isDevBuild ? [new DebugProjectInstaller()] : [];
+    public static IEnumerable<Installer> ProjectInstallers(bool isDevBuild) => isDevBuild ? [new DebugProjectInstaller(), new Story.VistasDebugProjectInstaller()] : [];
 
     /// <summary>Adds the lobby's part in a development build.</summary>
     public static void Register(EngineHost host)
     {
         ArgumentNullException.ThrowIfNull(host);
         if (!host.IsDevBuild) return;
-        host.Project.Scenes.Register(nameof(SceneNames.Lobby), () => [new DebugLobbyInstaller()]);
+        host.Project.Scenes.Register(nameof(SceneNames.Lobby), () => [new DebugLobbyInstaller(), new Story.VistasDebugInstaller()]);
     }
 }
