@@ -36,7 +36,7 @@ public sealed class GenericActiveWindowConditionController<TWindow> : ICondition
     {
         while (!token.IsCancellationRequested)
         {
-            if (!await GameTask.DelayMsQuiet((int)StatusUpdatePeriodMs, token, unscaled: true)) return;
+            if (await GameTask.DelayMsQuiet((int)StatusUpdatePeriodMs, token, unscaled: true)) return;
             var was = IsConditionReached;
             var window = _frame != null && SceneObject.Exists(_frame) ? _frame.GetComponentInChildren<TWindow>(includeInactive: true) : null;
             IsConditionReached = window != null && window.IsActiveAndEnabled;

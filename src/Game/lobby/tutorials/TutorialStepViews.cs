@@ -92,8 +92,6 @@ public sealed class TutorialPointer : Component
         arrow.Place(new Vector2(0.5f, 0.5f), new Vector2(92f, 92f), rest);
         var image = arrow.SceneObject.AddComponent<Image>();
         image.Sprite = fromLeft ? LobbyTutorialTemplates.ArrowRight : LobbyTutorialTemplates.Arrow;
-        image.ShadowColor = UiStyle.Shadow;
-        image.ShadowSoftness = 12f;
         image.RaycastTarget = false;
         var pointer = root.AddComponent<TutorialPointer>();
         pointer.Arrow = arrow;
