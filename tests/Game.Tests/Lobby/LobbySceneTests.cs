@@ -378,12 +378,14 @@ public sealed class LobbySceneTests : IDisposable
         Assert.True(Frame.IsWindowOpen(ScreenIds.LevelIntroPopup));
         Assert.Null(play.GetComponentInChildren<Bubbles.Lobby.Tutorials.TutorialPointer>());
         Assert.Equal(1, _prefs.GetInt("Tutorials.LobbyPlayButton.Executed"));
-        Frame.CloseWindow(ScreenIds.LevelIntroPopup, animate: false);
-        Run(0.5f);
 
+        // A star while the intro is over the lobby: the darkness waits for the lobby to be in front again.
         var scene = ((SceneContainer)Host.World.ActiveScene.Container!).Container;
         scene.Resolve<IVistasModel>().ActiveTaskIds = [scene.Resolve<ITasksRepository>().Tasks[0].ID];
         Host.Project.Container.Resolve<IUserModel>().UserStars = 1;
+        Run(1.5f);
+        Assert.Null(Frame.Canvas.GetComponentInChildren<Bubbles.Lobby.Tutorials.TutorialView>());
+        Frame.CloseWindow(ScreenIds.LevelIntroPopup, animate: false);
         Run(1.5f);
         Assert.NotNull(Frame.Canvas.GetComponentInChildren<Bubbles.Lobby.Tutorials.TutorialView>());
         lobby.TasksButton.Press();

@@ -156,10 +156,13 @@ public sealed class TaskCompleteConditionController : IConditionController, IIni
     private readonly ITaskExecutor _executor;
     private bool _subscribed;
 
-    public TaskCompleteConditionController(TaskCompleteCondition condition, ITaskExecutor executor)
+    public TaskCompleteConditionController(TaskCompleteCondition condition, ITaskExecutor executor, [InjectOptional] ITasksRepository? tasks = null)
     {
         _condition = condition ?? throw new ArgumentNullException(nameof(condition));
         _executor = executor;
+        // A tutorial waiting for a task the season does not have would wait for ever: say so.
+        if (tasks != null && !tasks.Tasks.Any(t => t.ID == condition.TaskId))
+            Engine.Logging.Log.Error($"TaskCompleteConditionController: no such task, task=\"{condition.TaskId:D}\"");
     }
 
     public bool IsConditionReached { get; private set; }

@@ -127,6 +127,9 @@ public sealed class PresentTasksButtonTutorialStepPresenter : LobbyTutorialStepP
         _camera = camera;
     }
 
+    private bool Covered(LobbyVistasWindow lobby) =>
+        Frame != null && SceneObject.Exists(Frame) && Frame.WindowLayer.CurrentWindow is { } current && !ReferenceEquals(current, lobby);
+
     public override async Task PresentAsync(CancellationToken cancellationToken)
     {
         var window = FindView<LobbyVistasWindow>(includeInactive: true);
@@ -147,6 +150,9 @@ public sealed class PresentTasksButtonTutorialStepPresenter : LobbyTutorialStepP
             view.SetMessageText(_step.MessageText);
             var camera = _camera ?? Frame?.Camera;
             if (camera != null) view.SetCutOutPosition(button.GetComponent<RectTransform>()!.GetCenterWorld(), camera);
+            // The darkness is about the lobby: it waits while another window is over it, and steps aside for one.
+            await GameTask.WaitUntil(() => clicked || !Covered(window), cancellationToken);
+            if (clicked) return;
             try
             {
                 await view.ShowAsync().WaitAsync(cancellationToken);
@@ -155,7 +161,15 @@ public sealed class PresentTasksButtonTutorialStepPresenter : LobbyTutorialStepP
             {
             }
             Log.Info($"PresentTasksButtonTutorialStepPresenter: overlay shown, cutOut=\"{CanvasPoints.Of(Frame, view.CutOut)}\", tasksButton=\"{CanvasPoints.Of(Frame, button)}\"");
-            await GameTask.WaitUntil(() => clicked, cancellationToken);
+            var shown = view;
+            await GameTask.WaitUntil(() =>
+            {
+                if (clicked) return true;
+                var covered = Covered(window);
+                if (shown.SceneObject.ActiveSelf == covered) shown.SceneObject.SetActive(!covered);
+                return false;
+            }, cancellationToken);
+            if (!view.SceneObject.ActiveSelf) view.SceneObject.SetActive(true);
             if (!cancellationToken.IsCancellationRequested)
             {
                 try

@@ -269,10 +269,10 @@ public sealed class TutorialsManager : IVistasInitializable, IDisposable
         foreach (var tutorial in _tutorials)
         {
             if (_storage.IsExecuted(tutorial)) continue;
-            var controller = _container.Instantiate<TutorialController>(tutorial);
-            _controllers.Add(controller);
             try
             {
+                var controller = _container.Instantiate<TutorialController>(tutorial);
+                _controllers.Add(controller);
                 controller.Initialize();
             }
             catch (Exception e)
