@@ -26,7 +26,7 @@ public static class LobbyTutorialTemplates
     public static IReadOnlyCollection<string> ViewNames { get; } = [Overlay];
     public static IReadOnlyCollection<string> MessagePanelNames { get; } = [MessagePanel];
 
-    /// <summary>A fat arrow pointing down, white with a warm rim, painted once.</summary>
+    /// <summary>A fat arrow pointing down, painted once.</summary>
     public static Sprite Arrow => _arrow ??= PaintArrow(false);
 
     public static Sprite ArrowRight => _arrowRight ??= PaintArrow(true);
@@ -61,9 +61,11 @@ public static class LobbyTutorialTemplates
         ]);
         // Pointing right is pointing down turned a quarter: (x, y) becomes (y, size - x).
         Vector2[] Turn(Vector2[] points) => right ? points.Select(p => new Vector2(p.Y, size - p.X)).ToArray() : points;
-        c.FillPolygon(Arrow(5f), Color.FromHex("#E08A1E"));
-        c.FillPolygon(Arrow(0f), Color.White);
-        c.FillPolygon(Turn([new(52, 12), new(60, 12), new(60, 60), new(52, 60)]), new Color(1f, 0.93f, 0.7f, 1f));
+        // Gold with a deep rim and a white one outside it, so it reads on white cards, green buttons and the map alike.
+        c.FillPolygon(Arrow(5f), Color.White);
+        c.FillPolygon(Arrow(2f), Color.FromHex("#C2561A"));
+        c.FillPolygon(Arrow(-2f), Color.FromHex("#FFC23A"));
+        c.FillPolygon(Turn([new(50, 12), new(58, 12), new(58, 58), new(50, 58)]), Color.FromHex("#FFE9A6"));
         return c.ToSprite(right ? "TutorialArrowRight" : "TutorialArrow", size);
     }
 }
@@ -88,8 +90,8 @@ public sealed class TutorialPointer : Component
         var rect = root.AddComponent<RectTransform>();
         rect.Place(fromLeft ? new Vector2(0f, 0.5f) : new Vector2(0.5f, 1f), new Vector2(10f, 10f));
         var arrow = UiKit.Node(root.Transform, "Arrow");
-        var rest = fromLeft ? new Vector2(-62f, 0f) : new Vector2(0f, 62f);
-        arrow.Place(new Vector2(0.5f, 0.5f), new Vector2(92f, 92f), rest);
+        var rest = fromLeft ? new Vector2(-52f, 0f) : new Vector2(0f, 52f);
+        arrow.Place(new Vector2(0.5f, 0.5f), new Vector2(80f, 80f), rest);
         var image = arrow.SceneObject.AddComponent<Image>();
         image.Sprite = fromLeft ? LobbyTutorialTemplates.ArrowRight : LobbyTutorialTemplates.Arrow;
         image.RaycastTarget = false;
