@@ -73,11 +73,13 @@ public sealed class LobbyInstaller : Installer
 {
     private readonly IFeaturesModel _features;
     private readonly VistasInstaller _module;
+    private readonly Tutorials.LobbyTutorialsConfigInstaller _tutorials;
 
-    public LobbyInstaller(IFeaturesModel features, VistasInstaller? module = null)
+    public LobbyInstaller(IFeaturesModel features, VistasInstaller? module = null, Tutorials.LobbyTutorialsConfigInstaller? tutorials = null)
     {
         _features = features;
         _module = module ?? VistasInstaller.CreateDefault();
+        _tutorials = tutorials ?? Tutorials.LobbyTutorialsConfigInstaller.CreateDefault();
     }
 
     public override void InstallBindings(DiContainer container)
@@ -110,6 +112,7 @@ public sealed class LobbyInstaller : Installer
         container.BindSignal<FirstBindSceneSignal>().ToNothing();
         container.Install(new LobbyUIInstaller());
         container.BindInterfacesAndSelfTo<TaskStarPriceController>().AsSingle();
+        container.Install(_tutorials);
 
         // The road into a level: the next-level decision, the intro popup and the level loader, with the lobby's own
         // coming-soon and update-the-app windows.

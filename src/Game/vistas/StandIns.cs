@@ -19,7 +19,6 @@ public abstract class VistasStandInStep : IVistasInitializable
 /// <summary>The first season ships with the app, so there is nothing to download for it yet.</summary>
 public sealed class CurrentSeasonContentStandIn() : VistasStandInStep(-1);
 public sealed class NextSeasonContentStandIn() : VistasStandInStep(100);
-public sealed class LobbyTutorialsStandIn() : VistasStandInStep(101);
 
 /// <summary>Binds the stand-ins of the start-up steps that are not built yet, in their groups' table order.</summary>
 public sealed class VistasPendingStepsInstaller : Installer
@@ -28,7 +27,6 @@ public sealed class VistasPendingStepsInstaller : Installer
     {
         container.BindInterfacesTo<CurrentSeasonContentStandIn>().AsSingle();
         container.BindInterfacesTo<NextSeasonContentStandIn>().AsSingle();
-        container.BindInterfacesTo<LobbyTutorialsStandIn>().AsSingle();
     }
 }
 

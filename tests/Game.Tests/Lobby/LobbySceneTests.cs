@@ -357,4 +357,50 @@ public sealed class LobbySceneTests : IDisposable
         });
         return done.Task;
     }
+
+    [Fact]
+    public void ANewPlayersLobbyPointsAtPlay_ThenWithAStarAtTasksAndDoIt_EachNeverBlockingItsButton()
+    {
+        // Signed up: a new player's level is 1.
+        _prefs.SetInt("UserLevel", 1);
+        Start(nameof(SceneNames.Lobby));
+        Run(1f);
+        var lobby = Screen<LobbyVistasWindow>(ScreenIds.LobbyVistasWindow);
+        var play = lobby.LaunchLevelButton!;
+        // The tutorials are the module's last start-up step.
+        RunUntil(() => play.GetComponentInChildren<Bubbles.Lobby.Tutorials.TutorialPointer>() != null);
+        Assert.NotNull(play.GetComponentInChildren<Bubbles.Lobby.Tutorials.TutorialPointer>());
+        Assert.Null(lobby.TasksButton!.GetComponentInChildren<Bubbles.Lobby.Tutorials.TutorialPointer>());
+
+        // Play still opens the level's intro, and the pointer is done with.
+        play.Press();
+        Run(0.5f);
+        Assert.True(Frame.IsWindowOpen(ScreenIds.LevelIntroPopup));
+        Assert.Null(play.GetComponentInChildren<Bubbles.Lobby.Tutorials.TutorialPointer>());
+        Assert.Equal(1, _prefs.GetInt("Tutorials.LobbyPlayButton.Executed"));
+
+        // A star while the intro is over the lobby: the darkness waits for the lobby to be in front again.
+        var scene = ((SceneContainer)Host.World.ActiveScene.Container!).Container;
+        scene.Resolve<IVistasModel>().ActiveTaskIds = [scene.Resolve<ITasksRepository>().Tasks[0].ID];
+        Host.Project.Container.Resolve<IUserModel>().UserStars = 1;
+        Run(1.5f);
+        Assert.Null(Frame.Canvas.GetComponentInChildren<Bubbles.Lobby.Tutorials.TutorialView>());
+        Frame.CloseWindow(ScreenIds.LevelIntroPopup, animate: false);
+        Run(1.5f);
+        Assert.NotNull(Frame.Canvas.GetComponentInChildren<Bubbles.Lobby.Tutorials.TutorialView>());
+        lobby.TasksButton.Press();
+        // The overlay fades out; the list's window condition is polled twice a second.
+        Run(1.6f);
+        Assert.Null(Frame.Canvas.GetComponentInChildren<Bubbles.Lobby.Tutorials.TutorialView>(includeInactive: true));
+        var doIt = Screen<TaskSelectionWindow>(TaskSelectionWindowController.WindowId).Rows!.ShownHolders.OrderBy(h => h.ItemIndex).First().DoIt;
+        Assert.NotNull(doIt.GetComponentInChildren<Bubbles.Lobby.Tutorials.TutorialPointer>());
+        Assert.Equal(1, _prefs.GetInt("Tutorials.LobbyTasksButton.Executed"));
+
+        doIt.Press();
+        Run(0.5f);
+        Assert.Null(doIt.GetComponentInChildren<Bubbles.Lobby.Tutorials.TutorialPointer>());
+        Assert.Equal(1, _prefs.GetInt("Tutorials.LobbyTaskDoIt.Executed"));
+        Assert.Equal(0, _prefs.GetInt("Tutorials.LobbyTaskChoice.Executed"));
+        Assert.Empty(_log.Lines(LogLevel.Error));
+    }
 }
