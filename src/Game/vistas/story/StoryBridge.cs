@@ -306,6 +306,7 @@ public sealed class StoryProjectInstaller : Installer
         {
             PlayerFactory = (services, resources, unloader) => new VistasScriptPlayer(services, resources, unloader),
             CameraFactory = () => new VistasCameraManager(),
+            RegisterCommands = VistasStoryCommands.RegisterAll,
         }));
     }
 }

@@ -23,6 +23,7 @@ public static class StoryScreenTemplates
         new(Letter, BuildLetter),
         new(Album, BuildAlbum),
         new(CrystalBall, BuildCrystalBall),
+        new(StubStoryWindowView.WindowId, StubStoryWindowView.Build),
     ];
 
     private static SceneObject Root(string id)

@@ -1,0 +1,219 @@
+using System.Text.Json;
+using Bubbles.Vistas.Map;
+using Engine.Logging;
+using Engine.Story;
+
+namespace Bubbles.Vistas.Story;
+
+/// <summary>
+/// The people of the story: only these may speak or stand on the stage. Read from content/story/cast.json,
+/// { "characters": ["Nell", …] }.
+/// </summary>
+public sealed record StoryCast(IReadOnlyList<string> Characters)
+{
+    public const string FileName = "cast.json";
+
+    public static StoryCast Empty { get; } = new([]);
+
+    public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, StoryEngineInstaller.PackagedScriptsFolder, FileName);
+
+    /// <summary>The cast, or none (every speaker then reported) when the file is missing or broken, with a logged error.</summary>
+    public static StoryCast LoadOrEmpty(string path)
+    {
+        try
+        {
+            return Parse(File.ReadAllText(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or FormatException)
+        {
+            Log.Error($"StoryCast: cast refused, path=\"{path}\", error=\"{e.Message}\"");
+            return Empty;
+        }
+    }
+
+    public static StoryCast Parse(string json)
+    {
+        using var doc = JsonDocument.Parse(json);
+        if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("characters", out var list) || list.ValueKind != JsonValueKind.Array)
+            throw new FormatException("expected { \"characters\": [names] }");
+        var names = new List<string>();
+        foreach (var item in list.EnumerateArray())
+        {
+            var name = item.ValueKind == JsonValueKind.String ? item.GetString() : null;
+            if (name == null || !ScriptSyntax.IsIdentifier(name)) throw new FormatException($"a character is not a plain name, character=\"{item}\"");
+            if (names.Contains(name, StringComparer.Ordinal)) throw new FormatException($"a character is listed twice, character=\"{name}\"");
+            names.Add(name);
+        }
+        return new StoryCast(names);
+    }
+}
+
+/// <summary>
+/// What the shipped scripts may name: speakers, windows, custom screens and map items. Screens and map items left
+/// null are not checked (a composition without windows or without a map).
+/// </summary>
+public sealed record StoryCheckContext(
+    IReadOnlySet<string> Actors,
+    Func<string, bool> IsKnownWindow,
+    IReadOnlySet<string>? Screens,
+    IReadOnlySet<Guid>? MapItems);
+
+/// <summary>
+/// Checks story scripts against the game: each must parse, and name only known speakers, windows, screens, map
+/// items, scripts and labels. Problems come as "file:line: message", every one of a script at once.
+/// </summary>
+public static class StoryContentCheck
+{
+    public static IReadOnlyList<string> Check(ScriptManager scripts, IEnumerable<string> names, StoryCheckContext context)
+    {
+        var errors = new List<string>();
+        foreach (var name in names.Distinct(StringComparer.Ordinal))
+        {
+            Script? script;
+            try
+            {
+                script = scripts.Load(name);
+            }
+            catch (StoryParseException e)
+            {
+                errors.AddRange(e.Errors.Select(x => $"{x.File}:{x.Line}:{x.Column}: {x.Message}"));
+                continue;
+            }
+            if (script == null)
+            {
+                errors.Add($"{name}: no such script");
+                continue;
+            }
+            CheckScript(scripts, script, context, errors);
+        }
+        return errors;
+    }
+
+    /// <summary>Every script the seasons name: the intro, the first task's, each day's and each task's.</summary>
+    public static IEnumerable<string> SeasonScripts(ISeasonsConfig seasons, ITasksRepository tasks)
+    {
+        yield return seasons.IntroScriptName;
+        yield return seasons.FirstTaskScriptName;
+        foreach (var season in seasons.Seasons)
+        foreach (var day in season.Days)
+        foreach (var script in day.Scripts)
+            yield return script;
+        foreach (var task in tasks.Tasks)
+        {
+            foreach (var script in task.TaskActivationScriptNames) yield return script;
+            if (task.PreExecuteScriptName != null) yield return task.PreExecuteScriptName;
+            if (task.PostExecuteScriptName != null) yield return task.PostExecuteScriptName;
+            if (task.NextTaskProviderScriptName != null) yield return task.NextTaskProviderScriptName;
+        }
+    }
+
+    /// <summary>Every item of the map: defaults, choices and extras.</summary>
+    public static IReadOnlySet<Guid> MapItemIds(MapContent map) => map.Locations.SelectMany(l => l.AllItems).Select(i => i.Id).ToHashSet();
+
+    private static void CheckScript(ScriptManager scripts, Script script, StoryCheckContext context, List<string> errors)
+    {
+        var file = script.Path ?? script.Name;
+        void Report(StoryCommand c, string message) => errors.Add($"{file}:{c.LineIndex + 1}: {message}");
+        foreach (var command in script.Commands)
+        {
+            switch (command)
+            {
+                case PrintTextCommand print when print.Author.Value.Length > 0 && !context.Actors.Contains(print.Author.Value):
+                    Report(command, $"unknown speaker \"{print.Author.Value}\"");
+                    break;
+                case ModifyCharacterCommand character when !context.Actors.Contains(character.CharacterId.Value):
+                    Report(command, $"unknown character \"{character.CharacterId.Value}\"");
+                    break;
+                case ShowWindowStoryCommand window when !context.IsKnownWindow(window.WindowId.Value):
+                    Report(command, $"unknown window \"{window.WindowId.Value}\"");
+                    break;
+                case ShowScreenCommand screen when context.Screens != null && !context.Screens.Contains(screen.ScreenName.Value):
+                    Report(command, $"unknown screen \"{screen.ScreenName.Value}\"");
+                    break;
+                case JumpToScriptCommand jump:
+                    CheckJump(scripts, script, jump, m => Report(command, m));
+                    break;
+                default:
+                    if (context.MapItems != null && MapItemOf(command) is { } item && (!Guid.TryParse(item.Value, out var id) || !context.MapItems.Contains(id)))
+                        Report(command, $"unknown map item \"{item.Value}\"");
+                    break;
+            }
+        }
+    }
+
+    private static TextParameter? MapItemOf(StoryCommand command) => command switch
+    {
+        MapItemVisibilityStoryCommand c => c.ItemName,
+        LookAtStoryCommand c => c.ItemName,
+        SetActiveLocationStoryCommand c => c.ItemName,
+        PlayMapItemAnimationStoryCommand c => c.ItemId,
+        StopMapItemAnimationStoryCommand c => c.ItemId,
+        _ => null,
+    };
+
+    private static void CheckJump(ScriptManager scripts, Script script, JumpToScriptCommand jump, Action<string> report)
+    {
+        var target = script;
+        if (jump.TargetScript.HasValue && jump.TargetScript.Value.Length > 0 && jump.TargetScript.Value != script.Name)
+        {
+            try
+            {
+                target = scripts.Load(jump.TargetScript.Value);
+            }
+            catch (StoryParseException)
+            {
+                return; // reported with that script
+            }
+            if (target == null)
+            {
+                report($"unknown script \"{jump.TargetScript.Value}\"");
+                return;
+            }
+        }
+        if (jump.Label.HasValue && !target.TryGetLabelLine(jump.Label.Value, out _))
+            report($"unknown label \"{jump.Label.Value}\" in script \"{target.Name}\"");
+    }
+}
+
+/// <summary>
+/// Checks the shipped story once the engine is up, at each lobby start: a broken script is reported with its file
+/// and line long before a player reaches it.
+/// </summary>
+public sealed class StoryContentChecker : IVistasInitializable
+{
+    private readonly StoryEngine _engine;
+    private readonly ISeasonsConfig _seasons;
+    private readonly ITasksRepository _tasks;
+    private readonly StoryWindowPresenterProvider _windows;
+    private readonly StoryCast _cast;
+    private readonly IVistasMapItemViewsRepository? _views;
+
+    public StoryContentChecker(StoryEngine engine, ISeasonsConfig seasons, ITasksRepository tasks, StoryWindowPresenterProvider windows,
+        StoryCast cast, [Engine.Container.InjectOptional] IVistasMapItemViewsRepository? views = null)
+    {
+        _engine = engine;
+        _seasons = seasons;
+        _tasks = tasks;
+        _windows = windows;
+        _cast = cast;
+        _views = views;
+    }
+
+    // After the map has built its items (order 0) and before anything plays (the intro waits for the end of start-up).
+    public int InitializationOrder => 1;
+
+    public IReadOnlyList<string> Errors { get; private set; } = [];
+
+    public Task InitializeAsync(CancellationToken cancellationToken)
+    {
+        var views = _views?.TaskMapItemViews;
+        var items = views is { Count: > 0 } ? views.Select(v => VistasIds.TryParse(v.Id, out var id) ? id : Guid.Empty).ToHashSet() : null;
+        var screens = _engine.Services.Screens.All.Select(s => s.Name).ToHashSet(StringComparer.Ordinal);
+        var context = new StoryCheckContext(_cast.Characters.ToHashSet(StringComparer.Ordinal),
+            id => _windows.TryGetStoryWindowPresenter(id, out _), screens.Count > 0 ? screens : null, items);
+        Errors = StoryContentCheck.Check(_engine.Scripts, StoryContentCheck.SeasonScripts(_seasons, _tasks), context);
+        foreach (var error in Errors) Log.Error("StoryContentChecker: " + error);
+        if (Errors.Count == 0) Log.Info("StoryContentChecker: the season's scripts are sound");
+        return Task.CompletedTask;
+    }
+}
