@@ -72,7 +72,7 @@ public static class StoryContentCheck
             Script? script;
             try
             {
-                script = scripts.Load(name);
+                script = scripts.LoadOrThrow(name);
             }
             catch (StoryParseException e)
             {
@@ -158,7 +158,7 @@ public static class StoryContentCheck
         {
             try
             {
-                target = scripts.Load(jump.TargetScript.Value);
+                target = scripts.LoadOrThrow(jump.TargetScript.Value);
             }
             catch (StoryParseException)
             {

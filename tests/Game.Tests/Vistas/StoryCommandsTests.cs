@@ -1,0 +1,205 @@
+using Bubbles.Player;
+using Bubbles.Vistas;
+using Bubbles.Vistas.Map;
+using Bubbles.Vistas.Story;
+using Engine.Prefs;
+using Engine.Scenes;
+using Engine.Signals;
+using Engine.Story;
+using Bubbles.Tests.Vistas.Map;
+
+namespace Bubbles.Tests.Vistas;
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class StoryCommandsTests
+{
+    private const string Item = "e73747f2-9314-543a-8d20-6819a9878377";
+    private static readonly Guid ItemId = Guid.Parse(Item);
+
+    public static ScriptManager NewScripts(IScriptProvider? scripts = null)
+    {
+        var registry = CommandRegistry.WithBuiltIns();
+        VistasStoryCommands.RegisterAll(registry);
+        return new ScriptManager(registry, scripts ?? new MemoryScriptProvider());
+    }
+
+    private static StoryCommand Parse(string line) => NewScripts().Parse("t", line).Commands.Single();
+
+    private static readonly StoryCancellation Cancelled = new(new CancellationToken(true), default);
+
+    private sealed class MapPresenter : IVistasMapPresenter
+    {
+        public readonly List<string> Calls = new();
+        public bool PlayMapItemPreviewAnimation { get; set; }
+        public Task ShowMapItemView(Guid itemId) { Calls.Add("show " + itemId); return Task.CompletedTask; }
+        public Task HideMapItemView(Guid itemId) { Calls.Add("hide " + itemId); return Task.CompletedTask; }
+        public Task ActivateMapItemViewAsync(Guid itemId, bool playAnimation) => Task.CompletedTask;
+        public Task ActivateMapItemViewWithoutCameraMoveAsync(Guid itemId, bool playAnimation) => Task.CompletedTask;
+        public void ResetMapItemViewToDefault(Guid itemId) { }
+        public Task LookAtAsync(Guid itemId, float size, float animationDuration)
+        {
+            Calls.Add(FormattableString.Invariant($"look {itemId} size={size} duration={animationDuration}"));
+            return Task.CompletedTask;
+        }
+    }
+
+    // (script line, parameter, value as the command holds it)
+    [Theory]
+    [InlineData("/lookAt " + Item, "size", "1")]
+    [InlineData("/lookAt " + Item, "duration", "1")]
+    [InlineData("/lookAt " + Item + " Size=0.4 DURATION=2", "duration", "2")]
+    [InlineData("/setActiveLocation " + Item + " size=0.42", "size", "0.42")]
+    [InlineData("/playMapItemAnimation " + Item + " name=hide", "name", "hide")]
+    [InlineData("/showWindow PlayNextLevel", "HideAll", "true")]
+    [InlineData("/showWindow PlayNextLevel", "HideAllDuration", "0.35")]
+    [InlineData("/showWindow PlayNextLevel hideall=false RestoreAllOnCompleteDuration=0", "RestoreAllOnCompleteDuration", "0")]
+    [InlineData("/showWindow PlayNextLevel", "RestoreAllOnComplete", "true")]
+    [InlineData("/hideMapItem " + Item + " wait=false", "wait", "false")]
+    [InlineData("/debugLog \"two words\"", "message", "two words")]
+    public void Parameters_take_the_script_values_or_the_commands_defaults(string line, string parameter, string expected)
+    {
+        var command = Parse(line);
+        var p = command.Parameters.Single(x => x.Name.Equals(parameter, StringComparison.OrdinalIgnoreCase));
+        Assert.Equal(expected, p.FormatValue());
+    }
+
+    [Theory]
+    [InlineData("/hideMapItem", "required")]
+    [InlineData("/showMapItem not-a-guid", "not a map item id")]
+    [InlineData("/lookAt " + Item + " size=big", "size")]
+    [InlineData("/playMapItemAnimation " + Item, "name")]
+    [InlineData("/showAssociatedNewTasksNotifications 3", "")]
+    [InlineData("/showwindow", "required")]
+    public void Broken_command_lines_are_parse_errors(string line, string mention)
+    {
+        var e = Assert.Throws<StoryParseException>(() => NewScripts().Parse("t", line));
+        Assert.Contains(mention, e.Message, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Theory]
+    [InlineData("Show", true, TaskMapItemViewAnimationType.Show)]
+    [InlineData("Hide", true, TaskMapItemViewAnimationType.Hide)]
+    [InlineData("1", true, TaskMapItemViewAnimationType.Hide)]
+    [InlineData("hide", false, default(TaskMapItemViewAnimationType))]
+    [InlineData("sparkle", false, default(TaskMapItemViewAnimationType))]
+    public void Only_exact_member_names_or_numbers_are_the_built_in_animations(string name, bool builtIn, TaskMapItemViewAnimationType type)
+    {
+        Assert.Equal(builtIn, PlayMapItemAnimationStoryCommand.TryParseBuiltIn(name, out var parsed));
+        if (builtIn) Assert.Equal(type, parsed);
+    }
+
+    private sealed class Player : ITaskMapItemAnimationPlayer
+    {
+        public readonly List<string> Played = new();
+        public Task<bool> PlayAnimationAsync(TaskMapItemViewAnimationType type, CancellationToken cancellationToken)
+        {
+            Played.Add(type.ToString());
+            return Task.FromResult(true);
+        }
+
+        public Task<bool> PlayCustomAnimationAsync(string name, CancellationToken cancellationToken)
+        {
+            Played.Add("custom " + name);
+            return Task.FromResult(true);
+        }
+
+        public void Stop() => Played.Add("stop");
+    }
+
+    private sealed class Views(TaskMapItemView view) : IVistasMapItemViewsRepository
+    {
+        public IReadOnlyCollection<TaskMapItemView> TaskMapItemViews => [view];
+        public void Add(IEnumerable<TaskMapItemView> itemViews) { }
+        public void Add(IEnumerable<TaskMapItemsContainer> locations) { }
+        public TaskMapItemView? FindMapItemView(Guid id) => id == ItemId ? view : null;
+        public TaskMapItemsContainer? FindMapItemsContainerById(Guid id) => null;
+    }
+
+    [Fact]
+    public void A_lower_case_hide_plays_the_custom_animation_of_that_name()
+    {
+        var view = new SceneObject("path").AddComponent<TaskMapItemView>();
+        var player = new Player();
+        view.AnimationPlayer = player;
+        var play = (PlayMapItemAnimationStoryCommand)Parse($"/playMapItemAnimation {Item} name=hide");
+        play.Construct(new Views(view));
+        play.ExecuteAsync(StoryCancellation.None).Done();
+        var upper = (PlayMapItemAnimationStoryCommand)Parse($"/playMapItemAnimation {Item} name=Hide");
+        upper.Construct(new Views(view));
+        upper.ExecuteAsync(StoryCancellation.None).Done();
+
+        Assert.Equal(["custom hide", "stop", "Hide"], player.Played);
+    }
+
+    [Fact]
+    public void The_camera_jumps_while_the_story_is_cancelled_or_fast_played()
+    {
+        var map = new MapPresenter();
+        var look = (LookAtStoryCommand)Parse($"/lookAt {Item} size=0.4 duration=2");
+        look.Construct(map);
+        look.ExecuteAsync(StoryCancellation.None).Done();
+        look.ExecuteAsync(Cancelled).Done();
+        look.ExecuteAsync(new StoryCancellation(default, new CancellationToken(true))).Done();
+
+        var prefs = new MemoryPreferences();
+        var place = (SetActiveLocationStoryCommand)Parse($"/setActiveLocation {Item} size=0.3 duration=1.5");
+        place.Construct(new ActiveLocationModel(prefs), map);
+        place.AnimationEnabled = false;
+        place.ExecuteAsync(StoryCancellation.None).Done();
+
+        Assert.Equal([$"look {Item} size=0.4 duration=2", $"look {Item} size=0.4 duration=0", $"look {Item} size=0.4 duration=0",
+            $"look {Item} size=0.3 duration=0"], map.Calls);
+    }
+
+    [Fact]
+    public void The_active_location_is_stored_even_without_a_map()
+    {
+        var prefs = new MemoryPreferences();
+        var place = (SetActiveLocationStoryCommand)Parse($"/setActiveLocation {Item} size=0.42");
+        place.Construct(new ActiveLocationModel(prefs));
+        place.ExecuteAsync(StoryCancellation.None).Done();
+
+        Assert.True(new ActiveLocationModel(prefs).TryGetActiveLocation(out var id, out var size));
+        Assert.Equal((ItemId, 0.42f), (id, size));
+    }
+
+    [Theory]
+    [InlineData("/hideMapItem " + Item, "hide")]
+    [InlineData("/hideMapItem " + Item + " wait=false", "hide")]
+    [InlineData("/showMapItem " + Item + " wait=false", "show")]
+    public void Map_items_change_whether_or_not_the_script_waits(string line, string call)
+    {
+        var map = new MapPresenter();
+        var command = (MapItemVisibilityStoryCommand)Parse(line);
+        command.Construct(map);
+        Assert.True(command.ExecuteAsync(StoryCancellation.None).IsCompleted);
+        Assert.Equal([$"{call} {Item}"], map.Calls);
+    }
+
+    private sealed class Presenter(string name, params string[] ids) : IStoryWindowPresenter
+    {
+        public string Name { get; } = name;
+        public bool CanShowWindow(string windowId) => ids.Contains(windowId);
+        public Task ShowWindowAsync(string windowId) => Task.CompletedTask;
+    }
+
+    [Theory]
+    [InlineData("PlayNextLevel", "lobby")]
+    [InlineData("CoinShop", "stub")]
+    [InlineData("Settings", null)]
+    public void The_last_bound_presenter_that_can_show_an_id_shows_it(string id, string? expected)
+    {
+        var provider = new StoryWindowPresenterProvider([new Presenter("stub", "PlayNextLevel", "CoinShop"), new Presenter("lobby", "PlayNextLevel")]);
+        var found = provider.TryGetStoryWindowPresenter(id, out var presenter);
+        Assert.Equal(expected != null, found);
+        Assert.Equal(expected, (presenter as Presenter)?.Name);
+    }
+
+    [Fact]
+    public void An_empty_stub_configuration_shows_nothing()
+    {
+        var stub = new StubStoryWindowPresenter(new NoVistasWindows(), new StubStoryWindowConfig());
+        Assert.False(stub.CanShowWindow("PlayNextLevel"));
+        Assert.True(new StubStoryWindowPresenter(new NoVistasWindows(), StubStoryWindowConfig.CreateDefault()).CanShowWindow("PlayNextLevel"));
+    }
+}
