@@ -176,10 +176,10 @@ public static class StoryContentCheck
 }
 
 /// <summary>
-/// Checks the shipped story once the engine is up, at each lobby start: a broken script is reported with its file
-/// and line long before a player reaches it.
+/// Checks the shipped story when the module has started, at each lobby start: a broken script is reported with its
+/// file and line long before a player reaches it.
 /// </summary>
-public sealed class StoryContentChecker : IVistasInitializable
+public sealed class StoryContentChecker : Engine.Signals.SignalListener<VistasInitialized>
 {
     private readonly StoryEngine _engine;
     private readonly ISeasonsConfig _seasons;
@@ -189,7 +189,7 @@ public sealed class StoryContentChecker : IVistasInitializable
     private readonly IVistasMapItemViewsRepository? _views;
 
     public StoryContentChecker(StoryEngine engine, ISeasonsConfig seasons, ITasksRepository tasks, StoryWindowPresenterProvider windows,
-        StoryCast cast, [Engine.Container.InjectOptional] IVistasMapItemViewsRepository? views = null)
+        StoryCast cast, Engine.Signals.SignalBus bus, [Engine.Container.InjectOptional] IVistasMapItemViewsRepository? views = null) : base(bus)
     {
         _engine = engine;
         _seasons = seasons;
@@ -199,12 +199,9 @@ public sealed class StoryContentChecker : IVistasInitializable
         _views = views;
     }
 
-    // After the map has built its items (order 0) and before anything plays (the intro waits for the end of start-up).
-    public int InitializationOrder => 1;
-
     public IReadOnlyList<string> Errors { get; private set; } = [];
 
-    public Task InitializeAsync(CancellationToken cancellationToken)
+    protected override void OnSignal()
     {
         var views = _views?.TaskMapItemViews;
         var items = views is { Count: > 0 } ? views.Select(v => VistasIds.TryParse(v.Id, out var id) ? id : Guid.Empty).ToHashSet() : null;
@@ -214,6 +211,5 @@ public sealed class StoryContentChecker : IVistasInitializable
         Errors = StoryContentCheck.Check(_engine.Scripts, StoryContentCheck.SeasonScripts(_seasons, _tasks), context);
         foreach (var error in Errors) Log.Error("StoryContentChecker: " + error);
         if (Errors.Count == 0) Log.Info("StoryContentChecker: the season's scripts are sound");
-        return Task.CompletedTask;
     }
 }

@@ -32,7 +32,7 @@ public sealed class StoryInstaller : Installer
         container.Install(new DialogsInstaller());
         container.Install(new NotificationInstaller());
         container.Bind<StoryCast>().FromMethod(_ => StoryCast.LoadOrEmpty(StoryCast.DefaultPath)).AsSingle().IfNotBound();
-        container.BindInterfacesAndSelfTo<StoryContentChecker>().AsSingle();
+        container.BindInterfacesAndSelfTo<StoryContentChecker>().AsSingle().NonLazy();
         if (container.HasBinding<DevStoryRequest>()) container.BindInterfacesTo<DevStoryAutoPlay>().AsSingle().NonLazy();
     }
 }
