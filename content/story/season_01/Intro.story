@@ -10,10 +10,10 @@
 > A letter came for you this morning, sealed with a pressed sea pink.
 /screen Letter
 /printer appearance=Letter
-> My dear, the garden at Gull Cove is yours now. It has slept too long under bramble and salt. Wake it gently. With love, Aunt Rose.
+> My dear, the garden at Gull Cove is yours now. It has slept too long under bramble and salt. Wake it gently. With love, Grandma Rose.
 /printer appearance=Left
 /char Nell appearance=surprised duration=0.4
-Nell> Oh! You must be Rose's heir. We've been hoping someone would come.
+Nell> Oh! You must be Rose's grandchild. We've been hoping someone would come.
 /char Nell appearance=smile duration=0
 Nell> I'm Nell. I look after the boats at the harbour, and I used to help Rose with the roses.
 Nell> Before I show you around, what should I call you?

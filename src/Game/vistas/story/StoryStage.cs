@@ -92,9 +92,12 @@ public sealed class StoryStage : Component
     public InputField? NameField { get; set; }
     public Button? NameOk { get; set; }
 
+    private UIFrame? _frame;
+
     [Inject]
-    public void Construct(StoryEngine engine)
+    public void Construct(StoryEngine engine, [InjectOptional] UIFrame? frame = null)
     {
+        _frame ??= frame;
         if (_engine != null) return;
         _engine = engine;
         _printer = engine.Actors.Printers.GetOrAdd(StoryActors.DefaultPrinterId);
@@ -218,6 +221,7 @@ public sealed class StoryStage : Component
         if (NamePanel == null) return;
         NamePanel.SetActive(true);
         NameField?.SetTextWithoutNotify("");
+        Log.Info($"StoryStage: input asked, variable=\"{variable}\", field=\"{CanvasPoints.Of(_frame, NameField)}\", ok=\"{CanvasPoints.Of(_frame, NameOk)}\"");
     }
 
     private void SubmitName()
