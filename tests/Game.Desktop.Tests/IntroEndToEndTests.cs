@@ -90,7 +90,7 @@ public sealed class IntroEndToEndTests
         TapUntil(window, log, () => log.Has(Finished("Intro")), "the intro did not end");
 
         // The first task's story follows at once, with its toast over the garden.
-        Assert.True(log.WaitFor("ToastsPresenter: toast shown, title=\"New Task\", description=\"Clear the overgrown path\""), $"no toast\n{log.Tail()}");
+        TapUntil(window, log, () => log.Has("ToastsPresenter: toast shown, title=\"New Task\", description=\"Clear the overgrown path\""), "no toast");
         Thread.Sleep(1200);
         ScreenGrab.Take().Save(Shot("intro_new_task.png"));
         TapUntil(window, log, () => log.Has(Finished("S01_Start")), "the first task's story did not end");
@@ -107,17 +107,20 @@ public sealed class IntroEndToEndTests
         window.Click(At(List.Match(log.Text), 2));
         Assert.True(log.WaitFor("window closed id=\"TaskSelectionWindow\""), $"the list stayed\n{log.Tail()}");
         TapUntil(window, log, () => log.Has(Finished("S01_T01_Pre")), "the task's first story did not end");
-        Assert.True(WaitFor(() => File.ReadAllText(data.PreferencesFile).Contains(ClearPath)), $"the path was not shown\n{log.Tail()}");
-        Thread.Sleep(1500);
+        Thread.Sleep(2200);
         ScreenGrab.Take().Save(Shot("intro_path_cleared.png"));
         TapUntil(window, log, () => log.Has(Finished("S01_T01_Post")), "the task's last story did not end");
         Thread.Sleep(800);
         ScreenGrab.Take().Save(Shot("intro_gate_next.png"));
 
-        var prefs = File.ReadAllText(data.PreferencesFile);
-        Assert.Contains(Gate, prefs);
         Assert.Contains("ToastsPresenter: toast shown, title=\"New Task\", description=\"Mend the garden gate\"", log.Text);
         Assert.Equal(1, data.IntPreferences()["Vistas.FinishedTasksCount"]);
+        game.StopCleanly();
+
+        // What the story changed on the map is kept: the cleared path and the gate as the place to come back to.
+        var prefs = File.ReadAllText(data.PreferencesFile);
+        Assert.Contains($"TaskMapItemModel_{ClearPath}_IsVisible", prefs);
+        Assert.Contains(Gate, prefs);
         Assert.DoesNotContain("[Error]", log.Text);
     }
 }

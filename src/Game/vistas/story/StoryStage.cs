@@ -306,7 +306,12 @@ public sealed class Portrait : Graphic
 
         var head = new Vector2(cx + 4f * turn * u, bottom - 262f * u);
         // Hair behind the head, then the face, then the fringe.
-        if (Look.LongHair) o.RoundedRect(new Vector2(head.X - 98f * u, head.Y - 70f * u), new Vector2(196f * u, 190f * u), 70f * u, C(Look.Hair));
+        // Long hair falls in two locks beside the face down to the shoulders, clear of the chin.
+        if (Look.LongHair)
+        {
+            o.RoundedRect(new Vector2(head.X - 104f * u, head.Y - 60f * u), new Vector2(62f * u, 178f * u), 30f * u, C(Look.Hair));
+            o.RoundedRect(new Vector2(head.X + 42f * u, head.Y - 60f * u), new Vector2(62f * u, 178f * u), 30f * u, C(Look.Hair));
+        }
         o.Circle(head + new Vector2(0f, -10f * u), 96f * u, C(Look.Hair));
         o.Circle(head, 84f * u, C(Look.Skin));
         o.Circle(head + new Vector2(-84f * u, 8f * u), 16f * u, C(Look.Skin));
