@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using System.Text.RegularExpressions;
+using static Bubbles.Desktop.Tests.StoryTaps;
 using static Bubbles.Desktop.Tests.WindowTest;
 
 namespace Bubbles.Desktop.Tests;
@@ -35,20 +36,6 @@ public sealed class IntroEndToEndTests
 
     private static Vector2 At(Match m, int x) =>
         new(float.Parse(m.Groups[x].Value, CultureInfo.InvariantCulture), float.Parse(m.Groups[x + 1].Value, CultureInfo.InvariantCulture));
-
-    private static string Finished(string script) => $"StoryScriptPlayer: play finished, script=\"{script}\"";
-
-    /// <summary>Taps on (Return) until <paramref name="done"/> holds: each tap finishes a line or goes on.</summary>
-    private static void TapUntil(GameWindow window, GameLog log, Func<bool> done, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(90);
-        while (!done())
-        {
-            Assert.True(DateTime.UtcNow < until, $"{what}\n{log.Tail()}");
-            window.Key("Return");
-            Thread.Sleep(700);
-        }
-    }
 
     [SkippableFact]
     public void ANewPlayer_HearsTheIntro_GivesTheirName_GetsTheFirstTask_AndItsStoryRestoresThePath()

@@ -284,7 +284,7 @@ public sealed class NotificationPresenter : INotificationPresenter
             var shows = tasks.Select(task =>
             {
                 _tasks.TryGetTitle(task, out var title);
-                return _toasts.ShowAsync(container.Transform, TaskIconArt.Find(task.ToastIcon), Title, title ?? "");
+                return _toasts.ShowAsync(container.Transform, TaskIconArt.Find(task.ToastIcon) ?? UiIcons.Star, Title, title ?? "");
             }).ToList();
             await Task.WhenAll(shows).SuppressCancellation();
         }
