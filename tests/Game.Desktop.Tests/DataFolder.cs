@@ -17,6 +17,9 @@ internal sealed class DataFolder : IDisposable
     /// <summary>The flag of the intro a new player's first lobby visit plays.</summary>
     public const string IntroPlayedKey = "Vistas.IntroPlayed";
 
+    /// <summary>The first season's first task, which the intro's start-up makes active.</summary>
+    public const string FirstTaskId = "33662115-868b-56b0-8b51-9d9612135120";
+
     private DataFolder(string path, bool introSeen)
     {
         Path = path;
@@ -26,8 +29,8 @@ internal sealed class DataFolder : IDisposable
     }
 
     /// <summary>
-    /// A player who has seen the intro already, so that the lobby opens without a story; the preferences a test
-    /// writes keep that flag unless they set it themselves.
+    /// A player who has seen the intro already, so that the lobby opens without a story, with the first task open as
+    /// the intro's start-up leaves it; the preferences a test writes keep both unless they set the keys themselves.
     /// </summary>
     public static DataFolder Create(string prefix) => new(Directory.CreateTempSubdirectory(prefix).FullName, introSeen: true);
 
@@ -51,6 +54,11 @@ internal sealed class DataFolder : IDisposable
         catch (JsonException) { return json; }
         if (root == null || root.ContainsKey(IntroPlayedKey)) return json;
         root[IntroPlayedKey] = new System.Text.Json.Nodes.JsonObject { ["int"] = 1 };
+        if (!root.ContainsKey("Vistas.ActiveTasksCount") && !root.ContainsKey("Vistas.FinishedTasksCount"))
+        {
+            root["Vistas.ActiveTasksCount"] = new System.Text.Json.Nodes.JsonObject { ["int"] = 1 };
+            root["Vistas.ActiveTask_0"] = new System.Text.Json.Nodes.JsonObject { ["string"] = FirstTaskId };
+        }
         return root.ToJsonString();
     }
 
