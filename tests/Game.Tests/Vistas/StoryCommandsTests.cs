@@ -202,4 +202,45 @@ public sealed class StoryCommandsTests
         Assert.False(stub.CanShowWindow("PlayNextLevel"));
         Assert.True(new StubStoryWindowPresenter(new NoVistasWindows(), StubStoryWindowConfig.CreateDefault()).CanShowWindow("PlayNextLevel"));
     }
+
+    private sealed class HeldWindow : IStoryWindowPresenter
+    {
+        public TaskCompletionSource? Open;
+        public bool CanShowWindow(string windowId) => windowId == "Held";
+        public Task ShowWindowAsync(string windowId) => (Open = new TaskCompletionSource()).Task;
+    }
+
+    // (wait flag, who is visible while the window is up, who is visible at the end)
+    [Theory]
+    [InlineData("", "", "Nell,Otto")]
+    [InlineData(" wait=false", "Otto", "Otto")]
+    [InlineData(" HideAll=false RestoreAllOnComplete=false", "Nell", "Nell,Otto")]
+    public void A_window_steps_the_visible_actors_aside_and_brings_back_only_those(string flags, string during, string after)
+    {
+        using var frames = new Engine.Tasks.ManualFrameDriver();
+        using var engine = new StoryEngine(new StoryEngineOptions
+        {
+            Scheduler = frames.Scheduler,
+            PackagedScripts = new MemoryScriptProvider().Add("w", $"/char Nell duration=0\n/showWindow Held HideAllDuration=0 RestoreAllOnCompleteDuration=0{flags}\n/char Otto duration=0\n/wait 0.5"),
+            RegisterCommands = VistasStoryCommands.RegisterAll,
+        });
+        frames.RunToEnd(engine.InitializeAsync());
+        var window = new HeldWindow();
+        var provider = new StoryWindowPresenterProvider([window]);
+        using var step = engine.Player.AddPreExecutionStep((c, _) =>
+        {
+            if (c is ShowWindowStoryCommand show) show.Construct(provider);
+            return Task.CompletedTask;
+        });
+        string Visible() => string.Join(",", engine.Actors.Characters.Actors.Where(a => a.IsVisible).Select(a => a.Id).Order());
+
+        var play = engine.Player.LoadAndPlayAsync("w");
+        frames.Step(5);
+        var shown = Visible();
+        window.Open!.SetResult();
+        frames.RunToEnd(play);
+        frames.RunToEnd(engine.Player.WaitScriptEndAsync(CancellationToken.None), 200);
+
+        Assert.Equal((during, after), (shown, Visible()));
+    }
 }
