@@ -4,6 +4,9 @@
 /char Otto appearance=smile duration=0.4
 /printer appearance=Right
 Otto> Now that's a gate. It swings without a squeak.
+[Choice_S001_D001_T02_Gate == gate_driftwood] Otto> Driftwood from our own beach. The sea gave that back to us.
+[Choice_S001_D001_T02_Gate == gate_wrought_iron] Otto> Good honest iron. That'll stand another hundred winters.
+[Choice_S001_D001_T02_Gate == gate_painted_blue] Otto> Blue as the harbour on a calm day. Rose loved that colour.
 /char Nell appearance=smile duration=0.4
 /printer appearance=Left
 Nell> It suits the garden, {PlayerName}. Rose would have stopped to admire it.

@@ -4,6 +4,9 @@
 /char Nell appearance=surprised duration=0.4
 /printer appearance=Left
 Nell> The bees found them already! Listen to them.
+[Choice_S001_D001_T03_FlowerBeds == beds_lavender] Nell> Lavender! The whole cove will smell of it by evening.
+[Choice_S001_D001_T03_FlowerBeds == beds_roses] Nell> Roses, just like Rose's own. She would be so pleased.
+[Choice_S001_D001_T03_FlowerBeds == beds_sunflowers] Nell> Sunflowers! They'll be taller than Otto by summer.
 /char Otto appearance=calm duration=0.4
 /printer appearance=Right
 Otto> The sun's going down over the cove. Good work for one day.

@@ -4,6 +4,8 @@
 /char Nell appearance=smile duration=0.4
 /printer appearance=Left
 Nell> Everyone came, {PlayerName}. Even the gulls.
+[Choice_S001_D003_T03_Party == party_tea] Nell> Tea and cake on the lawn, and not one cup left clean.
+[Choice_S001_D003_T03_Party == party_bonfire] Nell> A bonfire on the lawn, and sparks all the way up to the stars.
 /char Otto appearance=smile duration=0.4
 /printer appearance=Right
 Otto> Rose would have danced till the lighthouse came on.

@@ -156,6 +156,27 @@ public sealed class StorySeasonTests
         toasts.Dispose();
     }
 
+    [Fact]
+    public void Each_play_starts_knowing_the_looks_the_player_chose()
+    {
+        using var frames = new ManualFrameDriver();
+        using var engine = new StoryEngine(new StoryEngineOptions { Scheduler = frames.Scheduler, PackagedScripts = new MemoryScriptProvider() });
+        var config = VistasFixture.Seasons(1);
+        var gate = VistasFixture.Task("gate", 1, 1, choices: ["gate_iron", "gate_wood"]);
+        var beds = VistasFixture.Task("beds", 1, 1, choices: ["beds_roses"]);
+        var (_, tasks, seasons) = VistasFixture.Build(config, gate, beds);
+        var model = new VistasModel(new MemoryPreferences(), config, seasons, tasks);
+        var player = new Player();
+        var choices = new StoryChoiceVariables(player, engine, model, new TasksRepository([gate, beds]));
+        choices.Initialize();
+
+        model.AddChoiceToConfirmedList(gate.Choices[1].ID, false);
+        _ = player.PlayAsync("next");
+
+        Assert.Equal(("gate_wood", ""), (engine.Variables.Get("Choice_" + gate.Name), engine.Variables.Get("Choice_" + beds.Name)));
+        choices.Dispose();
+    }
+
     // The shipped season against the shipped map, cast, windows and screens.
     [Fact]
     public void Every_script_the_season_names_parses_and_names_only_known_things()
@@ -167,7 +188,8 @@ public sealed class StorySeasonTests
         var scripts = StoryCommandsTests.NewScripts(new FolderScriptProvider(Path.Combine(AppContext.BaseDirectory, "content", "story")));
         var names = StoryContentCheck.SeasonScripts(content.Content.Seasons, content.Content.Tasks).Distinct().ToList();
 
-        var errors = StoryContentCheck.Check(scripts, names, Context(StoryContentCheck.MapItemIds(map)));
+        var errors = StoryContentCheck.Check(scripts, names,
+            Context(StoryContentCheck.MapItemIds(map)) with { Choices = StoryContentCheck.ChoiceVariables(content.Content.Tasks) });
 
         Assert.Empty(errors);
         Assert.Equal(14, names.Count);
@@ -198,11 +220,14 @@ public sealed class StorySeasonTests
                 /showMapItem e73747f2-9314-543a-8d20-6819a9878377
                 /goto c label=missing
                 /goto nowhere
+                [Choice_Gate == gate_gold] Nell> Shiny.
+                [Choice_Fence == x] Nell> Fence?
                 """)
             .Add("b", "= here\n/flyAway\n/hideMapItem oops")
             .Add("c", "= here\nNell> Hi."));
 
-        var errors = StoryContentCheck.Check(scripts, ["a", "b", "c", "d"], Context(new HashSet<Guid> { item }));
+        var choices = new Dictionary<string, IReadOnlySet<string>> { ["Choice_Gate"] = new HashSet<string> { "gate_iron" } };
+        var errors = StoryContentCheck.Check(scripts, ["a", "b", "c", "d"], Context(new HashSet<Guid> { item }) with { Choices = choices });
 
         Assert.Equal([
             "a:3: unknown speaker \"Stranger\"",
@@ -212,7 +237,9 @@ public sealed class StorySeasonTests
             "a:7: unknown map item \"00000000-0000-0000-0000-000000000001\"",
             "a:9: unknown label \"missing\" in script \"c\"",
             "a:10: unknown script \"nowhere\"",
-        ], errors.Take(7));
+            "a:11: \"Choice_Gate\" is never \"gate_gold\"",
+            "a:12: unknown choice variable \"Choice_Fence\"",
+        ], errors.Take(9));
         Assert.Contains(errors, e => e.StartsWith("b.story:2:", StringComparison.Ordinal) && e.Contains("flyAway"));
         Assert.Contains(errors, e => e.StartsWith("b.story:3:", StringComparison.Ordinal) && e.Contains("not a map item id"));
         Assert.Equal("d: no such script", errors[^1]);

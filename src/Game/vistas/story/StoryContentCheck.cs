@@ -56,7 +56,11 @@ public sealed record StoryCheckContext(
     IReadOnlySet<string> Actors,
     Func<string, bool> IsKnownWindow,
     IReadOnlySet<string>? Screens,
-    IReadOnlySet<Guid>? MapItems);
+    IReadOnlySet<Guid>? MapItems)
+{
+    /// <summary>The choice variables scripts may test, with the values each may have; null: not checked.</summary>
+    public IReadOnlyDictionary<string, IReadOnlySet<string>>? Choices { get; init; }
+}
 
 /// <summary>
 /// Checks story scripts against the game: each must parse, and name only known speakers, windows, screens, map
@@ -86,7 +90,8 @@ public static class StoryContentCheck
             }
             CheckScript(scripts, script, context, errors);
         }
-        return errors;
+        // A printed line is two commands under one condition: one report is enough.
+        return errors.Distinct(StringComparer.Ordinal).ToList();
     }
 
     /// <summary>Every script the seasons name: the intro, the first task's, each day's and each task's.</summary>
@@ -107,6 +112,11 @@ public static class StoryContentCheck
         }
     }
 
+    /// <summary>Each task with choices: its choice variable and the looks it can name.</summary>
+    public static IReadOnlyDictionary<string, IReadOnlySet<string>> ChoiceVariables(ITasksRepository tasks) =>
+        tasks.Tasks.Where(t => t.Choices.Count > 0).ToDictionary(StoryChoiceVariables.VariableOf,
+            t => (IReadOnlySet<string>)t.Choices.Select(c => c.Icon ?? c.Name).ToHashSet(StringComparer.Ordinal), StringComparer.Ordinal);
+
     /// <summary>Every item of the map: defaults, choices and extras.</summary>
     public static IReadOnlySet<Guid> MapItemIds(MapContent map) => map.Locations.SelectMany(l => l.AllItems).Select(i => i.Id).ToHashSet();
 
@@ -116,6 +126,12 @@ public static class StoryContentCheck
         void Report(StoryCommand c, string message) => errors.Add($"{file}:{c.LineIndex + 1}: {message}");
         foreach (var command in script.Commands)
         {
+            if (command.Condition is { } condition && context.Choices != null && condition.Variable.StartsWith(StoryChoiceVariables.Prefix, StringComparison.Ordinal))
+            {
+                if (!context.Choices.TryGetValue(condition.Variable, out var looks)) Report(command, $"unknown choice variable \"{condition.Variable}\"");
+                else if (condition.Operator is ConditionOperator.Equal or ConditionOperator.NotEqual && !looks.Contains(condition.Literal))
+                    Report(command, $"\"{condition.Variable}\" is never \"{condition.Literal}\"");
+            }
             switch (command)
             {
                 case PrintTextCommand print when print.Author.Value.Length > 0 && !context.Actors.Contains(print.Author.Value):
@@ -207,7 +223,10 @@ public sealed class StoryContentChecker : Engine.Signals.SignalListener<VistasIn
         var items = views is { Count: > 0 } ? views.Select(v => VistasIds.TryParse(v.Id, out var id) ? id : Guid.Empty).ToHashSet() : null;
         var screens = _engine.Services.Screens.All.Select(s => s.Name).ToHashSet(StringComparer.Ordinal);
         var context = new StoryCheckContext(_cast.Characters.ToHashSet(StringComparer.Ordinal),
-            id => _windows.TryGetStoryWindowPresenter(id, out _), screens.Count > 0 ? screens : null, items);
+            id => _windows.TryGetStoryWindowPresenter(id, out _), screens.Count > 0 ? screens : null, items)
+        {
+            Choices = StoryContentCheck.ChoiceVariables(_tasks),
+        };
         Errors = StoryContentCheck.Check(_engine.Scripts, StoryContentCheck.SeasonScripts(_seasons, _tasks), context);
         foreach (var error in Errors) Log.Error("StoryContentChecker: " + error);
         if (Errors.Count == 0) Log.Info("StoryContentChecker: the season's scripts are sound");

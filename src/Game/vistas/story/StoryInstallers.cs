@@ -26,6 +26,7 @@ public sealed class StoryInstaller : Installer
         if (!container.HasBinding<IStoryScriptPlayer>()) container.BindInterfacesAndSelfTo<StoryScriptPlayer>().AsSingle();
         container.BindInterfacesTo<StoryEngineController>().AsSingle();
         container.BindInterfacesTo<StoryVariablesController>().AsSingle();
+        container.BindInterfacesAndSelfTo<StoryChoiceVariables>().AsSingle().NonLazy();
         container.BindInterfacesAndSelfTo<StoryCameraOffset>().AsSingle();
         container.BindInterfacesTo<StoryMapLink>().AsSingle();
         container.Install(new StoryWindowsInstaller());
