@@ -118,13 +118,15 @@ public sealed class StorySeasonTests
         names.PlayerNameInputPopupShown += () => events.Add("asked");
         names.PlayerNameEntered += n => events.Add($"entered '{n}'");
 
+        Assert.Equal("friend", variables.Get("PlayerName"));
         player.Execute(Command("/input Colour"));
         player.Execute(Command("/set Other to=x"));
         player.Execute(Command("/input PlayerName"));
         variables.Set("PlayerName", "  Mara\tLee  ");
         player.Execute(Command("/set NameGiven to=yes"));
 
-        Assert.Equal(["entered ''", "asked", "entered '  Mara\tLee  '"], events);
+        player.Execute(Command("/set Later to=x"));
+        Assert.Equal(["entered 'friend'", "asked", "entered '  Mara\tLee  '", "entered 'MaraLee'"], events);
         Assert.Equal("MaraLee", user.UserName);
         Assert.Equal("MaraLee", variables.Get("PlayerName"));
         bridge.Dispose();

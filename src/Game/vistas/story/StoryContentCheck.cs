@@ -1,21 +1,27 @@
 using System.Text.Json;
 using Bubbles.Vistas.Map;
 using Engine.Logging;
+using Engine.Rendering;
 using Engine.Story;
 
 namespace Bubbles.Vistas.Story;
 
 /// <summary>
 /// The people of the story: only these may speak or stand on the stage. Read from content/story/cast.json,
-/// { "characters": ["Nell", …] }.
+/// { "characters": ["Anna", { "id": "Otto", "skin": "#E9B98F", "hair": "#D8D3CB", "shirt": "#2F5D8A", "collar": "#F2EBDD",
+/// "longHair": false, "beard": true }, …] }: a plain name is drawn in colours picked by its name.
 /// </summary>
-public sealed record StoryCast(IReadOnlyList<string> Characters)
+public sealed record StoryCast(IReadOnlyList<string> Characters, IReadOnlyDictionary<string, PortraitLook> Looks)
 {
     public const string FileName = "cast.json";
+
+    public StoryCast(IReadOnlyList<string> characters) : this(characters, new Dictionary<string, PortraitLook>()) { }
 
     public static StoryCast Empty { get; } = new([]);
 
     public static string DefaultPath => Path.Combine(AppContext.BaseDirectory, StoryEngineInstaller.PackagedScriptsFolder, FileName);
+
+    public PortraitLook? LookOf(string id) => Looks.TryGetValue(id, out var look) ? look : null;
 
     /// <summary>The cast, or none (every speaker then reported) when the file is missing or broken, with a logged error.</summary>
     public static StoryCast LoadOrEmpty(string path)
@@ -37,14 +43,39 @@ public sealed record StoryCast(IReadOnlyList<string> Characters)
         if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("characters", out var list) || list.ValueKind != JsonValueKind.Array)
             throw new FormatException("expected { \"characters\": [names] }");
         var names = new List<string>();
+        var looks = new Dictionary<string, PortraitLook>(StringComparer.Ordinal);
         foreach (var item in list.EnumerateArray())
         {
-            var name = item.ValueKind == JsonValueKind.String ? item.GetString() : null;
+            var name = item.ValueKind switch
+            {
+                JsonValueKind.String => item.GetString(),
+                JsonValueKind.Object when item.TryGetProperty("id", out var id) && id.ValueKind == JsonValueKind.String => id.GetString(),
+                _ => null,
+            };
             if (name == null || !ScriptSyntax.IsIdentifier(name)) throw new FormatException($"a character is not a plain name, character=\"{item}\"");
             if (names.Contains(name, StringComparer.Ordinal)) throw new FormatException($"a character is listed twice, character=\"{name}\"");
             names.Add(name);
+            if (item.ValueKind == JsonValueKind.Object) looks[name] = LookFrom(name, item);
         }
-        return new StoryCast(names);
+        return new StoryCast(names, looks);
+    }
+
+    private static PortraitLook LookFrom(string name, JsonElement item)
+    {
+        var fallback = PortraitLook.For(name);
+        Color Colour(string key, Color otherwise)
+        {
+            if (!item.TryGetProperty(key, out var value)) return otherwise;
+            var text = value.ValueKind == JsonValueKind.String ? value.GetString() : null;
+            if (text == null || text.Length != 7 || text[0] != '#' || !text[1..].All(Uri.IsHexDigit))
+                throw new FormatException($"a colour is not #RRGGBB, character=\"{name}\", {key}=\"{value}\"");
+            return Color.FromHex(text);
+        }
+        bool Flag(string key, bool otherwise) => item.TryGetProperty(key, out var value)
+            ? value.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw new FormatException($"not true or false, character=\"{name}\", {key}") }
+            : otherwise;
+        return new PortraitLook(Colour("skin", fallback.Skin), Colour("hair", fallback.Hair), Colour("shirt", fallback.Shirt),
+            Colour("collar", fallback.Collar), Flag("longHair", fallback.LongHair), Flag("beard", false));
     }
 }
 

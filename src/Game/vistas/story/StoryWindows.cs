@@ -205,6 +205,10 @@ public sealed class PlayerNameBridge : IInitializable, IDisposable
     private readonly PlayerNameWindowController _names;
     private readonly Player.IUserModel _user;
     private readonly CustomVariables _variables;
+    private bool _asked;
+
+    /// <summary>What the story calls a player who has not given a name (the intro switched off).</summary>
+    public const string Fallback = "friend";
 
     public PlayerNameBridge(PlayerNameWindowController names, Player.IUserModel user, CustomVariables variables)
     {
@@ -218,7 +222,7 @@ public sealed class PlayerNameBridge : IInitializable, IDisposable
         _names.PlayerNameInputPopupShown += OnAsked;
         _names.PlayerNameEntered += OnEntered;
         // Later scripts greet the player by name, also after a restart.
-        if (_user.UserName.Length > 0) _variables.Set(PlayerNameWindowController.PlayerNameVariable, _user.UserName);
+        _variables.Set(PlayerNameWindowController.PlayerNameVariable, _user.UserName.Length > 0 ? _user.UserName : Fallback);
     }
 
     public void Dispose()
@@ -227,10 +231,17 @@ public sealed class PlayerNameBridge : IInitializable, IDisposable
         _names.PlayerNameEntered -= OnEntered;
     }
 
-    private static void OnAsked() => Log.Info("PlayerNameBridge: the name popup is shown");
+    private void OnAsked()
+    {
+        _asked = true;
+        Log.Info("PlayerNameBridge: the name popup is shown");
+    }
 
+    // Only a name the player has just typed is theirs; any other set command reports whatever the variable holds.
     private void OnEntered(string name)
     {
+        if (!_asked) return;
+        _asked = false;
         var clean = CleanName(name);
         if (clean.Length == 0) return;
         _user.UserName = clean;
