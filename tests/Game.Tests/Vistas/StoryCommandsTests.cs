@@ -243,4 +243,51 @@ public sealed class StoryCommandsTests
 
         Assert.Equal((during, after), (shown, Visible()));
     }
+
+    private sealed class Notifications : INotificationPresenter
+    {
+        public readonly List<string> Shown = new();
+        public Task ShowTasksActivatedNotificationAsync(IReadOnlyList<ITaskConfig> tasks)
+        {
+            Shown.Add(string.Join(",", tasks.Select(t => t.Name)));
+            return new TaskCompletionSource().Task;
+        }
+    }
+
+    // (script, what the toasts name)
+    [Theory]
+    [InlineData("talk", "S001_D001_t1")]
+    [InlineData("quiet", "")]
+    public void New_task_toasts_name_the_tasks_the_playing_script_makes_available(string script, string toasts)
+    {
+        using var frames = new Engine.Tasks.ManualFrameDriver();
+        using var log = new LogCapture();
+        var config = VistasFixture.Seasons(1);
+        var t1 = VistasFixture.Task("t1", 1, 1, activation: ["talk"]);
+        var t2 = VistasFixture.Task("t2", 1, 1, activation: ["talk"]);
+        var (_, tasks, seasons) = VistasFixture.Build(config, t1, t2);
+        var model = new VistasModel(new MemoryPreferences(), config, seasons, tasks);
+        model.FinishTask(t2.ID);
+        var repository = new TasksRepository([t1, t2]);
+        var activator = new TasksActivator(config, model, tasks);
+        var notifications = new Notifications();
+        using var engine = new StoryEngine(new StoryEngineOptions
+        {
+            Scheduler = frames.Scheduler,
+            PackagedScripts = new MemoryScriptProvider().Add(script, "/showAssociatedNewTasksNotifications\n/wait 0.2"),
+            RegisterCommands = VistasStoryCommands.RegisterAll,
+        });
+        frames.RunToEnd(engine.InitializeAsync());
+        using var step = engine.Player.AddPreExecutionStep((c, _) =>
+        {
+            if (c is ShowAssociatedNewTasksStoryCommand show) show.Construct(repository, notifications, activator);
+            return Task.CompletedTask;
+        });
+
+        frames.RunToEnd(engine.Player.LoadAndPlayAsync(script));
+        frames.RunToEnd(engine.Player.WaitScriptEndAsync(CancellationToken.None), 200);
+
+        Assert.Equal(toasts.Length > 0 ? [toasts] : [], notifications.Shown);
+        Assert.Equal(toasts.Length == 0, log.Lines(Engine.Logging.LogLevel.Error).Any(l => l.Contains("didn't find task, Name=\"quiet\"")));
+    }
 }
