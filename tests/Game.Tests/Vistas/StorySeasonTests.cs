@@ -246,4 +246,25 @@ public sealed class StorySeasonTests
         Assert.Contains(errors, e => e.StartsWith("b.story:3:", StringComparison.Ordinal) && e.Contains("not a map item id"));
         Assert.Equal("d: no such script", errors[^1]);
     }
+
+    [Theory]
+    [InlineData("""{ "characters": ["Nell", "Nell"] }""", "listed twice, character=\"Nell\"")]
+    [InlineData("""{ "characters": ["Old Otto"] }""", "not a plain name")]
+    [InlineData("""{ "characters": [{ "id": "Otto", "hair": "grey" }] }""", "not #RRGGBB, character=\"Otto\", hair")]
+    [InlineData("""{ "characters": [{ "id": "Otto", "beard": "yes" }] }""", "not true or false, character=\"Otto\", beard")]
+    [InlineData("""{ "cast": [] }""", "expected")]
+    public void A_broken_cast_is_refused_naming_the_character(string json, string message)
+    {
+        var e = Assert.Throws<FormatException>(() => StoryCast.Parse(json));
+        Assert.Contains(message, e.Message);
+    }
+
+    [Fact]
+    public void The_shipped_cast_gives_its_people_their_own_looks()
+    {
+        var cast = StoryCast.LoadOrEmpty(StoryCast.DefaultPath);
+        Assert.Equal(["Ivy", "Nell", "Otto"], cast.Looks.Keys.Order());
+        Assert.True(cast.LookOf("Otto")!.Value.Beard);
+        Assert.Null(cast.LookOf("Anna"));
+    }
 }
