@@ -16,6 +16,8 @@ public sealed record StoryEngineOptions
     public Func<StoryServices, ResourceProviderConfiguration, IUnusedAssetsUnloader?, StoryPlayer>? PlayerFactory { get; init; }
     /// <summary>Makes the camera service; a game may put its own subclass here.</summary>
     public Func<StoryCameraService>? CameraFactory { get; init; }
+    /// <summary>Adds the game's own commands before any script is parsed.</summary>
+    public Action<CommandRegistry>? RegisterCommands { get; init; }
 }
 
 /// <summary>
@@ -35,6 +37,7 @@ public sealed class StoryEngine : IDisposable
         var scheduler = options.Scheduler ?? GameTask.Scheduler;
         Host = new StoryHost();
         Commands = CommandRegistry.WithBuiltIns();
+        options.RegisterCommands?.Invoke(Commands);
         Services = new StoryServices(new StoryTime(scheduler, () => Host.IsActive), Host);
         Services.Scripts = new ScriptManager(Commands, options.PackagedScripts);
         Services.Camera = options.CameraFactory?.Invoke() ?? new StoryCameraService();

@@ -57,6 +57,9 @@ public sealed class TasksEndToEndTests
 
             window.Click(At(list, 2));
             Assert.True(log.WaitFor("window closed id=\"TaskSelectionWindow\""), $"the list stayed\n{log.Tail()}");
+            // The task's story before and after it.
+            StoryTaps.TapThrough(window, log, "S01_T01_Pre");
+            StoryTaps.TapThrough(window, log, "S01_T01_Post");
             Assert.True(WaitFor(() => data.IntPreferences().GetValueOrDefault("Vistas.FinishedTasksCount") == 1), $"the task was not done\n{log.Tail()}");
             Thread.Sleep(1500);
             ScreenGrab.Take().Save(Shot("tasks_done.png"));

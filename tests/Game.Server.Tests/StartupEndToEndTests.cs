@@ -51,10 +51,10 @@ public sealed class StartupEndToEndTests
             Directory.GetFiles(Path.Combine(data, "Configs")).Select(Path.GetFileName).Order());
         Assert.True(common.TryGetValue<int>("LivesRefillCoinsPrice", out var price));
         Assert.Equal(900, price);
-        // The shipped table: payments on, lives and the intro off.
+        // The shipped table: payments and the intro on, lives off.
         Assert.True(features.IsFeatureEnabled(FeatureType.Payments));
         Assert.False(features.IsFeatureEnabled(FeatureType.Lives));
-        Assert.False(features.IsFeatureEnabled(FeatureType.VistasIntro));
+        Assert.True(features.IsFeatureEnabled(FeatureType.VistasIntro));
         Assert.NotNull(versions.MinimumSupportedAppVersion);
         Assert.True(versions.IsAppVersionSupported);
         Assert.Equal(new[] { "Levels order - Levels.csv", "level_001.json" },

@@ -23,7 +23,7 @@ public sealed class PrintTextCommand : StoryCommand
         var printer = Services.Actors.Printers.GetOrAdd(Printer.HasValue && Printer.Value.Length > 0 ? Printer.Value : StoryActors.DefaultPrinterId);
         if (!printer.IsVisible) await printer.ChangeVisibilityAsync(true, 0);
         printer.Author = Author.Value;
-        printer.Text = Message.Value;
+        printer.Text = Services.Variables.Expand(Message.Value);
         printer.RevealedLength = 0;
         var player = Services.Player;
         await Services.Time.TweenAsync(Message.Value.Length / CharactersPerSecond,

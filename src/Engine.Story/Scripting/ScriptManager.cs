@@ -58,6 +58,23 @@ public sealed class ScriptManager
 
     public Script? Load(string name)
     {
+        try
+        {
+            return LoadOrThrow(name);
+        }
+        catch (StoryParseException e)
+        {
+            foreach (var error in e.Errors) Log.Error($"ScriptManager: parse error, {error}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="Load"/>, but a script that does not parse throws its errors (for checks that report them); null
+    /// when no provider has it.
+    /// </summary>
+    public Script? LoadOrThrow(string name)
+    {
         if (_loaded.TryGetValue(name, out var script)) return script;
         if (!ScriptNames.IsValid(name))
         {
@@ -67,15 +84,7 @@ public sealed class ScriptManager
         foreach (var provider in Providers())
         {
             if (!provider.TryRead(name, out var source, out var path)) continue;
-            try
-            {
-                script = _parser.Parse(name, source, path);
-            }
-            catch (StoryParseException e)
-            {
-                foreach (var error in e.Errors) Log.Error($"ScriptManager: parse error, {error}");
-                return null;
-            }
+            script = _parser.Parse(name, source, path);
             _loaded.Add(name, script);
             return script;
         }

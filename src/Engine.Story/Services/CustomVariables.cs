@@ -25,4 +25,29 @@ public sealed class CustomVariables
     public bool TryGet(string name, out string value) => _values.TryGetValue(name, out value!);
 
     public bool Remove(string name) => _values.Remove(name);
+
+    /// <summary>
+    /// The text with every "{Name}" of a plain variable name replaced by its value; other braces stay as written.
+    /// Only a lookup happens, nothing is evaluated.
+    /// </summary>
+    public string Expand(string text)
+    {
+        if (string.IsNullOrEmpty(text) || !text.Contains('{')) return text;
+        var result = new System.Text.StringBuilder(text.Length);
+        var i = 0;
+        while (i < text.Length)
+        {
+            var open = text.IndexOf('{', i);
+            if (open < 0) break;
+            var close = text.IndexOf('}', open + 1);
+            if (close < 0) break;
+            result.Append(text, i, open - i);
+            var name = text.AsSpan(open + 1, close - open - 1);
+            if (name.Length > 0 && ScriptSyntax.IsIdentifier(name)) result.Append(Get(name.ToString()));
+            else result.Append(text, open, close - open + 1);
+            i = close + 1;
+        }
+        result.Append(text, i, text.Length - i);
+        return result.ToString();
+    }
 }

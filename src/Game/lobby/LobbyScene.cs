@@ -120,6 +120,9 @@ public sealed class LobbyInstaller : Installer
         var levelEntry = new LevelEntryInstaller();
         levelEntry.Construct(_features);
         container.Install(levelEntry);
+        // After the module's stand-in window, so that the real one answers "PlayNextLevel".
+        container.BindInterfacesAndSelfTo<PlayNextLevelStoryWindowPresenter>().AsSingle();
+        container.BindInterfacesTo<VistasIntroFeatureSwitch>().AsSingle();
     }
 }
 

@@ -1,3 +1,4 @@
+using Bubbles.LevelScene;
 using Bubbles.Player;
 using Bubbles.Vistas;
 using Engine.Container;
@@ -92,4 +93,49 @@ public sealed class LobbyVistasWindowPresenter : ILobbyWindowPresenter, IInitial
     private void OnCompleting(Guid _) => _view?.SetActive(false);
 
     private void OnCompleted(Guid _) => _view?.SetActive(true);
+}
+
+/// <summary>Lets a story script start the next level ("PlayNextLevel"): a new player's first level may skip its popup.</summary>
+public sealed class PlayNextLevelStoryWindowPresenter : Vistas.Story.IStoryWindowPresenter
+{
+    public const string WindowId = "PlayNextLevel";
+
+    private readonly PlayNextLevelController _next;
+    private readonly IFeaturesModel _features;
+    private readonly LevelSceneLoader _loader;
+    private readonly IUserModel _user;
+
+    public PlayNextLevelStoryWindowPresenter(PlayNextLevelController next, IFeaturesModel features, LevelSceneLoader loader, IUserModel user)
+    {
+        _next = next;
+        _features = features;
+        _loader = loader;
+        _user = user;
+    }
+
+    public bool CanShowWindow(string windowId) => windowId == WindowId;
+
+    public Task ShowWindowAsync(string windowId)
+    {
+        var level = _user.UserLevel;
+        if (level < 1)
+        {
+            Engine.Logging.Log.Error($"{nameof(PlayNextLevelStoryWindowPresenter)} Can't start level {level}");
+            level = 1;
+        }
+        if (level == 1 && _features.IsFeatureEnabled(FeatureType.SkipFirstLevelPopup)) return _loader.ExecuteAsync(1);
+        return _next.ShowNextLevelWindowAsync();
+    }
+}
+
+/// <summary>The intro plays only while the remote "VistasIntro" switch is on; read at every lobby start.</summary>
+public sealed class VistasIntroFeatureSwitch(IVistasModel model, IFeaturesModel features) : IVistasInitializable
+{
+    public int InitializationOrder => -1;
+
+    public Task InitializeAsync(CancellationToken cancellationToken)
+    {
+        model.IsIntroMovieEnabled = features.IsFeatureEnabled(FeatureType.VistasIntro);
+        return Task.CompletedTask;
+    }
 }

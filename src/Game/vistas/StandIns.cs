@@ -1,5 +1,4 @@
 using Engine.Container;
-using Engine.Signals;
 
 namespace Bubbles.Vistas;
 
@@ -30,22 +29,9 @@ public sealed class VistasPendingStepsInstaller : Installer
     }
 }
 
-/// <summary>
-/// Until story scripts can play, the intro takes its no-movie path: once the module has started, a new player's
-/// intro counts as played, so the first task is activated once and not offered again at every start.
-/// </summary>
-public sealed class IntroStandIn(SignalBus bus, IVistasModel model) : SignalListener<VistasInitialized>(bus)
-{
-    private readonly IVistasModel _model = model;
-
-    protected override void OnSignal()
-    {
-        if (!_model.IsIntroPlayed) _model.IsIntroPlayed = true;
-    }
-}
-
+/// <summary>The intro and the first task's script for a new player, once the module has started.</summary>
 public sealed class IntroInstaller : Installer
 {
     public override void InstallBindings(DiContainer container) =>
-        container.BindInterfacesAndSelfTo<IntroStandIn>().AsSingle().NonLazy();
+        container.BindInterfacesAndSelfTo<Story.IntroScriptPlayerPresenter>().AsSingle().NonLazy();
 }

@@ -24,6 +24,9 @@ public sealed class LobbySceneTests : IDisposable
     private readonly List<SendAnalyticsSignal> _analytics = new();
     private EngineHost? _host;
 
+    // A returning player: the intro would hold the lobby in its story.
+    public LobbySceneTests() => _prefs.SetInt(Bubbles.Vistas.VistasModel.IntroPlayedKey, 1);
+
     public void Dispose()
     {
         _host?.Dispose();
@@ -292,6 +295,8 @@ public sealed class LobbySceneTests : IDisposable
         model.ActiveTaskIds = [tasks[1].ID, tasks[0].ID];
         var user = Host.Project.Container.Resolve<Bubbles.Player.IUserModel>();
         user.UserStars = stars;
+        // The task's story is passed over: this is about the price.
+        using var skip = scene.Resolve<Bubbles.Vistas.Story.SkipDialogButtonPresenter>().SetAlwaysSkip();
         Screen<LobbyVistasWindow>(ScreenIds.LobbyVistasWindow).TasksButton!.Press();
         Run(0.6f);
         var window = Screen<TaskSelectionWindow>(TaskSelectionWindowController.WindowId);

@@ -60,6 +60,10 @@ public sealed class LetterScreen : StoryScreenWindow
     public SceneObject? Letter { get; set; }
     public Button? OpenButton { get; set; }
     public Button? CloseButton { get; set; }
+    private UIFrame? _frame;
+
+    [Inject]
+    public void ConstructLetter([InjectOptional] UIFrame? frame = null) => _frame = frame;
 
     protected override void OnPropertiesSet()
     {
@@ -71,18 +75,23 @@ public sealed class LetterScreen : StoryScreenWindow
     {
         if (OpenButton != null) OpenButton.Clicked += Open;
         if (CloseButton != null) CloseButton.Clicked += Close;
+        InTransitionFinished += OnShown;
     }
 
     protected override void RemoveListeners()
     {
         if (OpenButton != null) OpenButton.Clicked -= Open;
         if (CloseButton != null) CloseButton.Clicked -= Close;
+        InTransitionFinished -= OnShown;
     }
+
+    private void OnShown(UIScreenController _) => Log.Info($"LetterScreen: shown open=\"{CanvasPoints.Of(_frame, OpenButton)}\"");
 
     private void Open()
     {
         Envelope?.SetActive(false);
         Letter?.SetActive(true);
+        Log.Info($"LetterScreen: opened close=\"{CanvasPoints.Of(_frame, CloseButton)}\"");
     }
 }
 

@@ -306,6 +306,46 @@ public sealed class StoryProjectInstaller : Installer
         {
             PlayerFactory = (services, resources, unloader) => new VistasScriptPlayer(services, resources, unloader),
             CameraFactory = () => new VistasCameraManager(),
+            RegisterCommands = VistasStoryCommands.RegisterAll,
         }));
+    }
+}
+
+/// <summary>
+/// Tells scripts which look the player chose for each task, as "Choice_" + the task's name = the choice's icon name
+/// ("Choice_S001_D001_T03_FlowerBeds" = "beds_roses"), refreshed as each play starts, so a line can follow the choice.
+/// </summary>
+public sealed class StoryChoiceVariables : IInitializable, IDisposable
+{
+    public const string Prefix = "Choice_";
+
+    private readonly IStoryScriptPlayer _player;
+    private readonly StoryEngine _engine;
+    private readonly IVistasModel _model;
+    private readonly ITasksRepository _tasks;
+
+    public StoryChoiceVariables(IStoryScriptPlayer player, StoryEngine engine, IVistasModel model, ITasksRepository tasks)
+    {
+        _player = player;
+        _engine = engine;
+        _model = model;
+        _tasks = tasks;
+    }
+
+    public void Initialize() => _player.PlayStarted += Publish;
+
+    public void Dispose() => _player.PlayStarted -= Publish;
+
+    public static string VariableOf(ITaskConfig task) => Prefix + task.Name;
+
+    private void Publish(string _)
+    {
+        var chosen = _model.SelectedTaskChoicesIds;
+        foreach (var task in _tasks.Tasks)
+        {
+            var choice = task.Choices.FirstOrDefault(c => chosen.Contains(c.ID));
+            if (choice == null || !ScriptSyntax.IsIdentifier(VariableOf(task))) continue;
+            _engine.Variables.Set(VariableOf(task), choice.Icon ?? choice.Name);
+        }
     }
 }

@@ -26,9 +26,14 @@ public sealed class StoryInstaller : Installer
         if (!container.HasBinding<IStoryScriptPlayer>()) container.BindInterfacesAndSelfTo<StoryScriptPlayer>().AsSingle();
         container.BindInterfacesTo<StoryEngineController>().AsSingle();
         container.BindInterfacesTo<StoryVariablesController>().AsSingle();
+        container.BindInterfacesAndSelfTo<StoryChoiceVariables>().AsSingle().NonLazy();
         container.BindInterfacesAndSelfTo<StoryCameraOffset>().AsSingle();
         container.BindInterfacesTo<StoryMapLink>().AsSingle();
-        if (windows) container.Install(new DialogsInstaller());
+        container.Install(new StoryWindowsInstaller());
+        container.Install(new DialogsInstaller());
+        container.Install(new NotificationInstaller());
+        container.Bind<StoryCast>().FromMethod(_ => StoryCast.LoadOrEmpty(StoryCast.DefaultPath)).AsSingle().IfNotBound();
+        container.BindInterfacesAndSelfTo<StoryContentChecker>().AsSingle().NonLazy();
         if (container.HasBinding<DevStoryRequest>()) container.BindInterfacesTo<DevStoryAutoPlay>().AsSingle().NonLazy();
     }
 }
@@ -38,11 +43,39 @@ public sealed class DialogsInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
     {
+        container.BindInterfacesAndSelfTo<PlayerNameWindowController>().AsSingle();
+        if (container.HasBinding<Player.IUserModel>()) container.BindInterfacesAndSelfTo<PlayerNameBridge>().AsSingle().NonLazy();
+        if (!container.HasBinding<UIFrame>()) return;
         container.Bind<DialogSkipButtonConfig>().FromInstance(DialogSkipButtonConfig.CreateDefault()).IfNotBound();
         container.BindInterfacesTo<StoryEngineDialogs>().AsSingle();
         container.Bind<ISkipDialogButtonFactory>().To<StoryWindowSkipButtonFactory>().AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<SkipDialogButtonPresenter>().AsSingle().NonLazy();
         container.BindExecutionOrder<SkipDialogButtonPresenter>(VistasBindingsExecutionOrder.SkipDialogButtonPresenter);
+    }
+}
+
+/// <summary>
+/// The windows scripts open by id: the stand-in window for the listed ids first, so that presenters bound later (the
+/// lobby's) take over their ids.
+/// </summary>
+public sealed class StoryWindowsInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Bind<StubStoryWindowConfig>().FromInstance(StubStoryWindowConfig.CreateDefault()).IfNotBound();
+        container.BindInterfacesAndSelfTo<StubStoryWindowPresenter>().AsSingle();
+        container.Bind<StoryWindowPresenterProvider>().AsSingle();
+    }
+}
+
+/// <summary>The "New Task" toasts and what closes them.</summary>
+public sealed class NotificationInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.BindInterfacesAndSelfTo<NotificationPresenter>().AsSingle();
+        container.BindInterfacesAndSelfTo<ToastsPresenter>().AsSingle();
+        container.BindInterfacesTo<ScriptPlayerToastsActivityController>().AsSingle().NonLazy();
     }
 }
 

@@ -23,6 +23,7 @@ public static class StoryScreenTemplates
         new(Letter, BuildLetter),
         new(Album, BuildAlbum),
         new(CrystalBall, BuildCrystalBall),
+        new(StubStoryWindowView.WindowId, StubStoryWindowView.Build),
     ];
 
     private static SceneObject Root(string id)
@@ -200,7 +201,7 @@ public static class StoryScreenTemplates
         heading.Bold = true;
         var body = UiKit.Label(letter.Transform, "Body",
             "The old garden by the cove has waited a long time for someone to care for it. The roses remember the summer, " +
-            "the pavilion remembers the music. I hope you will bring them back.", 32f, Ink, TextAlign.Left);
+            "the fountain remembers its shells. I hope you will bring them back.", 32f, Ink, TextAlign.Left);
         body.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(500f, 300f), new Vector2(0f, -120f), new Vector2(0.5f, 1f));
         body.VerticalAlignment = VerticalAlign.Top;
         var sign = UiKit.Label(letter.Transform, "Signature", "With love, Grandma Rose", 32f, Ink, TextAlign.Right);

@@ -92,9 +92,14 @@ public sealed class StoryStage : Component
     public InputField? NameField { get; set; }
     public Button? NameOk { get; set; }
 
+    private UIFrame? _frame;
+    private StoryCast? _cast;
+
     [Inject]
-    public void Construct(StoryEngine engine)
+    public void Construct(StoryEngine engine, [InjectOptional] UIFrame? frame = null, [InjectOptional] StoryCast? cast = null)
     {
+        _frame ??= frame;
+        _cast ??= cast;
         if (_engine != null) return;
         _engine = engine;
         _printer = engine.Actors.Printers.GetOrAdd(StoryActors.DefaultPrinterId);
@@ -151,7 +156,7 @@ public sealed class StoryStage : Component
         actor.Changed += OnChanged;
         var node = UiKit.Node(Portraits.Transform, "Portrait_" + actor.Id);
         var portrait = node.SceneObject.AddComponent<Portrait>();
-        portrait.Look = PortraitLook.For(actor.Id);
+        portrait.Look = _cast?.LookOf(actor.Id) ?? PortraitLook.For(actor.Id);
         _portraits.Add(actor.Id, portrait);
         _order.Add(actor.Id);
         _dirty = true;
@@ -218,6 +223,7 @@ public sealed class StoryStage : Component
         if (NamePanel == null) return;
         NamePanel.SetActive(true);
         NameField?.SetTextWithoutNotify("");
+        Log.Info($"StoryStage: input asked, variable=\"{variable}\", field=\"{CanvasPoints.Of(_frame, NameField)}\", ok=\"{CanvasPoints.Of(_frame, NameOk)}\"");
     }
 
     private void SubmitName()
@@ -238,7 +244,7 @@ public static class PrinterLooks
 }
 
 /// <summary>A character's colours, picked from a small palette by a stable hash of the id.</summary>
-public readonly record struct PortraitLook(Color Skin, Color Hair, Color Shirt, Color Collar, bool LongHair)
+public readonly record struct PortraitLook(Color Skin, Color Hair, Color Shirt, Color Collar, bool LongHair, bool Beard = false)
 {
     private static readonly PortraitLook[] Palette =
     [
@@ -302,12 +308,24 @@ public sealed class Portrait : Graphic
 
         var head = new Vector2(cx + 4f * turn * u, bottom - 262f * u);
         // Hair behind the head, then the face, then the fringe.
-        if (Look.LongHair) o.RoundedRect(new Vector2(head.X - 98f * u, head.Y - 70f * u), new Vector2(196f * u, 190f * u), 70f * u, C(Look.Hair));
+        // Long hair falls in two locks beside the face down to the shoulders, clear of the chin.
+        if (Look.LongHair)
+        {
+            o.RoundedRect(new Vector2(head.X - 104f * u, head.Y - 60f * u), new Vector2(62f * u, 178f * u), 30f * u, C(Look.Hair));
+            o.RoundedRect(new Vector2(head.X + 42f * u, head.Y - 60f * u), new Vector2(62f * u, 178f * u), 30f * u, C(Look.Hair));
+        }
         o.Circle(head + new Vector2(0f, -10f * u), 96f * u, C(Look.Hair));
         o.Circle(head, 84f * u, C(Look.Skin));
         o.Circle(head + new Vector2(-84f * u, 8f * u), 16f * u, C(Look.Skin));
         o.Circle(head + new Vector2(84f * u, 8f * u), 16f * u, C(Look.Skin));
         o.RoundedRect(new Vector2(head.X - 86f * u, head.Y - 98f * u), new Vector2(172f * u, 58f * u), 29f * u, C(Look.Hair));
+        if (Look.Beard)
+        {
+            // A full beard from ear to ear, the chin rounder than the cheeks.
+            o.RoundedRect(new Vector2(head.X - 80f * u, head.Y + 14f * u), new Vector2(160f * u, 64f * u), 32f * u, C(Look.Hair));
+            o.Circle(head + new Vector2(0f, 76f * u), 50f * u, C(Look.Hair));
+            o.RoundedRect(new Vector2(head.X - 30f * u, head.Y + 30f * u), new Vector2(60f * u, 22f * u), 11f * u, C(Look.Skin));
+        }
         o.Circle(head + new Vector2(-46f * turn * u, -48f * u), 40f * u, C(Look.Hair));
 
         // Eyes with a glint, cheeks, mouth.
