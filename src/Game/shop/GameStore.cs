@@ -178,6 +178,8 @@ public sealed class GameStore : IGameStore, IGameStoreNotifier, IStoreListener, 
         if (!_initialized || _module == null)
         {
             Log.Info("BuyProductID FAIL. Not initialized.");
+            // Told as a failure (no payment analytics: nothing was bought), so that a waiting offer does not wait forever.
+            Raise(() => PurchaseFailed?.Invoke(_config.GetItemBySku(sku), NoOrderId, PurchaseFailureReason.PurchasingUnavailable));
             return;
         }
         if (!_config.Items.Any(i => string.Equals(i.Sku, sku, StringComparison.Ordinal))) throw new ArgumentException("wrong item to buy", nameof(sku));
@@ -185,6 +187,7 @@ public sealed class GameStore : IGameStore, IGameStoreNotifier, IStoreListener, 
         if (product == null || !product.AvailableToPurchase)
         {
             Log.Info("BuyProductID: FAIL. Not purchasing product, either is not found or is not available for purchase");
+            Raise(() => PurchaseFailed?.Invoke(_config.GetItemBySku(sku), NoOrderId, PurchaseFailureReason.ProductUnavailable));
             return;
         }
         Log.Info("Purchasing product asynchronously: '" + product.Id + "'");

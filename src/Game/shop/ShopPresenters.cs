@@ -63,8 +63,9 @@ public sealed class PaymentPageWindowPresenter : BaseWindowPresenter<PaymentPage
 
     protected override void OnCloseButtonClicked()
     {
-        base.OnCloseButtonClicked();
+        // Before the close: its closing event ends the listeners' shop visit.
         CloseButtonPressed?.Invoke();
+        base.OnCloseButtonClicked();
     }
 
     private void OnBuy(PurchaseItem item)
