@@ -264,7 +264,18 @@ public sealed class DesktopStoreModule : IPurchasingModule
             ? listed
             : new StoreProduct(productId, false, 0m, "");
         var delivered = new StoreProduct(product.Id, product.AvailableToPurchase, product.LocalizedPrice, product.IsoCurrencyCode) { Receipt = order.Receipt };
-        if (_listener?.ProcessPurchase(delivered) != PurchaseProcessingResult.Complete) return;
+        PurchaseProcessingResult? result;
+        try
+        {
+            result = _listener?.ProcessPurchase(delivered);
+        }
+        catch (Exception e)
+        {
+            // Not complete: the entry stays, and the next start delivers it again.
+            Log.Error($"DesktopStore: delivering a purchase failed, requestId=\"{requestId}\", error=\"{e.Message}\"");
+            return;
+        }
+        if (result != PurchaseProcessingResult.Complete) return;
         if (order.State == "paid")
         {
             try
