@@ -183,7 +183,9 @@ public sealed class PurchaseInstaller : Installer
         if (!IsOn(container.TryResolve<IFeaturesModel>())) return;
         container.BindInterfacesAndSelfTo<PurchaseToken>().AsSingle();
         container.Bind<PurchaseLedger>().AsSingle().IfNotBound();
-        container.BindInterfacesAndSelfTo<TestStoreConfirmPresenter>().AsSingle();
+        var dev = container.HasBinding<DevPurchaseRequest>();
+        if (dev) container.Bind<ITestStoreConfirmation>().To<DevTestStoreConfirmation>().AsSingle();
+        else container.BindInterfacesAndSelfTo<TestStoreConfirmPresenter>().AsSingle();
         if (container.HasBinding<IPurchasingModuleFactory>())
             container.Bind<IPurchasingModule>().FromMethod(c => c.Resolve<IPurchasingModuleFactory>().Create(c.Resolve<ITestStoreConfirmation>()))
                 .AsSingle().IfNotBound();
@@ -192,5 +194,6 @@ public sealed class PurchaseInstaller : Installer
         container.BindInterfacesAndSelfTo<PaymentPageWindowPresenter>().AsSingle();
         container.BindInterfacesAndSelfTo<PurchaseFailPopupPresenter>().AsSingle();
         container.BindInterfacesAndSelfTo<PurchaseSuccessPopupPresenter>().AsSingle();
+        if (dev) container.BindInterfacesAndSelfTo<DevPurchaseFeeder>().AsSingle();
     }
 }
