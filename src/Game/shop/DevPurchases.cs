@@ -45,8 +45,13 @@ public sealed class DevPurchaseFeeder : IInitializable
     private async Task RunAsync()
     {
         var settled = 0;
+        var busy = false;
         void OnCompleted(PurchaseItem item, string orderId) => settled++;
-        void OnFailed(PurchaseItem? item, string orderId, PurchaseFailureReason reason) => settled++;
+        void OnFailed(PurchaseItem? item, string orderId, PurchaseFailureReason reason)
+        {
+            busy = reason == PurchaseFailureReason.ExistingPurchasePending;
+            settled++;
+        }
         _notifier.PurchaseCompleted += OnCompleted;
         _notifier.PurchaseFailed += OnFailed;
         try
@@ -59,6 +64,11 @@ public sealed class DevPurchaseFeeder : IInitializable
                 Log.Info($"DevPurchaseFeeder: buying, sku=\"{item.Sku}\", purchase=\"{i + 1}\"");
                 _store.BuyItem(item.Sku);
                 if (await GameTask.WaitUntil(() => settled > before, _token.Token).SuppressCancellation()) return;
+                // The store still settles the one before with the server: the same purchase again a little later.
+                if (!busy) continue;
+                busy = false;
+                i--;
+                if (await GameTask.DelayMs(50, _token.Token, unscaled: true).SuppressCancellation()) return;
             }
             Log.Info($"DevPurchaseFeeder: done, purchases=\"{_request.Count}\"");
         }
