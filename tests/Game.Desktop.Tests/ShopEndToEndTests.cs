@@ -14,6 +14,7 @@ public sealed class ShopEndToEndTests
     private static readonly Vector2 LobbyPlus = new(437f, 65f);
     private static readonly Vector2 FirstPackBuy = new(504f, 572f);
     private static readonly Vector2 TestStoreBuy = new(489f, 741f);
+    private static readonly Vector2 TestStoreCancel = new(229f, 741f);
     private const string Prefs = """{ "Init.TermsAndConditions.Agreed": { "int": 1 }, "Tutorials.Enabled": { "int": 0 }, "ZolvoLogger.LogLevel": { "int": 2 } }""";
 
     private readonly DisplayFixture _display;
@@ -21,7 +22,7 @@ public sealed class ShopEndToEndTests
     public ShopEndToEndTests(DisplayFixture display) => _display = display;
 
     [SkippableFact]
-    public void ThePlusButtonOpensTheShop_APackBoughtBringsItsCoins_WithTheSuccessPopup()
+    public void ThePlusButtonOpensTheShop_ACancelledPurchaseBringsNothing_APackBoughtBringsItsCoins_WithTheSuccessPopup()
     {
         var xdotool = WindowTest.RequireXdotool(_display);
         using var data = DataFolder.Create("bubbles-shop-");
@@ -33,12 +34,28 @@ public sealed class ShopEndToEndTests
         Thread.Sleep(1500);
         var before = data.IntPreferences().GetValueOrDefault("UserCoins");
 
+        // Cancelled in the test store: "Cancelled!", and no coins.
         window.Click(LobbyPlus);
         Assert.True(log.WaitFor("window opened id=\"PaymentPageWindow\""), $"plus opened no shop\n{log.Tail()}");
         Thread.Sleep(900);
-        ScreenGrab.Take().Save(data.File("shop.png"));
         window.Click(FirstPackBuy);
         Assert.True(log.WaitFor("window opened id=\"TestStoreConfirmWindow\""), $"buy asked nothing\n{log.Tail()}");
+        Thread.Sleep(900);
+        window.Click(TestStoreCancel);
+        Assert.True(log.WaitFor("window opened id=\"PurchaseFailPopup\""), $"no fail popup\n{log.Tail()}");
+        Assert.True(log.WaitFor("payment_status=cancel"), $"no cancel reported\n{log.Tail()}");
+        Thread.Sleep(900);
+        window.Key("Return");
+        Assert.True(log.WaitFor("window closed id=\"PurchaseFailPopup\""), $"the fail popup stayed\n{log.Tail()}");
+        Assert.Equal(before, data.IntPreferences().GetValueOrDefault("UserCoins"));
+        Thread.Sleep(600);
+
+        window.Click(LobbyPlus);
+        Assert.True(WindowTest.WaitFor(() => Count(log, "window opened id=\"PaymentPageWindow\"") == 2), $"plus opened no shop\n{log.Tail()}");
+        Thread.Sleep(900);
+        ScreenGrab.Take().Save(data.File("shop.png"));
+        window.Click(FirstPackBuy);
+        Assert.True(WindowTest.WaitFor(() => Count(log, "window opened id=\"TestStoreConfirmWindow\"") == 2), $"buy asked nothing\n{log.Tail()}");
         Thread.Sleep(900);
         window.Click(TestStoreBuy);
         Assert.True(log.WaitFor("window opened id=\"PurchaseSuccessPopup\""), $"no success popup\n{log.Tail()}");
@@ -51,6 +68,14 @@ public sealed class ShopEndToEndTests
         Assert.Contains("payment_status=success", log.Text);
         Assert.Contains("sku_name=coins_pack_small", log.Text);
         Assert.DoesNotContain("[Error]", log.Text);
+    }
+
+    private static int Count(GameLog log, string text)
+    {
+        var all = log.Text;
+        var count = 0;
+        for (var at = all.IndexOf(text, StringComparison.Ordinal); at >= 0; at = all.IndexOf(text, at + 1, StringComparison.Ordinal)) count++;
+        return count;
     }
 
     [SkippableFact]
