@@ -40,8 +40,7 @@ public sealed class PaymentPageWindowPresenter : BaseWindowPresenter<PaymentPage
 
     public void RequestPurchase(PopupOpeningTrigger trigger)
     {
-        _trigger = trigger;
-        TryOpenWindow(new PaymentPageWindowProperties { Items = _config.Items.ToList() }, trigger);
+        if (TryOpenWindow(new PaymentPageWindowProperties { Items = _config.Items.ToList() }, trigger)) _trigger = trigger;
     }
 
     public void OpenCoinShop(string trigger) =>
