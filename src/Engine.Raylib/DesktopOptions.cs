@@ -6,7 +6,7 @@ namespace Engine.RaylibBackend;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Bubbles [--frames N] [--screenshot PATH] [--data-dir DIR] [--dev] [--hidden] [--window-pos X,Y] [--scene NAME] [--level PATH] [--shots N] [--shots-at X_Y:TYPE,...] [--booster NAME] [--story NAME] [--server URL]";
+        "usage: Bubbles [--frames N] [--screenshot PATH] [--data-dir DIR] [--dev] [--hidden] [--window-pos X,Y] [--scene NAME] [--level PATH] [--shots N] [--shots-at X_Y:TYPE,...] [--booster NAME] [--story NAME] [--buy N] [--server URL]";
 
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
@@ -35,6 +35,8 @@ public sealed class DesktopOptions
     public string? Booster { get; private set; }
     /// <summary>Development: a story script the lobby plays once it is up.</summary>
     public string? Story { get; private set; }
+    /// <summary>Development: coin packs the lobby buys by itself, each confirmed without the test store's question.</summary>
+    public int Purchases { get; private set; }
     /// <summary>The game server to use instead of the one the game starts inside itself.</summary>
     public string? ServerUrl { get; private set; }
     /// <summary>Top-left corner of the window on the screen; null centres it.</summary>
@@ -99,6 +101,15 @@ public sealed class DesktopOptions
                     if (!TakeValue(args, ref i, out var story, out error)) return null;
                     options.Story = story;
                     break;
+                case "--buy":
+                    if (!TakeValue(args, ref i, out var buy, out error)) return null;
+                    if (!int.TryParse(buy, NumberStyles.None, CultureInfo.InvariantCulture, out var purchases))
+                    {
+                        error = $"DesktopOptions: --buy needs a whole number, value=\"{buy}\"";
+                        return null;
+                    }
+                    options.Purchases = purchases;
+                    break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, out var dir, out error)) return null;
                     options.DataDir = dir;
@@ -144,6 +155,11 @@ public sealed class DesktopOptions
         if (options.Booster != null && !options.Dev)
         {
             error = "DesktopOptions: --booster arms the shooter in development mode only, add --dev";
+            return null;
+        }
+        if (options.Purchases > 0 && !options.Dev)
+        {
+            error = "DesktopOptions: --buy buys coin packs in development mode only, add --dev";
             return null;
         }
         return options;

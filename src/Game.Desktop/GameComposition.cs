@@ -87,6 +87,7 @@ public static class GameComposition
         if (options.Booster != null && DevBoosterArming.Requested == null)
             Log.Error($"GameComposition: no such booster, try Line, Multicolor or Column booster=\"{options.Booster}\"");
         Installer[] overrides = options.Story != null ? [new Vistas.Story.DevStoryInstaller(options.Story)] : [];
+        if (options.Purchases > 0) overrides = [.. overrides, new Shop.DevPurchasesInstaller(options.Purchases)];
         return App.GameComposition.CreateHostAwaitingServer(enginePlatform, options.Dev, () =>
             serverUrl() is { } url
                 ? new App.ServerSessionSettings(url, new FileCredentialStore(AppPaths.DataDirectory))

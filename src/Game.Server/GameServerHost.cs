@@ -24,7 +24,7 @@ public sealed record GameServerOptions
 }
 
 /// <summary>
-/// The game server: sign-up, login, the log endpoint and the remote tables, over Kestrel, with accounts and log
+/// The game server: sign-up, login, the log endpoint, the remote tables and the desktop store, over Kestrel, with accounts and log
 /// records in SQLite. Runs on its own (Program) or inside the game and tests (<see cref="StartAsync(GameServerOptions, CancellationToken)"/>).
 /// </summary>
 public sealed class GameServerHost : IAsyncDisposable
@@ -135,6 +135,7 @@ public sealed class GameServerHost : IAsyncDisposable
         app.MapAuthRoutes();
         app.MapLogRoutes();
         app.MapContentRoutes(contentDirectory);
+        app.MapStoreRoutes(contentDirectory);
         return app;
     }
 

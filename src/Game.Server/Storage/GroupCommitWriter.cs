@@ -44,16 +44,23 @@ internal sealed class WriterStatements : IDisposable
         Connection = connection;
         InsertAccount = new Statement(connection, "INSERT INTO accounts (user_id, device_id, ab_group, token_hash, created_at) VALUES (?1, ?2, ?3, ?4, ?5)");
         InsertLogRecord = new Statement(connection, "INSERT INTO log_records (received_at, user_id, body) VALUES (?1, ?2, ?3)");
+        InsertOrder = new Statement(connection, "INSERT OR IGNORE INTO store_orders (order_id, user_id, request_id, product_id, price, currency, state, created_at) "
+            + "VALUES (?1, ?2, ?3, ?4, ?5, ?6, 'paid', ?7)");
+        DeliverOrder = new Statement(connection, "UPDATE store_orders SET state = 'delivered' WHERE order_id = ?1 AND user_id = ?2 AND state = 'paid'");
     }
 
     public SqliteConnection Connection { get; }
     public Statement InsertAccount { get; }
     public Statement InsertLogRecord { get; }
+    public Statement InsertOrder { get; }
+    public Statement DeliverOrder { get; }
 
     public void Dispose()
     {
         InsertAccount.Dispose();
         InsertLogRecord.Dispose();
+        InsertOrder.Dispose();
+        DeliverOrder.Dispose();
         Connection.Dispose();
     }
 
@@ -81,6 +88,15 @@ internal sealed class WriterStatements : IDisposable
             raw.sqlite3_reset(_statement);
             if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _db);
             return raw.sqlite3_last_insert_rowid(_db);
+        }
+
+        /// <summary>Runs the statement; the number of rows it changed.</summary>
+        public long Change()
+        {
+            var rc = raw.sqlite3_step(_statement);
+            raw.sqlite3_reset(_statement);
+            if (rc != raw.SQLITE_DONE) SqliteException.ThrowExceptionForRC(rc, _db);
+            return raw.sqlite3_changes(_db);
         }
 
         private void Check(int rc)

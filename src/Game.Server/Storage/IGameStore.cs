@@ -6,6 +6,14 @@ public sealed record Account(string UserId, string DeviceId, string AbGroup, Dat
 /// <summary>One record posted to /log, kept exactly as it arrived.</summary>
 public sealed record LogRecord(long Id, DateTimeOffset ReceivedAt, string? UserId, string Body);
 
+/// <summary>A store order: "paid" once made (the test store charges nothing), "delivered" once its coins were granted.</summary>
+public sealed record StoreOrder(string OrderId, string UserId, string RequestId, string ProductId, decimal Price, string Currency, string State,
+    DateTimeOffset CreatedAt)
+{
+    public const string Paid = "paid";
+    public const string Delivered = "delivered";
+}
+
 /// <summary>
 /// Where the server keeps accounts and log records. What any store behind it promises: every call is safe from many
 /// requests at once; a write's task ends only once the write is durable (it survives a killed process and a power
@@ -28,4 +36,21 @@ public interface IGameStore : IAsyncDisposable
     Task<IReadOnlyList<LogRecord>> GetLogRecordsAsync(long afterId = 0, int limit = int.MaxValue, CancellationToken cancellationToken = default);
 
     Task<long> CountLogRecordsAsync(CancellationToken cancellationToken = default);
+
+    /// <summary>
+    /// Records a paid order for this user and request id, or returns the one that request made before: one request id
+    /// makes one order, however often it is sent.
+    /// </summary>
+    Task<StoreOrder> CreateOrderAsync(string userId, string requestId, string productId, decimal price, string currency,
+        CancellationToken cancellationToken = default);
+
+    Task<StoreOrder?> FindOrderByRequestAsync(string userId, string requestId, CancellationToken cancellationToken = default);
+
+    Task<StoreOrder?> FindOrderAsync(string orderId, CancellationToken cancellationToken = default);
+
+    /// <summary>Moves a paid order of this user to delivered; false when it is not this user's paid order (already delivered, say).</summary>
+    Task<bool> MarkOrderDeliveredAsync(string userId, string orderId, CancellationToken cancellationToken = default);
+
+    /// <summary>Every order, oldest first.</summary>
+    Task<IReadOnlyList<StoreOrder>> GetOrdersAsync(CancellationToken cancellationToken = default);
 }

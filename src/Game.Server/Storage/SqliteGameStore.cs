@@ -54,6 +54,17 @@ public sealed class SqliteGameStore : IGameStore
                 user_id TEXT NULL,
                 body TEXT NOT NULL
             );
+            CREATE TABLE IF NOT EXISTS store_orders (
+                order_id TEXT PRIMARY KEY,
+                user_id TEXT NOT NULL,
+                request_id TEXT NOT NULL,
+                product_id TEXT NOT NULL,
+                price TEXT NOT NULL,
+                currency TEXT NOT NULL,
+                state TEXT NOT NULL,
+                created_at TEXT NOT NULL,
+                UNIQUE (user_id, request_id)
+            );
             """;
         await command.ExecuteNonQueryAsync(cancellationToken);
         store._writer = GroupCommitWriter.Start(builder.ToString(), batching ?? GroupCommitOptions.Default);
@@ -103,6 +114,54 @@ public sealed class SqliteGameStore : IGameStore
 
     public Task<long> CountLogRecordsAsync(CancellationToken cancellationToken = default) => CountAsync("log_records", cancellationToken);
 
+    public async Task<StoreOrder> CreateOrderAsync(string userId, string requestId, string productId, decimal price, string currency,
+        CancellationToken cancellationToken = default)
+    {
+        var order = new StoreOrder(Guid.NewGuid().ToString("D"), userId, requestId, productId, price, currency, StoreOrder.Paid, DateTimeOffset.UtcNow);
+        await _writer.WriteAsync(new OrderWrite(order), cancellationToken);
+        // A repeated request inserted nothing: the order it made the first time answers.
+        return await FindOrderByRequestAsync(userId, requestId, cancellationToken)
+            ?? throw new InvalidOperationException("SqliteGameStore: the order just written is missing");
+    }
+
+    public Task<StoreOrder?> FindOrderByRequestAsync(string userId, string requestId, CancellationToken cancellationToken = default) =>
+        FindOrderWhereAsync("user_id = $a AND request_id = $b", userId, requestId, cancellationToken);
+
+    public Task<StoreOrder?> FindOrderAsync(string orderId, CancellationToken cancellationToken = default) =>
+        FindOrderWhereAsync("order_id = $a", orderId, null, cancellationToken);
+
+    public async Task<bool> MarkOrderDeliveredAsync(string userId, string orderId, CancellationToken cancellationToken = default) =>
+        await _writer.WriteAsync(new DeliverWrite(userId, orderId), cancellationToken) == 1;
+
+    public async Task<IReadOnlyList<StoreOrder>> GetOrdersAsync(CancellationToken cancellationToken = default)
+    {
+        await using var connection = await OpenConnectionAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT {OrderColumns} FROM store_orders ORDER BY created_at, order_id";
+        var orders = new List<StoreOrder>();
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        while (await reader.ReadAsync(cancellationToken)) orders.Add(ReadOrder(reader));
+        return orders;
+    }
+
+    private const string OrderColumns = "order_id, user_id, request_id, product_id, price, currency, state, created_at";
+
+    // The condition is one of ours; only the values come from outside, and they are bound.
+    private async Task<StoreOrder?> FindOrderWhereAsync(string condition, string a, string? b, CancellationToken cancellationToken)
+    {
+        await using var connection = await OpenConnectionAsync(cancellationToken);
+        await using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT {OrderColumns} FROM store_orders WHERE {condition}";
+        command.Parameters.AddWithValue("$a", a);
+        if (b != null) command.Parameters.AddWithValue("$b", b);
+        await using var reader = await command.ExecuteReaderAsync(cancellationToken);
+        return await reader.ReadAsync(cancellationToken) ? ReadOrder(reader) : null;
+    }
+
+    private static StoreOrder ReadOrder(SqliteDataReader reader) => new(reader.GetString(0), reader.GetString(1), reader.GetString(2),
+        reader.GetString(3), decimal.Parse(reader.GetString(4), NumberStyles.Number, CultureInfo.InvariantCulture), reader.GetString(5),
+        reader.GetString(6), DateTimeOffset.Parse(reader.GetString(7), CultureInfo.InvariantCulture));
+
     /// <summary>Commits what is queued, then closes the writer and the pooled connections.</summary>
     public async ValueTask DisposeAsync()
     {
@@ -137,6 +196,21 @@ public sealed class SqliteGameStore : IGameStore
                 .Text(4, tokenHash).Text(5, _createdAt).Insert();
             return 0;
         }
+    }
+
+    private sealed class OrderWrite(StoreOrder order) : PendingWrite
+    {
+        private readonly string _createdAt = order.CreatedAt.ToString("O", CultureInfo.InvariantCulture);
+        private readonly string _price = order.Price.ToString(CultureInfo.InvariantCulture);
+
+        protected override long Run(WriterStatements statements) =>
+            statements.InsertOrder.Text(1, order.OrderId).Text(2, order.UserId).Text(3, order.RequestId).Text(4, order.ProductId)
+                .Text(5, _price).Text(6, order.Currency).Text(7, _createdAt).Change();
+    }
+
+    private sealed class DeliverWrite(string userId, string orderId) : PendingWrite
+    {
+        protected override long Run(WriterStatements statements) => statements.DeliverOrder.Text(1, orderId).Text(2, userId).Change();
     }
 
     private sealed class LogWrite(DateTimeOffset receivedAt, string? userId, string body) : PendingWrite

@@ -55,7 +55,7 @@ public sealed class AnalyticsEventParametersBuilder
 
     private static void CheckKind(string key, object? value)
     {
-        if (value is null or string or int or long or bool or GridItemType or Vector2Int or Guid) return;
+        if (value is null or string or int or long or double or bool or GridItemType or Vector2Int or Guid) return;
         throw new ArgumentException($"AnalyticsEventParametersBuilder: unsupported value kind key=\"{key}\", type=\"{value.GetType().Name}\"", nameof(value));
     }
 

@@ -62,6 +62,8 @@ public sealed class ProjectInstaller : Installer
         container.Bind<RemoteConfigsCacheConfig>().FromMethod(_ => new RemoteConfigsCacheConfig(AppPaths.DataDirectory)).AsSingle().IfNotBound();
         container.Bind<LevelScene.Inventory.AchievementsTableFile>().FromMethod(c => new LevelScene.Inventory.AchievementsTableFile(
             c.Resolve<RemoteConfigsCacheConfig>().GetRawConfigPath(Player.FeatureType.Achievements, RemoteConfigsDownloader.Extension))).AsSingle().IfNotBound();
+        container.Bind<Shop.PaymentsTableFile>().FromMethod(c => new Shop.PaymentsTableFile(
+            c.Resolve<RemoteConfigsCacheConfig>().GetRawConfigPath(Player.FeatureType.Payments, RemoteConfigsDownloader.Extension))).AsSingle().IfNotBound();
         container.BindInstance(new TermsLinksConfig(_server.TermsSiteUrl)).IfNotBound();
 
         new ProjectSignalsInstaller().InstallBindings(container);

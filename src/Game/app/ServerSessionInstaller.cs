@@ -67,6 +67,8 @@ public sealed class ServerSessionInstaller(ServerSessionSettings settings) : Ins
         container.BindInstance(new TermsLinksConfig(settings.TermsSiteUrl)).IfNotBound();
         container.Bind<TermsAndConditionsPopupPresenter>().AsSingle().IfNotBound();
         container.Bind<IServerConfigDownloader>().To<ServerConfigDownloader>().AsSingle().IfNotBound();
+        // The game server plays the store on the desktop; each scene with the coin shop makes its module from this.
+        container.Bind<Shop.IPurchasingModuleFactory>().To<Store.DesktopStoreFactory>().AsSingle().IfNotBound();
     }
 }
 

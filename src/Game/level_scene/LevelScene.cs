@@ -301,7 +301,9 @@ public sealed class LevelScreensInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         var lives = _features != null && _features.IsFeatureEnabled(FeatureType.Lives);
-        if (container.HasBinding<UIFrameRepository>()) new UIFrameScreensInstaller(Screens(lives)).InstallBindings(container);
+        var payments = Shop.PurchaseInstaller.IsOn(_features);
+        if (container.HasBinding<UIFrameRepository>())
+            new UIFrameScreensInstaller(payments ? [.. Screens(lives), .. Shop.PurchaseInstaller.Screens()] : Screens(lives)).InstallBindings(container);
         // A retry reads the level from the downloaded catalogue, as the lobby's start did.
         if (!container.HasBinding<App.Levels.ILevelsRepository>() && container.HasBinding<App.Remote.IServerConfigDownloader>())
             new LevelsCatalogueInstaller().InstallBindings(container);
@@ -314,6 +316,8 @@ public sealed class LevelScreensInstaller : Installer
             : new NoRemoteIntValues()).AsSingle().IfNotBound();
         container.Bind<IOutOfMovesConfig>().To<OutOfMovesConfig>().AsSingle().IfNotBound();
         container.Bind<OutOfMovesWindowModel>().AsSingle();
+        // The shop's windows need the frame; a level without one (a headless run) has no shop.
+        if (container.HasBinding<UIFrameRepository>()) new Shop.PurchaseInstaller().InstallBindings(container);
         container.BindInterfacesAndSelfTo<OutOfMovesWindowController>().AsSingle();
         container.Bind<ILevelFailWindowIdentifierGetter>().To<LevelFailWindowIdentifierGetter>().AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<LevelFailedWindowController>().AsSingle();

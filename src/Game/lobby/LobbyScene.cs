@@ -85,7 +85,8 @@ public sealed class LobbyInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         var lives = _features.IsFeatureEnabled(FeatureType.Lives);
-        container.Install(new UIFrameScreensInstaller(LobbyScreenTemplates.All(lives)));
+        var payments = Shop.PurchaseInstaller.IsOn(_features);
+        container.Install(new UIFrameScreensInstaller(payments ? [.. LobbyScreenTemplates.All(lives), .. Shop.PurchaseInstaller.Screens()] : LobbyScreenTemplates.All(lives)));
         container.BindInterfacesAndSelfTo<UIFrameLobbyScreens>().AsSingle();
 
         container.BindInterfacesAndSelfTo<LobbyInitializedNotifier>().AsSingle().NonLazy();
@@ -99,6 +100,7 @@ public sealed class LobbyInstaller : Installer
         container.BindInterfacesAndSelfTo<LobbyVistasWindowPresenter>().AsSingle();
         container.BindExecutionOrder<LobbyVistasWindowPresenter>(LobbyContainerInstalledExecutionOrder.LobbyVistasWindowPresenter);
         container.BindInterfacesAndSelfTo<StarsTopPanelController>().AsSingle();
+        container.Install(new Shop.PurchaseInstaller());
         container.BindInterfacesAndSelfTo<CoinsTopPanelController>().AsSingle();
         if (lives)
         {

@@ -1,5 +1,7 @@
+using Bubbles.Analytics;
 using Bubbles.App;
 using Bubbles.Player;
+using Bubbles.Shop;
 using Bubbles.UI;
 using Bubbles.Vistas;
 using Bubbles.Vistas.Story;
@@ -73,7 +75,7 @@ public sealed class StarsTopPanelController : IInitializable, IDisposable
 
 /// <summary>
 /// The coins counter: shown at the top middle once the module has started; moved to the tutorial layer while a
-/// popup that is about coins is open. Its plus button shows only where a coin shop exists (none is built yet).
+/// popup that is about coins is open. Its plus button opens the coin shop, and shows once the shop's store is ready.
 /// </summary>
 public sealed class CoinsTopPanelController : IInitializable, IDisposable
 {
@@ -83,15 +85,18 @@ public sealed class CoinsTopPanelController : IInitializable, IDisposable
     private readonly IUserModel _user;
     private readonly SignalBus _bus;
     private readonly IFeaturesModel _features;
-    private readonly ICoinShopOpener? _shop;
+    private readonly IPurchaseRequestInvoker? _shop;
+    private readonly IGameStoreNotifier? _store;
+    private bool _waitingForStore;
     private CoinsTopPanel? _boundView;
     private bool _subscribed;
 
     private readonly IStoryScriptPlayer? _story;
 
-    public CoinsTopPanelController(UIFrame frame, IUserModel user, SignalBus bus, IFeaturesModel features, [InjectOptional] ICoinShopOpener? shop = null,
-        [InjectOptional] IStoryScriptPlayer? story = null)
+    public CoinsTopPanelController(UIFrame frame, IUserModel user, SignalBus bus, IFeaturesModel features, [InjectOptional] IPurchaseRequestInvoker? shop = null,
+        [InjectOptional] IStoryScriptPlayer? story = null, [InjectOptional] IGameStoreNotifier? store = null)
     {
+        _store = store;
         _story = story;
         _frame = frame;
         _user = user;
@@ -127,6 +132,8 @@ public sealed class CoinsTopPanelController : IInitializable, IDisposable
         }
         if (_boundView?.PlusButton != null) _boundView.PlusButton.Clicked -= OnPlus;
         _boundView = null;
+        if (_waitingForStore && _store != null) _store.Initialized -= OnStoreInitialized;
+        _waitingForStore = false;
     }
 
     public void ShowPanel(PanelPriority priority, CoinsPanelLocation location)
@@ -142,12 +149,39 @@ public sealed class CoinsTopPanelController : IInitializable, IDisposable
             if (Panel.PlusButton != null) Panel.PlusButton.Clicked += OnPlus;
         }
         Panel.SetCount(_user.UserCoins);
-        var plus = _features.IsFeatureEnabled(FeatureType.Payments) && _shop != null;
-        if (Panel.PlusButton != null)
+        RefreshPlusButton();
+    }
+
+    private void RefreshPlusButton()
+    {
+        if (Panel?.PlusButton is not { } plus) return;
+        if (!_features.IsFeatureEnabled(FeatureType.Payments) || _shop == null)
         {
-            Panel.PlusButton.SceneObject.SetActive(plus);
-            Panel.PlusButton.Interactable = plus;
+            SetPlus(plus, false);
+            return;
         }
+        if (_shop.IsReady)
+        {
+            SetPlus(plus, true);
+            return;
+        }
+        // The button keeps its state until the store is up.
+        if (_waitingForStore || _store == null) return;
+        _waitingForStore = true;
+        _store.Initialized += OnStoreInitialized;
+    }
+
+    private static void SetPlus(Button plus, bool shown)
+    {
+        plus.SceneObject.SetActive(shown);
+        plus.Interactable = shown;
+    }
+
+    private void OnStoreInitialized()
+    {
+        if (_store != null) _store.Initialized -= OnStoreInitialized;
+        _waitingForStore = false;
+        RefreshPlusButton();
     }
 
     private void OnVistasInitialized()
@@ -161,7 +195,7 @@ public sealed class CoinsTopPanelController : IInitializable, IDisposable
 
     private void OnCoinsChanged(int value, int prevValue) => Panel?.SetCount(value);
 
-    private void OnPlus() => _shop?.OpenCoinShop("CoinsButton");
+    private void OnPlus() => _shop?.RequestPurchase(PopupOpeningTrigger.CoinsButton);
 }
 
 /// <summary>While the refill-lives popup is open the coins counter stands over it, since the popup spends coins.</summary>

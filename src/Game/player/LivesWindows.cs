@@ -54,7 +54,8 @@ public sealed class RefillLivesWindowView
 
 /// <summary>
 /// The refill-lives popup: coins buy full lives. With too few coins it opens the coin shop where there is one and
-/// stays open; reaching full lives closes it and opens the lives-full popup.
+/// stays open; coins bought there that cover the price refill at once. Reaching full lives closes it and opens the
+/// lives-full popup.
 /// </summary>
 public sealed class RefillLivesWindowPresenter : IRefillLivesWindowController, IDisposable
 {
@@ -68,6 +69,7 @@ public sealed class RefillLivesWindowPresenter : IRefillLivesWindowController, I
     private readonly LivesFullWindowPresenter _livesFull;
     private readonly ICoinShopOpener? _coinShop;
     private bool _attached;
+    private bool _awaitingShop;
 
     public RefillLivesWindowPresenter(IWindowOpener windows, ILivesModel lives, ILivesConfig config, IUserModel user, LivesFullWindowPresenter livesFull,
         [InjectOptional] ICoinShopOpener? coinShop = null)
@@ -101,7 +103,11 @@ public sealed class RefillLivesWindowPresenter : IRefillLivesWindowController, I
             _user.SetCoins(_user.UserCoins - price, GoodsChangeReason.CurrencyConvert, GoodsChangeSubReason.None);
             _lives.Refill();
         }
-        else if (_coinShop != null) _coinShop.OpenCoinShop(CoinShopTrigger);
+        else if (_coinShop != null)
+        {
+            _awaitingShop = true;
+            _coinShop.OpenCoinShop(CoinShopTrigger);
+        }
         else RefillCanceled?.Invoke();
     }
 
@@ -125,6 +131,7 @@ public sealed class RefillLivesWindowPresenter : IRefillLivesWindowController, I
         _attached = true;
         _lives.UserLifeRefillTimeLeftChanged += OnTimeLeftChanged;
         _lives.UserLivesChanged += OnLivesChanged;
+        _user.UserCoinsChanged += OnCoinsChanged;
     }
 
     private void Detach()
@@ -133,6 +140,16 @@ public sealed class RefillLivesWindowPresenter : IRefillLivesWindowController, I
         _attached = false;
         _lives.UserLifeRefillTimeLeftChanged -= OnTimeLeftChanged;
         _lives.UserLivesChanged -= OnLivesChanged;
+        _user.UserCoinsChanged -= OnCoinsChanged;
+        _awaitingShop = false;
+    }
+
+    // Coins bought in the shop this popup opened: the refill goes on by itself once they cover it.
+    private void OnCoinsChanged(int value, int prevValue)
+    {
+        if (!_awaitingShop || value <= prevValue || value < _config.RefillPrice || !IsOpen) return;
+        _awaitingShop = false;
+        OnContinueClicked();
     }
 
     private void OnTimeLeftChanged()

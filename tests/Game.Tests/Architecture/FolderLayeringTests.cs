@@ -22,6 +22,8 @@ public sealed partial class FolderLayeringTests
         ["shooter"] = 4,
         ["analytics"] = 5,
         ["ui"] = 5.5,
+        // The coin shop: its windows stand on the shell; the lobby, the level scene and the app's store use it.
+        ["shop"] = 5.6,
         // The module's windows, story screens and map cameras stand on the window shell.
         ["vistas"] = 5.7,
         ["level_scene"] = 6,
@@ -35,7 +37,7 @@ public sealed partial class FolderLayeringTests
     {
         ["Toolkit"] = "toolkit", ["Grid"] = "grid", ["Actions"] = "actions", ["Sound"] = "sound", ["Level"] = "level",
         ["Player"] = "player", ["Items"] = "items", ["Shooter"] = "shooter", ["Analytics"] = "analytics",
-        ["Vistas"] = "vistas", ["UI"] = "ui", ["LevelScene"] = "level_scene", ["Tutorial"] = "level_scene",
+        ["Vistas"] = "vistas", ["UI"] = "ui", ["Shop"] = "shop", ["LevelScene"] = "level_scene", ["Tutorial"] = "level_scene",
         ["App"] = "app", ["Lobby"] = "lobby", ["DevTools"] = "devtools",
     };
 

@@ -75,6 +75,27 @@ public sealed class LivesWindowsTests
     }
 
     [Fact]
+    public void CoinsBoughtInTheShop_ThatCoverThePrice_RefillAtOnce()
+    {
+        using var rig = new LivesRig().Start();
+        rig.Lives.UserLives = 2;
+        rig.Prefs.SetInt(UserModel.UserCoinsKey, 100);
+        var user = new UserModel(rig.Prefs);
+        var windows = new Windows();
+        var full = new LivesFullWindowPresenter(windows);
+        using var refill = new RefillLivesWindowPresenter(windows, rig.Lives, rig.Config, user, full, new Shop());
+        refill.OpenRefillLives();
+        refill.OnContinueClicked();
+
+        // A pack too small leaves the popup waiting; the next one covers the price.
+        user.SetCoins(600, GoodsChangeReason.Payment, GoodsChangeSubReason.None);
+        Assert.Equal((600, 2, true), (user.UserCoins, rig.Lives.UserLives, refill.IsOpen));
+        user.SetCoins(1600, GoodsChangeReason.Payment, GoodsChangeSubReason.None);
+        Assert.Equal((700, 5, false), (user.UserCoins, rig.Lives.UserLives, refill.IsOpen));
+        Assert.True(full.ViewActive);
+    }
+
+    [Fact]
     public void TheTimer_TicksInTheOpenPopup_AndClosingCancelsTheRefill()
     {
         using var rig = new LivesRig().Start();

@@ -3,6 +3,7 @@ using System.Numerics;
 using Bubbles.Analytics;
 using Bubbles.Level;
 using Bubbles.Player;
+using Bubbles.Shop;
 using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Container;
@@ -10,6 +11,7 @@ using Engine.Logging;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Signals;
+using Engine.Tasks;
 using Engine.UI;
 
 namespace Bubbles.LevelScene;
@@ -177,9 +179,10 @@ public sealed class OutOfMovesWindow : BaseWindow<OutOfMovesWindowProperties>
 
 /// <summary>
 /// Holds a running-out-of-shots failure back and offers moves for coins: buying charges the coins, adds the moves and
-/// calls the failure off, so the level goes on; declining lets it through to the failed window. Without a coin shop
-/// (payments off, and the shop is not in the game yet) a player short of coins gets no offer, and pressing buy while
-/// short keeps the offer open.
+/// calls the failure off, so the level goes on; declining lets it through to the failed window. Short of coins, buy
+/// opens the coin shop over the hidden offer; once the shop is done with and the offer is on top again, the moves are
+/// bought if the coins now cover them, else the offer shows again. Without a coin shop (payments off) a player short
+/// of coins gets no offer.
 /// </summary>
 public sealed class OutOfMovesWindowController : BaseWindowPresenter<OutOfMovesWindow, OutOfMovesWindowProperties>, IInitializable, IDisposable
 {
@@ -190,14 +193,22 @@ public sealed class OutOfMovesWindowController : BaseWindowPresenter<OutOfMovesW
     private readonly IFailReasonNotifier _failReasonNotifier;
     private readonly IOutOfMovesConfig _outOfMovesConfig;
     private readonly OutOfMovesWindowModel _outOfMovesWindowModel;
-    private readonly ICoinShopOpener? _coinShop;
+    private readonly IPurchaseRequestInvoker? _purchaseInvoker;
+    private readonly PaymentPageWindowPresenter? _paymentPage;
+    private readonly IGameStoreNotifier? _gameStoreNotifier;
+    private readonly IAppLifeCycleNotifier? _appLifeCycle;
+    private readonly CancellationTokenSource _lifetimeCts = new();
+    private bool _purchaseProcessed;
+    private bool _paymentPageCloseButtonClicked;
+    private bool _visitingShop;
     private IDeferredInvocation? _commitLevelFailedDI;
     private IDisposable? _commitLevelFailedHandle;
     private bool _hideImmediatelyOnNextClose;
 
     public OutOfMovesWindowController(UIFrame uiFrame, SignalBus signalBus, IUserModel userModel, BubbleLevelModel bubbleLevelModel,
         IFailReasonNotifier failReasonNotifier, IOutOfMovesConfig outOfMovesConfig, OutOfMovesWindowModel outOfMovesWindowModel,
-        [InjectOptional] ICoinShopOpener? coinShop = null)
+        [InjectOptional] IPurchaseRequestInvoker? purchaseInvoker = null, [InjectOptional] PaymentPageWindowPresenter? paymentPage = null,
+        [InjectOptional] IGameStoreNotifier? gameStoreNotifier = null, [InjectOptional] IAppLifeCycleNotifier? appLifeCycle = null)
         : base(uiFrame, signalBus, OutOfMovesWindow.Id)
     {
         _userModel = userModel ?? throw new ArgumentNullException(nameof(userModel));
@@ -205,8 +216,17 @@ public sealed class OutOfMovesWindowController : BaseWindowPresenter<OutOfMovesW
         _failReasonNotifier = failReasonNotifier ?? throw new ArgumentNullException(nameof(failReasonNotifier));
         _outOfMovesConfig = outOfMovesConfig ?? throw new ArgumentNullException(nameof(outOfMovesConfig));
         _outOfMovesWindowModel = outOfMovesWindowModel ?? throw new ArgumentNullException(nameof(outOfMovesWindowModel));
-        _coinShop = coinShop;
+        // Both or neither: the shop exists exactly when payments are on.
+        if (purchaseInvoker != null && paymentPage != null && gameStoreNotifier != null)
+        {
+            _purchaseInvoker = purchaseInvoker;
+            _paymentPage = paymentPage;
+            _gameStoreNotifier = gameStoreNotifier;
+        }
+        _appLifeCycle = appLifeCycle;
     }
+
+    private bool PaymentsOn => _purchaseInvoker != null;
 
     public event Action? WindowOpening;
 
@@ -220,6 +240,8 @@ public sealed class OutOfMovesWindowController : BaseWindowPresenter<OutOfMovesW
         // Leaving the scene with the offer open: the failure is neither bought off nor committed here.
         _commitLevelFailedDI = null;
         _commitLevelFailedHandle = null;
+        _lifetimeCts.Cancel();
+        _lifetimeCts.Dispose();
     }
 
     private void OnLevelFailing(IDeferredInvocation failing)
@@ -227,7 +249,7 @@ public sealed class OutOfMovesWindowController : BaseWindowPresenter<OutOfMovesW
         _outOfMovesWindowModel.IncrementAttemptNumber();
         if (_bubbleLevelModel.ShotsLeft > 0) return;
         var price = _outOfMovesWindowModel.AttemptCoinsPrice;
-        if (_coinShop == null && _userModel.UserCoins < price)
+        if (!PaymentsOn && _userModel.UserCoins < price)
         {
             Log.Info(PaymentsOffLog);
             return;
@@ -245,20 +267,68 @@ public sealed class OutOfMovesWindowController : BaseWindowPresenter<OutOfMovesW
         WindowOpening?.Invoke();
     }
 
-    protected override void OnContinueButtonClicked()
+    protected override void OnContinueButtonClicked() => _ = PurchaseAsync();
+
+    private async Task PurchaseAsync()
     {
-        if (_commitLevelFailedDI == null) return;
-        var price = _outOfMovesWindowModel.AttemptCoinsPrice;
-        if (_userModel.UserCoins < price)
+        if (_commitLevelFailedDI == null || _visitingShop) return;
+        if (_userModel.UserCoins < _outOfMovesWindowModel.AttemptCoinsPrice)
         {
-            if (_coinShop == null) return;
-            _coinShop.OpenCoinShop(nameof(PopupOpeningTrigger.MoreMovesPopup));
-            return;
+            if (!PaymentsOn) return;
+            var cancelled = false;
+            _visitingShop = true;
+            try { cancelled = await VisitShopAsync(); }
+            finally { _visitingShop = false; }
+            if (cancelled || _commitLevelFailedDI == null) return;
+            if (_userModel.UserCoins < _outOfMovesWindowModel.AttemptCoinsPrice)
+            {
+                View?.ContentGO?.SetActive(true);
+                return;
+            }
         }
+        var price = _outOfMovesWindowModel.AttemptCoinsPrice;
         _userModel.SetCoins(_userModel.UserCoins - price, GoodsChangeReason.CurrencyConvert, GoodsChangeSubReason.None);
         base.OnContinueButtonClicked();
         ProvideMoves(price);
         CancelFailure();
+    }
+
+    /// <summary>The shop over the hidden offer, until it is done with and the offer is on top again; true when the scene went away.</summary>
+    private async Task<bool> VisitShopAsync()
+    {
+        _purchaseProcessed = false;
+        _paymentPageCloseButtonClicked = false;
+        var store = _gameStoreNotifier!;
+        var page = _paymentPage!;
+        void OnCompleted(PurchaseItem item, string orderId) => _purchaseProcessed = true;
+        void OnFailed(PurchaseItem? item, string orderId, PurchaseFailureReason reason) => _purchaseProcessed = true;
+        void OnShopClose() => _paymentPageCloseButtonClicked = true;
+        void OnShopClosing()
+        {
+            page.CloseButtonPressed -= OnShopClose;
+            page.WindowClosing -= OnShopClosing;
+        }
+        store.PurchaseCompleted += OnCompleted;
+        store.PurchaseFailed += OnFailed;
+        try
+        {
+            View?.ContentGO?.SetActive(false);
+            _hideImmediatelyOnNextClose = true;
+            _purchaseInvoker!.RequestPurchase(PopupOpeningTrigger.MoreMovesPopup);
+            page.CloseButtonPressed += OnShopClose;
+            page.WindowClosing += OnShopClosing;
+            // A shop that could not open (already open, say) counts as closed at once.
+            if (!page.IsWindowOpen) _paymentPageCloseButtonClicked = true;
+            return await GameTask.WaitUntil(() => UIFrame.WindowLayer.CurrentWindow is OutOfMovesWindow
+                    && _appLifeCycle?.HasFocus != false
+                    && (_purchaseProcessed || _paymentPageCloseButtonClicked), _lifetimeCts.Token).SuppressCancellation();
+        }
+        finally
+        {
+            OnShopClosing();
+            store.PurchaseCompleted -= OnCompleted;
+            store.PurchaseFailed -= OnFailed;
+        }
     }
 
     protected override void OnCloseButtonClicked()
