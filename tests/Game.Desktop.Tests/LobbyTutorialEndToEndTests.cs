@@ -123,6 +123,8 @@ public sealed class LobbyTutorialEndToEndTests
             ScreenGrab.Take().Save(Shot("lobbytut_doit_pointer.png"));
             window.Click(At(List.Match(log.Text), 2));
             Assert.True(log.WaitFor("TutorialController: executed, tutorial=\"LobbyTaskDoIt\""), $"the Do it pointer was not done\n{log.Tail()}");
+            StoryTaps.TapThrough(window, log, "S01_T01_Pre");
+            StoryTaps.TapThrough(window, log, "S01_T01_Post");
             Assert.True(WaitFor(() => data.IntPreferences().GetValueOrDefault("Vistas.FinishedTasksCount") == 1), $"the task was not done\n{log.Tail()}");
             Thread.Sleep(1500);
 
@@ -142,6 +144,7 @@ public sealed class LobbyTutorialEndToEndTests
             ScreenGrab.Take().Save(Shot("lobbytut_confirm_pointer.png"));
             window.Click(At(choices, 7));
             Assert.True(log.WaitFor("TutorialController: executed, tutorial=\"LobbyTaskChoice\""), $"the choice steps were not done\n{log.Tail()}");
+            StoryTaps.TapThrough(window, log, "S01_T02_Post");
             Assert.True(WaitFor(() => data.IntPreferences().GetValueOrDefault("Vistas.FinishedTasksCount") == 2), $"the gate was not done\n{log.Tail()}");
             game.StopCleanly();
         }

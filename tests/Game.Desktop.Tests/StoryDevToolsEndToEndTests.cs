@@ -61,8 +61,8 @@ public sealed class StoryDevToolsEndToEndTests
         var writer = Path.Combine(data.Path, "writer");
         Directory.CreateDirectory(Path.Combine(writer, "drafts", "day1"));
         Directory.CreateDirectory(Path.Combine(writer, "drafts", "day2"));
-        File.WriteAllText(Path.Combine(writer, "drafts", "day1", "S01_T01_Pre.story"), "Anna> The path is clear at last.\n");
-        File.WriteAllText(Path.Combine(writer, "drafts", "day2", "S01_T04_Post.story"), "Anna> The fountain sings again!\nAnna> Listen to it.\n");
+        File.WriteAllText(Path.Combine(writer, "drafts", "day1", "S01_T01_Pre.story"), "Nell> The path is clear at last.\n");
+        File.WriteAllText(Path.Combine(writer, "drafts", "day2", "S01_T04_Post.story"), "Nell> The fountain sings again!\nNell> Listen to it.\n");
         // The picker starts where the writer picked last time.
         Directory.CreateDirectory(Path.Combine(data.Path, "DevStoryScripts"));
         File.WriteAllText(Path.Combine(data.Path, "DevStoryScripts", "DevStoryScriptsDirectoryPathContainer.txt"), writer);
@@ -143,6 +143,6 @@ public sealed class StoryDevToolsEndToEndTests
         Assert.True(log.WaitFor("play finished, script=\"S01_T04_Post\""), $"the chosen task's script did not end\n{log.Tail()}");
         Assert.True(WaitFor(() => data.IntPreferences().GetValueOrDefault("Vistas.FinishedTasksCount") == 4), $"day 2's first task was not done\n{log.Tail()}");
         game.StopCleanly();
-        Assert.DoesNotContain("[Error]", log.Text);
+        Assert.False(log.Has("[Error]"), string.Join("\n", log.Text.Split('\n').Where(l => l.Contains("[Error]"))));
     }
 }

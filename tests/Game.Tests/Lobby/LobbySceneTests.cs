@@ -379,7 +379,8 @@ public sealed class LobbySceneTests : IDisposable
 
         // Play still opens the level's intro, and the pointer is done with.
         play.Press();
-        Run(0.5f);
+        // The level file is read off the main thread: on a busy machine that takes more than a few frames.
+        RunUntil(() => Frame.IsWindowOpen(ScreenIds.LevelIntroPopup));
         Assert.True(Frame.IsWindowOpen(ScreenIds.LevelIntroPopup));
         Assert.Null(play.GetComponentInChildren<Bubbles.Lobby.Tutorials.TutorialPointer>());
         Assert.Equal(1, _prefs.GetInt("Tutorials.LobbyPlayButton.Executed"));

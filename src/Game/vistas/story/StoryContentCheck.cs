@@ -99,6 +99,9 @@ public sealed record StoryCheckContext(
 /// </summary>
 public static class StoryContentCheck
 {
+    /// <summary>The end of the error for a script the season names that is not there.</summary>
+    public const string MissingScript = ": no such script";
+
     public static IReadOnlyList<string> Check(ScriptManager scripts, IEnumerable<string> names, StoryCheckContext context)
     {
         var errors = new List<string>();
@@ -116,7 +119,7 @@ public static class StoryContentCheck
             }
             if (script == null)
             {
-                errors.Add($"{name}: no such script");
+                errors.Add(name + MissingScript);
                 continue;
             }
             CheckScript(scripts, script, context, errors);
@@ -258,7 +261,15 @@ public sealed class StoryContentChecker : Engine.Signals.SignalListener<VistasIn
         {
             Choices = StoryContentCheck.ChoiceVariables(_tasks),
         };
-        Errors = StoryContentCheck.Check(_engine.Scripts, StoryContentCheck.SeasonScripts(_seasons, _tasks), context);
+        var errors = StoryContentCheck.Check(_engine.Scripts, StoryContentCheck.SeasonScripts(_seasons, _tasks), context);
+        // A writer's own folder holds only the scripts being written: the others are skipped when played, not faults.
+        if (_engine.Scripts.LocalRootPath.Length > 0)
+        {
+            foreach (var missing in errors.Where(e => e.EndsWith(StoryContentCheck.MissingScript, StringComparison.Ordinal)))
+                Log.Warning("StoryContentChecker: " + missing + " in the development scripts");
+            errors = errors.Where(e => !e.EndsWith(StoryContentCheck.MissingScript, StringComparison.Ordinal)).ToList();
+        }
+        Errors = errors;
         foreach (var error in Errors) Log.Error("StoryContentChecker: " + error);
         if (Errors.Count == 0) Log.Info("StoryContentChecker: the season's scripts are sound");
     }
