@@ -55,7 +55,7 @@ public static class EditorLook
         image.ShadowOffset = new Vector2(0f, -3f);
         image.BorderWidth = 2f;
         image.Rect!.SizeDelta = size;
-        var label = button.GetComponentInChildren<Label>()!;
+        var label = button.GetComponentInChildren<Label>(true)!;
         label.FontSize = font;
         label.Rect!.Stretch(4f, 2f, 4f, 4f);
         label.ShadowDistance = 1.5f;

@@ -162,7 +162,7 @@ public sealed class BubbleQueueBucket : Component
             var colour = settings.Bubbles.FirstOrDefault(b => b.Type == GridItemTypes.Colors[i]);
             if (colour?.Sprite == null) continue;
             while (Bucket.weights.Count < i + 1) Bucket.weights.Add(0);
-            var field = EditorLook.Field(WeightContainer.Transform, "Weight " + colour.Type, new Vector2(40f, 30f));
+            var field = EditorLook.Field(WeightContainer.Transform, "Weight " + colour.Type, new Vector2(34f, 30f));
             var ball = UiKit.Icon(field.Transform, "Colour", colour.Sprite, 12f);
             ball.Rect!.Place(new Vector2(1f, 1f), new Vector2(12f, 12f), new Vector2(4f, 4f), new Vector2(1f, 1f));
             var item = field.SceneObject.AddComponent<BubbleColorsPanelItem>();
