@@ -186,7 +186,7 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
     public void OnFileCommand(string name)
     {
         if (_signals == null || _validator == null) return;
-        Log.Info($"BubbleEditorWindow: file command=\"{name}\"");
+        Log.Info($"BubbleEditorWindow: file command=\"{name}\", scroll=\"{(Grid?.ScrollPosition ?? 0f).ToString("0", CultureInfo.InvariantCulture)}\"");
         switch (name)
         {
             case FileMenuPanel.New: _new?.Execute(); break;
@@ -259,6 +259,8 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
         {
             points.Add($"Erase=\"{UiPoints.Of(_frame, Palette.EraseButton)}\"");
             points.AddRange(Palette.Toggles.Select(t => $"Item.{t.SceneObject.Name}=\"{UiPoints.Of(_frame, t)}\""));
+            var list = Palette.GetComponentInChildren<ScrollView>(true);
+            if (list != null) points.Add($"PaletteMax=\"{list.MaxOffset.Y.ToString("0", CultureInfo.InvariantCulture)}\", PaletteView=\"{UiPoints.Of(_frame, list)}\"");
         }
         if (Queue != null) points.Add($"Shots=\"{UiPoints.Of(_frame, Queue.ShotsField)}\"");
         if (Goals != null) points.AddRange(Goals.Toggles.Select(t => $"Goal.{t.Key}=\"{UiPoints.Of(_frame, t.Value)}\""));
@@ -339,13 +341,13 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
     private static void BuildLeft(Transform parent, BubbleEditorWindow window)
     {
         var items = EditorLook.Card(parent, "Items", "Items");
-        items.Rect!.Place(new Vector2(0f, 1f), new Vector2(300f, 398f), new Vector2(12f, -76f), new Vector2(0f, 1f));
+        items.Rect!.Place(new Vector2(0f, 1f), new Vector2(300f, 432f), new Vector2(12f, -76f), new Vector2(0f, 1f));
         var palette = items.SceneObject.AddComponent<GridItemsPanel>();
         var erase = EditorLook.Button(items.Transform, "EraseButton", "Eraser", ButtonLook.Danger, new Vector2(86f, 26f), 15f);
         erase.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(86f, 26f), new Vector2(-10f, -6f), new Vector2(1f, 1f));
         palette.EraseButton = erase;
-        var scroll = UiKit.ScrollArea(items.Transform, "Palette", new Vector2(284f, 352f));
-        scroll.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(284f, 352f), new Vector2(0f, -38f), new Vector2(0.5f, 1f));
+        var scroll = UiKit.ScrollArea(items.Transform, "Palette", new Vector2(284f, 386f));
+        scroll.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(284f, 386f), new Vector2(0f, -38f), new Vector2(0.5f, 1f));
         scroll.WheelStep = 48f;
         var holder = scroll.Content!;
         var grid = holder.SceneObject.AddComponent<GridLayoutGroup>();
@@ -360,7 +362,7 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
         window.Palette = palette;
 
         var layers = EditorLook.Card(parent, "Layers", "Layers");
-        layers.Rect!.Place(new Vector2(0f, 1f), new Vector2(300f, 222f), new Vector2(12f, -486f), new Vector2(0f, 1f));
+        layers.Rect!.Place(new Vector2(0f, 1f), new Vector2(300f, 188f), new Vector2(12f, -520f), new Vector2(0f, 1f));
         var panel = layers.SceneObject.AddComponent<ActiveLayersPanel>();
         var showAll = EditorLook.Button(layers.Transform, "ShowAllButton", "Show all", ButtonLook.Secondary, new Vector2(86f, 26f), 15f);
         showAll.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(86f, 26f), new Vector2(-10f, -6f), new Vector2(1f, 1f));
@@ -369,14 +371,14 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
         see.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(270f, 24f), new Vector2(12f, -38f), new Vector2(0f, 1f));
         panel.SemiTransparentMode = see.Toggle;
         var toggles = UiKit.Node(layers.Transform, "LayerToggles");
-        toggles.Stretch(12f, 70f, 8f, 8f);
+        toggles.Stretch(12f, 66f, 6f, 6f);
         var toggleGrid = toggles.SceneObject.AddComponent<GridLayoutGroup>();
-        toggleGrid.CellSize = new Vector2(136f, 24f);
+        toggleGrid.CellSize = new Vector2(90f, 24f);
         toggleGrid.Spacing = new Vector2(4f, 4f);
         toggleGrid.Constraint = GridConstraint.FixedColumnCount;
-        toggleGrid.ConstraintCount = 2;
+        toggleGrid.ConstraintCount = 3;
         panel.LayerToggleParent = toggles;
-        panel.ToggleSize = new Vector2(136f, 24f);
+        panel.ToggleSize = new Vector2(90f, 24f);
         window.LayersPanel = panel;
     }
 

@@ -101,7 +101,7 @@ public sealed class CustomToggle : Component
         mark.Rect!.Stretch(4f, 4f, 4f, 4f);
         var tick = UiKit.Icon(mark.Transform, "Tick", UiIcons.Check, side - 10f);
         tick.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(side - 10f, side - 10f));
-        var label = EditorLook.Text(row.Transform, "Caption", caption, Math.Min(17f, size.Y * 0.62f));
+        var label = EditorLook.Text(row.Transform, "Caption", caption, Math.Min(Math.Min(17f, size.Y * 0.62f), size.X * 0.145f));
         label.Rect!.Stretch(side + 8f, 0f, 0f, 0f);
         var toggle = row.SceneObject.AddComponent<Toggle>();
         toggle.Checkmark = mark.SceneObject;
