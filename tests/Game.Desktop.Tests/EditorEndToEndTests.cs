@@ -211,6 +211,26 @@ public sealed class EditorEndToEndTests
         Assert.True(WaitFor(() => Regex.Matches(log.Text, "BubbleEditorWindow: ready").Count == 2), log.Tail());
         Thread.Sleep(800);
         ScreenGrab.Take().Save(Shot("editor_painted_back.png"));
+
+        // Zez, with the window of its checkpoints.
+        window.Click(Point(log, "Character"));
+        Assert.True(log.WaitFor("BubbleEditorWindow: characters opened"), $"no character list\n{log.Tail()}");
+        Thread.Sleep(400);
+        ScreenGrab.Take().Save(Shot("editor_characters.png"));
+        var options = Regex.Match(log.Text, "characters opened options=\"([^\"]*)\"").Groups[1].Value.Split(';');
+        Assert.Equal(["None", "Duzed", "Dore", "Zez"], options.Select(o => o.Split('@')[0]));
+        window.Click(Vector(options[3].Split('@')[1]));
+        Thread.Sleep(400);
+        window.Click(Vector(Regex.Match(log.Text, "characters opened .*preferences=\"([\\d,]*)\"").Groups[1].Value));
+        Assert.True(log.WaitFor("ZezCharacterConfigurationWindow: ready rows=\"1\""), $"no checkpoints window\n{log.Tail()}");
+        var zez = Regex.Match(log.Text, "ZezCharacterConfigurationWindow: ready rows=\"1\", add=\"([\\d,]*)\", ok=\"([\\d,]*)\"");
+        window.Click(Vector(zez.Groups[1].Value));
+        Thread.Sleep(500);
+        ScreenGrab.Take().Save(Shot("editor_zez_checkpoints.png"));
+        window.Click(Vector(zez.Groups[2].Value));
+        Thread.Sleep(500);
+        window.Click(Point(log, "Save"));
+        Assert.True(WaitFor(() => Regex.Matches(log.Text, "EditorLevelWriter: saved path=").Count == 2), $"not saved with Zez\n{log.Tail()}");
         game.StopCleanly();
 
         var saved = File.ReadAllText(Path.Combine(levels, "painted.json"));
@@ -223,6 +243,8 @@ public sealed class EditorEndToEndTests
             Assert.Contains(cell, level);
         Assert.Contains("\"shotsCount\":1,", level);
         Assert.Contains("\"LevelGoalType\":\"CollectBubbles\"", level);
+        Assert.Contains("\"characterIds\":[\"Zez\"]", level);
+        Assert.Equal(2, Regex.Matches(level, "\"consecutiveMatches\"").Count);
         var text = log.Text;
         var scroll = Regex.Match(text, "file command=\"Play\", scroll=\"(\\d+)\"").Groups[1].Value;
         Assert.NotEqual("0", scroll);

@@ -131,6 +131,7 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
         if (Fails != null) Fails.FailToggleClick += OnFail;
         if (_notice != null) _notice.Changed += ShowNotice;
         if (_validator != null) _validator.ValidationFailed += OnValidationFailed;
+        if (Characters?.Dropdown != null) Characters.Dropdown.Opened += LogCharacterOptions;
         _signals?.Subscribe<EditorGridBubbleModifiedSignal>(OnCellModified);
         _signals?.Subscribe<ClearedEditorLevelSignal>(OnCleared);
         InTransitionFinished += _ => LogPoints();
@@ -150,6 +151,7 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
         if (Fails != null) Fails.FailToggleClick -= OnFail;
         if (_notice != null) _notice.Changed -= ShowNotice;
         if (_validator != null) _validator.ValidationFailed -= OnValidationFailed;
+        if (Characters?.Dropdown != null) Characters.Dropdown.Opened -= LogCharacterOptions;
         _signals?.TryUnsubscribe<EditorGridBubbleModifiedSignal>(OnCellModified);
         _signals?.TryUnsubscribe<ClearedEditorLevelSignal>(OnCleared);
         if (_watched != null) _watched.LevelConfigFilePathChanged -= OnPathChanged;
@@ -273,6 +275,14 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
             points.Add($"GridView=\"{UiPoints.Of(_frame, Grid.ScrollRect)}\"");
         }
         Log.Info("BubbleEditorWindow: ready " + string.Join(", ", points));
+    }
+
+    private void LogCharacterOptions()
+    {
+        if (_frame == null || Characters?.Dropdown is not { } dropdown) return;
+        foreach (var group in dropdown.GetComponentInParent<Canvas>(true)?.GetComponentsInChildren<LayoutGroup>(true) ?? []) group.Rebuild();
+        var options = dropdown.ItemButtons.Select((b, i) => $"{dropdown.Options[i].Text}@{UiPoints.Of(_frame, b)}");
+        Log.Info($"BubbleEditorWindow: characters opened options=\"{string.Join(";", options)}\", preferences=\"{UiPoints.Of(_frame, Characters.PreferencesButton)}\"");
     }
 
     public static Template CreateTemplate() => new(WindowId, Build);

@@ -144,6 +144,7 @@ public sealed class ZezCharacterConfigurationWindow : WindowController<ZezCharac
     public const string WindowId = "ZezCharacterConfigurationWindow";
 
     private readonly List<ZezCharacterCheckpointView> _rows = new();
+    private UIFrame? _frame;
     private IReadOnlyDictionary<GridItemType, Sprite?> _sprites = new Dictionary<GridItemType, Sprite?>();
 
     public RectTransform? RowsContainer { get; set; }
@@ -158,12 +159,16 @@ public sealed class ZezCharacterConfigurationWindow : WindowController<ZezCharac
     public event Action<ZezCharacterProgressionConfig>? OkButtonClicked;
     public event Action? CancelButtonClicked;
 
+    [Inject]
+    public void Construct(UIFrame frame) => _frame = frame;
+
     protected override void AddListeners()
     {
         if (AddButton != null) AddButton.Clicked += AddDefault;
         if (OkButton != null) OkButton.Clicked += Ok;
         if (CloseButton != null) CloseButton.Clicked += Cancel;
-        InTransitionFinished += _ => Engine.Logging.Log.Info($"ZezCharacterConfigurationWindow: ready rows=\"{_rows.Count}\"");
+        InTransitionFinished += _ => Engine.Logging.Log.Info($"ZezCharacterConfigurationWindow: ready rows=\"{_rows.Count}\", " +
+            (_frame == null ? "" : $"add=\"{UiPoints.Of(_frame, AddButton)}\", ok=\"{UiPoints.Of(_frame, OkButton)}\""));
     }
 
     protected override void RemoveListeners()
