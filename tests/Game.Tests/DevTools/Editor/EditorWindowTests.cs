@@ -60,6 +60,19 @@ public sealed class EditorWindowTests : IDisposable
     }
 
     [Fact]
+    public void Only_the_rows_in_view_are_drawn()
+    {
+        Frames(1);
+        var withGrid = _frame.Count;
+        Window.Grid!.Content!.SceneObject.SetActive(false);
+        Frames(1);
+        var gridDraws = withGrid - _frame.Count;
+
+        // A slot and an id label a cell; all 60 rows would be over a thousand draws.
+        Assert.InRange(gridDraws, 2 * 9 * 12, 2 * 10 * 20);
+    }
+
+    [Fact]
     public void Layer_images_and_toggles_follow_the_numeric_keys()
     {
         Paint("4_6", GridItemType.Blue, GridItemType.Snowflake, GridItemType.ChainRight, GridItemType.ChainLeft, GridItemType.IceFull);
