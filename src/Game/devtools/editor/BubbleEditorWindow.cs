@@ -356,6 +356,10 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
         var erase = EditorLook.Button(items.Transform, "EraseButton", "Eraser", ButtonLook.Danger, new Vector2(86f, 26f), 15f);
         erase.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(86f, 26f), new Vector2(-10f, -6f), new Vector2(1f, 1f));
         palette.EraseButton = erase;
+        var picked = EditorLook.Text(items.Transform, "Picked", "", 14f);
+        picked.Rect!.Place(new Vector2(0f, 1f), new Vector2(130f, 24f), new Vector2(72f, -7f), new Vector2(0f, 1f));
+        picked.Color = EditorLook.Accent;
+        palette.PickedLabel = picked;
         var scroll = UiKit.ScrollArea(items.Transform, "Palette", new Vector2(284f, 386f));
         scroll.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(284f, 386f), new Vector2(0f, -38f), new Vector2(0.5f, 1f));
         scroll.WheelStep = 48f;

@@ -159,17 +159,18 @@ public sealed class BubblesGridScrollRect : Component, IPointerHandler
 {
     private readonly List<UIRaycastHit> _hits = new();
 
-    public event Action<SceneObject?>? DragGridItemAction;
+    /// <summary>The object under the pointer (none when nothing is), and whether a new press began there.</summary>
+    public event Action<SceneObject?, bool>? DragGridItemAction;
 
-    public void OnPointerDown(in PointerEvent e) => Report(e);
+    public void OnPointerDown(in PointerEvent e) => Report(e, true);
 
-    public void OnDrag(in PointerEvent e) => Report(e);
+    public void OnDrag(in PointerEvent e) => Report(e, false);
 
-    private void Report(in PointerEvent e)
+    private void Report(in PointerEvent e, bool press)
     {
         var events = UIEventSystem.For(World);
         if (events == null) return;
-        DragGridItemAction?.Invoke(events.RaycastAll(e.ScreenPosition, _hits) > 0 ? _hits[0].SceneObject : null);
+        DragGridItemAction?.Invoke(events.RaycastAll(e.ScreenPosition, _hits) > 0 ? _hits[0].SceneObject : null, press);
     }
 }
 
@@ -266,7 +267,6 @@ public sealed class BubblesEditorGrid : Component
     /// <summary>Redraws one cell after a change: none erases the selected layer, a type draws its layer's image.</summary>
     public void UpdateBubbleButton(string id, GridItemType? type)
     {
-        _lastReported = "";
         if (_model == null || _layers == null || _settings == null) return;
         if (!_model.GridItems.TryGetValue(id, out var cell))
         {
@@ -281,8 +281,13 @@ public sealed class BubblesEditorGrid : Component
         cell[GridItemStorage.GetIndexByType(t)].Sprite = _settings.GetBubbleSettingsByType(t)?.Sprite;
     }
 
-    private void OnDragItem(SceneObject? hit)
+    /// <summary>
+    /// A press and a drag click each cell they cross once; wiggling inside a cell does not click it again (which
+    /// would erase one layer after another), a new press does.
+    /// </summary>
+    public void OnDragItem(SceneObject? hit, bool press)
     {
+        if (press) _lastReported = "";
         if (hit == null || hit.IsDestroyed || !BubbleGridUtils.IsGridId(hit.Name) || hit.Name == _lastReported) return;
         _lastReported = hit.Name;
         ButtonSelectedAction?.Invoke(hit.Name);

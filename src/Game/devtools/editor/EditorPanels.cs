@@ -162,9 +162,17 @@ public sealed class GridItemsPanel : Component
     public ToggleGroup? ButtonsHolder { get; set; }
     public Button? EraseButton { get; set; }
     public Vector2 ButtonSize { get; set; } = new(44f, 44f);
+    /// <summary>Names the picked item, since the pictures alone do not.</summary>
+    public Label? PickedLabel { get; set; }
     public IReadOnlyList<Toggle> Toggles => _toggles;
 
     public event Action<IBubbleSettings?>? ItemClicked;
+
+    private void Raise(IBubbleSettings? item)
+    {
+        if (PickedLabel != null) PickedLabel.Text = item == null ? "eraser" : item.Type.ToString();
+        ItemClicked?.Invoke(item);
+    }
 
     protected override void Start()
     {
@@ -178,7 +186,7 @@ public sealed class GridItemsPanel : Component
 
     public void Erase()
     {
-        ItemClicked?.Invoke(null);
+        Raise(null);
         foreach (var toggle in _toggles) toggle.SetIsOnWithoutNotify(false);
     }
 
@@ -207,10 +215,11 @@ public sealed class GridItemsPanel : Component
             ring.SceneObject.SetActive(false);
             toggle.Group = ButtonsHolder;
             var settingsOfItem = item;
-            toggle.ValueChanged += on => ItemClicked?.Invoke(on ? settingsOfItem : null);
+            toggle.ValueChanged += on => Raise(on ? settingsOfItem : null);
             _toggles.Add(toggle);
         }
         ButtonsHolder.GetComponent<LayoutGroup>()?.MarkDirty();
+        if (PickedLabel != null) PickedLabel.Text = "eraser";
     }
 }
 

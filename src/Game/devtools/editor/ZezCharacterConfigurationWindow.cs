@@ -39,6 +39,7 @@ public sealed class ZezCharacterConfigurationWindowController(UIFrame frame, Bub
 
     public void Show()
     {
+        Unsubscribe();
         var sprites = new Dictionary<GridItemType, Sprite?>();
         foreach (var item in settings.Bubbles) sprites[item.Type] = item.Sprite;
         frame.OpenWindow(ZezCharacterConfigurationWindow.WindowId, new ZezCharacterConfigurationWindowProps
@@ -60,13 +61,16 @@ public sealed class ZezCharacterConfigurationWindowController(UIFrame frame, Bub
 
     private void Close()
     {
-        if (_window != null)
-        {
-            _window.OkButtonClicked -= OnOk;
-            _window.CancelButtonClicked -= Close;
-            _window = null;
-        }
+        Unsubscribe();
         frame.CloseWindow(ZezCharacterConfigurationWindow.WindowId);
+    }
+
+    private void Unsubscribe()
+    {
+        if (_window == null) return;
+        _window.OkButtonClicked -= OnOk;
+        _window.CancelButtonClicked -= Close;
+        _window = null;
     }
 }
 

@@ -60,6 +60,31 @@ public sealed class EditorWindowTests : IDisposable
     }
 
     [Fact]
+    public void A_drag_clicks_each_cell_once_and_a_new_press_clicks_again()
+    {
+        Paint("3_3", GridItemType.Red, GridItemType.IceFull);
+        Signals.Fire(new EditorPanelBubbleClickedSignal(null));
+        var grid = Window.Grid!;
+        var cell = Model.GridItems["3_3"].View.SceneObject;
+
+        grid.OnDragItem(cell, true);
+        grid.OnDragItem(cell, false);
+        grid.OnDragItem(cell, false);
+        Assert.Equal([GridItemType.Red, GridItemType.IceFull], Model.Find("3_3")!.TypesIndices.Select(t => t.Type));
+
+        grid.OnDragItem(cell, true);
+        Assert.Equal([GridItemType.Red], Model.Find("3_3")!.TypesIndices.Select(t => t.Type));
+
+        Signals.Fire(new EditorPanelBubbleClickedSignal(GridItemType.Blue));
+        grid.OnDragItem(Model.GridItems["4_3"].View.SceneObject, true);
+        grid.OnDragItem(Model.GridItems["5_3"].View.SceneObject, false);
+        grid.OnDragItem(null, false);
+        grid.OnDragItem(Model.GridItems["6_3"].View.SceneObject, false);
+        Assert.Equal(["3_3", "4_3", "5_3", "6_3"], Model.EditorBubbles.Select(b => b.Coordinate));
+        Assert.Equal("6_3", Model.LastSelectedCoordinate);
+    }
+
+    [Fact]
     public void Only_the_rows_in_view_are_drawn()
     {
         Frames(1);
