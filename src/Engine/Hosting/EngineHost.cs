@@ -75,12 +75,15 @@ public sealed class EngineHost : IGameHost, IApplication, IDisposable
         Scenes.SceneUnloaded += _ => Tweens.KillAll();
         // A scene may draw on a canvas of its own (a landscape editor); the others keep the one the host began with.
         var appCanvas = (Screen.Width, Screen.Height);
+        _appCanvas = appCanvas;
         Scenes.CanvasChosen += canvas =>
         {
             var (w, h) = canvas is { } c ? ((int)c.X, (int)c.Y) : appCanvas;
             if (w != Screen.Width || h != Screen.Height) Screen.Resize(w, h);
         };
     }
+
+    private readonly (int Width, int Height) _appCanvas;
 
     public HostScope Scope { get; }
     public EnginePlatform Platform { get; }
@@ -149,6 +152,8 @@ public sealed class EngineHost : IGameHost, IApplication, IDisposable
         if (World.Current == World) World.Current = null;
         Scheduler.Dispose();
         _schedulerScope.Dispose();
+        // The default screen outlives the host: a wide scene's canvas must not stay for the next host.
+        if (Screen.Width != _appCanvas.Width || Screen.Height != _appCanvas.Height) Screen.Resize(_appCanvas.Width, _appCanvas.Height);
     }
 
     private sealed class EngineInstaller(EngineHost host) : Installer
