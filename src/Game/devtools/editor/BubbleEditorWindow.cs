@@ -64,7 +64,6 @@ public sealed class EditorNotice : IEditorNotice
 public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
 {
     public const string WindowId = ScreenIds.BubbleEditorWindow;
-    public static readonly string[] FileCommands = FileMenuPanel.Commands;
 
     private SignalBus? _signals;
     private ModelValidator? _validator;
