@@ -35,7 +35,12 @@ internal sealed class GameWindow
         }
     }
 
-    public Vector2 ToWindow(Vector2 canvas) => Letterbox.Fit(Size, Canvas).CanvasToWindow(canvas);
+    public Vector2 ToWindow(Vector2 canvas)
+    {
+        var size = Size;
+        // A wide window shows a wide canvas (the level editor's 1280 x 720).
+        return Letterbox.Fit(size, size.X > size.Y ? new Vector2(Canvas.Y, Canvas.X) : Canvas).CanvasToWindow(canvas);
+    }
 
     public void MoveTo(Vector2 canvas)
     {

@@ -232,7 +232,12 @@ public sealed class FileBrowserWindow : WindowController
     private static SceneObject Build()
     {
         var root = new SceneObject(WindowId) { Layer = Canvas.UILayer };
-        root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(680f, 1060f));
+        // As tall as the canvas allows: the editor's canvas is wide and low.
+        var box = root.AddComponent<RectTransform>();
+        box.AnchorMin = new Vector2(0.5f, 0f);
+        box.AnchorMax = new Vector2(0.5f, 1f);
+        box.SizeDelta = new Vector2(680f, -56f);
+        box.AnchoredPosition = new Vector2(0f, -12f);
         var window = root.AddComponent<FileBrowserWindow>();
         var (card, title) = UiKit.TitledCard(root.Transform, "Load");
         window.Title = title;

@@ -104,11 +104,11 @@ public sealed class BucketVo
     }
 
     [JsonInclude, JsonPropertyName("shotsCount")]
-    public readonly int shotsCount;
+    public int shotsCount;
 
     /// <summary>Weight i belongs to <see cref="GridItemTypes.Colors"/>[i]; 0 or less leaves the colour out.</summary>
     [JsonInclude, JsonPropertyName("weights")]
-    public readonly List<int>? weights;
+    public List<int>? weights;
 }
 
 public sealed class ZezCharacterProgressionConfig

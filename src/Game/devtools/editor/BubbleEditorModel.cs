@@ -1,5 +1,6 @@
 using Bubbles.Grid;
 using Bubbles.Level;
+using Engine.Core;
 using Engine.Prefs;
 
 namespace Bubbles.DevTools.Editor;
@@ -45,6 +46,8 @@ public sealed class BubbleEditorModel
     public List<BubbleEditorVo> EditorBubbles { get; set; } = new();
     public List<ILevelGoalVO> Goals { get; set; } = new();
     public List<ILevelFailConditionPayload> FailConditions { get; set; } = new();
+    /// <summary>The grid's cells by grid id, filled when the grid is built.</summary>
+    public Dictionary<string, GridItem> GridItems { get; } = new();
     /// <summary>The palette's item; none is erasing.</summary>
     public GridItemType? SelectedPanelGridItem { get; set; }
     /// <summary>The cell clicked last, which the placement rules judge.</summary>
@@ -73,6 +76,13 @@ public sealed class BubbleEditorModel
     /// <summary>The cell with this grid id, if any.</summary>
     public BubbleEditorVo? Find(string coordinate) => EditorBubbles.Find(b => b.Coordinate == coordinate);
 
+    /// <summary>Removes every placed item and every image the grid shows of them.</summary>
+    public void ClearBubbles()
+    {
+        EditorBubbles.Clear();
+        foreach (var cell in GridItems.Values) cell.Clear();
+    }
+
     public void Clear()
     {
         Id = Version = Revision = null;
@@ -93,6 +103,8 @@ public sealed class BubbleEditorLayerModel : IDisposable
 {
     public Dictionary<int, List<string>> LayersStorage { get; } = new();
     public int SelectedLayer { get; set; }
+    /// <summary>Layers above the plain bubbles drawn see-through, to find what lies under ice or a box.</summary>
+    public ObservableValue<bool> IsSemiTransparent { get; } = new(false);
 
     public event Action<int>? LayerAdded;
     public event Action<int>? LayerRemoved;

@@ -2,6 +2,7 @@ using Bubbles.App;
 using Bubbles.App.Scenes;
 using Bubbles.DevTools.Editor;
 using Bubbles.Grid;
+using Bubbles.Level.Characters;
 using Bubbles.LevelScene;
 using Bubbles.Player;
 using Bubbles.Toolkit;
@@ -24,24 +25,27 @@ namespace Bubbles.DevTools;
 /// </summary>
 public static class BubbleEditorScene
 {
+    public static readonly System.Numerics.Vector2 CanvasSize = new(1280f, 720f);
+
     public static void Register(EngineHost host, IBubbleGameSettings settings)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(settings);
         if (!host.IsDevBuild) return;
         host.Project.Scenes.Register(nameof(SceneNames.BubbleEditor), () => new Installer[] { new BubbleEditorInstaller(settings) });
-        host.Scenes.RegisterScene(nameof(SceneNames.BubbleEditor), (int)SceneNames.BubbleEditor, Build);
+        // A wide canvas: the grid in the middle with the tools on both sides.
+        host.Scenes.RegisterScene(nameof(SceneNames.BubbleEditor), (int)SceneNames.BubbleEditor, Build, CanvasSize);
     }
 
     private static void Build(Scene scene, ISceneContainer container)
     {
         var camera = new SceneObject("Main Camera", scene).AddComponent<Camera>();
         camera.Name = "Main";
-        camera.OrthographicSize = 6.4f;
+        camera.OrthographicSize = 3.6f;
         camera.BackgroundColor = Color.FromHex("#141A2E");
         var backdrop = new SceneObject("Backdrop", scene).AddComponent<SpriteRenderer>();
         backdrop.Sprite = Grid.Views.BubbleArt.Gradient("editor_backdrop", Color.FromHex("#2C3F7A"), Color.FromHex("#1A2654"), Color.FromHex("#0E1433"));
-        backdrop.Size = new System.Numerics.Vector2(7.2f, 12.8f);
+        backdrop.Size = new System.Numerics.Vector2(12.8f, 7.2f);
         backdrop.SortingLayerName = "Background";
         container.Injector.Inject(new SceneObject("BubbleEditor", scene).AddComponent<BubbleEditorBegin>());
     }
@@ -94,11 +98,36 @@ public sealed class BubbleEditorInstaller : Installer
         container.Bind<SaveAsEditorLevelCommand>().AsSingle();
         container.Bind<PlayLevelFromEditorCommand>().AsSingle();
         container.Bind<BubbleEditorWindowOpener>().AsSingle();
-        new UIFrameScreensInstaller([BubbleEditorWindow.CreateTemplate(), FileBrowserWindow.CreateTemplate()]).InstallBindings(container);
+        container.Bind<LevelCharactersConfig>().FromMethod(_ => LevelCharactersConfig.CreateDefault()).AsSingle().IfNotBound();
+        container.Bind<EditorPanelBubbleClickedCommand>().AsSingle();
+        container.Bind<DefaultGriItemSetterSetter>().AsSingle();
+        container.Bind<AddSubGridItemsGriItemSetter>().AsSingle();
+        container.Bind<IGridItemSetter>().FromMethod(c => c.Resolve<AddSubGridItemsGriItemSetter>()).AsSingle();
+        container.Bind<CustomSetter>().FromMethod(c => new CustomSetter([c.Resolve<IGridItemSetter>()], c.Resolve<BubbleEditorModel>(),
+            c.Resolve<DefaultGriItemSetterSetter>())).AsSingle();
+        container.Bind<EditorGridItemClickedCommand>().AsSingle();
+        container.Bind<BubbleEditorLayerController>().AsSingle();
+        container.Bind<LevelShotsCountUpdatedCommand>().AsSingle();
+        container.Bind<UpdateQueuesCommand>().AsSingle();
+        container.Bind<ChangeLevelGoalEditorCommand>().AsSingle();
+        container.Bind<LevelFailConditionChangedCommand>().AsSingle();
+        container.Bind<ChangeLevelCharactersCommand>().AsSingle();
+        container.Bind<ClearEditorLevelCommand>().AsSingle();
+        container.Bind<ZezCharacterConfigurationWindowController>().AsSingle();
+        container.Bind<CharacterConfigurationWindowController>().FromMethod(c =>
+            new CharacterConfigurationWindowController(c.Resolve<ZezCharacterConfigurationWindowController>())).AsSingle();
+        new UIFrameScreensInstaller([BubbleEditorWindow.CreateTemplate(), FileBrowserWindow.CreateTemplate(),
+            ZezCharacterConfigurationWindow.CreateTemplate()]).InstallBindings(container);
 
         container.BindSignal<SaveEditorLevelSignal>().ToMethod<SaveEditorLevelCommand>(c => c.Execute);
         container.BindSignal<SaveAsLevelEditorSignal>().ToMethod<SaveAsEditorLevelCommand>(c => () => c.ExecuteAsync().Forget());
         container.BindSignal<PlayEditorLevelSignal>().ToMethod<PlayLevelFromEditorCommand>(c => s => c.Execute(s.ScrollPosition));
+        container.BindSignal<EditorPanelBubbleClickedSignal>().ToMethod<EditorPanelBubbleClickedCommand>(c => s => c.Execute(s.SelectedType));
+        container.BindSignal<ChangeLevelGoalEditorSignal>().ToMethod<ChangeLevelGoalEditorCommand>(c => s => c.Execute(s.LevelGoalType, s.IsActive));
+        container.BindSignal<GridBubbleButtonClickedSignal>().ToMethod<EditorGridItemClickedCommand>(c => s => c.Execute(s.GridItemId));
+        container.BindSignal<LevelShotsCountUpdatedSignal>().ToMethod<LevelShotsCountUpdatedCommand>(c => s => c.Execute(s.Count));
+        container.BindSignal<QueuesUpdatedSignal>().ToMethod<UpdateQueuesCommand>(c => s => c.Execute(s.Buckets));
+        container.BindSignal<ChangeLayerStateSignal>().ToMethod<BubbleEditorLayerController>(c => c.OnLayerState);
         container.BindSignal<BootstrapBubbleEditorSignal>().ToMethod<BubbleEditorWindowOpener>(c => c.Open);
         // The validator logs each failed rule itself; the window shows it.
         container.BindSignal<ModelValidationFailedSignal>().ToNothing();

@@ -1,8 +1,10 @@
+using System.Globalization;
 using System.Numerics;
 using Bubbles.App;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Level;
+using Bubbles.Level.Characters;
 using Bubbles.UI;
 using Engine.Container;
 using Engine.Logging;
@@ -55,161 +57,231 @@ public sealed class EditorNotice : IEditorNotice
 }
 
 /// <summary>
-/// The editor's window: the File commands along the top, the level's file and settings, a read-only picture of its
-/// grid, and the notice line. Play, Save and Save As run only when the level passes the editor's and the game's checks.
+/// The editor's one screen, laid out for a wide window: the File menu along the top, the palette and the layers on
+/// the left, the 60-row grid in the middle, the level's settings and character on the right, and the notice that
+/// slides up from the bottom. Play, Save and Save As run only when the level passes the editor's and the game's checks.
 /// </summary>
 public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
 {
     public const string WindowId = ScreenIds.BubbleEditorWindow;
-    public static readonly string[] FileCommands = ["New", "Open", "Save", "SaveAs", "Play"];
 
     private SignalBus? _signals;
     private ModelValidator? _validator;
     private NewEditorLevelCommand? _new;
     private OpenEditorLevelCommand? _open;
+    private ClearEditorLevelCommand? _clear;
     private EditorNotice? _notice;
     private IBubbleGameSettings? _settings;
     private UIFrame? _frame;
+    private BubbleEditorLayerModel? _layers;
+    private LevelCharactersConfig? _characters;
+    private ChangeLevelCharactersCommand? _changeCharacter;
+    private LevelFailConditionChangedCommand? _failChanged;
+    private CharacterConfigurationWindowController? _characterWindows;
     private BubbleEditorModel? _watched;
+    private bool _built;
 
-    public Dictionary<string, Button> Buttons { get; } = new();
-    public Label? FileLabel { get; set; }
-    public Label? SummaryLabel { get; set; }
-    public Label? NoticeLabel { get; set; }
-    public ScrollView? Preview { get; set; }
-    public RectTransform? PreviewContent { get; set; }
+    public FileMenuPanel? FileMenu { get; set; }
+    public GridItemsPanel? Palette { get; set; }
+    public ActiveLayersPanel? LayersPanel { get; set; }
+    public BubblesEditorGrid? Grid { get; set; }
+    public QueuePanel? Queue { get; set; }
+    public GoalsPanel? Goals { get; set; }
+    public LevelFailPanel? Fails { get; set; }
+    public LevelCharactersPanel? Characters { get; set; }
+    public EditorLogger? Logger { get; set; }
+
+    public Dictionary<string, Button> Buttons => FileMenu?.Buttons ?? new Dictionary<string, Button>();
 
     [Inject]
-    public void Construct(SignalBus signals, ModelValidator validator, NewEditorLevelCommand newCommand, OpenEditorLevelCommand open, EditorNotice notice,
-        IBubbleGameSettings settings, UIFrame frame)
+    public void Construct(SignalBus signals, ModelValidator validator, NewEditorLevelCommand newCommand, OpenEditorLevelCommand open,
+        ClearEditorLevelCommand clear, EditorNotice notice, IBubbleGameSettings settings, UIFrame frame, BubbleEditorLayerModel layers,
+        LevelCharactersConfig characters, ChangeLevelCharactersCommand changeCharacter, LevelFailConditionChangedCommand failChanged,
+        CharacterConfigurationWindowController characterWindows)
     {
         _signals = signals;
         _validator = validator;
         _new = newCommand;
         _open = open;
+        _clear = clear;
         _notice = notice;
         _settings = settings;
         _frame = frame;
+        _layers = layers;
+        _characters = characters;
+        _changeCharacter = changeCharacter;
+        _failChanged = failChanged;
+        _characterWindows = characterWindows;
+        characterWindows.Logger = Logger;
+        clear.DisposeLayersPanel = () => LayersPanel?.Dispose();
     }
 
     protected override void AddListeners()
     {
-        foreach (var (name, button) in Buttons) button.Clicked += () => OnFileCommand(name);
+        if (FileMenu != null) FileMenu.ButtonClicked += OnFileCommand;
+        if (Palette != null) Palette.ItemClicked += OnPaletteItem;
+        if (Goals != null) Goals.ToggleClicked += OnGoal;
+        if (Queue != null)
+        {
+            Queue.QueueUpdated += OnQueue;
+            Queue.ShotsUpdatedAction += OnShots;
+        }
+        if (Grid != null) Grid.ButtonSelectedAction += OnCell;
+        if (Fails != null) Fails.FailToggleClick += OnFail;
         if (_notice != null) _notice.Changed += ShowNotice;
         if (_validator != null) _validator.ValidationFailed += OnValidationFailed;
-        InTransitionFinished += _ => Log.Info($"BubbleEditorWindow: ready {string.Join(", ", Buttons.Select(b => $"{b.Key}=\"{UiPoints.Of(_frame!, b.Value)}\""))}");
+        if (Characters?.Dropdown != null) Characters.Dropdown.Opened += LogCharacterOptions;
+        _signals?.Subscribe<EditorGridBubbleModifiedSignal>(OnCellModified);
+        _signals?.Subscribe<ClearedEditorLevelSignal>(OnCleared);
+        InTransitionFinished += _ => LogPoints();
     }
 
     protected override void RemoveListeners()
     {
+        if (FileMenu != null) FileMenu.ButtonClicked -= OnFileCommand;
+        if (Palette != null) Palette.ItemClicked -= OnPaletteItem;
+        if (Goals != null) Goals.ToggleClicked -= OnGoal;
+        if (Queue != null)
+        {
+            Queue.QueueUpdated -= OnQueue;
+            Queue.ShotsUpdatedAction -= OnShots;
+        }
+        if (Grid != null) Grid.ButtonSelectedAction -= OnCell;
+        if (Fails != null) Fails.FailToggleClick -= OnFail;
         if (_notice != null) _notice.Changed -= ShowNotice;
         if (_validator != null) _validator.ValidationFailed -= OnValidationFailed;
+        if (Characters?.Dropdown != null) Characters.Dropdown.Opened -= LogCharacterOptions;
+        _signals?.TryUnsubscribe<EditorGridBubbleModifiedSignal>(OnCellModified);
+        _signals?.TryUnsubscribe<ClearedEditorLevelSignal>(OnCleared);
         if (_watched != null) _watched.LevelConfigFilePathChanged -= OnPathChanged;
     }
 
     protected override void OnPropertiesSet()
     {
         var model = Properties.BubbleEditorModel;
-        if (model == null) return;
+        if (model == null || _settings == null || _layers == null || _signals == null) return;
+        // The scene opens its window once; the cells live as long as the scene.
+        if (!_built)
+        {
+            _built = true;
+            LayersPanel?.Initialize(_layers, _signals);
+            FileMenu?.Initialize(model.LevelConfigFilePath);
+            Grid?.Initialize(_settings, Properties.ScrollPosition, _layers, model);
+            Palette?.Initialize(_settings);
+            Goals?.Init(Properties.Goals);
+            Fails?.Init(Properties.FailConditions);
+            Queue?.Initialize(Properties.ShotsCount, Properties.Buckets, _settings);
+            if (_characters != null && _changeCharacter != null && _characterWindows != null)
+                Characters?.Initialize(_characters, Properties.CharacterIds, _changeCharacter, _characterWindows);
+        }
         if (_watched != model)
         {
             if (_watched != null) _watched.LevelConfigFilePathChanged -= OnPathChanged;
             _watched = model;
             model.LevelConfigFilePathChanged += OnPathChanged;
         }
-        DrawPreview(model);
-        ShowNotice();
-        var cells = model.EditorBubbles.Count;
-        Log.Info($"BubbleEditorWindow: shown file=\"{model.LevelConfigFilePath}\", shots=\"{model.ShotsCount}\", cells=\"{cells}\", revision=\"{model.Revision}\"");
+        if (_notice is { Text.Length: > 0 }) ShowNotice();
+        Log.Info($"BubbleEditorWindow: shown file=\"{model.LevelConfigFilePath}\", shots=\"{model.ShotsCount}\", cells=\"{model.EditorBubbles.Count}\", revision=\"{model.Revision}\", scroll=\"{(Grid?.ScrollPosition ?? 0f).ToString("0", CultureInfo.InvariantCulture)}\"");
     }
 
     public void OnFileCommand(string name)
     {
         if (_signals == null || _validator == null) return;
-        Log.Info($"BubbleEditorWindow: file command=\"{name}\"");
+        Log.Info($"BubbleEditorWindow: file command=\"{name}\", scroll=\"{(Grid?.ScrollPosition ?? 0f).ToString("0", CultureInfo.InvariantCulture)}\"");
         switch (name)
         {
-            case "New": _new?.Execute(); break;
-            case "Open": _open?.ExecuteAsync().Forget(); break;
-            case "Save": _validator.CheckAndRunIfSuccess(() => _signals.Fire(new SaveEditorLevelSignal())); break;
-            case "SaveAs": _validator.CheckAndRunIfSuccess(() => _signals.Fire(new SaveAsLevelEditorSignal())); break;
-            case "Play": _validator.CheckAndRunIfSuccess(() => _signals.Fire(new PlayEditorLevelSignal(Preview?.VerticalNormalizedPosition ?? 0f))); break;
+            case FileMenuPanel.New: _new?.Execute(); break;
+            case FileMenuPanel.Open: _open?.ExecuteAsync().Forget(); break;
+            case FileMenuPanel.Clear: _clear?.Execute(); break;
+            case FileMenuPanel.Save: _validator.CheckAndRunIfSuccess(() => _signals.Fire(new SaveEditorLevelSignal())); break;
+            case FileMenuPanel.SaveAs: _validator.CheckAndRunIfSuccess(() => _signals.Fire(new SaveAsLevelEditorSignal())); break;
+            case FileMenuPanel.Play: _validator.CheckAndRunIfSuccess(() => _signals.Fire(new PlayEditorLevelSignal(Grid?.ScrollPosition ?? 0f))); break;
         }
+    }
+
+    private void OnPaletteItem(IBubbleSettings? item)
+    {
+        _signals?.Fire(new EditorPanelBubbleClickedSignal(item?.Type));
+        Log.Info($"BubbleEditorWindow: palette item=\"{item?.Type.ToString() ?? "Erase"}\"");
+    }
+
+    private void OnGoal(LevelGoalType type, bool on)
+    {
+        try
+        {
+            _signals?.Fire(new ChangeLevelGoalEditorSignal(type, on));
+        }
+        catch (Exception e) when (e is InvalidOperationException or InvalidDataException or NotSupportedException)
+        {
+            // A goal that cannot be made from this grid shows as off, with the reason.
+            Log.Error($"BubbleEditorWindow: goal refused type=\"{type}\", error=\"{e.Message}\"");
+            Goals?.Refuse(type);
+            Logger?.Show(e.Message, true);
+        }
+    }
+
+    private void OnFail(LevelFailConditionType type, bool on) => _failChanged?.Execute(type, on);
+
+    private void OnQueue(IReadOnlyList<BucketVo> buckets) => _signals?.Fire(new QueuesUpdatedSignal(buckets));
+
+    private void OnShots(int count) => _signals?.Fire(new LevelShotsCountUpdatedSignal(count));
+
+    private void OnCell(string id) => _signals?.Fire(new GridBubbleButtonClickedSignal(id));
+
+    private void OnCellModified(EditorGridBubbleModifiedSignal signal) => Grid?.UpdateBubbleButton(signal.GridItemId, signal.SelectedType);
+
+    private void OnCleared()
+    {
+        if (Properties.BubbleEditorModel is { } model) Grid?.SetBubbleVos(model.EditorBubbles);
     }
 
     private void OnValidationFailed(string message)
     {
         _signals?.Fire(new ModelValidationFailedSignal(message));
-        _notice?.Show(message.Replace('\n', ' '), true);
+        Logger?.Show(message.Replace('\n', ' '), true);
     }
 
-    private void OnPathChanged(string _) => ShowLevel();
-
-    // A save changes the file and the revision shown.
-    private void ShowLevel()
-    {
-        if (Properties.BubbleEditorModel is not { } model) return;
-        if (FileLabel != null) FileLabel.Text = model.LevelConfigFilePath.Length > 0 ? model.LevelConfigFilePath : "A new level, not saved yet";
-        if (SummaryLabel != null) SummaryLabel.Text = Summary(model);
-    }
+    private void OnPathChanged(string path) => FileMenu?.ChangeLevelName(path);
 
     private void ShowNotice()
     {
-        ShowLevel();
-        if (NoticeLabel == null || _notice == null) return;
-        NoticeLabel.Text = _notice.Text;
-        NoticeLabel.Color = _notice.IsError ? UiStyle.DangerBottom : Color.FromHex("#2E8B57");
+        if (_notice == null || _notice.Text.Length == 0) return;
+        Logger?.Show(_notice.Text, _notice.IsError);
     }
 
-    private static string Summary(BubbleEditorModel model)
+    // Where the controls are on screen, for the window tests.
+    private void LogPoints()
     {
-        var goals = model.Goals.Count == 0 ? "clear all" : string.Join(" + ", model.Goals.Select(g => g.LevelGoalType switch
+        if (_frame == null) return;
+        // The layout groups place their children as they draw; place them now for the points.
+        foreach (var group in GetComponentsInChildren<LayoutGroup>(true)) group.Rebuild();
+        var points = Buttons.Select(b => $"{b.Key}=\"{UiPoints.Of(_frame, b.Value)}\"").ToList();
+        if (Palette != null)
         {
-            LevelGoalType.CleaAllBubbles => "clear all",
-            LevelGoalType.CollectBubbles => "collect",
-            LevelGoalType.ClearMinBubbles => "clear some",
-            LevelGoalType.LeadUp => "lead up",
-            var other => other.ToString(),
-        }));
-        var fails = model.FailConditions.Any(f => f.LevelFailConditionType == LevelFailConditionType.SinkLevel) ? " · sinking" : "";
-        var character = string.IsNullOrEmpty(model.CharacterId) ? "" : " · " + model.CharacterId;
-        return $"{model.ShotsCount} shots · {goals}{fails}{character} · revision {model.Revision ?? "-"}";
-    }
-
-    private void DrawPreview(BubbleEditorModel model)
-    {
-        if (PreviewContent == null || _settings == null) return;
-        foreach (var child in PreviewContent.Transform.Children.ToList()) SceneObject.Destroy(child.SceneObject);
-        var columns = Math.Max(1, _settings.RowBubbleCount);
-        var width = PreviewContent.ParentRect?.Size.X ?? 640f;
-        var cell = (width - 20f) / (columns + 0.5f);
-        var rowHeight = cell * 0.866f;
-        var cells = model.EditorBubbles
-            .Select(b => (Cell: b, At: BubbleGridUtils.TryParse(b.Coordinate, out var at) ? at : (Engine.Maths.Vector2Int?)null))
-            .Where(c => c.At is { X: >= 0, Y: >= 0 and <= LevelFileValidator.MaxRow } at && at.X < columns).ToList();
-        var rows = Math.Max(_settings.VisibleAmountOfRows, cells.Count == 0 ? 0 : cells.Max(c => c.At!.Value.Y) + 1);
-        PreviewContent.SizeDelta = PreviewContent.SizeDelta with { Y = rows * rowHeight + cell * 0.3f + 20f };
-        Vector2 Centre(int x, int y) => new(10f + cell * (x + 0.5f + (y % 2) * 0.5f), -10f - cell * 0.5f - y * rowHeight);
-        var slot = BubbleArt.Ball("editor_slot", 32, (_, _) => new Color(1f, 1f, 1f, 0.08f));
-        for (var y = 0; y < rows; y++)
-            for (var x = 0; x < columns - (y % 2); x++)
-                Picture(slot, Centre(x, y), cell * 0.8f, "Slot");
-        foreach (var (editorCell, at) in cells)
-        {
-            foreach (var layer in editorCell.TypesIndices.OrderBy(t => t.Index))
-            {
-                var sprite = _settings.GetBubbleSettingsByType(layer.Type)?.Sprite;
-                if (sprite == null) continue;
-                Picture(sprite, Centre(at!.Value.X, at.Value.Y), cell, editorCell.Coordinate);
-            }
+            points.Add($"Erase=\"{UiPoints.Of(_frame, Palette.EraseButton)}\"");
+            points.AddRange(Palette.Toggles.Select(t => $"Item.{t.SceneObject.Name}=\"{UiPoints.Of(_frame, t)}\""));
+            var list = Palette.GetComponentInChildren<ScrollView>(true);
+            if (list != null) points.Add($"PaletteMax=\"{list.MaxOffset.Y.ToString("0", CultureInfo.InvariantCulture)}\", PaletteView=\"{UiPoints.Of(_frame, list)}\"");
         }
-        if (Preview != null) Preview.VerticalNormalizedPosition = Properties.ScrollPosition;
+        if (Queue != null) points.Add($"Shots=\"{UiPoints.Of(_frame, Queue.ShotsField)}\"");
+        if (Goals != null) points.AddRange(Goals.Toggles.Select(t => $"Goal.{t.Key}=\"{UiPoints.Of(_frame, t.Value)}\""));
+        if (Characters != null) points.Add($"Character=\"{UiPoints.Of(_frame, Characters.Dropdown)}\"");
+        if (Grid != null)
+        {
+            points.Add($"Cell.0_0=\"{UiPoints.Of(_frame, Grid.RectOf("0_0"))}\"");
+            points.Add($"Cell.1_0=\"{UiPoints.Of(_frame, Grid.RectOf("1_0"))}\"");
+            points.Add($"Cell.0_1=\"{UiPoints.Of(_frame, Grid.RectOf("0_1"))}\"");
+            points.Add($"GridView=\"{UiPoints.Of(_frame, Grid.ScrollRect)}\"");
+        }
+        Log.Info("BubbleEditorWindow: ready " + string.Join(", ", points));
     }
 
-    private void Picture(Sprite sprite, Vector2 centre, float size, string name)
+    private void LogCharacterOptions()
     {
-        var image = UiKit.Icon(PreviewContent!.Transform, name, sprite, size);
-        image.Rect!.Place(new Vector2(0f, 1f), new Vector2(size, size), centre, new Vector2(0.5f, 0.5f));
+        if (_frame == null || Characters?.Dropdown is not { } dropdown) return;
+        foreach (var group in dropdown.GetComponentInParent<Canvas>(true)?.GetComponentsInChildren<LayoutGroup>(true) ?? []) group.Rebuild();
+        var options = dropdown.ItemButtons.Select((b, i) => $"{dropdown.Options[i].Text}@{UiPoints.Of(_frame, b)}");
+        Log.Info($"BubbleEditorWindow: characters opened options=\"{string.Join(";", options)}\", preferences=\"{UiPoints.Of(_frame, Characters.PreferencesButton)}\"");
     }
 
     public static Template CreateTemplate() => new(WindowId, Build);
@@ -219,59 +291,194 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
         var root = new SceneObject(WindowId) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Stretch();
         var window = root.AddComponent<BubbleEditorWindow>();
-        var card = UiKit.Panel(root.Transform, "Card", Color.FromHex("#24305E"), Color.FromHex("#18204A"), 36f);
-        card.BorderColor = new Color(1f, 1f, 1f, 0.25f);
-        card.BorderWidth = 3f;
-        card.Rect!.Stretch(16f, 16f, 16f, 16f);
-        var ribbon = UiKit.Panel(card.Transform, "TitleRibbon", UiStyle.RibbonTop, UiStyle.RibbonBottom, 30f);
-        ribbon.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(420f, 76f), new Vector2(0f, -16f), new Vector2(0.5f, 1f));
-        var title = UiKit.Label(ribbon.Transform, "Title", "Level editor", 40f, Color.White);
-        title.Rect!.Stretch(10f, 4f, 10f, 8f);
-        title.Bold = true;
-        title.ShadowDistance = 3f;
+        BuildTopBar(root.Transform, window);
+        BuildLeft(root.Transform, window);
+        BuildGrid(root.Transform, window);
+        BuildRight(root.Transform, window);
 
+        var notice = UiKit.Panel(root.Transform, "Notice", Color.FromHex("#5FD08A"), Color.FromHex("#2E9E5B"), 18f, shadow: true);
+        notice.RaycastTarget = false;
+        notice.BorderColor = new Color(1f, 1f, 1f, 0.5f);
+        notice.BorderWidth = 2f;
+        notice.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(640f, 52f), new Vector2(0f, -100f), new Vector2(0.5f, 0.5f));
+        var text = UiKit.Label(notice.Transform, "Text", "", 18f, Color.White);
+        text.Rect!.Stretch(14f, 4f, 14f, 4f);
+        text.Bold = true;
+        text.ShadowDistance = 1.5f;
+        var logger = notice.SceneObject.AddComponent<EditorLogger>();
+        logger.Rect = notice.Rect;
+        logger.Background = notice;
+        logger.Text = text;
+        window.Logger = logger;
+        return root;
+    }
+
+    private static void BuildTopBar(Transform parent, BubbleEditorWindow window)
+    {
+        var bar = UiKit.Panel(parent, "TopBar", Color.FromHex("#3B4FA0"), Color.FromHex("#2B3B80"), 0f, shadow: true);
+        bar.ShadowSoftness = 12f;
+        bar.ShadowOffset = new Vector2(0f, -3f);
+        bar.Rect!.AnchorMin = new Vector2(0f, 1f);
+        bar.Rect.AnchorMax = new Vector2(1f, 1f);
+        bar.Rect.Pivot = new Vector2(0.5f, 1f);
+        bar.Rect.SizeDelta = new Vector2(0f, 64f);
+        bar.Rect.AnchoredPosition = Vector2.Zero;
+        var title = UiKit.Label(bar.Transform, "Title", "Level editor", 26f, Color.White, TextAlign.Left);
+        title.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(200f, 40f), new Vector2(18f, 0f), new Vector2(0f, 0.5f));
+        title.Bold = true;
+        title.ShadowDistance = 2f;
+        var menu = bar.SceneObject.AddComponent<FileMenuPanel>();
         (string Name, string Caption, ButtonLook Look)[] buttons =
         [
-            ("New", "New", ButtonLook.Secondary), ("Open", "Open", ButtonLook.Secondary), ("Save", "Save", ButtonLook.Secondary),
-            ("SaveAs", "Save As", ButtonLook.Secondary), ("Play", "Play", ButtonLook.Primary),
+            (FileMenuPanel.New, "New", ButtonLook.Secondary), (FileMenuPanel.Open, "Open", ButtonLook.Secondary),
+            (FileMenuPanel.Save, "Save", ButtonLook.Secondary), (FileMenuPanel.SaveAs, "Save As", ButtonLook.Secondary),
+            (FileMenuPanel.Clear, "Clear", ButtonLook.Danger), (FileMenuPanel.Play, "Play", ButtonLook.Primary),
         ];
-        const float buttonWidth = 124f, gap = 8f;
-        var left = -(buttons.Length * buttonWidth + (buttons.Length - 1) * gap) * 0.5f + buttonWidth * 0.5f;
         for (var i = 0; i < buttons.Length; i++)
         {
-            var b = UiKit.Button(card.Transform, buttons[i].Name + "Button", buttons[i].Caption, buttons[i].Look);
-            b.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(buttonWidth, 76f), new Vector2(left + i * (buttonWidth + gap), -150f),
-                new Vector2(0.5f, 0.5f));
-            b.GetComponentInChildren<Label>()!.FontSize = 28f;
-            window.Buttons[buttons[i].Name] = b;
+            var b = EditorLook.Button(bar.Transform, buttons[i].Name + "Button", buttons[i].Caption, buttons[i].Look, new Vector2(92f, 42f), 19f);
+            b.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(92f, 42f), new Vector2(206f + i * 100f, 0f), new Vector2(0f, 0.5f));
+            menu.Buttons[buttons[i].Name] = b;
         }
+        var path = UiKit.Label(bar.Transform, "LevelName", "", 14f, EditorLook.TextSoft, TextAlign.Right);
+        path.Rect!.Place(new Vector2(1f, 0.5f), new Vector2(450f, 40f), new Vector2(-16f, 0f), new Vector2(1f, 0.5f));
+        path.WordWrap = true;
+        menu.LevelNameLabel = path;
+        window.FileMenu = menu;
+    }
 
-        var file = UiKit.Label(card.Transform, "File", "", 22f, Color.FromHex("#C9D6FF"), TextAlign.Left);
-        file.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(640f, 56f), new Vector2(0f, -224f), new Vector2(0.5f, 0.5f));
-        window.FileLabel = file;
-        var summary = UiKit.Label(card.Transform, "Summary", "", 26f, Color.White, TextAlign.Left);
-        summary.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(640f, 40f), new Vector2(0f, -272f), new Vector2(0.5f, 0.5f));
-        summary.Bold = true;
-        window.SummaryLabel = summary;
+    private static void BuildLeft(Transform parent, BubbleEditorWindow window)
+    {
+        var items = EditorLook.Card(parent, "Items", "Items");
+        items.Rect!.Place(new Vector2(0f, 1f), new Vector2(300f, 432f), new Vector2(12f, -76f), new Vector2(0f, 1f));
+        var palette = items.SceneObject.AddComponent<GridItemsPanel>();
+        var erase = EditorLook.Button(items.Transform, "EraseButton", "Eraser", ButtonLook.Danger, new Vector2(86f, 26f), 15f);
+        erase.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(86f, 26f), new Vector2(-10f, -6f), new Vector2(1f, 1f));
+        palette.EraseButton = erase;
+        var picked = EditorLook.Text(items.Transform, "Picked", "", 14f);
+        picked.Rect!.Place(new Vector2(0f, 1f), new Vector2(130f, 24f), new Vector2(72f, -7f), new Vector2(0f, 1f));
+        picked.Color = EditorLook.Accent;
+        palette.PickedLabel = picked;
+        var scroll = UiKit.ScrollArea(items.Transform, "Palette", new Vector2(284f, 386f));
+        scroll.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(284f, 386f), new Vector2(0f, -38f), new Vector2(0.5f, 1f));
+        scroll.WheelStep = 48f;
+        var holder = scroll.Content!;
+        var grid = holder.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = new Vector2(44f, 44f);
+        grid.Spacing = new Vector2(3f, 3f);
+        grid.Padding = new RectPadding(2f, 2f, 2f, 2f);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 5;
+        holder.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
+        palette.ButtonsHolder = holder.SceneObject.AddComponent<ToggleGroup>();
+        palette.ButtonsHolder.AllowSwitchOff = true;
+        window.Palette = palette;
 
-        var well = UiKit.Panel(card.Transform, "Preview", Color.FromHex("#101838"), Color.FromHex("#0B1130"), 22f, shadow: false);
-        well.BorderColor = new Color(1f, 1f, 1f, 0.12f);
-        well.BorderWidth = 2f;
-        well.Rect!.Stretch(20f, 300f, 20f, 120f);
-        well.SceneObject.AddComponent<RectMask>();
-        var preview = well.SceneObject.AddComponent<ScrollView>();
-        var content = UiKit.Node(well.Transform, "Grid");
-        content.AnchorMin = new Vector2(0f, 1f);
-        content.AnchorMax = new Vector2(1f, 1f);
-        content.Pivot = new Vector2(0.5f, 1f);
-        content.SizeDelta = new Vector2(0f, 100f);
-        preview.Content = content;
-        window.Preview = preview;
-        window.PreviewContent = content;
+        var layers = EditorLook.Card(parent, "Layers", "Layers");
+        layers.Rect!.Place(new Vector2(0f, 1f), new Vector2(300f, 188f), new Vector2(12f, -520f), new Vector2(0f, 1f));
+        var panel = layers.SceneObject.AddComponent<ActiveLayersPanel>();
+        var showAll = EditorLook.Button(layers.Transform, "ShowAllButton", "Show all", ButtonLook.Secondary, new Vector2(86f, 26f), 15f);
+        showAll.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(86f, 26f), new Vector2(-10f, -6f), new Vector2(1f, 1f));
+        panel.ShowAllButton = showAll;
+        var see = CustomToggle.Create(layers.Transform, "SemiTransparent", "See through upper layers", new Vector2(270f, 24f));
+        see.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(270f, 24f), new Vector2(12f, -38f), new Vector2(0f, 1f));
+        panel.SemiTransparentMode = see.Toggle;
+        var toggles = UiKit.Node(layers.Transform, "LayerToggles");
+        toggles.Stretch(12f, 66f, 6f, 6f);
+        var toggleGrid = toggles.SceneObject.AddComponent<GridLayoutGroup>();
+        toggleGrid.CellSize = new Vector2(90f, 24f);
+        toggleGrid.Spacing = new Vector2(4f, 4f);
+        toggleGrid.Constraint = GridConstraint.FixedColumnCount;
+        toggleGrid.ConstraintCount = 3;
+        panel.LayerToggleParent = toggles;
+        panel.ToggleSize = new Vector2(90f, 24f);
+        window.LayersPanel = panel;
+    }
 
-        var notice = UiKit.Label(card.Transform, "Notice", "", 24f, Color.White);
-        notice.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(640f, 90f), new Vector2(0f, 16f), new Vector2(0.5f, 0f));
-        window.NoticeLabel = notice;
-        return root;
+    private static void BuildGrid(Transform parent, BubbleEditorWindow window)
+    {
+        var card = EditorLook.Card(parent, "GridCard", "");
+        card.Rect!.Place(new Vector2(0f, 1f), new Vector2(506f, 632f), new Vector2(322f, -76f), new Vector2(0f, 1f));
+        var well = UiKit.Panel(card.Transform, "Well", Color.FromHex("#1A2452"), EditorLook.Well, 12f, shadow: false);
+        well.RaycastTarget = false;
+        well.Rect!.Stretch(6f, 6f, 6f, 6f);
+        var scroll = UiKit.ScrollArea(card.Transform, "Grid", new Vector2(494f, 620f));
+        scroll.GetComponent<RectTransform>()!.Stretch(8f, 6f, 4f, 6f);
+        scroll.DragToScroll = false;
+        scroll.WheelStep = 3f * MathF.Round(44f * 0.87f);
+        var viewport = scroll.Viewport!;
+        var grid = card.SceneObject.AddComponent<BubblesEditorGrid>();
+        grid.ScrollRect = scroll;
+        grid.Content = scroll.Content;
+        grid.Painter = viewport.SceneObject.AddComponent<BubblesGridScrollRect>();
+        window.Grid = grid;
+    }
+
+    private static void BuildRight(Transform parent, BubbleEditorWindow window)
+    {
+        var queue = EditorLook.Card(parent, "Queue", "Shots and queue");
+        queue.Rect!.Place(new Vector2(1f, 1f), new Vector2(430f, 292f), new Vector2(-12f, -76f), new Vector2(1f, 1f));
+        var panel = queue.SceneObject.AddComponent<QueuePanel>();
+        var shotsCaption = EditorLook.Text(queue.Transform, "ShotsCaption", "Shots in the level", 15f);
+        shotsCaption.Rect!.Place(new Vector2(1f, 1f), new Vector2(140f, 26f), new Vector2(-70f, -8f), new Vector2(1f, 1f));
+        shotsCaption.Color = EditorLook.TextSoft;
+        var shots = EditorLook.Field(queue.Transform, "ShotsField", new Vector2(56f, 30f));
+        shots.ContentType = InputContentType.IntegerNumber;
+        shots.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(56f, 30f), new Vector2(-10f, -6f), new Vector2(1f, 1f));
+        panel.ShotsField = shots;
+        var head = EditorLook.Text(queue.Transform, "BucketsCaption", "#   shots   weight of each colour", 13f);
+        head.Rect!.Place(new Vector2(0f, 1f), new Vector2(300f, 20f), new Vector2(14f, -42f), new Vector2(0f, 1f));
+        head.Color = EditorLook.TextSoft;
+        var list = UiKit.ScrollArea(queue.Transform, "Buckets", new Vector2(414f, 222f));
+        list.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(414f, 222f), new Vector2(0f, -64f), new Vector2(0.5f, 1f));
+        list.WheelStep = QueuePanel.BucketHeight;
+        panel.BucketList = list.Content;
+        window.Queue = panel;
+
+        var goals = EditorLook.Card(parent, "Goals", "Goals");
+        goals.Rect!.Place(new Vector2(1f, 1f), new Vector2(430f, 96f), new Vector2(-12f, -378f), new Vector2(1f, 1f));
+        var goalToggles = UiKit.Node(goals.Transform, "Toggles");
+        goalToggles.Stretch(12f, 32f, 8f, 6f);
+        var goalGrid = goalToggles.SceneObject.AddComponent<GridLayoutGroup>();
+        goalGrid.CellSize = new Vector2(200f, 26f);
+        goalGrid.Spacing = new Vector2(6f, 4f);
+        goalGrid.Constraint = GridConstraint.FixedColumnCount;
+        goalGrid.ConstraintCount = 2;
+        var goalsPanel = goals.SceneObject.AddComponent<GoalsPanel>();
+        goalsPanel.Container = goalToggles;
+        goalsPanel.Create(new Vector2(200f, 26f));
+        window.Goals = goalsPanel;
+
+        var fails = EditorLook.Card(parent, "Fails", "The level is lost when");
+        fails.Rect!.Place(new Vector2(1f, 1f), new Vector2(430f, 66f), new Vector2(-12f, -484f), new Vector2(1f, 1f));
+        var failToggles = UiKit.Node(fails.Transform, "Toggles");
+        failToggles.Stretch(12f, 32f, 8f, 6f);
+        var failGrid = failToggles.SceneObject.AddComponent<GridLayoutGroup>();
+        failGrid.CellSize = new Vector2(200f, 26f);
+        failGrid.Spacing = new Vector2(6f, 4f);
+        failGrid.Constraint = GridConstraint.FixedColumnCount;
+        failGrid.ConstraintCount = 2;
+        var failPanel = fails.SceneObject.AddComponent<LevelFailPanel>();
+        failPanel.Container = failToggles;
+        failPanel.Create(new Vector2(200f, 26f));
+        window.Fails = failPanel;
+
+        var character = EditorLook.Card(parent, "Character", "Character");
+        character.Rect!.Place(new Vector2(1f, 1f), new Vector2(430f, 148f), new Vector2(-12f, -560f), new Vector2(1f, 1f));
+        var characters = character.SceneObject.AddComponent<LevelCharactersPanel>();
+        var dropdown = UiKit.Dropdown(character.Transform, "CharacterDropdown", new Vector2(250f, 52f));
+        dropdown.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(250f, 52f), new Vector2(14f, -38f), new Vector2(0f, 1f));
+        dropdown.FontSize = 22f;
+        dropdown.ItemHeight = 48f;
+        dropdown.MaxVisibleItems = 4;
+        dropdown.CaptionText!.FontSize = 22f;
+        characters.Dropdown = dropdown;
+        var setup = EditorLook.Button(character.Transform, "PreferencesButton", "Checkpoints", ButtonLook.Secondary, new Vector2(136f, 44f), 17f);
+        setup.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(136f, 44f), new Vector2(-14f, -42f), new Vector2(1f, 1f));
+        characters.PreferencesButton = setup;
+        var hint = EditorLook.Text(character.Transform, "Hint", "Zez throws items after matches in a row.", 13f);
+        hint.Rect!.Place(new Vector2(0f, 0f), new Vector2(400f, 20f), new Vector2(14f, 12f), new Vector2(0f, 0f));
+        hint.Color = EditorLook.TextSoft;
+        window.Characters = characters;
     }
 }

@@ -41,3 +41,32 @@ public sealed class BubbleColorsPanelItemTests
         finally { World.Current = null; }
     }
 }
+
+[Collection(GlobalStateCollection.Name)]
+public sealed class BubbleQueueBucketTests
+{
+    [Fact]
+    public void A_colour_without_a_picture_is_left_out_and_the_others_keep_their_place_in_the_colour_list()
+    {
+        using var frames = new ManualFrameDriver();
+        using var world = new World(frames.Loop);
+        World.Current = world;
+        try
+        {
+            var shipped = Bubbles.Grid.BubbleGameSettingsLoader.LoadDefault();
+            var settings = Bubbles.Tests.Fixtures.TestSettings.Create(bubbles: shipped.Bubbles.Where(b => b.Type != Bubbles.Grid.GridItemType.Yellow));
+            var parent = new SceneObject("Queue", world.ActiveScene);
+            parent.AddComponent<RectTransform>();
+            var bucket = new Bubbles.Level.BucketVo();
+            var view = BubbleQueueBucket.Create(parent.Transform, settings);
+            view.Initialize(bucket, settings);
+            frames.Step();
+
+            Assert.Equal(["Weight Blue", "Weight Red", "Weight Green", "Weight TempName1", "Weight TempName2"], view.Weights.Select(w => w.SceneObject.Name));
+            view.Weights[1].GetComponent<InputField>()!.Text = "4";
+
+            Assert.Equal([0, 0, 4, 0, 0, 0], bucket.weights);
+        }
+        finally { World.Current = null; }
+    }
+}
