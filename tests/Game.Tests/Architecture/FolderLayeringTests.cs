@@ -70,7 +70,7 @@ public sealed partial class FolderLayeringTests
         app/ProjectInstaller.cs -> lobby
         app/ProjectSignals.cs -> lobby
         app/init/AppInitCommand.cs -> lobby
-        items/ItemParts.cs -> level_scene
+        items/definitions/CollectableItem.cs -> level_scene
         level/BubbleLevelController.cs -> player
         level/BubbleLevelController.cs -> shooter
         level/BubbleLevelInteractionModel.cs -> shooter
