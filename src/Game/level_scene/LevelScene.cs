@@ -322,6 +322,6 @@ public sealed class LevelScreensInstaller : Installer
         container.BindInterfacesAndSelfTo<LevelTopPanelPresenter>().AsSingle();
         container.BindInterfacesAndSelfTo<CoinsTopPanelController>().AsSingle().NonLazy();
         if (lives) container.BindInterfacesAndSelfTo<LevelQuitWindowPresenter>().AsSingle();
-        container.BindSignal<LevelSuccessSignal>().ToCommand<LevelSuccessCommand>();
+        container.Bind<LevelSuccessCommand>().AsSingle();
     }
 }

@@ -16,7 +16,7 @@ using Engine.UI;
 
 namespace Bubbles.LevelScene;
 
-/// <summary>Fired app-wide when a level's success has gone through; each one runs a new <see cref="LevelSuccessCommand"/>.</summary>
+/// <summary>Fired app-wide once a won level's reward is written (<see cref="LevelSuccessCommand"/>, run by the level's hub).</summary>
 public sealed class LevelSuccessSignal;
 
 /// <summary>
