@@ -306,7 +306,7 @@ public sealed class LevelScreensInstaller : Installer
         // A retry reads the level from the downloaded catalogue, as the lobby's start did.
         if (!container.HasBinding<App.Levels.ILevelsRepository>() && container.HasBinding<App.Remote.IServerConfigDownloader>())
             new LevelsCatalogueInstaller().InstallBindings(container);
-        LevelEntryInstaller.BindCommon(container, _features);
+        LevelEntryBindings.BindCommon(container, _features);
         container.BindInterfacesAndSelfTo<BubbleModuleService>().AsSingle();
         container.BindInterfacesAndSelfTo<BubblesCounterModel>().AsSingle().NonLazy();
         container.Bind<OutOfMovesPersistantConfig>().FromMethod(_ => new OutOfMovesPersistantConfig()).AsSingle().IfNotBound();

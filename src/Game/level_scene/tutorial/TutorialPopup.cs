@@ -182,7 +182,7 @@ public static class TutorialIllustrations
         image.Sprite = board;
         image.PreserveAspect = true;
         image.RaycastTarget = false;
-        var settings = LevelEntryInstaller.DefaultBubbleSettings();
+        var settings = LevelEntryBindings.DefaultBubbleSettings();
         const float size = 130f;
         var step = size * 1.1f;
         var left = -(types.Length - 1) * step / 2f;
