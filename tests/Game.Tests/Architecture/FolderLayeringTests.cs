@@ -90,6 +90,7 @@ public sealed partial class FolderLayeringTests
         level_scene/LevelEntryBindings.cs -> app
         level_scene/LevelLoadingRun.cs -> app
         level_scene/LevelScene.cs -> app
+        level_scene/LevelScreensInstaller.cs -> app
         level_scene/LevelSceneLoader.cs -> app
         level_scene/LevelScenes.cs -> app
         level_scene/NextLevelWindows.cs -> app
