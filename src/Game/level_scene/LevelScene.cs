@@ -62,7 +62,6 @@ public static class LevelScene
         var spreading = new SpreadingBubblesInstaller(levelInstaller.Level);
         var characters = new LevelCharactersInstaller(levelInstaller.Level, spreading.Config);
         var installers = new List<Installer>();
-        // First: what it binds replaces the scene installer's stand-ins.
         if (!DevelopmentShooter) installers.Add(new AimingCharacterInstaller());
         if (!DevelopmentShooter) installers.Add(new BubbleShooterInstaller());
         installers.AddRange(new Installer[]
@@ -85,6 +84,8 @@ public static class LevelScene
             new LevelScreensInstaller(),
             new LevelPresentationInstaller(),
             new Bubbles.Sound.BubbleSoundsInstaller(),
+            // Last: a stand-in only fills what no installer above bound.
+            new LevelStandInsInstaller(),
         });
         return installers.ToArray();
     }

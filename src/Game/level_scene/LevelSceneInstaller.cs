@@ -24,8 +24,7 @@ namespace Bubbles.LevelScene;
 
 /// <summary>
 /// The level scene's own bindings: the message dispatcher, the views' grid for the analysis, the pop effects, the
-/// scene's start-up steps, the failure routing, the top panel, and stand-ins for the shooter and the aiming
-/// character where the scene has none yet.
+/// scene's start-up steps, the failure routing and the top panel. Its stand-ins are in <see cref="LevelStandInsInstaller"/>.
 /// </summary>
 public sealed class LevelSceneInstaller : Installer
 {
@@ -41,19 +40,10 @@ public sealed class LevelSceneInstaller : Installer
         container.BindInterfacesAndSelfTo<CannonController>().AsSingle().NonLazy();
         container.Bind<LevelTopPanelView>().FromMethod(_ => World.Current?.ActiveScene.FindObjectOfType<LevelTopPanelView>(includeInactive: true)
             ?? throw new InvalidOperationException("LevelSceneInstaller: the scene has no LevelTopPanelView")).AsSingle();
-        container.Bind<IAimingCharacterView>().To<NoAimingCharacterView>().AsSingle().IfNotBound();
-        container.Bind<IColumnBoosterHelper>().To<NoColumnBoosterHelper>().AsSingle().IfNotBound();
-        container.BindInterfacesAndSelfTo<DevLevelShooter>().AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<LevelBootstrapper>().AsSingle();
         container.BindAsyncInitializableExecutionOrder<LevelBootstrapper>(0);
         container.BindInterfacesAndSelfTo<AsyncInitializableManager>().AsSingle();
         // The start-up steps begin once every part of the scene has set itself up.
         container.BindExecutionOrder<AsyncInitializableManager>(1000);
     }
-}
-
-/// <summary>Until the aim highlights are in the level scene there is no beam: the column booster covers no cell.</summary>
-public sealed class NoColumnBoosterHelper : IColumnBoosterHelper
-{
-    public IReadOnlyCollection<Vector2Int> GetGridPositions(Func<Vector2Int, bool> isGridChecker) => Array.Empty<Vector2Int>();
 }
