@@ -25,8 +25,8 @@ public interface INextLevelWindows
 /// </summary>
 public sealed class NextLevelWindows : INextLevelWindows
 {
-    public const string ComingSoonId = "ComingSoonLevelsPopup";
-    public const string UpdateTheAppId = "UpdateTheAppToPlayLevelWindow";
+    public const string ComingSoonId = Bubbles.UI.ScreenIds.ComingSoonLevelsPopup;
+    public const string UpdateTheAppId = Bubbles.UI.ScreenIds.UpdateTheAppToPlayLevelWindow;
 
     private readonly Engine.UI.UIFrame _frame;
     private readonly IAppStorePageRedirector? _store;

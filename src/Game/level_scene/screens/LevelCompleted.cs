@@ -36,7 +36,7 @@ public interface ILevelCompleteWindow
 /// </summary>
 public sealed class LevelCompletedVistasWindow : WindowController<LevelCompletedWindowProps>, ILevelCompleteWindow
 {
-    public const string Id = "LevelCompletedVistasWindow";
+    public const string Id = ScreenIds.LevelCompletedVistasWindow;
     public const string SuccessTitle = "Level Passed";
     public const float FlightSeconds = 1f;
 

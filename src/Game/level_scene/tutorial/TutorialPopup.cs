@@ -29,7 +29,7 @@ public sealed class TutorialPopupProps : WindowProperties
 /// <summary>The tutorial's explanation: a title, an illustration and an optional text, closed by either button.</summary>
 public sealed class TutorialPopup : BaseWindow<TutorialPopupProps>
 {
-    public const string Id = "TutorialPopup";
+    public const string Id = ScreenIds.TutorialPopup;
 
     public RectTransform ContentContainer { get; set; } = null!;
     public Label? TitleLabel { get; set; }
