@@ -7,8 +7,8 @@ namespace Bubbles.Items;
 
 /// <summary>
 /// One special item, whole: the types it owns, the view parts its looks name, what a level scene binds for it (its
-/// pop executor, its controllers and rules) and its checks of a level file's cell. A subclass in this assembly is
-/// found and registered by <see cref="SpecialItems"/>; nothing else needs to list it.
+/// pop executor, its controllers and rules) and its checks of a level file's cell. Listed once in
+/// <see cref="SpecialItems.All"/>, which registers it; nothing else needs to name it.
 /// </summary>
 public abstract class SpecialItem
 {

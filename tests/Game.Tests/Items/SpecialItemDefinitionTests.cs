@@ -22,6 +22,16 @@ public sealed class SpecialItemDefinitionTests
     }
 
     [Fact]
+    public void Every_special_item_of_the_game_is_listed_once()
+    {
+        var defined = typeof(SpecialItem).Assembly.GetTypes().Where(t => !t.IsAbstract && t.IsSubclassOf(typeof(SpecialItem))).ToList();
+        var listed = SpecialItems.All.Select(i => i.GetType()).ToList();
+
+        Assert.Equal(listed.Count, listed.Distinct().Count());
+        Assert.All(defined, t => Assert.True(listed.Contains(t), $"{t.Name} is not in SpecialItems.All"));
+    }
+
+    [Fact]
     public void Every_pop_executor_but_the_default_belongs_to_exactly_one_item()
     {
         var executors = typeof(SpecialItem).Assembly.GetTypes()

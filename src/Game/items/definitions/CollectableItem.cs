@@ -13,7 +13,7 @@ public sealed class CollectableItem : SpecialItem
     /// <summary>Creatures and fruits hop to the cell a relocation gives them.</summary>
     public const string Relocate = "Relocate";
 
-    public override IReadOnlyCollection<GridItemType> Types { get; } =
+    public override IReadOnlyCollection<GridItemType> Types =>
         new GridItemTypeList(GridItemTypes.Creatures.Concat(GridItemTypes.Fruits).Concat(GridItemTypes.Hats));
 
     public override int Order => 10;
