@@ -3,14 +3,21 @@
 # display; prints each run's time from launch to the window open, the game host ready, the first frame and the
 # lobby shown, then the medians.
 # The terms are marked agreed in each new folder, so no human wait is counted. It starts what `dotnet run -c Release`
-# starts: the ahead-of-time copy in fast/ (the plain build when BubblesFastStart=false). Usage: bench/startup/cold-starts.sh [RUNS]
+# starts: the ahead-of-time copy in fast/ (the plain build when BubblesFastStart=false). Usage: bench/startup/cold-starts.sh [RUNS] [DLL]
+# With DLL (say a saved copy of an earlier build's fast/Bubbles.dll) nothing is built and that game is started, so two
+# builds can be measured in alternation.
 set -euo pipefail
 runs="${1:-10}"
+given="${2:-}"
 root="$(cd "$(dirname "$0")/../.." && pwd)"
 out="$root/src/Game.Desktop/bin/Release/net10.0"
-dotnet build "$root/src/Game.Desktop" -c Release -nologo -v q >/dev/null
-dll="$out/Bubbles.dll"
-[ -f "$out/fast/Bubbles.dll" ] && dll="$out/fast/Bubbles.dll"
+if [ -n "$given" ]; then
+  dll="$given"
+else
+  dotnet build "$root/src/Game.Desktop" -c Release -nologo -v q >/dev/null
+  dll="$out/Bubbles.dll"
+  [ -f "$out/fast/Bubbles.dll" ] && dll="$out/fast/Bubbles.dll"
+fi
 profile="no"; [ -f "$(dirname "$dll")/startup.jitprofile" ] && profile="yes"
 echo "starting $dll (start-up JIT profile from an earlier launch: $profile)"
 command -v Xvfb >/dev/null || { echo "Xvfb is not installed (apt-get install xvfb)" >&2; exit 2; }

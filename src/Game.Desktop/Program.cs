@@ -36,7 +36,7 @@ public static class Program
             Console.Error.WriteLine($"Program: --server refused, url=\"{options.ServerUrl}\", reason=\"{refused}\"");
             return DesktopRunner.ExitUsage;
         }
-        GameComposition.AttachLog();
+        DesktopHost.AttachLog();
         // The first pop or effect of a run would otherwise compile its code inside a frame. Both wait until the
         // start-up is over (the lobby shows within two seconds; a level takes a few clicks more): they would
         // compete with it for the cores and the allocator.
@@ -72,11 +72,11 @@ public static class Program
         string? ServerUrl() => options.ServerUrl ?? EmbeddedUrl(embedded!, out embeddedFailure);
         // The host needs no window until its first scene loads: it is built meanwhile on stand-ins for the devices.
         var devices = new DeferredDevices();
-        var building = new WorkerBuild<GameComposition.BuiltHost>("Host build",
-            () => GameComposition.BuildHost(options, devices, () => options.ServerUrl ?? ExpectedEmbeddedUrl(embeddedPort.Task)));
+        var building = new WorkerBuild<DesktopHost.BuiltHost>("Host build",
+            () => DesktopHost.BuildHost(options, devices, () => options.ServerUrl ?? ExpectedEmbeddedUrl(embeddedPort.Task)));
         try
         {
-            return DesktopRunner.Run(platform => GameComposition.StartHost(building, devices, options, platform, ServerUrl, () => embeddedFailure), options);
+            return DesktopRunner.Run(platform => DesktopHost.StartHost(building, devices, options, platform, ServerUrl, () => embeddedFailure), options);
         }
         finally
         {
@@ -233,7 +233,7 @@ public static class Program
             Console.Error.WriteLine($"Bubbles: the data folder cannot be used folder=\"{options.DataDir}\", problem=\"{e.Message}\"");
             return false;
         }
-        var problem = DataFolderCheck.Problem(folder, [GameComposition.LogFileName, FilePreferences.DefaultFileName]);
+        var problem = DataFolderCheck.Problem(folder, [DesktopHost.LogFileName, FilePreferences.DefaultFileName]);
         if (problem == null) return true;
         Console.Error.WriteLine($"Bubbles: the data folder cannot be used folder=\"{folder}\", problem=\"{problem}\"");
         return false;

@@ -107,7 +107,7 @@ public sealed class StartupEndToEndTests
 
         var text = data.Log.Text;
         Assert.Contains($"the game server's port is taken, it moves to another port=\"{taken}\"", text);
-        Assert.Contains("GameComposition: the game server is not where the game expected it, the game is made again", text);
+        Assert.Contains("DesktopHost: the game server is not where the game expected it, the game is made again", text);
         Assert.DoesNotContain("[Error]", text);
         Assert.Single(Regex.Matches(text, "DiContainer: start-up group order=\"0\""));
         var moved = int.Parse(File.ReadAllText(portFile).Trim(), System.Globalization.CultureInfo.InvariantCulture);

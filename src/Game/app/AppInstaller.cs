@@ -27,6 +27,5 @@ public sealed class AppInstaller : Installer
         new Bubbles.Sound.SoundInstaller().InstallBindings(container);
         new ProjectInstaller(_server, _analytics).InstallBindings(container);
         new LobbyProjectInstaller().InstallBindings(container);
-        container.DeclareSignal<LevelScene.LevelSuccessSignal>().OptionalSubscriber();
     }
 }

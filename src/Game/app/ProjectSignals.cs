@@ -40,7 +40,7 @@ public sealed class ProjectSignalsInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         container.DeclareSignal<BootstrapBubbleEditorSignal>();
-        // Fired by the level hub; only the level scene binds its command, so a fire elsewhere is no report.
+        // Fired by the level hub after the reward; the completed window listens, but a fire with no listener is no fault.
         container.DeclareSignal<LevelScene.LevelSuccessSignal>().OptionalSubscriber();
         container.DeclareSignal<PlayEditorLevelSignal>();
         container.DeclareSignal<ClearedEditorLevelSignal>();

@@ -296,7 +296,7 @@ public sealed class PaintViewTypeChanger : Component
 /// Plays a repaint: a ray flies from the painter to the item (the painter repainting itself plays its going
 /// instead), paint bursts on it, and the item's drawing becomes that of its new type; it keeps its id and object.
 /// </summary>
-public sealed class PaintAndChangeGridItemTypeActionExecutor : IBubbleActionExecutor
+public sealed class PaintAndChangeGridItemTypeActionExecutor : GridItemActionExecutor<PaintAndChangeGridItemTypeActionVo>
 {
     private readonly IBubbleViewsRepository _views;
     private readonly IBubbleCreator _creator;
@@ -312,26 +312,14 @@ public sealed class PaintAndChangeGridItemTypeActionExecutor : IBubbleActionExec
         _popEffectPool = popEffectPool ?? throw new ArgumentNullException(nameof(popEffectPool));
     }
 
-    public BubbleActionType ActionType => BubbleActionType.PaintAndChangeGridItemType;
-    public int Order => 0;
+    public override BubbleActionType ActionType => BubbleActionType.PaintAndChangeGridItemType;
+    protected override string ActionKind => "repaint";
 
-    public Task ExecuteAsync(BubblesActionVo action, BubbleActionsExecutionContext context)
+    protected override async Task<bool> PlayAsync(PaintAndChangeGridItemTypeActionVo action, GridItemId id, int index,
+        BubbleActionsExecutionContext context)
     {
-        ArgumentNullException.ThrowIfNull(context);
-        if (action is not PaintAndChangeGridItemTypeActionVo paint)
-            throw new InvalidCastException($"PaintAndChangeGridItemTypeActionExecutor: not a repaint action, action=\"{action}\"");
-        var workers = new List<Task>(paint.GridItemIds.Count);
-        var index = 0;
-        foreach (var id in paint.GridItemIds) workers.Add(PaintAsync(id, paint, index++, context));
-        return Task.WhenAll(workers);
-    }
-
-    private async Task PaintAsync(GridItemId id, PaintAndChangeGridItemTypeActionVo action, int index, BubbleActionsExecutionContext context)
-    {
-        context.GridItemExecutionStarting?.Invoke(id, this, context);
-        await this.WaitDependentGridItemExecutionsCompleted(context, id);
         await TryChangeTypeAsync(id, action, index, context.CancellationToken);
-        context.GridItemExecutionCompleted?.Invoke(id, this, context);
+        return true;
     }
 
     public async Task TryChangeTypeAsync(GridItemId id, PaintAndChangeGridItemTypeActionVo action, int index, CancellationToken cancellationToken)

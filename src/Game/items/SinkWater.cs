@@ -353,7 +353,7 @@ public sealed class LevelSinkLevelFailCondition : ILevelFailCondition, ILevelIni
     }
 }
 
-/// <summary>The water of a sink level, its rules, its view, its fail condition and the sink potion's pop.</summary>
+/// <summary>The water of a sink level, its rules, its view and its fail condition (the sink potion is a special item).</summary>
 public sealed class SinkInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
@@ -362,6 +362,5 @@ public sealed class SinkInstaller : Installer
         container.BindInterfacesAndSelfTo<WaterPresenter>().AsSingle().NonLazy();
         container.BindInterfacesAndSelfTo<WaterController>().AsSingle().NonLazy();
         container.BindInterfacesTo<LevelSinkLevelFailCondition>().AsSingle();
-        container.BindInterfacesAndSelfTo<Bubbles.Actions.Playback.SinkPotionPopExecutor>().AsSingle();
     }
 }

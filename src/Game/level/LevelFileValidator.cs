@@ -68,14 +68,12 @@ public static class LevelFileValidator
             var types = bubble.Types;
             if (types.Count == 0) errors.Add($"{where} has no types");
             else if (types.Count > MaxLayersPerCell) errors.Add($"{where} has layers=\"{types.Count}\", at most {MaxLayersPerCell}");
-            var poisoned = 0;
             foreach (var type in types)
             {
                 if (!CheckPlaceableType(type, settings, where, errors)) continue;
-                if (type == GridItemType.Poisoned) poisoned++;
                 hasPlainColour |= MatchesPlainColour(type);
             }
-            if (poisoned > 1) errors.Add($"{where} holds Poisoned count=\"{poisoned}\", at most one per cell");
+            LevelItemChecks.Run(types, where, errors.Add);
         }
         if (!hasPlainColour)
             errors.Add("no plain colour for the shooter: no item on the grid matches Blue, Yellow, Red, Green, TempName1 or TempName2");

@@ -13,7 +13,7 @@ namespace Bubbles.LevelScene;
 
 /// <summary>
 /// The level scene's hub from the level's messages to the rest of the game: the level analytics with the level's
-/// identity, the app-wide success signal, the way back to the lobby and the retry.
+/// identity, the win (its reward, then the app-wide success signal), the way back to the lobby and the retry.
 /// </summary>
 public sealed class BubbleModuleService : IInitializable, IDisposable
 {
@@ -27,6 +27,7 @@ public sealed class BubbleModuleService : IInitializable, IDisposable
     private readonly LevelSceneLoader _levelSceneLoader;
     private readonly ILevelShooter _shooter;
     private readonly MessageDispatcher _dispatcher;
+    private readonly LevelSuccessCommand _levelSuccess;
     private readonly PoppedBubblesEffectsController? _poppedBubblesEffectsController;
     private readonly MessageHandler _onFailed;
     private readonly MessageHandler _onSuccess;
@@ -38,7 +39,7 @@ public sealed class BubbleModuleService : IInitializable, IDisposable
     private bool _subscribed;
 
     public BubbleModuleService(SignalBus signalBus, IUserModel userModel, LevelsModel levelsModel, ILevelScenes scenes, BubblesCounterModel bubblesCounterModel,
-        LevelSceneLoader levelSceneLoader, ILevelShooter shooter, MessageDispatcher dispatcher,
+        LevelSceneLoader levelSceneLoader, ILevelShooter shooter, MessageDispatcher dispatcher, LevelSuccessCommand levelSuccess,
         [InjectOptional] PoppedBubblesEffectsController? poppedBubblesEffectsController = null)
     {
         _signalBus = signalBus ?? throw new ArgumentNullException(nameof(signalBus));
@@ -49,9 +50,10 @@ public sealed class BubbleModuleService : IInitializable, IDisposable
         _levelSceneLoader = levelSceneLoader ?? throw new ArgumentNullException(nameof(levelSceneLoader));
         _shooter = shooter ?? throw new ArgumentNullException(nameof(shooter));
         _dispatcher = dispatcher ?? throw new ArgumentNullException(nameof(dispatcher));
+        _levelSuccess = levelSuccess ?? throw new ArgumentNullException(nameof(levelSuccess));
         _poppedBubblesEffectsController = poppedBubblesEffectsController;
         _onFailed = _ => OnLevelFailed();
-        _onSuccess = _ => _signalBus.Fire(new LevelSuccessSignal());
+        _onSuccess = _ => OnLevelSuccess();
         _onStartNextLevel = _ => _scenes.LoadLobby();
         _onIntroFinished = _ => Send(AnalyticsEvent.IntroFinished, new AnalyticsEventParametersBuilder());
         _onReactionsFinished = OnReactionsFinished;
@@ -92,6 +94,13 @@ public sealed class BubbleModuleService : IInitializable, IDisposable
 
     /// <summary>Loads the player's current level again: a failure leaves the level number as it was.</summary>
     public void RetryLevel() => _levelSceneLoader.ExecuteAsync(LevelNumbers.Current(_userModel)).Forget();
+
+    // The reward is written before anyone hears of the win: the completed window shows what it made.
+    private void OnLevelSuccess()
+    {
+        _levelSuccess.Execute();
+        _signalBus.Fire(new LevelSuccessSignal());
+    }
 
     private void OnBubbleFiring(GridItemType type) =>
         Send(AnalyticsEvent.FiringBubble, LevelAnalytics.Shots(_levelsModel, new AnalyticsEventParametersBuilder().AddOrSetParameter("grid_item_type", type))

@@ -1,8 +1,8 @@
 using System.Numerics;
 using Bubbles.Actions.Analysis;
+using Bubbles.App;
 using Bubbles.Actions.Analysis.Rules;
 using Bubbles.Actions.Playback;
-using Bubbles.App;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Level;
@@ -62,7 +62,6 @@ public static class LevelScene
         var spreading = new SpreadingBubblesInstaller(levelInstaller.Level);
         var characters = new LevelCharactersInstaller(levelInstaller.Level, spreading.Config);
         var installers = new List<Installer>();
-        // First: what it binds replaces the scene installer's stand-ins.
         if (!DevelopmentShooter) installers.Add(new AimingCharacterInstaller());
         if (!DevelopmentShooter) installers.Add(new BubbleShooterInstaller());
         installers.AddRange(new Installer[]
@@ -76,7 +75,8 @@ public static class LevelScene
                 spreading.Config),
             levelInstaller,
             new LevelGoalInstaller(),
-            new Bubbles.Items.ItemsInstaller(levelInstaller.Level),
+            new Bubbles.Items.ItemsInstaller(new Bubbles.Items.SpecialItemLevel(levelInstaller.Level?.ExistingBubbles,
+                characters.Models.Select(m => m.Id), levelsModel.LevelFailConditions)),
             new LivesLevelInstaller(),
             new Inventory.AchievementsInstaller(),
             new Inventory.InventoryInstaller(),
@@ -84,6 +84,8 @@ public static class LevelScene
             new LevelScreensInstaller(),
             new LevelPresentationInstaller(),
             new Bubbles.Sound.BubbleSoundsInstaller(),
+            // Last: a stand-in only fills what no installer above bound.
+            new LevelStandInsInstaller(),
         });
         return installers.ToArray();
     }
@@ -151,180 +153,5 @@ public static class LevelScene
         var feeder = shooter.AddComponent<DevShotFeeder>();
         feeder.ShotsLeftText = shotsText;
         sceneContainer.Injector.Inject(feeder);
-    }
-}
-
-/// <summary>
-/// The level scene's own bindings: the message dispatcher, the views' grid for the analysis, the pop effects, the
-/// scene's start-up steps, the failure routing, the top panel, and stand-ins for the shooter and the aiming
-/// character where the scene has none yet.
-/// </summary>
-public sealed class LevelSceneInstaller : Installer
-{
-    public override void InstallBindings(DiContainer container)
-    {
-        container.BindInterfacesAndSelfTo<MessageDispatcher>().AsSingle().IfNotBound();
-        container.Bind<PopEffectConfig>().FromMethod(_ => PopEffectConfig.CreateDefault()).AsSingle().IfNotBound();
-        container.BindInterfacesTo<ViewsGridModelSource>().AsSingle();
-        // Grid services the analysis needs; bound here until the grid installer binds them itself.
-        container.Bind<GridItemColorDeterminer>().AsSingle().IfNotBound();
-        container.Bind<RootNavigator>().AsSingle().IfNotBound();
-        container.BindInterfacesAndSelfTo<FailReasonNotifier>().AsSingle().NonLazy();
-        container.BindInterfacesAndSelfTo<CannonController>().AsSingle().NonLazy();
-        container.Bind<LevelTopPanelView>().FromMethod(_ => World.Current?.ActiveScene.FindObjectOfType<LevelTopPanelView>(includeInactive: true)
-            ?? throw new InvalidOperationException("LevelSceneInstaller: the scene has no LevelTopPanelView")).AsSingle();
-        container.Bind<IAimingCharacterView>().To<NoAimingCharacterView>().AsSingle().IfNotBound();
-        container.Bind<IColumnBoosterHelper>().To<NoColumnBoosterHelper>().AsSingle().IfNotBound();
-        container.BindInterfacesAndSelfTo<DevLevelShooter>().AsSingle().IfNotBound();
-        container.BindInterfacesAndSelfTo<LevelBootstrapper>().AsSingle();
-        container.BindAsyncInitializableExecutionOrder<LevelBootstrapper>(0);
-        container.BindInterfacesAndSelfTo<AsyncInitializableManager>().AsSingle();
-        // The start-up steps begin once every part of the scene has set itself up.
-        container.BindExecutionOrder<AsyncInitializableManager>(1000);
-    }
-}
-
-/// <summary>Until the aim highlights are in the level scene there is no beam: the column booster covers no cell.</summary>
-public sealed class NoColumnBoosterHelper : IColumnBoosterHelper
-{
-    public IReadOnlyCollection<Vector2Int> GetGridPositions(Func<Vector2Int, bool> isGridChecker) => Array.Empty<Vector2Int>();
-}
-
-/// <summary>The analysis reads the live grid of views, cell by cell, bottom layer first.</summary>
-public sealed class ViewsGridModelSource : IGridModelSource
-{
-    private readonly IBubbleViewsRepository _views;
-
-    public ViewsGridModelSource(IBubbleViewsRepository views) => _views = views ?? throw new ArgumentNullException(nameof(views));
-
-    public IEnumerable<GridLayer> GetGridLayers()
-    {
-        foreach (var (coordinate, cell) in _views.GlobalStorage)
-            foreach (var view in cell)
-                yield return new GridLayer(coordinate, view.Id, view.Type);
-    }
-}
-
-/// <summary>
-/// Starts the level once the scene is up: opens the level window, hands its back button to the top panel and starts
-/// the level run. A scene entered without a level, or with a level file that was refused, goes back to the lobby.
-/// </summary>
-public sealed class LevelBootstrapper : IAsyncInitializable, IDisposable
-{
-    private readonly LevelsModel _levelsModel;
-    private readonly IBubbleLevelController _levelController;
-    private readonly ILevelScenes? _scenes;
-    private readonly UIFrame? _uiFrame;
-    private readonly IUserModel? _userModel;
-    private readonly LevelTopPanelPresenter? _topPanel;
-    private CancellationTokenSource? _lifetimeCts;
-
-    public LevelBootstrapper(LevelsModel levelsModel, IBubbleLevelController levelController, [InjectOptional] ILevelScenes? scenes = null,
-        [InjectOptional] UIFrame? uiFrame = null, [InjectOptional] IUserModel? userModel = null, [InjectOptional] LevelTopPanelPresenter? topPanel = null)
-    {
-        _levelsModel = levelsModel ?? throw new ArgumentNullException(nameof(levelsModel));
-        _levelController = levelController ?? throw new ArgumentNullException(nameof(levelController));
-        _scenes = scenes;
-        _uiFrame = uiFrame;
-        _userModel = userModel;
-        _topPanel = topPanel;
-    }
-
-    public Task InitializeAsync(CancellationToken cancellationToken)
-    {
-        _lifetimeCts = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken);
-        if (_lifetimeCts.IsCancellationRequested) return Task.CompletedTask;
-        if (string.IsNullOrEmpty(_levelsModel.LevelJsonData))
-        {
-            Log.Warning("Going to  Lobby. Initiated level without bubble data");
-            _scenes?.LoadLobby();
-            return Task.CompletedTask;
-        }
-        if (!_levelController.IsInitialized)
-        {
-            Log.Error($"LevelBootstrapper: the level file was refused, going to the lobby, level=\"{_levelsModel.LevelName}\"");
-            _scenes?.LoadLobby();
-            return Task.CompletedTask;
-        }
-        OpenLevelWindow();
-        Log.Info($"Starting level: {_levelsModel.LevelId}  {_levelsModel.LevelName} ");
-        Engine.Tasks.GameTask.Run(_levelController.StartLevelAsync);
-        return Task.CompletedTask;
-    }
-
-    public void Dispose()
-    {
-        var cts = _lifetimeCts;
-        _lifetimeCts = null;
-        if (cts == null) return;
-        cts.Cancel();
-        cts.Dispose();
-    }
-
-    private void OpenLevelWindow()
-    {
-        if (_uiFrame == null || !_uiFrame.WindowLayer.IsRegistered(LevelWindow.Id)) return;
-        _uiFrame.OpenWindow(LevelWindow.Id, new LevelWindowProps(_userModel?.UserId ?? "", _userModel?.UserLevel ?? 0) { ShownLevel = _levelsModel.LevelId });
-        var window = _uiFrame.GetWindow<LevelWindow>(includeInactive: false);
-        if (window != null) _topPanel?.AttachView(window);
-    }
-}
-
-/// <summary>
-/// The level's screens and result flow: the windows, the level's message hub, the reward, the out-of-moves offer,
-/// the failed window, the way out and the start gate (with lives on: the quit confirmation too).
-/// </summary>
-public sealed class LevelScreensInstaller : Installer
-{
-    private IFeaturesModel? _features;
-
-    [Inject]
-    public void Construct([InjectOptional] IFeaturesModel? features = null) => _features = features;
-
-    public static IReadOnlyList<Template> Screens(bool lives)
-    {
-        var screens = new List<Template>
-        {
-            LevelWindow.CreateTemplate(),
-            LevelCompletedVistasWindow.CreateTemplate(),
-            StarsBalanceToastPopup.CreateTemplate(),
-            LevelFailedWindow.CreateTemplate(ScreenIds.LevelFailedWindow, floating: false),
-            LevelFailedWindow.CreateTemplate(ScreenIds.LevelFailedWindowFloating, floating: true),
-            OutOfMovesWindow.CreateTemplate(),
-            Tutorial.TutorialPopup.CreateTemplate(),
-            CoinsTopPanel.CreateTemplate(),
-        };
-        if (lives) screens.Add(LevelQuitWindow.CreateTemplate());
-        return screens;
-    }
-
-    public override void InstallBindings(DiContainer container)
-    {
-        var lives = _features != null && _features.IsFeatureEnabled(FeatureType.Lives);
-        var payments = Shop.PurchaseInstaller.IsOn(_features);
-        if (container.HasBinding<UIFrameRepository>())
-            new UIFrameScreensInstaller(payments ? [.. Screens(lives), .. Shop.PurchaseInstaller.Screens()] : Screens(lives)).InstallBindings(container);
-        // A retry reads the level from the downloaded catalogue, as the lobby's start did.
-        if (!container.HasBinding<App.Levels.ILevelsRepository>() && container.HasBinding<App.Remote.IServerConfigDownloader>())
-            new LevelsCatalogueInstaller().InstallBindings(container);
-        LevelEntryInstaller.BindCommon(container, _features);
-        container.BindInterfacesAndSelfTo<BubbleModuleService>().AsSingle();
-        container.BindInterfacesAndSelfTo<BubblesCounterModel>().AsSingle().NonLazy();
-        container.Bind<OutOfMovesPersistantConfig>().FromMethod(_ => new OutOfMovesPersistantConfig()).AsSingle().IfNotBound();
-        container.Bind<IRemoteIntValues>().FromMethod(c => c.TryResolve<App.Remote.ICommonRemoteConfig>() is { } common
-            ? new CommonRemoteIntValues(common)
-            : new NoRemoteIntValues()).AsSingle().IfNotBound();
-        container.Bind<IOutOfMovesConfig>().To<OutOfMovesConfig>().AsSingle().IfNotBound();
-        container.Bind<OutOfMovesWindowModel>().AsSingle();
-        // The shop's windows need the frame; a level without one (a headless run) has no shop.
-        if (container.HasBinding<UIFrameRepository>()) new Shop.PurchaseInstaller().InstallBindings(container);
-        container.BindInterfacesAndSelfTo<OutOfMovesWindowController>().AsSingle();
-        container.Bind<ILevelFailWindowIdentifierGetter>().To<LevelFailWindowIdentifierGetter>().AsSingle().IfNotBound();
-        container.BindInterfacesAndSelfTo<LevelFailedWindowController>().AsSingle();
-        container.BindInterfacesAndSelfTo<LevelCompletedPresenter>().AsSingle();
-        container.BindInterfacesAndSelfTo<LevelTopPanelPresenter>().AsSingle();
-        container.BindInterfacesAndSelfTo<CoinsTopPanelController>().AsSingle().NonLazy();
-        if (lives) container.BindInterfacesAndSelfTo<LevelQuitWindowPresenter>().AsSingle();
-        container.BindSignal<LevelSuccessSignal>().ToCommand<LevelSuccessCommand>();
     }
 }

@@ -72,7 +72,7 @@ public sealed partial class FolderLayeringTests
         app/ProjectInstaller.cs -> lobby
         app/ProjectSignals.cs -> lobby
         app/init/AppInitCommand.cs -> lobby
-        items/ItemParts.cs -> level_scene
+        items/definitions/CollectableItem.cs -> level_scene
         level/BubbleLevelController.cs -> player
         level/BubbleLevelController.cs -> shooter
         level/BubbleLevelInteractionModel.cs -> shooter
@@ -88,9 +88,14 @@ public sealed partial class FolderLayeringTests
         level/SuccessFinale.cs -> level_scene
         level/SuccessFinale.cs -> shooter
         level_scene/CatalogueAdapters.cs -> app
-        level_scene/LevelEntry.cs -> app
+        level_scene/LevelCatalogue.cs -> app
+        level_scene/LevelEntryBindings.cs -> app
         level_scene/LevelLoadingRun.cs -> app
         level_scene/LevelScene.cs -> app
+        level_scene/LevelScreensInstaller.cs -> app
+        level_scene/LevelSceneLoader.cs -> app
+        level_scene/LevelScenes.cs -> app
+        level_scene/NextLevelWindows.cs -> app
         level_scene/screens/CoinsPanel.cs -> lobby
         player/LevelsModel.cs -> level
         player/LivesLevelController.cs -> level

@@ -44,8 +44,12 @@ public sealed class SceneBindingsTests(ITestOutputHelper output)
         level.Step(5);
 
         var failures = Resolve("Level", SceneContainer(level.Host));
+        // The shooter, its aiming character and its beam come from the shooter's installers; only the feeder needs stand-ins.
+        var standIns = SceneContainer(level.Host).Bindings.Where(b => b.Installer == nameof(Bubbles.LevelScene.LevelStandInsInstaller)).ToList();
 
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+        Assert.Equal(3, standIns.Count);
+        Assert.All(standIns, b => Assert.True(b.InEffect == developmentShooter, $"{b.Contracts[0].Name} in effect={b.InEffect}"));
     }
 
     private static DiContainer SceneContainer(Engine.Hosting.EngineHost host) =>

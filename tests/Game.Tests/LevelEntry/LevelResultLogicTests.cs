@@ -4,6 +4,7 @@ using Bubbles.App.Startup;
 using Bubbles.DevTools;
 using Bubbles.Grid;
 using Bubbles.Level;
+using Bubbles.App.Levels;
 using Bubbles.LevelScene;
 using Bubbles.Player;
 using Bubbles.Tests.LevelRun;

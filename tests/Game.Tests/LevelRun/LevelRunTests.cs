@@ -93,6 +93,10 @@ public sealed class LevelRunTests
         using var level = new LevelSceneHarness(Collect);
         level.RunUntilPlaying();
         var front = level.Resolve<Bubbles.LevelScene.DevLevelShooter>();
+        var user = level.Resolve<Bubbles.Player.IUserModel>();
+        var starsBefore = user.UserStars;
+        var starsHeard = new List<int>();
+        level.Resolve<Engine.Signals.SignalBus>().Subscribe<Bubbles.LevelScene.LevelSuccessSignal>(() => starsHeard.Add(user.UserStars));
 
         level.Shoot(2, 0, Blue);
 
@@ -109,6 +113,9 @@ public sealed class LevelRunTests
         Assert.InRange(frames, 100, 200);
         Assert.True(level.Interaction.IsInteractionLocked);
         Assert.DoesNotContain(level.Messages, m => m.StartsWith("LevelFailed"));
+        // The success signal is heard once, with the star already granted, once only.
+        Assert.Equal(new[] { starsBefore + 1 }, starsHeard);
+        Assert.Equal(starsBefore + 1, user.UserStars);
     }
 
     [Fact]

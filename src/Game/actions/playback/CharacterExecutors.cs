@@ -337,8 +337,8 @@ public sealed class SinkPotionPopExecutor : IGridItemPopExecutor
 }
 
 /// <summary>
-/// The executors that depend on the level's characters: the Add action always (spreading needs it), Duzed's energy
-/// pop, Dore's frost pop and his poison and ice arrivals; the spreading set-up's poison presenter.
+/// The executors that depend on the level's characters: the Add action always (spreading needs it), Dore's poison and
+/// ice arrivals; the spreading set-up's poison presenter. The characters' potions and energy bubbles are special items.
 /// </summary>
 public sealed class CharacterExecutorsInstaller : Installer
 {
@@ -355,9 +355,7 @@ public sealed class CharacterExecutorsInstaller : Installer
         {
             container.BindInterfacesAndSelfTo<PoisonAddGridItemExecutor>().AsSingle();
             container.BindInterfacesAndSelfTo<IceAddGridItemExecutor>().AsSingle();
-            container.BindInterfacesAndSelfTo<FrostPotionGridItemPopExecutor>().AsSingle();
         }
-        if (_models.Any(m => m.Id == CharacterId.Duzed)) container.BindInterfacesAndSelfTo<EnergyGridItemPopExecutor>().AsSingle();
         container.BindInterfacesTo<PoisonedBubblesPresenter>().AsSingle();
     }
 }

@@ -11,7 +11,7 @@ namespace Bubbles.Actions.Playback;
 /// Takes cover items (clouds) away: each swells, shrinks to nothing and pops. Lowest order of all and no wait, so a
 /// cover never holds back what lies under it.
 /// </summary>
-public sealed class UncoverBubbleActionExecutor : IBubbleActionExecutor
+public sealed class UncoverBubbleActionExecutor : GridItemActionExecutor<BubblesActionVo>
 {
     public const float SwellSeconds = 0.3f;
     public const float VanishSeconds = 0.3f;
@@ -21,21 +21,12 @@ public sealed class UncoverBubbleActionExecutor : IBubbleActionExecutor
 
     public UncoverBubbleActionExecutor(IBubbleViewsRepository views) => _views = views ?? throw new ArgumentNullException(nameof(views));
 
-    public BubbleActionType ActionType => BubbleActionType.Uncover;
-    public int Order => -100;
+    public override BubbleActionType ActionType => BubbleActionType.Uncover;
+    public override int Order => -100;
+    protected override bool WaitsForDependencies => false;
 
-    public Task ExecuteAsync(BubblesActionVo action, BubbleActionsExecutionContext context)
+    protected override async Task<bool> PlayAsync(BubblesActionVo action, GridItemId id, int index, BubbleActionsExecutionContext context)
     {
-        ArgumentNullException.ThrowIfNull(action);
-        ArgumentNullException.ThrowIfNull(context);
-        var workers = new List<Task>(action.GridItemIds.Count);
-        foreach (var id in action.GridItemIds) workers.Add(UncoverAsync(id, context));
-        return Task.WhenAll(workers);
-    }
-
-    private async Task UncoverAsync(GridItemId id, BubbleActionsExecutionContext context)
-    {
-        context.GridItemExecutionStarting?.Invoke(id, this, context);
         var view = _views.Get(id);
         if (view != null && SceneObject.Exists(view.SceneObject))
         {
@@ -46,41 +37,30 @@ public sealed class UncoverBubbleActionExecutor : IBubbleActionExecutor
             await ViewWaits.KilledOnCancel(pulse, context.CancellationToken);
             if (SceneObject.Exists(view.SceneObject)) view.Pop(destroy: true, isForced: false);
         }
-        context.GridItemExecutionCompleted?.Invoke(id, this, context);
+        return true;
     }
 }
 
 /// <summary>Restyles items whose type the analysis changed, then gives the view its new type.</summary>
-public sealed class ChangeGridItemTypeActionExecutor : IBubbleActionExecutor
+public sealed class ChangeGridItemTypeActionExecutor : GridItemActionExecutor<ChangeGridItemTypeActionVo>
 {
     private readonly IBubbleViewsRepository _views;
 
     public ChangeGridItemTypeActionExecutor(IBubbleViewsRepository views) => _views = views ?? throw new ArgumentNullException(nameof(views));
 
-    public BubbleActionType ActionType => BubbleActionType.ChangeGridItemType;
-    public int Order => 0;
+    public override BubbleActionType ActionType => BubbleActionType.ChangeGridItemType;
+    protected override string ActionKind => "type-change";
 
-    public Task ExecuteAsync(BubblesActionVo action, BubbleActionsExecutionContext context)
+    // Refused whole: no item starts restyling when some item has no type to take.
+    protected override void Check(ChangeGridItemTypeActionVo action)
     {
-        ArgumentNullException.ThrowIfNull(context);
-        if (action is not ChangeGridItemTypeActionVo change)
-            throw new InvalidCastException($"ChangeGridItemTypeActionExecutor: not a type-change action, action=\"{action}\"");
-        var types = change.ChangeToGridItemTypes.ToArray();
-        var workers = new List<Task>(change.GridItemIds.Count);
-        var index = 0;
-        foreach (var id in change.GridItemIds)
-        {
-            if (index >= types.Length)
-                throw new ArgumentException($"ChangeGridItemTypeActionExecutor: fewer types than items, action=\"{action}\"");
-            workers.Add(ChangeAsync(id, types[index++], context));
-        }
-        return Task.WhenAll(workers);
+        if (action.ChangeToGridItemTypes.Count < action.GridItemIds.Count)
+            throw new ArgumentException($"ChangeGridItemTypeActionExecutor: fewer types than items, action=\"{action}\"");
     }
 
-    private async Task ChangeAsync(GridItemId id, GridItemType type, BubbleActionsExecutionContext context)
+    protected override async Task<bool> PlayAsync(ChangeGridItemTypeActionVo action, GridItemId id, int index, BubbleActionsExecutionContext context)
     {
-        context.GridItemExecutionStarting?.Invoke(id, this, context);
-        await this.WaitDependentGridItemExecutionsCompleted(context, id);
+        var type = action.ChangeToGridItemTypes.ElementAt(index);
         var view = _views.Get(id);
         if (view != null && SceneObject.Exists(view.SceneObject))
         {
@@ -96,7 +76,7 @@ public sealed class ChangeGridItemTypeActionExecutor : IBubbleActionExecutor
             }
             if (restyled && SceneObject.Exists(view.SceneObject)) view.ChangeGridItemType(type);
         }
-        context.GridItemExecutionCompleted?.Invoke(id, this, context);
+        return true;
     }
 }
 
@@ -104,24 +84,12 @@ public sealed class ChangeGridItemTypeActionExecutor : IBubbleActionExecutor
 /// Animates nothing: it keeps the firing item uncompleted until every other executor is done with it and it is
 /// unlocked, so the actions at the projectile's targets (triggered by that item) wait for the projectile.
 /// </summary>
-public sealed class ProjectileMovementBubbleActionExecutor : IBubbleActionExecutor
+public sealed class ProjectileMovementBubbleActionExecutor : GridItemActionExecutor<BubblesActionVo>
 {
-    public BubbleActionType ActionType => BubbleActionType.ProjectileMovement;
-    public int Order => 99999;
+    private static readonly Task<bool> Done = Task.FromResult(true);
 
-    public Task ExecuteAsync(BubblesActionVo action, BubbleActionsExecutionContext context)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        ArgumentNullException.ThrowIfNull(context);
-        var workers = new List<Task>(action.GridItemIds.Count);
-        foreach (var id in action.GridItemIds) workers.Add(HoldAsync(id, context));
-        return Task.WhenAll(workers);
-    }
+    public override BubbleActionType ActionType => BubbleActionType.ProjectileMovement;
+    public override int Order => 99999;
 
-    private async Task HoldAsync(GridItemId id, BubbleActionsExecutionContext context)
-    {
-        context.GridItemExecutionStarting?.Invoke(id, this, context);
-        await this.WaitDependentGridItemExecutionsCompleted(context, id);
-        context.GridItemExecutionCompleted?.Invoke(id, this, context);
-    }
+    protected override Task<bool> PlayAsync(BubblesActionVo action, GridItemId id, int index, BubbleActionsExecutionContext context) => Done;
 }

@@ -12,7 +12,7 @@ using Engine.Tweening;
 namespace Bubbles.Actions.Playback;
 
 /// <summary>Drops items that lost their hold out of the grid; each counts as done as soon as its fall has begun.</summary>
-public sealed class FallingBubbleActionExecutor : IBubbleActionExecutor
+public sealed class FallingBubbleActionExecutor : GridItemActionExecutor<BubblesActionVo>
 {
     private readonly IBubbleViewsRepository _views;
     private readonly BubbleFallAnimation _fallAnimation;
@@ -23,60 +23,36 @@ public sealed class FallingBubbleActionExecutor : IBubbleActionExecutor
         _fallAnimation = fallAnimation ?? throw new ArgumentNullException(nameof(fallAnimation));
     }
 
-    public BubbleActionType ActionType => BubbleActionType.Fall;
-    public int Order => 100;
+    public override BubbleActionType ActionType => BubbleActionType.Fall;
+    public override int Order => 100;
+    protected override bool SyncPartDoneAtStart => true;
 
-    public Task ExecuteAsync(BubblesActionVo action, BubbleActionsExecutionContext context)
+    // The fall goes on by itself: the item is done with once it leaves.
+    protected override Task<bool> PlayAsync(BubblesActionVo action, GridItemId id, int index, BubbleActionsExecutionContext context)
     {
-        ArgumentNullException.ThrowIfNull(action);
-        ArgumentNullException.ThrowIfNull(context);
-        var workers = new List<Task>(action.GridItemIds.Count);
-        foreach (var id in action.GridItemIds) workers.Add(FallAsync(id, context));
-        context.SyncPartOfActionCompleted?.Invoke(action, context);
-        return Task.WhenAll(workers);
-    }
-
-    private async Task FallAsync(GridItemId id, BubbleActionsExecutionContext context)
-    {
-        context.GridItemExecutionStarting?.Invoke(id, this, context);
-        await this.WaitDependentGridItemExecutionsCompleted(context, id);
         var view = _views.Get(id);
         if (view != null) _fallAnimation.PlayAsync(view, context.CancellationToken).Forget();
-        context.GridItemExecutionCompleted?.Invoke(id, this, context);
+        return Done;
     }
+
+    private static readonly Task<bool> Done = Task.FromResult(true);
 }
 
 /// <summary>Moves single items (creatures, fruits) to their new cell; they are out of the grid while they move.</summary>
-public sealed class RelocateBubbleActionExecutor : IBubbleActionExecutor
+public sealed class RelocateBubbleActionExecutor : GridItemActionExecutor<RelocateBubbleActionVo>
 {
     private readonly IBubbleViewsRepository _views;
 
     public RelocateBubbleActionExecutor(IBubbleViewsRepository views) => _views = views ?? throw new ArgumentNullException(nameof(views));
 
-    public BubbleActionType ActionType => BubbleActionType.Relocate;
-    public int Order => 0;
+    public override BubbleActionType ActionType => BubbleActionType.Relocate;
+    protected override string ActionKind => "relocate";
 
-    public Task ExecuteAsync(BubblesActionVo action, BubbleActionsExecutionContext context)
+    protected override async Task<bool> PlayAsync(RelocateBubbleActionVo action, GridItemId id, int index, BubbleActionsExecutionContext context)
     {
-        ArgumentNullException.ThrowIfNull(context);
-        if (action is not RelocateBubbleActionVo relocate)
-            throw new InvalidCastException($"RelocateBubbleActionExecutor: not a relocate action, action=\"{action}\"");
-        var workers = new List<Task>(relocate.GridItemIds.Count);
-        var index = 0;
-        foreach (var id in relocate.GridItemIds) workers.Add(RelocateAsync(id, relocate.NewGridCoordinates[index++], context));
-        return Task.WhenAll(workers);
-    }
-
-    private async Task RelocateAsync(GridItemId id, Vector2Int target, BubbleActionsExecutionContext context)
-    {
-        context.GridItemExecutionStarting?.Invoke(id, this, context);
-        await this.WaitDependentGridItemExecutionsCompleted(context, id);
+        var target = action.NewGridCoordinates[index];
         var view = _views.Get(id);
-        if (view == null)
-        {
-            context.GridItemExecutionCompleted?.Invoke(id, this, context);
-            return;
-        }
+        if (view == null) return true;
         _views.Remove(id);
 
         var sceneObject = view.SceneObject;
@@ -97,12 +73,12 @@ public sealed class RelocateBubbleActionExecutor : IBubbleActionExecutor
             Log.Warning($"RelocateBubbleActionExecutor: the view has no relocation animation, moved plainly, gridItemId=\"{id}\", type=\"{view.Type.ToText()}\"");
             moved = await MovingItems.MoveAsync(transform, targetLocal, RelocateFruitAnimation.Seconds);
         }
-        if (!moved || !SceneObject.Exists(sceneObject)) return;
+        if (!moved || !SceneObject.Exists(sceneObject)) return false;
         sceneObject.Layer = layer;
         var p = transform.Position;
         transform.Position = new Vector3(p.X, p.Y, z);
         _views.Add(view, target);
-        context.GridItemExecutionCompleted?.Invoke(id, this, context);
+        return true;
     }
 }
 

@@ -22,18 +22,15 @@ public sealed class BubbleActionExecutorsInstaller : Installer
     }
 }
 
-/// <summary>The pop executors per item type; the default one pops every type nobody else supports.</summary>
+/// <summary>
+/// The shot effects and the default pop executor, which pops every type nobody else supports; the special items bind
+/// their own pop executors (items/SpecialItem).
+/// </summary>
 public sealed class GridItemPopExecutorsInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
     {
         container.Install(new ShotEffectsInstaller());
-        container.Bind<CannonConfig>().AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<DefaultGridItemPopExecutor>().AsSingle();
-        container.BindInterfacesAndSelfTo<ButterflyGridItemPopExecutor>().AsSingle();
-        container.BindInterfacesAndSelfTo<RocketGridItemPopExecutor>().AsSingle();
-        container.BindInterfacesAndSelfTo<ColumnBlastBoosterGridItemPopExecutor>().AsSingle();
-        container.BindInterfacesAndSelfTo<EggGridItemPopExecutor>().AsSingle();
-        container.BindInterfacesAndSelfTo<CannonShootPopExecutor>().AsSingle();
     }
 }

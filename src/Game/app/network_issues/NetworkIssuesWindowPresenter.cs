@@ -8,7 +8,7 @@ namespace Bubbles.App.NetworkIssues;
 /// <summary>Shows the network-issues window once per issue; its reconnect button reloads Init.</summary>
 public sealed class NetworkIssuesWindowPresenter : IInitializable, IDisposable
 {
-    public const string WindowId = "NetworkIssuesWindow";
+    public const string WindowId = Bubbles.UI.ScreenIds.NetworkIssuesWindow;
     public const string ReconnectButtonId = "reconnect";
 
     private readonly IWindowOpener _windows;

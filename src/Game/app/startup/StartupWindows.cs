@@ -11,7 +11,7 @@ namespace Bubbles.App.Startup;
 /// <summary>The force-update window: opened when the app is older than the minimum; its button leads to the store.</summary>
 public sealed class AppForceUpdateWindowController
 {
-    public const string WindowId = "AppForceUpdateWindow";
+    public const string WindowId = ScreenIds.AppForceUpdateWindow;
     public const string ContinueButtonId = "continue";
 
     private readonly IWindowOpener _windows;
@@ -61,7 +61,7 @@ public sealed record TermsLinksConfig(string SiteUrl, string TermsOfUseLinkId = 
 /// </summary>
 public sealed class TermsAndConditionsPopupPresenter
 {
-    public const string WindowId = "TermsAndConditionsPopup";
+    public const string WindowId = ScreenIds.TermsAndConditionsPopup;
     public const string ContinueButtonId = "continue";
     /// <summary>Shows a link's address when no browser opens.</summary>
     public const string AddressWindowId = "LinkAddressPopup";

@@ -27,7 +27,7 @@ public sealed class LevelIntroPopupProps : WindowProperties
 /// <summary>The level's title and its goal's description; one description lives under it at a time.</summary>
 public sealed class LevelIntroPopup : BaseWindow<LevelIntroPopupProps>
 {
-    public const string Id = "LevelIntroPopup";
+    public const string Id = ScreenIds.LevelIntroPopup;
     public const string TitleFormat = "Level {0}";
 
     public Label? LevelIdTitle { get; set; }

@@ -37,7 +37,7 @@ public sealed class LevelWindowProps : WindowProperties
 /// </summary>
 public sealed class LevelWindow : WindowController<LevelWindowProps>
 {
-    public const string Id = "LevelWindow";
+    public const string Id = ScreenIds.LevelWindow;
 
     private Button? _listened;
 
@@ -214,7 +214,7 @@ public sealed class LevelTopPanelPresenter : IInitializable, IDisposable
 /// <summary>"Leave the level?" with a yes, a no and the close cross.</summary>
 public sealed class LevelQuitWindow : BaseWindow
 {
-    public const string Id = "LevelQuitPopup";
+    public const string Id = ScreenIds.LevelQuitPopup;
 
     private Button? _listenedNo;
 

@@ -29,7 +29,7 @@ public sealed class TutorialPopupProps : WindowProperties
 /// <summary>The tutorial's explanation: a title, an illustration and an optional text, closed by either button.</summary>
 public sealed class TutorialPopup : BaseWindow<TutorialPopupProps>
 {
-    public const string Id = "TutorialPopup";
+    public const string Id = ScreenIds.TutorialPopup;
 
     public RectTransform ContentContainer { get; set; } = null!;
     public Label? TitleLabel { get; set; }
@@ -182,7 +182,7 @@ public static class TutorialIllustrations
         image.Sprite = board;
         image.PreserveAspect = true;
         image.RaycastTarget = false;
-        var settings = LevelEntryInstaller.DefaultBubbleSettings();
+        var settings = LevelEntryBindings.DefaultBubbleSettings();
         const float size = 130f;
         var step = size * 1.1f;
         var left = -(types.Length - 1) * step / 2f;

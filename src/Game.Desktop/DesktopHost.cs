@@ -10,10 +10,10 @@ using Engine.Tasks;
 namespace Bubbles.Desktop;
 
 /// <summary>
-/// Builds the game host on the desktop's devices: most of it ahead, while the window opens, the rest once it is
+/// Puts the game (<see cref="App.GameComposition"/>) on the desktop's devices: most of it ahead, while the window opens, the rest once it is
 /// open. The command line (data folder, dev mode) reaches the game through here.
 /// </summary>
-public static class GameComposition
+public static class DesktopHost
 {
     public const string LogFileName = "game.log";
 
@@ -65,14 +65,14 @@ public static class GameComposition
         }
         catch (Exception e)
         {
-            Log.Warning($"GameComposition: the game could not be made while the window opened, it is made now error=\"{e.Message}\"");
+            Log.Warning($"DesktopHost: the game could not be made while the window opened, it is made now error=\"{e.Message}\"");
             var now = serverUrl();
             return CreateHost(options, platform, now, serverFailure?.Invoke());
         }
         var url = serverUrl();
         if (url != built.ServerUrl)
         {
-            Log.Warning($"GameComposition: the game server is not where the game expected it, the game is made again expected=\"{built.ServerUrl}\", url=\"{url}\"");
+            Log.Warning($"DesktopHost: the game server is not where the game expected it, the game is made again expected=\"{built.ServerUrl}\", url=\"{url}\"");
             built.Host.Dispose();
             return CreateHost(options, platform, url, serverFailure?.Invoke());
         }
@@ -85,7 +85,7 @@ public static class GameComposition
         DevBoosterArming.Enabled = options.Dev;
         DevBoosterArming.Requested = DevBoosterArming.Parse(options.Booster);
         if (options.Booster != null && DevBoosterArming.Requested == null)
-            Log.Error($"GameComposition: no such booster, try Line, Multicolor or Column booster=\"{options.Booster}\"");
+            Log.Error($"DesktopHost: no such booster, try Line, Multicolor or Column booster=\"{options.Booster}\"");
         Installer[] overrides = options.Story != null ? [new Vistas.Story.DevStoryInstaller(options.Story)] : [];
         if (options.Purchases > 0) overrides = [.. overrides, new Shop.DevPurchasesInstaller(options.Purchases)];
         return App.GameComposition.CreateHostAwaitingServer(enginePlatform, options.Dev, () =>

@@ -1,0 +1,30 @@
+using System.Globalization;
+using System.Numerics;
+using Bubbles.Actions.Analysis;
+using Bubbles.Actions.Analysis.Rules;
+using Bubbles.Grid;
+using Bubbles.Grid.Views;
+using Engine.Container;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.Tweening;
+
+namespace Bubbles.Level;
+
+/// <summary>Lead-up levels in place of the ordinary level type: the marker, its climb, the pop zone and the scroll target.</summary>
+public sealed class LeadUpLevelTypeInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Bind<LeadUpSettings>().AsSingle().IfNotBound();
+        container.Bind<LeadUpSoundConfig>().AsSingle().IfNotBound();
+        container.BindInterfacesTo<LeadUpSoundEventsProxy>().AsSingle().NonLazy();
+        container.BindInterfacesTo<LeadUpTargetProvider>().AsSingle();
+        container.Bind<LeadUpNavigator>().AsSingle();
+        container.BindInterfacesAndSelfTo<LeadUpPopZoneController>().AsSingle();
+        container.Bind<LeadUpView.Factory>().AsSingle();
+        container.BindInterfacesAndSelfTo<LeadUpController>().AsSingle().NonLazy();
+        container.BindInterfacesTo<LeadUpMatcher>().AsSingle();
+        container.BindInterfacesTo<LeadUpExecutor>().AsSingle();
+    }
+}

@@ -1,0 +1,18 @@
+using System.Globalization;
+using Bubbles.Analytics;
+using Bubbles.Level;
+using Bubbles.Player;
+using Bubbles.Toolkit;
+using Engine.Container;
+using Engine.Logging;
+using Engine.Scenes;
+using Engine.Signals;
+using Engine.Tasks;
+
+namespace Bubbles.LevelScene;
+
+/// <summary>The level the player plays next: a fresh player, whose stored level is still 0, plays the first.</summary>
+public static class LevelNumbers
+{
+    public static int Current(IUserModel user) => Math.Max(user.UserLevel, 1);
+}

@@ -1,0 +1,49 @@
+using System.Numerics;
+using Bubbles.Actions.Analysis;
+using Bubbles.Actions.Analysis.Rules;
+using Bubbles.Actions.Playback;
+using Bubbles.Grid;
+using Bubbles.Grid.Views;
+using Bubbles.Level;
+using Bubbles.Level.Characters;
+using Bubbles.Player;
+using Bubbles.Shooter;
+using Engine.Container;
+using Engine.Core;
+using Engine.Hosting;
+using Engine.Logging;
+using Engine.Maths;
+using Engine.Messaging;
+using Engine.Rendering;
+using Engine.Scenes;
+using Engine.Signals;
+using Engine.UI;
+using Bubbles.UI;
+
+namespace Bubbles.LevelScene;
+
+/// <summary>
+/// The level scene's own bindings: the message dispatcher, the views' grid for the analysis, the pop effects, the
+/// scene's start-up steps, the failure routing and the top panel. Its stand-ins are in <see cref="LevelStandInsInstaller"/>.
+/// </summary>
+public sealed class LevelSceneInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.BindInterfacesAndSelfTo<MessageDispatcher>().AsSingle().IfNotBound();
+        container.Bind<PopEffectConfig>().FromMethod(_ => PopEffectConfig.CreateDefault()).AsSingle().IfNotBound();
+        container.BindInterfacesTo<ViewsGridModelSource>().AsSingle();
+        // Grid services the analysis needs; bound here until the grid installer binds them itself.
+        container.Bind<GridItemColorDeterminer>().AsSingle().IfNotBound();
+        container.Bind<RootNavigator>().AsSingle().IfNotBound();
+        container.BindInterfacesAndSelfTo<FailReasonNotifier>().AsSingle().NonLazy();
+        container.BindInterfacesAndSelfTo<CannonController>().AsSingle().NonLazy();
+        container.Bind<LevelTopPanelView>().FromMethod(_ => World.Current?.ActiveScene.FindObjectOfType<LevelTopPanelView>(includeInactive: true)
+            ?? throw new InvalidOperationException("LevelSceneInstaller: the scene has no LevelTopPanelView")).AsSingle();
+        container.BindInterfacesAndSelfTo<LevelBootstrapper>().AsSingle();
+        container.BindAsyncInitializableExecutionOrder<LevelBootstrapper>(0);
+        container.BindInterfacesAndSelfTo<AsyncInitializableManager>().AsSingle();
+        // The start-up steps begin once every part of the scene has set itself up.
+        container.BindExecutionOrder<AsyncInitializableManager>(1000);
+    }
+}

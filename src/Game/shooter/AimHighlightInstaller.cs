@@ -1,0 +1,32 @@
+using System.Numerics;
+using Bubbles.Actions.Analysis;
+using Bubbles.Actions.Analysis.Rules;
+using Bubbles.Grid;
+using Bubbles.Grid.Snapping;
+using Bubbles.Grid.Views;
+using Bubbles.Level;
+using Engine.Container;
+using Engine.Maths;
+using Engine.Messaging;
+using Engine.Rendering;
+using Engine.Scenes;
+
+namespace Bubbles.Shooter;
+
+/// <summary>The aim highlights of the level scene: the providers, every highlighter and the edge marks.</summary>
+public sealed class AimHighlightInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Bind<IgnoreHighlightCachingConfig>().AsSingle().IfNotBound();
+        container.Bind<IColumnBoosterHelper>().To<ColumnBoosterHelper>().AsSingle().IfNotBound();
+        container.BindInterfacesTo<AimHighlightProvider>().AsSingle();
+        container.BindInterfacesTo<ChargeableBoosterHighlighter>().AsSingle();
+        container.BindInterfacesTo<SnapPositionHighlighter>().AsSingle();
+        container.BindInterfacesTo<MatchHighlighter>().AsSingle();
+        container.BindInterfacesTo<LineBlastBoosterHighlighter>().AsSingle();
+        container.BindInterfacesTo<ColumnBoosterHighlighter>().AsSingle();
+        container.Bind<AimEdgeView.Pool>().AsSingle().IfNotBound();
+        container.BindInterfacesTo<AimEdgePresenter>().AsSingle().NonLazy();
+    }
+}
