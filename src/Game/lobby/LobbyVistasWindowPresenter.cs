@@ -1,3 +1,4 @@
+using Bubbles.App.Levels;
 using Bubbles.LevelScene;
 using Bubbles.Player;
 using Bubbles.Vistas;
