@@ -31,36 +31,36 @@ public sealed unsafe partial class RaylibRenderer
             if (c.Sprite != null && _textures.TryGetValue(c.Sprite, out var entry)) entry.LastUsed = _frame;
         var bounds = new ClipRect(0, 0, _canvas.Texture.Width, _canvas.Texture.Height);
         var from = UpdateBase(list);
-        var begun = false;
+        _areaCount = 0;
         foreach (var box in damage)
         {
             var area = ToBacking(box).Intersect(bounds);
             if (area.Width == 0 || area.Height == 0) continue;
-            if (!begun)
-            {
-                begun = true;
-                if (_direct)
-                {
-                    // The back buffer: screen projection, no texture mode.
-                    Raylib.BeginDrawing();
-                    if (_clearWindow)
-                    {
-                        _clearWindow = false;
-                        Raylib.ClearBackground(RlColor.Black);
-                    }
-                    _passOriginX = _originX;
-                    _passOriginY = _originY;
-                }
-                else Raylib.BeginTextureMode(_canvas);
-                // Our own triangles come in either winding; straight-alpha colour, but alpha accumulates so the
-                // canvas stays opaque.
-                Rlgl.DisableBackfaceCulling();
-                Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
-                Raylib.BeginBlendMode(BlendMode.CustomSeparate);
-            }
-            RenderPass(list, area, from);
+            if (_areaCount == _areas.Length) Array.Resize(ref _areas, _areas.Length * 2);
+            _areas[_areaCount++] = area;
         }
-        if (!begun) return;
+        if (_areaCount == 0) return;
+        if (_direct)
+        {
+            // The back buffer: screen projection, no texture mode.
+            Raylib.BeginDrawing();
+            if (_clearWindow)
+            {
+                _clearWindow = false;
+                Raylib.ClearBackground(RlColor.Black);
+            }
+            _passOriginX = _originX;
+            _passOriginY = _originY;
+        }
+        else Raylib.BeginTextureMode(_canvas);
+        // Our own triangles come in either winding; straight-alpha colour, but alpha accumulates so the
+        // canvas stays opaque.
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.SetBlendFactorsSeparate(Rlgl.SRC_ALPHA, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.ONE, Rlgl.ONE_MINUS_SRC_ALPHA, Rlgl.FUNC_ADD, Rlgl.FUNC_ADD);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        // Every box starts from the cached base in one batch: a scissor change is a flush of its own.
+        if (from > 0) CopyBase(_areas.AsSpan(0, _areaCount));
+        for (var i = 0; i < _areaCount; i++) RenderPass(list, _areas[i], from);
         Raylib.EndBlendMode();
         if (_direct)
         {
@@ -71,9 +71,14 @@ public sealed unsafe partial class RaylibRenderer
         Rlgl.EnableBackfaceCulling();
     }
 
+    private ClipRect[] _areas = new ClipRect[DrawListChanges.MaxRects + 1];
+    private int _areaCount;
+
     /// <summary>Draws commands <paramref name="from"/> to <paramref name="to"/> (exclusive; -1 for all) inside
-    /// <paramref name="area"/>; with <paramref name="from"/> past 0 the first ones come from the cached base layer.</summary>
-    private void RenderPass(DrawList list, ClipRect area, int from, int to = -1)
+    /// <paramref name="area"/>; with <paramref name="from"/> past 0 the first ones come from the cached base layer and
+    /// the commands lifted above it are drawn first. <paramref name="building"/>: drawing the base itself, without
+    /// the lifted ones.</summary>
+    private void RenderPass(DrawList list, ClipRect area, int from, int to = -1, bool building = false)
     {
         var whole = area.X == 0 && area.Y == 0 && area.Width == _canvas.Texture.Width && area.Height == _canvas.Texture.Height;
         var s = BackingScale;
@@ -89,20 +94,8 @@ public sealed unsafe partial class RaylibRenderer
             Rlgl.PushMatrix();
             Rlgl.Translatef(_passOriginX, _passOriginY, 0f);
         }
-        if (from > 0)
-        {
-            // The base layer is opaque and at the canvas's own scale: a plain copy, no blending.
-            Rlgl.DisableColorBlend();
-            Raylib.DrawTexturePro(_base.Texture, new Rectangle(0, 0, _base.Texture.Width, -_base.Texture.Height),
-                new Rectangle(0, 0, _base.Texture.Width, _base.Texture.Height), Vector2.Zero, 0f, RlColor.White);
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.EnableColorBlend();
-        }
-        else
-        {
-            // The clear honours the scissor, as every draw below does.
-            Raylib.ClearBackground(ToRaylib(list.ClearColor with { A = 1f }));
-        }
+        // The clear honours the scissor, as every draw below does; with a base the box holds its copy already.
+        if (from == 0) Raylib.ClearBackground(ToRaylib(list.ClearColor with { A = 1f }));
 
         // Everything below is in logical pixels; rlgl scales the vertices to the canvas's own.
         var scaled = s != Vector2.One;
@@ -112,31 +105,42 @@ public sealed unsafe partial class RaylibRenderer
             Rlgl.Scalef(s.X, s.Y, 1f);
         }
         var commands = list.Commands;
+        if (from > 0 && !building)
+        {
+            // Outside every clip, and nothing of the base above them overlaps them: their order is kept.
+            for (var i = 0; i < from; i++)
+                if (_baseLifted[i]) DrawCommandIn(commands[i], box, whole);
+        }
         var end = to < 0 ? commands.Length : to;
         for (var i = from; i < end; i++)
         {
-            ref readonly var c = ref commands[i];
-            // Commands wholly outside the pass would only be clipped away, after the cost of building them.
-            if (!whole && c.Kind is not (DrawKind.PushClip or DrawKind.PopClip)
-                && DrawListChanges.BoundsOf(c, c.Points).Inflate(DrawListChanges.EdgeMargin).Intersect(box).IsEmpty)
-                continue;
-            switch (c.Kind)
-            {
-                case DrawKind.Sprite: DrawSprite(c); break;
-                case DrawKind.Circle: DrawCircle(c); break;
-                case DrawKind.Rect: DrawRect(c, 0f); break;
-                case DrawKind.RoundedRect: DrawRect(c, c.Radius); break;
-                case DrawKind.Polyline: DrawPolyline(c); break;
-                case DrawKind.Text: DrawText(c); break;
-                case DrawKind.PushClip: PushClip(c); break;
-                case DrawKind.PopClip: PopClip(); break;
-            }
+            if (building && _baseLifted[i]) continue;
+            DrawCommandIn(commands[i], box, whole);
         }
         if (_clipDepth != 1) WarnClipBalance($"RaylibRenderer: clips left open at the end of the frame depth=\"{_clipDepth - 1}\"");
         _clipDepth = 0;
         Raylib.EndScissorMode();
         if (scaled) Rlgl.PopMatrix();
         if (moved) Rlgl.PopMatrix();
+    }
+
+    private void DrawCommandIn(in DrawCommand c, in PixelRect box, bool whole)
+    {
+        // Commands wholly outside the pass would only be clipped away, after the cost of building them.
+        if (!whole && c.Kind is not (DrawKind.PushClip or DrawKind.PopClip)
+            && DrawListChanges.BoundsOf(c, c.Points).Inflate(DrawListChanges.EdgeMargin).Intersect(box).IsEmpty)
+            return;
+        switch (c.Kind)
+        {
+            case DrawKind.Sprite: DrawSprite(c); break;
+            case DrawKind.Circle: DrawCircle(c); break;
+            case DrawKind.Rect: DrawRect(c, 0f); break;
+            case DrawKind.RoundedRect: DrawRect(c, c.Radius); break;
+            case DrawKind.Polyline: DrawPolyline(c); break;
+            case DrawKind.Text: DrawText(c); break;
+            case DrawKind.PushClip: PushClip(c); break;
+            case DrawKind.PopClip: PopClip(); break;
+        }
     }
 
     /// <summary>Scissors a box of canvas pixels, where the canvas is drawn now.</summary>
