@@ -168,9 +168,18 @@ run_level() { # LEVEL NAME
     sleep 6   # the level's opening animation
     PEAKS+=("$name $(( $(hwm_kb "$GAME") / 1024 ))")
     IFS=, read -r GX GY GW GH <<< "$(window_rect "$GWIN")"
-    if [[ ${WARM:-20} != 0 ]]; then
+    # The warm-up leaves the shots the playing phase needs (a shot every 1.2 s): level 1 has only 12.
+    local warm
+    warm=$(python3 - "$GAME_DIR/$level" "${WARM:-20}" "$PHASE" <<'PY'
+import json, math, sys
+shots = json.load(open(sys.argv[1])).get("shotsCount", 100)
+print(f"{max(0.0, min(float(sys.argv[2]), (shots - math.ceil(float(sys.argv[3]) / 1.2) - 1) * 1.2)):.1f}")
+PY
+)
+    echo "frame-cost: $name warms up for $warm s" >&2
+    if [[ $warm != 0.0 ]]; then
         shoot_game & SHOOTER=$!
-        sleep "${WARM:-20}"
+        sleep "$warm"
         kill "$SHOOTER" 2>/dev/null || true; wait "$SHOOTER" 2>/dev/null || true
         sleep 3
     fi
