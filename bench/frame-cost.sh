@@ -45,13 +45,20 @@ if [[ -z "${BUBBLES_BIN:-}" ]]; then
 fi
 GAME_DIR=$(dirname "$BUBBLES_BIN")
 
-# A free display number.
-DNUM=90
-while [[ -e /tmp/.X$DNUM-lock || -e /tmp/.X11-unix/X$DNUM ]]; do DNUM=$((DNUM + 1)); done
-export DISPLAY=:$DNUM
+# start_xvfb SCREEN [ARGS...]: a virtual display on a number the server picks itself (two runs started together
+# would otherwise take the same free-looking number); sets DISPLAY.
+start_xvfb() {
+    local screen=$1 out
+    shift
+    out=$(mktemp "$WORK/display.XXXXXX")
+    Xvfb -displayfd 3 -screen 0 "$screen" -nolisten tcp "$@" 3> "$out" >/dev/null 2>&1 &
+    PIDS+=($!)
+    for _ in $(seq 100); do [[ -s "$out" ]] && break; sleep 0.05; done
+    [[ -s "$out" ]] || { echo "frame-cost: the virtual display did not start" >&2; exit 2; }
+    export DISPLAY=:$(tr -d '[:space:]' < "$out")
+}
 mkdir -p "$WORK/fb"
-Xvfb "$DISPLAY" -screen 0 1280x1024x24 -nolisten tcp -fbdir "$WORK/fb" >/dev/null 2>&1 &
-PIDS+=($!)
+start_xvfb 1280x1024x24 -fbdir "$WORK/fb"
 for _ in $(seq 50); do [[ -e "$WORK/fb/Xvfb_screen0" ]] && xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
 SMALL_DISPLAY=$DISPLAY
 
@@ -228,11 +235,7 @@ fi
 
 # ---- level 69 shooting in a full-size window (720x1280: a taller screen) ----------------------------------
 if [[ ${FULL:-1} != 0 ]]; then
-    FNUM=$((DNUM + 1))
-    while [[ -e /tmp/.X$FNUM-lock || -e /tmp/.X11-unix/X$FNUM ]]; do FNUM=$((FNUM + 1)); done
-    Xvfb ":$FNUM" -screen 0 1280x1506x24 -nolisten tcp >/dev/null 2>&1 &
-    PIDS+=($!)
-    export DISPLAY=:$FNUM
+    start_xvfb 1280x1506x24
     for _ in $(seq 50); do xdotool getmouselocation >/dev/null 2>&1 && break; sleep 0.1; done
     echo "frame-cost: level 69 at 720x1280" >&2
     start_game "$WORK/full.log" "$(level_data full)" --dev --level content/levels/level_069.json
