@@ -121,8 +121,9 @@ public static class DesktopRunner
     /// </summary>
     public const int RefreshEveryFrames = 60;
     private const int QuietFramesBeforeTrim = 45;
-    /// <summary>A frame that redraws at most this share of the canvas counts as calm (a breathing character, a twinkle).</summary>
-    private const float CalmShareOfCanvas = 0.02f;
+    /// <summary>A frame that redraws at most this share of the canvas counts as calm (a breathing character, a twinkle,
+    /// a heavy level's items at rest: some 4 %).</summary>
+    private const float CalmShareOfCanvas = 0.06f;
     private const int MinFramesBetweenTrims = 20 * FramesPerSecond;
 
     private static int Loop(IGameHost host, DesktopPlatform platform, DesktopOptions options, StopRequest stop)
@@ -225,11 +226,15 @@ public static class DesktopRunner
             platform.Input.Sample();
             // A calm spell (nothing or only small decorations redrawn) after changes: the start-up code and the
             // shader compiler are not needed now. Off the main thread, as reading the maps takes a few ms.
-            calmFrames = damage.Area <= renderer.CanvasSize.X * renderer.CanvasSize.Y * CalmShareOfCanvas ? calmFrames + 1 : 0;
+            // The boxes' own pixels: their union spans the board when two small decorations sit far apart.
+            var redrawn = 0f;
+            if (!damage.IsEmpty)
+                foreach (var r in changes.Rects) redrawn += r.Area;
+            calmFrames = redrawn <= renderer.CanvasSize.X * renderer.CanvasSize.Y * CalmShareOfCanvas ? calmFrames + 1 : 0;
             if (calmFrames == QuietFramesBeforeTrim && frames - lastTrim >= MinFramesBetweenTrims && trimming.IsCompleted)
             {
                 lastTrim = frames;
-                trimming = Task.Run(WorkingSet.Trim);
+                trimming = Task.Run(() => Log.Info($"DesktopRunner: working set trimmed advisedMb=\"{WorkingSet.Trim() / 1048576}\""));
             }
             frames++;
             stats?.Ticked(clock.Elapsed.TotalSeconds, (clock.ElapsedTicks - now) * 1000.0 / Stopwatch.Frequency, renderer);

@@ -212,6 +212,84 @@ public sealed class RendererTests
     }
 
     [SkippableTheory]
+    // Drawn into the window and into the canvas, at full size and at the window's resolution.
+    [InlineData(true, 1f)]
+    [InlineData(false, 1f)]
+    [InlineData(true, 0.68f)]
+    [InlineData(false, 0.68f)]
+    public void Canvas_WithAClippedGridSettlingLate_CachesItAndMatchesNoCache(bool drawIntoWindow, float scale)
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        var cached = Draw(cache: true, out var log);
+        // The bottom settles first, the clipped grid later: the base grows to hold both, clip and all, with the
+        // blinking shooter beside the grid lifted above it.
+        var drawn = log.Where(e => e.Message.Contains("base layer drawn", StringComparison.Ordinal)).Select(e => e.Message).ToList();
+        Assert.Contains(drawn, m => m.Contains("commands=\"2\", lifted=\"0\"", StringComparison.Ordinal));
+        Assert.Contains(drawn, m => m.Contains("commands=\"29\", lifted=\"1\"", StringComparison.Ordinal));
+        // Its stray over the grid dropped the base, which was drawn again once all held still.
+        Assert.Equal(2, drawn.Count(m => m.Contains("commands=\"29\"", StringComparison.Ordinal)));
+        var plain = Draw(cache: false, out _);
+        Assert.Equal((plain.Width, plain.Height), (cached.Width, cached.Height));
+        var differing = 0;
+        for (var y = 0; y < cached.Height; y++)
+        {
+            for (var x = 0; x < cached.Width; x++)
+            {
+                var a = cached[x, y];
+                var b = plain[x, y];
+                if (Math.Abs(a.R - b.R) > 2 || Math.Abs(a.G - b.G) > 2 || Math.Abs(a.B - b.B) > 2) differing++;
+            }
+        }
+        Assert.Equal(0, differing);
+        // Not two empty pictures: a clipped bubble over the bottom, and the bottom beside the clip.
+        AssertPixel(cached, (int)(60 * scale), (int)(60 * scale), new Color(0.5f, 0f, 0.25f));
+        AssertPixel(cached, (int)(205 * scale), (int)(60 * scale), new Color(0f, 0f, 0.5f));
+
+        ImageFile Draw(bool cache, out IReadOnlyList<LogEntry> entries)
+        {
+            var host = new ScriptedHost
+            {
+                Draw = (frame, d) =>
+                {
+                    d.ClearColor = Color.Black;
+                    // Without the cache: an invisible first command that changes every frame keeps anything from
+                    // settling, so every box is drawn from the clear up.
+                    if (!cache) d.Rect(new Vector2(frame % 2, 0), new Vector2(1, 1), Color.White.WithAlpha(0f));
+                    else d.Rect(Vector2.Zero, new Vector2(1, 1), Color.White.WithAlpha(0f));
+                    d.Rect(Vector2.Zero, new Vector2(240, 160), Blue.WithAlpha(0.5f));
+                    // The shooter blinks beside the grid; late on it strays over the grid, where the order shows.
+                    var stray = frame is >= 52 and < 56;
+                    d.Rect(stray ? new Vector2(150, 90) : new Vector2(205, 135), new Vector2(30, 20), (frame % 2 == 0 ? Green : Magenta).WithAlpha(0.5f));
+                    // A translucent grid inside a clip, bumping about until frame 20.
+                    d.PushClip(new Vector2(10, 10), new Vector2(190, 110));
+                    var bump = frame < 20 ? frame % 3 : 0;
+                    for (var i = 0; i < 24; i++)
+                        d.Circle(new Vector2(30 + i % 6 * 30 + bump, 30 + i / 6 * 30), 16, Red.WithAlpha(0.5f));
+                    d.PopClip();
+                    // A flyer crossing the grid and the clip's edge, one way then the other.
+                    d.Circle(new Vector2(frame % 2 == 0 ? 120 : 190, 140 - frame % 2 * 40), 12, Yellow);
+                },
+            };
+            var shot = Path.Combine(Directory.CreateTempSubdirectory("bubbles-grid-").FullName, "canvas.png");
+            var options = DesktopOptions.Parse(new[] { "--frames", "100", "--hidden", "--screenshot", shot }, out _)!;
+            options.CanvasScale = scale;
+            options.DrawIntoWindow = drawIntoWindow;
+            var sink = new MemoryLogSink();
+            Log.AddSink(sink);
+            try
+            {
+                Assert.Equal(DesktopRunner.ExitOk, DesktopRunner.Run(host, options));
+            }
+            finally
+            {
+                Log.RemoveSink(sink);
+            }
+            entries = sink.Entries;
+            return new ImageFile(shot);
+        }
+    }
+
+    [SkippableTheory]
     // The window just the canvas's size, smaller (a canvas of its resolution), and wider (bars at the sides).
     [InlineData(720, 480, 1f)]
     [InlineData(540, 360, 0.75f)]

@@ -11,4 +11,7 @@ public static class AmbientTime
 
     /// <summary><paramref name="seconds"/> rounded down to a whole step.</summary>
     public static float Of(double seconds) => (float)(Math.Floor(seconds * StepsPerSecond) / StepsPerSecond);
+
+    /// <summary>Whether the frame that moved the clock on by <paramref name="delta"/> to <paramref name="now"/> began a new step.</summary>
+    public static bool BeginsStep(double now, double delta) => Of(now) != Of(now - delta);
 }

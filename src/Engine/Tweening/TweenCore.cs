@@ -120,6 +120,8 @@ internal abstract class TweenCore
             Kill();
             return;
         }
+        // Its first frame shows at once; after that an endless loop keeps to the ambient steps.
+        if (IsEndless && IsStarted && !Runner.AmbientStep(Unscaled)) return;
         Goto(Elapsed, callbacks: true);
         if (IsActive && IsCompleted) EndPlay();
     }

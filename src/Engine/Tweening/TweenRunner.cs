@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Core;
 using Engine.Logging;
+using Engine.Rendering;
 using Color = Engine.Rendering.Color;
 
 namespace Engine.Tweening;
@@ -49,7 +50,34 @@ public sealed class TweenRunner
     public IDisposable Attach(IFrameLoop loop, int order = 0)
     {
         ArgumentNullException.ThrowIfNull(loop);
-        return loop.Register(FramePhase.Update, clock => Update(clock.DeltaTime, clock.UnscaledDeltaTime), order);
+        return loop.Register(FramePhase.Update, clock => Update(clock.DeltaTime, clock.UnscaledDeltaTime, clock.Time, clock.UnscaledTime), order);
+    }
+
+    // Endless loops are decorations (a slow spin, a pulse): they move on the ambient steps only, so that a scene
+    // at rest draws a new picture at the ambient rate rather than every frame.
+    private bool _ambientStep = true;
+    private bool _ambientStepUnscaled = true;
+
+    /// <summary>Whether this frame begins a new ambient step, on scaled or unscaled time.</summary>
+    internal bool AmbientStep(bool unscaled) => unscaled ? _ambientStepUnscaled : _ambientStep;
+
+    /// <summary>
+    /// Advances every tween by one frame whose end is at <paramref name="time"/> (scaled) and
+    /// <paramref name="unscaledTime"/> seconds: endless loops show their new value only when a new
+    /// <see cref="AmbientTime"/> step began.
+    /// </summary>
+    public void Update(float scaledDelta, float unscaledDelta, double time, double unscaledTime)
+    {
+        _ambientStep = AmbientTime.BeginsStep(time, scaledDelta);
+        _ambientStepUnscaled = AmbientTime.BeginsStep(unscaledTime, unscaledDelta);
+        try
+        {
+            Update(scaledDelta, unscaledDelta);
+        }
+        finally
+        {
+            _ambientStep = _ambientStepUnscaled = true;
+        }
     }
 
     /// <summary>Advances every tween by one frame. Tweens created during the update first move at the next one.</summary>

@@ -123,8 +123,9 @@ public abstract class ItemFx : Renderer
 {
     protected const float Deg = 180f / MathF.PI;
 
-    /// <summary>Game time now, in seconds.</summary>
-    protected float Now => (float)(World?.Clock.Time ?? 0d);
+    /// <summary>Game time now, in seconds, stepped at the ambient rate: sparks, goo and trails look the same at 30
+    /// steps a second, and an item at rest then draws a new picture only every other frame.</summary>
+    protected float Now => AmbientTime.Of(World?.Clock.Time ?? 0d);
 
     /// <summary>The transform's world scale on x, unsigned: effects grow with their view.</summary>
     protected float Scale => MathF.Abs(Transform.LossyScale.X);
