@@ -81,6 +81,20 @@ public class SceneLoaderTests
         Assert.Contains(log.Lines(LogLevel.Info), l => l.StartsWith("SceneLoader: SceneLoaded prev_scene_name=\"Init\", scene_name=\"Lobby\", duration=\""));
     }
 
+    [Fact]
+    public void A_load_asked_for_during_another_keeps_the_loader_busy_until_it_ends()
+    {
+        using var rig = new Rig();
+        var first = rig.Loader.ExecuteAsync(SceneNames.Lobby);
+        var second = rig.Loader.ExecuteAsync(SceneNames.Init);
+        rig.Run(first);
+        Assert.False(second.IsCompleted);
+        Assert.True(rig.Loader.IsLoading);
+        rig.Run(second);
+        Assert.False(rig.Loader.IsLoading);
+        Assert.Equal(nameof(SceneNames.Init), rig.Host.World.ActiveScene.Name);
+    }
+
     [Theory]
     [InlineData(nameof(SceneNames.Lobby), nameof(SceneNames.Lobby))]
     [InlineData("Showcase", nameof(SceneNames.Init))]

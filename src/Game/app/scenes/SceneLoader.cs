@@ -47,10 +47,12 @@ public sealed class SceneLoader
         Raise(Executing, nameof(Executing));
         var started = Stopwatch.GetTimestamp();
         var previous = _scenes.ActiveScene.Name;
-        _loadingOperation = _scenes.LoadSceneAsync(sceneName.ToString());
-        await _loadingOperation;
+        var operation = _scenes.LoadSceneAsync(sceneName.ToString());
+        _loadingOperation = operation;
+        await operation;
         Raise(Executed, nameof(Executed));
-        _loadingOperation = null;
+        // A load asked for while this one ran is still under way: it stays the one in progress.
+        if (ReferenceEquals(_loadingOperation, operation)) _loadingOperation = null;
         var report = new SceneLoadedReport(previous, _scenes.ActiveScene.Name, (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         Log.Info($"SceneLoader: SceneLoaded prev_scene_name=\"{report.PrevSceneName}\", scene_name=\"{report.SceneName}\", duration=\"{report.DurationMs}\"");
         if (_signalBus != null && _signalBus.IsDeclared<SendAnalyticsSignal>())
