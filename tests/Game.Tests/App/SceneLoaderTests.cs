@@ -95,6 +95,19 @@ public class SceneLoaderTests
         Assert.Equal(nameof(SceneNames.Init), rig.Host.World.ActiveScene.Name);
     }
 
+    [Fact]
+    public void A_load_that_fails_ends_with_its_error_and_leaves_the_loader_idle()
+    {
+        using var rig = new Rig();
+        using var log = new LogCapture();
+        rig.Host.Scenes.RegisterScene(nameof(SceneNames.BubbleEditor), 60, (_, _) => throw new InvalidOperationException("broken scene"));
+        var load = rig.Loader.ExecuteAsync(SceneNames.BubbleEditor);
+        var error = Assert.Throws<InvalidOperationException>(() => rig.Run(load));
+        Assert.Equal("broken scene", error.Message);
+        Assert.False(rig.Loader.IsLoading);
+        Assert.DoesNotContain(rig.Journal, l => l.StartsWith("executed", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(nameof(SceneNames.Lobby), nameof(SceneNames.Lobby))]
     [InlineData("Showcase", nameof(SceneNames.Init))]
