@@ -76,9 +76,7 @@ public sealed class DebugConsoleEndToEndTests
         Thread.Sleep(800);
         ScreenGrab.Take().Save(Shot("debug_console_level_30.png"));
 
-        // A person presses again when a key taken during the lobby's reload did nothing.
         window.Key("ctrl+e");
-        if (!log.WaitFor("BubbleEditorWindow: ready", 10)) window.Key("ctrl+e");
         Assert.True(log.WaitFor("BubbleEditorWindow: ready"), $"Control+E opened no editor\n{log.Tail()}");
         game.StopCleanly();
         Assert.Equal(5000, data.IntPreferences()["UserCoins"]);

@@ -45,7 +45,12 @@ internal sealed class GameWindow
     public void MoveTo(Vector2 canvas)
     {
         var p = ToWindow(canvas);
-        Xdotool("mousemove", "--sync", Whole(p.X), Whole(p.Y));
+        var (x, y) = ((int)MathF.Round(p.X), (int)MathF.Round(p.Y));
+        // xdotool's --sync waits for the pointer to leave where it is, and gives up only after 15 s: a move to
+        // the pointer's own place would stall the test while the game runs on (and may end) without the click.
+        var at = WindowTest.Run(_xdotool, "getmouselocation", "--shell");
+        if (Field(at, "X") == x && Field(at, "Y") == y) return;
+        Xdotool("mousemove", "--sync", x.ToString(CultureInfo.InvariantCulture), y.ToString(CultureInfo.InvariantCulture));
     }
 
     /// <summary>Resizes the window as the window system would, to window pixels.</summary>
@@ -98,7 +103,6 @@ internal sealed class GameWindow
 
     private void Xdotool(params string[] args) => WindowTest.Run(_xdotool, args);
 
-    private static string Whole(float v) => ((int)MathF.Round(v)).ToString(CultureInfo.InvariantCulture);
 
     private static int Field(string shell, string name) =>
         int.Parse(System.Text.RegularExpressions.Regex.Match(shell, $@"(?m)^{name}=(\d+)$").Groups[1].Value, CultureInfo.InvariantCulture);

@@ -10,7 +10,6 @@ public sealed class InventoryBarEndToEndTests
     private const string RocketLevel = "content/levels/level_015.json";
     // The bar's top slot; the armed booster's cancel cross takes the same place.
     private static readonly Vector2 TopSlot = new(64f, 1012f);
-    private static readonly Vector2 CancelCross = new(66f, 1006f);
 
     private readonly DisplayFixture _display;
 
@@ -35,7 +34,7 @@ public sealed class InventoryBarEndToEndTests
         window.Press();
         Assert.True(log.WaitFor("a booster is armed, gridItemType=\"LineBlastBooster\""), $"not armed\n{log.Tail()}");
         Thread.Sleep(700);
-        window.MoveTo(CancelCross);
+        window.MoveTo(TopSlot);
         window.Press();
         Assert.True(log.WaitFor("the armed booster is put back"), $"not put back\n{log.Tail()}");
         Thread.Sleep(700);

@@ -179,7 +179,7 @@ public static class WindowsShowcaseScene
         var root = new SceneObject(WindowId) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(680f, 800f), new Vector2(0f, 24f));
         var window = root.AddComponent<SampleWindow>();
-        var (card, title) = UiKit.TitledCard(root.Transform, "Windows", 560f, 88f);
+        var (card, title) = UiKit.TitledCard(root.Transform, "Windows", 560f);
 
         var caption = UiKit.Label(card.Transform, "Hint", "Open a popup:", 30f, UiStyle.InkSoft, TextAlign.Left);
         caption.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(560f, 40f), new Vector2(-10f, -92f), new Vector2(0.5f, 1f));

@@ -38,17 +38,7 @@ public static class PopupBuilder
         card.BorderColor = Color.White;
         card.BorderWidth = 4f;
 
-        var ribbon = UiKit.Panel(card.Transform, "TitleRibbon", UiStyle.RibbonTop, UiStyle.RibbonBottom, 30f);
-        ribbon.ShadowSoftness = 12f;
-        ribbon.ShadowOffset = new Vector2(0f, -5f);
-        ribbon.BorderColor = new Color(1f, 1f, 1f, 0.3f);
-        ribbon.BorderWidth = 3f;
-        ribbon.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(cardWidth - 80f, 92f), new Vector2(0f, 34f), new Vector2(0.5f, 1f));
-        var titleLabel = UiKit.Label(ribbon.Transform, "Title", title, UiStyle.TitleSize, Color.White);
-        titleLabel.Rect!.Stretch(20f, 4f, 20f, 8f);
-        titleLabel.Bold = true;
-        titleLabel.ShadowDistance = 3f;
-        titleLabel.WordWrap = false;
+        var titleLabel = UiKit.TitleRibbon(card.Transform, title, cardWidth - 80f);
 
         var bodyLabel = UiKit.Label(card.Transform, "Body", body, UiStyle.BodySize, UiStyle.Ink);
         var bodyWidth = cardWidth - 96f;

@@ -28,6 +28,9 @@ public static class UiStyle
     public const float CardRadius = 40f;
     public const float ButtonHeight = 100f;
     public const float TitleSize = 46f;
+    /// <summary>The title ribbon of every card: its height, and how far it rises over the card's top edge.</summary>
+    public const float RibbonHeight = 88f;
+    public const float RibbonRise = 32f;
     public const float BodySize = 32f;
     public const float ButtonTextSize = 38f;
 }
@@ -64,19 +67,31 @@ public static class UiKit
     /// <summary>
     /// The windows' white-rimmed card, filling <paramref name="parent"/>, with its title ribbon over the top edge.
     /// </summary>
-    public static (Image Card, Label Title) TitledCard(Transform parent, string title, float ribbonWidth = 460f, float ribbonHeight = 84f)
+    public static (Image Card, Label Title) TitledCard(Transform parent, string title, float ribbonWidth = 460f)
     {
         var card = Panel(parent, "Card", UiStyle.CardTop, UiStyle.CardBottom);
         card.BorderColor = Color.White;
         card.BorderWidth = 4f;
         card.Rect!.Stretch();
-        var ribbon = Panel(card.Transform, "TitleRibbon", UiStyle.RibbonTop, UiStyle.RibbonBottom, 30f);
-        ribbon.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(ribbonWidth, ribbonHeight), new Vector2(0f, 30f), new Vector2(0.5f, 1f));
+        return (card, TitleRibbon(card.Transform, title, ribbonWidth));
+    }
+
+    /// <summary>The ribbon with the title across a card's top edge, the same on popups and on windows built by hand.</summary>
+    public static Label TitleRibbon(Transform card, string title, float width)
+    {
+        var ribbon = Panel(card, "TitleRibbon", UiStyle.RibbonTop, UiStyle.RibbonBottom, 30f);
+        // A tighter shadow than a card's: the ribbon lies on the card, not above the scene.
+        ribbon.ShadowSoftness = 12f;
+        ribbon.ShadowOffset = new Vector2(0f, -5f);
+        ribbon.BorderColor = new Color(1f, 1f, 1f, 0.3f);
+        ribbon.BorderWidth = 3f;
+        ribbon.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(width, UiStyle.RibbonHeight), new Vector2(0f, UiStyle.RibbonRise), new Vector2(0.5f, 1f));
         var label = Label(ribbon.Transform, "Title", title, UiStyle.TitleSize, Color.White);
-        label.Rect!.Stretch(10f, 4f, 10f, 8f);
+        label.Rect!.Stretch(20f, 4f, 20f, 8f);
         label.Bold = true;
         label.ShadowDistance = 3f;
-        return (card, label);
+        label.WordWrap = false;
+        return label;
     }
 
     public static Label Label(Transform parent, string name, string text, float size, Color color, TextAlign align = TextAlign.Center)

@@ -150,6 +150,41 @@ public sealed class LayoutAndRaycastTests
         Assert.False(ui.Events.BlocksPointer && setup == "released elsewhere" && ui.Events.PointerCaptured);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AButtonShownByAClickTakesTheNextClickOnTheSameSpot(bool quickClicks)
+    {
+        // The bar's slot hides and a cancel cross shows in its place: the next click, with the pointer not moved, is the cross's.
+        using var ui = new UiHarness();
+        var slot = ui.Node("slot").Place(new Vector2(0.5f, 0.5f), new Vector2(200, 100));
+        slot.SceneObject.AddComponent<Image>();
+        var cross = ui.Node("cross").Place(new Vector2(0.5f, 0.5f), new Vector2(80, 80));
+        cross.SceneObject.AddComponent<Image>();
+        cross.SceneObject.SetActive(false);
+        var clicks = new List<string>();
+        slot.SceneObject.AddComponent<Button>().Clicked += () =>
+        {
+            clicks.Add("slot");
+            slot.SceneObject.SetActive(false);
+            cross.SceneObject.SetActive(true);
+        };
+        cross.SceneObject.AddComponent<Button>().Clicked += () => clicks.Add("cross");
+        ui.Step();
+
+        for (var i = 0; i < 2; i++)
+        {
+            if (quickClicks) ui.Tap(360, 640);
+            else
+            {
+                ui.Press(360, 640);
+                ui.Release();
+            }
+            ui.Step(2);
+        }
+        Assert.Equal(["slot", "cross"], clicks);
+    }
+
     [Fact]
     public void APressedButtonLooksPressed_AndADisabledOneGreyedOut()
     {

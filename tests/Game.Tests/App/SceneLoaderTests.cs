@@ -81,6 +81,33 @@ public class SceneLoaderTests
         Assert.Contains(log.Lines(LogLevel.Info), l => l.StartsWith("SceneLoader: SceneLoaded prev_scene_name=\"Init\", scene_name=\"Lobby\", duration=\""));
     }
 
+    [Fact]
+    public void A_load_asked_for_during_another_keeps_the_loader_busy_until_it_ends()
+    {
+        using var rig = new Rig();
+        var first = rig.Loader.ExecuteAsync(SceneNames.Lobby);
+        var second = rig.Loader.ExecuteAsync(SceneNames.Init);
+        rig.Run(first);
+        Assert.False(second.IsCompleted);
+        Assert.True(rig.Loader.IsLoading);
+        rig.Run(second);
+        Assert.False(rig.Loader.IsLoading);
+        Assert.Equal(nameof(SceneNames.Init), rig.Host.World.ActiveScene.Name);
+    }
+
+    [Fact]
+    public void A_load_that_fails_ends_with_its_error_and_leaves_the_loader_idle()
+    {
+        using var rig = new Rig();
+        using var log = new LogCapture();
+        rig.Host.Scenes.RegisterScene(nameof(SceneNames.BubbleEditor), 60, (_, _) => throw new InvalidOperationException("broken scene"));
+        var load = rig.Loader.ExecuteAsync(SceneNames.BubbleEditor);
+        var error = Assert.Throws<InvalidOperationException>(() => rig.Run(load));
+        Assert.Equal("broken scene", error.Message);
+        Assert.False(rig.Loader.IsLoading);
+        Assert.DoesNotContain(rig.Journal, l => l.StartsWith("executed", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData(nameof(SceneNames.Lobby), nameof(SceneNames.Lobby))]
     [InlineData("Showcase", nameof(SceneNames.Init))]

@@ -210,6 +210,72 @@ public sealed class DebugToolsTests : DebugHost
     }
 
     [Theory]
+    [InlineData("Control up a frame before E", true)]
+    [InlineData("Control up with E", true)]
+    [InlineData("E alone", false)]
+    public void AChordCountsAtTheLettersRelease_EvenWhenTheModifierWentFirst(string order, bool opens)
+    {
+        Start(dev: true);
+        var input = Resolve<InputMediator>();
+        void Frame(Action set)
+        {
+            input.Clear();
+            set();
+            _host!.Frame(1f / 60f, _output);
+        }
+        var withControl = order != "E alone";
+        Frame(() =>
+        {
+            input.SetKey(KeyCode.LeftControl, withControl);
+            input.SetKey(KeyCode.E, true);
+        });
+        if (order == "Control up a frame before E")
+            Frame(() =>
+            {
+                input.SetKeyUp(KeyCode.LeftControl, true);
+                input.SetKey(KeyCode.E, true);
+            });
+        Frame(() =>
+        {
+            input.SetKeyUp(KeyCode.E, true);
+            if (order == "Control up with E") input.SetKeyUp(KeyCode.LeftControl, true);
+        });
+        input.Clear();
+        Run(1f);
+        Assert.Equal(opens ? "BubbleEditor" : "Lobby", Resolve<SceneLoader>().ActiveSceneName);
+    }
+
+    [Fact]
+    public void ASceneKeyTakenWhileTheLoadingScreenRunsActsOnceTheRunHasEnded()
+    {
+        Start(dev: true);
+        var loading = Resolve<Bubbles.App.Loading.LoadingController>();
+        var loader = Resolve<SceneLoader>();
+        var scenes = new List<string>();
+        loader.SceneLoaded += r => scenes.Add(r.SceneName);
+        var step = new TaskCompletionSource();
+        loading.Enqueue(1, new Bubbles.App.Loading.LoadingTask(() => step.Task));
+        var run = loading.StartLoadingAsync(CancellationToken.None);
+        Run(0.2f);
+        Assert.True(loading.IsLoading);
+
+        var input = Resolve<InputMediator>();
+        input.SetKey(KeyCode.LeftControl, true);
+        input.SetKeyUp(KeyCode.E, true);
+        _host!.Frame(1f / 60f, _output);
+        input.Clear();
+        Run(1f);
+        Assert.True(Resolve<HotkeysController>().IsHoldingSceneKey);
+        Assert.Equal("Lobby", loader.ActiveSceneName);
+
+        step.SetResult();
+        Run(1f);
+        Assert.True(run.IsCompleted);
+        Assert.False(Resolve<HotkeysController>().IsHoldingSceneKey);
+        Assert.Equal(["BubbleEditor"], scenes);
+    }
+
+    [Theory]
     [InlineData(KeyCode.LeftControl, true)]
     [InlineData((KeyCode)509, false)]
     [InlineData((KeyCode)9999, false)]

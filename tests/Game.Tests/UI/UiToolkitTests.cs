@@ -139,3 +139,32 @@ public sealed class UiToolkitTests
         Assert.Same(main, canvas.WorldCamera);
     }
 }
+
+/// <summary>A popup's ribbon and a hand-built window's ribbon are one look; only the width follows the card.</summary>
+public sealed class TitleRibbonTests
+{
+    private sealed class Popup : BaseWindow { }
+
+    private static string Look(Label title)
+    {
+        var ribbon = title.Transform.Parent!.SceneObject;
+        var image = ribbon.GetComponent<Image>()!;
+        var rect = ribbon.GetComponent<RectTransform>()!;
+        var label = title.Rect!;
+        return $"{ribbon.Name} height={rect.SizeDelta.Y} at={rect.AnchoredPosition} anchor={rect.AnchorMin}/{rect.AnchorMax} pivot={rect.Pivot} " +
+            $"colours={image.GradientTop}/{image.Color}/{image.CornerRadius} shadow={image.ShadowSoftness}/{image.ShadowOffset} border={image.BorderWidth}/{image.BorderColor} " +
+            $"title={title.FontSize}/{title.Bold}/{title.WordWrap}/{title.ShadowDistance} inset={label.SizeDelta}/{label.AnchoredPosition}";
+    }
+
+    [Fact]
+    public void APopupAndATitledCardDrawTheSameRibbon()
+    {
+        var popup = PopupBuilder.Build<Popup>("RibbonPopup", "Well done!", "Body", cardWidth: 600f);
+        var window = new SceneObject("RibbonWindow") { Layer = Canvas.UILayer };
+        window.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(600f, 400f));
+        var (_, title) = UiKit.TitledCard(window.Transform, "Windows", 520f);
+
+        Assert.Equal(Look(popup.Title), Look(title));
+        Assert.Equal(520f, popup.Title.Transform.Parent!.SceneObject.GetComponent<RectTransform>()!.SizeDelta.X);
+    }
+}

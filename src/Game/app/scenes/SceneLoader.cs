@@ -47,10 +47,17 @@ public sealed class SceneLoader
         Raise(Executing, nameof(Executing));
         var started = Stopwatch.GetTimestamp();
         var previous = _scenes.ActiveScene.Name;
-        _loadingOperation = _scenes.LoadSceneAsync(sceneName.ToString());
-        await _loadingOperation;
+        var operation = _scenes.LoadSceneAsync(sceneName.ToString());
+        _loadingOperation = operation;
+        try { await operation; }
+        catch
+        {
+            // A failed load is over too: nothing may wait on it for ever.
+            EndOf(operation);
+            throw;
+        }
         Raise(Executed, nameof(Executed));
-        _loadingOperation = null;
+        EndOf(operation);
         var report = new SceneLoadedReport(previous, _scenes.ActiveScene.Name, (long)Stopwatch.GetElapsedTime(started).TotalMilliseconds);
         Log.Info($"SceneLoader: SceneLoaded prev_scene_name=\"{report.PrevSceneName}\", scene_name=\"{report.SceneName}\", duration=\"{report.DurationMs}\"");
         if (_signalBus != null && _signalBus.IsDeclared<SendAnalyticsSignal>())
@@ -61,6 +68,12 @@ public sealed class SceneLoader
         try { SceneLoaded?.Invoke(report); }
         catch (Exception e) { Log.Write(LogLevel.Error, $"SceneLoader: a SceneLoaded listener failed error=\"{e.Message}\"", this, e); }
         _logger.Trace($"load completed: sceneName=\"{sceneName}\"");
+    }
+
+    // A load asked for while this one ran is still under way: it stays the one in progress.
+    private void EndOf(SceneLoadOperation operation)
+    {
+        if (ReferenceEquals(_loadingOperation, operation)) _loadingOperation = null;
     }
 
     private void Raise(Action? handlers, string name)

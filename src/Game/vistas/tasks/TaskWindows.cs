@@ -259,7 +259,7 @@ public static class TaskScreenTemplates
     {
         var root = new SceneObject(id) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Place(anchor, size, at, anchor);
-        var (card, title) = UiKit.TitledCard(root.Transform, caption, 440f, 84f);
+        var (card, title) = UiKit.TitledCard(root.Transform, caption, 440f);
         return (root, card);
     }
 
