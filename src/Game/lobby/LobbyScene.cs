@@ -109,7 +109,7 @@ public sealed class LobbyInstaller : Installer
         new LevelsCatalogueInstaller(preDownload: true).InstallBindings(container);
         container.BindSignal<FirstBindSceneSignal>().ToNothing();
         container.Install(new LobbyUIInstaller());
-        container.BindInterfacesAndSelfTo<TaskStarPriceController>().AsSingle();
+        container.Install(new LobbyEconomyInstaller());
 
         // The road into a level: the next-level decision, the intro popup and the level loader, with the lobby's own
         // coming-soon and update-the-app windows.

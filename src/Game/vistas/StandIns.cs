@@ -16,9 +16,6 @@ public abstract class VistasStandInStep : IVistasInitializable
     public Task InitializeAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }
 
-/// <summary>The first season ships with the app, so there is nothing to download for it yet.</summary>
-public sealed class CurrentSeasonContentStandIn() : VistasStandInStep(-1);
-public sealed class NextSeasonContentStandIn() : VistasStandInStep(100);
 public sealed class LobbyTutorialsStandIn() : VistasStandInStep(101);
 
 /// <summary>Binds the stand-ins of the start-up steps that are not built yet, in their groups' table order.</summary>
@@ -26,8 +23,6 @@ public sealed class VistasPendingStepsInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
     {
-        container.BindInterfacesTo<CurrentSeasonContentStandIn>().AsSingle();
-        container.BindInterfacesTo<NextSeasonContentStandIn>().AsSingle();
         container.BindInterfacesTo<LobbyTutorialsStandIn>().AsSingle();
     }
 }

@@ -11,7 +11,13 @@ public sealed record VistasContent(ISeasonsConfig Seasons, ITasksRepository Task
     public static VistasContent Empty() => new(SeasonsConfig.Empty(), new TasksRepository([]));
 
     public bool IsEmpty => Seasons.Seasons.Count == 0;
+
+    /// <summary>The seasons the game has in all: those whose content is still to be downloaded count too.</summary>
+    public SeasonsListing Listing { get; init; } = new(Seasons.Seasons.Count);
 }
+
+/// <summary>How many seasons the game has in all, those still to download included.</summary>
+public sealed record SeasonsListing(int SeasonCount);
 
 /// <summary>What a load gave: the content when it was sound, else every problem found, each naming what is wrong.</summary>
 public sealed record VistasContentLoadResult(VistasContent? Content, IReadOnlyList<string> Errors)

@@ -61,6 +61,7 @@ public sealed class TaskInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         container.Bind<ISeasonsConfig>().FromInstance(_content.Seasons).IfNotBound();
+        container.Bind<SeasonsListing>().FromInstance(_content.Listing).IfNotBound();
         container.BindInterfacesTo<TasksModel>().AsSingle().IfNotBound();
         container.Bind<ITasksRepository>().FromInstance(_content.Tasks).IfNotBound();
         container.BindInterfacesTo<SeasonsRepository>().AsSingle().IfNotBound();

@@ -92,7 +92,8 @@ public class VistasCompositionTests
 
                 Assert.Equal(VistasStartupOutcome.Initialized, frames.RunToResult(run.Controller.WaitForInitializationAsync(5f), maxFrames: 30));
 
-                Assert.Equal([0.2f, 0.5f, 0.7f, 0.8f, 0.9f, 1f], progress.Select(p => MathF.Round(p, 3)));
+                // The module alone: the season content steps come with the lobby.
+                Assert.Equal([0.125f, 0.5f, 0.75f, 0.875f, 1f], progress.Select(p => MathF.Round(p, 3)));
                 first = Assert.Single(run.Model.ActiveTaskIds);
                 Assert.Equal("S001_D001_T01_ClearPath", run.Scene.Container.Resolve<ITasksModel>().Tasks.Single(t => t.ID == first).Name);
                 Assert.True(run.Model.IsIntroPlayed);

@@ -114,7 +114,7 @@ public sealed class TasksScrollAdapter : ListAdapter<TaskRowHolder>
     }
 }
 
-public sealed class TaskSelectionWindow : WindowController<TasksWindowProps>, ITaskSelectionWindowView
+public sealed class TaskSelectionWindow : WindowController<TasksWindowProps>, ITaskSelectionWindowView, ITaskRowPositions
 {
     private UIFrame? _frame;
 
@@ -164,6 +164,15 @@ public sealed class TaskSelectionWindow : WindowController<TasksWindowProps>, IT
 
     private void OnBack() => BackButtonClicked?.Invoke();
     private void OnTask(Guid id) => TaskClicked?.Invoke(id);
+
+    public System.Numerics.Vector2? StarIconPosition(Guid taskId)
+    {
+        var holder = Rows?.ShownHolders.FirstOrDefault(h => h.ItemIndex >= 0 && h.ItemIndex < Properties.Tasks.Count && Properties.Tasks[h.ItemIndex].TaskId == taskId);
+        var rect = holder?.Price.Rect;
+        if (rect == null) return null;
+        // The star sits a little right of the button's middle, between "Do it" and the number.
+        return rect.WorldPosition + new System.Numerics.Vector2(rect.Width * 0.12f, 0f) * rect.WorldScale;
+    }
 }
 
 public sealed class ChoiceIconView : Component, IChoiceIconView
