@@ -235,7 +235,7 @@ public sealed class VistasNextSeasonAssetsPreDownloader : IVistasInitializable, 
     {
         if (TasksAmountToCompleteSeason > TasksLeftToCompleteSeason || IsLastSeason) return;
         var label = SeasonContentLabels.Of(NextSeasonNumber);
-        if (await _client.GetDownloadSizeAsync(label).Task > 0) _ = BackgroundFetchAsync(label, TriggeredByLobby, null);
+        if (await SizeAsync(label) > 0) _ = BackgroundFetchAsync(label, TriggeredByLobby, null);
     }
 
     public async Task<bool> TryDownloadSeasonDependenciesAsync(Guid taskId)
@@ -245,10 +245,21 @@ public sealed class VistasNextSeasonAssetsPreDownloader : IVistasInitializable, 
         var isLastTask = left == 1;
         var label = SeasonContentLabels.Of(NextSeasonNumber);
         if (left > TasksLeftToCompleteSeason) return true;
-        if (await _client.GetDownloadSizeAsync(label).Task <= 0) return true;
+        var size = await SizeAsync(label);
+        if (size == 0) return true;
+        // The last task may not run without the next season: a size that could not be had is fetched in the foreground too.
         if (isLastTask) return await ForegroundFetchAsync(label, taskId);
+        if (size < 0) return true;
         _ = BackgroundFetchAsync(label, TriggeredByTask, taskId);
         return true;
+    }
+
+    /// <summary>The bytes still to download; -1 when the query failed.</summary>
+    private async Task<long> SizeAsync(string label)
+    {
+        var query = _client.GetDownloadSizeAsync(label);
+        var size = await query.Task;
+        return query.Status == ContentOperationStatus.Succeeded ? size : -1;
     }
 
     private async Task BackgroundFetchAsync(string label, string triggeredBy, Guid? taskId)

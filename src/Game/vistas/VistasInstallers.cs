@@ -30,8 +30,12 @@ public sealed class VistasInstaller : Installer
     /// </summary>
     public static VistasInstaller CreateDefault()
     {
-        var content = VistasContentLoader.LoadOrEmpty(VistasContentLoader.DefaultDirectory);
-        return CreateDefault(content, content.IsEmpty ? null : MapContentLoader.LoadOrEmpty(VistasContentLoader.DefaultDirectory, content.Tasks));
+        var packages = new SeasonPackageStore(SeasonPackageStore.DefaultDirectory);
+        var content = VistasContentLoader.LoadOrEmpty(VistasContentLoader.DefaultDirectory, packages);
+        // Each downloaded season brings the map's places of its tasks.
+        var extra = content.DownloadedSeasonFiles.Select(f => packages.TryReadText(SeasonPackageStore.PackagePath(f, MapContentLoader.FileName)))
+            .OfType<string>().ToList();
+        return CreateDefault(content, content.IsEmpty ? null : MapContentLoader.LoadOrEmpty(VistasContentLoader.DefaultDirectory, content.Tasks, extra));
     }
 
     public override void InstallBindings(DiContainer container)

@@ -306,6 +306,9 @@ public sealed class StoryProjectInstaller : Installer
         {
             PlayerFactory = (services, resources, unloader) => new VistasScriptPlayer(services, resources, unloader),
             CameraFactory = () => new VistasCameraManager(),
+            PackagedScripts = new SeasonScriptProvider(
+                new FolderScriptProvider(Path.Combine(AppContext.BaseDirectory, StoryEngineInstaller.PackagedScriptsFolder)),
+                new SeasonPackageStore(SeasonPackageStore.DefaultDirectory)),
         }));
     }
 }
