@@ -86,7 +86,9 @@ public static class GameComposition
         DevBoosterArming.Requested = DevBoosterArming.Parse(options.Booster);
         if (options.Booster != null && DevBoosterArming.Requested == null)
             Log.Error($"GameComposition: no such booster, try Line, Multicolor or Column booster=\"{options.Booster}\"");
-        Installer[] overrides = options.Story != null ? [new Vistas.Story.DevStoryInstaller(options.Story)] : [];
+        var overrides = new List<Installer>();
+        if (options.Story != null) overrides.Add(new Vistas.Story.DevStoryInstaller(options.Story));
+        if (options.GrantStars > 0) overrides.Add(new Lobby.DevStarsGrantInstaller(options.GrantStars));
         return App.GameComposition.CreateHostAwaitingServer(enginePlatform, options.Dev, () =>
             serverUrl() is { } url
                 ? new App.ServerSessionSettings(url, new FileCredentialStore(AppPaths.DataDirectory))

@@ -216,5 +216,39 @@ public sealed class LobbyEconomyInstaller : Installer
 
         container.BindInterfacesAndSelfTo<TaskNotificationModel>().AsSingle().NonLazy();
         container.BindInterfacesAndSelfTo<TaskNotificationController>().AsSingle().NonLazy();
+        container.BindInterfacesAndSelfTo<DevStarsGranter>().AsSingle().NonLazy();
+    }
+}
+
+/// <summary>Development: stars to give once per run, at the first lobby visit (tasks paid without winning levels).</summary>
+public sealed class DevStarsGrant(int stars)
+{
+    public int Stars { get; } = stars;
+    public bool Granted { get; set; }
+}
+
+public sealed class DevStarsGrantInstaller(int stars) : Installer
+{
+    public override void InstallBindings(DiContainer container) => container.BindInstance(new DevStarsGrant(stars)).IfNotBound();
+}
+
+/// <summary>Gives the development grant when the lobby starts, once per run.</summary>
+public sealed class DevStarsGranter : IInitializable
+{
+    private readonly DevStarsGrant? _grant;
+    private readonly IUserModel _user;
+
+    public DevStarsGranter(IUserModel user, [InjectOptional] DevStarsGrant? grant = null)
+    {
+        _user = user;
+        _grant = grant;
+    }
+
+    public void Initialize()
+    {
+        if (_grant == null || _grant.Granted) return;
+        _grant.Granted = true;
+        _user.UserStars += _grant.Stars;
+        Log.Info($"DevStarsGranter: stars granted, stars=\"{_grant.Stars}\", total=\"{_user.UserStars}\"");
     }
 }
