@@ -195,7 +195,6 @@ public sealed class EconomyEndToEndTests
             ["Init.TermsAndConditions.Agreed"] = new { @int = 1 },
             ["Tutorials.Enabled"] = new { @int = 0 },
             ["Vistas.IntroPlayed"] = new { @int = 1 },
-            ["UserStars"] = new { @int = 10 },
             ["Vistas.FinishedTasksCount"] = new { @int = 8 },
             ["Vistas.ActiveTasksCount"] = new { @int = 1 },
             ["Vistas.ActiveTask_0"] = new { @string = SeasonOne[^1] },
@@ -206,15 +205,16 @@ public sealed class EconomyEndToEndTests
         var server = StartServer(data);
         try
         {
-            server.Faults.Set("/content/season_02/season_02.json", fault == "tampered" ? Fault.Tampered : Fault.Status(500), times: 1);
-            using var game = GameRun.Start("--window-pos", "0,0", "--data-dir", data.Path, "--server", server.Url);
+            // Twice: the background fetch at the lobby's start (one task left) and the one the activation waits for.
+            server.Faults.Set("/content/season_02/season_02.json", fault == "tampered" ? Fault.Tampered : Fault.Status(500), times: 2);
+            using var game = GameRun.Start("--window-pos", "0,0", "--data-dir", data.Path, "--server", server.Url, "--dev", "--grant-stars", "10");
             var window = GameWindow.Find(xdotool);
 
             Assert.False(DoFirstTask(window, log, data, 9, stop: () => Network.IsMatch(log.Text)), $"the task ran without its season\n{log.Tail()}");
             Assert.True(WaitFor(() => Network.IsMatch(log.Text)), $"no network issues window\n{log.Tail()}");
             Thread.Sleep(1000);
             ScreenGrab.Take().Save(Shot($"season_download_failed_{fault}.png"));
-            Assert.Equal(10, data.IntPreferences()["UserStars"]);
+            Assert.DoesNotContain("TaskActivationPriceController: price paid", log.Text, StringComparison.Ordinal);
             Assert.Equal(8, data.IntPreferences()["Vistas.FinishedTasksCount"]);
             Assert.False(File.Exists(Path.Combine(data.Path, "Bubbles", "Seasons", "season_02", "season_02.json")));
             Assert.Contains(fault == "tampered" ? "hash mismatch" : "500", log.Text, StringComparison.Ordinal);
@@ -227,7 +227,7 @@ public sealed class EconomyEndToEndTests
             Assert.True(WaitFor(() => Lobby.Matches(log.Text).Count > lobbies), $"the lobby did not come back\n{log.Tail()}");
             Assert.True(DoFirstTask(window, log, data, 9), $"the retry did not do the task\n{log.Tail()}");
             Assert.True(WaitFor(() => Prefs(data).Contains(SeasonTwo[0], StringComparison.Ordinal)), $"the new season's first task was not activated\n{log.Tail()}");
-            Assert.True(data.IntPreferences()["UserStars"] < 10);
+            Assert.Single(Regex.Matches(log.Text, "TaskActivationPriceController: price paid"));
             game.StopCleanly();
         }
         finally

@@ -206,7 +206,8 @@ public sealed class VistasNextSeasonAssetsPreDownloader : IVistasInitializable, 
     public IReadOnlyCollection<string> FetchedInForeground => _foreground;
     private readonly List<string> _foreground = new();
 
-    public event Action<string>? ForegroundFetchSucceeded;
+    /// <summary>(label, season number) when a fetch of a season's content succeeded, in the background or not.</summary>
+    public event Action<string, int>? SeasonContentFetched;
 
     private int CurrentSeasonNumber => _seasons.HasSeason(_model.SeasonId) ? _seasons.GetSeasonNumber(_model.SeasonId) : 1;
     public int NextSeasonNumber => CurrentSeasonNumber + 1;
@@ -266,6 +267,7 @@ public sealed class VistasNextSeasonAssetsPreDownloader : IVistasInitializable, 
     {
         try
         {
+            var seasonNumber = NextSeasonNumber;
             var watch = Stopwatch.StartNew();
             SeasonDownloadAnalytics.Send(_bus, AnalyticsEvent.DownloadAssetsStarted, SeasonDownloadAnalytics.Parameters(_model, triggeredBy, label, taskId));
             var operation = _client.DownloadDependenciesAsync(label);
@@ -274,6 +276,7 @@ public sealed class VistasNextSeasonAssetsPreDownloader : IVistasInitializable, 
             var ok = operation.Status == ContentOperationStatus.Succeeded;
             SeasonDownloadAnalytics.Send(_bus, ok ? AnalyticsEvent.DownloadAssetsCompleted : AnalyticsEvent.DownloadAssetsFailed,
                 SeasonDownloadAnalytics.Parameters(_model, triggeredBy, label, taskId).SetDuration(SeasonDownloadAnalytics.Ms(watch)));
+            if (ok) SeasonContentFetched?.Invoke(label, seasonNumber);
         }
         catch (Exception e)
         {
@@ -296,7 +299,7 @@ public sealed class VistasNextSeasonAssetsPreDownloader : IVistasInitializable, 
         {
             _log.Trace($"{step}: downloaded, NextSeasonNumber=\"{NextSeasonNumber}\"");
             _foreground.Add(label);
-            ForegroundFetchSucceeded?.Invoke(label);
+            SeasonContentFetched?.Invoke(label, NextSeasonNumber);
             return true;
         }
         if (cancelled)
@@ -312,45 +315,50 @@ public sealed class VistasNextSeasonAssetsPreDownloader : IVistasInitializable, 
 }
 
 /// <summary>
-/// A season fetched in the foreground during this visit is not in the running module: once the task that needed it
-/// has completed, the lobby is loaded again, which reads the new season's tasks, map and scripts and lists its first task.
+/// A season fetched during this visit is not in the running module: once the current season's last task has
+/// completed, the lobby is loaded again, which reads the new season's tasks, map and scripts and lists its first task.
 /// </summary>
 public sealed class SeasonContentArrival : IInitializable, IDisposable
 {
     private readonly VistasNextSeasonAssetsPreDownloader _downloader;
     private readonly ITaskExecutor _executor;
+    private readonly ISeasonsConfig _config;
     private readonly App.Scenes.SceneLoader? _scenes;
     private readonly LevelScene.LevelLoadingRun? _loading;
     private bool _pending;
 
-    public SeasonContentArrival(VistasNextSeasonAssetsPreDownloader downloader, ITaskExecutor executor,
+    public SeasonContentArrival(VistasNextSeasonAssetsPreDownloader downloader, ITaskExecutor executor, ISeasonsConfig config,
         [InjectOptional] App.Scenes.SceneLoader? scenes = null, [InjectOptional] LevelScene.LevelLoadingRun? loading = null)
     {
         _downloader = downloader;
         _executor = executor;
+        _config = config;
         _scenes = scenes;
         _loading = loading;
     }
 
+    public bool IsReloadPending => _pending;
+
     public void Initialize()
     {
-        _downloader.ForegroundFetchSucceeded += OnFetched;
+        _downloader.SeasonContentFetched += OnFetched;
         _executor.TaskComplete += OnTaskComplete;
-        _executor.TaskCompleteCanceled += OnTaskComplete;
     }
 
     public void Dispose()
     {
-        _downloader.ForegroundFetchSucceeded -= OnFetched;
+        _downloader.SeasonContentFetched -= OnFetched;
         _executor.TaskComplete -= OnTaskComplete;
-        _executor.TaskCompleteCanceled -= OnTaskComplete;
     }
 
-    private void OnFetched(string label) => _pending = true;
+    private void OnFetched(string label, int seasonNumber)
+    {
+        if (seasonNumber > _config.Seasons.Count) _pending = true;
+    }
 
     private void OnTaskComplete(Guid taskId)
     {
-        if (!_pending) return;
+        if (!_pending || _downloader.TasksAmountToCompleteSeason > 0) return;
         _pending = false;
         Log.Info($"SeasonContentArrival: new season content, the lobby loads again, taskId=\"{VistasIds.Text(taskId)}\"");
         _ = ReloadAsync();
