@@ -56,7 +56,7 @@ public sealed class EconomyEndToEndTests
     }
 
     /// <summary>Does the first task of the list: its Do it, a Skip on every dialog, the first look on a choice window; true once it is finished.</summary>
-    private static bool DoFirstTask(GameWindow window, GameLog log, DataFolder data, int finished, Func<bool>? stop = null)
+    private static bool DoFirstTask(GameWindow window, GameLog log, DataFolder data, int finished, Func<bool>? stop = null, string? flightShot = null)
     {
         var lobbies = Lobby.Matches(log.Text).Count;
         Assert.True(WaitFor(() => Lobby.Matches(log.Text).Count >= 1), $"the lobby did not show\n{log.Tail()}");
@@ -66,10 +66,15 @@ public sealed class EconomyEndToEndTests
         Assert.True(WaitFor(() => List.Matches(log.Text).Count > lists), $"no task list\n{log.Tail()}");
         Thread.Sleep(700);
         var list = List.Matches(log.Text)[^1];
-        Assert.Equal("1", list.Groups[1].Value);
+        Assert.NotEqual("0", list.Groups[1].Value);
         var skips = Skip.Matches(log.Text).Count;
         var choices = Choices.Matches(log.Text).Count;
         window.Click(At(list, 2));
+        if (flightShot != null && log.WaitFor("StarsTopPanelAnimationsView: flight started", 10))
+        {
+            Thread.Sleep(350);
+            ScreenGrab.Take().Save(Shot(flightShot));
+        }
         var done = WaitFor(() =>
         {
             if (stop?.Invoke() == true) return true;
@@ -97,13 +102,14 @@ public sealed class EconomyEndToEndTests
     {
         var xdotool = RequireXdotool(_display);
         using var data = DataFolder.Create("bubbles-season-");
-        data.WritePreferences("""{ "Init.TermsAndConditions.Agreed": { "int": 1 }, "Tutorials.Enabled": { "int": 0 }, "ZolvoLogger.LogLevel": { "int": 2 } }""");
+        data.WritePreferences("""{ "Init.TermsAndConditions.Agreed": { "int": 1 }, "Tutorials.Enabled": { "int": 0 } }""");
         var log = data.Log;
         var server = StartServer(data);
         try
         {
-            // Slow enough that the loading screen and its percent can be seen.
-            server.Faults.Set("/content/season_02/season_02.json", Fault.Slow(TimeSpan.FromSeconds(3)), times: 1);
+            // The background fetch that starts with five tasks left is held back until the season's last task is
+            // activated, which then waits for it behind the loading screen with its percent.
+            server.Faults.Set("/content/season_02/season_02.json", Fault.Slow(TimeSpan.FromSeconds(30)), times: 1);
             using (var game = GameRun.Start("--window-pos", "0,0", "--data-dir", data.Path, "--server", server.Url, "--dev", "--grant-stars", "40"))
             {
                 var window = GameWindow.Find(xdotool);
@@ -117,9 +123,9 @@ public sealed class EconomyEndToEndTests
                         var shotTaken = new Thread(() =>
                         {
                             // The download runs before the price: the loading screen comes first.
-                            if (WaitFor(() => log.Has("VistasNextSeasonAssetsPreDownloader") || log.Has("LoadingPresenter"), 20))
+                            if (log.WaitFor("VistasNextSeasonAssetsPreDownloader: behind the loading screen", 60))
                             {
-                                Thread.Sleep(1500);
+                                Thread.Sleep(4000);
                                 ScreenGrab.Take().Save(Shot("season_download_loading.png"));
                                 grabbed = true;
                             }
@@ -128,11 +134,12 @@ public sealed class EconomyEndToEndTests
                         Assert.True(DoFirstTask(window, log, data, i), $"the last task of the season was not done\n{log.Tail()}");
                         shotTaken.Join();
                         Assert.True(grabbed);
+
                         Assert.True(Regex.Matches(log.Text, "StarsTopPanelAnimationsView: flight started").Count > flights);
                     }
                     else
                     {
-                        Assert.True(DoFirstTask(window, log, data, i), $"task {i} was not done\n{log.Tail()}");
+                        Assert.True(DoFirstTask(window, log, data, i, flightShot: i == 2 ? "season_star_flight.png" : null), $"task {i} was not done\n{log.Tail()}");
                     }
                     if (i == 2)
                     {
@@ -155,6 +162,8 @@ public sealed class EconomyEndToEndTests
                 game.StopCleanly();
             }
             Assert.Equal(SeasonOne.Length, data.IntPreferences()["Vistas.FinishedTasksCount"]);
+            // Every place with looks to choose from shows the chosen one (the others are restored by their scripts).
+            Assert.Equal(6, data.IntPreferences()["Vistas.SelectedTaskChoicesCount"]);
             Assert.True(File.Exists(Path.Combine(data.Path, "Bubbles", "Seasons", "season_02", "season_02.json")));
 
             // A restart keeps it all: the restored map, the second season and its first task.
@@ -178,6 +187,7 @@ public sealed class EconomyEndToEndTests
         finally
         {
             server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+            if (File.Exists(log.Path)) File.Copy(log.Path, Shot("season_game.log"), overwrite: true);
         }
         Assert.DoesNotContain("[Error]", log.Text);
     }

@@ -288,6 +288,7 @@ public sealed class VistasNextSeasonAssetsPreDownloader : IVistasInitializable, 
     {
         const string step = "DownloadSeasonDependenciesAsync";
         _log.Trace($"{step}: downloading, NextSeasonNumber=\"{NextSeasonNumber}\"");
+        Log.Info($"VistasNextSeasonAssetsPreDownloader: behind the loading screen, label=\"{label}\", taskId=\"{VistasIds.Text(taskId)}\"");
         var watch = Stopwatch.StartNew();
         SeasonDownloadAnalytics.Send(_bus, AnalyticsEvent.DownloadAssetsStarted, SeasonDownloadAnalytics.Parameters(_model, TriggeredByLastTask, label, taskId));
         var operation = _client.DownloadDependenciesAsync(label);

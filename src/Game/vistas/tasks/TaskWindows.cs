@@ -96,7 +96,8 @@ public sealed class TasksScrollAdapter : ListAdapter<TaskRowHolder>
         title.Bold = true;
         var doIt = UiKit.Button(row.Transform, "DoItButton", "", ButtonLook.Primary);
         doIt.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(196f, 70f), new Vector2(-18f, 0f), new Vector2(1f, 0.5f));
-        var price = doIt.GetComponentInChildren<Label>()!;
+        // Rows are made while the window may still be hidden in its opening.
+        var price = doIt.GetComponentInChildren<Label>(includeInactive: true)!;
         price.FontSize = 30f;
         price.RichText = true;
         price.InlineSprites.Add(UiIcons.Star);
