@@ -49,11 +49,14 @@ public sealed class LoadingScreenSeasonDownloadRun : ISeasonDownloadLoadingRun
 {
     private readonly LoadingController? _loading;
     private readonly LoadingPresenter? _presenter;
+    private readonly TaskSelectionWindowController? _tasks;
 
-    public LoadingScreenSeasonDownloadRun([InjectOptional] LoadingController? loading = null, [InjectOptional] LoadingPresenter? presenter = null)
+    public LoadingScreenSeasonDownloadRun([InjectOptional] LoadingController? loading = null, [InjectOptional] LoadingPresenter? presenter = null,
+        [InjectOptional] TaskSelectionWindowController? tasks = null)
     {
         _loading = loading;
         _presenter = presenter;
+        _tasks = tasks;
     }
 
     public async Task<(bool Cancelled, bool Succeeded)> RunAsync(IAsyncOperationHandle operation, CancellationToken cancellationToken)
@@ -64,6 +67,8 @@ public sealed class LoadingScreenSeasonDownloadRun : ISeasonDownloadLoadingRun
             return (false, operation.Status == ContentOperationStatus.Succeeded);
         }
         if (_presenter != null) _presenter.ShowLoadingProgressLabel = true;
+        // The loading screen lies under the windows: the task list goes first (its activation stays held).
+        _tasks?.CloseWindow();
         try
         {
             _loading.ResetLoadingQueue();

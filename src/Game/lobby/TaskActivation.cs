@@ -54,6 +54,8 @@ public sealed class TaskActivationPreprocessor : IInitializable, IDisposable
     public async Task HoldAsync(Guid taskId, IDeferredInvocation activation)
     {
         var hold = activation.Lock();
+        // Where the row's star is now: a download behind the loading screen closes the list before the flight.
+        var target = _window.StartIconPosition(taskId);
         try
         {
             if (!await _content.TryDownloadSeasonDependenciesAsync(taskId))
@@ -61,7 +63,7 @@ public sealed class TaskActivationPreprocessor : IInitializable, IDisposable
                 activation.Cancel();
                 return;
             }
-            await _price.TakeStarFromUserAsync(taskId, activation, _window.StartIconPosition(taskId));
+            await _price.TakeStarFromUserAsync(taskId, activation, _window.StartIconPosition(taskId) ?? target);
         }
         catch (Exception e)
         {
