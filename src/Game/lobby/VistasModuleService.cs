@@ -116,7 +116,16 @@ public sealed class VistasModuleService : IInitializable, IDisposable
     private bool TryCompletingTask(out ITaskConfig? task)
     {
         task = null;
-        return _executor.CompletingTaskId is { } id && _seasons.TryGetTask(id, out task) && task != null;
+        if (_executor.CompletingTaskId is not { } id) return false;
+        try
+        {
+            return _seasons.TryGetTask(id, out task) && task != null;
+        }
+        catch (InvalidOperationException)
+        {
+            // An unknown id must not break the executor's event: it is reported like a task not found.
+            return false;
+        }
     }
 
     private void OnSkipClicked(string scriptName, int lineIndex, TimeSpan sinceActivation)

@@ -297,3 +297,104 @@ public class EconomyTests
         model.Dispose();
     }
 }
+
+/// <summary>The module bridge: the start-up groups' server logs with their timings, and the events turned into analytics.</summary>
+public class VistasModuleServiceTests
+{
+    private sealed class Controller : IVistasController
+    {
+        public bool IsInitialized => false;
+        public float InitializeProgress01 => 0f;
+        public event Action? InitializingCanceled;
+        public event Action<IGrouping<int, IVistasInitializable>>? InitializingComponents;
+        public event Action<IGrouping<int, IVistasInitializable>>? ComponentsInitialized;
+        public Task<VistasStartupOutcome> Completion => new TaskCompletionSource<VistasStartupOutcome>().Task;
+        public IReadOnlyList<string> FailedSteps => [];
+        public void Group(int order, params IVistasInitializable[] members)
+        {
+            var group = members.GroupBy(_ => order).Single();
+            InitializingComponents?.Invoke(group);
+            ComponentsInitialized?.Invoke(group);
+        }
+        public void Cancel() => InitializingCanceled?.Invoke();
+    }
+
+    private sealed class Added : INewAddedTasksActivator
+    {
+        public event Action<Guid>? TaskManuallyActivated;
+        public event Action<Guid, Guid>? ChoiceOfTaskManuallySelected;
+        public void Activate(Guid id) => TaskManuallyActivated?.Invoke(id);
+        public void Choose(Guid id, Guid choice) => ChoiceOfTaskManuallySelected?.Invoke(id, choice);
+    }
+
+    private sealed class Step(int order) : IVistasInitializable
+    {
+        public int InitializationOrder => order;
+        public System.Threading.Tasks.Task InitializeAsync(CancellationToken cancellationToken) => System.Threading.Tasks.Task.CompletedTask;
+    }
+
+    private sealed class OtherStep() : IVistasInitializable
+    {
+        public int InitializationOrder => 1;
+        public System.Threading.Tasks.Task InitializeAsync(CancellationToken cancellationToken) => System.Threading.Tasks.Task.CompletedTask;
+    }
+
+    private sealed class Executor : ITaskExecutor
+    {
+        public Guid? CompletingTaskId { get; set; }
+        public event TaskCompletionDelegate? TaskCompleting { add { } remove { } }
+        public event TaskCompletionDelegate? TaskComplete;
+        public event TaskCompletionDelegate? TaskCompleteCanceled { add { } remove { } }
+        public System.Threading.Tasks.Task<bool> ExecuteAsync(Guid taskId) => System.Threading.Tasks.Task.FromResult(true);
+        public void Complete(Guid id) => TaskComplete?.Invoke(id);
+    }
+
+    [Fact]
+    public void Module_events_become_server_logs_analytics_and_log_lines()
+    {
+        using var log = new LogCapture();
+        var (config, tasks, seasons) = Build(Vistas.VistasFixture.Seasons(1), new TaskConfig("S001_D001_a", Text(Id("a")), isActive: true));
+        var model = new VistasModel(new MemoryPreferences(), config, seasons, tasks);
+        var bus = new SignalBus();
+        bus.DeclareSignal<SendServerLogSignal>();
+        bus.DeclareSignal<SendAnalyticsSignal>();
+        var lines = new List<string>();
+        bus.Subscribe<SendServerLogSignal>(s => lines.Add($"log {s.Message} {Pairs(s.ParametersBuilder)}"));
+        bus.Subscribe<SendAnalyticsSignal>(s => lines.Add($"bi {s.AnalyticsEvent} {Pairs(s.ParametersBuilder)}"));
+        var controller = new Controller();
+        var added = new Added();
+        var executor = new Executor();
+        var user = new UserModel(new MemoryPreferences()) { UserABGroup = "b" };
+        var service = new VistasModuleService(bus, seasons, model, executor, new FeaturesModel(new MemoryPreferences(), []), user, controller, added);
+        service.Initialize();
+
+        controller.Group(-1, new Step(-1));
+        controller.Group(1, new Step(1), new OtherStep());
+        controller.Cancel();
+        added.Activate(Id("a"));
+        added.Choose(Id("a"), Id("c"));
+        executor.CompletingTaskId = Id("a");
+        executor.Complete(Id("a"));
+        executor.CompletingTaskId = Id("gone");
+        executor.Complete(Id("gone"));
+        service.Dispose();
+        controller.Group(2, new Step(2));   // unsubscribed
+
+        Assert.Equal("b", model.ABGroup);
+        Assert.Equal(string.Join("\n", [
+            "log Vistas.InitializingComponents, vistasInitializableNames=\"Step\" index=-1",
+            "log Vistas.ComponentsInitialized, vistasInitializableNames=\"Step\" index=-1 duration=N",
+            "log Vistas.InitializingComponents, vistasInitializableNames=\"Step,OtherStep\" index=1",
+            "log Vistas.ComponentsInitialized, vistasInitializableNames=\"Step,OtherStep\" index=1 duration=N",
+            "log Vistas.InitializingCanceled ",
+            $"log Task manually activated task_id={Id("a")}",
+            $"log Choice manually selected task_id={Id("a")} task_choice_id={Id("c")}",
+            $"bi TaskComplete task_id={Id("a")} task_name=S001_D001_a",
+        ]), System.Text.RegularExpressions.Regex.Replace(string.Join("\n", lines), @"duration=\d+", "duration=N"));
+        Assert.Contains($"Task complete, Name=\"S001_D001_a\", ID=\"{Text(Id("a"))}\"", log.Lines(LogLevel.Info));
+        Assert.Contains(log.Lines(LogLevel.Error), l => l == $"TaskCompleteHandler didn't find task {Text(Id("gone"))}");
+    }
+
+    private static string Pairs(AnalyticsEventParametersBuilder? builder) =>
+        builder == null ? "" : string.Join(" ", builder.Parameters.Select(p => $"{p.Key}={p.Value}"));
+}
