@@ -104,6 +104,12 @@ public sealed class VistasModuleService : IInitializable, IDisposable
 
     private void OnChoiceConfirmed(Guid choiceId)
     {
+        if (_executor.CompletingTaskId == null)
+        {
+            // Confirmed with no task running (the development map restorer): nothing to report for a task.
+            Log.Warning($"ChoiceConfirmedHandler: no task is running, choice {VistasIds.Text(choiceId)}");
+            return;
+        }
         if (!TryCompletingTask(out var task))
         {
             Log.Error($"ChoiceConfirmedHandler didn't find task for choice {VistasIds.Text(choiceId)}");
