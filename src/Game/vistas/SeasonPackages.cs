@@ -45,6 +45,13 @@ public sealed class SeasonPackageStore
         return catalog.Entries.Where(e => e.Path.StartsWith(prefix, StringComparison.Ordinal));
     }
 
+    /// <summary>Every file the catalogue lists under <paramref name="folder"/> is there and checks out: the package is whole.</summary>
+    public bool IsComplete(string folder)
+    {
+        var entries = EntriesIn(folder).ToList();
+        return entries.Count > 0 && entries.All(e => TryReadText(e.Path) != null);
+    }
+
     /// <summary>The text of a verified package file; null when it is not there, not listed or not what the catalogue says.</summary>
     public string? TryReadText(string path)
     {

@@ -83,7 +83,9 @@ public static class VistasContentLoader
         var result = Parse(manifest, fileName =>
         {
             if (BoundedFile.TryReadText(Path.Combine(directory, fileName), MaxFileBytes, out var text, out _)) return text;
-            var package = packages?.TryReadText(SeasonPackageStore.PackagePath(fileName, fileName));
+            // Only a whole package is played: a season without all of its scripts and places would run half-made.
+            var folder = Path.GetFileNameWithoutExtension(fileName);
+            var package = packages != null && packages.IsComplete(folder) ? packages.TryReadText(SeasonPackageStore.PackagePath(fileName, fileName)) : null;
             if (package != null) downloaded.Add(fileName);
             return package;
         });

@@ -79,9 +79,9 @@ public class SeasonPackagesTests : IDisposable
         File.WriteAllBytes(file, bytes);
 
         Assert.Null(store.TryReadText(path));
-        if (path.EndsWith(".json", StringComparison.Ordinal))
-            Assert.Single(VistasContentLoader.LoadDirectory(Shipped, store).Content!.Seasons.Seasons);
-        else
+        // Any bad file keeps the whole season out until it is fetched again.
+        Assert.Single(VistasContentLoader.LoadDirectory(Shipped, store).Content!.Seasons.Seasons);
+        if (path.EndsWith(".story", StringComparison.Ordinal))
             Assert.False(new SeasonScriptProvider(new MemoryScriptProvider(), store).TryRead("S02_T01_Post", out _, out _));
     }
 
