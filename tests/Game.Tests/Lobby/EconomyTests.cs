@@ -157,6 +157,7 @@ public class EconomyTests
     {
         public long Size;
         public bool Fails;
+        public Dictionary<string, long> Sizes = new();
         public readonly List<string> Calls = new();
 
         public IAsyncOperationHandle DownloadDependenciesAsync(object key)
@@ -168,7 +169,7 @@ public class EconomyTests
         public IAsyncOperationHandle<long> GetDownloadSizeAsync(object key)
         {
             Calls.Add("size " + key);
-            return new Handle(ContentOperationStatus.Succeeded, Size);
+            return new Handle(ContentOperationStatus.Succeeded, Sizes.TryGetValue((string)key, out var size) ? size : Size);
         }
 
         private sealed class Handle(ContentOperationStatus status, long size) : IAsyncOperationHandle, IAsyncOperationHandle<long>
@@ -254,6 +255,32 @@ public class EconomyTests
         frames.RunUntilComplete(step.InitializeAsync(CancellationToken.None));
         Assert.Empty(client.Calls);
         Assert.Equal(["Vistas.Season_02", "Vistas.Season_03", "Vistas.Season_12"], new[] { 2, 3, 12 }.Select(SeasonContentLabels.Of));
+    }
+
+    [Theory]
+    [InlineData(false, "size Vistas.Season_02|size Vistas.Season_03|download Vistas.Season_03", 0)]
+    [InlineData(true, "size Vistas.Season_02|size Vistas.Season_03|download Vistas.Season_03", 1)]
+    public void The_current_season_step_fetches_only_what_is_missing_and_a_failure_fails_the_step_with_the_window(bool fails, string calls, int windows)
+    {
+        using var frames = new ManualFrameDriver();
+        var tasks = new ITaskConfig[]
+        {
+            new TaskConfig("S001_D001_a", Text(Id("a")), isActive: true), new TaskConfig("S002_D001_b", Text(Id("b")), isActive: true),
+            new TaskConfig("S003_D001_c", Text(Id("c")), isActive: true),
+        };
+        var world = new World(0, seasons: 3, tasks: tasks);
+        world.Model.SeasonId = Id("s3");
+        var client = new Client { Fails = fails, Sizes = { ["Vistas.Season_02"] = 0, ["Vistas.Season_03"] = 500 } };
+        var failure = new Failure();
+        var step = new VistasCurrentSeasonAssetsDownloader(world.Model, world.Seasons, failure, client, world.Bus);
+
+        var run = step.InitializeAsync(CancellationToken.None);
+        frames.RunUntil(() => run.IsCompleted);
+
+        Assert.Equal(calls, string.Join("|", client.Calls));
+        Assert.Equal(windows, failure.Shown);
+        Assert.Equal(fails, run.IsFaulted);
+        if (fails) Assert.Equal("VistasCurrentSeasonAssetsDownloader InitializeAsync failed, labels=\"Vistas.Season_02,Vistas.Season_03\"", run.Exception!.InnerException!.Message);
     }
 
     // ---- the task dot ----
