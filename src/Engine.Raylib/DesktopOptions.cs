@@ -6,7 +6,7 @@ namespace Engine.RaylibBackend;
 public sealed class DesktopOptions
 {
     public const string Usage =
-        "usage: Bubbles [--frames N] [--screenshot PATH] [--data-dir DIR] [--dev] [--hidden] [--window-pos X,Y] [--scene NAME] [--level PATH] [--shots N] [--shots-at X_Y:TYPE,...] [--booster NAME] [--story NAME] [--buy N] [--server URL]";
+        "usage: Bubbles [--frames N] [--screenshot PATH] [--data-dir DIR] [--dev] [--hidden] [--window-pos X,Y] [--scene NAME] [--level PATH] [--shots N] [--shots-at X_Y:TYPE,...] [--booster NAME] [--story NAME] [--buy N] [--grant-stars N] [--server URL]";
 
     /// <summary>Quit after this many frames; null runs until the window closes.</summary>
     public int? Frames { get; private set; }
@@ -37,6 +37,8 @@ public sealed class DesktopOptions
     public string? Story { get; private set; }
     /// <summary>Development: coin packs the lobby buys by itself, each confirmed without the test store's question.</summary>
     public int Purchases { get; private set; }
+    /// <summary>Development: stars given to the player at the run's first lobby visit, to pay tasks without winning levels.</summary>
+    public int GrantStars { get; private set; }
     /// <summary>The game server to use instead of the one the game starts inside itself.</summary>
     public string? ServerUrl { get; private set; }
     /// <summary>Top-left corner of the window on the screen; null centres it.</summary>
@@ -110,6 +112,15 @@ public sealed class DesktopOptions
                     }
                     options.Purchases = purchases;
                     break;
+                case "--grant-stars":
+                    if (!TakeValue(args, ref i, out var stars, out error)) return null;
+                    if (!int.TryParse(stars, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var granted) || granted is < 1 or > 100_000)
+                    {
+                        error = $"DesktopOptions: --grant-stars needs a whole number from 1 to 100000, value=\"{stars}\"";
+                        return null;
+                    }
+                    options.GrantStars = granted;
+                    break;
                 case "--data-dir":
                     if (!TakeValue(args, ref i, out var dir, out error)) return null;
                     options.DataDir = dir;
@@ -150,6 +161,11 @@ public sealed class DesktopOptions
         if (options.Story != null && !options.Dev)
         {
             error = "DesktopOptions: --story plays a story script in development mode only, add --dev";
+            return null;
+        }
+        if (options.GrantStars > 0 && !options.Dev)
+        {
+            error = "DesktopOptions: --grant-stars gives stars in development mode only, add --dev";
             return null;
         }
         if (options.Booster != null && !options.Dev)

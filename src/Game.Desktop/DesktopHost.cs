@@ -86,8 +86,10 @@ public static class DesktopHost
         DevBoosterArming.Requested = DevBoosterArming.Parse(options.Booster);
         if (options.Booster != null && DevBoosterArming.Requested == null)
             Log.Error($"DesktopHost: no such booster, try Line, Multicolor or Column booster=\"{options.Booster}\"");
-        Installer[] overrides = options.Story != null ? [new Vistas.Story.DevStoryInstaller(options.Story)] : [];
-        if (options.Purchases > 0) overrides = [.. overrides, new Shop.DevPurchasesInstaller(options.Purchases)];
+        var overrides = new List<Installer>();
+        if (options.Story != null) overrides.Add(new Vistas.Story.DevStoryInstaller(options.Story));
+        if (options.GrantStars > 0) overrides.Add(new Lobby.DevStarsGrantInstaller(options.GrantStars));
+        if (options.Purchases > 0) overrides.Add(new Shop.DevPurchasesInstaller(options.Purchases));
         return App.GameComposition.CreateHostAwaitingServer(enginePlatform, options.Dev, () =>
             serverUrl() is { } url
                 ? new App.ServerSessionSettings(url, new FileCredentialStore(AppPaths.DataDirectory))

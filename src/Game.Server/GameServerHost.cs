@@ -123,6 +123,11 @@ public sealed class GameServerHost : IAsyncDisposable
                 try
                 {
                     var fault = faults.Take(context.Request.Path.Value ?? "");
+                    if (fault is { Kind: FaultKind.Tampered })
+                    {
+                        await FaultInjection.TamperAsync(context, next);
+                        return;
+                    }
                     if (fault != null && await FaultInjection.ApplyAsync(faults, context, fault)) return;
                     await next(context);
                 }
@@ -136,6 +141,7 @@ public sealed class GameServerHost : IAsyncDisposable
         app.MapLogRoutes();
         app.MapContentRoutes(contentDirectory);
         app.MapStoreRoutes(contentDirectory);
+        app.MapSeasonPackageRoutes(contentDirectory);
         return app;
     }
 

@@ -68,6 +68,9 @@ public sealed class DesktopOptionsTests
     [InlineData("rows 0 to 60, entry=\"3_99:1\"", "--dev", "--shots-at", "2_0:2,3_99:1")]
     [InlineData("--story plays a story script in development mode only", "--story", "garden_dialog")]
     [InlineData("option=\"--story\" needs a value", "--dev", "--story")]
+    [InlineData("--grant-stars gives stars in development mode only", "--grant-stars", "20")]
+    [InlineData("whole number from 1 to 100000, value=\"0\"", "--dev", "--grant-stars", "0")]
+    [InlineData("whole number from 1 to 100000, value=\"-5\"", "--dev", "--grant-stars", "-5")]
     [InlineData("rows 0 to 60, entry=\"-1_2:1\"", "--dev", "--shots-at", "-1_2:1")]
     [InlineData("rows 0 to 60, entry=\"2_0\"", "--dev", "--shots-at", "2_0")]
     public void Parse_RejectsBadCommandLines(string reason, params string[] args)

@@ -363,6 +363,8 @@ public sealed class CsvAndTablesTests
     [InlineData("t,6a1f7b4e-0000-4000-8000-000000000001,x,7", "", "Couldn't parse remote TasksConfig. Typed starsPrice (x) is not integer")]
     [InlineData("t,6a1f7b4e-0000-4000-8000-000000000001, 5 ,7\r", "t:5:7", "")]
     [InlineData("t", "", "Couldn't parse remote TasksConfig. There is no idColumn column [1]")]
+    [InlineData("t,6a1f7b4e-0000-4000-8000-000000000001,-3,2", "", "Couldn't parse remote TasksConfig. Typed starsPrice (-3) is negative")]
+    [InlineData("t,6a1f7b4e-0000-4000-8000-000000000001,0,-1", "", "Couldn't parse remote TasksConfig. Typed starsPriceGroupB (-1) is negative")]
     public void TaskPriceRows(string rows, string expected, string error)
     {
         var sink = new MemoryLogSink();

@@ -99,7 +99,7 @@ public sealed class ScriptManager
     {
         _loaded.Clear();
         LocalFolder.Refresh();
-        if (Packaged is FolderScriptProvider folder) folder.Refresh();
+        if (Packaged is IRefreshableScriptProvider refreshable) refreshable.Refresh();
     }
 
     private IEnumerable<IScriptProvider> Providers()

@@ -12,6 +12,12 @@ public static class ScriptNames
 }
 
 /// <summary>Where scripts come from, by name.</summary>
+/// <summary>A provider that keeps an index of its scripts and can be told to read it again.</summary>
+public interface IRefreshableScriptProvider : IScriptProvider
+{
+    void Refresh();
+}
+
 public interface IScriptProvider
 {
     /// <summary>The script's text and the path it came from (null when it has none); false when this provider has no such script.</summary>
@@ -45,7 +51,7 @@ public sealed class MemoryScriptProvider : IScriptProvider
 /// folders (a name found twice is refused with an error, since the development copy flattens the tree). Only files
 /// with the script extension inside the root are read; links out of the root, deep trees and huge files are refused.
 /// </summary>
-public sealed class FolderScriptProvider : IScriptProvider
+public sealed class FolderScriptProvider : IRefreshableScriptProvider
 {
     public const int MaxDepth = 8;
     public const int MaxFiles = 4096;

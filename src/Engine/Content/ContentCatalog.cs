@@ -69,6 +69,8 @@ public sealed class ContentCatalog
     private static void Validate(ContentEntry e)
     {
         if (!ContentPaths.IsValid(e.Path)) throw new FormatException($"ContentCatalog: bad path path=\"{e.Path}\"");
+        // The cache keeps the catalogue under this name: no entry may overwrite it.
+        if (string.Equals(e.Path, FileName, StringComparison.OrdinalIgnoreCase)) throw new FormatException($"ContentCatalog: an entry takes the catalogue's name path=\"{e.Path}\"");
         if (e.Size < 0) throw new FormatException($"ContentCatalog: negative size path=\"{e.Path}\", size=\"{e.Size}\"");
         if (e.Sha256.Length != 64 || !e.Sha256.All(char.IsAsciiHexDigit))
             throw new FormatException($"ContentCatalog: bad hash path=\"{e.Path}\", sha256=\"{e.Sha256}\"");

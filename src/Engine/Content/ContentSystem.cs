@@ -106,9 +106,33 @@ public sealed class ContentSystem
 
     private async Task<ContentCatalog> LoadCatalog()
     {
-        await using var stream = await Source.OpenReadAsync(ContentCatalog.FileName, CancellationToken.None).ConfigureAwait(false);
-        using var reader = new StreamReader(stream, Encoding.UTF8);
-        return ContentCatalog.Parse(await reader.ReadToEndAsync().ConfigureAwait(false));
+        string text;
+        await using (var stream = await Source.OpenReadAsync(ContentCatalog.FileName, CancellationToken.None).ConfigureAwait(false))
+        using (var reader = new StreamReader(stream, Encoding.UTF8))
+            text = await reader.ReadToEndAsync().ConfigureAwait(false);
+        var catalog = ContentCatalog.Parse(text);
+        SaveCatalog(catalog);
+        return catalog;
+    }
+
+    /// <summary>
+    /// The catalogue beside the cached files, written atomically: loaders check the cache against it before using a
+    /// file, also in a later run without a connection.
+    /// </summary>
+    private void SaveCatalog(ContentCatalog catalog)
+    {
+        try
+        {
+            Directory.CreateDirectory(CacheDirectory);
+            var final = Path.Combine(CacheDirectory, ContentCatalog.FileName);
+            var temp = $"{final}.{Guid.NewGuid():N}.part";
+            File.WriteAllText(temp, catalog.ToJson(), new UTF8Encoding(false));
+            File.Move(temp, final, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logging.Log.Warning($"ContentSystem: the catalogue was not kept in the cache, error=\"{e.Message}\"");
+        }
     }
 
     private bool IsCached(ContentEntry e)

@@ -12,6 +12,8 @@ public enum FaultKind
     InvalidJson,
     /// <summary>Answers 200 with no body.</summary>
     EmptyBody,
+    /// <summary>Answers as the route would, with one byte of the body changed (same size, another hash).</summary>
+    Tampered,
     /// <summary>Drops the connection without an answer.</summary>
     Drop,
 }
@@ -23,6 +25,7 @@ public sealed record Fault(FaultKind Kind, int StatusCode = 500, TimeSpan Delay 
     public static readonly Fault InvalidJson = new(FaultKind.InvalidJson);
     public static readonly Fault EmptyBody = new(FaultKind.EmptyBody);
     public static readonly Fault Drop = new(FaultKind.Drop);
+    public static readonly Fault Tampered = new(FaultKind.Tampered);
 }
 
 /// <summary>
@@ -75,6 +78,26 @@ public sealed class FaultInjection
             if (entry.Remaining == 0) _faults.TryRemove(new KeyValuePair<string, Entry>(path, entry));
             return entry.Fault;
         }
+    }
+
+    /// <summary>The route's own answer with its last byte flipped.</summary>
+    internal static async Task TamperAsync(HttpContext context, RequestDelegate next)
+    {
+        var original = context.Response.Body;
+        using var buffer = new MemoryStream();
+        context.Response.Body = buffer;
+        try
+        {
+            await next(context);
+        }
+        finally
+        {
+            context.Response.Body = original;
+        }
+        var bytes = buffer.ToArray();
+        if (bytes.Length > 0) bytes[^1] ^= 0x5A;
+        context.Response.ContentLength = bytes.Length;
+        await original.WriteAsync(bytes, context.RequestAborted);
     }
 
     internal static async Task<bool> ApplyAsync(FaultInjection faults, HttpContext context, Fault fault)

@@ -34,6 +34,21 @@ public sealed class ProjectInstaller : Installer
         _analytics = analytics ?? server != null;
     }
 
+    /// <summary>The season packages' client; a server address content may not come from leaves the shipped seasons only.</summary>
+    public static Toolkit.IRemoteContentClient SeasonContentClient(string serverUrl)
+    {
+        try
+        {
+            var source = new Engine.Content.HttpContentSource(new Uri(serverUrl.TrimEnd('/') + "/content/"));
+            return new Toolkit.RemoteContentClient(new Engine.Content.ContentSystem(source, Vistas.SeasonPackageStore.DefaultDirectory));
+        }
+        catch (Exception e) when (e is ArgumentException or UriFormatException)
+        {
+            Engine.Logging.Log.Error($"ProjectInstaller: no season downloads from this server, url=\"{serverUrl}\", error=\"{e.Message}\"");
+            return new Toolkit.ShippedContentOnlyClient();
+        }
+    }
+
     /// <summary>No server to talk to: sign-in fails and the network-issues window says so.</summary>
     public static ServerSessionSettings Offline() => new("http://127.0.0.1:9", new MemoryCredentialStore());
 
@@ -70,5 +85,9 @@ public sealed class ProjectInstaller : Installer
         // Before the session, so client errors go out as full server-log records.
         if (_analytics) new Analytics.AnalyticsPipelineInstaller().InstallBindings(container);
         new ServerSessionInstaller(_server).InstallBindings(container);
+
+        // Later seasons come from the game server's packages into the data folder, checked file by file.
+        var serverUrl = _server.ServerUrl;
+        container.Bind<Toolkit.IRemoteContentClient>().FromMethod(_ => SeasonContentClient(serverUrl)).AsSingle().IfNotBound();
     }
 }

@@ -113,7 +113,7 @@ public sealed class LobbyInstaller : Installer
         new LevelsCatalogueInstaller(preDownload: true).InstallBindings(container);
         container.BindSignal<FirstBindSceneSignal>().ToNothing();
         container.Install(new LobbyUIInstaller());
-        container.BindInterfacesAndSelfTo<TaskStarPriceController>().AsSingle();
+        container.Install(new LobbyEconomyInstaller());
         container.Install(_tutorials);
 
         // The road into a level: the next-level decision, the intro popup and the level loader, with the lobby's own

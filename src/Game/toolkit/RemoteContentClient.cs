@@ -67,9 +67,14 @@ public sealed class AsyncOperationHandle<T> : IAsyncOperationHandle<T>
     public Task<T> Task => _asyncOperationHandle.Task;
 }
 
+/// <summary>
+/// The content system's client. One download per key is in flight at a time: asking again while it runs answers the
+/// running operation, so two activations in a row never fetch the same season twice.
+/// </summary>
 public sealed class RemoteContentClient : IRemoteContentClient
 {
     private readonly ContentSystem _content;
+    private readonly Dictionary<object, IAsyncOperationHandle> _running = new();
 
     public RemoteContentClient(ContentSystem content)
     {
@@ -77,8 +82,13 @@ public sealed class RemoteContentClient : IRemoteContentClient
         _content = content;
     }
 
-    public IAsyncOperationHandle DownloadDependenciesAsync(object key) =>
-        new AsyncOperationHandle(_content.DownloadDependenciesAsync(key));
+    public IAsyncOperationHandle DownloadDependenciesAsync(object key)
+    {
+        if (_running.TryGetValue(key, out var running) && !running.IsDone) return running;
+        var handle = new AsyncOperationHandle(_content.DownloadDependenciesAsync(key));
+        _running[key] = handle;
+        return handle;
+    }
 
     public IAsyncOperationHandle<long> GetDownloadSizeAsync(object key) =>
         new AsyncOperationHandle<long>(_content.GetDownloadSizeAsync(key));
@@ -94,5 +104,23 @@ public sealed class RemoteContentInstaller(ContentSystem? content = null) : Inst
     {
         if (content != null) container.BindInstance(content).IfNotBound();
         container.Bind<IRemoteContentClient>().To<RemoteContentClient>().AsSingle().IfNotBound();
+    }
+}
+
+/// <summary>A composition without a content server: every label counts as present (nothing to download).</summary>
+public sealed class ShippedContentOnlyClient : IRemoteContentClient
+{
+    public IAsyncOperationHandle DownloadDependenciesAsync(object key) => new DoneHandle();
+
+    public IAsyncOperationHandle<long> GetDownloadSizeAsync(object key) => new DoneHandle();
+
+    private sealed class DoneHandle : IAsyncOperationHandle, IAsyncOperationHandle<long>
+    {
+        public bool IsDone => true;
+        public ContentOperationStatus Status => ContentOperationStatus.Succeeded;
+        public DownloadStatus GetDownloadStatus() => new(0, 0, true);
+        public Task ToAsyncTask() => Task.CompletedTask;
+        public Task Task => Task.CompletedTask;
+        Task<long> IAsyncOperationHandle<long>.Task => Task.FromResult(0L);
     }
 }

@@ -11,7 +11,16 @@ public sealed record VistasContent(ISeasonsConfig Seasons, ITasksRepository Task
     public static VistasContent Empty() => new(SeasonsConfig.Empty(), new TasksRepository([]));
 
     public bool IsEmpty => Seasons.Seasons.Count == 0;
+
+    /// <summary>The seasons the game has in all: those whose content is still to be downloaded count too.</summary>
+    public SeasonsListing Listing { get; init; } = new(Seasons.Seasons.Count);
+
+    /// <summary>The season files read from downloaded packages, in play order.</summary>
+    public IReadOnlyList<string> DownloadedSeasonFiles { get; init; } = [];
 }
+
+/// <summary>How many seasons the game has in all, those still to download included.</summary>
+public sealed record SeasonsListing(int SeasonCount);
 
 /// <summary>What a load gave: the content when it was sound, else every problem found, each naming what is wrong.</summary>
 public sealed record VistasContentLoadResult(VistasContent? Content, IReadOnlyList<string> Errors)
@@ -52,22 +61,35 @@ public static class VistasContentLoader
     public static string DefaultDirectory => Path.Combine(AppContext.BaseDirectory, RelativeDirectory);
 
     /// <summary>Loads the content, or logs every problem as an error and answers empty content (the lobby runs without tasks).</summary>
-    public static VistasContent LoadOrEmpty(string directory)
+    public static VistasContent LoadOrEmpty(string directory, SeasonPackageStore? packages = null)
     {
-        var result = LoadDirectory(directory);
+        var result = LoadDirectory(directory, packages);
         if (result.Succeeded) return result.Content!;
         foreach (var error in result.Errors)
             Log.Error($"VistasContentLoader: content refused, directory=\"{directory}\", problem=\"{error}\"");
         return VistasContent.Empty();
     }
 
-    public static VistasContentLoadResult LoadDirectory(string directory)
+    /// <summary>
+    /// The shipped content; a season file the game does not ship is read from its downloaded package in
+    /// <paramref name="packages"/>, checked against the package catalogue.
+    /// </summary>
+    public static VistasContentLoadResult LoadDirectory(string directory, SeasonPackageStore? packages = null)
     {
         var manifestPath = Path.Combine(directory, ManifestFileName);
         if (!BoundedFile.TryReadText(manifestPath, MaxFileBytes, out var manifest, out var error))
             return new VistasContentLoadResult(null, [error]);
-        return Parse(manifest, fileName =>
-            BoundedFile.TryReadText(Path.Combine(directory, fileName), MaxFileBytes, out var text, out _) ? text : null);
+        var downloaded = new List<string>();
+        var result = Parse(manifest, fileName =>
+        {
+            if (BoundedFile.TryReadText(Path.Combine(directory, fileName), MaxFileBytes, out var text, out _)) return text;
+            // Only a whole package is played: a season without all of its scripts and places would run half-made.
+            var folder = Path.GetFileNameWithoutExtension(fileName);
+            var package = packages != null && packages.IsComplete(folder) ? packages.TryReadText(SeasonPackageStore.PackagePath(fileName, fileName)) : null;
+            if (package != null) downloaded.Add(fileName);
+            return package;
+        });
+        return result.Content == null ? result : result with { Content = result.Content with { DownloadedSeasonFiles = downloaded } };
     }
 
     /// <summary>Parses the manifest text; <paramref name="readSeasonFile"/> answers a season file's text by name, or null when it is missing.</summary>
@@ -81,6 +103,7 @@ public static class VistasContentLoader
         if (manifest.Seasons is not { Count: > 0 }) errors.Add($"{ManifestFileName}: \"seasons\" lists no season file");
 
         var files = new List<(string Name, SeasonFile File)>();
+        var listed = manifest.Seasons?.Count ?? 0;
         foreach (var name in manifest.Seasons ?? [])
         {
             // Season files are plain names inside the content folder: no folders, no way out of it.
@@ -90,6 +113,12 @@ public static class VistasContentLoader
                 continue;
             }
             var text = readSeasonFile(name);
+            if (text == null && files.Count > 0 && errors.Count == 0)
+            {
+                // A later season comes as a download: until it is here the game plays the seasons before it.
+                Log.Info($"VistasContentLoader: season not downloaded yet, file=\"{name}\"");
+                break;
+            }
             if (text == null)
             {
                 errors.Add($"season file \"{name}\" is missing");
@@ -136,7 +165,7 @@ public static class VistasContentLoader
             errors.Add($"tasks activate each other in a loop: {string.Join(" -> ", loop)}");
         return errors.Count > 0
             ? new VistasContentLoadResult(null, errors)
-            : new VistasContentLoadResult(new VistasContent(config, new TasksRepository(tasks)), errors);
+            : new VistasContentLoadResult(new VistasContent(config, new TasksRepository(tasks)) { Listing = new SeasonsListing(listed) }, errors);
     }
 
     private static TaskConfig? ReadTask(TaskEntry t, string fileName, int seasonNumber, int dayCount, int seasonCount,

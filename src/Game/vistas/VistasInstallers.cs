@@ -21,7 +21,7 @@ public sealed class VistasInstaller : Installer
     {
         map ??= MapContent.Empty();
         return new([new CoreInstaller(), new TaskInstaller(content), new MapInstaller(map), new MapCameraInstaller(map), new IntroInstaller(),
-            new Story.StoryInstaller(), new TaskExecutionInstaller(), new VistasPendingStepsInstaller()]);
+            new Story.StoryInstaller(), new TaskExecutionInstaller()]);
     }
 
     /// <summary>
@@ -30,8 +30,12 @@ public sealed class VistasInstaller : Installer
     /// </summary>
     public static VistasInstaller CreateDefault()
     {
-        var content = VistasContentLoader.LoadOrEmpty(VistasContentLoader.DefaultDirectory);
-        return CreateDefault(content, content.IsEmpty ? null : MapContentLoader.LoadOrEmpty(VistasContentLoader.DefaultDirectory, content.Tasks));
+        var packages = new SeasonPackageStore(SeasonPackageStore.DefaultDirectory);
+        var content = VistasContentLoader.LoadOrEmpty(VistasContentLoader.DefaultDirectory, packages);
+        // Each downloaded season brings the map's places of its tasks.
+        var extra = content.DownloadedSeasonFiles.Select(f => packages.TryReadText(SeasonPackageStore.PackagePath(f, MapContentLoader.FileName)))
+            .OfType<string>().ToList();
+        return CreateDefault(content, content.IsEmpty ? null : MapContentLoader.LoadOrEmpty(VistasContentLoader.DefaultDirectory, content.Tasks, extra));
     }
 
     public override void InstallBindings(DiContainer container)
@@ -61,6 +65,7 @@ public sealed class TaskInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         container.Bind<ISeasonsConfig>().FromInstance(_content.Seasons).IfNotBound();
+        container.Bind<SeasonsListing>().FromInstance(_content.Listing).IfNotBound();
         container.BindInterfacesTo<TasksModel>().AsSingle().IfNotBound();
         container.Bind<ITasksRepository>().FromInstance(_content.Tasks).IfNotBound();
         container.BindInterfacesTo<SeasonsRepository>().AsSingle().IfNotBound();

@@ -45,6 +45,9 @@ public static class TasksConfigCSVParser
             else if (!int.TryParse(f[2], NumberStyles.Integer, CultureInfo.InvariantCulture, out price)) error = "Typed starsPrice (" + f[2] + ") is not integer";
             else if (f.Length < 4) error = "There is no starsPriceGroupBColumn column [3]";
             else if (!int.TryParse(f[3], NumberStyles.Integer, CultureInfo.InvariantCulture, out priceB)) error = "Typed starsPriceGroupB (" + f[3] + ") is not integer";
+            // A negative price would pay the player for a task: refused with the row.
+            else if (price < 0) error = "Typed starsPrice (" + f[2] + ") is negative";
+            else if (priceB < 0) error = "Typed starsPriceGroupB (" + f[3] + ") is negative";
             if (error != null)
             {
                 Log.Error(Prefix + error);

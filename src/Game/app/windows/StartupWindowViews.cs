@@ -18,7 +18,22 @@ public sealed class ButtonsWindow : BaseWindow
     /// <summary>A line the opener fills with <see cref="DetailProps"/>, such as an address.</summary>
     public Label? Detail { get; set; }
 
-    public void Add(Button button, string id) => button.Clicked += () => ButtonClicked?.Invoke(id);
+    private readonly List<(Button Button, string Id)> _buttons = new();
+    private UIFrame? _frame;
+
+    [Inject]
+    public void Construct([InjectOptional] UIFrame? frame = null)
+    {
+        _frame = frame;
+        // Where each button is on the canvas, from the top left: what the window tests click.
+        WindowOpened += () => Log.Info($"ButtonsWindow: shown id=\"{ScreenId}\", buttons=\"{string.Join(";", _buttons.Select(b => $"{b.Id}={CanvasPoints.Of(_frame, b.Button)}"))}\"");
+    }
+
+    public void Add(Button button, string id)
+    {
+        _buttons.Add((button, id));
+        button.Clicked += () => ButtonClicked?.Invoke(id);
+    }
 
     protected override void OnPropertiesSet()
     {

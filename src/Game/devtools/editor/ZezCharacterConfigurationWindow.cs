@@ -260,7 +260,7 @@ public sealed class ZezCharacterConfigurationWindow : WindowController<ZezCharac
         var root = new SceneObject(WindowId) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(680f, 560f));
         var window = root.AddComponent<ZezCharacterConfigurationWindow>();
-        var (card, _) = UiKit.TitledCard(root.Transform, "Zez checkpoints", 380f, 70f);
+        var (card, _) = UiKit.TitledCard(root.Transform, "Zez checkpoints", 380f);
         var close = UiKit.CloseCross(card.Transform);
         close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(60f, 60f), new Vector2(18f, 18f), new Vector2(1f, 1f));
         window.CloseButton = close;

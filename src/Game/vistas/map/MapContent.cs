@@ -79,15 +79,57 @@ public static class MapContentLoader
     };
 
     /// <summary>The map beside the seasons, or the bare ground (every problem logged) when it is refused.</summary>
-    public static MapContent LoadOrEmpty(string directory, ITasksRepository tasks)
+    public static MapContent LoadOrEmpty(string directory, ITasksRepository tasks, IReadOnlyList<string>? moreLocations = null)
     {
         var path = Path.Combine(directory, FileName);
         var result = BoundedFile.TryReadText(path, VistasContentLoader.MaxFileBytes, out var text, out var readError)
-            ? Parse(text, tasks)
+            ? Parse(WithLocations(text, moreLocations ?? []), tasks)
             : new MapContentLoadResult(null, [readError]);
         if (result.Succeeded) return result.Content!;
         foreach (var error in result.Errors) Log.Error($"MapContentLoader: map refused, file=\"{path}\", problem=\"{error}\"");
         return MapContent.Empty();
+    }
+
+    /// <summary>
+    /// The map with the "locations" of other map files (a downloaded season's { "locations": [...] }) added after its
+    /// own; a file that is not such an object is left out with an error, and is checked like the rest once merged.
+    /// </summary>
+    public static string WithLocations(string json, IReadOnlyList<string> more)
+    {
+        if (more.Count == 0) return json;
+        System.Text.Json.Nodes.JsonObject? map;
+        try
+        {
+            map = System.Text.Json.Nodes.JsonNode.Parse(json, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true }) as System.Text.Json.Nodes.JsonObject;
+        }
+        catch (JsonException)
+        {
+            return json; // Parse names the problem.
+        }
+        if (map == null) return json;
+        if (map["locations"] is not System.Text.Json.Nodes.JsonArray locations) map["locations"] = locations = new System.Text.Json.Nodes.JsonArray();
+        foreach (var extra in more)
+        {
+            try
+            {
+                var other = System.Text.Json.Nodes.JsonNode.Parse(extra, documentOptions: new JsonDocumentOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+                if (other is not System.Text.Json.Nodes.JsonObject o || o.Count != 1 || o["locations"] is not System.Text.Json.Nodes.JsonArray added)
+                {
+                    Log.Error("MapContentLoader: a season's map file is not { \"locations\": [...] }, left out");
+                    continue;
+                }
+                foreach (var l in added.ToList())
+                {
+                    added.Remove(l);
+                    locations.Add(l);
+                }
+            }
+            catch (JsonException e)
+            {
+                Log.Error($"MapContentLoader: a season's map file is broken, left out error=\"{e.Message}\"");
+            }
+        }
+        return map.ToJsonString();
     }
 
     public static MapContentLoadResult Parse(string json, ITasksRepository tasks)

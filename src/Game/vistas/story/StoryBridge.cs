@@ -307,6 +307,9 @@ public sealed class StoryProjectInstaller : Installer
             PlayerFactory = (services, resources, unloader) => new VistasScriptPlayer(services, resources, unloader),
             CameraFactory = () => new VistasCameraManager(),
             RegisterCommands = VistasStoryCommands.RegisterAll,
+            PackagedScripts = new SeasonScriptProvider(
+                new FolderScriptProvider(Path.Combine(AppContext.BaseDirectory, StoryEngineInstaller.PackagedScriptsFolder)),
+                new SeasonPackageStore(SeasonPackageStore.DefaultDirectory)),
         }));
     }
 }

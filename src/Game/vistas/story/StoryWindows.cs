@@ -105,7 +105,7 @@ public sealed class StubStoryWindowView : WindowController<StubStoryWindowProps>
     {
         var root = new SceneObject(WindowId) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(600f, 380f));
-        var (card, _) = UiKit.TitledCard(root.Transform, "Coming soon", 420f, 84f);
+        var (card, _) = UiKit.TitledCard(root.Transform, "Coming soon", 420f);
         var view = root.AddComponent<StubStoryWindowView>();
         var label = UiKit.Label(card.Transform, "WindowId", "", 32f, UiStyle.Ink);
         label.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(540f, 80f), new Vector2(0f, 30f));

@@ -27,6 +27,12 @@ public interface ITaskSelectionWindowView
     event Action<Guid>? TaskClicked;
 }
 
+/// <summary>Where a shown row's price star is, in the UI canvas's world space; null while the row is not shown.</summary>
+public interface ITaskRowPositions
+{
+    System.Numerics.Vector2? StarIconPosition(Guid taskId);
+}
+
 public delegate void TaskActivatingDelegate(Guid taskId, IDeferredInvocation activation);
 
 /// <summary>
@@ -96,6 +102,9 @@ public sealed class TaskSelectionWindowController : IInitializable, IDisposable
         }
         return rows;
     }
+
+    /// <summary>The price star of the task's row while the list shows it (a flying star lands there).</summary>
+    public System.Numerics.Vector2? StartIconPosition(Guid taskId) => (_view as ITaskRowPositions)?.StarIconPosition(taskId);
 
     public void OpenWindow()
     {

@@ -96,7 +96,8 @@ public sealed class TasksScrollAdapter : ListAdapter<TaskRowHolder>
         title.Bold = true;
         var doIt = UiKit.Button(row.Transform, "DoItButton", "", ButtonLook.Primary);
         doIt.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(196f, 70f), new Vector2(-18f, 0f), new Vector2(1f, 0.5f));
-        var price = doIt.GetComponentInChildren<Label>()!;
+        // Rows are made while the window may still be hidden in its opening.
+        var price = doIt.GetComponentInChildren<Label>(includeInactive: true)!;
         price.FontSize = 30f;
         price.RichText = true;
         price.InlineSprites.Add(UiIcons.Star);
@@ -114,7 +115,7 @@ public sealed class TasksScrollAdapter : ListAdapter<TaskRowHolder>
     }
 }
 
-public sealed class TaskSelectionWindow : WindowController<TasksWindowProps>, ITaskSelectionWindowView
+public sealed class TaskSelectionWindow : WindowController<TasksWindowProps>, ITaskSelectionWindowView, ITaskRowPositions
 {
     private UIFrame? _frame;
 
@@ -164,6 +165,15 @@ public sealed class TaskSelectionWindow : WindowController<TasksWindowProps>, IT
 
     private void OnBack() => BackButtonClicked?.Invoke();
     private void OnTask(Guid id) => TaskClicked?.Invoke(id);
+
+    public System.Numerics.Vector2? StarIconPosition(Guid taskId)
+    {
+        var holder = Rows?.ShownHolders.FirstOrDefault(h => h.ItemIndex >= 0 && h.ItemIndex < Properties.Tasks.Count && Properties.Tasks[h.ItemIndex].TaskId == taskId);
+        var rect = holder?.Price.Rect;
+        if (rect == null) return null;
+        // The star sits a little right of the button's middle, between "Do it" and the number.
+        return rect.WorldPosition + new System.Numerics.Vector2(rect.Width * 0.12f, 0f) * rect.WorldScale;
+    }
 }
 
 public sealed class ChoiceIconView : Component, IChoiceIconView
