@@ -13,7 +13,7 @@ namespace Bubbles.Desktop.Tests;
 /// out, and the second season downloaded from the game server behind the loading screen. Dialogs that scripts show are
 /// skipped with the Skip button whenever one is made, so the test does not depend on what the scripts say.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(FourthWindowCollection.Name)]
 public sealed class EconomyEndToEndTests
 {
     private static readonly Regex Lobby = new(@"LobbyVistasWindow: shown level=""\d+"", playButton=""[\d,]+"", tasksButton=""(\d+),(\d+)""");
@@ -28,7 +28,7 @@ public sealed class EconomyEndToEndTests
 
     private readonly DisplayFixture _display;
 
-    public EconomyEndToEndTests(DisplayFixture display) => _display = display;
+    public EconomyEndToEndTests(FourthDisplay display) => _display = TestDisplay.Use(display);
 
     private static string[] SeasonTaskIds(string file)
     {

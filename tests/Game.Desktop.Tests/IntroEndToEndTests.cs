@@ -25,7 +25,7 @@ public sealed class IntroEndToEndTests
 
     private readonly DisplayFixture _display;
 
-    public IntroEndToEndTests(DisplayFixture display) => _display = display;
+    public IntroEndToEndTests(DisplayFixture display) => _display = TestDisplay.Use(display);
 
     private static string Shot(string name)
     {

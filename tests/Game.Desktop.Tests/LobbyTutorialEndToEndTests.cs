@@ -21,7 +21,7 @@ public sealed class LobbyTutorialEndToEndTests
 
     private readonly DisplayFixture _display;
 
-    public LobbyTutorialEndToEndTests(DisplayFixture display) => _display = display;
+    public LobbyTutorialEndToEndTests(DisplayFixture display) => _display = TestDisplay.Use(display);
 
     private static string Shot(string name)
     {

@@ -9,7 +9,7 @@ namespace Bubbles.Desktop.Tests;
 /// run on one data folder. The coins always match the orders granted, and once a last run has settled what the
 /// kills left pending, every order the server recorded as paid is granted exactly once.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(FourthWindowCollection.Name)]
 public sealed class PurchaseCrashTests
 {
     private const int PackCoins = 1000;
@@ -19,7 +19,7 @@ public sealed class PurchaseCrashTests
 
     private readonly DisplayFixture _display;
 
-    public PurchaseCrashTests(DisplayFixture display) => _display = display;
+    public PurchaseCrashTests(FourthDisplay display) => _display = TestDisplay.Use(display);
 
     [SkippableFact]
     public void KilledDuringPurchases_EveryPaidOrderIsGrantedExactlyOnce()

@@ -7,7 +7,7 @@ namespace Bubbles.Desktop.Tests;
 /// The coin shop in the real game: the coins panel's plus button opens it, a pack bought in the test store brings
 /// its coins with the thank-you popup; a level out of moves with too few coins goes through the shop and plays on.
 /// </summary>
-[Collection(WindowCollection.Name)]
+[Collection(FourthWindowCollection.Name)]
 public sealed class ShopEndToEndTests
 {
     // Canvas points of the controls, as laid out by their templates.
@@ -19,7 +19,7 @@ public sealed class ShopEndToEndTests
 
     private readonly DisplayFixture _display;
 
-    public ShopEndToEndTests(DisplayFixture display) => _display = display;
+    public ShopEndToEndTests(FourthDisplay display) => _display = TestDisplay.Use(display);
 
     [SkippableFact]
     public void ThePlusButtonOpensTheShop_ACancelledPurchaseBringsNothing_APackBoughtBringsItsCoins_WithTheSuccessPopup()

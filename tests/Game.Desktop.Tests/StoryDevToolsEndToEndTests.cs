@@ -20,7 +20,7 @@ public sealed class StoryDevToolsEndToEndTests
 
     private readonly DisplayFixture _display;
 
-    public StoryDevToolsEndToEndTests(DisplayFixture display) => _display = display;
+    public StoryDevToolsEndToEndTests(DisplayFixture display) => _display = TestDisplay.Use(display);
 
     private static string Shot(string name)
     {

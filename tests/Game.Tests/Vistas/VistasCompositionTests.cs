@@ -92,8 +92,8 @@ public class VistasCompositionTests
 
                 Assert.Equal(VistasStartupOutcome.Initialized, frames.RunToResult(run.Controller.WaitForInitializationAsync(5f), maxFrames: 30));
 
-                // Nine steps: the lobby tutorials (group 101) belong to the lobby, not to the module alone.
-                Assert.Equal([0.222f, 0.556f, 0.778f, 0.889f, 1f], progress.Select(p => MathF.Round(p, 3)));
+                // Seven steps: the season content steps and the lobby tutorials (group 101) come with the lobby, not the module alone.
+                Assert.Equal([0.143f, 0.571f, 0.857f, 1f], progress.Select(p => MathF.Round(p, 3)));
                 first = Assert.Single(run.Model.ActiveTaskIds);
                 Assert.Equal("S001_D001_T01_ClearPath", run.Scene.Container.Resolve<ITasksModel>().Tasks.Single(t => t.ID == first).Name);
                 Assert.True(run.Model.IsIntroPlayed);
