@@ -69,6 +69,7 @@ public sealed class EconomyEndToEndTests
         Assert.NotEqual("0", list.Groups[1].Value);
         var skips = Skip.Matches(log.Text).Count;
         var choices = Choices.Matches(log.Text).Count;
+        DateTime? quietSince = null;
         window.Click(At(list, 2));
         if (flightShot != null && log.WaitFor("StarsTopPanelAnimationsView: flight started", 10))
         {
@@ -90,10 +91,17 @@ public sealed class EconomyEndToEndTests
                 window.Click(At(Choices.Matches(log.Text)[choices], 1));
                 choices++;
             }
-            return data.IntPreferences().GetValueOrDefault("Vistas.FinishedTasksCount") >= finished;
+            // Done once the count is reached and no story plays for a moment: a task's closing script starts just after it counts.
+            // A lobby that loads again (a new season arrived) ends whatever played.
+            var settled = data.IntPreferences().GetValueOrDefault("Vistas.FinishedTasksCount") >= finished
+                && (Count(log, "Script play started, scriptName=") == Count(log, "Script play finished, scriptName=") || Lobby.Matches(log.Text).Count > lobbies);
+            quietSince = settled ? quietSince ?? DateTime.UtcNow : null;
+            return settled && DateTime.UtcNow - quietSince >= TimeSpan.FromSeconds(1.5);
         }, 90);
         return done && stop?.Invoke() != true;
     }
+
+    private static int Count(GameLog log, string text) => Regex.Matches(log.Text, Regex.Escape(text)).Count;
 
     private static string Prefs(DataFolder data) => File.ReadAllText(data.PreferencesFile);
 
