@@ -16,8 +16,13 @@ public sealed class Screen : IScreen
     public const int DefaultWidth = 720;
     public const int DefaultHeight = 1280;
 
-    /// <summary>Shared by cameras and input unless given another; the host sets it once at start.</summary>
-    public static Screen Default { get; } = new();
+    private static readonly Core.HostSlot<Screen> HostScreen = new(() => new Screen());
+
+    /// <summary>
+    /// The host's screen, shared by its cameras and input unless given another (one per <see cref="Core.HostScope"/>:
+    /// a wide editor in one test never turns another test's screen).
+    /// </summary>
+    public static Screen Default => HostScreen.Value;
 
     public Screen(int width = DefaultWidth, int height = DefaultHeight) => Resize(width, height);
 

@@ -27,6 +27,40 @@ public class HostScopeTests
     }
 
     [Fact]
+    public void A_wide_scene_in_one_host_leaves_the_screen_of_a_host_beside_it_as_it_was()
+    {
+        // Hosts install their frame scheduler on the thread that makes them: plain threads and events, no awaits.
+        using var wide = new ManualResetEventSlim();
+        using var looked = new ManualResetEventSlim();
+        var editorSees = System.Numerics.Vector2.Zero;
+        var editor = new Thread(() =>
+        {
+            HostScope.Begin();
+            using var host = new EngineHost(EnginePlatform.Headless(), []);
+            host.Screen.Resize(1280, 720);
+            wide.Set();
+            looked.Wait(TimeSpan.FromSeconds(10));
+            editorSees = Engine.Rendering.Screen.Default.Size;
+        });
+        var gameSees = (System.Numerics.Vector2.Zero, System.Numerics.Vector2.Zero);
+        var game = new Thread(() =>
+        {
+            HostScope.Begin();
+            using var host = new EngineHost(EnginePlatform.Headless(), []);
+            wide.Wait(TimeSpan.FromSeconds(10));
+            gameSees = (host.Screen.Size, Engine.Rendering.Screen.Default.Size);
+            looked.Set();
+        });
+        editor.UnsafeStart();
+        game.UnsafeStart();
+        editor.Join();
+        game.Join();
+
+        Assert.Equal((new System.Numerics.Vector2(720, 1280), new System.Numerics.Vector2(720, 1280)), gameSees);
+        Assert.Equal(new System.Numerics.Vector2(1280, 720), editorSees);
+    }
+
+    [Fact]
     public async Task A_value_set_inside_an_async_step_stays_for_the_whole_host()
     {
         var scope = HostScope.Begin();
