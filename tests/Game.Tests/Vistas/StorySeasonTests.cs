@@ -207,6 +207,20 @@ public sealed class StorySeasonTests
     }
 
     [Fact]
+    public void A_missing_script_is_an_error_unless_the_check_is_told_to_take_it_otherwise()
+    {
+        var scripts = StoryCommandsTests.NewScripts(new MemoryScriptProvider().Add("a", "Nell> Hello."));
+        var told = new List<string>();
+
+        var strict = StoryContentCheck.Check(scripts, ["a", "gone"], Context(new HashSet<Guid>()));
+        var lenient = StoryContentCheck.Check(scripts, ["a", "gone"], Context(new HashSet<Guid>()) with { MissingScript = told.Add });
+
+        Assert.Equal(["gone: no such script"], strict);
+        Assert.Empty(lenient);
+        Assert.Equal(["gone"], told);
+    }
+
+    [Fact]
     public void A_broken_script_is_reported_by_file_and_line()
     {
         var item = Guid.Parse("e73747f2-9314-543a-8d20-6819a9878377");

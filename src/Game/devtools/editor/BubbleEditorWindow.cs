@@ -414,6 +414,23 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
         window.Grid = grid;
     }
 
+    private static readonly Vector2 ToggleCell = new(200f, 26f);
+
+    /// <summary>A right-hand card whose toggles sit two to a row.</summary>
+    private static (Image Card, RectTransform Toggles) ToggleCard(Transform parent, string name, string title, float height, float top)
+    {
+        var card = EditorLook.Card(parent, name, title);
+        card.Rect!.Place(new Vector2(1f, 1f), new Vector2(430f, height), new Vector2(-12f, top), new Vector2(1f, 1f));
+        var toggles = UiKit.Node(card.Transform, "Toggles");
+        toggles.Stretch(12f, 32f, 8f, 6f);
+        var grid = toggles.SceneObject.AddComponent<GridLayoutGroup>();
+        grid.CellSize = ToggleCell;
+        grid.Spacing = new Vector2(6f, 4f);
+        grid.Constraint = GridConstraint.FixedColumnCount;
+        grid.ConstraintCount = 2;
+        return (card, toggles);
+    }
+
     private static void BuildRight(Transform parent, BubbleEditorWindow window)
     {
         var queue = EditorLook.Card(parent, "Queue", "Shots and queue");
@@ -435,32 +452,16 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
         panel.BucketList = list.Content;
         window.Queue = panel;
 
-        var goals = EditorLook.Card(parent, "Goals", "Goals");
-        goals.Rect!.Place(new Vector2(1f, 1f), new Vector2(430f, 96f), new Vector2(-12f, -378f), new Vector2(1f, 1f));
-        var goalToggles = UiKit.Node(goals.Transform, "Toggles");
-        goalToggles.Stretch(12f, 32f, 8f, 6f);
-        var goalGrid = goalToggles.SceneObject.AddComponent<GridLayoutGroup>();
-        goalGrid.CellSize = new Vector2(200f, 26f);
-        goalGrid.Spacing = new Vector2(6f, 4f);
-        goalGrid.Constraint = GridConstraint.FixedColumnCount;
-        goalGrid.ConstraintCount = 2;
+        var (goals, goalToggles) = ToggleCard(parent, "Goals", "Goals", 96f, -378f);
         var goalsPanel = goals.SceneObject.AddComponent<GoalsPanel>();
         goalsPanel.Container = goalToggles;
-        goalsPanel.Create(new Vector2(200f, 26f));
+        goalsPanel.Create(ToggleCell);
         window.Goals = goalsPanel;
 
-        var fails = EditorLook.Card(parent, "Fails", "The level is lost when");
-        fails.Rect!.Place(new Vector2(1f, 1f), new Vector2(430f, 66f), new Vector2(-12f, -484f), new Vector2(1f, 1f));
-        var failToggles = UiKit.Node(fails.Transform, "Toggles");
-        failToggles.Stretch(12f, 32f, 8f, 6f);
-        var failGrid = failToggles.SceneObject.AddComponent<GridLayoutGroup>();
-        failGrid.CellSize = new Vector2(200f, 26f);
-        failGrid.Spacing = new Vector2(6f, 4f);
-        failGrid.Constraint = GridConstraint.FixedColumnCount;
-        failGrid.ConstraintCount = 2;
+        var (fails, failToggles) = ToggleCard(parent, "Fails", "The level is lost when", 66f, -484f);
         var failPanel = fails.SceneObject.AddComponent<LevelFailPanel>();
         failPanel.Container = failToggles;
-        failPanel.Create(new Vector2(200f, 26f));
+        failPanel.Create(ToggleCell);
         window.Fails = failPanel;
 
         var character = EditorLook.Card(parent, "Character", "Character");

@@ -91,6 +91,9 @@ public sealed record StoryCheckContext(
 {
     /// <summary>The choice variables scripts may test, with the values each may have; null: not checked.</summary>
     public IReadOnlyDictionary<string, IReadOnlySet<string>>? Choices { get; init; }
+
+    /// <summary>Told of each named script that is not there, instead of an error; null: a missing script is an error.</summary>
+    public Action<string>? MissingScript { get; init; }
 }
 
 /// <summary>
@@ -99,9 +102,6 @@ public sealed record StoryCheckContext(
 /// </summary>
 public static class StoryContentCheck
 {
-    /// <summary>The end of the error for a script the season names that is not there.</summary>
-    public const string MissingScript = ": no such script";
-
     public static IReadOnlyList<string> Check(ScriptManager scripts, IEnumerable<string> names, StoryCheckContext context)
     {
         var errors = new List<string>();
@@ -119,7 +119,8 @@ public static class StoryContentCheck
             }
             if (script == null)
             {
-                errors.Add(name + MissingScript);
+                if (context.MissingScript != null) context.MissingScript(name);
+                else errors.Add($"{name}: no such script");
                 continue;
             }
             CheckScript(scripts, script, context, errors);
@@ -260,16 +261,12 @@ public sealed class StoryContentChecker : Engine.Signals.SignalListener<VistasIn
             id => _windows.TryGetStoryWindowPresenter(id, out _), screens.Count > 0 ? screens : null, items)
         {
             Choices = StoryContentCheck.ChoiceVariables(_tasks),
+            // A writer's own folder holds only the scripts being written: the others are skipped when played, not faults.
+            MissingScript = _engine.Scripts.LocalRootPath.Length > 0
+                ? name => Log.Warning($"StoryContentChecker: {name}: no such script in the development scripts")
+                : null,
         };
-        var errors = StoryContentCheck.Check(_engine.Scripts, StoryContentCheck.SeasonScripts(_seasons, _tasks), context);
-        // A writer's own folder holds only the scripts being written: the others are skipped when played, not faults.
-        if (_engine.Scripts.LocalRootPath.Length > 0)
-        {
-            foreach (var missing in errors.Where(e => e.EndsWith(StoryContentCheck.MissingScript, StringComparison.Ordinal)))
-                Log.Warning("StoryContentChecker: " + missing + " in the development scripts");
-            errors = errors.Where(e => !e.EndsWith(StoryContentCheck.MissingScript, StringComparison.Ordinal)).ToList();
-        }
-        Errors = errors;
+        Errors = StoryContentCheck.Check(_engine.Scripts, StoryContentCheck.SeasonScripts(_seasons, _tasks), context);
         foreach (var error in Errors) Log.Error("StoryContentChecker: " + error);
         if (Errors.Count == 0) Log.Info("StoryContentChecker: the season's scripts are sound");
     }
