@@ -203,7 +203,12 @@ public sealed class EditorEndToEndTests
         Assert.True(log.WaitFor("Starting level: 0  painted "), $"the level did not start\n{log.Tail()}");
         Thread.Sleep(2500);
         ScreenGrab.Take().Save(Shot("editor_painted_play.png"));
-        window.Shoot(new Vector2(-4.2f, 1f));
+        // On a busy machine the level's intro may still hold the shooter: a drag it ignored is made again.
+        for (var i = 0; i < 3 && !log.Has("window opened id=\"LevelFailedWindow\""); i++)
+        {
+            window.Shoot(new Vector2(-4.2f, 1f));
+            log.WaitFor("window opened id=\"LevelFailedWindow\"", 15);
+        }
         Assert.True(log.WaitFor("window opened id=\"LevelFailedWindow\""), $"no loss\n{log.Tail()}");
         Thread.Sleep(1000);
         window.Key("Escape");
