@@ -49,8 +49,8 @@ public sealed class LevelsCatalogueInstaller : Installer
         container.Bind<ILevelsConfigCSVParser>().To<LevelsConfigCSVParser>().AsSingle().IfNotBound();
         container.Bind<ILevelConfigProvider>().FromMethod(c => new LevelConfigProvider(c.Resolve<IServerConfigDownloader>(), c.Resolve<IEnvironmentsConfig>(),
             AppPaths.DataDirectory)).AsSingle();
-        container.Bind<ILevelsRepository>().FromMethod(c => new LevelsRepository(c.Resolve<ILevelConfigProvider>(), c.Resolve<ILevelsConfigCSVParser>(),
-            c.Resolve<Player.IUserModel>(), Toolkit.Env.Instance)).AsSingle();
+        // The downloaded table, or the shipped one while nothing was downloaded.
+        container.Bind<ILevelsRepository>().FromMethod(LevelsRepository.FromContainer).AsSingle();
         container.Bind<ILevelsConfigsPreDownloader>().To<LevelsConfigsPreDownloader>().AsSingle();
         if (_preDownload)
             container.BindInterfacesTo<LevelsPreDownloadStarter>()

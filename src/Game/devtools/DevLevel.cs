@@ -29,14 +29,19 @@ public static class DevLevel
         Prepare(levelsModel, json, Path.GetFileNameWithoutExtension(fullPath));
         levelsModel.LevelSource = path;
         // A packaged level keeps its tutorial, as when the lobby starts it.
-        levelsModel.TutorialStep = ContentLevelCatalogue.CreateDefault().TryFindByName(Path.GetFileNameWithoutExtension(fullPath), out var row)
-            ? row.TutorialStep : TutorialStep.None;
+        levelsModel.TutorialStep = ShippedRow(host, Path.GetFileNameWithoutExtension(fullPath))?.TutorialStep ?? TutorialStep.None;
         DevShotFeeder.AutoShots = Math.Max(autoShots, 0);
         DevShotFeeder.Script = DevShotFeeder.ParseScript(scriptedShots);
         // Fed shots go to chosen cells, past the aim: the stand-in shooter takes them.
         LevelScene.LevelScene.DevelopmentShooter = DevShotFeeder.AutoShots > 0 || DevShotFeeder.Script.Count > 0;
         return true;
     }
+
+    // The shipped table only: a file named on the command line is played before any start-up downloads a table.
+    private static App.Levels.LevelVo? ShippedRow(EngineHost host, string name) =>
+        new App.Levels.LevelsRepository([App.Levels.ShippedLevelsSource.CreateDefault()], new App.Levels.LevelsConfigCSVParser(),
+                host.Project.Container.TryResolve<IUserModel>(), Toolkit.Env.Instance)
+            .All().FirstOrDefault(r => string.Equals(r.Name, name, StringComparison.Ordinal));
 
     /// <summary>
     /// Development: every level played this run (entered from the title screen or retried) is fed the given shots

@@ -1,3 +1,4 @@
+using Bubbles.App.Levels;
 using Bubbles.Grid;
 using Bubbles.Level;
 using Engine.Container;
@@ -13,11 +14,11 @@ public sealed record LoadedLevelFile(int LevelId, string Text, BubbleLevelVo Lev
 /// </summary>
 public sealed class LevelFiles
 {
-    private readonly ILevelCatalogue _catalogue;
+    private readonly ILevelsRepository _catalogue;
     private readonly IBubbleGameSettings? _settings;
     private LoadedLevelFile? _last;
 
-    public LevelFiles(ILevelCatalogue catalogue, [InjectOptional] IBubbleGameSettings? settings = null)
+    public LevelFiles(ILevelsRepository catalogue, [InjectOptional] IBubbleGameSettings? settings = null)
     {
         _catalogue = catalogue ?? throw new ArgumentNullException(nameof(catalogue));
         _settings = settings;
@@ -32,7 +33,7 @@ public sealed class LevelFiles
         _last = null;
         var text = await _catalogue.ConfigAsync(levelId);
         if (string.IsNullOrWhiteSpace(text)) throw new InvalidDataException("the level file is empty");
-        var source = _catalogue.TryGetName(levelId, out var name) ? name : $"level {levelId}";
+        var source = _catalogue.FindLevelVoById(levelId)?.Name ?? $"level {levelId}";
         // The level scene plays with the shipped settings too (see LevelScene.Register).
         var settings = _settings ?? BubbleGameSettingsLoader.LoadDefault();
         if (!LevelFileLoader.TryLoad(text, settings, out var level, out var errors, source))

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bubbles.Analytics;
 using Bubbles.App;
+using Bubbles.App.Levels;
 using Bubbles.Level;
 using Bubbles.Player;
 using Bubbles.Toolkit;
@@ -20,13 +21,13 @@ namespace Bubbles.LevelScene;
 public sealed class LevelSceneLoader
 {
     private readonly LevelsModel _levelsModel;
-    private readonly ILevelCatalogue _catalogue;
+    private readonly ILevelsRepository _catalogue;
     private readonly ILevelScenes _scenes;
     private readonly SignalBus _signalBus;
     private readonly Vistas.IVistasModel? _vistasModel;
     private readonly LevelFiles _files;
 
-    public LevelSceneLoader(SignalBus signalBus, LevelsModel levelsModel, ILevelCatalogue catalogue, ILevelScenes scenes,
+    public LevelSceneLoader(SignalBus signalBus, LevelsModel levelsModel, ILevelsRepository catalogue, ILevelScenes scenes,
         [InjectOptional] Vistas.IVistasModel? vistasModel = null, [InjectOptional] LevelFiles? files = null)
     {
         _vistasModel = vistasModel;
@@ -88,7 +89,7 @@ public sealed class LevelSceneLoader
     public void UpdateLevelsModel(int levelId, string text, BubbleLevelVo level, bool loaded = false)
     {
         ArgumentNullException.ThrowIfNull(level);
-        var name = _catalogue.TryGetName(levelId, out var n) ? n : "";
+        var name = _catalogue.FindLevelVoById(levelId)?.Name ?? "";
         if (loaded) _levelsModel.SetLoadedLevel(level, text, levelId, name);
         else _levelsModel.SetLevel(level, text, levelId, name);
         _levelsModel.LevelSource = null;

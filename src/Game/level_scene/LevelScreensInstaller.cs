@@ -65,7 +65,7 @@ public sealed class LevelScreensInstaller : Installer
         container.BindInterfacesAndSelfTo<BubblesCounterModel>().AsSingle().NonLazy();
         container.Bind<OutOfMovesPersistantConfig>().FromMethod(_ => new OutOfMovesPersistantConfig()).AsSingle().IfNotBound();
         container.Bind<IRemoteIntValues>().FromMethod(c => c.TryResolve<App.Remote.ICommonRemoteConfig>() is { } common
-            ? new CommonRemoteIntValues(common)
+            ? new App.Remote.CommonRemoteIntValues(common)
             : new NoRemoteIntValues()).AsSingle().IfNotBound();
         container.Bind<IOutOfMovesConfig>().To<OutOfMovesConfig>().AsSingle().IfNotBound();
         container.Bind<OutOfMovesWindowModel>().AsSingle();

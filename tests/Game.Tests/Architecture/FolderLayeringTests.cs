@@ -87,9 +87,8 @@ public sealed partial class FolderLayeringTests
         level/PopEffectPool.cs -> level_scene
         level/SuccessFinale.cs -> level_scene
         level/SuccessFinale.cs -> shooter
-        level_scene/CatalogueAdapters.cs -> app
-        level_scene/LevelCatalogue.cs -> app
         level_scene/LevelEntryBindings.cs -> app
+        level_scene/LevelFiles.cs -> app
         level_scene/LevelLoadingRun.cs -> app
         level_scene/LevelScene.cs -> app
         level_scene/LevelScreensInstaller.cs -> app

@@ -17,10 +17,6 @@ public sealed class SceneBindingsTests(ITestOutputHelper output)
     private static readonly HashSet<Type> Lifecycle =
         [typeof(IInitializable), typeof(ITickable), typeof(ILateTickable), typeof(IDisposable), typeof(IAsyncInitializable)];
 
-    // Made from the downloaded levels table: they throw until it was downloaded, and their users catch that and play
-    // the shipped levels. To undo with one catalogue of levels.
-    private static readonly HashSet<string> NeedTheDownloadedTable = ["ILevelsRepository", "ILevelsConfigsPreDownloader"];
-
     [Fact]
     public void The_project_the_title_and_the_lobby_resolve_every_binding()
     {
@@ -77,13 +73,9 @@ public sealed class SceneBindingsTests(ITestOutputHelper output)
                 {
                     if (container.TryResolve(contract) == null) failures.Add($"{scene}: {contract.Name} from {installer} resolves to nothing");
                 }
-                catch (Exception e) when (!(NeedTheDownloadedTable.Contains(contract.Name) && e.GetBaseException() is DirectoryNotFoundException or FileNotFoundException))
+                catch (Exception e)
                 {
                     failures.Add($"{scene}: {contract.Name} from {installer} does not resolve: {e.GetBaseException().Message}");
-                }
-                catch (Exception)
-                {
-                    output.WriteLine($"{scene}: {contract.Name} waits for the downloaded levels table");
                 }
             }
         }

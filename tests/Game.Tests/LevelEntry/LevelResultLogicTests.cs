@@ -215,15 +215,18 @@ public sealed class LevelResultLogicTests
 
     // ---- the next-level controller ---------------------------------------------------------------------------
 
-    private sealed class Catalogue(int count, string? required = null) : ILevelCatalogue
+    private sealed class Catalogue(int count, string? required = null) : ILevelsRepository
     {
-        public int Count => count;
-        public bool TryGetName(int level, out string name) { name = $"level_{level:000}"; return level <= count; }
+        private readonly List<LevelVo> _rows = Enumerable.Range(1, count).Select(l => new LevelVo(l, $"level_{l:000}", $"level_{l:000}.json", "all", true,
+            TutorialStep.None, 10, required != null ? AppVersion.Parse(required) : AppVersion.Zero)).ToList();
+
+        public IReadOnlyList<LevelVo> All() => _rows;
+        public LevelVo? FindLevelVoById(int levelId) => _rows.FirstOrDefault(r => r.ID == levelId);
         public Task<string> ConfigAsync(int level) => Task.FromResult("""{"shotsCount": 3, "bubbles": [{"id": "0_0", "types": [2]}], "goals": [{"LevelGoalType": "CleaAllBubbles"}]}""");
         public bool TryGetCoinsReward(int level, out int coins) { coins = 10; return true; }
-        public bool TryGetRequiredApplicationVersion(int level, out AppVersion version)
+        public bool TryGetRequiredApplicationVersion(int level, out AppVersion? version)
         {
-            version = required != null ? AppVersion.Parse(required) : AppVersion.Zero;
+            version = required != null ? AppVersion.Parse(required) : null;
             return required != null;
         }
         public bool TryGetTutorialStep(int level, out TutorialStep step) { step = TutorialStep.None; return false; }
@@ -318,11 +321,13 @@ public sealed class LevelResultLogicTests
 
     // ---- the level loader's refusals -------------------------------------------------------------------------
 
-    private sealed class TextCatalogue(string? text) : ILevelCatalogue
+    private sealed class TextCatalogue(string? text) : ILevelsRepository
     {
+        private readonly LevelVo _row = new(1, "level_001", "level_001.json", "all", true, TutorialStep.None, 10, AppVersion.Zero);
+
         public int Reads { get; private set; }
-        public int Count => 1;
-        public bool TryGetName(int level, out string name) { name = "level_001"; return true; }
+        public IReadOnlyList<LevelVo> All() => [_row];
+        public LevelVo? FindLevelVoById(int levelId) => levelId == 1 ? _row : null;
 
         public Task<string> ConfigAsync(int level)
         {
@@ -331,7 +336,7 @@ public sealed class LevelResultLogicTests
         }
 
         public bool TryGetCoinsReward(int level, out int coins) { coins = 10; return true; }
-        public bool TryGetRequiredApplicationVersion(int level, out AppVersion version) { version = AppVersion.Zero; return false; }
+        public bool TryGetRequiredApplicationVersion(int level, out AppVersion? version) { version = null; return false; }
         public bool TryGetTutorialStep(int level, out TutorialStep step) { step = TutorialStep.None; return false; }
     }
 

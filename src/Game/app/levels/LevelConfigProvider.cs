@@ -62,13 +62,18 @@ public sealed partial class LevelConfigProvider : ILevelConfigProvider
         name != null && PlainLevelFileName().IsMatch(name) && name != ".json" && !name.StartsWith("..", StringComparison.Ordinal);
 
     /// <summary>The file's full path inside the folder; an error for a name that is not plain or leaves the folder.</summary>
-    public string ResolveLevelFilePath(string levelFilePath)
+    public string ResolveLevelFilePath(string levelFilePath) => ResolveInFolder(LevelsFolderPath, levelFilePath);
+
+    /// <summary>The full path of a level file in this folder; an error for a name that is not plain or leaves the folder.</summary>
+    public static string ResolveInFolder(string levelsFolder, string levelFilePath)
     {
+        ArgumentNullException.ThrowIfNull(levelsFolder);
+        ArgumentNullException.ThrowIfNull(levelFilePath);
         var name = LastComponent(levelFilePath);
         if (!IsSafeLevelFileName(name) || name != levelFilePath)
             throw new InvalidDataException($"LevelConfigProvider: refused level file name, name=\"{levelFilePath}\"");
-        var full = Path.GetFullPath(Path.Combine(LevelsFolderPath, name));
-        var folder = Path.GetFullPath(LevelsFolderPath) + Path.DirectorySeparatorChar;
+        var full = Path.GetFullPath(Path.Combine(levelsFolder, name));
+        var folder = Path.GetFullPath(levelsFolder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
         if (!full.StartsWith(folder, StringComparison.Ordinal))
             throw new InvalidDataException($"LevelConfigProvider: level file outside the levels folder, name=\"{levelFilePath}\"");
         return full;

@@ -13,13 +13,16 @@ public sealed record LevelVo(int ID, string Name, string ConfigFilePath, string 
 public interface ILevelsConfigCSVParser
 {
     IEnumerable<LevelVo> Parse(string rawConfig);
+
+    /// <summary>As <see cref="Parse(string)"/>; the messages about skipped rows name the table's file.</summary>
+    IEnumerable<LevelVo> Parse(string rawConfig, string file) => Parse(rawConfig);
 }
 
 /// <summary>
 /// The one reader of the levels order table (the shipped one and the downloaded one): columns by exact title in any
 /// position; "name", "order" and "released" must be there, the others may be missing. A row that does not read (a bad
 /// "order", "released" or "coins_reward", a name that is no plain file name, too few fields) is skipped with a warning
-/// naming its line; a bad tutorial gives None, a bad version 0.0, a negative reward 0.
+/// naming its file and line; a bad tutorial gives None, a bad version 0.0, a negative reward 0.
 /// </summary>
 public sealed class LevelsConfigCSVParser : ILevelsConfigCSVParser
 {
@@ -27,24 +30,28 @@ public sealed class LevelsConfigCSVParser : ILevelsConfigCSVParser
     private static readonly string[] Columns = ["name", "order", "released", "ab_group", "tutorial", "coins_reward", "required_app_version"];
 
     /// <exception cref="FormatException">The table has no header line, or the header lacks a required column.</exception>
-    public IEnumerable<LevelVo> Parse(string rawConfig)
+    public IEnumerable<LevelVo> Parse(string rawConfig) => Parse(rawConfig, "");
+
+    /// <exception cref="FormatException">The table has no header line, or the header lacks a required column.</exception>
+    public IEnumerable<LevelVo> Parse(string rawConfig, string file)
     {
         ArgumentNullException.ThrowIfNull(rawConfig);
+        ArgumentNullException.ThrowIfNull(file);
         var lines = rawConfig.Replace("\r", "", StringComparison.Ordinal).Split('\n').Where(l => l.Length > 0).ToList();
         if (lines.Count == 0) throw new FormatException("LevelsConfigCSVParser: the table has no header line");
         var header = lines[0].Split(',');
         var at = Columns.ToDictionary(c => c, c => Array.IndexOf(header, c));
         foreach (var c in Required)
             if (at[c] < 0) throw new FormatException($"LevelsConfigCSVParser: the header lacks a column, column=\"{c}\"");
-        return Rows(lines, at);
+        return Rows(lines, at, file.Length > 0 ? $"file=\"{file}\", " : "");
     }
 
-    private static IEnumerable<LevelVo> Rows(List<string> lines, Dictionary<string, int> at)
+    private static IEnumerable<LevelVo> Rows(List<string> lines, Dictionary<string, int> at, string where)
     {
         for (var i = 1; i < lines.Count; i++)
         {
             if (TryRow(lines[i].Split(','), at, out var level, out var problem)) yield return level;
-            else Log.Warning($"LevelsConfigCSVParser: a row of the levels table is skipped, line=\"{i + 1}\", reason=\"{problem}\"");
+            else Log.Warning($"LevelsConfigCSVParser: a row of the levels table is skipped, {where}line=\"{i + 1}\", reason=\"{problem}\"");
         }
     }
 

@@ -29,6 +29,8 @@ public sealed class LevelsConfigsPreDownloader : ILevelsConfigsPreDownloader
 
     public async Task PreDownloadAsync()
     {
+        // The shipped levels are all on disk; without a downloaded table there is nothing to fetch.
+        if (_repository is LevelsRepository { IsDownloaded: false }) return;
         try
         {
             foreach (var row in _repository.All())

@@ -23,7 +23,7 @@ public sealed class PlayNextLevelController : IInitializable, IDisposable
 {
     private readonly SignalBus _signalBus;
     private readonly IUserModel _userModel;
-    private readonly ILevelCatalogue _catalogue;
+    private readonly ILevelsRepository _catalogue;
     private readonly ILevelIntroPresenter _levelIntroPresenter;
     private readonly INextLevelWindows _windows;
     private readonly IAppVersionModel _appVersionModel;
@@ -32,7 +32,7 @@ public sealed class PlayNextLevelController : IInitializable, IDisposable
     private readonly IEnv _env;
     private readonly Action<IPlayNextLevelSignal> _onSignalled;
 
-    public PlayNextLevelController(SignalBus signalBus, IUserModel userModel, ILevelCatalogue catalogue, ILevelIntroPresenter levelIntroPresenter,
+    public PlayNextLevelController(SignalBus signalBus, IUserModel userModel, ILevelsRepository catalogue, ILevelIntroPresenter levelIntroPresenter,
         INextLevelWindows windows, IAppVersionModel appVersionModel, LevelSceneLoader levelSceneLoader, ILevelStartCommand levelStartCommand,
         [InjectOptional] IEnv? env = null)
     {
@@ -63,12 +63,12 @@ public sealed class PlayNextLevelController : IInitializable, IDisposable
     public async Task ShowNextLevelWindowAsync()
     {
         var level = LevelNumbers.Current(_userModel);
-        if (!_env.IsDevBuild && _catalogue.Count < level)
+        if (!_env.IsDevBuild && _catalogue.All().Count < level)
         {
             _windows.ShowComingSoon();
             return;
         }
-        if (_catalogue.TryGetRequiredApplicationVersion(level, out var required) && _appVersionModel.AppVersion < required)
+        if (_catalogue.TryGetRequiredApplicationVersion(level, out var required) && required != null && _appVersionModel.AppVersion < required)
         {
             await _windows.ShowUpdateTheAppAsync();
             return;

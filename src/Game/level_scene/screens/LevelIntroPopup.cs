@@ -80,7 +80,7 @@ public sealed class LevelIntroPresenter : BaseWindowPresenter<LevelIntroPopup, L
     private readonly LevelInfoView.Factory _factory;
     private readonly LevelFiles _files;
 
-    public LevelIntroPresenter(UIFrame uiFrame, LevelInfoView.Factory factory, ILevelCatalogue catalogue, SignalBus signalBus,
+    public LevelIntroPresenter(UIFrame uiFrame, LevelInfoView.Factory factory, App.Levels.ILevelsRepository catalogue, SignalBus signalBus,
         [Engine.Container.InjectOptional] LevelFiles? files = null)
         : base(uiFrame, signalBus, LevelIntroPopup.Id)
     {
