@@ -409,7 +409,8 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
         var panel = queue.SceneObject.AddComponent<QueuePanel>();
         EditorLook.Text(queue.Transform, "ShotsCaption", "Shots in the level", 15f, color: EditorLook.TextSoft)
             .Pin(EditorLook.TopRight, new Vector2(140f, 26f), new Vector2(-70f, -8f));
-        panel.ShotsField = EditorLook.WholeNumberField(queue.Transform, "ShotsField", new Vector2(56f, 30f)).Pin(EditorLook.TopRight, new Vector2(-10f, -6f));
+        panel.ShotsField = EditorLook.WholeNumberField(queue.Transform, "ShotsField", new Vector2(56f, 30f))
+            .Pin(EditorLook.TopRight, new Vector2(-10f, -6f));
         EditorLook.Text(queue.Transform, "BucketsCaption", "#   shots   weight of each colour", 13f, color: EditorLook.TextSoft)
             .Pin(EditorLook.TopLeft, new Vector2(300f, 20f), new Vector2(14f, -42f));
         var list = UiKit.ScrollArea(queue.Transform, "Buckets", new Vector2(414f, 222f)).Pin(EditorLook.Top, new Vector2(0f, -64f));
@@ -422,7 +423,8 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
 
         var character = EditorLook.Card(parent, "Character", "Character").Pin(EditorLook.TopRight, new Vector2(430f, 148f), new Vector2(-12f, -560f));
         var characters = character.SceneObject.AddComponent<LevelCharactersPanel>();
-        var dropdown = EditorLook.Dropdown(character.Transform, "CharacterDropdown", new Vector2(250f, 52f), 48f).Pin(EditorLook.TopLeft, new Vector2(14f, -38f));
+        var dropdown = EditorLook.Dropdown(character.Transform, "CharacterDropdown", new Vector2(250f, 52f), 48f)
+            .Pin(EditorLook.TopLeft, new Vector2(14f, -38f));
         dropdown.MaxVisibleItems = 4;
         characters.Dropdown = dropdown;
         characters.PreferencesButton = EditorLook.Button(character.Transform, "PreferencesButton", "Checkpoints", ButtonLook.Secondary, new Vector2(136f, 44f), 17f)

@@ -236,7 +236,8 @@ public sealed class BubblesEditorGrid : Component
         Content.SizeDelta = Content.SizeDelta with { Y = RowsCount * h + CellSize - h + 8f };
         for (var y = 0; y < RowsCount; y++)
         {
-            var row = UiKit.Node(Content.Transform, $"Row {y}").Pin(EditorLook.TopLeft, new Vector2(columns * CellSize, h), new Vector2(4f, -4f - y * h));
+            var row = UiKit.Node(Content.Transform, $"Row {y}")
+                .Pin(EditorLook.TopLeft, new Vector2(columns * CellSize, h), new Vector2(4f, -4f - y * h));
             _rows.Add(row);
             for (var x = 0; x < columns - (y % 2); x++)
             {

@@ -189,8 +189,10 @@ public sealed class BubbleQueueBucket : Component
         layout.Spacing = 4f;
         layout.ChildAlignment = LayoutAlign.MiddleLeft;
         view.WeightContainer = weights;
-        view.InsertButton = EditorLook.Button(row.Transform, "Insert", "+", ButtonLook.Primary, new Vector2(30f, 30f), 20f).Pin(EditorLook.Right, new Vector2(-38f, 0f));
-        view.DeleteButton = EditorLook.Button(row.Transform, "Delete", "×", ButtonLook.Danger, new Vector2(30f, 30f), 20f).Pin(EditorLook.Right, new Vector2(-4f, 0f));
+        view.InsertButton = EditorLook.Button(row.Transform, "Insert", "+", ButtonLook.Primary, new Vector2(30f, 30f), 20f)
+            .Pin(EditorLook.Right, new Vector2(-38f, 0f));
+        view.DeleteButton = EditorLook.Button(row.Transform, "Delete", "×", ButtonLook.Danger, new Vector2(30f, 30f), 20f)
+            .Pin(EditorLook.Right, new Vector2(-4f, 0f));
         return view;
     }
 }

@@ -236,7 +236,8 @@ public sealed class ZezCharacterConfigurationWindow : WindowController<ZezCharac
         view.MatchesInput = EditorLook.WholeNumberField(row.Transform, "Matches", new Vector2(80f, 44f)).Pin(EditorLook.Left, new Vector2(14f, 0f));
         view.TypeDropdown = EditorLook.Dropdown(row.Transform, "Type", new Vector2(250f, 48f), 46f).Pin(EditorLook.Left, new Vector2(150f, 0f));
         view.AmountInput = EditorLook.WholeNumberField(row.Transform, "Amount", new Vector2(80f, 44f)).Pin(EditorLook.Left, new Vector2(418f, 0f));
-        view.DeleteButton = EditorLook.Button(row.Transform, "Delete", "×", ButtonLook.Danger, new Vector2(44f, 44f), 26f).Pin(EditorLook.Right, new Vector2(-14f, 0f));
+        view.DeleteButton = EditorLook.Button(row.Transform, "Delete", "×", ButtonLook.Danger, new Vector2(44f, 44f), 26f)
+            .Pin(EditorLook.Right, new Vector2(-14f, 0f));
         return view;
     }
 
