@@ -319,7 +319,7 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
         bar.ShadowSoftness = 12f;
         bar.ShadowOffset = new Vector2(0f, -3f);
         var title = UiKit.Label(bar.Transform, "Title", "Level editor", 26f, Color.White, TextAlign.Left)
-            .Pin(EditorLook.Left, new Vector2(200f, 40f), new Vector2(18f, 0f));
+            .Pin(UiPin.Left, new Vector2(200f, 40f), new Vector2(18f, 0f));
         title.Bold = true;
         title.ShadowDistance = 2f;
         var menu = bar.SceneObject.AddComponent<FileMenuPanel>();
@@ -331,9 +331,9 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
         ];
         for (var i = 0; i < buttons.Length; i++)
             menu.Buttons[buttons[i].Name] = EditorLook.Button(bar.Transform, buttons[i].Name + "Button", buttons[i].Caption, buttons[i].Look, new Vector2(92f, 42f), 19f)
-                .Pin(EditorLook.Left, new Vector2(206f + i * 100f, 0f));
+                .Pin(UiPin.Left, new Vector2(206f + i * 100f, 0f));
         var path = UiKit.Label(bar.Transform, "LevelName", "", 14f, EditorLook.TextSoft, TextAlign.Right)
-            .Pin(EditorLook.Right, new Vector2(450f, 40f), new Vector2(-16f, 0f));
+            .Pin(UiPin.Right, new Vector2(450f, 40f), new Vector2(-16f, 0f));
         path.WordWrap = true;
         menu.LevelNameLabel = path;
         window.FileMenu = menu;
@@ -341,13 +341,13 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
 
     private static void BuildLeft(Transform parent, BubbleEditorWindow window)
     {
-        var items = EditorLook.Card(parent, "Items", "Items").Pin(EditorLook.TopLeft, new Vector2(300f, 432f), new Vector2(12f, -76f));
+        var items = EditorLook.Card(parent, "Items", "Items").Pin(UiPin.TopLeft, new Vector2(300f, 432f), new Vector2(12f, -76f));
         var palette = items.SceneObject.AddComponent<GridItemsPanel>();
         palette.EraseButton = EditorLook.Button(items.Transform, "EraseButton", "Eraser", ButtonLook.Danger, new Vector2(86f, 26f), 15f)
-            .Pin(EditorLook.TopRight, new Vector2(-10f, -6f));
+            .Pin(UiPin.TopRight, new Vector2(-10f, -6f));
         palette.PickedLabel = EditorLook.Text(items.Transform, "Picked", "", 14f, color: EditorLook.Accent)
-            .Pin(EditorLook.TopLeft, new Vector2(130f, 24f), new Vector2(72f, -7f));
-        var scroll = UiKit.ScrollArea(items.Transform, "Palette", new Vector2(284f, 386f)).Pin(EditorLook.Top, new Vector2(0f, -38f));
+            .Pin(UiPin.TopLeft, new Vector2(130f, 24f), new Vector2(72f, -7f));
+        var scroll = UiKit.ScrollArea(items.Transform, "Palette", new Vector2(284f, 386f)).Pin(UiPin.Top, new Vector2(0f, -38f));
         scroll.WheelStep = 48f;
         var holder = scroll.Content!;
         EditorLook.Columns(holder, 5, new Vector2(44f, 44f), new Vector2(3f, 3f)).Padding = new RectPadding(2f, 2f, 2f, 2f);
@@ -356,12 +356,12 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
         palette.ButtonsHolder.AllowSwitchOff = true;
         window.Palette = palette;
 
-        var layers = EditorLook.Card(parent, "Layers", "Layers").Pin(EditorLook.TopLeft, new Vector2(300f, 188f), new Vector2(12f, -520f));
+        var layers = EditorLook.Card(parent, "Layers", "Layers").Pin(UiPin.TopLeft, new Vector2(300f, 188f), new Vector2(12f, -520f));
         var panel = layers.SceneObject.AddComponent<ActiveLayersPanel>();
         panel.ShowAllButton = EditorLook.Button(layers.Transform, "ShowAllButton", "Show all", ButtonLook.Secondary, new Vector2(86f, 26f), 15f)
-            .Pin(EditorLook.TopRight, new Vector2(-10f, -6f));
+            .Pin(UiPin.TopRight, new Vector2(-10f, -6f));
         panel.SemiTransparentMode = CustomToggle.Create(layers.Transform, "SemiTransparent", "See through upper layers", new Vector2(270f, 24f))
-            .Pin(EditorLook.TopLeft, new Vector2(12f, -38f)).Toggle;
+            .Pin(UiPin.TopLeft, new Vector2(12f, -38f)).Toggle;
         var toggles = UiKit.Node(layers.Transform, "LayerToggles");
         toggles.Stretch(12f, 66f, 6f, 6f);
         EditorLook.Columns(toggles, 3, new Vector2(90f, 24f), new Vector2(4f, 4f));
@@ -372,7 +372,7 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
 
     private static void BuildGrid(Transform parent, BubbleEditorWindow window)
     {
-        var card = EditorLook.Card(parent, "GridCard", "").Pin(EditorLook.TopLeft, new Vector2(506f, 632f), new Vector2(322f, -76f));
+        var card = EditorLook.Card(parent, "GridCard", "").Pin(UiPin.TopLeft, new Vector2(506f, 632f), new Vector2(322f, -76f));
         var well = UiKit.Panel(card.Transform, "Well", Color.FromHex("#1A2452"), EditorLook.Well, 12f, shadow: false);
         well.RaycastTarget = false;
         well.Rect!.Stretch(6f, 6f, 6f, 6f);
@@ -393,7 +393,7 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
     /// <summary>A right-hand card whose toggles sit two to a row.</summary>
     private static TPanel ToggleCard<TPanel>(Transform parent, string name, string title, float height, float top) where TPanel : TogglesPanel, new()
     {
-        var card = EditorLook.Card(parent, name, title).Pin(EditorLook.TopRight, new Vector2(430f, height), new Vector2(-12f, top));
+        var card = EditorLook.Card(parent, name, title).Pin(UiPin.TopRight, new Vector2(430f, height), new Vector2(-12f, top));
         var toggles = UiKit.Node(card.Transform, "Toggles");
         toggles.Stretch(12f, 32f, 8f, 6f);
         EditorLook.Columns(toggles, 2, ToggleCell, new Vector2(6f, 4f));
@@ -405,15 +405,15 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
 
     private static void BuildRight(Transform parent, BubbleEditorWindow window)
     {
-        var queue = EditorLook.Card(parent, "Queue", "Shots and queue").Pin(EditorLook.TopRight, new Vector2(430f, 292f), new Vector2(-12f, -76f));
+        var queue = EditorLook.Card(parent, "Queue", "Shots and queue").Pin(UiPin.TopRight, new Vector2(430f, 292f), new Vector2(-12f, -76f));
         var panel = queue.SceneObject.AddComponent<QueuePanel>();
         EditorLook.Text(queue.Transform, "ShotsCaption", "Shots in the level", 15f, color: EditorLook.TextSoft)
-            .Pin(EditorLook.TopRight, new Vector2(140f, 26f), new Vector2(-70f, -8f));
+            .Pin(UiPin.TopRight, new Vector2(140f, 26f), new Vector2(-70f, -8f));
         panel.ShotsField = EditorLook.WholeNumberField(queue.Transform, "ShotsField", new Vector2(56f, 30f))
-            .Pin(EditorLook.TopRight, new Vector2(-10f, -6f));
+            .Pin(UiPin.TopRight, new Vector2(-10f, -6f));
         EditorLook.Text(queue.Transform, "BucketsCaption", "#   shots   weight of each colour", 13f, color: EditorLook.TextSoft)
-            .Pin(EditorLook.TopLeft, new Vector2(300f, 20f), new Vector2(14f, -42f));
-        var list = UiKit.ScrollArea(queue.Transform, "Buckets", new Vector2(414f, 222f)).Pin(EditorLook.Top, new Vector2(0f, -64f));
+            .Pin(UiPin.TopLeft, new Vector2(300f, 20f), new Vector2(14f, -42f));
+        var list = UiKit.ScrollArea(queue.Transform, "Buckets", new Vector2(414f, 222f)).Pin(UiPin.Top, new Vector2(0f, -64f));
         list.WheelStep = QueuePanel.BucketHeight;
         panel.BucketList = list.Content;
         window.Queue = panel;
@@ -421,16 +421,16 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
         window.Goals = ToggleCard<GoalsPanel>(parent, "Goals", "Goals", 96f, -378f);
         window.Fails = ToggleCard<LevelFailPanel>(parent, "Fails", "The level is lost when", 66f, -484f);
 
-        var character = EditorLook.Card(parent, "Character", "Character").Pin(EditorLook.TopRight, new Vector2(430f, 148f), new Vector2(-12f, -560f));
+        var character = EditorLook.Card(parent, "Character", "Character").Pin(UiPin.TopRight, new Vector2(430f, 148f), new Vector2(-12f, -560f));
         var characters = character.SceneObject.AddComponent<LevelCharactersPanel>();
         var dropdown = EditorLook.Dropdown(character.Transform, "CharacterDropdown", new Vector2(250f, 52f), 48f)
-            .Pin(EditorLook.TopLeft, new Vector2(14f, -38f));
+            .Pin(UiPin.TopLeft, new Vector2(14f, -38f));
         dropdown.MaxVisibleItems = 4;
         characters.Dropdown = dropdown;
         characters.PreferencesButton = EditorLook.Button(character.Transform, "PreferencesButton", "Checkpoints", ButtonLook.Secondary, new Vector2(136f, 44f), 17f)
-            .Pin(EditorLook.TopRight, new Vector2(-14f, -42f));
+            .Pin(UiPin.TopRight, new Vector2(-14f, -42f));
         EditorLook.Text(character.Transform, "Hint", "Zez throws items after matches in a row.", 13f, color: EditorLook.TextSoft)
-            .Pin(EditorLook.BottomLeft, new Vector2(400f, 20f), new Vector2(14f, 12f));
+            .Pin(UiPin.BottomLeft, new Vector2(400f, 20f), new Vector2(14f, 12f));
         window.Characters = characters;
     }
 }

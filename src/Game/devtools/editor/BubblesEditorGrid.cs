@@ -237,13 +237,13 @@ public sealed class BubblesEditorGrid : Component
         for (var y = 0; y < RowsCount; y++)
         {
             var row = UiKit.Node(Content.Transform, $"Row {y}")
-                .Pin(EditorLook.TopLeft, new Vector2(columns * CellSize, h), new Vector2(4f, -4f - y * h));
+                .Pin(UiPin.TopLeft, new Vector2(columns * CellSize, h), new Vector2(4f, -4f - y * h));
             _rows.Add(row);
             for (var x = 0; x < columns - (y % 2); x++)
             {
                 var id = BubbleGridUtils.IdFromGridCoordinates(x, y);
                 var view = GridItemView.Create(row.Transform, id, new Vector2(CellSize, h))
-                    .Pin(EditorLook.Left, new Vector2(x * CellSize + (y % 2 == 1 ? CellSize * 0.5f : 0f), 0f));
+                    .Pin(UiPin.Left, new Vector2(x * CellSize + (y % 2 == 1 ? CellSize * 0.5f : 0f), 0f));
                 _model.GridItems[id] = new GridItem(id, new Engine.Maths.Vector2Int(x, y), _layers, view);
             }
         }

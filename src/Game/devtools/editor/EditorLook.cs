@@ -6,9 +6,7 @@ using Engine.UI;
 
 namespace Bubbles.DevTools.Editor;
 
-/// <summary>
-/// The editor's colours and small builders: dark side cards with light text, compact controls, and where they sit.
-/// </summary>
+/// <summary>The editor's colours and small builders: dark side cards with light text, compact controls.</summary>
 public static class EditorLook
 {
     public static readonly Color CardTop = Color.FromHex("#2E3D78");
@@ -21,40 +19,6 @@ public static class EditorLook
     public static readonly Color Invalid = Color.FromHex("#FF5C6C");
     public static readonly Color FieldBorder = Color.FromHex("#AAB8E0");
 
-    /// <summary>The points of a parent a control is pinned to (0..1, y up).</summary>
-    public static readonly Vector2 TopLeft = new(0f, 1f), Top = new(0.5f, 1f), TopRight = new(1f, 1f),
-        Left = new(0f, 0.5f), Right = new(1f, 0.5f), BottomLeft = Vector2.Zero, Bottom = new(0.5f, 0f);
-
-    /// <summary>
-    /// Pins a control built at its size to a point of its parent, pivoted on that same point, so that an offset
-    /// measures from the parent's edge to the control's.
-    /// </summary>
-    public static T Pin<T>(this T control, Vector2 anchor, Vector2 offset) where T : Component
-    {
-        var rect = control.GetComponent<RectTransform>()!;
-        rect.Place(anchor, rect.SizeDelta, offset, anchor);
-        return control;
-    }
-
-    /// <summary>Pins a control that has no size of its own yet (a card, a text) at <paramref name="size"/>.</summary>
-    public static T Pin<T>(this T control, Vector2 anchor, Vector2 size, Vector2 offset) where T : Component
-    {
-        control.GetComponent<RectTransform>()!.Place(anchor, size, offset, anchor);
-        return control;
-    }
-
-    /// <summary>Spans the parent's width along its top edge, <paramref name="inset"/> narrower in all.</summary>
-    public static T PinAlongTop<T>(this T control, float height, float inset = 0f) where T : Component
-    {
-        var rect = control.GetComponent<RectTransform>()!;
-        rect.AnchorMin = TopLeft;
-        rect.AnchorMax = TopRight;
-        rect.Pivot = Top;
-        rect.SizeDelta = new Vector2(-inset, height);
-        rect.AnchoredPosition = Vector2.Zero;
-        return control;
-    }
-
     public static Image Card(Transform parent, string name, string title)
     {
         var card = UiKit.Panel(parent, name, CardTop, CardBottom, 18f, shadow: true);
@@ -65,7 +29,7 @@ public static class EditorLook
         if (title.Length > 0)
         {
             var heading = UiKit.Label(card.Transform, "Heading", title, 17f, Heading, TextAlign.Left);
-            heading.Pin(TopLeft, new Vector2(260f, 24f), new Vector2(12f, -6f));
+            heading.Pin(UiPin.TopLeft, new Vector2(260f, 24f), new Vector2(12f, -6f));
             heading.Bold = true;
             heading.WordWrap = false;
         }

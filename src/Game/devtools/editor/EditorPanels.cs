@@ -25,7 +25,7 @@ public sealed class CustomToggle : Component
         box.BorderColor = UiStyle.SecondaryBottom;
         box.BorderWidth = 2f;
         box.RaycastTarget = false;
-        box.Pin(EditorLook.Left, new Vector2(side, side), Vector2.Zero);
+        box.Pin(UiPin.Left, new Vector2(side, side), Vector2.Zero);
         var mark = UiKit.Panel(box.Transform, "Checkmark", UiStyle.SecondaryTop, UiStyle.SecondaryBottom, 4f, shadow: false);
         mark.RaycastTarget = false;
         mark.Rect!.Stretch(4f, 4f, 4f, 4f);

@@ -163,7 +163,7 @@ public sealed class BubbleQueueBucket : Component
             if (colour?.Sprite == null) continue;
             while (Bucket.weights.Count < i + 1) Bucket.weights.Add(0);
             var field = EditorLook.Field(WeightContainer.Transform, "Weight " + colour.Type, new Vector2(34f, 30f));
-            UiKit.Icon(field.Transform, "Colour", colour.Sprite, 12f).Pin(EditorLook.TopRight, new Vector2(4f, 4f));
+            UiKit.Icon(field.Transform, "Colour", colour.Sprite, 12f).Pin(UiPin.TopRight, new Vector2(4f, 4f));
             var item = field.SceneObject.AddComponent<BubbleColorsPanelItem>();
             item.ColorLabel = field.TextLabel;
             item.Initialize(Bucket.weights, i, Darker(colour.BaseColor));
@@ -181,8 +181,8 @@ public sealed class BubbleQueueBucket : Component
             .PinAlongTop(QueuePanel.BucketHeight - 5f, inset: 4f);
         var view = row.SceneObject.AddComponent<BubbleQueueBucket>();
         view.NumberLabel = EditorLook.Text(row.Transform, "Number", "1", 15f, TextAlign.Center, EditorLook.TextSoft)
-            .Pin(EditorLook.Left, new Vector2(22f, 30f), new Vector2(4f, 0f));
-        view.ShotsField = EditorLook.WholeNumberField(row.Transform, "Shots", new Vector2(44f, 30f)).Pin(EditorLook.Left, new Vector2(28f, 0f));
+            .Pin(UiPin.Left, new Vector2(22f, 30f), new Vector2(4f, 0f));
+        view.ShotsField = EditorLook.WholeNumberField(row.Transform, "Shots", new Vector2(44f, 30f)).Pin(UiPin.Left, new Vector2(28f, 0f));
         var weights = UiKit.Node(row.Transform, "Weights");
         weights.Stretch(82f, 5f, 74f, 5f);
         var layout = weights.SceneObject.AddComponent<HorizontalLayoutGroup>();
@@ -190,9 +190,9 @@ public sealed class BubbleQueueBucket : Component
         layout.ChildAlignment = LayoutAlign.MiddleLeft;
         view.WeightContainer = weights;
         view.InsertButton = EditorLook.Button(row.Transform, "Insert", "+", ButtonLook.Primary, new Vector2(30f, 30f), 20f)
-            .Pin(EditorLook.Right, new Vector2(-38f, 0f));
+            .Pin(UiPin.Right, new Vector2(-38f, 0f));
         view.DeleteButton = EditorLook.Button(row.Transform, "Delete", "×", ButtonLook.Danger, new Vector2(30f, 30f), 20f)
-            .Pin(EditorLook.Right, new Vector2(-4f, 0f));
+            .Pin(UiPin.Right, new Vector2(-4f, 0f));
         return view;
     }
 }

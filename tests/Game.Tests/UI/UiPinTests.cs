@@ -1,13 +1,12 @@
 using System.Numerics;
-using Bubbles.DevTools.Editor;
 using Bubbles.UI;
 using Engine.Scenes;
 using Engine.UI;
 
-namespace Bubbles.Tests.DevTools.Editor;
+namespace Bubbles.Tests.UI;
 
 /// <summary>Where a pinned control lands in its parent: the offset measures from the parent's edge to the control's.</summary>
-public sealed class EditorLookTests
+public sealed class UiPinTests
 {
     // A 200 × 100 parent with its bottom-left corner at the origin; the control is 20 × 10.
     [Theory]
@@ -18,10 +17,11 @@ public sealed class EditorLookTests
     [InlineData("Right", -5f, 0f, 175f, 45f)]
     [InlineData("BottomLeft", 5f, 5f, 5f, 5f)]
     [InlineData("Bottom", 0f, 5f, 90f, 5f)]
+    [InlineData("BottomRight", -5f, 5f, 175f, 5f)]
     public void A_pinned_control_keeps_its_size_and_sits_its_offset_inside_that_point(string point, float dx, float dy, float left, float bottom)
     {
         var parent = new SceneObject("Parent").AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(200f, 100f));
-        var anchor = (Vector2)typeof(EditorLook).GetField(point)!.GetValue(null)!;
+        var anchor = (Vector2)typeof(UiPin).GetField(point)!.GetValue(null)!;
 
         var built = UiKit.Node(parent.Transform, "Built");
         built.SizeDelta = new Vector2(20f, 10f);
