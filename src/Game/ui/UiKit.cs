@@ -372,14 +372,14 @@ public static class UiPin
     }
 
     /// <summary>Spans the parent's width along its top edge, <paramref name="inset"/> narrower in all.</summary>
-    public static T PinAlongTop<T>(this T control, float height, float inset = 0f) where T : Component
+    public static T PinAlongTop<T>(this T control, float height, float inset = 0f, Vector2 offset = default) where T : Component
     {
         var rect = control.GetComponent<RectTransform>()!;
         rect.AnchorMin = TopLeft;
         rect.AnchorMax = TopRight;
         rect.Pivot = Top;
         rect.SizeDelta = new Vector2(-inset, height);
-        rect.AnchoredPosition = Vector2.Zero;
+        rect.AnchoredPosition = offset;
         return control;
     }
 }

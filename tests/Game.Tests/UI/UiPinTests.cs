@@ -33,11 +33,13 @@ public sealed class UiPinTests
     }
 
     [Fact]
-    public void A_control_along_the_top_spans_the_parent_less_its_inset()
+    public void A_control_along_the_top_spans_the_parent_less_its_inset_and_its_offset_moves_it_down()
     {
         var parent = new SceneObject("Parent").AddComponent<RectTransform>().Place(Vector2.Zero, new Vector2(200f, 100f));
-        var band = UiKit.Node(parent.Transform, "Band").PinAlongTop(30f, inset: 4f);
+        var first = UiKit.Node(parent.Transform, "First").PinAlongTop(30f, inset: 4f);
+        var second = UiKit.Node(parent.Transform, "Second").PinAlongTop(30f, inset: 4f, new Vector2(0f, -36f));
 
-        Assert.Equal((new Vector2(2f, 70f), new Vector2(196f, 30f)), band.WorldRect);
+        Assert.Equal((new Vector2(2f, 70f), new Vector2(196f, 30f)), first.WorldRect);
+        Assert.Equal((new Vector2(2f, 34f), new Vector2(196f, 30f)), second.WorldRect);
     }
 }
