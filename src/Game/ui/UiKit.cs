@@ -346,3 +346,40 @@ public static class UiKit
         return dropdown;
     }
 }
+
+/// <summary>
+/// Pins a control to a point of its parent (0..1, y up), pivoted on that same point, so that an offset measures from
+/// the parent's edge to the control's.
+/// </summary>
+public static class UiPin
+{
+    public static readonly Vector2 TopLeft = new(0f, 1f), Top = new(0.5f, 1f), TopRight = new(1f, 1f),
+        Left = new(0f, 0.5f), Right = new(1f, 0.5f), BottomLeft = Vector2.Zero, Bottom = new(0.5f, 0f), BottomRight = new(1f, 0f);
+
+    /// <summary>Pins a control built at its size, keeping that size.</summary>
+    public static T Pin<T>(this T control, Vector2 anchor, Vector2 offset) where T : Component
+    {
+        var rect = control.GetComponent<RectTransform>()!;
+        rect.Place(anchor, rect.SizeDelta, offset, anchor);
+        return control;
+    }
+
+    /// <summary>Pins a control at <paramref name="size"/>: one that has no size of its own yet (a card, a text), or a new one.</summary>
+    public static T Pin<T>(this T control, Vector2 anchor, Vector2 size, Vector2 offset) where T : Component
+    {
+        control.GetComponent<RectTransform>()!.Place(anchor, size, offset, anchor);
+        return control;
+    }
+
+    /// <summary>Spans the parent's width along its top edge, <paramref name="inset"/> narrower in all.</summary>
+    public static T PinAlongTop<T>(this T control, float height, float inset = 0f, Vector2 offset = default) where T : Component
+    {
+        var rect = control.GetComponent<RectTransform>()!;
+        rect.AnchorMin = TopLeft;
+        rect.AnchorMax = TopRight;
+        rect.Pivot = Top;
+        rect.SizeDelta = new Vector2(-inset, height);
+        rect.AnchoredPosition = offset;
+        return control;
+    }
+}

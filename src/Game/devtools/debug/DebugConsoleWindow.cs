@@ -104,14 +104,7 @@ public sealed class DebugConsoleWindow : WindowController
             if (key.EndsWith("/" + propertyName, StringComparison.Ordinal)) refresh();
     }
 
-    private static void PlaceRow(RectTransform rect, float y, float height)
-    {
-        rect.AnchorMin = new Vector2(0f, 1f);
-        rect.AnchorMax = new Vector2(1f, 1f);
-        rect.Pivot = new Vector2(0.5f, 1f);
-        rect.SizeDelta = new Vector2(-24f, height - 8f);
-        rect.AnchoredPosition = new Vector2(0f, -y - 4f);
-    }
+    private static void PlaceRow(RectTransform rect, float y, float height) => rect.PinAlongTop(height - 8f, inset: 24f, new Vector2(0f, -y - 4f));
 
     private void AddRow(DebugOption option, float y)
     {
@@ -132,13 +125,11 @@ public sealed class DebugConsoleWindow : WindowController
         name.WordWrap = false;
         var slot = new Vector2(280f, RowHeight - 14f);
         var at = new Vector2(-8f, 0f);
-        var anchor = new Vector2(1f, 0.5f);
         switch (option.Kind)
         {
             case DebugOptionKind.Toggle:
             {
-                var toggle = UiKit.Toggle(row.Transform, "Toggle", "");
-                toggle.GetComponent<RectTransform>()!.Place(anchor, new Vector2(120f, slot.Y), at, anchor);
+                var toggle = UiKit.Toggle(row.Transform, "Toggle", "").Pin(UiPin.Right, new Vector2(120f, slot.Y), at);
                 toggle.SetIsOnWithoutNotify(option.Read() is true);
                 toggle.ValueChanged += v => Write(option, v);
                 _refreshers[key] = () => toggle.SetIsOnWithoutNotify(option.Read() is true);
@@ -147,8 +138,7 @@ public sealed class DebugConsoleWindow : WindowController
             }
             case DebugOptionKind.Choice:
             {
-                var dropdown = UiKit.Dropdown(row.Transform, "Dropdown", slot);
-                dropdown.GetComponent<RectTransform>()!.Place(anchor, slot, at, anchor);
+                var dropdown = UiKit.Dropdown(row.Transform, "Dropdown", slot).Pin(UiPin.Right, at);
                 foreach (var choice in option.Choices) dropdown.Options.Add(new DropdownOption(choice));
                 void Show() => dropdown.SetValueWithoutNotify(Math.Max(0, option.Choices.ToList().IndexOf(option.Read()?.ToString() ?? "")));
                 Show();
@@ -159,12 +149,10 @@ public sealed class DebugConsoleWindow : WindowController
             }
             case DebugOptionKind.Integer or DebugOptionKind.Number when option.Attribute.HasRange:
             {
-                var slider = UiKit.Slider(row.Transform, "Slider", true, new Vector2(200f, 40f));
-                slider.GetComponent<RectTransform>()!.Place(anchor, new Vector2(200f, 40f), new Vector2(-100f, 0f), anchor);
+                var slider = UiKit.Slider(row.Transform, "Slider", true, new Vector2(200f, 40f)).Pin(UiPin.Right, new Vector2(-100f, 0f));
                 slider.MinValue = (float)option.Attribute.Min;
                 slider.MaxValue = (float)option.Attribute.Max;
-                var value = UiKit.Label(row.Transform, "Value", "", 26f, UiStyle.Ink, TextAlign.Right);
-                value.Rect!.Place(anchor, new Vector2(84f, slot.Y), at, anchor);
+                var value = UiKit.Label(row.Transform, "Value", "", 26f, UiStyle.Ink, TextAlign.Right).Pin(UiPin.Right, new Vector2(84f, slot.Y), at);
                 void Show()
                 {
                     var v = Convert.ToSingle(option.Read() ?? 0f, CultureInfo.InvariantCulture);
@@ -184,8 +172,7 @@ public sealed class DebugConsoleWindow : WindowController
             }
             default:
             {
-                var field = UiKit.InputField(row.Transform, "Field", "", slot);
-                field.GetComponent<RectTransform>()!.Place(anchor, slot, at, anchor);
+                var field = UiKit.InputField(row.Transform, "Field", "", slot).Pin(UiPin.Right, at);
                 if (option.Kind == DebugOptionKind.Integer) field.ContentType = InputContentType.IntegerNumber;
                 field.Interactable = !option.IsReadOnly;
                 void Show() => field.SetTextWithoutNotify(Format(option.Read()));
@@ -244,9 +231,7 @@ public sealed class DebugConsoleWindow : WindowController
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(680f, 1180f));
         var window = root.AddComponent<DebugConsoleWindow>();
         var (card, title) = UiKit.TitledCard(root.Transform, "Debug");
-        var close = UiKit.CloseCross(card.Transform);
-        close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(72f, 72f), new Vector2(18f, 18f), new Vector2(1f, 1f));
-        window.CloseButton = close;
+        window.CloseButton = UiKit.CloseCross(card.Transform).Pin(UiPin.TopRight, new Vector2(18f, 18f));
         var well = UiKit.Panel(card.Transform, "ListWell", Color.FromHex("#DDE4F6"), Color.FromHex("#D2DBF2"), 18f, shadow: false);
         well.Rect!.Stretch(24f, 80f, 24f, 28f);
         var area = UiKit.ScrollArea(well.Transform, "Options", new Vector2(620f, 1060f));
@@ -269,8 +254,8 @@ public sealed class DebugConsoleButtonPanel : PanelController
         var root = new SceneObject(PanelId) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Stretch();
         var panel = root.AddComponent<DebugConsoleButtonPanel>();
-        var button = UiKit.Button(root.Transform, "DebugButton", "dbg", ButtonLook.Secondary);
-        button.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(96f, 56f), new Vector2(12f, -12f), new Vector2(0f, 1f));
+        var button = UiKit.Button(root.Transform, "DebugButton", "dbg", ButtonLook.Secondary)
+            .Pin(UiPin.TopLeft, new Vector2(96f, 56f), new Vector2(12f, -12f));
         button.GetComponentInChildren<Label>(true)!.FontSize = 24f;
         panel.OpenButton = button;
         return root;

@@ -315,16 +315,11 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
 
     private static void BuildTopBar(Transform parent, BubbleEditorWindow window)
     {
-        var bar = UiKit.Panel(parent, "TopBar", Color.FromHex("#3B4FA0"), Color.FromHex("#2B3B80"), 0f, shadow: true);
+        var bar = UiKit.Panel(parent, "TopBar", Color.FromHex("#3B4FA0"), Color.FromHex("#2B3B80"), 0f, shadow: true).PinAlongTop(64f);
         bar.ShadowSoftness = 12f;
         bar.ShadowOffset = new Vector2(0f, -3f);
-        bar.Rect!.AnchorMin = new Vector2(0f, 1f);
-        bar.Rect.AnchorMax = new Vector2(1f, 1f);
-        bar.Rect.Pivot = new Vector2(0.5f, 1f);
-        bar.Rect.SizeDelta = new Vector2(0f, 64f);
-        bar.Rect.AnchoredPosition = Vector2.Zero;
-        var title = UiKit.Label(bar.Transform, "Title", "Level editor", 26f, Color.White, TextAlign.Left);
-        title.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(200f, 40f), new Vector2(18f, 0f), new Vector2(0f, 0.5f));
+        var title = UiKit.Label(bar.Transform, "Title", "Level editor", 26f, Color.White, TextAlign.Left)
+            .Pin(UiPin.Left, new Vector2(200f, 40f), new Vector2(18f, 0f));
         title.Bold = true;
         title.ShadowDistance = 2f;
         var menu = bar.SceneObject.AddComponent<FileMenuPanel>();
@@ -335,13 +330,10 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
             (FileMenuPanel.Clear, "Clear", ButtonLook.Danger), (FileMenuPanel.Play, "Play", ButtonLook.Primary),
         ];
         for (var i = 0; i < buttons.Length; i++)
-        {
-            var b = EditorLook.Button(bar.Transform, buttons[i].Name + "Button", buttons[i].Caption, buttons[i].Look, new Vector2(92f, 42f), 19f);
-            b.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(92f, 42f), new Vector2(206f + i * 100f, 0f), new Vector2(0f, 0.5f));
-            menu.Buttons[buttons[i].Name] = b;
-        }
-        var path = UiKit.Label(bar.Transform, "LevelName", "", 14f, EditorLook.TextSoft, TextAlign.Right);
-        path.Rect!.Place(new Vector2(1f, 0.5f), new Vector2(450f, 40f), new Vector2(-16f, 0f), new Vector2(1f, 0.5f));
+            menu.Buttons[buttons[i].Name] = EditorLook.Button(bar.Transform, buttons[i].Name + "Button", buttons[i].Caption, buttons[i].Look, new Vector2(92f, 42f), 19f)
+                .Pin(UiPin.Left, new Vector2(206f + i * 100f, 0f));
+        var path = UiKit.Label(bar.Transform, "LevelName", "", 14f, EditorLook.TextSoft, TextAlign.Right)
+            .Pin(UiPin.Right, new Vector2(450f, 40f), new Vector2(-16f, 0f));
         path.WordWrap = true;
         menu.LevelNameLabel = path;
         window.FileMenu = menu;
@@ -349,47 +341,30 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
 
     private static void BuildLeft(Transform parent, BubbleEditorWindow window)
     {
-        var items = EditorLook.Card(parent, "Items", "Items");
-        items.Rect!.Place(new Vector2(0f, 1f), new Vector2(300f, 432f), new Vector2(12f, -76f), new Vector2(0f, 1f));
+        var items = EditorLook.Card(parent, "Items", "Items").Pin(UiPin.TopLeft, new Vector2(300f, 432f), new Vector2(12f, -76f));
         var palette = items.SceneObject.AddComponent<GridItemsPanel>();
-        var erase = EditorLook.Button(items.Transform, "EraseButton", "Eraser", ButtonLook.Danger, new Vector2(86f, 26f), 15f);
-        erase.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(86f, 26f), new Vector2(-10f, -6f), new Vector2(1f, 1f));
-        palette.EraseButton = erase;
-        var picked = EditorLook.Text(items.Transform, "Picked", "", 14f);
-        picked.Rect!.Place(new Vector2(0f, 1f), new Vector2(130f, 24f), new Vector2(72f, -7f), new Vector2(0f, 1f));
-        picked.Color = EditorLook.Accent;
-        palette.PickedLabel = picked;
-        var scroll = UiKit.ScrollArea(items.Transform, "Palette", new Vector2(284f, 386f));
-        scroll.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(284f, 386f), new Vector2(0f, -38f), new Vector2(0.5f, 1f));
+        palette.EraseButton = EditorLook.Button(items.Transform, "EraseButton", "Eraser", ButtonLook.Danger, new Vector2(86f, 26f), 15f)
+            .Pin(UiPin.TopRight, new Vector2(-10f, -6f));
+        palette.PickedLabel = EditorLook.Text(items.Transform, "Picked", "", 14f, color: EditorLook.Accent)
+            .Pin(UiPin.TopLeft, new Vector2(130f, 24f), new Vector2(72f, -7f));
+        var scroll = UiKit.ScrollArea(items.Transform, "Palette", new Vector2(284f, 386f)).Pin(UiPin.Top, new Vector2(0f, -38f));
         scroll.WheelStep = 48f;
         var holder = scroll.Content!;
-        var grid = holder.SceneObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = new Vector2(44f, 44f);
-        grid.Spacing = new Vector2(3f, 3f);
-        grid.Padding = new RectPadding(2f, 2f, 2f, 2f);
-        grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = 5;
+        EditorLook.Columns(holder, 5, new Vector2(44f, 44f), new Vector2(3f, 3f)).Padding = new RectPadding(2f, 2f, 2f, 2f);
         holder.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         palette.ButtonsHolder = holder.SceneObject.AddComponent<ToggleGroup>();
         palette.ButtonsHolder.AllowSwitchOff = true;
         window.Palette = palette;
 
-        var layers = EditorLook.Card(parent, "Layers", "Layers");
-        layers.Rect!.Place(new Vector2(0f, 1f), new Vector2(300f, 188f), new Vector2(12f, -520f), new Vector2(0f, 1f));
+        var layers = EditorLook.Card(parent, "Layers", "Layers").Pin(UiPin.TopLeft, new Vector2(300f, 188f), new Vector2(12f, -520f));
         var panel = layers.SceneObject.AddComponent<ActiveLayersPanel>();
-        var showAll = EditorLook.Button(layers.Transform, "ShowAllButton", "Show all", ButtonLook.Secondary, new Vector2(86f, 26f), 15f);
-        showAll.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(86f, 26f), new Vector2(-10f, -6f), new Vector2(1f, 1f));
-        panel.ShowAllButton = showAll;
-        var see = CustomToggle.Create(layers.Transform, "SemiTransparent", "See through upper layers", new Vector2(270f, 24f));
-        see.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(270f, 24f), new Vector2(12f, -38f), new Vector2(0f, 1f));
-        panel.SemiTransparentMode = see.Toggle;
+        panel.ShowAllButton = EditorLook.Button(layers.Transform, "ShowAllButton", "Show all", ButtonLook.Secondary, new Vector2(86f, 26f), 15f)
+            .Pin(UiPin.TopRight, new Vector2(-10f, -6f));
+        panel.SemiTransparentMode = CustomToggle.Create(layers.Transform, "SemiTransparent", "See through upper layers", new Vector2(270f, 24f))
+            .Pin(UiPin.TopLeft, new Vector2(12f, -38f)).Toggle;
         var toggles = UiKit.Node(layers.Transform, "LayerToggles");
         toggles.Stretch(12f, 66f, 6f, 6f);
-        var toggleGrid = toggles.SceneObject.AddComponent<GridLayoutGroup>();
-        toggleGrid.CellSize = new Vector2(90f, 24f);
-        toggleGrid.Spacing = new Vector2(4f, 4f);
-        toggleGrid.Constraint = GridConstraint.FixedColumnCount;
-        toggleGrid.ConstraintCount = 3;
+        EditorLook.Columns(toggles, 3, new Vector2(90f, 24f), new Vector2(4f, 4f));
         panel.LayerToggleParent = toggles;
         panel.ToggleSize = new Vector2(90f, 24f);
         window.LayersPanel = panel;
@@ -397,8 +372,7 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
 
     private static void BuildGrid(Transform parent, BubbleEditorWindow window)
     {
-        var card = EditorLook.Card(parent, "GridCard", "");
-        card.Rect!.Place(new Vector2(0f, 1f), new Vector2(506f, 632f), new Vector2(322f, -76f), new Vector2(0f, 1f));
+        var card = EditorLook.Card(parent, "GridCard", "").Pin(UiPin.TopLeft, new Vector2(506f, 632f), new Vector2(322f, -76f));
         var well = UiKit.Panel(card.Transform, "Well", Color.FromHex("#1A2452"), EditorLook.Well, 12f, shadow: false);
         well.RaycastTarget = false;
         well.Rect!.Stretch(6f, 6f, 6f, 6f);
@@ -417,69 +391,46 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
     private static readonly Vector2 ToggleCell = new(200f, 26f);
 
     /// <summary>A right-hand card whose toggles sit two to a row.</summary>
-    private static (Image Card, RectTransform Toggles) ToggleCard(Transform parent, string name, string title, float height, float top)
+    private static TPanel ToggleCard<TPanel>(Transform parent, string name, string title, float height, float top) where TPanel : TogglesPanel, new()
     {
-        var card = EditorLook.Card(parent, name, title);
-        card.Rect!.Place(new Vector2(1f, 1f), new Vector2(430f, height), new Vector2(-12f, top), new Vector2(1f, 1f));
+        var card = EditorLook.Card(parent, name, title).Pin(UiPin.TopRight, new Vector2(430f, height), new Vector2(-12f, top));
         var toggles = UiKit.Node(card.Transform, "Toggles");
         toggles.Stretch(12f, 32f, 8f, 6f);
-        var grid = toggles.SceneObject.AddComponent<GridLayoutGroup>();
-        grid.CellSize = ToggleCell;
-        grid.Spacing = new Vector2(6f, 4f);
-        grid.Constraint = GridConstraint.FixedColumnCount;
-        grid.ConstraintCount = 2;
-        return (card, toggles);
+        EditorLook.Columns(toggles, 2, ToggleCell, new Vector2(6f, 4f));
+        var panel = card.SceneObject.AddComponent<TPanel>();
+        panel.Container = toggles;
+        panel.Create(ToggleCell);
+        return panel;
     }
 
     private static void BuildRight(Transform parent, BubbleEditorWindow window)
     {
-        var queue = EditorLook.Card(parent, "Queue", "Shots and queue");
-        queue.Rect!.Place(new Vector2(1f, 1f), new Vector2(430f, 292f), new Vector2(-12f, -76f), new Vector2(1f, 1f));
+        var queue = EditorLook.Card(parent, "Queue", "Shots and queue").Pin(UiPin.TopRight, new Vector2(430f, 292f), new Vector2(-12f, -76f));
         var panel = queue.SceneObject.AddComponent<QueuePanel>();
-        var shotsCaption = EditorLook.Text(queue.Transform, "ShotsCaption", "Shots in the level", 15f);
-        shotsCaption.Rect!.Place(new Vector2(1f, 1f), new Vector2(140f, 26f), new Vector2(-70f, -8f), new Vector2(1f, 1f));
-        shotsCaption.Color = EditorLook.TextSoft;
-        var shots = EditorLook.Field(queue.Transform, "ShotsField", new Vector2(56f, 30f));
-        shots.ContentType = InputContentType.IntegerNumber;
-        shots.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(56f, 30f), new Vector2(-10f, -6f), new Vector2(1f, 1f));
-        panel.ShotsField = shots;
-        var head = EditorLook.Text(queue.Transform, "BucketsCaption", "#   shots   weight of each colour", 13f);
-        head.Rect!.Place(new Vector2(0f, 1f), new Vector2(300f, 20f), new Vector2(14f, -42f), new Vector2(0f, 1f));
-        head.Color = EditorLook.TextSoft;
-        var list = UiKit.ScrollArea(queue.Transform, "Buckets", new Vector2(414f, 222f));
-        list.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(414f, 222f), new Vector2(0f, -64f), new Vector2(0.5f, 1f));
+        EditorLook.Text(queue.Transform, "ShotsCaption", "Shots in the level", 15f, color: EditorLook.TextSoft)
+            .Pin(UiPin.TopRight, new Vector2(140f, 26f), new Vector2(-70f, -8f));
+        panel.ShotsField = EditorLook.WholeNumberField(queue.Transform, "ShotsField", new Vector2(56f, 30f))
+            .Pin(UiPin.TopRight, new Vector2(-10f, -6f));
+        EditorLook.Text(queue.Transform, "BucketsCaption", "#   shots   weight of each colour", 13f, color: EditorLook.TextSoft)
+            .Pin(UiPin.TopLeft, new Vector2(300f, 20f), new Vector2(14f, -42f));
+        var list = UiKit.ScrollArea(queue.Transform, "Buckets", new Vector2(414f, 222f)).Pin(UiPin.Top, new Vector2(0f, -64f));
         list.WheelStep = QueuePanel.BucketHeight;
         panel.BucketList = list.Content;
         window.Queue = panel;
 
-        var (goals, goalToggles) = ToggleCard(parent, "Goals", "Goals", 96f, -378f);
-        var goalsPanel = goals.SceneObject.AddComponent<GoalsPanel>();
-        goalsPanel.Container = goalToggles;
-        goalsPanel.Create(ToggleCell);
-        window.Goals = goalsPanel;
+        window.Goals = ToggleCard<GoalsPanel>(parent, "Goals", "Goals", 96f, -378f);
+        window.Fails = ToggleCard<LevelFailPanel>(parent, "Fails", "The level is lost when", 66f, -484f);
 
-        var (fails, failToggles) = ToggleCard(parent, "Fails", "The level is lost when", 66f, -484f);
-        var failPanel = fails.SceneObject.AddComponent<LevelFailPanel>();
-        failPanel.Container = failToggles;
-        failPanel.Create(ToggleCell);
-        window.Fails = failPanel;
-
-        var character = EditorLook.Card(parent, "Character", "Character");
-        character.Rect!.Place(new Vector2(1f, 1f), new Vector2(430f, 148f), new Vector2(-12f, -560f), new Vector2(1f, 1f));
+        var character = EditorLook.Card(parent, "Character", "Character").Pin(UiPin.TopRight, new Vector2(430f, 148f), new Vector2(-12f, -560f));
         var characters = character.SceneObject.AddComponent<LevelCharactersPanel>();
-        var dropdown = UiKit.Dropdown(character.Transform, "CharacterDropdown", new Vector2(250f, 52f));
-        dropdown.GetComponent<RectTransform>()!.Place(new Vector2(0f, 1f), new Vector2(250f, 52f), new Vector2(14f, -38f), new Vector2(0f, 1f));
-        dropdown.FontSize = 22f;
-        dropdown.ItemHeight = 48f;
+        var dropdown = EditorLook.Dropdown(character.Transform, "CharacterDropdown", new Vector2(250f, 52f), 48f)
+            .Pin(UiPin.TopLeft, new Vector2(14f, -38f));
         dropdown.MaxVisibleItems = 4;
-        dropdown.CaptionText!.FontSize = 22f;
         characters.Dropdown = dropdown;
-        var setup = EditorLook.Button(character.Transform, "PreferencesButton", "Checkpoints", ButtonLook.Secondary, new Vector2(136f, 44f), 17f);
-        setup.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(136f, 44f), new Vector2(-14f, -42f), new Vector2(1f, 1f));
-        characters.PreferencesButton = setup;
-        var hint = EditorLook.Text(character.Transform, "Hint", "Zez throws items after matches in a row.", 13f);
-        hint.Rect!.Place(new Vector2(0f, 0f), new Vector2(400f, 20f), new Vector2(14f, 12f), new Vector2(0f, 0f));
-        hint.Color = EditorLook.TextSoft;
+        characters.PreferencesButton = EditorLook.Button(character.Transform, "PreferencesButton", "Checkpoints", ButtonLook.Secondary, new Vector2(136f, 44f), 17f)
+            .Pin(UiPin.TopRight, new Vector2(-14f, -42f));
+        EditorLook.Text(character.Transform, "Hint", "Zez throws items after matches in a row.", 13f, color: EditorLook.TextSoft)
+            .Pin(UiPin.BottomLeft, new Vector2(400f, 20f), new Vector2(14f, 12f));
         window.Characters = characters;
     }
 }

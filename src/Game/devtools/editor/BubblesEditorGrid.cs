@@ -236,19 +236,14 @@ public sealed class BubblesEditorGrid : Component
         Content.SizeDelta = Content.SizeDelta with { Y = RowsCount * h + CellSize - h + 8f };
         for (var y = 0; y < RowsCount; y++)
         {
-            var row = UiKit.Node(Content.Transform, $"Row {y}");
-            row.AnchorMin = new Vector2(0f, 1f);
-            row.AnchorMax = new Vector2(0f, 1f);
-            row.Pivot = new Vector2(0f, 1f);
-            row.SizeDelta = new Vector2(columns * CellSize, h);
-            row.AnchoredPosition = new Vector2(4f, -4f - y * h);
+            var row = UiKit.Node(Content.Transform, $"Row {y}")
+                .Pin(UiPin.TopLeft, new Vector2(columns * CellSize, h), new Vector2(4f, -4f - y * h));
             _rows.Add(row);
             for (var x = 0; x < columns - (y % 2); x++)
             {
                 var id = BubbleGridUtils.IdFromGridCoordinates(x, y);
-                var view = GridItemView.Create(row.Transform, id, new Vector2(CellSize, h));
-                view.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(CellSize, h),
-                    new Vector2(x * CellSize + (y % 2 == 1 ? CellSize * 0.5f : 0f), 0f), new Vector2(0f, 0.5f));
+                var view = GridItemView.Create(row.Transform, id, new Vector2(CellSize, h))
+                    .Pin(UiPin.Left, new Vector2(x * CellSize + (y % 2 == 1 ? CellSize * 0.5f : 0f), 0f));
                 _model.GridItems[id] = new GridItem(id, new Engine.Maths.Vector2Int(x, y), _layers, view);
             }
         }

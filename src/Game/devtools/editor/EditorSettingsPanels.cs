@@ -163,8 +163,7 @@ public sealed class BubbleQueueBucket : Component
             if (colour?.Sprite == null) continue;
             while (Bucket.weights.Count < i + 1) Bucket.weights.Add(0);
             var field = EditorLook.Field(WeightContainer.Transform, "Weight " + colour.Type, new Vector2(34f, 30f));
-            var ball = UiKit.Icon(field.Transform, "Colour", colour.Sprite, 12f);
-            ball.Rect!.Place(new Vector2(1f, 1f), new Vector2(12f, 12f), new Vector2(4f, 4f), new Vector2(1f, 1f));
+            UiKit.Icon(field.Transform, "Colour", colour.Sprite, 12f).Pin(UiPin.TopRight, new Vector2(4f, 4f));
             var item = field.SceneObject.AddComponent<BubbleColorsPanelItem>();
             item.ColorLabel = field.TextLabel;
             item.Initialize(Bucket.weights, i, Darker(colour.BaseColor));
@@ -178,42 +177,39 @@ public sealed class BubbleQueueBucket : Component
 
     public static BubbleQueueBucket Create(Transform parent, IBubbleGameSettings settings)
     {
-        var row = UiKit.Panel(parent, "Bucket", Color.FromHex("#34458A"), Color.FromHex("#2A3A78"), 10f, shadow: false);
-        row.Rect!.AnchorMin = new Vector2(0f, 1f);
-        row.Rect.AnchorMax = new Vector2(1f, 1f);
-        row.Rect.Pivot = new Vector2(0.5f, 1f);
-        row.Rect.SizeDelta = new Vector2(-4f, QueuePanel.BucketHeight - 5f);
+        var row = UiKit.Panel(parent, "Bucket", Color.FromHex("#34458A"), Color.FromHex("#2A3A78"), 10f, shadow: false)
+            .PinAlongTop(QueuePanel.BucketHeight - 5f, inset: 4f);
         var view = row.SceneObject.AddComponent<BubbleQueueBucket>();
-        var number = EditorLook.Text(row.Transform, "Number", "1", 15f, TextAlign.Center);
-        number.Rect!.Place(new Vector2(0f, 0.5f), new Vector2(22f, 30f), new Vector2(4f, 0f), new Vector2(0f, 0.5f));
-        number.Color = EditorLook.TextSoft;
-        view.NumberLabel = number;
-        var shots = EditorLook.Field(row.Transform, "Shots", new Vector2(44f, 30f));
-        shots.ContentType = InputContentType.IntegerNumber;
-        shots.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(44f, 30f), new Vector2(28f, 0f), new Vector2(0f, 0.5f));
-        view.ShotsField = shots;
+        view.NumberLabel = EditorLook.Text(row.Transform, "Number", "1", 15f, TextAlign.Center, EditorLook.TextSoft)
+            .Pin(UiPin.Left, new Vector2(22f, 30f), new Vector2(4f, 0f));
+        view.ShotsField = EditorLook.WholeNumberField(row.Transform, "Shots", new Vector2(44f, 30f)).Pin(UiPin.Left, new Vector2(28f, 0f));
         var weights = UiKit.Node(row.Transform, "Weights");
         weights.Stretch(82f, 5f, 74f, 5f);
         var layout = weights.SceneObject.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 4f;
         layout.ChildAlignment = LayoutAlign.MiddleLeft;
         view.WeightContainer = weights;
-        var insert = EditorLook.Button(row.Transform, "Insert", "+", ButtonLook.Primary, new Vector2(30f, 30f), 20f);
-        insert.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(30f, 30f), new Vector2(-38f, 0f), new Vector2(1f, 0.5f));
-        view.InsertButton = insert;
-        var delete = EditorLook.Button(row.Transform, "Delete", "×", ButtonLook.Danger, new Vector2(30f, 30f), 20f);
-        delete.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(30f, 30f), new Vector2(-4f, 0f), new Vector2(1f, 0.5f));
-        view.DeleteButton = delete;
+        view.InsertButton = EditorLook.Button(row.Transform, "Insert", "+", ButtonLook.Primary, new Vector2(30f, 30f), 20f)
+            .Pin(UiPin.Right, new Vector2(-38f, 0f));
+        view.DeleteButton = EditorLook.Button(row.Transform, "Delete", "×", ButtonLook.Danger, new Vector2(30f, 30f), 20f)
+            .Pin(UiPin.Right, new Vector2(-4f, 0f));
         return view;
     }
 }
 
+/// <summary>Labelled toggles made into the container it is given, each at one size.</summary>
+public abstract class TogglesPanel : Component
+{
+    public RectTransform? Container { get; set; }
+
+    public abstract void Create(Vector2 size);
+}
+
 /// <summary>A column of labelled toggles, one per value of an enum; a change raises the value and the new state.</summary>
-public abstract class EnumTogglesPanel<T> : Component where T : struct, Enum
+public abstract class EnumTogglesPanel<T> : TogglesPanel where T : struct, Enum
 {
     private readonly Dictionary<T, CustomToggle> _toggles = new();
 
-    public RectTransform? Container { get; set; }
     public IReadOnlyDictionary<T, CustomToggle> Toggles => _toggles;
 
     protected void Build(Func<T, string> caption, Vector2 size)
@@ -251,7 +247,7 @@ public sealed class GoalsPanel : EnumTogglesPanel<LevelGoalType>
         _ => type.ToString(),
     };
 
-    public void Create(Vector2 size) => Build(Caption, size);
+    public override void Create(Vector2 size) => Build(Caption, size);
 
     public void Init(IEnumerable<ILevelGoalVO> goals) => SwitchOn(goals.Select(g => g.LevelGoalType).ToList());
 
@@ -269,7 +265,7 @@ public sealed class LevelFailPanel : EnumTogglesPanel<LevelFailConditionType>
 {
     public event Action<LevelFailConditionType, bool>? FailToggleClick;
 
-    public void Create(Vector2 size)
+    public override void Create(Vector2 size)
     {
         Build(t => t switch
         {

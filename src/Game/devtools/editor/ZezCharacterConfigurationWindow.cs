@@ -233,23 +233,11 @@ public sealed class ZezCharacterConfigurationWindow : WindowController<ZezCharac
         row.BorderWidth = 2f;
         row.Rect!.SizeDelta = new Vector2(600f, 64f);
         var view = row.SceneObject.AddComponent<ZezCharacterCheckpointView>();
-        var matches = EditorLook.Field(row.Transform, "Matches", new Vector2(80f, 44f));
-        matches.ContentType = InputContentType.IntegerNumber;
-        matches.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(80f, 44f), new Vector2(14f, 0f), new Vector2(0f, 0.5f));
-        view.MatchesInput = matches;
-        var type = UiKit.Dropdown(row.Transform, "Type", new Vector2(250f, 48f));
-        type.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(250f, 48f), new Vector2(150f, 0f), new Vector2(0f, 0.5f));
-        type.FontSize = 22f;
-        type.ItemHeight = 46f;
-        type.CaptionText!.FontSize = 22f;
-        view.TypeDropdown = type;
-        var amount = EditorLook.Field(row.Transform, "Amount", new Vector2(80f, 44f));
-        amount.ContentType = InputContentType.IntegerNumber;
-        amount.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0.5f), new Vector2(80f, 44f), new Vector2(418f, 0f), new Vector2(0f, 0.5f));
-        view.AmountInput = amount;
-        var delete = EditorLook.Button(row.Transform, "Delete", "×", ButtonLook.Danger, new Vector2(44f, 44f), 26f);
-        delete.GetComponent<RectTransform>()!.Place(new Vector2(1f, 0.5f), new Vector2(44f, 44f), new Vector2(-14f, 0f), new Vector2(1f, 0.5f));
-        view.DeleteButton = delete;
+        view.MatchesInput = EditorLook.WholeNumberField(row.Transform, "Matches", new Vector2(80f, 44f)).Pin(UiPin.Left, new Vector2(14f, 0f));
+        view.TypeDropdown = EditorLook.Dropdown(row.Transform, "Type", new Vector2(250f, 48f), 46f).Pin(UiPin.Left, new Vector2(150f, 0f));
+        view.AmountInput = EditorLook.WholeNumberField(row.Transform, "Amount", new Vector2(80f, 44f)).Pin(UiPin.Left, new Vector2(418f, 0f));
+        view.DeleteButton = EditorLook.Button(row.Transform, "Delete", "×", ButtonLook.Danger, new Vector2(44f, 44f), 26f)
+            .Pin(UiPin.Right, new Vector2(-14f, 0f));
         return view;
     }
 
@@ -261,31 +249,25 @@ public sealed class ZezCharacterConfigurationWindow : WindowController<ZezCharac
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(680f, 560f));
         var window = root.AddComponent<ZezCharacterConfigurationWindow>();
         var (card, _) = UiKit.TitledCard(root.Transform, "Zez checkpoints", 380f);
-        var close = UiKit.CloseCross(card.Transform);
-        close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(60f, 60f), new Vector2(18f, 18f), new Vector2(1f, 1f));
-        window.CloseButton = close;
+        window.CloseButton = UiKit.CloseCross(card.Transform).Pin(UiPin.TopRight, new Vector2(60f, 60f), new Vector2(18f, 18f));
         string[] headings = ["Matches in a row", "Zez throws", "How many"];
         float[] at = [14f, 150f, 418f];
         for (var i = 0; i < headings.Length; i++)
         {
-            var h = UiKit.Label(card.Transform, "Heading" + i, headings[i], 18f, UiStyle.InkSoft, TextAlign.Left);
-            h.Rect!.Place(new Vector2(0f, 1f), new Vector2(240f, 24f), new Vector2(30f + at[i], -56f), new Vector2(0f, 1f));
-            h.Bold = true;
+            UiKit.Label(card.Transform, "Heading" + i, headings[i], 18f, UiStyle.InkSoft, TextAlign.Left)
+                .Pin(UiPin.TopLeft, new Vector2(240f, 24f), new Vector2(30f + at[i], -56f)).Bold = true;
         }
-        var scroll = UiKit.ScrollArea(card.Transform, "Rows", new Vector2(640f, 330f));
-        scroll.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(640f, 330f), new Vector2(0f, -86f), new Vector2(0.5f, 1f));
+        var scroll = UiKit.ScrollArea(card.Transform, "Rows", new Vector2(640f, 330f)).Pin(UiPin.Top, new Vector2(0f, -86f));
         var content = scroll.Content!;
         var layout = content.SceneObject.AddComponent<VerticalLayoutGroup>();
         layout.Spacing = 8f;
         layout.Padding = new RectPadding(8f, 6f, 8f, 6f);
         content.SceneObject.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         window.RowsContainer = content;
-        var add = EditorLook.Button(card.Transform, "AddButton", "Add checkpoint", ButtonLook.Secondary, new Vector2(220f, 60f), 24f);
-        add.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(220f, 60f), new Vector2(-130f, 26f), new Vector2(0.5f, 0f));
-        window.AddButton = add;
-        var ok = EditorLook.Button(card.Transform, "OkButton", "OK", ButtonLook.Primary, new Vector2(200f, 60f), 26f);
-        ok.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(200f, 60f), new Vector2(130f, 26f), new Vector2(0.5f, 0f));
-        window.OkButton = ok;
+        window.AddButton = EditorLook.Button(card.Transform, "AddButton", "Add checkpoint", ButtonLook.Secondary, new Vector2(220f, 60f), 24f)
+            .Pin(UiPin.Bottom, new Vector2(-130f, 26f));
+        window.OkButton = EditorLook.Button(card.Transform, "OkButton", "OK", ButtonLook.Primary, new Vector2(200f, 60f), 26f)
+            .Pin(UiPin.Bottom, new Vector2(130f, 26f));
         return root;
     }
 }

@@ -68,19 +68,13 @@ public sealed class StoryScriptsNavigationWindow : WindowController
     {
         if (EntriesContent == null) return;
         var index = _entries.Count;
-        var toggle = UiKit.Toggle(EntriesContent.Transform, "Entry_" + script, task.Title + " " + script);
-        var rect = toggle.GetComponent<RectTransform>()!;
-        rect.AnchorMin = new Vector2(0f, 1f);
-        rect.AnchorMax = new Vector2(1f, 1f);
-        rect.Pivot = new Vector2(0.5f, 1f);
-        rect.SizeDelta = new Vector2(-28f, EntryHeight - 8f);
-        rect.AnchoredPosition = new Vector2(0f, -index * EntryHeight - 6f);
+        var toggle = UiKit.Toggle(EntriesContent.Transform, "Entry_" + script, task.Title + " " + script)
+            .PinAlongTop(EntryHeight - 8f, inset: 28f, new Vector2(0f, -index * EntryHeight - 6f));
         var caption = toggle.GetComponentInChildren<Label>(true);
         if (caption != null) caption.FontSize = 24f;
         if (TaskIconArt.Find(task.ToastIcon) is { } sprite)
         {
-            var icon = UiKit.Icon(toggle.Transform, "Icon", sprite, 44f);
-            icon.Rect!.Place(new Vector2(1f, 0.5f), new Vector2(44f, 44f), new Vector2(-8f, 0f), new Vector2(1f, 0.5f));
+            UiKit.Icon(toggle.Transform, "Icon", sprite, 44f).Pin(UiPin.Right, new Vector2(-8f, 0f));
         }
         toggle.Group = EntriesGroup;
         _entries.Add((toggle, task, script));
@@ -176,20 +170,14 @@ public sealed class StoryScriptsNavigationWindow : WindowController
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(700f, 1160f));
         var window = root.AddComponent<StoryScriptsNavigationWindow>();
         var (card, _) = UiKit.TitledCard(root.Transform, "Story navigation", 520f);
-        var close = UiKit.CloseCross(card.Transform);
-        close.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(76f, 76f), new Vector2(-14f, -14f), new Vector2(1f, 1f));
-        window.CloseButton = close;
+        window.CloseButton = UiKit.CloseCross(card.Transform).Pin(UiPin.TopRight, new Vector2(76f, 76f), new Vector2(-14f, -14f));
 
-        var seasonLabel = UiKit.Label(card.Transform, "SeasonLabel", "Season", 26f, UiStyle.InkSoft, TextAlign.Left);
-        seasonLabel.Rect!.Place(new Vector2(0f, 1f), new Vector2(200f, 40f), new Vector2(40f, -76f), new Vector2(0f, 1f));
-        var seasons = UiKit.Dropdown(card.Transform, "Seasons", new Vector2(620f, 76f));
-        seasons.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(620f, 76f), new Vector2(0f, -116f), new Vector2(0.5f, 1f));
-        window.Seasons = seasons;
-        var dayLabel = UiKit.Label(card.Transform, "DayLabel", "Day", 26f, UiStyle.InkSoft, TextAlign.Left);
-        dayLabel.Rect!.Place(new Vector2(0f, 1f), new Vector2(200f, 40f), new Vector2(40f, -196f), new Vector2(0f, 1f));
-        var days = UiKit.Dropdown(card.Transform, "Days", new Vector2(620f, 76f));
-        days.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 1f), new Vector2(620f, 76f), new Vector2(0f, -236f), new Vector2(0.5f, 1f));
-        window.Days = days;
+        UiKit.Label(card.Transform, "SeasonLabel", "Season", 26f, UiStyle.InkSoft, TextAlign.Left)
+            .Pin(UiPin.TopLeft, new Vector2(200f, 40f), new Vector2(40f, -76f));
+        window.Seasons = UiKit.Dropdown(card.Transform, "Seasons", new Vector2(620f, 76f)).Pin(UiPin.Top, new Vector2(0f, -116f));
+        UiKit.Label(card.Transform, "DayLabel", "Day", 26f, UiStyle.InkSoft, TextAlign.Left)
+            .Pin(UiPin.TopLeft, new Vector2(200f, 40f), new Vector2(40f, -196f));
+        window.Days = UiKit.Dropdown(card.Transform, "Days", new Vector2(620f, 76f)).Pin(UiPin.Top, new Vector2(0f, -236f));
 
         var well = UiKit.Panel(card.Transform, "EntriesWell", Color.FromHex("#DDE4F6"), Color.FromHex("#D2DBF2"), 18f, shadow: false);
         well.Rect!.Stretch(28f, 330f, 28f, 390f);
@@ -199,27 +187,24 @@ public sealed class StoryScriptsNavigationWindow : WindowController
         var group = area.Content!.SceneObject.AddComponent<ToggleGroup>();
         window.EntriesGroup = group;
 
-        var autoLabel = UiKit.Label(card.Transform, "AutoChoiceLabel", "Choices while fast-playing", 26f, UiStyle.InkSoft, TextAlign.Left);
-        autoLabel.Rect!.Place(new Vector2(0f, 0f), new Vector2(560f, 40f), new Vector2(40f, 338f), new Vector2(0f, 0f));
+        UiKit.Label(card.Transform, "AutoChoiceLabel", "Choices while fast-playing", 26f, UiStyle.InkSoft, TextAlign.Left)
+            .Pin(UiPin.BottomLeft, new Vector2(560f, 40f), new Vector2(40f, 338f));
         var autoGroup = card.SceneObject.AddComponent<ToggleGroup>();
         string[] captions = ["Choice 1", "Choice 2", "Choice 3", "Random"];
         var toggles = new Toggle[captions.Length];
         for (var i = 0; i < captions.Length; i++)
         {
-            var t = UiKit.Toggle(card.Transform, "AutoChoice" + (i + 1), captions[i]);
-            t.GetComponent<RectTransform>()!.Place(new Vector2(0f, 0f), new Vector2(290f, 64f), new Vector2(40f + i % 2 * 320f, 262f - i / 2 * 74f), new Vector2(0f, 0f));
+            var t = UiKit.Toggle(card.Transform, "AutoChoice" + (i + 1), captions[i])
+                .Pin(UiPin.BottomLeft, new Vector2(290f, 64f), new Vector2(40f + i % 2 * 320f, 262f - i / 2 * 74f));
             t.Group = autoGroup;
             toggles[i] = t;
         }
         toggles[0].SetIsOnWithoutNotify(true);
         window.AutoChoiceToggles = toggles;
 
-        var hint = UiKit.Label(card.Transform, "Hint", "", 24f, UiStyle.DangerBottom);
-        hint.Rect!.Place(new Vector2(0.5f, 0f), new Vector2(620f, 34f), new Vector2(0f, 128f), new Vector2(0.5f, 0f));
-        window.Hint = hint;
-        var apply = UiKit.Button(card.Transform, "ApplyButton", "Apply");
-        apply.GetComponent<RectTransform>()!.Place(new Vector2(0.5f, 0f), new Vector2(300f, 90f), new Vector2(0f, 30f), new Vector2(0.5f, 0f));
-        window.ApplyButton = apply;
+        window.Hint = UiKit.Label(card.Transform, "Hint", "", 24f, UiStyle.DangerBottom)
+            .Pin(UiPin.Bottom, new Vector2(620f, 34f), new Vector2(0f, 128f));
+        window.ApplyButton = UiKit.Button(card.Transform, "ApplyButton", "Apply").Pin(UiPin.Bottom, new Vector2(300f, 90f), new Vector2(0f, 30f));
         PopupBuilder.AddMotion(window, PopupMotion.Scale);
         return root;
     }

@@ -129,13 +129,11 @@ public sealed class VistasDebugPanel : PanelController
         var root = new SceneObject(PanelId) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Stretch();
         var panel = root.AddComponent<VistasDebugPanel>();
-        var column = UiKit.Node(root.Transform, "Column");
-        column.Place(new Vector2(1f, 1f), new Vector2(190f, 520f), new Vector2(-10f, -330f), new Vector2(1f, 1f));
+        var column = UiKit.Node(root.Transform, "Column").Pin(UiPin.TopRight, new Vector2(190f, 520f), new Vector2(-10f, -330f));
         var y = 0f;
         Button Add(string name, string caption, ButtonLook look)
         {
-            var b = UiKit.Button(column.Transform, name, caption, look);
-            b.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(150f, 48f), new Vector2(0f, -y), new Vector2(1f, 1f));
+            var b = UiKit.Button(column.Transform, name, caption, look).Pin(UiPin.TopRight, new Vector2(150f, 48f), new Vector2(0f, -y));
             b.GetComponentInChildren<Label>(true)!.FontSize = 22f;
             y += 56f;
             return b;
@@ -143,13 +141,12 @@ public sealed class VistasDebugPanel : PanelController
         Toggle AddToggle(string name, string caption)
         {
             var t = UiKit.Toggle(column.Transform, name, caption);
-            var rect = t.GetComponent<RectTransform>()!;
             // A dark backing, behind the box, keeps the white caption readable over the bright sand; it hides with the toggle.
             var backing = UiKit.Panel(t.Transform, "Backing", UiStyle.PillTop with { A = 0.78f }, UiStyle.PillBottom with { A = 0.78f }, 18f, shadow: false);
             backing.RaycastTarget = false;
             backing.Rect!.Stretch(-4f, -2f, -2f, -2f);
             backing.Transform.SiblingIndex = 0;
-            rect.Place(new Vector2(1f, 1f), new Vector2(186f, 56f), new Vector2(0f, -y), new Vector2(1f, 1f));
+            t.Pin(UiPin.TopRight, new Vector2(186f, 56f), new Vector2(0f, -y));
             var label = t.GetComponentInChildren<Label>(true)!;
             label.FontSize = 22f;
             label.Color = Color.White;
@@ -166,7 +163,7 @@ public sealed class VistasDebugPanel : PanelController
         panel.ReloadDevScriptsButton = Add("ReloadButton", "Reload", ButtonLook.Primary);
 
         var pill = UiKit.Panel(root.Transform, "ScriptPill", UiStyle.PillTop, UiStyle.PillBottom, 22f, shadow: false);
-        pill.Rect!.Place(new Vector2(0.5f, 1f), new Vector2(340f, 44f), new Vector2(-20f, -212f), new Vector2(0.5f, 1f));
+        pill.Pin(UiPin.Top, new Vector2(340f, 44f), new Vector2(-20f, -212f));
         pill.RaycastTarget = false;
         var name = UiKit.Label(pill.Transform, "ScriptName", "Script ---", 22f, Color.White);
         name.Rect!.Stretch(12f, 4f, 12f, 4f);
