@@ -33,11 +33,7 @@ public static class GridShowcaseScene
     /// <summary>The level shown; a path relative to the app's folder, or absolute.</summary>
     public static string LevelPath { get; set; } = DefaultLevelPath;
 
-    public static void Register(EngineHost host)
-    {
-        host.Project.Scenes.Register(SceneName, () => new Installer[] { new BubblesGameSettingsInstaller(BubbleGameSettingsLoader.LoadDefault()) });
-        host.Scenes.RegisterScene(SceneName, BuildIndex, Build);
-    }
+    public static Installer[] Installers() => [new BubblesGameSettingsInstaller(BubbleGameSettingsLoader.LoadDefault())];
 
     public static void Build(Scene scene, ISceneContainer sceneContainer)
     {

@@ -131,12 +131,8 @@ public sealed class LobbyInstaller : Installer
 /// <summary>The Lobby scene: the restoration map of the seaside garden behind the lobby's windows, and its gulls.</summary>
 public static class LobbyScene
 {
-    public static void Register(EngineHost host)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        host.Project.Scenes.Register(nameof(SceneNames.Lobby), () => [new LobbyInstaller(host.Project.Container.Resolve<IFeaturesModel>())]);
-        host.Scenes.RegisterScene(nameof(SceneNames.Lobby), (int)SceneNames.Lobby, Build);
-    }
+    /// <summary>The scene's installers in binding order; the features are read each time it loads.</summary>
+    public static Installer[] Installers(IFeaturesModel features) => [new LobbyInstaller(features)];
 
     public static void Build(Scene scene, ISceneContainer container)
     {
