@@ -58,9 +58,9 @@ public static class GameComposition
         var project = host.Project.Container;
         return
         [
-            new(nameof(SceneNames.Init), (int)SceneNames.Init, () => [new InitInstaller()], (scene, container) => ShowcaseScene.Build(scene, container)),
+            new(nameof(SceneNames.Init), (int)SceneNames.Init, () => [new InitInstaller(), new InitStandInsInstaller()], (scene, container) => ShowcaseScene.Build(scene, container)),
             new(nameof(SceneNames.Lobby), (int)SceneNames.Lobby,
-                () => [.. Lobby.LobbyScene.Installers(project.Resolve<IFeaturesModel>()), .. DevTools.Debug.DebugTools.LobbyInstallers(host.IsDevBuild)],
+                () => Lobby.LobbyScene.Installers(project.Resolve<IFeaturesModel>(), DevTools.Debug.DebugTools.LobbyInstallers(host.IsDevBuild)),
                 Lobby.LobbyScene.Build),
             new(nameof(SceneNames.Level), (int)SceneNames.Level, () => LevelScene.LevelScene.Installers(project.Resolve<LevelsModel>(), settings),
                 LevelScene.LevelScene.Build),

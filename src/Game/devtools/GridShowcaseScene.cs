@@ -33,7 +33,7 @@ public static class GridShowcaseScene
     /// <summary>The level shown; a path relative to the app's folder, or absolute.</summary>
     public static string LevelPath { get; set; } = DefaultLevelPath;
 
-    public static Installer[] Installers() => [new BubblesGameSettingsInstaller(BubbleGameSettingsLoader.LoadDefault())];
+    public static Installer[] Installers() => [new BubblesGameSettingsInstaller(BubbleGameSettingsLoader.LoadDefault()), new GridSceneStandInsInstaller()];
 
     public static void Build(Scene scene, ISceneContainer sceneContainer)
     {

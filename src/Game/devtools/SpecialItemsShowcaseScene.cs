@@ -34,6 +34,7 @@ public static class SpecialItemsShowcaseScene
     [
         new BubblesGameSettingsInstaller(BubbleGameSettingsLoader.LoadDefault()),
         new ShotEffectsInstaller(),
+        new GridSceneStandInsInstaller(),
     ];
 
     public static void Build(Scene scene, ISceneContainer sceneContainer)

@@ -22,7 +22,7 @@ public sealed class LevelPresentationInstaller : Installer
 
     public override void InstallBindings(DiContainer container)
     {
-        container.Bind<LevelAnimationModel>().AsSingle().IfNotBound();
+        container.Bind<LevelAnimationModel>().AsSingle();
         container.BindInterfacesAndSelfTo<LevelAnimationManager>().AsSingle().NonLazy();
         container.Bind<BubbleLevelBackgroundPresenter>().FromMethod(_ => new BubbleLevelBackgroundPresenter(
             Engine.Scenes.World.Current?.ActiveScene.FindObjectOfType<BubbleLevelBackgroundView>(includeInactive: true)

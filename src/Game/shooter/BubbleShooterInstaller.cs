@@ -28,12 +28,10 @@ public sealed class BubbleShooterInstaller : Installer
         container.Bind<BubbleShooterInteractionModel>().AsSingle();
         container.Bind<ILevelShooter>().To<LevelShooterLink>().AsSingle();
         container.Bind<ILevelInteractionLock>().FromMethod(c => c.Resolve<BubbleLevelInteractionModel>()).AsSingle().IfNotBound();
-        container.Bind<IAimingCharacterView>().To<NoAimingCharacterView>().AsSingle().IfNotBound();
         container.Bind<BubbleShooterPortalPresenter>()
             .FromMethod(_ => new BubbleShooterPortalPresenter(Find<BubbleShooterPortalView>())).AsSingle();
 
         container.Bind<Camera>().WithId(CanvasExtensions.MainCameraName).FromMethod(_ => CanvasExtensions.MainCamera()).AsSingle().IfNotBound();
-        container.Bind<LevelAnimationModel>().AsSingle().IfNotBound();
         container.Bind<AimHelperContainerModel>().AsSingle().IfNotBound();
         container.Bind<IAimTargetSnapper>().To<GridAimTargetSnapper>().AsSingle().IfNotBound();
         container.Bind<IAimLinePointsCalculator>().To<AimLinePointsCalculator>().AsSingle().IfNotBound();
