@@ -1,16 +1,21 @@
 using Bubbles.App;
+using Bubbles.DevTools;
 using Bubbles.Tests.App;
 using Bubbles.Tests.LevelRun;
 using Bubbles.Tests.Shooter;
 using Engine.Container;
+using Engine.Hosting;
+using Engine.Rendering;
 using Xunit.Abstractions;
 
 namespace Bubbles.Tests.Architecture;
 
 /// <summary>
-/// Every binding in effect in each scene's container (and the project's) resolves; a failure names the contract and
-/// the installer that bound it. The test output lists each binding with its installer, and the stand-ins an earlier
-/// binding shadowed.
+/// Every scene of <see cref="GameComposition.Scenes"/> is composed here, and every binding in effect in its container
+/// (and the project's) resolves; a failure names the contract and the installer that bound it. A stand-in
+/// (<c>IfNotBound</c>) that an earlier binding shadowed fails too, unless it sits in the scene's stand-ins installer
+/// (named "…StandInsInstaller", installed last): anywhere else it is a second binding that silently loses. The test
+/// output lists each binding with its installer.
 /// </summary>
 public sealed class SceneBindingsTests(ITestOutputHelper output)
 {
@@ -21,11 +26,45 @@ public sealed class SceneBindingsTests(ITestOutputHelper output)
     // the shipped levels. To undo with one catalogue of levels.
     private static readonly HashSet<string> NeedTheDownloadedTable = ["ILevelsRepository", "ILevelsConfigsPreDownloader"];
 
+    // The scenes a development build opens by name alone (--scene); the others are reached through the app.
+    private static readonly string[] ByName =
+    [
+        nameof(SceneNames.BubbleEditor), GridShowcaseScene.SceneName, EffectsShowcaseScene.SceneName,
+        SpecialItemsShowcaseScene.SceneName, WindowsShowcaseScene.SceneName,
+    ];
+
+    public static TheoryData<string> OpenedByName => new(ByName);
+
     [Fact]
-    public void The_project_the_title_and_the_lobby_resolve_every_binding()
+    public void Every_scene_of_the_table_is_composed_by_a_test_here()
     {
-        using var app = new StartedApps.StartedApp(termsAgreed: true);
-        var failures = Resolve("project", app.Host.Project.Container);
+        using var host = GameComposition.CreateHost(EnginePlatform.Headless(), isDevBuild: true);
+        var covered = new HashSet<string>(ByName) { nameof(SceneNames.Init), nameof(SceneNames.Lobby), nameof(SceneNames.Level) };
+
+        var table = GameComposition.Scenes(host).Select(s => s.Name).ToList();
+
+        Assert.Equal(table.Count, table.Distinct().Count());
+        Assert.Empty(table.Except(covered));
+    }
+
+    [Fact]
+    public void A_release_host_leaves_the_development_scenes_out()
+    {
+        using var release = GameComposition.CreateHost(EnginePlatform.Headless(), isDevBuild: false);
+        using var dev = GameComposition.CreateHost(EnginePlatform.Headless(), isDevBuild: true);
+
+        Assert.All(GameComposition.Scenes(dev), s => Assert.True(dev.Scenes.HasScene(s.Name), s.Name));
+        Assert.All(GameComposition.Scenes(release), s => Assert.True(release.Scenes.HasScene(s.Name) != s.DevelopmentOnly, s.Name));
+        Assert.Contains(GameComposition.Scenes(release), s => s.DevelopmentOnly);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_project_the_title_and_the_lobby_resolve_every_binding(bool isDevBuild)
+    {
+        using var app = new StartedApps.StartedApp(termsAgreed: true, isDevBuild: isDevBuild);
+        var failures = Resolve("project", app.Host.Project.Container, strict: false);
         Assert.True(app.RunUntil(() => app.Host.Project.Registry.Last != null, 60));
         failures.AddRange(Resolve(app.Scene, SceneContainer(app.Host)));
         Assert.True(app.RunUntil(() => app.Scene == nameof(SceneNames.Lobby), 600, seconds: 10));
@@ -52,10 +91,30 @@ public sealed class SceneBindingsTests(ITestOutputHelper output)
         Assert.All(standIns, b => Assert.True(b.InEffect == developmentShooter, $"{b.Contracts[0].Name} in effect={b.InEffect}"));
     }
 
-    private static DiContainer SceneContainer(Engine.Hosting.EngineHost host) =>
+    [Theory]
+    [MemberData(nameof(OpenedByName))]
+    public void A_development_scene_resolves_every_binding(string scene)
+    {
+        using var host = GameComposition.Start(EnginePlatform.Headless(), isDevBuild: true, scene);
+        var frame = new DrawList();
+        for (var i = 0; i < 5; i++) host.Frame(1f / 60f, frame);
+        Assert.Equal(scene, host.World.ActiveScene.Name);
+
+        var failures = Resolve(scene, SceneContainer(host));
+
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    private static DiContainer SceneContainer(EngineHost host) =>
         host.Project.Registry.Last?.Container ?? throw new InvalidOperationException("SceneBindingsTests: no scene container");
 
-    private List<string> Resolve(string scene, DiContainer container)
+    private static bool IsStandIns(string? installer) => installer != null && installer.EndsWith("StandInsInstaller", StringComparison.Ordinal);
+
+    /// <param name="strict">
+    /// False for the project container: the app's installers bind only what a test's overrides (installed first) did
+    /// not, so a shadowed one there is listed, not failed.
+    /// </param>
+    private List<string> Resolve(string scene, DiContainer container, bool strict = true)
     {
         var failures = new List<string>();
         foreach (var binding in container.Bindings)
@@ -64,7 +123,10 @@ public sealed class SceneBindingsTests(ITestOutputHelper output)
             var installer = binding.Installer ?? "(outside an installer)";
             if (!binding.InEffect)
             {
-                output.WriteLine($"{scene}: {names} <- {installer} (stand-in, shadowed)");
+                var winner = Winner(container, binding);
+                output.WriteLine($"{scene}: {names} <- {installer} (stand-in, shadowed by {winner})");
+                if (strict && !IsStandIns(binding.Installer))
+                    failures.Add($"{scene}: {names} from {installer} is shadowed by {winner}: bind it once, or move the stand-in to the scene's stand-ins installer");
                 continue;
             }
             output.WriteLine($"{scene}: {names} <- {installer}{(binding.Id != null ? $" (id {binding.Id})" : "")}");
@@ -88,5 +150,17 @@ public sealed class SceneBindingsTests(ITestOutputHelper output)
             }
         }
         return failures;
+    }
+
+    /// <summary>The installer of the binding in effect that shadows <paramref name="loser"/>: this container's first, then its parents'.</summary>
+    private static string Winner(DiContainer container, BindingReport loser)
+    {
+        var contracts = loser.Contracts.Where(c => !Lifecycle.Contains(c)).ToHashSet();
+        for (var c = container; c != null; c = c.Parent)
+        {
+            var found = c.Bindings.FirstOrDefault(b => b.InEffect && Equals(b.Id, loser.Id) && b.Contracts.Any(contracts.Contains));
+            if (found != null) return $"{found.Installer ?? "(outside an installer)"}{(c == container ? "" : $" in {c.Name}")}";
+        }
+        return "(not found)";
     }
 }
