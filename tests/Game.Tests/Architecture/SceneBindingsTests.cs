@@ -91,6 +91,24 @@ public sealed class SceneBindingsTests(ITestOutputHelper output)
         Assert.All(standIns, b => Assert.True(b.InEffect == developmentShooter, $"{b.Contracts[0].Name} in effect={b.InEffect}"));
     }
 
+    // Each level binds the rules, controllers and executors of the items it holds, so a stand-in two items share shows
+    // only where both are: every shipped level is composed.
+    [Fact]
+    public void Every_shipped_level_resolves_every_binding()
+    {
+        var failures = new List<string>();
+        var files = Directory.GetFiles(Path.Combine(AppContext.BaseDirectory, "content", "levels"), "level_*.json").Order(StringComparer.Ordinal).ToList();
+        Assert.NotEmpty(files);
+        foreach (var file in files)
+        {
+            using var level = new LevelSceneHarness(File.ReadAllText(file));
+            level.Step(2);
+            failures.AddRange(Resolve(Path.GetFileNameWithoutExtension(file), SceneContainer(level.Host), quiet: true));
+        }
+
+        Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
     [Theory]
     [MemberData(nameof(OpenedByName))]
     public void A_development_scene_resolves_every_binding(string scene)
@@ -114,7 +132,8 @@ public sealed class SceneBindingsTests(ITestOutputHelper output)
     /// False for the project container: the app's installers bind only what a test's overrides (installed first) did
     /// not, so a shadowed one there is listed, not failed.
     /// </param>
-    private List<string> Resolve(string scene, DiContainer container, bool strict = true)
+    /// <param name="quiet">Lists nothing but the failures.</param>
+    private List<string> Resolve(string scene, DiContainer container, bool strict = true, bool quiet = false)
     {
         var failures = new List<string>();
         foreach (var binding in container.Bindings)
@@ -124,12 +143,12 @@ public sealed class SceneBindingsTests(ITestOutputHelper output)
             if (!binding.InEffect)
             {
                 var winner = Winner(container, binding);
-                output.WriteLine($"{scene}: {names} <- {installer} (stand-in, shadowed by {winner})");
+                if (!quiet) output.WriteLine($"{scene}: {names} <- {installer} (stand-in, shadowed by {winner})");
                 if (strict && !IsStandIns(binding.Installer))
                     failures.Add($"{scene}: {names} from {installer} is shadowed by {winner}: bind it once, or move the stand-in to the scene's stand-ins installer");
                 continue;
             }
-            output.WriteLine($"{scene}: {names} <- {installer}{(binding.Id != null ? $" (id {binding.Id})" : "")}");
+            if (!quiet) output.WriteLine($"{scene}: {names} <- {installer}{(binding.Id != null ? $" (id {binding.Id})" : "")}");
             // A keyed binding answers only to its id; its unkeyed contracts are someone else's.
             if (binding.Id != null) continue;
             foreach (var contract in binding.Contracts)
@@ -145,7 +164,7 @@ public sealed class SceneBindingsTests(ITestOutputHelper output)
                 }
                 catch (Exception)
                 {
-                    output.WriteLine($"{scene}: {contract.Name} waits for the downloaded levels table");
+                    if (!quiet) output.WriteLine($"{scene}: {contract.Name} waits for the downloaded levels table");
                 }
             }
         }
