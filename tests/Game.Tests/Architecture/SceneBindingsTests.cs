@@ -109,6 +109,21 @@ public sealed class SceneBindingsTests(ITestOutputHelper output)
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
 
+    // Once bound each: the level's authored bursts (with the finale's), the plain one where the grid has no level.
+    [Fact]
+    public void The_level_and_a_grid_scene_each_get_their_own_pop_effects()
+    {
+        using var level = new LevelSceneHarness(SmallLevels.ClearAll(5));
+        using var grid = new Fixtures.GridScene();
+
+        var inLevel = SceneContainer(level.Host).Resolve<Bubbles.LevelScene.PopEffectConfig>();
+        var inGrid = grid.Container.Resolve<Bubbles.LevelScene.PopEffectConfig>();
+
+        Assert.NotNull(inLevel.SuccessFinalePopEffect);
+        Assert.Null(inGrid.SuccessFinalePopEffect);
+        Assert.Single(SceneContainer(level.Host).Bindings, b => b.Contracts.Contains(typeof(Bubbles.LevelScene.PopEffectConfig)));
+    }
+
     [Theory]
     [MemberData(nameof(OpenedByName))]
     public void A_development_scene_resolves_every_binding(string scene)
