@@ -37,7 +37,7 @@ public static class LevelEntryBindings
         container.Bind<LevelFiles>().AsSingle().IfNotBound();
         container.Bind<LevelSceneLoader>().AsSingle().IfNotBound();
         container.Bind<LevelInfoSettings>().FromMethod(c => LevelInfoSettings.CreateDefault(c.TryResolve<Grid.IBubbleGameSettings>()
-            ?? c.TryResolve<LevelsModel>()?.BubbleGameSettings ?? (c.TryResolve<ShippedBubbleSettings>()?.Settings ?? ShippedBubbleSettings.Load()))).AsSingle().IfNotBound();
+            ?? c.TryResolve<LevelsModel>()?.BubbleGameSettings ?? (c.TryResolve<ShippedBubbleSettings>() is { } shipped ? shipped.Settings : ShippedBubbleSettings.Load()))).AsSingle().IfNotBound();
         container.Bind<LevelInfoView.Factory>().AsSingle().IfNotBound();
         if (!container.HasBinding<ILevelStartCommand>()) LevelStartCommands.Bind(container, features);
     }
