@@ -47,6 +47,7 @@ public sealed class InstallerTests
 
             var init = c.CreateChild("Init");
             init.Install(new StartupStepsInstaller());
+            init.Install(new Bubbles.App.Init.InitStandInsInstaller());
             init.Build();
             init.Initialize();
             ILoadingTask[] steps =

@@ -22,6 +22,7 @@ public sealed class AppInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         container.Bind<LevelsModel>().AsSingle();
+        container.Bind<LevelScene.ShippedBubbleSettings>().AsSingle();
         new PlayerInstaller().InstallBindings(container);
         new UIFrameInstaller().InstallBindings(container);
         new Bubbles.Sound.SoundInstaller().InstallBindings(container);

@@ -2,11 +2,13 @@ using Bubbles.App.Init;
 using Bubbles.DevTools;
 using Bubbles.Grid;
 using Bubbles.Grid.Snapping;
+using Bubbles.Player;
 using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Hosting;
 using Engine.Logging;
 using Engine.Rendering;
+using Engine.Scenes;
 
 namespace Bubbles.App;
 
@@ -36,18 +38,40 @@ public static class GameComposition
         GameInput.Instance = new GameInput(host.Input);
         ZolvoLogger.Preferences = platform.Preferences;
         BubblePhysicsLayers.ApplyCollisionMatrix(host.Physics.PhysicsWorld);
-        host.Project.Scenes.Register(nameof(SceneNames.Init), () => new Installer[] { new InitInstaller() });
-        host.Scenes.RegisterScene(nameof(SceneNames.Init), (int)SceneNames.Init, (scene, container) => ShowcaseScene.Build(scene, container));
-        var settings = BubbleGameSettingsLoader.LoadDefault();
-        Lobby.LobbyScene.Register(host);
-        DevTools.Debug.DebugTools.Register(host);
-        BubbleEditorScene.Register(host, settings);
-        GridShowcaseScene.Register(host);
-        EffectsShowcaseScene.Register(host);
-        LevelScene.LevelScene.Register(host, settings);
-        SpecialItemsShowcaseScene.Register(host);
-        WindowsShowcaseScene.Register(host);
+        foreach (var entry in Scenes(host))
+        {
+            if (entry.DevelopmentOnly && !host.IsDevBuild) continue;
+            host.Project.Scenes.Register(entry.Name, entry.Installers);
+            host.Scenes.RegisterScene(entry.Name, entry.BuildIndex, entry.Build, entry.Canvas);
+        }
         return host;
+    }
+
+    /// <summary>
+    /// Every scene of the game: its name, build index, installers in binding order (each scene's stand-ins last) and
+    /// the method that builds its objects. The installers are made afresh each time the scene loads.
+    /// </summary>
+    public static IReadOnlyList<SceneEntry> Scenes(EngineHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        var settings = BubbleGameSettingsLoader.LoadDefault();
+        var project = host.Project.Container;
+        return
+        [
+            new(nameof(SceneNames.Init), (int)SceneNames.Init, () => [new InitInstaller(), new InitStandInsInstaller()], (scene, container) => ShowcaseScene.Build(scene, container)),
+            new(nameof(SceneNames.Lobby), (int)SceneNames.Lobby,
+                () => Lobby.LobbyScene.Installers(project.Resolve<IFeaturesModel>(), DevTools.Debug.DebugTools.LobbyInstallers(host.IsDevBuild)),
+                Lobby.LobbyScene.Build),
+            new(nameof(SceneNames.Level), (int)SceneNames.Level, () => LevelScene.LevelScene.Installers(project.Resolve<LevelsModel>(), settings),
+                LevelScene.LevelScene.Build),
+            // A wide canvas: the grid in the middle with the tools on both sides.
+            new(nameof(SceneNames.BubbleEditor), (int)SceneNames.BubbleEditor, () => BubbleEditorScene.Installers(settings), BubbleEditorScene.Build,
+                BubbleEditorScene.CanvasSize, DevelopmentOnly: true),
+            new(GridShowcaseScene.SceneName, GridShowcaseScene.BuildIndex, GridShowcaseScene.Installers, GridShowcaseScene.Build),
+            new(EffectsShowcaseScene.SceneName, EffectsShowcaseScene.BuildIndex, () => [], (scene, _) => EffectsShowcaseScene.Build(scene)),
+            new(SpecialItemsShowcaseScene.SceneName, SpecialItemsShowcaseScene.BuildIndex, SpecialItemsShowcaseScene.Installers, SpecialItemsShowcaseScene.Build),
+            new(WindowsShowcaseScene.SceneName, WindowsShowcaseScene.BuildIndex, WindowsShowcaseScene.Installers, WindowsShowcaseScene.Build),
+        ];
     }
 
     private static IEnumerable<Installer> AppInstallerOnceAsked(Func<ServerSessionSettings?> server, bool? analytics)
@@ -87,3 +111,7 @@ public static class GameComposition
         return host;
     }
 }
+
+/// <summary>One scene of <see cref="GameComposition.Scenes"/>; a development-only one is left out of a release host.</summary>
+public sealed record SceneEntry(string Name, int BuildIndex, Func<IEnumerable<Installer>> Installers, Action<Scene, ISceneContainer> Build,
+    System.Numerics.Vector2? Canvas = null, bool DevelopmentOnly = false);

@@ -11,15 +11,13 @@ namespace Bubbles.App;
 /// <summary>
 /// The Init scene's start-up steps, each a loading task: sign-in, minimum version, features, levels order, task
 /// prices and the cached tables, with the common values loaded as soon as their table is written. Needs the
-/// player's user and features models from the project container.
+/// player's user and features models from the project container; the cached tables' paths and the common values come
+/// from the project too (<see cref="Init.InitStandInsInstaller"/> without it).
 /// </summary>
 public sealed class StartupStepsInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
     {
-        container.Bind<RemoteConfigsCacheConfig>().FromMethod(_ => new RemoteConfigsCacheConfig(AppPaths.DataDirectory)).AsSingle().IfNotBound();
-        container.Bind<ICommonRemoteConfig>().To<CommonRemoteConfig>().AsSingle().IfNotBound();
-        container.Bind<RemoteTasksConfigRepository>().AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<UserAuthentificationTask>().AsSingle();
         container.BindInterfacesAndSelfTo<MinimumSupportedAppVersionInitializer>().AsSingle();
         container.BindInterfacesAndSelfTo<FeaturesInitializer>().FromMethod(c => new FeaturesInitializer(c.Resolve<IEnvironmentsConfig>(),

@@ -26,8 +26,6 @@ public static class EffectsShowcaseScene
     public const string SceneName = "Effects";
     public const int BuildIndex = 101;
 
-    public static void Register(Engine.Hosting.EngineHost host) =>
-        host.Scenes.RegisterScene(SceneName, BuildIndex, (scene, _) => Build(scene));
 
     private static readonly Color Ink = Color.FromHex("#FFF3D6");
     private static readonly Color Muted = Color.FromHex("#9FB3E8");

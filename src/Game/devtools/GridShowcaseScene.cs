@@ -1,3 +1,4 @@
+using Bubbles.Actions.Playback;
 using System.Numerics;
 using Bubbles.Grid;
 using Bubbles.Grid.Snapping;
@@ -33,11 +34,9 @@ public static class GridShowcaseScene
     /// <summary>The level shown; a path relative to the app's folder, or absolute.</summary>
     public static string LevelPath { get; set; } = DefaultLevelPath;
 
-    public static void Register(EngineHost host)
-    {
-        host.Project.Scenes.Register(SceneName, () => new Installer[] { new BubblesGameSettingsInstaller(BubbleGameSettingsLoader.LoadDefault()) });
-        host.Scenes.RegisterScene(SceneName, BuildIndex, Build);
-    }
+    // The shot effects too: a butterfly of the shown level needs them when it flies.
+    public static Installer[] Installers() =>
+        [new BubblesGameSettingsInstaller(BubbleGameSettingsLoader.LoadDefault()), new ShotEffectsInstaller(), new GridSceneStandInsInstaller()];
 
     public static void Build(Scene scene, ISceneContainer sceneContainer)
     {

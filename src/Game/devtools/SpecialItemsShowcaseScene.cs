@@ -30,15 +30,12 @@ public static class SpecialItemsShowcaseScene
     public const int BuildIndex = 102;
     public const float ContainerY = 8.6f;
 
-    public static void Register(EngineHost host)
-    {
-        host.Project.Scenes.Register(SceneName, () => new Installer[]
-        {
-            new BubblesGameSettingsInstaller(BubbleGameSettingsLoader.LoadDefault()),
-            new ShotEffectsInstaller(),
-        });
-        host.Scenes.RegisterScene(SceneName, BuildIndex, Build);
-    }
+    public static Installer[] Installers() =>
+    [
+        new BubblesGameSettingsInstaller(BubbleGameSettingsLoader.LoadDefault()),
+        new ShotEffectsInstaller(),
+        new GridSceneStandInsInstaller(),
+    ];
 
     public static void Build(Scene scene, ISceneContainer sceneContainer)
     {

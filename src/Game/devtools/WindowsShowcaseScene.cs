@@ -136,11 +136,7 @@ public static class WindowsShowcaseScene
     public const string KitId = "KitWindow";
     public const int KitRows = 1000;
 
-    public static void Register(Engine.Hosting.EngineHost host)
-    {
-        host.Project.Scenes.Register(SceneName, () => new Installer[] { new UIFrameScreensInstaller(Templates()) });
-        host.Scenes.RegisterScene(SceneName, BuildIndex, Build);
-    }
+    public static Installer[] Installers() => [new UIFrameScreensInstaller(Templates())];
 
     public static IReadOnlyList<Template> Templates() =>
     [
@@ -152,7 +148,7 @@ public static class WindowsShowcaseScene
         new Template(KitId, BuildKit),
     ];
 
-    private static void Build(Scene scene, ISceneContainer container)
+    public static void Build(Scene scene, ISceneContainer container)
     {
         var camera = new SceneObject("Main Camera", scene).AddComponent<Camera>();
         camera.Name = "Main";

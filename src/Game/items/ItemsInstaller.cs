@@ -18,11 +18,11 @@ public sealed class ItemsInstaller : Installer
 
     public override void InstallBindings(DiContainer container)
     {
-        container.Bind<LevelCameras>().AsSingle().IfNotBound();
-        container.Bind<IScreenSpace>().FromMethod(c => c.Resolve<LevelCameras>()).AsSingle().IfNotBound();
+        container.Bind<LevelCameras>().AsSingle();
+        container.Bind<IScreenSpace>().FromMethod(c => c.Resolve<LevelCameras>()).AsSingle();
         foreach (var item in SpecialItems.All)
             if (item.IsUsedBy(_level)) item.Install(container, _level);
-        container.Bind<ShootingBubbleSoundConfig>().AsSingle().IfNotBound();
+        container.Bind<ShootingBubbleSoundConfig>().AsSingle();
         container.BindInterfacesAndSelfTo<ShootingBubbleSoundEventsProxy>().AsSingle().NonLazy();
     }
 }

@@ -16,8 +16,8 @@ public sealed class LeadUpLevelTypeInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
     {
-        container.Bind<LeadUpSettings>().AsSingle().IfNotBound();
-        container.Bind<LeadUpSoundConfig>().AsSingle().IfNotBound();
+        container.Bind<LeadUpSettings>().AsSingle();
+        container.Bind<LeadUpSoundConfig>().AsSingle();
         container.BindInterfacesTo<LeadUpSoundEventsProxy>().AsSingle().NonLazy();
         container.BindInterfacesTo<LeadUpTargetProvider>().AsSingle();
         container.Bind<LeadUpNavigator>().AsSingle();

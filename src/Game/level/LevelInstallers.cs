@@ -44,7 +44,7 @@ public sealed class BubblesLevelInstaller : Installer
         if (_levelsModel.LevelGoalType == LevelGoalType.LeadUp) container.Install(new LeadUpLevelTypeInstaller());
         else container.Install(new GeneralLevelTypeInstaller());
         InstallFailConditions(container);
-        container.Bind<BubbleLevel>().FromMethod(_ => FindBubbleLevel()).AsSingle().IfNotBound();
+        container.Bind<BubbleLevel>().FromMethod(_ => FindBubbleLevel()).AsSingle();
         container.Bind<LevelCompleteAnimation.Factory>().AsSingle();
         container.Bind<BigWinAnimationView.Factory>().AsSingle();
         container.BindInterfacesAndSelfTo<PoppedBubblesEffectsController>().AsSingle();
@@ -59,7 +59,6 @@ public sealed class BubblesLevelInstaller : Installer
 
         container.BindInterfacesTo<BubbleLevelCompleteAnalyzer>().AsSingle();
         container.BindInterfacesTo<BubbleLevelIntroPresenter>().AsSingle();
-        container.Bind<NonCountableBubblesConfig>().AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<BubblePopController>().AsSingle().NonLazy();
         container.BindInterfacesAndSelfTo<GridItemTypeChangedController>().AsSingle().NonLazy();
     }
@@ -130,7 +129,6 @@ public sealed class LevelGoalInstaller : Installer
         container.BindInterfacesTo<ClearAllBubblesLevelGoalAnalyzer>().AsSingle();
         container.BindInterfacesTo<CollectBubblesLevelGoalPresenter>().AsSingle().WithArguments(CollectBubblesLevelGoalView.CreateTemplate());
         container.BindInterfacesTo<CollectBubblesGoalAnalyzer>().AsSingle();
-        container.Bind<CollectBubblesConfig>().AsSingle().IfNotBound();
         container.Bind<LeadUpModel>().AsSingle().IfNotBound();
         container.BindInterfacesTo<LeadUpGoalPresenter>().AsSingle().WithArguments(LeadUpLevelGoalView.CreateTemplate());
         container.BindInterfacesTo<LeadUpGoalAnalyzer>().AsSingle();

@@ -15,11 +15,9 @@ namespace Bubbles.LevelScene;
 /// Binds a level scene's grid services: the settings, the live views and their repository, view creation and
 /// placement, edge markers, the grid finders and the published settings; last, item ids restart at 0 (and the
 /// grid's memoised texts and neighbours are dropped), so every level issues ids from 0.
-/// <para>
-/// Services the scene usually gets from elsewhere are bound here only when nothing bound them before: the message
-/// dispatcher, the app's level data, a plain pop effect configuration, and the level's <see cref="BubbleLevel"/>
-/// (found in the scene when first asked for, so the scene's objects may be built after the container).
-/// </para>
+/// What the scene usually gets from elsewhere (the message dispatcher, the app's level data, the pop effects, the
+/// level's <see cref="BubbleLevel"/>) comes from the level scene's installers or, in a scene without them,
+/// from <see cref="GridSceneStandInsInstaller"/>.
 /// </summary>
 public sealed class BubblesGameSettingsInstaller : Installer
 {
@@ -33,10 +31,6 @@ public sealed class BubblesGameSettingsInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         container.Bind<IBubbleGameSettings>().FromInstance(_gameSettings).AsSingle();
-        container.BindInterfacesAndSelfTo<MessageDispatcher>().AsSingle().IfNotBound();
-        container.Bind<LevelsModel>().AsSingle().IfNotBound();
-        container.Bind<BubbleLevel>().FromMethod(_ => FindBubbleLevel()).AsSingle().IfNotBound();
-        container.Bind<PopEffectConfig>().FromMethod(_ => PopEffectConfig.CreatePlain()).AsSingle().IfNotBound();
 
         // What the grid's services need of the level, bound as the grid's own interfaces.
         container.Bind<IBubbleGridContainer>().FromMethod(c => c.Resolve<BubbleLevel>()).AsSingle().IfNotBound();
@@ -63,6 +57,7 @@ public sealed class BubblesGameSettingsInstaller : Installer
         // Resolved only where butterflies fly: it needs the shot effect templates the level scene binds.
         container.Bind<ButterflyView.Factory>().AsSingle();
 
+        // A finder bound before (a test's, a tool's) is kept.
         container.BindInterfacesTo<NonEmptyGridCoordinatesFinder>().AsSingle().IfNotBound();
         container.Bind<IGridItemsFinder<Vector2Int>>().To<CellsCanBeSnappedFinder>().WithId(Finders.PlacesToSnap).AsSingle().IfNotBound();
         container.Bind<IGridItemsFinder<GridItemType>>().To<ColorsCanBeInteractedFinder>().WithId(Finders.VisibleColors).AsSingle().IfNotBound();
@@ -95,8 +90,4 @@ public sealed class BubblesGameSettingsInstaller : Installer
             });
         container.BindFactory<EdgeView, EdgeView.Factory>().FromMethod(c => c.Resolve<EdgesPool>().Spawn());
     }
-
-    private static BubbleLevel FindBubbleLevel() =>
-        World.Current?.ActiveScene.FindObjectOfType<BubbleLevel>(includeInactive: true)
-        ?? throw new InvalidOperationException("BubblesGameSettingsInstaller: the scene has no BubbleLevel");
 }

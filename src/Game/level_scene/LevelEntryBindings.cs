@@ -5,7 +5,7 @@ using Engine.Logging;
 
 namespace Bubbles.LevelScene;
 
-/// <summary>What the lobby's level entry and the level scene both bind, and the item settings for goal pictures outside a level.</summary>
+/// <summary>What the lobby's level entry and the level scene both bind.</summary>
 public static class LevelEntryBindings
 {
     /// <summary>What the lobby and the level scene both bind: the catalogue, the scene changes, the loader, the goal descriptions, the start gate.</summary>
@@ -19,25 +19,8 @@ public static class LevelEntryBindings
         container.Bind<LevelFiles>().AsSingle().IfNotBound();
         container.Bind<LevelSceneLoader>().AsSingle().IfNotBound();
         container.Bind<LevelInfoSettings>().FromMethod(c => LevelInfoSettings.CreateDefault(c.TryResolve<Grid.IBubbleGameSettings>()
-            ?? c.TryResolve<LevelsModel>()?.BubbleGameSettings ?? DefaultBubbleSettings())).AsSingle().IfNotBound();
+            ?? c.TryResolve<LevelsModel>()?.BubbleGameSettings ?? (c.TryResolve<ShippedBubbleSettings>() is { } shipped ? shipped.Settings : ShippedBubbleSettings.Load()))).AsSingle().IfNotBound();
         container.Bind<LevelInfoView.Factory>().AsSingle().IfNotBound();
         if (!container.HasBinding<ILevelStartCommand>()) LevelStartCommands.Bind(container, features);
-    }
-
-    private static Grid.IBubbleGameSettings? _defaultBubbleSettings;
-
-    /// <summary>The shipped item settings, read once, for the goal pictures outside a level; none when they do not read.</summary>
-    internal static Grid.IBubbleGameSettings? DefaultBubbleSettings()
-    {
-        if (_defaultBubbleSettings != null) return _defaultBubbleSettings;
-        try
-        {
-            return _defaultBubbleSettings = Grid.BubbleGameSettingsLoader.LoadDefault();
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException or System.Text.Json.JsonException)
-        {
-            Log.Warning($"LevelEntryInstaller: the item settings do not read, the goal pictures are plain, error=\"{e.Message}\"");
-            return null;
-        }
     }
 }

@@ -22,11 +22,11 @@ public sealed class LevelPresentationInstaller : Installer
 
     public override void InstallBindings(DiContainer container)
     {
-        container.Bind<LevelAnimationModel>().AsSingle().IfNotBound();
+        container.Bind<LevelAnimationModel>().AsSingle();
         container.BindInterfacesAndSelfTo<LevelAnimationManager>().AsSingle().NonLazy();
         container.Bind<BubbleLevelBackgroundPresenter>().FromMethod(_ => new BubbleLevelBackgroundPresenter(
             Engine.Scenes.World.Current?.ActiveScene.FindObjectOfType<BubbleLevelBackgroundView>(includeInactive: true)
-            ?? throw new InvalidOperationException("LevelPresentationInstaller: the scene has no level background"))).AsSingle().IfNotBound();
+            ?? throw new InvalidOperationException("LevelPresentationInstaller: the scene has no level background"))).AsSingle();
         // The development shooter neither aims nor swaps: an overlay waiting for either would hold the level.
         if (_levelsModel == null || LevelScene.DevelopmentShooter) return;
         new TutorialInstaller(_levelsModel).InstallBindings(container);

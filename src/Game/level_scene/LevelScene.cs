@@ -46,15 +46,7 @@ public static class LevelScene
 
     private static readonly HostSlot<bool> HostDevelopmentShooter = new(() => false);
 
-    /// <summary>Registers the Level scene; its installers read the app's level data each time it loads.</summary>
-    public static void Register(EngineHost host, IBubbleGameSettings settings)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        host.Project.Scenes.Register(nameof(SceneNames.Level), () => Installers(host.Project.Container.Resolve<LevelsModel>(), settings));
-        host.Scenes.RegisterScene(nameof(SceneNames.Level), (int)SceneNames.Level, Build);
-    }
-
-    /// <summary>The scene's installers in binding order.</summary>
+    /// <summary>The scene's installers in binding order; they read the app's level data each time it loads.</summary>
     public static Installer[] Installers(LevelsModel levelsModel, IBubbleGameSettings settings)
     {
         var levelInstaller = new BubblesLevelInstaller(levelsModel, settings);

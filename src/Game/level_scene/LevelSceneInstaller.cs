@@ -30,12 +30,13 @@ public sealed class LevelSceneInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
     {
-        container.BindInterfacesAndSelfTo<MessageDispatcher>().AsSingle().IfNotBound();
-        container.Bind<PopEffectConfig>().FromMethod(_ => PopEffectConfig.CreateDefault()).AsSingle().IfNotBound();
+        container.BindInterfacesAndSelfTo<MessageDispatcher>().AsSingle();
+        // The level's authored bursts; a scene with the grid but no level gets the plain ones (GridSceneStandInsInstaller).
+        container.Bind<PopEffectConfig>().FromMethod(_ => PopEffectConfig.CreateDefault()).AsSingle();
         container.BindInterfacesTo<ViewsGridModelSource>().AsSingle();
         // Grid services the analysis needs; bound here until the grid installer binds them itself.
-        container.Bind<GridItemColorDeterminer>().AsSingle().IfNotBound();
-        container.Bind<RootNavigator>().AsSingle().IfNotBound();
+        container.Bind<GridItemColorDeterminer>().AsSingle();
+        container.Bind<RootNavigator>().AsSingle();
         container.BindInterfacesAndSelfTo<FailReasonNotifier>().AsSingle().NonLazy();
         container.BindInterfacesAndSelfTo<CannonController>().AsSingle().NonLazy();
         container.Bind<LevelTopPanelView>().FromMethod(_ => World.Current?.ActiveScene.FindObjectOfType<LevelTopPanelView>(includeInactive: true)

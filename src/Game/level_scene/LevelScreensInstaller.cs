@@ -63,16 +63,16 @@ public sealed class LevelScreensInstaller : Installer
         LevelEntryBindings.BindCommon(container, _features);
         container.BindInterfacesAndSelfTo<BubbleModuleService>().AsSingle();
         container.BindInterfacesAndSelfTo<BubblesCounterModel>().AsSingle().NonLazy();
-        container.Bind<OutOfMovesPersistantConfig>().FromMethod(_ => new OutOfMovesPersistantConfig()).AsSingle().IfNotBound();
+        container.Bind<OutOfMovesPersistantConfig>().FromMethod(_ => new OutOfMovesPersistantConfig()).AsSingle();
         container.Bind<IRemoteIntValues>().FromMethod(c => c.TryResolve<App.Remote.ICommonRemoteConfig>() is { } common
             ? new App.Remote.CommonRemoteIntValues(common)
-            : new NoRemoteIntValues()).AsSingle().IfNotBound();
-        container.Bind<IOutOfMovesConfig>().To<OutOfMovesConfig>().AsSingle().IfNotBound();
+            : new NoRemoteIntValues()).AsSingle();
+        container.Bind<IOutOfMovesConfig>().To<OutOfMovesConfig>().AsSingle();
         container.Bind<OutOfMovesWindowModel>().AsSingle();
         // The shop's windows need the frame; a level without one (a headless run) has no shop.
         if (container.HasBinding<UIFrameRepository>()) new Shop.PurchaseInstaller().InstallBindings(container);
         container.BindInterfacesAndSelfTo<OutOfMovesWindowController>().AsSingle();
-        container.Bind<ILevelFailWindowIdentifierGetter>().To<LevelFailWindowIdentifierGetter>().AsSingle().IfNotBound();
+        container.Bind<ILevelFailWindowIdentifierGetter>().To<LevelFailWindowIdentifierGetter>().AsSingle();
         container.BindInterfacesAndSelfTo<LevelFailedWindowController>().AsSingle();
         container.BindInterfacesAndSelfTo<LevelCompletedPresenter>().AsSingle();
         container.BindInterfacesAndSelfTo<LevelTopPanelPresenter>().AsSingle();

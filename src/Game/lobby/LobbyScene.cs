@@ -128,15 +128,30 @@ public sealed class LobbyInstaller : Installer
     }
 }
 
+/// <summary>
+/// The lobby's stand-ins, installed last: what the app normally provides (the season content client, the app's
+/// version), the level entry's own windows where the scene brings none, and the module's (<see cref="VistasStandInsInstaller"/>).
+/// </summary>
+public sealed class LobbyStandInsInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Bind<Toolkit.IRemoteContentClient>().To<Toolkit.ShippedContentOnlyClient>().AsSingle().IfNotBound();
+        container.Bind<IAppVersionModel>().FromMethod(_ => new AppVersionModel(AppVersionModel.RunningVersionName())).AsSingle().IfNotBound();
+        container.Bind<INextLevelWindows>().To<NextLevelWindows>().AsSingle().IfNotBound();
+        container.Install(new VistasStandInsInstaller());
+    }
+}
+
 /// <summary>The Lobby scene: the restoration map of the seaside garden behind the lobby's windows, and its gulls.</summary>
 public static class LobbyScene
 {
-    public static void Register(EngineHost host)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        host.Project.Scenes.Register(nameof(SceneNames.Lobby), () => [new LobbyInstaller(host.Project.Container.Resolve<IFeaturesModel>())]);
-        host.Scenes.RegisterScene(nameof(SceneNames.Lobby), (int)SceneNames.Lobby, Build);
-    }
+    /// <summary>
+    /// The scene's installers in binding order, the development tools' (<paramref name="more"/>) after the lobby's
+    /// own and the stand-ins last; the features are read each time it loads.
+    /// </summary>
+    public static Installer[] Installers(IFeaturesModel features, IEnumerable<Installer>? more = null) =>
+        [new LobbyInstaller(features), .. more ?? [], new LobbyStandInsInstaller()];
 
     public static void Build(Scene scene, ISceneContainer container)
     {

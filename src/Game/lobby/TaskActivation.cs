@@ -205,7 +205,6 @@ public sealed class LobbyEconomyInstaller : Installer
         container.BindInterfacesAndSelfTo<VistasModuleService>().AsSingle().NonLazy();
         container.BindExecutionOrder<VistasModuleService>(LobbyContainerInstalledExecutionOrder.VistasModuleService);
 
-        container.Bind<IRemoteContentClient>().To<ShippedContentOnlyClient>().AsSingle().IfNotBound();
         container.Bind<ISeasonDownloadFailureWindow>().To<NetworkIssuesSeasonDownloadFailureWindow>().AsSingle().IfNotBound();
         container.Bind<ISeasonDownloadLoadingRun>().To<LoadingScreenSeasonDownloadRun>().AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<VistasCurrentSeasonAssetsDownloader>().AsSingle();

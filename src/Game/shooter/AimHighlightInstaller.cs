@@ -18,15 +18,15 @@ public sealed class AimHighlightInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
     {
-        container.Bind<IgnoreHighlightCachingConfig>().AsSingle().IfNotBound();
-        container.Bind<IColumnBoosterHelper>().To<ColumnBoosterHelper>().AsSingle().IfNotBound();
+        container.Bind<IgnoreHighlightCachingConfig>().AsSingle();
+        container.Bind<IColumnBoosterHelper>().To<ColumnBoosterHelper>().AsSingle();
         container.BindInterfacesTo<AimHighlightProvider>().AsSingle();
         container.BindInterfacesTo<ChargeableBoosterHighlighter>().AsSingle();
         container.BindInterfacesTo<SnapPositionHighlighter>().AsSingle();
         container.BindInterfacesTo<MatchHighlighter>().AsSingle();
         container.BindInterfacesTo<LineBlastBoosterHighlighter>().AsSingle();
         container.BindInterfacesTo<ColumnBoosterHighlighter>().AsSingle();
-        container.Bind<AimEdgeView.Pool>().AsSingle().IfNotBound();
+        container.Bind<AimEdgeView.Pool>().AsSingle();
         container.BindInterfacesTo<AimEdgePresenter>().AsSingle().NonLazy();
     }
 }

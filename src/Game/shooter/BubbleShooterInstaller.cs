@@ -27,26 +27,24 @@ public sealed class BubbleShooterInstaller : Installer
         container.Bind<BubbleShooterShotsLeftView>().FromMethod(_ => Find<BubbleShooterShotsLeftView>()).AsSingle();
         container.Bind<BubbleShooterInteractionModel>().AsSingle();
         container.Bind<ILevelShooter>().To<LevelShooterLink>().AsSingle();
-        container.Bind<ILevelInteractionLock>().FromMethod(c => c.Resolve<BubbleLevelInteractionModel>()).AsSingle().IfNotBound();
-        container.Bind<IAimingCharacterView>().To<NoAimingCharacterView>().AsSingle().IfNotBound();
+        container.Bind<ILevelInteractionLock>().FromMethod(c => c.Resolve<BubbleLevelInteractionModel>()).AsSingle();
         container.Bind<BubbleShooterPortalPresenter>()
             .FromMethod(_ => new BubbleShooterPortalPresenter(Find<BubbleShooterPortalView>())).AsSingle();
 
         container.Bind<Camera>().WithId(CanvasExtensions.MainCameraName).FromMethod(_ => CanvasExtensions.MainCamera()).AsSingle().IfNotBound();
-        container.Bind<LevelAnimationModel>().AsSingle().IfNotBound();
-        container.Bind<AimHelperContainerModel>().AsSingle().IfNotBound();
-        container.Bind<IAimTargetSnapper>().To<GridAimTargetSnapper>().AsSingle().IfNotBound();
-        container.Bind<IAimLinePointsCalculator>().To<AimLinePointsCalculator>().AsSingle().IfNotBound();
-        container.Bind<AimHelperSettings>().FromMethod(_ => new AimHelperSettings(BubbleShooterViewBuilder.AimPanelTemplate())).AsSingle().IfNotBound();
+        container.Bind<AimHelperContainerModel>().AsSingle();
+        container.Bind<IAimTargetSnapper>().To<GridAimTargetSnapper>().AsSingle();
+        container.Bind<IAimLinePointsCalculator>().To<AimLinePointsCalculator>().AsSingle();
+        container.Bind<AimHelperSettings>().FromMethod(_ => new AimHelperSettings(BubbleShooterViewBuilder.AimPanelTemplate())).AsSingle();
         container.Bind<IUiPointerBlocker>().FromMethod(c => new ShooterButtonsPointerBlocker(c.Resolve<BubbleShooterView>().RotateShooterButton,
             c.HasBinding<ChargeableBoosterView>() ? c.Resolve<ChargeableBoosterView>().ButtonToConsumeBubble : null,
-            c.TryResolve<Engine.UI.UIEventSystem>())).AsSingle().IfNotBound();
+            c.TryResolve<Engine.UI.UIEventSystem>())).AsSingle();
         container.Bind<AimLineView>().FromMethod(c =>
         {
             var level = c.Resolve<BubbleLevel>();
             var top = ((Transform?)level.BubbleRoot ?? level.BubbleContainer).Position.Y;
             return AimLineView.Create(null, top, c.Resolve<IBubbleGameSettings>());
-        }).AsSingle().IfNotBound();
+        }).AsSingle();
         container.Install(new AimInstaller());
         container.Install(new AimHighlightInstaller());
         container.Install(new ChargeableBoosterInstaller());

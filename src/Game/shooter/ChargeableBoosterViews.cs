@@ -323,7 +323,7 @@ public sealed class ChargeableBoosterInstaller : Installer
     {
         var levels = container.TryResolve<LevelsModel>();
         if (levels == null || !IsEnabled(_settings, levels, Env.Instance)) return;
-        container.Bind<ChargeableBoosterSoundConfig>().AsSingle().IfNotBound();
+        container.Bind<ChargeableBoosterSoundConfig>().AsSingle();
         container.BindInterfacesTo<ChargeableBoosterSoundEventsProxy>().AsSingle().NonLazy();
         container.Bind<IChargeableBoosterSettings>().FromInstance(_settings).AsSingle();
         container.Bind<ChargeableBoosterView>().FromMethod(c =>

@@ -160,7 +160,7 @@ public sealed class BubbleSoundsInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
     {
-        container.Bind<BubbleLevelSoundConfig>().AsSingle().IfNotBound();
+        container.Bind<BubbleLevelSoundConfig>().AsSingle();
         container.BindInterfacesTo<BackgroundMusicController>().AsSingle().NonLazy();
         container.BindInterfacesAndSelfTo<LevelSoundsController>().AsSingle().NonLazy();
     }

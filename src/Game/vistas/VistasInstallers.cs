@@ -73,12 +73,11 @@ public sealed class TaskInstaller : Installer
     }
 }
 
-/// <summary>The task executor, the task list, the choice decision, the execution order and its catch-up; the module's windows come from the scene (none without one).</summary>
+/// <summary>The task executor, the task list, the choice decision, the execution order and its catch-up; the module's windows come from the scene (none without one: <see cref="VistasStandInsInstaller"/>).</summary>
 public sealed class TaskExecutionInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
     {
-        container.Bind<IVistasWindows>().To<NoVistasWindows>().AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<ChoicesSelectionWindowPresenter>().AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<TaskExecutor>().AsSingle().IfNotBound();
         container.BindInterfacesTo<TasksExecutionOrderModel>().AsSingle().IfNotBound();
@@ -98,5 +97,20 @@ public sealed class NoVistasWindows : IVistasWindows
 
     public void CloseWindow(string windowId, bool animate = true)
     {
+    }
+}
+
+/// <summary>
+/// The module's stand-ins, installed after everything else of the scene: no windows where the scene has none, and the
+/// UI frame's camera where the app did not bind one.
+/// </summary>
+public sealed class VistasStandInsInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Bind<IVistasWindows>().To<NoVistasWindows>().AsSingle().IfNotBound();
+        // A module composed without a window layer (tests of its start-up) has no UI camera to offer.
+        if (container.HasBinding<Engine.UI.UIFrame>())
+            container.Bind<Engine.Rendering.Camera>().WithId(UI.CameraConfig.UICameraId).FromMethod(c => c.Resolve<Engine.UI.UIFrame>().Camera).AsSingle().IfNotBound();
     }
 }

@@ -70,6 +70,10 @@ public class RegistrationAndDiagnosticsTests : AnalysisTestBase
         container.BindInstance<IGridModelSource>(new PictureGridSource(grid));
         container.Bind<RootNavigator>().AsSingle();
         container.Bind<GridItemColorDeterminer>().AsSingle();
+        // The grid's finders, which the grid installer binds in a level.
+        container.Bind<INonEmptyGridCoordinatesFinder>().To<NonEmptyGridCoordinatesFinder>().AsSingle();
+        container.Bind<IGridItemsFinder<GridItemId>>().WithId(Finders.VisibleBubbles).To<GridItemsCanBeInteractedFinder>().AsSingle();
+        container.Bind<IGridItemsFinder<Engine.Maths.Vector2Int>>().WithId(Finders.PlacesToSnap).To<CellsCanBeSnappedFinder>().AsSingle();
         container.BindInstance<IColumnBoosterHelper>(new AimedBeam());
         if (leadUp) container.Install(new LeadUpInstaller());
         var spreading = new SpreadingBubblesInstaller(level);

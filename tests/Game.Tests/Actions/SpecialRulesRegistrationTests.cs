@@ -25,6 +25,10 @@ public class SpecialRulesRegistrationTests : SpecialRulesTestBase
         container.BindInstance<IGridModelSource>(new PictureGridSource(grid));
         container.Bind<RootNavigator>().AsSingle();
         container.Bind<GridItemColorDeterminer>().AsSingle();
+        // The grid's finders, which the grid installer binds in a level.
+        container.Bind<INonEmptyGridCoordinatesFinder>().To<NonEmptyGridCoordinatesFinder>().AsSingle();
+        container.Bind<IGridItemsFinder<GridItemId>>().WithId(Finders.VisibleBubbles).To<GridItemsCanBeInteractedFinder>().AsSingle();
+        container.Bind<IGridItemsFinder<Engine.Maths.Vector2Int>>().WithId(Finders.PlacesToSnap).To<CellsCanBeSnappedFinder>().AsSingle();
         container.BindInstance<IColumnBoosterHelper>(Beam);
         container.Install(new BubbleActionInstaller(level, Array.Empty<Installer>()));
         container.Initialize();

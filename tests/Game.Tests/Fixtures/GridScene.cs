@@ -35,6 +35,7 @@ public sealed class GridScene : IDisposable
             var installers = new List<Installer>();
             if (bindFirst != null) installers.Add(new MethodInstaller(bindFirst));
             installers.Add(new Bubbles.LevelScene.BubblesGameSettingsInstaller(Settings));
+            installers.Add(new Bubbles.LevelScene.GridSceneStandInsInstaller());
             return installers;
         });
         Host.Scenes.RegisterScene(SceneName, 50, (scene, sceneContainer) =>

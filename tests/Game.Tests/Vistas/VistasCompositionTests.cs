@@ -23,7 +23,7 @@ public class VistasCompositionTests
         {
             Project = new ProjectContainer(new VistasProjectInstaller(), new PrefsInstaller(prefs));
             Project.Initialize();
-            Scene = Project.Scenes.Create("Lobby", [VistasInstaller.CreateDefault()]);
+            Scene = Project.Scenes.Create("Lobby", [VistasInstaller.CreateDefault(), new VistasStandInsInstaller()]);
             Scene.Initialize();
         }
 
@@ -46,7 +46,7 @@ public class VistasCompositionTests
         using var project = new ProjectContainer(new VistasProjectInstaller(), new PrefsInstaller(prefs));
         var content = VistasContent.Empty();
         var own = new VistasModel(prefs, content.Seasons, new SeasonsRepository(content.Seasons, new TasksModel(content.Tasks)), new TasksModel(content.Tasks));
-        using var scene = project.Scenes.Create("Lobby", [new OwnModelInstaller(own), VistasInstaller.CreateDefault(content)]);
+        using var scene = project.Scenes.Create("Lobby", [new OwnModelInstaller(own), VistasInstaller.CreateDefault(content), new VistasStandInsInstaller()]);
         scene.Initialize();
 
         Assert.Same(own, scene.Container.Resolve<IVistasModel>());
@@ -69,7 +69,7 @@ public class VistasCompositionTests
         var wait = waiter.WaitAsync(5f);
         frames.Step(3);
         Assert.Equal(0f, waiter.Progress01);
-        using var scene = project.Scenes.Create("Lobby", [VistasInstaller.CreateDefault()]);
+        using var scene = project.Scenes.Create("Lobby", [VistasInstaller.CreateDefault(), new VistasStandInsInstaller()]);
         scene.Initialize();
 
         Assert.Equal(VistasStartupOutcome.Initialized, frames.RunToResult(wait, maxFrames: 30));

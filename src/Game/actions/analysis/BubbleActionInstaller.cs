@@ -118,11 +118,9 @@ public sealed class BubbleMatchersInstaller : Installer
 
     public override void InstallBindings(DiContainer container)
     {
-        // What the rules use that the level grid installer may have bound already.
+        // The grid's finders come from the grid installer (BubblesGameSettingsInstaller).
         container.Bind<FallingBubblesChecker>().AsSingle().IfNotBound();
-        container.Bind<IGridItemsFinder<GridItemId>>().WithId(Finders.VisibleBubbles).To<GridItemsCanBeInteractedFinder>().AsSingle().IfNotBound();
-        container.Bind<INonEmptyGridCoordinatesFinder>().To<NonEmptyGridCoordinatesFinder>().AsSingle().IfNotBound();
-        container.Bind<ShootColorModel>().AsSingle().IfNotBound();
+        container.Bind<ShootColorModel>().AsSingle();
 
         // The default rules.
         BindMatcher<SameColorBubblesMatcher>(container);
@@ -174,10 +172,6 @@ public sealed class BubbleMatchersInstaller : Installer
             BindMatcher<DestroyOnChangeGridItemTypeMatcher>(container).WithArguments(_spreadGridItemsConfig);
         BindIfHasGridItemsOnLevel<PopByNeighbourMatchedMatcher>(container, _popByNeighbourMatchedConfig.Types);
         BindIfHasGridItemsOnLevel<ShootAsHelperMatcher>(container, _shootAsHelperConfig.Types);
-
-        // The moves need the free-cell finder; the level grid installer normally binds it first.
-        if (HasGridItemsOnLevel(_relocatingGridItemsConfig.Types) || HasGridItemsOnLevel(_relocatingGroupConfig.Types))
-            container.Bind<IGridItemsFinder<Engine.Maths.Vector2Int>>().WithId(Finders.PlacesToSnap).To<CellsCanBeSnappedFinder>().AsSingle().IfNotBound();
     }
 
     /// <summary>False without a level record; otherwise whether the level holds any of the types.</summary>

@@ -17,7 +17,7 @@ public sealed class BubbleActionExecutorsInstaller : Installer
         container.BindInterfacesAndSelfTo<UncoverBubbleActionExecutor>().AsSingle();
         container.BindInterfacesAndSelfTo<ChangeGridItemTypeActionExecutor>().AsSingle();
         container.BindInterfacesAndSelfTo<RelocateGroupActionExecutor>().AsSingle();
-        container.Bind<BubbleFallAnimation>().AsSingle().IfNotBound();
+        container.Bind<BubbleFallAnimation>().AsSingle();
         container.BindInterfacesTo<GridViewsResync>().AsSingle();
     }
 }

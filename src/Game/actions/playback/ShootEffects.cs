@@ -34,13 +34,12 @@ public sealed class ShootEffectPrefabProvider : IShotEffectTemplates
     }
 }
 
-/// <summary>Binds what the butterflies' flight needs beside the grid's services: their shot effect templates and the shot colour.</summary>
+/// <summary>Binds what the butterflies' flight needs beside the grid's services: their shot effect templates.</summary>
 public sealed class ShotEffectsInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
     {
         container.Bind<ShootEffectConfig>().FromMethod(_ => ButterflyShotTemplates.CreateConfig(SpecialItemViewSettings.Shipped)).AsSingle().IfNotBound();
-        container.Bind<ShootColorModel>().AsSingle().IfNotBound();
         container.Bind<ShootEffectPrefabProvider>().AsSingle().IfNotBound();
         container.Bind<IShotEffectTemplates>().FromMethod(c => c.Resolve<ShootEffectPrefabProvider>()).AsSingle().IfNotBound();
     }

@@ -35,12 +35,9 @@ public sealed class InitInstaller : Installer
 {
     public override void InstallBindings(DiContainer container)
     {
-        container.Bind<IInitModel>().To<InitModel>().AsSingle().IfNotBound();
         new StartupStepsInstaller().InstallBindings(container);
         container.BindInterfacesAndSelfTo<AppInitCommand>().AsSingle();
         container.Bind<StartupTablesReport>().AsSingle();
-        container.Bind<StartupTableTasks>().FromMethod(c => new StartupTableTasks(c.Resolve<FeaturesInitializer>(),
-            c.Resolve<InitialLevelsConfigInitializer>(), c.Resolve<TasksConfigInitializer>(), c.Resolve<RemoteConfigsDownloader>())).AsSingle().IfNotBound();
         new UIFrameScreensInstaller([InitWindow.CreateTemplate()]).InstallBindings(container);
         container.BindInterfacesAndSelfTo<InitSceneStarter>().AsSingle().NonLazy();
         container.BindExecutionOrder<InitSceneStarter>(10);
@@ -79,5 +76,22 @@ public sealed class InitSceneStarter : IInitializable, IDisposable
     {
         _lifetime.Cancel();
         _lifetime.Dispose();
+    }
+}
+
+/// <summary>
+/// The Init scene's stand-ins, installed last: what the project container normally provides (the start-up facts,
+/// the cached tables' paths, the common values), and the table steps' list unless a test gave its own.
+/// </summary>
+public sealed class InitStandInsInstaller : Installer
+{
+    public override void InstallBindings(DiContainer container)
+    {
+        container.Bind<IInitModel>().To<InitModel>().AsSingle().IfNotBound();
+        container.Bind<RemoteConfigsCacheConfig>().FromMethod(_ => new RemoteConfigsCacheConfig(AppPaths.DataDirectory)).AsSingle().IfNotBound();
+        container.Bind<ICommonRemoteConfig>().To<CommonRemoteConfig>().AsSingle().IfNotBound();
+        container.Bind<RemoteTasksConfigRepository>().AsSingle().IfNotBound();
+        container.Bind<StartupTableTasks>().FromMethod(c => new StartupTableTasks(c.Resolve<FeaturesInitializer>(),
+            c.Resolve<InitialLevelsConfigInitializer>(), c.Resolve<TasksConfigInitializer>(), c.Resolve<RemoteConfigsDownloader>())).AsSingle().IfNotBound();
     }
 }

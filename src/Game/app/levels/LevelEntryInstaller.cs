@@ -32,8 +32,6 @@ public sealed class LevelEntryInstaller : Installer
         if (!container.HasBinding<INextLevelWindows>()) screens.AddRange(NextLevelWindows.Templates());
         if (container.HasBinding<UI.UIFrameRepository>()) new UI.UIFrameScreensInstaller(screens).InstallBindings(container);
         LevelEntryBindings.BindCommon(container, _features);
-        container.Bind<IAppVersionModel>().FromMethod(_ => new AppVersionModel(AppVersionModel.RunningVersionName())).AsSingle().IfNotBound();
-        container.Bind<INextLevelWindows>().To<NextLevelWindows>().AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<LevelIntroPresenter>().AsSingle();
         container.BindInterfacesAndSelfTo<PlayNextLevelController>().AsSingle().NonLazy();
     }

@@ -34,11 +34,6 @@ public static class DebugTools
     /// <summary>The installers a host gets: the console and hotkeys in a development build, nothing in a release one.</summary>
     public static IEnumerable<Installer> ProjectInstallers(bool isDevBuild) => isDevBuild ? [new DebugProjectInstaller(), new Story.VistasDebugProjectInstaller()] : [];
 
-    /// <summary>Adds the lobby's part in a development build.</summary>
-    public static void Register(EngineHost host)
-    {
-        ArgumentNullException.ThrowIfNull(host);
-        if (!host.IsDevBuild) return;
-        host.Project.Scenes.Register(nameof(SceneNames.Lobby), () => [new DebugLobbyInstaller(), new Story.VistasDebugInstaller()]);
-    }
+    /// <summary>The lobby's part, installed after the lobby's own installers in a development build.</summary>
+    public static Installer[] LobbyInstallers(bool isDevBuild) => isDevBuild ? [new DebugLobbyInstaller(), new Story.VistasDebugInstaller()] : [];
 }

@@ -27,17 +27,13 @@ public static class BubbleEditorScene
 {
     public static readonly System.Numerics.Vector2 CanvasSize = new(1280f, 720f);
 
-    public static void Register(EngineHost host, IBubbleGameSettings settings)
+    public static Installer[] Installers(IBubbleGameSettings settings)
     {
-        ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(settings);
-        if (!host.IsDevBuild) return;
-        host.Project.Scenes.Register(nameof(SceneNames.BubbleEditor), () => new Installer[] { new BubbleEditorInstaller(settings) });
-        // A wide canvas: the grid in the middle with the tools on both sides.
-        host.Scenes.RegisterScene(nameof(SceneNames.BubbleEditor), (int)SceneNames.BubbleEditor, Build, CanvasSize);
+        return [new BubbleEditorInstaller(settings)];
     }
 
-    private static void Build(Scene scene, ISceneContainer container)
+    public static void Build(Scene scene, ISceneContainer container)
     {
         var camera = new SceneObject("Main Camera", scene).AddComponent<Camera>();
         camera.Name = "Main";

@@ -36,7 +36,7 @@ public sealed class LevelCharactersInstaller : Installer
         container.BindInstance(_config);
         foreach (var model in Models) container.Bind<LevelCharacterModel>().FromInstance(model).AsSingle();
         container.Bind<LevelCharacterViews>().AsSingle();
-        container.Bind<DoreAnimationsConfig>().AsSingle().IfNotBound();
+        container.Bind<DoreAnimationsConfig>().AsSingle();
         var dore = Models.FirstOrDefault(m => m.Id == CharacterId.Dore);
         if (dore != null) container.BindInterfacesAndSelfTo<DoreController>().AsSingle().WithArguments(dore);
         if (Has(CharacterId.Zez) && _level?.ZezCharacterProgressionConfig?.CheckpointConfigs is { Count: > 0 })

@@ -596,6 +596,5 @@ public sealed class ZezCharacterProgressionInstaller : Installer
         container.BindInterfacesAndSelfTo<UncoverZezCharacterProgressionGridItemsMatcher>().AsSingle();
         container.BindInterfacesAndSelfTo<ZezCharacterThrowGridItemActionExecutor>().AsSingle();
         container.Bind<ZezCharacterProgressionGridItemsConfig>().AsSingle();
-        container.Bind<IGridItemsFinder<Vector2Int>>().WithId(Finders.PlacesToSnap).To<CellsCanBeSnappedFinder>().AsSingle().IfNotBound();
     }
 }

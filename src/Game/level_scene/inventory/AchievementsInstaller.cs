@@ -25,8 +25,8 @@ public sealed class AchievementsInstaller : Installer
             container.BindExecutionOrder<AchievementsConfigurationInitializer>(-10);
         }
         container.Bind<AchievementsConfigurationCSVParser>().AsSingle();
-        container.Bind<IUserAchievementsModel>().To<UserAchievementsModel>().AsSingle().IfNotBound();
-        container.Bind<IAchievementsConfigurationService>().To<AchievementsConfigurationService>().AsSingle().IfNotBound();
+        container.Bind<IUserAchievementsModel>().To<UserAchievementsModel>().AsSingle();
+        container.Bind<IAchievementsConfigurationService>().To<AchievementsConfigurationService>().AsSingle();
         container.Bind<AchievementsService>().AsSingle();
         container.BindInterfacesAndSelfTo<StartLevelAchievementUnlocker>().AsSingle();
         container.BindInterfacesTo<BoosterAchievementRewardApplier>().AsSingle();

@@ -182,13 +182,12 @@ public static class TutorialIllustrations
         image.Sprite = board;
         image.PreserveAspect = true;
         image.RaycastTarget = false;
-        var settings = LevelEntryBindings.DefaultBubbleSettings();
         const float size = 130f;
         var step = size * 1.1f;
         var left = -(types.Length - 1) * step / 2f;
         for (var i = 0; i < types.Length; i++)
         {
-            if (settings?.GetBubbleSettingsByType(types[i])?.Sprite is not { } sprite) continue;
+            if (ItemSprite(types[i]) is not { } sprite) continue;
             var icon = UiKit.Icon(rect.Transform, $"Item{i}", sprite, size);
             icon.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(size, size), new Vector2(left + i * step, 0f));
             icon.RaycastTarget = false;
@@ -197,6 +196,20 @@ public static class TutorialIllustrations
     }
 
     private const string ItemBoard = "item board";
+
+    // The shipped items' sprites, shared by every host like the painted boards: the settings stay private to this
+    // cache and nothing changes a sprite once drawn.
+    private static readonly Lazy<IBubbleGameSettings?> ShippedItems = new(ShippedBubbleSettings.Load);
+    private static readonly Dictionary<GridItemType, Sprite?> ItemSprites = new();
+
+    private static Sprite? ItemSprite(GridItemType type)
+    {
+        lock (ItemSprites)
+        {
+            if (!ItemSprites.TryGetValue(type, out var sprite)) ItemSprites[type] = sprite = ShippedItems.Value?.GetBubbleSettingsByType(type)?.Sprite;
+            return sprite;
+        }
+    }
 
     private static SceneObject Build(string name)
     {

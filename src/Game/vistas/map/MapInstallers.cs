@@ -149,9 +149,7 @@ public sealed class MapCameraInstaller : Installer
     public override void InstallBindings(DiContainer container)
     {
         container.Bind<Camera>().WithId(CameraConfig.MainCameraId).FromMethod(_ => CreateMainCamera(_content.Camera)).AsSingle().IfNotBound();
-        // A module composed without a window layer (tests of its start-up) has no UI camera to offer.
-        if (container.HasBinding<UIFrame>())
-            container.Bind<Camera>().WithId(CameraConfig.UICameraId).FromMethod(c => c.Resolve<UIFrame>().Camera).AsSingle().IfNotBound();
+        // "UI" is the app's; VistasStandInsInstaller stands in for it.
     }
 
     public static Camera CreateMainCamera(MapCameraData data)

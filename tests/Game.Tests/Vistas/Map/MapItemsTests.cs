@@ -196,7 +196,7 @@ public class MapItemsTests
         var prefs = new FakePreferences();
         using var project = new Engine.Container.ProjectContainer(new VistasProjectInstaller(), new PrefsInstaller(prefs));
         project.Initialize();
-        using var scene = project.Scenes.Create("Lobby", [VistasInstaller.CreateDefault()]);
+        using var scene = project.Scenes.Create("Lobby", [VistasInstaller.CreateDefault(), new VistasStandInsInstaller()]);
         scene.Initialize();
 
         var controller = scene.Container.Resolve<IVistasController>();
