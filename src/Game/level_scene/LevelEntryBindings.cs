@@ -11,8 +11,6 @@ public static class LevelEntryBindings
     /// <summary>What the lobby and the level scene both bind: the catalogue, the scene changes, the loader, the goal descriptions, the start gate.</summary>
     public static void BindCommon(DiContainer container, IFeaturesModel? features)
     {
-        // A scene that cannot fetch level files (no start-up, no server) plays the levels shipped with the game.
-        container.Bind<ILevelsRepository>().FromMethod(LevelsRepository.FromContainer).AsSingle().IfNotBound();
         // Behind the loading view, where the app has its loading queue.
         if (container.HasBinding<App.Loading.LoadingController>()) container.Bind<LevelLoadingRun>().AsSingle().IfNotBound();
         container.Bind<ILevelScenes>().To<LevelScenes>().AsSingle().IfNotBound();

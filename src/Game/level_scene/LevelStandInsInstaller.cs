@@ -16,6 +16,8 @@ public sealed class LevelStandInsInstaller : Installer
         container.Bind<IAimingCharacterView>().To<NoAimingCharacterView>().AsSingle().IfNotBound();
         container.Bind<IColumnBoosterHelper>().To<NoColumnBoosterHelper>().AsSingle().IfNotBound();
         container.BindInterfacesAndSelfTo<DevLevelShooter>().AsSingle().IfNotBound();
+        // A level that cannot fetch level files (no start-up, no server) plays the levels shipped with the game.
+        container.Bind<App.Levels.ILevelsRepository>().FromMethod(App.Levels.LevelsRepository.FromContainer).AsSingle().IfNotBound();
     }
 }
 

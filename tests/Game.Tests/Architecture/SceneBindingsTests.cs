@@ -80,11 +80,14 @@ public sealed class SceneBindingsTests(ITestOutputHelper output)
 
         var failures = Resolve("Level", SceneContainer(level.Host));
         // The shooter, its aiming character and its beam come from the shooter's installers; only the feeder needs stand-ins.
+        // The levels catalogue's stand-in serves only a level composed without the start-up's downloader.
         var standIns = SceneContainer(level.Host).Bindings.Where(b => b.Installer == nameof(Bubbles.LevelScene.LevelStandInsInstaller)).ToList();
+        var shooterStandIns = standIns.Where(b => b.Contracts[0] != typeof(Bubbles.App.Levels.ILevelsRepository)).ToList();
 
         Assert.True(failures.Count == 0, string.Join("\n", failures));
-        Assert.Equal(3, standIns.Count);
-        Assert.All(standIns, b => Assert.True(b.InEffect == developmentShooter, $"{b.Contracts[0].Name} in effect={b.InEffect}"));
+        Assert.Equal(3, shooterStandIns.Count);
+        Assert.All(shooterStandIns, b => Assert.True(b.InEffect == developmentShooter, $"{b.Contracts[0].Name} in effect={b.InEffect}"));
+        Assert.Single(standIns, b => b.Contracts[0] == typeof(Bubbles.App.Levels.ILevelsRepository) && !b.InEffect);
     }
 
     // Each level binds the rules, controllers and executors of the items it holds, so a stand-in two items share shows
