@@ -1,4 +1,5 @@
 using Bubbles.App;
+using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Signals;
 
@@ -20,7 +21,6 @@ public interface INotEnoughStarsWindowController
 /// <summary>Opened when a task's star price cannot be paid; its play button starts the next level and leaves it open.</summary>
 public sealed class NotEnoughStarsWindowController : INotEnoughStarsWindowController
 {
-    public const string WindowId = "NotEnoughStarsWindow";
 
     private readonly ILobbyScreens _screens;
     private readonly SignalBus _bus;
@@ -37,7 +37,7 @@ public sealed class NotEnoughStarsWindowController : INotEnoughStarsWindowContro
     public void OpenWindow()
     {
         if (IsWindowOpen) return;
-        _view = _screens.OpenWindow<INotEnoughStarsWindowView>(WindowId);
+        _view = _screens.OpenWindow<INotEnoughStarsWindowView>(ScreenIds.NotEnoughStarsWindow);
         IsWindowOpen = true;
         if (_view == null) return;
         _view.CloseButtonClicked += CloseWindow;
@@ -53,7 +53,7 @@ public sealed class NotEnoughStarsWindowController : INotEnoughStarsWindowContro
             _view.PlayButtonClicked -= OnPlay;
             _view = null;
         }
-        _screens.CloseWindow(WindowId, animate: true);
+        _screens.CloseWindow(ScreenIds.NotEnoughStarsWindow, animate: true);
         IsWindowOpen = false;
     }
 
@@ -101,15 +101,13 @@ public abstract class ComingSoonPopupPresenter
 
 public sealed class ComingSoonLevelsPopupPresenter(ILobbyScreens screens) : ComingSoonPopupPresenter(screens)
 {
-    public const string Id = "ComingSoonLevelsPopup";
-    protected override string WindowId => Id;
+    protected override string WindowId => ScreenIds.ComingSoonLevelsPopup;
     protected override object? Properties => new ComingSoonPopupProps();
 }
 
 public sealed class ComingSoonTasksPopupPresenter(ILobbyScreens screens) : ComingSoonPopupPresenter(screens)
 {
-    public const string Id = "ComingSoonTasksPopup";
-    protected override string WindowId => Id;
+    protected override string WindowId => ScreenIds.ComingSoonTasksPopup;
     protected override object? Properties => null;
 }
 

@@ -1,6 +1,7 @@
 using Bubbles.App.Levels;
 using Bubbles.LevelScene;
 using Bubbles.Player;
+using Bubbles.Toolkit;
 using Bubbles.Vistas;
 using Engine.Container;
 using Engine.Signals;
@@ -20,7 +21,6 @@ public interface ILobbyWindowPresenter
 /// </summary>
 public sealed class LobbyVistasWindowPresenter : ILobbyWindowPresenter, IInitializable, IDisposable
 {
-    public const string WindowId = "LobbyVistasWindow";
     /// <summary>The lobby container's execution order of this presenter's initialize step.</summary>
     public const int ExecutionOrder = 2;
 
@@ -50,7 +50,7 @@ public sealed class LobbyVistasWindowPresenter : ILobbyWindowPresenter, IInitial
     public void Initialize()
     {
         // Tap mode is not a level setting here yet, so the window opens with tapping off.
-        _view = _screens.OpenWindow<ILobbyVistasWindowView>(WindowId, new LobbyWindowProps(false, _levels.ShouldHideTapEdges));
+        _view = _screens.OpenWindow<ILobbyVistasWindowView>(ScreenIds.LobbyVistasWindow, new LobbyWindowProps(false, _levels.ShouldHideTapEdges));
         if (_view != null)
         {
             _view.LaunchLevelClick += OnPlay;

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Bubbles.LevelScene;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 
 namespace Bubbles.Tests.UI;

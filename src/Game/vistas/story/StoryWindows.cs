@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Container;
 using Engine.Logging;
@@ -70,7 +71,6 @@ public sealed class StubStoryWindowProps : WindowProperties
 /// <summary>A plain card naming the window a script asked for, with OK and Cancel; either lets the story go on.</summary>
 public sealed class StubStoryWindowView : WindowController<StubStoryWindowProps>
 {
-    public const string WindowId = nameof(StubStoryWindowView);
 
     public Label? IdLabel { get; set; }
     public Button? OkButton { get; set; }
@@ -103,11 +103,11 @@ public sealed class StubStoryWindowView : WindowController<StubStoryWindowProps>
 
     public static SceneObject Build()
     {
-        var root = new SceneObject(WindowId) { Layer = Canvas.UILayer };
+        var root = new SceneObject(ScreenIds.StubStoryWindowView) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(600f, 380f));
         var (card, _) = UiKit.TitledCard(root.Transform, "Coming soon", 420f);
         var view = root.AddComponent<StubStoryWindowView>();
-        var label = UiKit.Label(card.Transform, "WindowId", "", 32f, UiStyle.Ink);
+        var label = UiKit.Label(card.Transform, "ScreenIds.StubStoryWindowView", "", 32f, UiStyle.Ink);
         label.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(540f, 80f), new Vector2(0f, 30f));
         view.IdLabel = label;
         var ok = UiKit.Button(card.Transform, "OkButton", "OK", ButtonLook.Primary);
@@ -136,7 +136,7 @@ public sealed class StubStoryWindowPresenter : IStoryWindowPresenter
 
     public async Task ShowWindowAsync(string windowId)
     {
-        var view = _windows.OpenWindow<StubStoryWindowView>(StubStoryWindowView.WindowId, new StubStoryWindowProps(windowId));
+        var view = _windows.OpenWindow<StubStoryWindowView>(ScreenIds.StubStoryWindowView, new StubStoryWindowProps(windowId));
         if (view == null) return;
         _view = view;
         var ok = false;
@@ -156,7 +156,7 @@ public sealed class StubStoryWindowPresenter : IStoryWindowPresenter
             view.CancelButtonClicked -= OnCancel;
         }
         if (!SceneObject.Exists(view)) return;
-        _windows.CloseWindow(StubStoryWindowView.WindowId, animate: true);
+        _windows.CloseWindow(ScreenIds.StubStoryWindowView, animate: true);
         if (_view == view) _view = null;
     }
 }

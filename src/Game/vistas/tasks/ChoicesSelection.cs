@@ -1,3 +1,4 @@
+using Bubbles.Toolkit;
 using Bubbles.Vistas.Map;
 using Engine.Container;
 using Engine.Logging;
@@ -54,7 +55,6 @@ public interface IChoicesSelectionWindowPresenter
 /// </summary>
 public sealed class ChoicesSelectionWindowPresenter : IChoicesSelectionWindowPresenter
 {
-    public const string WindowId = "ChoiceSelectionWindow";
     public const int DiscardIndex = -1;
 
     public enum AutoChoiceMode { Choice1 = 0, Choice2 = 1, Choice3 = 2, Random = 3 }
@@ -141,10 +141,10 @@ public sealed class ChoicesSelectionWindowPresenter : IChoicesSelectionWindowPre
     /// <summary>Null when the window cannot be had: the task then goes on without a choice rather than hang.</summary>
     private TaskCompletionSource? OpenWindow(bool showDeclineButton)
     {
-        var window = _windows.OpenWindow<IChoiceSelectionWindowView>(WindowId, new TaskChoicesWindowProps { ShowDeclineButton = showDeclineButton });
+        var window = _windows.OpenWindow<IChoiceSelectionWindowView>(ScreenIds.ChoiceSelectionWindow, new TaskChoicesWindowProps { ShowDeclineButton = showDeclineButton });
         if (window == null)
         {
-            Log.Error($"ChoicesSelectionWindowPresenter: no window, id=\"{WindowId}\"");
+            Log.Error($"ChoicesSelectionWindowPresenter: no window, id=\"{ScreenIds.ChoiceSelectionWindow}\"");
             return null;
         }
         _window = window;
@@ -206,7 +206,7 @@ public sealed class ChoicesSelectionWindowPresenter : IChoicesSelectionWindowPre
         window.ConfirmButtonClicked -= OnConfirmButtonClicked;
         window.DeclineButtonClicked -= OnDeclineButtonClicked;
         _window = null;
-        _windows.CloseWindow(WindowId);
+        _windows.CloseWindow(ScreenIds.ChoiceSelectionWindow);
         var closed = _closed;
         _closed = null;
         closed?.TrySetResult();
