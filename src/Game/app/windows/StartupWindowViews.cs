@@ -168,7 +168,7 @@ public sealed class UIFrameWindowOpener : IWindowOpener
     public IOpenedWindow? Open(string windowId, object? properties = null)
     {
         if (!_frame.WindowLayer.IsRegistered(windowId) && _onDemand.TryGetValue(windowId, out var template))
-            _repository.RegisterScreens([template], _injector);
+            new UIFrameScreensRegistrar([template], _repository, _injector).Initialize();
         if (!_frame.WindowLayer.IsRegistered(windowId))
         {
             Log.Error($"UIFrameWindowOpener: no such window windowId=\"{windowId}\"");

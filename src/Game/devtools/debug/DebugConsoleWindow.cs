@@ -286,10 +286,8 @@ public sealed class DebugConsoleView : IInitializable, ITickable, IDisposable
 
     private readonly DebugConsole _console;
     private readonly UIFrame _frame;
-    private readonly UIFrameRepository _repository;
-    private readonly DiContainer _container;
+    private readonly UIFrameScreensRegistrar _screens;
     private readonly InputMediator _input;
-    private readonly Template[] _templates = [DebugConsoleWindow.CreateTemplate(), DebugConsoleButtonPanel.CreateTemplate()];
     private DebugConsoleWindow? _window;
     private DebugConsoleButtonPanel? _button;
 
@@ -297,14 +295,13 @@ public sealed class DebugConsoleView : IInitializable, ITickable, IDisposable
     {
         _console = console;
         _frame = frame;
-        _repository = repository;
-        _container = container;
+        _screens = new UIFrameScreensRegistrar([DebugConsoleWindow.CreateTemplate(), DebugConsoleButtonPanel.CreateTemplate()], repository, container);
         _input = input;
     }
 
     public void Initialize()
     {
-        _repository.RegisterScreens(_templates, _container);
+        _screens.Initialize();
         _window = _frame.GetWindow<DebugConsoleWindow>(includeInactive: true);
         _window?.Bind(_console);
         _button = _frame.SceneObject.GetComponentInChildren<DebugConsoleButtonPanel>(true);
