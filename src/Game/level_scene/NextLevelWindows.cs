@@ -25,7 +25,6 @@ public interface INextLevelWindows
 /// </summary>
 public sealed class NextLevelWindows : INextLevelWindows
 {
-
     private readonly Engine.UI.UIFrame _frame;
     private readonly IAppStorePageRedirector? _store;
 

@@ -21,7 +21,6 @@ public interface INotEnoughStarsWindowController
 /// <summary>Opened when a task's star price cannot be paid; its play button starts the next level and leaves it open.</summary>
 public sealed class NotEnoughStarsWindowController : INotEnoughStarsWindowController
 {
-
     private readonly ILobbyScreens _screens;
     private readonly SignalBus _bus;
     private INotEnoughStarsWindowView? _view;

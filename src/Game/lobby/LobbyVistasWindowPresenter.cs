@@ -99,8 +99,6 @@ public sealed class LobbyVistasWindowPresenter : ILobbyWindowPresenter, IInitial
 /// <summary>Lets a story script start the next level ("PlayNextLevel"): a new player's first level may skip its popup.</summary>
 public sealed class PlayNextLevelStoryWindowPresenter : Vistas.Story.IStoryWindowPresenter
 {
-    public const string WindowId = "PlayNextLevel";
-
     private readonly PlayNextLevelController _next;
     private readonly IFeaturesModel _features;
     private readonly LevelSceneLoader _loader;
@@ -114,7 +112,7 @@ public sealed class PlayNextLevelStoryWindowPresenter : Vistas.Story.IStoryWindo
         _user = user;
     }
 
-    public bool CanShowWindow(string windowId) => windowId == WindowId;
+    public bool CanShowWindow(string windowId) => windowId == ScreenIds.StoryWindows.PlayNextLevel;
 
     public Task ShowWindowAsync(string windowId)
     {

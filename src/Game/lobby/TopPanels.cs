@@ -15,7 +15,6 @@ namespace Bubbles.Lobby;
 /// <summary>The stars counter of the lobby: shown once the module has started, then kept up to date.</summary>
 public sealed class StarsTopPanelController : IInitializable, IDisposable
 {
-
     private readonly UIFrame _frame;
     private readonly IUserModel _user;
     private readonly SignalBus _bus;
@@ -79,7 +78,6 @@ public sealed class StarsTopPanelController : IInitializable, IDisposable
 /// </summary>
 public sealed class CoinsTopPanelController : IInitializable, IDisposable
 {
-
     private readonly UIFrame _frame;
     private readonly IUserModel _user;
     private readonly SignalBus _bus;

@@ -169,7 +169,6 @@ public sealed class RefillLivesWindowPresenter : IRefillLivesWindowController, I
 /// <summary>The lives-full popup: confirming or closing it is announced; each scene decides what follows.</summary>
 public sealed class LivesFullWindowPresenter
 {
-
     private readonly IWindowOpener _windows;
 
     public LivesFullWindowPresenter(IWindowOpener windows) => _windows = windows ?? throw new ArgumentNullException(nameof(windows));

@@ -149,7 +149,6 @@ public sealed class PaymentPageWindow : BaseWindow<PaymentPageWindowProperties>
 /// <summary>"Thank you": the coins a purchase brought.</summary>
 public sealed class PurchaseSuccessPopup : BaseWindow<PurchaseSuccessPopupProperties>
 {
-
     public Label? CoinsText { get; set; }
 
     protected override void OnPropertiesSet()
@@ -176,7 +175,6 @@ public sealed class PurchaseSuccessPopup : BaseWindow<PurchaseSuccessPopupProper
 /// <summary>"Cancelled!" or "Failed!" with its two-line description.</summary>
 public sealed class PurchaseFailPopup : BaseWindow<PurchaseFailPopupProperties>
 {
-
     public Label? TitleText { get; set; }
     public Label? DescriptionText { get; set; }
 

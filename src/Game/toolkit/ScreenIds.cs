@@ -68,6 +68,13 @@ public static class ScreenIds
     public const string CountersPanel = nameof(CountersPanel);
     public const string KitWindow = nameof(KitWindow);
 
+    /// <summary>Windows a story script asks for by id ("window" command): the lobby answers them, no screen of the frame.</summary>
+    public static class StoryWindows
+    {
+        public const string PlayNextLevel = nameof(PlayNextLevel);
+        public const string CoinShop = nameof(CoinShop);
+    }
+
     private static readonly HashSet<string> AllIds = typeof(ScreenIds).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
         .Where(f => f.IsLiteral).Select(f => (string)f.GetRawConstantValue()!).ToHashSet(StringComparer.Ordinal);
 

@@ -260,7 +260,6 @@ public sealed class DebugConsoleWindow : WindowController
 /// <summary>The small corner button that opens the console.</summary>
 public sealed class DebugConsoleButtonPanel : PanelController
 {
-
     public Button? OpenButton { get; set; }
 
     public static Template CreateTemplate() => new(ScreenIds.DebugConsoleButtonPanel, () =>

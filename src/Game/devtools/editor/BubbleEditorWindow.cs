@@ -64,7 +64,6 @@ public sealed class EditorNotice : IEditorNotice
 /// </summary>
 public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
 {
-
     private SignalBus? _signals;
     private ModelValidator? _validator;
     private NewEditorLevelCommand? _new;

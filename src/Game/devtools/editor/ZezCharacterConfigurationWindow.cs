@@ -146,7 +146,6 @@ public sealed class ZezCharacterCheckpointView : Component
 /// <summary>The window of Zez's checkpoints: a row each, an add button, OK and close.</summary>
 public sealed class ZezCharacterConfigurationWindow : WindowController<ZezCharacterConfigurationWindowProps>
 {
-
     private readonly List<ZezCharacterCheckpointView> _rows = new();
     private UIFrame? _frame;
     private IReadOnlyDictionary<GridItemType, Sprite?> _sprites = new Dictionary<GridItemType, Sprite?>();

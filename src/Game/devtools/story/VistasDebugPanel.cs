@@ -15,7 +15,6 @@ namespace Bubbles.DevTools.Story;
 /// </summary>
 public sealed class VistasDebugPanel : PanelController
 {
-
     private UIFrame? _frame;
     private bool _activationToggleEnabled = true;
 

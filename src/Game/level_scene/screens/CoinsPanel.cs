@@ -17,7 +17,6 @@ public sealed class CoinsTopPanelProps : PanelProperties;
 /// <summary>The coins balance at the top right, above the level's popups.</summary>
 public sealed class CoinsTopPanel : PanelController<CoinsTopPanelProps>
 {
-
     public Label? BalanceLabel { get; set; }
     /// <summary>Opens the coin shop; shown only while the shop's store is ready.</summary>
     public Button? PlusButton { get; set; }

@@ -37,7 +37,6 @@ public sealed class LevelWindowProps : WindowProperties
 /// </summary>
 public sealed class LevelWindow : WindowController<LevelWindowProps>
 {
-
     private Button? _listened;
 
     public Button? BackButton { get; set; }
@@ -213,7 +212,6 @@ public sealed class LevelTopPanelPresenter : IInitializable, IDisposable
 /// <summary>"Leave the level?" with a yes, a no and the close cross.</summary>
 public sealed class LevelQuitWindow : BaseWindow
 {
-
     private Button? _listenedNo;
 
     public Button? NoButton { get; set; }

@@ -134,7 +134,6 @@ public sealed class OutOfMovesWindowProperties : WindowProperties
 /// <summary>The offer's view: the price with its coin icons and the moves it adds.</summary>
 public sealed class OutOfMovesWindow : BaseWindow<OutOfMovesWindowProperties>
 {
-
     public Label? MovesCounterText { get; set; }
     public Label? CoinsPriceText { get; set; }
     public List<SceneObject> CoinIcons { get; } = new();

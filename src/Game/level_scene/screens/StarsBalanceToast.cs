@@ -21,7 +21,6 @@ public sealed class StarsBalanceToastProps : PanelProperties;
 /// <summary>The stars balance at the top of the screen; the flying star lands on its icon.</summary>
 public sealed class StarsBalanceToastPopup : PanelController<StarsBalanceToastProps>
 {
-
     public RectTransform? StarAnimationTargetRect { get; set; }
     public Label? BalanceLabel { get; set; }
 

@@ -30,7 +30,6 @@ public sealed class TutorialPopupProps : WindowProperties
 /// <summary>The tutorial's explanation: a title, an illustration and an optional text, closed by either button.</summary>
 public sealed class TutorialPopup : BaseWindow<TutorialPopupProps>
 {
-
     public RectTransform ContentContainer { get; set; } = null!;
     public Label? TitleLabel { get; set; }
     public SceneObject? CurrentContent { get; private set; }

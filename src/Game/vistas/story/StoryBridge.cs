@@ -50,7 +50,6 @@ public sealed class UIFrameStoryWindowFrame(UIFrame frame) : IStoryWindowFrame
 
 public sealed class StoryScriptPlayer : IStoryScriptPlayer, IInitializable, IDisposable
 {
-
     private readonly StoryEngine _engine;
     private readonly IStoryWindowFrame _windows;
     private CancellationTokenSource? _lifetime;

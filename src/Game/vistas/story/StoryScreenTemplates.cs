@@ -10,7 +10,6 @@ namespace Bubbles.Vistas.Story;
 /// <summary>The module's story windows, built from code: the player window and the three custom screens.</summary>
 public static class StoryScreenTemplates
 {
-
     private static readonly Color Paper = Color.FromHex("#FBF3E0");
     private static readonly Color PaperEdge = Color.FromHex("#EAD7B0");
     private static readonly Color Ink = Color.FromHex("#5B3A1E");

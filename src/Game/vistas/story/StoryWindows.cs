@@ -48,7 +48,7 @@ public sealed class StubStoryWindowConfig
     public StubStoryWindowConfig(IEnumerable<string>? supportedWindowIds = null) => SupportedWindowIds = (supportedWindowIds ?? []).ToList();
 
     /// <summary>What the first season's scripts may open before the real windows exist.</summary>
-    public static StubStoryWindowConfig CreateDefault() => new(["PlayNextLevel", "CoinShop"]);
+    public static StubStoryWindowConfig CreateDefault() => new([ScreenIds.StoryWindows.PlayNextLevel, ScreenIds.StoryWindows.CoinShop]);
 
     public IReadOnlyList<string> SupportedWindowIds { get; }
 
@@ -71,7 +71,6 @@ public sealed class StubStoryWindowProps : WindowProperties
 /// <summary>A plain card naming the window a script asked for, with OK and Cancel; either lets the story go on.</summary>
 public sealed class StubStoryWindowView : WindowController<StubStoryWindowProps>
 {
-
     public Label? IdLabel { get; set; }
     public Button? OkButton { get; set; }
     public Button? CancelButton { get; set; }

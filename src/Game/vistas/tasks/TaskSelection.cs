@@ -42,7 +42,6 @@ public delegate void TaskActivatingDelegate(Guid taskId, IDeferredInvocation act
 /// </summary>
 public sealed class TaskSelectionWindowController : IInitializable, IDisposable
 {
-
     private readonly SignalBus _bus;
     private readonly IVistasWindows _windows;
     private readonly IVistasModel _model;
