@@ -106,7 +106,7 @@ public sealed class StubStoryWindowView : WindowController<StubStoryWindowProps>
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(600f, 380f));
         var (card, _) = UiKit.TitledCard(root.Transform, "Coming soon", 420f);
         var view = root.AddComponent<StubStoryWindowView>();
-        var label = UiKit.Label(card.Transform, "ScreenIds.StubStoryWindowView", "", 32f, UiStyle.Ink);
+        var label = UiKit.Label(card.Transform, "WindowId", "", 32f, UiStyle.Ink);
         label.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(540f, 80f), new Vector2(0f, 30f));
         view.IdLabel = label;
         var ok = UiKit.Button(card.Transform, "OkButton", "OK", ButtonLook.Primary);
