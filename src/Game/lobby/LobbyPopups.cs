@@ -1,5 +1,6 @@
 using Bubbles.App;
 using Bubbles.Toolkit;
+using Bubbles.Vistas;
 using Engine.Container;
 using Engine.Signals;
 
@@ -21,11 +22,11 @@ public interface INotEnoughStarsWindowController
 /// <summary>Opened when a task's star price cannot be paid; its play button starts the next level and leaves it open.</summary>
 public sealed class NotEnoughStarsWindowController : INotEnoughStarsWindowController
 {
-    private readonly ILobbyScreens _screens;
+    private readonly IVistasWindows _screens;
     private readonly SignalBus _bus;
     private INotEnoughStarsWindowView? _view;
 
-    public NotEnoughStarsWindowController(ILobbyScreens screens, SignalBus bus)
+    public NotEnoughStarsWindowController(IVistasWindows screens, SignalBus bus)
     {
         _screens = screens;
         _bus = bus;
@@ -62,10 +63,10 @@ public sealed class NotEnoughStarsWindowController : INotEnoughStarsWindowContro
 /// <summary>A popup whose continue and close buttons both just close it.</summary>
 public abstract class ComingSoonPopupPresenter
 {
-    private readonly ILobbyScreens _screens;
+    private readonly IVistasWindows _screens;
     private IPopupView? _view;
 
-    protected ComingSoonPopupPresenter(ILobbyScreens screens) => _screens = screens;
+    protected ComingSoonPopupPresenter(IVistasWindows screens) => _screens = screens;
 
     protected abstract string WindowId { get; }
     protected abstract object? Properties { get; }
@@ -98,13 +99,13 @@ public abstract class ComingSoonPopupPresenter
     }
 }
 
-public sealed class ComingSoonLevelsPopupPresenter(ILobbyScreens screens) : ComingSoonPopupPresenter(screens)
+public sealed class ComingSoonLevelsPopupPresenter(IVistasWindows screens) : ComingSoonPopupPresenter(screens)
 {
     protected override string WindowId => ScreenIds.ComingSoonLevelsPopup;
     protected override object? Properties => new ComingSoonPopupProps();
 }
 
-public sealed class ComingSoonTasksPopupPresenter(ILobbyScreens screens) : ComingSoonPopupPresenter(screens)
+public sealed class ComingSoonTasksPopupPresenter(IVistasWindows screens) : ComingSoonPopupPresenter(screens)
 {
     protected override string WindowId => ScreenIds.ComingSoonTasksPopup;
     protected override object? Properties => null;

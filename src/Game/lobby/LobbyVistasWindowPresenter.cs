@@ -26,13 +26,13 @@ public sealed class LobbyVistasWindowPresenter : ILobbyWindowPresenter, IInitial
 
     private readonly SignalBus _bus;
     private readonly LevelsModel _levels;
-    private readonly ILobbyScreens _screens;
+    private readonly IVistasWindows _screens;
     private readonly IVistasModel _vistas;
     private readonly ComingSoonTasksPopupPresenter _comingSoon;
     private readonly ITaskExecutor? _executor;
     private ILobbyVistasWindowView? _view;
 
-    public LobbyVistasWindowPresenter(SignalBus bus, LevelsModel levels, ILobbyScreens screens, IVistasModel vistas,
+    public LobbyVistasWindowPresenter(SignalBus bus, LevelsModel levels, IVistasWindows screens, IVistasModel vistas,
         ComingSoonTasksPopupPresenter comingSoon, [InjectOptional] ITaskExecutor? executor = null)
     {
         _bus = bus;

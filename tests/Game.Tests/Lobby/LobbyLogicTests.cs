@@ -11,7 +11,7 @@ namespace Bubbles.Tests.Lobby;
 
 public class LobbyLogicTests
 {
-    private sealed class FakeScreens : ILobbyScreens
+    private sealed class FakeScreens : IVistasWindows
     {
         public readonly Dictionary<string, object> Views = new();
         public readonly List<string> Journal = new();
@@ -182,7 +182,7 @@ public class LobbyLogicTests
         var container = new DiContainer();
         container.Install(new SignalBusInstaller());
         container.Install(new LobbySignalsInstaller());
-        container.BindInstance<ILobbyScreens>(new FakeScreens());
+        container.BindInstance<IVistasWindows>(new FakeScreens());
         container.Install(new LobbyUIInstaller());
         container.Initialize();
         using var _ = container;

@@ -5,9 +5,13 @@ using Engine.Logging;
 
 namespace Bubbles.Vistas;
 
-/// <summary>Opens and closes the module's windows by id, each answering its view.</summary>
+/// <summary>
+/// Opens and closes the lobby's and the module's windows by their ids in <see cref="ScreenIds"/>, each answering
+/// its view. The UI frame implements it in the lobby; tests use a recording fake.
+/// </summary>
 public interface IVistasWindows
 {
+    /// <summary>Opens the window (or shows it again) and answers its view, or null when the framework has none for the id.</summary>
     TView? OpenWindow<TView>(string windowId, object? properties = null) where TView : class;
     void CloseWindow(string windowId, bool animate = true);
 }
