@@ -1,6 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Bubbles.App;
 using Bubbles.DevTools;
+using Bubbles.Toolkit;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Rendering;
@@ -22,7 +23,7 @@ public class UiFrameBench
         _host = GameComposition.CreateHost(EnginePlatform.Headless(_device), isDevBuild: true);
         _host.Start(WindowsShowcaseScene.SceneName);
         Frames(60);
-        _host.Project.Container.Resolve<Engine.UI.UIFrame>().OpenWindow(WindowsShowcaseScene.PopupId);
+        _host.Project.Container.Resolve<Engine.UI.UIFrame>().OpenWindow(ScreenIds.SamplePopup);
         Frames(60);
         _device.MoveTo(new System.Numerics.Vector2(360, 640));
     }

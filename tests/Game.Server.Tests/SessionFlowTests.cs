@@ -6,6 +6,7 @@ using Bubbles.App.NetworkIssues;
 using Bubbles.App.Session;
 using Bubbles.Contracts;
 using Bubbles.Player;
+using Bubbles.Toolkit;
 using Engine.Logging;
 using Engine.Prefs;
 using Engine.Signals;
@@ -143,7 +144,7 @@ public sealed class SessionFlowTests
         Pump.Until(driver, () => run.IsCompleted, time);
         Assert.False(Pump.Result(driver, run));
         Assert.Equal(new[] { 1, 2, 3 }, retries);
-        Assert.Equal(new[] { NetworkIssuesWindowPresenter.WindowId }, start.Windows.Opened);
+        Assert.Equal(new[] { ScreenIds.NetworkIssuesWindow }, start.Windows.Opened);
         Assert.True(start.NetworkIssues.IsShowingMessage);
         Assert.Equal(levelBefore, start.User.UserLevel);
 
@@ -153,7 +154,7 @@ public sealed class SessionFlowTests
         {
             Task<bool>? again = null;
             start.Reloader.OnReload = () => again = start.Auth.StartLoadingAsync(CancellationToken.None);
-            start.Windows.Click(NetworkIssuesWindowPresenter.WindowId, NetworkIssuesWindowPresenter.ReconnectButtonId);
+            start.Windows.Click(ScreenIds.NetworkIssuesWindow, NetworkIssuesWindowPresenter.ReconnectButtonId);
             Assert.Equal(1, start.Reloader.Count);
             Assert.False(start.NetworkIssues.IsShowingMessage);
             Assert.True(Pump.Result(driver, again!));

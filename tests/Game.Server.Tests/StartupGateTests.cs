@@ -6,6 +6,7 @@ using Bubbles.App.Remote;
 using Bubbles.App.Session;
 using Bubbles.App.Startup;
 using Bubbles.Contracts;
+using Bubbles.Toolkit;
 using Engine.Core;
 using Engine.Logging;
 using Engine.Prefs;
@@ -68,9 +69,9 @@ public sealed class StartupGateTests
         client.Fail(new RequestException("refused", "u", 401), true);
         Assert.Empty(opener.Opened);
         client.Fail(new RequestException("down", "u"), true);
-        opener.Click(NetworkIssuesWindowPresenter.WindowId, "something else");
+        opener.Click(ScreenIds.NetworkIssuesWindow, "something else");
         Assert.Equal(0, reloader.Count);
-        opener.Click(NetworkIssuesWindowPresenter.WindowId, NetworkIssuesWindowPresenter.ReconnectButtonId);
+        opener.Click(ScreenIds.NetworkIssuesWindow, NetworkIssuesWindowPresenter.ReconnectButtonId);
         Assert.Equal((1, 1), (reloader.Count, opener.Closed.Count));
         client.Fail(new RequestException("down", "u"), true);
         Assert.Equal(2, opener.Opened.Count);
@@ -78,7 +79,7 @@ public sealed class StartupGateTests
         // A listener may hold the issue: the window waits for the release.
         var held = new List<IDisposable>();
         controller.ConnectivityIssueReceiving += issue => held.Add(issue.Lock());
-        opener.Click(NetworkIssuesWindowPresenter.WindowId, NetworkIssuesWindowPresenter.ReconnectButtonId);
+        opener.Click(ScreenIds.NetworkIssuesWindow, NetworkIssuesWindowPresenter.ReconnectButtonId);
         client.Fail(new RequestException("down", "u"), true);
         Assert.Equal(2, opener.Opened.Count);
         held.Single().Dispose();
@@ -131,11 +132,11 @@ public sealed class StartupGateTests
         Assert.True(ok.IsCompleted);
         Assert.Equal(supported, Blocking.Run(() => ok));
         Assert.Equal(supported, versions.IsAppVersionSupported);
-        Assert.Equal(supported ? 0 : 1, opener.Opened.Count(id => id == AppForceUpdateWindowController.WindowId));
+        Assert.Equal(supported ? 0 : 1, opener.Opened.Count(id => id == ScreenIds.AppForceUpdateWindow));
         Assert.Equal(error, sink.Entries.Any(e => e.Level == LogLevel.Error && e.Message == "Could not parse minimum app version config"));
         if (!supported)
         {
-            opener.Click(AppForceUpdateWindowController.WindowId, AppForceUpdateWindowController.ContinueButtonId);
+            opener.Click(ScreenIds.AppForceUpdateWindow, AppForceUpdateWindowController.ContinueButtonId);
             Assert.Contains(sink.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("Can't show store page. Platform (", StringComparison.Ordinal));
         }
     }

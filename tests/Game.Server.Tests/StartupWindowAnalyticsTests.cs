@@ -1,6 +1,7 @@
 using Bubbles.Analytics;
 using Bubbles.App;
 using Bubbles.App.Startup;
+using Bubbles.Toolkit;
 using Engine.Prefs;
 using Engine.Signals;
 
@@ -9,8 +10,8 @@ namespace Bubbles.Server.Tests;
 public sealed class StartupWindowAnalyticsTests
 {
     [Theory]
-    [InlineData(TermsAndConditionsPopupPresenter.WindowId, "terms_and_conditions_popup")]
-    [InlineData(AppForceUpdateWindowController.WindowId, "app_force_update_window")]
+    [InlineData(ScreenIds.TermsAndConditionsPopup, "terms_and_conditions_popup")]
+    [InlineData(ScreenIds.AppForceUpdateWindow, "app_force_update_window")]
     public void StartupWindows_ReportOpeningAndContinue_AsEveryPopupDoes(string windowId, string popupName)
     {
         var bus = new SignalBus();
@@ -24,7 +25,7 @@ public sealed class StartupWindowAnalyticsTests
         var forceUpdate = new AppForceUpdateWindowController(opener,
             new AppStorePageRedirector(new AppStoreLinksConfig("", ""), new RecordingUrlOpener()), bus);
 
-        if (windowId == TermsAndConditionsPopupPresenter.WindowId) _ = terms.ShowAsync();
+        if (windowId == ScreenIds.TermsAndConditionsPopup) _ = terms.ShowAsync();
         else forceUpdate.Show();
         opener.Click(windowId, "terms");
         opener.Click(windowId, "continue");

@@ -1,3 +1,4 @@
+using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Core;
 using Engine.Logging;
@@ -12,7 +13,6 @@ namespace Bubbles.App;
 /// </summary>
 public sealed class ProgressSaveWatcher : ILateTickable, IDisposable
 {
-    public const string WindowId = "ProgressNotSavedWindow";
     public const string RetryButtonId = "retry";
     public const double RetrySeconds = 5.0;
 
@@ -46,11 +46,11 @@ public sealed class ProgressSaveWatcher : ILateTickable, IDisposable
             return;
         }
         // A window opened later (the next scene's) must not hide the trouble while it lasts.
-        if (!_windows.IsFrontmost(WindowId))
+        if (!_windows.IsFrontmost(ScreenIds.ProgressNotSavedWindow))
         {
             _view.Clicked -= OnClicked;
             _view = null;
-            _windows.Close(WindowId, animate: false);
+            _windows.Close(ScreenIds.ProgressNotSavedWindow, animate: false);
             Show();
         }
         if (_clock.UnscaledTime < _nextRetry) return;
@@ -60,7 +60,7 @@ public sealed class ProgressSaveWatcher : ILateTickable, IDisposable
 
     private bool Show()
     {
-        _view = _windows.Open(WindowId);
+        _view = _windows.Open(ScreenIds.ProgressNotSavedWindow);
         if (_view == null) return false;
         _view.Clicked += OnClicked;
         return true;
@@ -87,7 +87,7 @@ public sealed class ProgressSaveWatcher : ILateTickable, IDisposable
         if (_view == null) return;
         _view.Clicked -= OnClicked;
         _view = null;
-        _windows.Close(WindowId, animate: true);
+        _windows.Close(ScreenIds.ProgressNotSavedWindow, animate: true);
         Log.Info("ProgressSaveWatcher: the progress is saved again");
     }
 }

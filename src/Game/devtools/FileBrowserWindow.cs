@@ -16,7 +16,6 @@ namespace Bubbles.DevTools;
 /// </summary>
 public sealed class FileBrowserWindow : WindowController
 {
-    public const string WindowId = "FileBrowserWindow";
     private const float RowHeight = 64f;
 
     private TaskCompletionSource<FileBrowserResult>? _pending;
@@ -227,11 +226,11 @@ public sealed class FileBrowserWindow : WindowController
         Fill();
     }
 
-    public static Template CreateTemplate() => new(WindowId, Build);
+    public static Template CreateTemplate() => new(ScreenIds.FileBrowserWindow, Build);
 
     private static SceneObject Build()
     {
-        var root = new SceneObject(WindowId) { Layer = Canvas.UILayer };
+        var root = new SceneObject(ScreenIds.FileBrowserWindow) { Layer = Canvas.UILayer };
         // As tall as the canvas allows: the editor's canvas is wide and low.
         var box = root.AddComponent<RectTransform>();
         box.AnchorMin = new Vector2(0.5f, 0f);
@@ -301,7 +300,7 @@ public sealed class FileBrowserWindowDialog : IFileDialog
             return Task.FromResult(FileBrowserResult.Cancelled);
         }
         var answer = window.Begin(request);
-        _frame.OpenWindow(FileBrowserWindow.WindowId, new WindowProperties { IsPopup = true, CloseOnEscape = true });
+        _frame.OpenWindow(ScreenIds.FileBrowserWindow, new WindowProperties { IsPopup = true, CloseOnEscape = true });
         return answer;
     }
 }

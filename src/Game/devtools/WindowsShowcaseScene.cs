@@ -19,7 +19,7 @@ public sealed class SamplePopup : BaseWindow { }
 /// <summary>Opens the sample popup with a chosen motion and reports it like every popup of the game.</summary>
 public sealed class SamplePopupPresenter : BaseWindowPresenter<SamplePopup>
 {
-    public SamplePopupPresenter(UIFrame uiFrame, SignalBus signalBus) : base(uiFrame, signalBus, WindowsShowcaseScene.PopupId) { }
+    public SamplePopupPresenter(UIFrame uiFrame, SignalBus signalBus) : base(uiFrame, signalBus, ScreenIds.SamplePopup) { }
 
     public bool Open(PopupMotion motion)
     {
@@ -130,22 +130,18 @@ public static class WindowsShowcaseScene
 {
     public const string SceneName = "Windows";
     public const int BuildIndex = 103;
-    public const string WindowId = "SampleWindow";
-    public const string PopupId = "SamplePopup";
-    public const string PanelId = "CountersPanel";
-    public const string KitId = "KitWindow";
     public const int KitRows = 1000;
 
     public static Installer[] Installers() => [new UIFrameScreensInstaller(Templates())];
 
     public static IReadOnlyList<Template> Templates() =>
     [
-        new Template(WindowId, BuildWindow),
-        new Template(PopupId, () => PopupBuilder.Build<SamplePopup>(PopupId, "Well done!",
+        new Template(ScreenIds.SampleWindow, BuildWindow),
+        new Template(ScreenIds.SamplePopup, () => PopupBuilder.Build<SamplePopup>(ScreenIds.SamplePopup, "Well done!",
             "A popup drawn from code: a card, a ribbon, a <color=#E5484D><b>soft shadow</b></color> and two buttons. Escape closes it, Return presses OK.",
             "OK", null).Root),
-        new Template(PanelId, BuildPanel),
-        new Template(KitId, BuildKit),
+        new Template(ScreenIds.CountersPanel, BuildPanel),
+        new Template(ScreenIds.KitWindow, BuildKit),
     ];
 
     public static void Build(Scene scene, ISceneContainer container)
@@ -172,7 +168,7 @@ public static class WindowsShowcaseScene
 
     private static SceneObject BuildWindow()
     {
-        var root = new SceneObject(WindowId) { Layer = Canvas.UILayer };
+        var root = new SceneObject(ScreenIds.SampleWindow) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(680f, 800f), new Vector2(0f, 24f));
         var window = root.AddComponent<SampleWindow>();
         var (card, title) = UiKit.TitledCard(root.Transform, "Windows", 560f);
@@ -229,7 +225,7 @@ public static class WindowsShowcaseScene
 
     private static SceneObject BuildKit()
     {
-        var root = new SceneObject(KitId) { Layer = Canvas.UILayer };
+        var root = new SceneObject(ScreenIds.KitWindow) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0f), new Vector2(680f, 1110f), new Vector2(0f, 24f));
         var window = root.AddComponent<KitWindow>();
         var icons = new Dictionary<string, Sprite>();
@@ -315,7 +311,7 @@ public static class WindowsShowcaseScene
 
     private static SceneObject BuildPanel()
     {
-        var root = new SceneObject(PanelId) { Layer = Canvas.UILayer };
+        var root = new SceneObject(ScreenIds.CountersPanel) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(700f, 110f), new Vector2(0f, -10f));
         var panel = root.AddComponent<CountersPanel>();
         var lives = UiKit.Counter(root.Transform, "Lives", UiIcons.Heart, "5", 190f);
@@ -374,13 +370,13 @@ public sealed class WindowsShowcaseDirector : Component
                 _window.KitButton.Clicked += () =>
                 {
                     Log.Info("WindowsShowcase: button clicked name=\"Kit\"");
-                    _frame.OpenWindow(WindowsShowcaseScene.KitId, new WindowProperties { IsPopup = false, CloseOnEscape = true });
+                    _frame.OpenWindow(ScreenIds.KitWindow, new WindowProperties { IsPopup = false, CloseOnEscape = true });
                 };
             if (_window.PanelButton != null)
                 _window.PanelButton.Clicked += () =>
                 {
-                    if (_frame.IsPanelOpen(WindowsShowcaseScene.PanelId)) _frame.HidePanel(WindowsShowcaseScene.PanelId);
-                    else _frame.ShowPanel(WindowsShowcaseScene.PanelId);
+                    if (_frame.IsPanelOpen(ScreenIds.CountersPanel)) _frame.HidePanel(ScreenIds.CountersPanel);
+                    else _frame.ShowPanel(ScreenIds.CountersPanel);
                 };
             _window.InTransitionFinished += _ => Log.Info(
                 $"WindowsShowcase: window ready popButton=\"{CanvasPoint(_window.MotionButtons[PopupMotion.Scale])}\", world=\"360,330\", kitButton=\"{CanvasPoint(_window.KitButton)}\"");
@@ -388,13 +384,13 @@ public sealed class WindowsShowcaseDirector : Component
         var kit = _frame.GetWindow<KitWindow>(includeInactive: true);
         if (kit != null) WireKit(kit);
         _frame.ScreenCloseRequested += s => Log.Info($"WindowsShowcase: close requested id=\"{s.ScreenId}\"");
-        _frame.ShowPanel(WindowsShowcaseScene.PanelId);
-        _frame.OpenWindow(WindowsShowcaseScene.WindowId, new WindowProperties { IsPopup = false, CloseOnEscape = false });
+        _frame.ShowPanel(ScreenIds.CountersPanel);
+        _frame.OpenWindow(ScreenIds.SampleWindow, new WindowProperties { IsPopup = false, CloseOnEscape = false });
     }
 
     private void WireKit(KitWindow kit)
     {
-        if (kit.Back != null) kit.Back.Clicked += () => _frame!.CloseWindow(WindowsShowcaseScene.KitId);
+        if (kit.Back != null) kit.Back.Clicked += () => _frame!.CloseWindow(ScreenIds.KitWindow);
         if (kit.Rows != null)
             kit.Rows.RowClicked += i => Log.Info(string.Create(CultureInfo.InvariantCulture,
                 $"WindowsShowcase: row clicked index=\"{i}\", title=\"{TaskRows.TitleOf(i)}\", offset=\"{kit.Rows.GetComponent<ScrollView>()?.Offset.Y:0}\""));

@@ -8,6 +8,7 @@ using Bubbles.Level;
 using Bubbles.Level.Characters;
 using Bubbles.Player;
 using Bubbles.Shooter;
+using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Core;
 using Engine.Hosting;
@@ -80,8 +81,8 @@ public sealed class LevelBootstrapper : IAsyncInitializable, IDisposable
 
     private void OpenLevelWindow()
     {
-        if (_uiFrame == null || !_uiFrame.WindowLayer.IsRegistered(LevelWindow.Id)) return;
-        _uiFrame.OpenWindow(LevelWindow.Id, new LevelWindowProps(_userModel?.UserId ?? "", _userModel?.UserLevel ?? 0) { ShownLevel = _levelsModel.LevelId });
+        if (_uiFrame == null || !_uiFrame.WindowLayer.IsRegistered(ScreenIds.LevelWindow)) return;
+        _uiFrame.OpenWindow(ScreenIds.LevelWindow, new LevelWindowProps(_userModel?.UserId ?? "", _userModel?.UserLevel ?? 0) { ShownLevel = _levelsModel.LevelId });
         var window = _uiFrame.GetWindow<LevelWindow>(includeInactive: false);
         if (window != null) _topPanel?.AttachView(window);
     }

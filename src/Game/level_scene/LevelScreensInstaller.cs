@@ -9,6 +9,7 @@ using Bubbles.Level;
 using Bubbles.Level.Characters;
 using Bubbles.Player;
 using Bubbles.Shooter;
+using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Core;
 using Engine.Hosting;

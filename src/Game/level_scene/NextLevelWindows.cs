@@ -25,9 +25,6 @@ public interface INextLevelWindows
 /// </summary>
 public sealed class NextLevelWindows : INextLevelWindows
 {
-    public const string ComingSoonId = Bubbles.UI.ScreenIds.ComingSoonLevelsPopup;
-    public const string UpdateTheAppId = Bubbles.UI.ScreenIds.UpdateTheAppToPlayLevelWindow;
-
     private readonly Engine.UI.UIFrame _frame;
     private readonly IAppStorePageRedirector? _store;
 
@@ -37,19 +34,19 @@ public sealed class NextLevelWindows : INextLevelWindows
         _store = store;
     }
 
-    public void ShowComingSoon() => _frame.OpenWindow(ComingSoonId);
+    public void ShowComingSoon() => _frame.OpenWindow(ScreenIds.ComingSoonLevelsPopup);
 
     public async Task ShowUpdateTheAppAsync()
     {
-        if (_frame.IsWindowOpen(UpdateTheAppId) || !_frame.OpenWindow(UpdateTheAppId)) return;
+        if (_frame.IsWindowOpen(ScreenIds.UpdateTheAppToPlayLevelWindow) || !_frame.OpenWindow(ScreenIds.UpdateTheAppToPlayLevelWindow)) return;
         var view = UI.UIFrameExtensions.GetWindow<UpdateTheAppWindow>(_frame, includeInactive: false);
         if (view == null) return;
         void OnContinue()
         {
-            _frame.CloseWindow(UpdateTheAppId);
+            _frame.CloseWindow(ScreenIds.UpdateTheAppToPlayLevelWindow);
             _store?.RedirectToAppPageOnStore();
         }
-        void OnClose() => _frame.CloseWindow(UpdateTheAppId);
+        void OnClose() => _frame.CloseWindow(ScreenIds.UpdateTheAppToPlayLevelWindow);
         view.ContinueButtonClicked += OnContinue;
         view.CloseButtonClicked += OnClose;
         try
@@ -65,14 +62,14 @@ public sealed class NextLevelWindows : INextLevelWindows
 
     public static IReadOnlyList<Template> Templates() =>
     [
-        new(ComingSoonId, () =>
+        new(ScreenIds.ComingSoonLevelsPopup, () =>
         {
-            var parts = UI.PopupBuilder.Build<ComingSoonWindow>(ComingSoonId, "Coming soon", "New levels are on their way. Check back soon!", okCaption: "OK");
+            var parts = UI.PopupBuilder.Build<ComingSoonWindow>(ScreenIds.ComingSoonLevelsPopup, "Coming soon", "New levels are on their way. Check back soon!", okCaption: "OK");
             return parts.Root;
         }),
-        new(UpdateTheAppId, () =>
+        new(ScreenIds.UpdateTheAppToPlayLevelWindow, () =>
         {
-            var parts = UI.PopupBuilder.Build<UpdateTheAppWindow>(UpdateTheAppId, "Update the game",
+            var parts = UI.PopupBuilder.Build<UpdateTheAppWindow>(ScreenIds.UpdateTheAppToPlayLevelWindow, "Update the game",
                 "This level needs a newer version of the game.", okCaption: "Update");
             return parts.Root;
         }),

@@ -1,4 +1,6 @@
 using Bubbles.App;
+using Bubbles.Toolkit;
+using Bubbles.Vistas;
 using Engine.Container;
 using Engine.Signals;
 
@@ -20,13 +22,11 @@ public interface INotEnoughStarsWindowController
 /// <summary>Opened when a task's star price cannot be paid; its play button starts the next level and leaves it open.</summary>
 public sealed class NotEnoughStarsWindowController : INotEnoughStarsWindowController
 {
-    public const string WindowId = "NotEnoughStarsWindow";
-
-    private readonly ILobbyScreens _screens;
+    private readonly IVistasWindows _screens;
     private readonly SignalBus _bus;
     private INotEnoughStarsWindowView? _view;
 
-    public NotEnoughStarsWindowController(ILobbyScreens screens, SignalBus bus)
+    public NotEnoughStarsWindowController(IVistasWindows screens, SignalBus bus)
     {
         _screens = screens;
         _bus = bus;
@@ -37,7 +37,7 @@ public sealed class NotEnoughStarsWindowController : INotEnoughStarsWindowContro
     public void OpenWindow()
     {
         if (IsWindowOpen) return;
-        _view = _screens.OpenWindow<INotEnoughStarsWindowView>(WindowId);
+        _view = _screens.OpenWindow<INotEnoughStarsWindowView>(ScreenIds.NotEnoughStarsWindow);
         IsWindowOpen = true;
         if (_view == null) return;
         _view.CloseButtonClicked += CloseWindow;
@@ -53,7 +53,7 @@ public sealed class NotEnoughStarsWindowController : INotEnoughStarsWindowContro
             _view.PlayButtonClicked -= OnPlay;
             _view = null;
         }
-        _screens.CloseWindow(WindowId, animate: true);
+        _screens.CloseWindow(ScreenIds.NotEnoughStarsWindow, animate: true);
         IsWindowOpen = false;
     }
 
@@ -63,10 +63,10 @@ public sealed class NotEnoughStarsWindowController : INotEnoughStarsWindowContro
 /// <summary>A popup whose continue and close buttons both just close it.</summary>
 public abstract class ComingSoonPopupPresenter
 {
-    private readonly ILobbyScreens _screens;
+    private readonly IVistasWindows _screens;
     private IPopupView? _view;
 
-    protected ComingSoonPopupPresenter(ILobbyScreens screens) => _screens = screens;
+    protected ComingSoonPopupPresenter(IVistasWindows screens) => _screens = screens;
 
     protected abstract string WindowId { get; }
     protected abstract object? Properties { get; }
@@ -99,17 +99,15 @@ public abstract class ComingSoonPopupPresenter
     }
 }
 
-public sealed class ComingSoonLevelsPopupPresenter(ILobbyScreens screens) : ComingSoonPopupPresenter(screens)
+public sealed class ComingSoonLevelsPopupPresenter(IVistasWindows screens) : ComingSoonPopupPresenter(screens)
 {
-    public const string Id = "ComingSoonLevelsPopup";
-    protected override string WindowId => Id;
+    protected override string WindowId => ScreenIds.ComingSoonLevelsPopup;
     protected override object? Properties => new ComingSoonPopupProps();
 }
 
-public sealed class ComingSoonTasksPopupPresenter(ILobbyScreens screens) : ComingSoonPopupPresenter(screens)
+public sealed class ComingSoonTasksPopupPresenter(IVistasWindows screens) : ComingSoonPopupPresenter(screens)
 {
-    public const string Id = "ComingSoonTasksPopup";
-    protected override string WindowId => Id;
+    protected override string WindowId => ScreenIds.ComingSoonTasksPopup;
     protected override object? Properties => null;
 }
 

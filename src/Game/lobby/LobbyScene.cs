@@ -5,6 +5,7 @@ using Bubbles.App.Levels;
 using Bubbles.App.Startup;
 using Bubbles.LevelScene;
 using Bubbles.Player;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Bubbles.Vistas;
 using Bubbles.Vistas.Map;

@@ -1,17 +1,5 @@
 namespace Bubbles.Lobby;
 
-/// <summary>
-/// The window framework as the lobby's logic needs it: windows opened and closed by string id, each answering its
-/// view. The UI layer implements it; tests use a recording fake.
-/// </summary>
-public interface ILobbyScreens
-{
-    /// <summary>Opens the window (or shows it again) and answers its view, or null when the framework has none for the id.</summary>
-    TView? OpenWindow<TView>(string windowId, object? properties = null) where TView : class;
-
-    void CloseWindow(string windowId, bool animate = true);
-}
-
 /// <summary>A popup with the shell's two buttons.</summary>
 public interface IPopupView
 {

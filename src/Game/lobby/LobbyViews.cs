@@ -29,7 +29,7 @@ public interface IPayloadWindow
 /// The lobby's windows through the UI frame: opened by id with the presenters' records, each answering its view.
 /// Serves both the lobby's window seam and the lives' one.
 /// </summary>
-public sealed class UIFrameLobbyScreens : ILobbyScreens, IWindowOpener, IVistasWindows
+public sealed class UIFrameLobbyScreens : IWindowOpener, IVistasWindows
 {
     private readonly UIFrame _frame;
 

@@ -1,6 +1,7 @@
 using Bubbles.App.Levels;
 using Bubbles.LevelScene;
 using Bubbles.Player;
+using Bubbles.Toolkit;
 using Bubbles.Vistas;
 using Engine.Container;
 using Engine.Signals;
@@ -20,19 +21,18 @@ public interface ILobbyWindowPresenter
 /// </summary>
 public sealed class LobbyVistasWindowPresenter : ILobbyWindowPresenter, IInitializable, IDisposable
 {
-    public const string WindowId = "LobbyVistasWindow";
     /// <summary>The lobby container's execution order of this presenter's initialize step.</summary>
     public const int ExecutionOrder = 2;
 
     private readonly SignalBus _bus;
     private readonly LevelsModel _levels;
-    private readonly ILobbyScreens _screens;
+    private readonly IVistasWindows _screens;
     private readonly IVistasModel _vistas;
     private readonly ComingSoonTasksPopupPresenter _comingSoon;
     private readonly ITaskExecutor? _executor;
     private ILobbyVistasWindowView? _view;
 
-    public LobbyVistasWindowPresenter(SignalBus bus, LevelsModel levels, ILobbyScreens screens, IVistasModel vistas,
+    public LobbyVistasWindowPresenter(SignalBus bus, LevelsModel levels, IVistasWindows screens, IVistasModel vistas,
         ComingSoonTasksPopupPresenter comingSoon, [InjectOptional] ITaskExecutor? executor = null)
     {
         _bus = bus;
@@ -50,7 +50,7 @@ public sealed class LobbyVistasWindowPresenter : ILobbyWindowPresenter, IInitial
     public void Initialize()
     {
         // Tap mode is not a level setting here yet, so the window opens with tapping off.
-        _view = _screens.OpenWindow<ILobbyVistasWindowView>(WindowId, new LobbyWindowProps(false, _levels.ShouldHideTapEdges));
+        _view = _screens.OpenWindow<ILobbyVistasWindowView>(ScreenIds.LobbyVistasWindow, new LobbyWindowProps(false, _levels.ShouldHideTapEdges));
         if (_view != null)
         {
             _view.LaunchLevelClick += OnPlay;
@@ -99,8 +99,6 @@ public sealed class LobbyVistasWindowPresenter : ILobbyWindowPresenter, IInitial
 /// <summary>Lets a story script start the next level ("PlayNextLevel"): a new player's first level may skip its popup.</summary>
 public sealed class PlayNextLevelStoryWindowPresenter : Vistas.Story.IStoryWindowPresenter
 {
-    public const string WindowId = "PlayNextLevel";
-
     private readonly PlayNextLevelController _next;
     private readonly IFeaturesModel _features;
     private readonly LevelSceneLoader _loader;
@@ -114,7 +112,7 @@ public sealed class PlayNextLevelStoryWindowPresenter : Vistas.Story.IStoryWindo
         _user = user;
     }
 
-    public bool CanShowWindow(string windowId) => windowId == WindowId;
+    public bool CanShowWindow(string windowId) => windowId == ScreenIds.StoryWindows.PlayNextLevel;
 
     public Task ShowWindowAsync(string windowId)
     {

@@ -2,6 +2,7 @@ using Bubbles.Analytics;
 using Bubbles.App;
 using Bubbles.Player;
 using Bubbles.Shop;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Bubbles.Vistas;
 using Bubbles.Vistas.Story;
@@ -14,8 +15,6 @@ namespace Bubbles.Lobby;
 /// <summary>The stars counter of the lobby: shown once the module has started, then kept up to date.</summary>
 public sealed class StarsTopPanelController : IInitializable, IDisposable
 {
-    public const string PanelId = "StarsTopPanel";
-
     private readonly UIFrame _frame;
     private readonly IUserModel _user;
     private readonly SignalBus _bus;
@@ -60,8 +59,8 @@ public sealed class StarsTopPanelController : IInitializable, IDisposable
 
     private void OnVistasInitialized()
     {
-        _frame.ShowPanel(PanelId);
-        Panel = _frame.PanelLayer.Get(PanelId)?.Screen as StarsTopPanel;
+        _frame.ShowPanel(ScreenIds.StarsTopPanel);
+        Panel = _frame.PanelLayer.Get(ScreenIds.StarsTopPanel)?.Screen as StarsTopPanel;
         Panel?.SetCount(_user.UserStars);
         if (_story?.IsPlaying == true) Panel?.SetActive(false);
     }
@@ -79,8 +78,6 @@ public sealed class StarsTopPanelController : IInitializable, IDisposable
 /// </summary>
 public sealed class CoinsTopPanelController : IInitializable, IDisposable
 {
-    public const string PanelId = "CoinsTopPanel";
-
     private readonly UIFrame _frame;
     private readonly IUserModel _user;
     private readonly SignalBus _bus;
@@ -138,8 +135,8 @@ public sealed class CoinsTopPanelController : IInitializable, IDisposable
 
     public void ShowPanel(PanelPriority priority, CoinsPanelLocation location)
     {
-        _frame.ShowPanel(PanelId, new PanelProperties { Priority = priority }, priority);
-        Panel = _frame.PanelLayer.Get(PanelId)?.Screen as CoinsTopPanel;
+        _frame.ShowPanel(ScreenIds.CoinsTopPanel, new PanelProperties { Priority = priority }, priority);
+        Panel = _frame.PanelLayer.Get(ScreenIds.CoinsTopPanel)?.Screen as CoinsTopPanel;
         if (Panel == null) return;
         Panel.SetLocation(location);
         if (_boundView != Panel)
@@ -267,8 +264,8 @@ public sealed class LivesTopPanelPresenter(UIFrame frame, SignalBus bus, LivesTo
 
     protected override void OnSignal()
     {
-        _frame.ShowPanel(LivesTopPanelController.PanelId, null, PanelPriority.None);
-        Panel = _frame.PanelLayer.Get(LivesTopPanelController.PanelId)?.Screen as LivesTopPanel;
+        _frame.ShowPanel(ScreenIds.LivesTopPanel, null, PanelPriority.None);
+        Panel = _frame.PanelLayer.Get(ScreenIds.LivesTopPanel)?.Screen as LivesTopPanel;
         if (Panel != null) _controller.AttachPanel(Panel);
     }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bubbles.Toolkit;
 using Engine.Container;
 
 namespace Bubbles.Player;
@@ -59,7 +60,6 @@ public sealed class RefillLivesWindowView
 /// </summary>
 public sealed class RefillLivesWindowPresenter : IRefillLivesWindowController, IDisposable
 {
-    public const string WindowId = "RefillLivesPopup";
     public const string CoinShopTrigger = "LivesButton";
 
     private readonly IWindowOpener _windows;
@@ -85,12 +85,12 @@ public sealed class RefillLivesWindowPresenter : IRefillLivesWindowController, I
     public event Action? RefillCanceled;
 
     public RefillLivesWindowView View { get; } = new();
-    public bool IsOpen => _windows.IsWindowOpen(WindowId);
+    public bool IsOpen => _windows.IsWindowOpen(ScreenIds.RefillLivesPopup);
 
     public void OpenRefillLives()
     {
         var props = new RefillLivesWindowProps(_lives.LifeRefillTimeLeft, _lives.UserLives, _config.RefillPrice);
-        if (!_windows.OpenWindow(WindowId, props)) return;
+        if (!_windows.OpenWindow(ScreenIds.RefillLivesPopup, props)) return;
         View.SetProperties(props);
         Attach();
     }
@@ -122,7 +122,7 @@ public sealed class RefillLivesWindowPresenter : IRefillLivesWindowController, I
     private void Close()
     {
         Detach();
-        _windows.CloseWindow(WindowId, animated: true);
+        _windows.CloseWindow(ScreenIds.RefillLivesPopup, animated: true);
     }
 
     private void Attach()
@@ -169,8 +169,6 @@ public sealed class RefillLivesWindowPresenter : IRefillLivesWindowController, I
 /// <summary>The lives-full popup: confirming or closing it is announced; each scene decides what follows.</summary>
 public sealed class LivesFullWindowPresenter
 {
-    public const string WindowId = "LivesFullPopup";
-
     private readonly IWindowOpener _windows;
 
     public LivesFullWindowPresenter(IWindowOpener windows) => _windows = windows ?? throw new ArgumentNullException(nameof(windows));
@@ -178,24 +176,24 @@ public sealed class LivesFullWindowPresenter
     public event Action? ConfirmButtonClick;
     public event Action? CancelButtonClick;
 
-    public bool ViewActive => _windows.IsWindowOpen(WindowId);
+    public bool ViewActive => _windows.IsWindowOpen(ScreenIds.LivesFullPopup);
     public string MaxLivesText { get; private set; } = "";
 
     public void Open(int maxLives)
     {
-        if (!_windows.OpenWindow(WindowId, new LivesFullWindowProps(maxLives))) return;
+        if (!_windows.OpenWindow(ScreenIds.LivesFullPopup, new LivesFullWindowProps(maxLives))) return;
         MaxLivesText = maxLives.ToString(CultureInfo.InvariantCulture);
     }
 
     public void OnConfirmClicked()
     {
-        _windows.CloseWindow(WindowId, animated: true);
+        _windows.CloseWindow(ScreenIds.LivesFullPopup, animated: true);
         ConfirmButtonClick?.Invoke();
     }
 
     public void OnCloseClicked()
     {
-        _windows.CloseWindow(WindowId, animated: true);
+        _windows.CloseWindow(ScreenIds.LivesFullPopup, animated: true);
         CancelButtonClick?.Invoke();
     }
 }
@@ -216,7 +214,6 @@ public interface ILivesTopPanel
 /// </summary>
 public sealed class LivesTopPanelController : IInitializable, IDisposable
 {
-    public const string PanelId = "LivesTopPanel";
     public const string FullText = "Full";
 
     private readonly ILivesModel _lives;

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bubbles.Analytics;
 using Bubbles.Player;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Container;
 using Engine.Logging;
@@ -25,7 +26,7 @@ public sealed class PaymentPageWindowPresenter : BaseWindowPresenter<PaymentPage
     private PopupOpeningTrigger _trigger;
 
     public PaymentPageWindowPresenter(UIFrame uiFrame, SignalBus signalBus, IPaymentsConfig config, IGameStore store)
-        : base(uiFrame, signalBus, PaymentPageWindow.Id)
+        : base(uiFrame, signalBus, ScreenIds.PaymentPageWindow)
     {
         _config = config ?? throw new ArgumentNullException(nameof(config));
         _store = store ?? throw new ArgumentNullException(nameof(store));
@@ -89,7 +90,7 @@ public sealed class PurchaseSuccessPopupPresenter : BaseWindowPresenter<Purchase
 {
     private readonly IGameStoreNotifier _store;
 
-    public PurchaseSuccessPopupPresenter(UIFrame uiFrame, SignalBus signalBus, IGameStoreNotifier store) : base(uiFrame, signalBus, PurchaseSuccessPopup.Id) =>
+    public PurchaseSuccessPopupPresenter(UIFrame uiFrame, SignalBus signalBus, IGameStoreNotifier store) : base(uiFrame, signalBus, ScreenIds.PurchaseSuccessPopup) =>
         _store = store ?? throw new ArgumentNullException(nameof(store));
 
     public void Initialize() => _store.PurchaseCompleted += OnCompleted;
@@ -109,7 +110,7 @@ public sealed class PurchaseFailPopupPresenter : BaseWindowPresenter<PurchaseFai
 
     private readonly IGameStoreNotifier _store;
 
-    public PurchaseFailPopupPresenter(UIFrame uiFrame, SignalBus signalBus, IGameStoreNotifier store) : base(uiFrame, signalBus, PurchaseFailPopup.Id) =>
+    public PurchaseFailPopupPresenter(UIFrame uiFrame, SignalBus signalBus, IGameStoreNotifier store) : base(uiFrame, signalBus, ScreenIds.PurchaseFailPopup) =>
         _store = store ?? throw new ArgumentNullException(nameof(store));
 
     public void Initialize() => _store.PurchaseFailed += OnFailed;
@@ -128,7 +129,7 @@ public sealed class TestStoreConfirmPresenter : BaseWindowPresenter<TestStoreCon
     private readonly IPaymentsConfig _config;
     private bool? _answer;
 
-    public TestStoreConfirmPresenter(UIFrame uiFrame, SignalBus signalBus, IPaymentsConfig config) : base(uiFrame, signalBus, TestStoreConfirmWindow.Id) =>
+    public TestStoreConfirmPresenter(UIFrame uiFrame, SignalBus signalBus, IPaymentsConfig config) : base(uiFrame, signalBus, ScreenIds.TestStoreConfirmWindow) =>
         _config = config ?? throw new ArgumentNullException(nameof(config));
 
     public static string TextFor(PurchaseItem? item, StoreProduct product) => string.Format(CultureInfo.InvariantCulture, "{0}\nBuy {1} coins for {2} {3}?",

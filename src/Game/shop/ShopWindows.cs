@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -72,7 +73,6 @@ public sealed class PurchaseItemView : Component
 /// <summary>The coin shop: one card per pack of the player's group; views beyond the packs stay hidden.</summary>
 public sealed class PaymentPageWindow : BaseWindow<PaymentPageWindowProperties>
 {
-    public const string Id = "PaymentPageWindow";
     public const int PackViews = 3;
 
     public List<PurchaseItemView> ItemViews { get; } = new();
@@ -113,10 +113,10 @@ public sealed class PaymentPageWindow : BaseWindow<PaymentPageWindowProperties>
 
     private void OnBuy(PurchaseItem item) => BuyButtonClicked?.Invoke(item);
 
-    public static Template CreateTemplate() => new(Id, () =>
+    public static Template CreateTemplate() => new(ScreenIds.PaymentPageWindow, () =>
     {
         const float rowHeight = 150f;
-        var parts = PopupBuilder.Build<PaymentPageWindow>(Id, "Coin Shop", "Get coins for extra moves and lives.", okCaption: null,
+        var parts = PopupBuilder.Build<PaymentPageWindow>(ScreenIds.PaymentPageWindow, "Coin Shop", "Get coins for extra moves and lives.", okCaption: null,
             contentHeight: PackViews * rowHeight - 20f, cardWidth: 620f);
         for (var i = 0; i < PackViews; i++)
         {
@@ -149,8 +149,6 @@ public sealed class PaymentPageWindow : BaseWindow<PaymentPageWindowProperties>
 /// <summary>"Thank you": the coins a purchase brought.</summary>
 public sealed class PurchaseSuccessPopup : BaseWindow<PurchaseSuccessPopupProperties>
 {
-    public const string Id = "PurchaseSuccessPopup";
-
     public Label? CoinsText { get; set; }
 
     protected override void OnPropertiesSet()
@@ -159,9 +157,9 @@ public sealed class PurchaseSuccessPopup : BaseWindow<PurchaseSuccessPopupProper
         if (CoinsText != null) CoinsText.Text = WindowProperties.Coins.ToString("N0", CultureInfo.InvariantCulture);
     }
 
-    public static Template CreateTemplate() => new(Id, () =>
+    public static Template CreateTemplate() => new(ScreenIds.PurchaseSuccessPopup, () =>
     {
-        var parts = PopupBuilder.Build<PurchaseSuccessPopup>(Id, "Thank you!", "Your coins have arrived.", "OK", contentHeight: 110f);
+        var parts = PopupBuilder.Build<PurchaseSuccessPopup>(ScreenIds.PurchaseSuccessPopup, "Thank you!", "Your coins have arrived.", "OK", contentHeight: 110f);
         var coin = UiKit.Icon(parts.Content.Transform, "Coin", UiIcons.Coin, 96f);
         coin.Rect!.Place(new Vector2(0.5f, 0.5f), new Vector2(96f, 96f), new Vector2(-110f, 0f), new Vector2(0.5f, 0.5f));
         var coins = UiKit.Label(parts.Content.Transform, "Coins", "0", 64f, Color.FromHex("#E09A1A"));
@@ -177,8 +175,6 @@ public sealed class PurchaseSuccessPopup : BaseWindow<PurchaseSuccessPopupProper
 /// <summary>"Cancelled!" or "Failed!" with its two-line description.</summary>
 public sealed class PurchaseFailPopup : BaseWindow<PurchaseFailPopupProperties>
 {
-    public const string Id = "PurchaseFailPopup";
-
     public Label? TitleText { get; set; }
     public Label? DescriptionText { get; set; }
 
@@ -189,9 +185,9 @@ public sealed class PurchaseFailPopup : BaseWindow<PurchaseFailPopupProperties>
         if (DescriptionText != null) DescriptionText.Text = WindowProperties.Description;
     }
 
-    public static Template CreateTemplate() => new(Id, () =>
+    public static Template CreateTemplate() => new(ScreenIds.PurchaseFailPopup, () =>
     {
-        var parts = PopupBuilder.Build<PurchaseFailPopup>(Id, "Failed!", "Your Purchase\nWas Failed", "OK");
+        var parts = PopupBuilder.Build<PurchaseFailPopup>(ScreenIds.PurchaseFailPopup, "Failed!", "Your Purchase\nWas Failed", "OK");
         parts.View.TitleText = parts.Title;
         parts.View.DescriptionText = parts.Body;
         return parts.Root;
@@ -201,7 +197,6 @@ public sealed class PurchaseFailPopup : BaseWindow<PurchaseFailPopupProperties>
 /// <summary>The desktop's test store asks before it "charges": nothing is charged, and the player says so first.</summary>
 public sealed class TestStoreConfirmWindow : BaseWindow<TestStoreConfirmProperties>
 {
-    public const string Id = "TestStoreConfirmWindow";
     public const string NoMoneyText = "Test store: no money is charged.";
 
     public Label? Text { get; set; }
@@ -213,9 +208,9 @@ public sealed class TestStoreConfirmWindow : BaseWindow<TestStoreConfirmProperti
         if (Text != null) Text.Text = WindowProperties.Text;
     }
 
-    public static Template CreateTemplate() => new(Id, () =>
+    public static Template CreateTemplate() => new(ScreenIds.TestStoreConfirmWindow, () =>
     {
-        var parts = PopupBuilder.Build<TestStoreConfirmWindow>(Id, "Test store", NoMoneyText + "\nBuy 1,000 coins for 0.00 ILS?", "Buy", "Cancel",
+        var parts = PopupBuilder.Build<TestStoreConfirmWindow>(ScreenIds.TestStoreConfirmWindow, "Test store", NoMoneyText + "\nBuy 1,000 coins for 0.00 ILS?", "Buy", "Cancel",
             closeCross: false);
         parts.View.Text = parts.Body;
         parts.View.CancelButton = parts.Secondary;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Toolkit;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;

@@ -1,3 +1,4 @@
+using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Logging;
 using Engine.Scenes;
@@ -7,7 +8,8 @@ namespace Bubbles.UI;
 
 /// <summary>
 /// The screens alive in the UI frame, by template name. Lives as long as the app; each scene's registrar adds its
-/// screens when the scene's container starts and removes and destroys them when it is discarded.
+/// screens when the scene's container starts and removes and destroys them when it is discarded. The only code that
+/// registers a screen with the frame, and only under an id of <see cref="ScreenIds"/>.
 /// </summary>
 public sealed class UIFrameRepository
 {
@@ -18,9 +20,16 @@ public sealed class UIFrameRepository
 
     public bool IsRegistered(string id) => _registeredScreens.TryGetValue(id, out var o) && SceneObject.Exists(o);
 
-    /// <summary>Creates each template through <paramref name="creator"/> and registers it under the template's name; a name already alive fails.</summary>
+    /// <summary>
+    /// Creates each template through <paramref name="creator"/> and registers it under the template's name; a name
+    /// already alive fails, and so does one that is not in <see cref="ScreenIds"/>.
+    /// </summary>
     public void RegisterScreens(IReadOnlyList<Template> templates, IObjectInjector creator)
     {
+        // Analytics, logs and openers name screens by these ids: a screen under another name is refused before any is made.
+        foreach (var template in templates)
+            if (!ScreenIds.IsKnown(template.Name))
+                throw new ArgumentException($"UIFrameRepository: the screen's id is not in ScreenIds id=\"{template.Name}\"", nameof(templates));
         foreach (var template in templates)
         {
             var id = template.Name;

@@ -6,6 +6,7 @@ using Bubbles.App.Startup;
 using Bubbles.App.Windows;
 using Bubbles.Lobby;
 using Bubbles.Player;
+using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Hosting;
 using Engine.Logging;
@@ -27,13 +28,13 @@ public class GameCompositionTests
         using var log = new LogCapture();
         using var app = new StartedApps.StartedApp(termsAgreed: false);
         var presenter = app.Resolve<LoadingPresenter>();
-        Assert.True(app.RunUntil(() => app.Frame.IsWindowOpen(Bubbles.App.Startup.TermsAndConditionsPopupPresenter.WindowId)));
+        Assert.True(app.RunUntil(() => app.Frame.IsWindowOpen(ScreenIds.TermsAndConditionsPopup)));
         Assert.Equal(nameof(SceneNames.Init), app.Scene);
         var view = Assert.IsType<SimpleLoadingView>(presenter.CurrentView);
         Assert.True(view.SceneObject.ActiveInHierarchy);
         Assert.Equal(0f, app.Resolve<LoadingController>().Progress01);
 
-        app.Press(Bubbles.App.Startup.TermsAndConditionsPopupPresenter.WindowId, "OkButton");
+        app.Press(ScreenIds.TermsAndConditionsPopup, "OkButton");
         // The same view stays up from Init into the lobby while the meta-game starts, and goes only at the end.
         Assert.True(app.RunUntil(() => app.Scene == nameof(SceneNames.Lobby)));
         Assert.Same(view, presenter.CurrentView);
@@ -42,7 +43,7 @@ public class GameCompositionTests
 
         Assert.Equal(nameof(SceneNames.Lobby), app.Scene);
         Assert.Equal(1, app.Preferences.GetInt(InitModel.TermsAgreedKey));
-        Assert.True(app.Frame.IsWindowOpen(Bubbles.UI.ScreenIds.LobbyVistasWindow));
+        Assert.True(app.Frame.IsWindowOpen(ScreenIds.LobbyVistasWindow));
         Assert.False(view.SceneObject.ActiveInHierarchy);
         var infos = log.Lines(LogLevel.Info).ToList();
         Assert.Contains("SceneLoader: SceneLoaded prev_scene_name=\"Init\", scene_name=\"Lobby\"", string.Join("\n", infos));
@@ -72,19 +73,19 @@ public class GameCompositionTests
     {
         using var app = new StartedApps.StartedApp(termsAgreed: true);
         app.Resolve<IUserModel>().UserLevel = 2;
-        Assert.True(app.RunUntil(() => app.Scene == nameof(SceneNames.Lobby) && app.Frame.IsWindowOpen(Bubbles.UI.ScreenIds.LobbyVistasWindow)));
-        var window = (LobbyVistasWindow)app.Frame.WindowLayer.Get(Bubbles.UI.ScreenIds.LobbyVistasWindow)!.Screen;
+        Assert.True(app.RunUntil(() => app.Scene == nameof(SceneNames.Lobby) && app.Frame.IsWindowOpen(ScreenIds.LobbyVistasWindow)));
+        var window = (LobbyVistasWindow)app.Frame.WindowLayer.Get(ScreenIds.LobbyVistasWindow)!.Screen;
         // Behind the loading screen, while the lobby still starts, Play does nothing.
         Assert.True(app.Resolve<LoadingController>().IsLoading);
         window.LaunchLevelButton!.Press();
         app.Step(3);
-        Assert.NotEqual(Bubbles.LevelScene.LevelIntroPopup.Id, app.Frame.CurrentWindowId);
+        Assert.NotEqual(ScreenIds.LevelIntroPopup, app.Frame.CurrentWindowId);
         Assert.True(app.RunUntil(() => !app.Resolve<LoadingController>().IsLoading));
 
         Assert.Equal("2", window.CurrentLevelLabel!.Text);
         window.LaunchLevelButton!.Press();
         // Play asks for the next level: its intro popup opens; its play button starts the level.
-        Assert.True(app.RunUntil(() => app.Frame.CurrentWindowId == Bubbles.LevelScene.LevelIntroPopup.Id, 120, seconds: 10));
+        Assert.True(app.RunUntil(() => app.Frame.CurrentWindowId == ScreenIds.LevelIntroPopup, 120, seconds: 10));
         var popup = Bubbles.UI.UIFrameExtensions.GetWindow<Bubbles.LevelScene.LevelIntroPopup>(app.Frame, includeInactive: false)!;
         Assert.Equal("Level 2", popup.LevelIdTitle!.Text);
         Assert.True(popup.OkButton!.Press());
@@ -109,15 +110,15 @@ public class GameCompositionTests
         using var app = failure == "broken table"
             ? new StartedApps.StartedApp(termsAgreed: true, features: new StartedApps.BrokenTable())
             : new StartedApps.StartedApp(termsAgreed: true, signIn: () => ++attempts > 1);
-        Assert.True(app.RunUntil(() => app.Frame.IsWindowOpen(StartupWindowTemplates.StartupErrorWindowId)));
+        Assert.True(app.RunUntil(() => app.Frame.IsWindowOpen(ScreenIds.StartupErrorWindow)));
         Assert.True(app.RunUntil(() => app.Resolve<LoadingPresenter>().CurrentView == null, 60));
         Assert.Equal(nameof(SceneNames.Init), app.Scene);
         Assert.True(app.Resolve<LoadingController>().Progress01 < 1f);
         Assert.Contains(log.Lines(LogLevel.Error), l => l.StartsWith("AppInitCommand: the start-up failed", StringComparison.Ordinal));
 
         if (failure != "sign-in refused") return;
-        app.Press(StartupWindowTemplates.StartupErrorWindowId, "OkButton");
+        app.Press(ScreenIds.StartupErrorWindow, "OkButton");
         Assert.True(app.RunUntil(() => app.Scene == nameof(SceneNames.Lobby) && !app.Resolve<LoadingController>().IsLoading));
-        Assert.False(app.Frame.IsWindowOpen(StartupWindowTemplates.StartupErrorWindowId));
+        Assert.False(app.Frame.IsWindowOpen(ScreenIds.StartupErrorWindow));
     }
 }

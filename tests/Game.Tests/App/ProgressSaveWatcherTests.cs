@@ -1,4 +1,5 @@
 using Bubbles.App;
+using Bubbles.Toolkit;
 using Engine.Core;
 using Engine.Prefs;
 
@@ -88,11 +89,11 @@ public sealed class ProgressSaveWatcherTests
 
         watcher.LateTick();
         watcher.LateTick();
-        Assert.Equal(["open " + ProgressSaveWatcher.WindowId], windows.Log);
+        Assert.Equal(["open " + ScreenIds.ProgressNotSavedWindow], windows.Log);
         // The next scene's window opens over it: the trouble comes back to the front.
         windows.Covered = true;
         watcher.LateTick();
-        Assert.Equal(["open " + ProgressSaveWatcher.WindowId, "close " + ProgressSaveWatcher.WindowId, "open " + ProgressSaveWatcher.WindowId], windows.Log);
+        Assert.Equal(["open " + ScreenIds.ProgressNotSavedWindow, "close " + ScreenIds.ProgressNotSavedWindow, "open " + ScreenIds.ProgressNotSavedWindow], windows.Log);
         windows.Log.Clear();
         // Retry on a disk still full: the window stays, nothing is claimed saved.
         windows.Click(ProgressSaveWatcher.RetryButtonId);
@@ -110,7 +111,7 @@ public sealed class ProgressSaveWatcherTests
         watcher.LateTick();
         Assert.False(watcher.IsShowing);
         Assert.Equal(new Dictionary<string, int> { ["UserLevel"] = 7, ["UserStars"] = 3 }, disk.OnDisk);
-        Assert.Equal(["close " + ProgressSaveWatcher.WindowId], windows.Log);
+        Assert.Equal(["close " + ScreenIds.ProgressNotSavedWindow], windows.Log);
     }
 
     [Fact]

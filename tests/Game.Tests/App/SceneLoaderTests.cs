@@ -2,6 +2,7 @@ using Bubbles.App;
 using Bubbles.App.Init;
 using Bubbles.App.Scenes;
 using Bubbles.Lobby;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Container;
 using Engine.Hosting;
@@ -128,7 +129,7 @@ public class SceneLoaderTests
         using var rig = new Rig();
         var frame = UIFrame.Create(rig.Host.World, rig.Host.Input);
         new UIFrameRepository(frame).RegisterScreens([InitWindow.CreateTemplate()], rig.Host.Project.Container);
-        frame.OpenWindow(Bubbles.UI.ScreenIds.InitWindow);
+        frame.OpenWindow(ScreenIds.InitWindow);
         var value = 0f;
         var completed = false;
         rig.Host.Tweens.To(() => value, v => value = v, 1f, 10f).OnComplete(() => completed = true);
@@ -141,7 +142,7 @@ public class SceneLoaderTests
         rig.Step(5);
         Assert.False(completed);
         Assert.Equal(reached, value);
-        Assert.False(frame.IsWindowOpen(Bubbles.UI.ScreenIds.InitWindow));
+        Assert.False(frame.IsWindowOpen(ScreenIds.InitWindow));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using Bubbles.App;
 using Bubbles.App.Startup;
 using Bubbles.App.Windows;
+using Bubbles.Toolkit;
 using Engine.Input;
 using Engine.UI;
 
@@ -60,20 +61,20 @@ public sealed class TermsLinksTests
         var presenter = new TermsAndConditionsPopupPresenter(windows, new Init(), browser, new TermsLinksConfig("https://games.example/"), clipboard: clipboard);
         _ = presenter.ShowAsync();
 
-        windows.Open[TermsAndConditionsPopupPresenter.WindowId].Window.Click(link);
+        windows.Open[ScreenIds.TermsAndConditionsPopup].Window.Click(link);
 
         Assert.Equal([asked], browser.Asked);
         if (shown == null)
         {
-            Assert.False(windows.Open.ContainsKey(TermsAndConditionsPopupPresenter.AddressWindowId));
+            Assert.False(windows.Open.ContainsKey(ScreenIds.LinkAddressPopup));
             return;
         }
-        var (address, properties) = windows.Open[TermsAndConditionsPopupPresenter.AddressWindowId];
+        var (address, properties) = windows.Open[ScreenIds.LinkAddressPopup];
         Assert.Equal(shown, Assert.IsType<DetailProps>(properties).Text);
         address.Click(TermsAndConditionsPopupPresenter.CopyButtonId);
         Assert.Equal(shown, clipboard.Text);
-        Assert.False(windows.Open.ContainsKey(TermsAndConditionsPopupPresenter.AddressWindowId));
+        Assert.False(windows.Open.ContainsKey(ScreenIds.LinkAddressPopup));
         // The terms popup itself stays for the player's answer.
-        Assert.True(windows.Open.ContainsKey(TermsAndConditionsPopupPresenter.WindowId));
+        Assert.True(windows.Open.ContainsKey(ScreenIds.TermsAndConditionsPopup));
     }
 }

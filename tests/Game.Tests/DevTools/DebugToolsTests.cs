@@ -6,6 +6,7 @@ using Bubbles.App.Scenes;
 using Bubbles.DevTools;
 using Bubbles.DevTools.Debug;
 using Bubbles.Player;
+using Bubbles.Toolkit;
 using Engine.Hosting;
 using Engine.Input;
 using Engine.Prefs;
@@ -65,7 +66,7 @@ public sealed class DebugToolsTests : DebugHost
         Assert.Null(host.Project.Container.TryResolve<HotkeysController>());
         Assert.Null(host.Project.Container.TryResolve<InputMediator>());
         Assert.Null(host.Project.Registry.Last!.Container.TryResolve<DebugOptionsModelLevelsRepositoryAssigner>());
-        Assert.False(Resolve<Engine.UI.UIFrame>().IsPanelOpen(DebugConsoleButtonPanel.PanelId));
+        Assert.False(Resolve<Engine.UI.UIFrame>().IsPanelOpen(ScreenIds.DebugConsoleButtonPanel));
         Assert.Equal(nameof(SceneNames.Lobby), Resolve<SceneLoader>().ActiveSceneName);
     }
 
@@ -175,20 +176,20 @@ public sealed class DebugToolsTests : DebugHost
         var frame = Resolve<Engine.UI.UIFrame>();
         console.Show();
         Run(0.5f);
-        Assert.True(frame.IsWindowOpen(DebugConsoleWindow.WindowId));
-        var window = (DebugConsoleWindow)frame.WindowLayer.Get(DebugConsoleWindow.WindowId)!.Screen;
+        Assert.True(frame.IsWindowOpen(ScreenIds.DebugConsoleWindow));
+        var window = (DebugConsoleWindow)frame.WindowLayer.Get(ScreenIds.DebugConsoleWindow)!.Screen;
         var field = Assert.IsType<Engine.UI.InputField>(window.Controls["User/" + option]);
         var events = Engine.UI.UIEventSystem.For(field.World)!;
         events.SetFocus(field);
         field.Text = typed;
         events.SetFocus(null);
         Run(0.2f);
-        var counters = frame.PanelLayer.Get(option == "Coins" ? Bubbles.Lobby.CoinsTopPanelController.PanelId : Bubbles.Lobby.StarsTopPanelController.PanelId)!.Screen;
+        var counters = frame.PanelLayer.Get(option == "Coins" ? ScreenIds.CoinsTopPanel : ScreenIds.StarsTopPanel)!.Screen;
         var label = counters.SceneObject.GetComponentsInChildren<Engine.UI.Label>(true).Select(l => l.Text);
         Assert.Contains(shown, label);
         console.Hide();
         Run(0.5f);
-        Assert.False(frame.IsWindowOpen(DebugConsoleWindow.WindowId));
+        Assert.False(frame.IsWindowOpen(ScreenIds.DebugConsoleWindow));
     }
 
     [Theory]

@@ -1,4 +1,5 @@
 using Bubbles.DevTools.Story;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Bubbles.Vistas;
 using Bubbles.Vistas.Story;
@@ -88,7 +89,7 @@ public sealed class StoryNavigationTests : DebugHost
         Start(dev);
         Assert.Equal(dev, Lobby.TryResolve<VistasDebugPanelPresenter>() != null);
         Assert.Equal(dev, Lobby.TryResolve<DevelopmentStoryScriptsController>() != null);
-        Assert.Equal(dev, Resolve<UIFrame>().IsPanelOpen(VistasDebugPanel.PanelId));
+        Assert.Equal(dev, Resolve<UIFrame>().IsPanelOpen(ScreenIds.VistasDebugPanel));
     }
 
     [Fact]

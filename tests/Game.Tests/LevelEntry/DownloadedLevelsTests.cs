@@ -5,6 +5,7 @@ using Bubbles.LevelScene;
 using Bubbles.Lobby;
 using Bubbles.Player;
 using Bubbles.Tests.LevelRun;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Container;
 using Engine.Core;

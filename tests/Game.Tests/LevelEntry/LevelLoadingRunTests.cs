@@ -4,6 +4,7 @@ using Bubbles.Level;
 using Bubbles.LevelScene;
 using Bubbles.Lobby;
 using Bubbles.Player;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Container;
 using Engine.Hosting;
@@ -64,7 +65,7 @@ public sealed class LevelLoadingRunTests
         RunUntil(() => frame.IsWindowOpen(ScreenIds.LobbyVistasWindow));
 
         ((LobbyVistasWindow)frame.WindowLayer.Get(ScreenIds.LobbyVistasWindow)!.Screen!).LaunchLevelButton!.Press();
-        RunUntil(() => frame.CurrentWindowId == LevelIntroPopup.Id);
+        RunUntil(() => frame.CurrentWindowId == ScreenIds.LevelIntroPopup);
         Assert.True(frame.GetWindow<LevelIntroPopup>(includeInactive: false)!.OkButton!.Press());
         RunUntil(() => Settled(nameof(SceneNames.Level)));
 

@@ -4,6 +4,7 @@ using Bubbles.Level;
 using Bubbles.LevelScene;
 using Bubbles.Player;
 using Bubbles.Tests.LevelRun;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Logging;
 using Engine.Prefs;
@@ -53,7 +54,7 @@ public sealed class LevelResultFlowTests
         level.Host.Project.Container.Resolve<SignalBus>().Subscribe<SendAnalyticsSignal>(s => analytics.Add(s.AnalyticsEvent.ToString()));
 
         level.Shoot(2, 0, Blue);
-        level.RunUntil(() => Frame(level).IsWindowOpen(LevelCompletedVistasWindow.Id));
+        level.RunUntil(() => Frame(level).IsWindowOpen(ScreenIds.LevelCompletedVistasWindow));
         var window = Frame(level).GetWindow<LevelCompletedVistasWindow>(includeInactive: false)!;
         var toast = Frame(level).GetWindow<StarsBalanceToastPopup>(includeInactive: false)!;
         Assert.Equal("Level Passed", window.LevelTitle!.Text);
@@ -95,7 +96,7 @@ public sealed class LevelResultFlowTests
         user.UserCoinsChanged += (v, _) => written.Add($"coins {v}");
         level.RunUntilPlaying();
         level.Shoot(2, 0, Blue);
-        level.RunUntil(() => Frame(level).IsWindowOpen(LevelCompletedVistasWindow.Id));
+        level.RunUntil(() => Frame(level).IsWindowOpen(ScreenIds.LevelCompletedVistasWindow));
         Assert.Equal(["stars 1", "coins 15"], written);
         Assert.Equal((2, 1, 15), (Saved(level, "UserLevel"), Saved(level, "UserStars"), Saved(level, "UserCoins")));
 
@@ -165,7 +166,7 @@ public sealed class LevelResultFlowTests
         level.RunUntilPlaying();
         var analytics = new List<string>();
         level.Host.Project.Container.Resolve<SignalBus>().Subscribe<SendAnalyticsSignal>(s => analytics.Add(s.AnalyticsEvent.ToString()));
-        Assert.Equal(LevelWindow.Id, Frame(level).CurrentWindowId);
+        Assert.Equal(ScreenIds.LevelWindow, Frame(level).CurrentWindowId);
 
         // What Escape does: the frame hands it to the current window.
         Assert.True(Frame(level).WindowLayer.CurrentWindow!.HandleEscape());
@@ -191,7 +192,7 @@ public sealed class LevelResultFlowTests
 
         level.Shoot(3, 1, Red);
         Assert.True(back.Press());
-        Assert.True(Frame(level).IsWindowOpen(LevelQuitWindow.Id));
+        Assert.True(Frame(level).IsWindowOpen(ScreenIds.LevelQuitPopup));
         Assert.True(level.Interaction.IsInteractionLocked);
         // A second press while the question is out asks nothing more.
         back.Press();

@@ -3,6 +3,7 @@ using Bubbles.App;
 using Bubbles.LevelScene;
 using Bubbles.Player;
 using Bubbles.Tests.LevelRun;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Audio;
 using Engine.Hosting;
@@ -71,7 +72,7 @@ public sealed class WinCrashTests
             {
                 level.Step();
                 Check($"frame {f}, scene {level.ActiveSceneName}");
-                var window = level.ActiveSceneName == nameof(SceneNames.Level) && frame.IsWindowOpen(LevelCompletedVistasWindow.Id)
+                var window = level.ActiveSceneName == nameof(SceneNames.Level) && frame.IsWindowOpen(ScreenIds.LevelCompletedVistasWindow)
                     ? frame.GetWindow<LevelCompletedVistasWindow>(includeInactive: false) : null;
                 // A moment to look, then Continue, as a player would.
                 if (!pressed && window != null && (window.PlayButton?.Press() ?? false)) pressed = true;

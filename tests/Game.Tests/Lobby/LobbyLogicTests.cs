@@ -1,6 +1,7 @@
 using Bubbles.App;
 using Bubbles.Lobby;
 using Bubbles.Player;
+using Bubbles.Toolkit;
 using Bubbles.Vistas;
 using Engine.Container;
 using Engine.Prefs;
@@ -10,7 +11,7 @@ namespace Bubbles.Tests.Lobby;
 
 public class LobbyLogicTests
 {
-    private sealed class FakeScreens : ILobbyScreens
+    private sealed class FakeScreens : IVistasWindows
     {
         public readonly Dictionary<string, object> Views = new();
         public readonly List<string> Journal = new();
@@ -80,9 +81,9 @@ public class LobbyLogicTests
             Bus.DeclareSignal<ShowTaskSelectionWindowSignal>();
             Bus.Subscribe<IPlayNextLevelSignal>(s => Requests.Add("play:" + s.GetType().Name));
             Bus.Subscribe<ShowTaskSelectionWindowSignal>(() => Requests.Add("tasks"));
-            Screens.Views[LobbyVistasWindowPresenter.WindowId] = View;
-            Screens.Views[ComingSoonTasksPopupPresenter.Id] = Popup;
-            Screens.Views[NotEnoughStarsWindowController.WindowId] = Popup;
+            Screens.Views[ScreenIds.LobbyVistasWindow] = View;
+            Screens.Views[ScreenIds.ComingSoonTasksPopup] = Popup;
+            Screens.Views[ScreenIds.NotEnoughStarsWindow] = Popup;
             var content = VistasContent.Empty();
             var tasks = new TasksModel(content.Tasks);
             Vistas = new VistasModel(new MemoryPreferences(), content.Seasons, new SeasonsRepository(content.Seasons, tasks), tasks);
@@ -163,7 +164,7 @@ public class LobbyLogicTests
     {
         var screens = new FakeScreens();
         var view = new PopupView();
-        screens.Views[ComingSoonLevelsPopupPresenter.Id] = view;
+        screens.Views[ScreenIds.ComingSoonLevelsPopup] = view;
         var popup = new ComingSoonLevelsPopupPresenter(screens);
 
         popup.Show();
@@ -181,7 +182,7 @@ public class LobbyLogicTests
         var container = new DiContainer();
         container.Install(new SignalBusInstaller());
         container.Install(new LobbySignalsInstaller());
-        container.BindInstance<ILobbyScreens>(new FakeScreens());
+        container.BindInstance<IVistasWindows>(new FakeScreens());
         container.Install(new LobbyUIInstaller());
         container.Initialize();
         using var _ = container;

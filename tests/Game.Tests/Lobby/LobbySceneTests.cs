@@ -2,6 +2,7 @@ using Bubbles.Analytics;
 using Bubbles.App;
 using Bubbles.Lobby;
 using Bubbles.Player;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Bubbles.Vistas;
 using Engine.Container;
@@ -103,13 +104,13 @@ public sealed class LobbySceneTests : IDisposable
         using var cancel = new CancellationTokenSource();
         var play = player.PlayAsync("garden_dialog", cancel.Token);
         Run(1f);
-        Assert.True(Frame.IsWindowOpen(Bubbles.Vistas.Story.StoryScriptPlayer.WindowId));
+        Assert.True(Frame.IsWindowOpen(ScreenIds.StoryScriptPlayerWindow));
         Assert.Equal([false, false, false], Shown());
 
         cancel.Cancel();
         Run(0.5f);
         Assert.True(play.IsCanceled);
-        Assert.False(player.IsPlaying || Frame.IsWindowOpen(Bubbles.Vistas.Story.StoryScriptPlayer.WindowId));
+        Assert.False(player.IsPlaying || Frame.IsWindowOpen(ScreenIds.StoryScriptPlayerWindow));
         Assert.Equal([true, true, true], Shown());
         Assert.Empty(_log.Lines(LogLevel.Error));
     }
@@ -139,11 +140,11 @@ public sealed class LobbySceneTests : IDisposable
         Run(1f);
 
         Screen<LobbyVistasWindow>(ScreenIds.LobbyVistasWindow).LaunchLevelButton!.Press();
-        RunUntil(() => Frame.CurrentWindowId == LevelScene.LevelIntroPopup.Id);
+        RunUntil(() => Frame.CurrentWindowId == ScreenIds.LevelIntroPopup);
         Run(0.5f);
         // The level's intro comes first; its play button loads the level.
-        Assert.Equal(LevelScene.LevelIntroPopup.Id, Frame.CurrentWindowId);
-        Assert.True(Screen<LevelScene.LevelIntroPopup>(LevelScene.LevelIntroPopup.Id).OkButton!.Press());
+        Assert.Equal(ScreenIds.LevelIntroPopup, Frame.CurrentWindowId);
+        Assert.True(Screen<LevelScene.LevelIntroPopup>(ScreenIds.LevelIntroPopup).OkButton!.Press());
         RunUntil(() => Host.World.ActiveScene.Name == nameof(SceneNames.Level));
 
         Assert.Equal(nameof(SceneNames.Level), Host.World.ActiveScene.Name);
@@ -176,12 +177,12 @@ public sealed class LobbySceneTests : IDisposable
 
         device.TapKey(enter);
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (Frame.CurrentWindowId != LevelScene.LevelIntroPopup.Id && clock.Elapsed < TimeSpan.FromSeconds(20))
+        while (Frame.CurrentWindowId != ScreenIds.LevelIntroPopup && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
             Step(1f / 60f);
             Thread.Sleep(1);
         }
-        Assert.Equal(LevelScene.LevelIntroPopup.Id, Frame.CurrentWindowId);
+        Assert.Equal(ScreenIds.LevelIntroPopup, Frame.CurrentWindowId);
         Step(0.1f);
         device.TapKey(enter);
         while (Host.World.ActiveScene.Name != nameof(SceneNames.Level) && clock.Elapsed < TimeSpan.FromSeconds(20))
@@ -278,7 +279,7 @@ public sealed class LobbySceneTests : IDisposable
         Run(0.6f);
 
         Assert.Equal(!activeTask, Frame.IsWindowOpen(ScreenIds.ComingSoonTasksPopup));
-        Assert.Equal(activeTask, Frame.IsWindowOpen(TaskSelectionWindowController.WindowId));
+        Assert.Equal(activeTask, Frame.IsWindowOpen(ScreenIds.TaskSelectionWindow));
         Assert.DoesNotContain(_log.Lines(LogLevel.Warning), l => l.Contains("fired without subscribers"));
     }
 
@@ -299,7 +300,7 @@ public sealed class LobbySceneTests : IDisposable
         using var skip = scene.Resolve<Bubbles.Vistas.Story.SkipDialogButtonPresenter>().SetAlwaysSkip();
         Screen<LobbyVistasWindow>(ScreenIds.LobbyVistasWindow).TasksButton!.Press();
         Run(0.6f);
-        var window = Screen<TaskSelectionWindow>(TaskSelectionWindowController.WindowId);
+        var window = Screen<TaskSelectionWindow>(ScreenIds.TaskSelectionWindow);
         var rows = window.Rows!.ShownHolders.OrderBy(h => h.ItemIndex).ToList();
         // Activation order, not content order; the price through the task model.
         Assert.Equal([tasks[1].ToastTitle, tasks[0].ToastTitle], rows.Select(r => r.Title.Text));
@@ -309,7 +310,7 @@ public sealed class LobbySceneTests : IDisposable
         rows[1].DoIt.Press();
         Run(1f);
 
-        Assert.False(Frame.IsWindowOpen(TaskSelectionWindowController.WindowId));
+        Assert.False(Frame.IsWindowOpen(ScreenIds.TaskSelectionWindow));
         Assert.Equal(done, model.FinishedTaskIds.Contains(tasks[0].ID));
         Assert.Equal(done ? stars - tasks[0].StarPrice : stars, user.UserStars);
         Assert.Equal(!done, Frame.IsWindowOpen(ScreenIds.NotEnoughStarsWindow));
@@ -398,7 +399,7 @@ public sealed class LobbySceneTests : IDisposable
         // The overlay fades out; the list's window condition is polled twice a second.
         Run(1.6f);
         Assert.Null(Frame.Canvas.GetComponentInChildren<Bubbles.Lobby.Tutorials.TutorialView>(includeInactive: true));
-        var doIt = Screen<TaskSelectionWindow>(TaskSelectionWindowController.WindowId).Rows!.ShownHolders.OrderBy(h => h.ItemIndex).First().DoIt;
+        var doIt = Screen<TaskSelectionWindow>(ScreenIds.TaskSelectionWindow).Rows!.ShownHolders.OrderBy(h => h.ItemIndex).First().DoIt;
         Assert.NotNull(doIt.GetComponentInChildren<Bubbles.Lobby.Tutorials.TutorialPointer>());
         Assert.Equal(1, _prefs.GetInt("Tutorials.LobbyTasksButton.Executed"));
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Logging;
 using Engine.Scenes;
@@ -30,31 +31,31 @@ public sealed class ScreenRegistryTests
     private static GameUiHarness TwoScenes(out Template[] lobbyScreens)
     {
         var ui = new GameUiHarness();
-        lobbyScreens = [WindowTemplate("LobbyWindow"), PanelTemplate("CoinsTopPanel")];
+        lobbyScreens = [WindowTemplate(ScreenIds.LobbyVistasWindow), PanelTemplate(ScreenIds.CoinsTopPanel)];
         ui.AddScene("TestLobby", 201, new UIFrameScreensInstaller(lobbyScreens));
-        ui.AddScene("TestLevel", 202, new UIFrameScreensInstaller([WindowTemplate("LevelWindow")]));
+        ui.AddScene("TestLevel", 202, new UIFrameScreensInstaller([WindowTemplate(ScreenIds.LevelWindow)]));
         ui.Start("TestLobby");
         ui.Step(3);
         return ui;
     }
 
     private static string Registered(UIFrame frame) =>
-        string.Join(",", new[] { "LobbyWindow", "CoinsTopPanel", "LevelWindow" }.Where(id => frame.WindowLayer.IsRegistered(id) || frame.PanelLayer.IsRegistered(id)));
+        string.Join(",", new[] { ScreenIds.LobbyVistasWindow, ScreenIds.CoinsTopPanel, ScreenIds.LevelWindow }.Where(id => frame.WindowLayer.IsRegistered(id) || frame.PanelLayer.IsRegistered(id)));
 
     [Fact]
     public void AScenesScreensLiveInTheFrameWhileItIsLoaded_InactiveUntilOpened()
     {
         using var ui = TwoScenes(out _);
-        Assert.Equal("LobbyWindow,CoinsTopPanel", Registered(ui.Frame));
+        Assert.Equal("LobbyVistasWindow,CoinsTopPanel", Registered(ui.Frame));
         var window = ui.Frame.GetWindow<TestWindow>(includeInactive: true)!;
         Assert.False(window.SceneObject.ActiveSelf);
         Assert.Equal("WindowLayer", window.Transform.Parent!.SceneObject.Name);
-        Assert.True(ui.Frame.OpenWindow("LobbyWindow"));
+        Assert.True(ui.Frame.OpenWindow(ScreenIds.LobbyVistasWindow));
 
         ui.Load("TestLevel");
-        Assert.Equal("LevelWindow", Registered(ui.Frame));
+        Assert.Equal(ScreenIds.LevelWindow, Registered(ui.Frame));
         Assert.True(window.IsDestroyed);
-        Assert.False(ui.Frame.IsWindowOpen("LobbyWindow"));
+        Assert.False(ui.Frame.IsWindowOpen(ScreenIds.LobbyVistasWindow));
     }
 
     [Fact]
@@ -66,7 +67,7 @@ public sealed class ScreenRegistryTests
         var second = ui.Frame.GetWindow<TestWindow>(includeInactive: true)!;
         Assert.True(first.IsDestroyed);
         Assert.False(second.IsDestroyed);
-        Assert.Equal("LobbyWindow,CoinsTopPanel", Registered(ui.Frame));
+        Assert.Equal("LobbyVistasWindow,CoinsTopPanel", Registered(ui.Frame));
         Assert.DoesNotContain(ui.LogEntries, e => e.Level == LogLevel.Error);
     }
 
@@ -78,8 +79,8 @@ public sealed class ScreenRegistryTests
         ui.Step();
         ui.Load("TestLevel");
         ui.Load("TestLobby");
-        Assert.Equal("LobbyWindow,CoinsTopPanel", Registered(ui.Frame));
-        Assert.True(ui.Frame.OpenWindow("LobbyWindow"));
+        Assert.Equal("LobbyVistasWindow,CoinsTopPanel", Registered(ui.Frame));
+        Assert.True(ui.Frame.OpenWindow(ScreenIds.LobbyVistasWindow));
         Assert.DoesNotContain(ui.LogEntries, e => e.Level == LogLevel.Error);
     }
 
@@ -90,10 +91,24 @@ public sealed class ScreenRegistryTests
         var repository = ui.Host.Project.Container.Resolve<UIFrameRepository>();
         repository.UnregisterScreens([WindowTemplate("Nowhere"), lobby[1]]);
         Assert.Contains("UIFrameRepository: Attempt to unregister non-registered screen 'Nowhere'", ui.Lines(LogLevel.Error));
-        Assert.False(ui.Frame.PanelLayer.IsRegistered("CoinsTopPanel"));
+        Assert.False(ui.Frame.PanelLayer.IsRegistered(ScreenIds.CoinsTopPanel));
 
         var injector = ui.Host.Project.Container;
-        Assert.Throws<ArgumentException>(() => repository.RegisterScreens([PanelTemplate("CoinsTopPanel"), WindowTemplate("LobbyWindow")], injector));
-        Assert.True(repository.IsRegistered("CoinsTopPanel"));
+        Assert.Throws<ArgumentException>(() => repository.RegisterScreens([PanelTemplate(ScreenIds.CoinsTopPanel), WindowTemplate(ScreenIds.LobbyVistasWindow)], injector));
+        Assert.True(repository.IsRegistered(ScreenIds.CoinsTopPanel));
+    }
+
+    [Fact]
+    public void AScreenWhoseIdIsNotInScreenIdsIsRefused_BeforeAnyOfItsListIsMade()
+    {
+        using var ui = TwoScenes(out _);
+        var repository = ui.Host.Project.Container.Resolve<UIFrameRepository>();
+
+        var error = Assert.Throws<ArgumentException>(() =>
+            repository.RegisterScreens([WindowTemplate(ScreenIds.SampleWindow), WindowTemplate("HandMadeWindow")], ui.Host.Project.Container));
+
+        Assert.Contains("id=\"HandMadeWindow\"", error.Message);
+        Assert.False(repository.IsRegistered(ScreenIds.SampleWindow));
+        Assert.False(ui.Frame.WindowLayer.IsRegistered("HandMadeWindow"));
     }
 }

@@ -1,4 +1,5 @@
 using Bubbles.Analytics;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Input;
 using Engine.Logging;

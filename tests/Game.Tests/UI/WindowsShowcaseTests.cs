@@ -33,12 +33,12 @@ public sealed class WindowsShowcaseTests
             var centre = button.GetComponent<Engine.UI.RectTransform>()!.GetCenterWorld();
             ui.Tap(new Vector2(centre.X, 1280f - centre.Y));
             ui.Run(0.6f);
-            Assert.True(ui.Frame.IsWindowOpen(WindowsShowcaseScene.PopupId), $"motion=\"{motion}\"");
+            Assert.True(ui.Frame.IsWindowOpen(ScreenIds.SamplePopup), $"motion=\"{motion}\"");
             ui.Tap(world);
             var ok = Point(ui.Lines(LogLevel.Info).Last(l => l.Contains("popup opened")), "okButton");
             ui.Tap(ok);
             ui.Run(0.6f);
-            Assert.False(ui.Frame.IsWindowOpen(WindowsShowcaseScene.PopupId), $"motion=\"{motion}\"");
+            Assert.False(ui.Frame.IsWindowOpen(ScreenIds.SamplePopup), $"motion=\"{motion}\"");
         }
         Assert.Single(Regex.Matches(Log(), "the scene took a press"));
         Assert.Equal(5, Regex.Matches(Log(), "PopupClicked").Count);

@@ -1,4 +1,5 @@
 using Bubbles.Player;
+using Bubbles.Toolkit;
 using Bubbles.Vistas;
 using Bubbles.Vistas.Map;
 using Bubbles.Vistas.Story;
@@ -203,7 +204,7 @@ public sealed class StorySeasonTests
         var cast = StoryCast.LoadOrEmpty(StoryCast.DefaultPath);
         var windows = new StoryWindowPresenterProvider([new StubStoryWindowPresenter(new NoVistasWindows(), StubStoryWindowConfig.CreateDefault())]);
         return new StoryCheckContext(cast.Characters.ToHashSet(), id => windows.TryGetStoryWindowPresenter(id, out _),
-            new HashSet<string> { StoryScreenTemplates.Letter, StoryScreenTemplates.Album, StoryScreenTemplates.CrystalBall }, items);
+            new HashSet<string> { ScreenIds.Letter, ScreenIds.Album, ScreenIds.CrystalBall }, items);
     }
 
     [Fact]

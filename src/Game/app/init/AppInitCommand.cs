@@ -8,6 +8,7 @@ using Bubbles.App.Startup;
 using Bubbles.App.Windows;
 using Bubbles.Lobby;
 using Bubbles.Player;
+using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Logging;
 using Engine.Signals;
@@ -251,7 +252,7 @@ public sealed class StartupErrorWindowPresenter
     public void Show()
     {
         if (_view != null) return;
-        _view = _windows.Open(StartupWindowTemplates.StartupErrorWindowId);
+        _view = _windows.Open(ScreenIds.StartupErrorWindow);
         if (_view != null) _view.Clicked += OnClicked;
     }
 
@@ -260,7 +261,7 @@ public sealed class StartupErrorWindowPresenter
         if (id != StartupWindowTemplates.RetryButtonId || _view == null) return;
         _view.Clicked -= OnClicked;
         _view = null;
-        _windows.Close(StartupWindowTemplates.StartupErrorWindowId, animate: false);
+        _windows.Close(ScreenIds.StartupErrorWindow, animate: false);
         _reloader.ReloadInit();
     }
 }

@@ -4,6 +4,7 @@ using Bubbles.App.Remote;
 using Bubbles.App.Session;
 using Bubbles.App.Startup;
 using Bubbles.Player;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Core;
 using Engine.Container;

@@ -8,7 +8,6 @@ namespace Bubbles.App.NetworkIssues;
 /// <summary>Shows the network-issues window once per issue; its reconnect button reloads Init.</summary>
 public sealed class NetworkIssuesWindowPresenter : IInitializable, IDisposable
 {
-    public const string WindowId = Bubbles.UI.ScreenIds.NetworkIssuesWindow;
     public const string ReconnectButtonId = "reconnect";
 
     private readonly IWindowOpener _windows;
@@ -46,7 +45,7 @@ public sealed class NetworkIssuesWindowPresenter : IInitializable, IDisposable
     public void ShowMessage()
     {
         if (IsShowingMessage) return;
-        var view = _windows.Open(WindowId);
+        var view = _windows.Open(ScreenIds.NetworkIssuesWindow);
         if (view == null) return;
         // "No connection" is for the network only: a server that answered with an error is named as such.
         if (NetworkTrouble.Describe(_controller.LastIssue, _serverFailure?.Reason) is { } trouble)
@@ -69,7 +68,7 @@ public sealed class NetworkIssuesWindowPresenter : IInitializable, IDisposable
         if (buttonId != ReconnectButtonId) return;
         if (_view != null) _view.Clicked -= OnClicked;
         _view = null;
-        _windows.Close(WindowId, animate: true);
+        _windows.Close(ScreenIds.NetworkIssuesWindow, animate: true);
         IsShowingMessage = false;
         _sceneLoader.ReloadInit();
     }

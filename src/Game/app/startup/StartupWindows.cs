@@ -1,4 +1,5 @@
 using Bubbles.Analytics;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Bubbles.App.Windows;
 using Engine.Container;
@@ -11,7 +12,6 @@ namespace Bubbles.App.Startup;
 /// <summary>The force-update window: opened when the app is older than the minimum; its button leads to the store.</summary>
 public sealed class AppForceUpdateWindowController
 {
-    public const string WindowId = ScreenIds.AppForceUpdateWindow;
     public const string ContinueButtonId = "continue";
 
     private readonly IWindowOpener _windows;
@@ -23,7 +23,7 @@ public sealed class AppForceUpdateWindowController
     {
         _windows = windows;
         _redirector = redirector;
-        _analytics = new PopupAnalytics(signalBus, WindowId);
+        _analytics = new PopupAnalytics(signalBus, ScreenIds.AppForceUpdateWindow);
     }
 
     public bool IsOpen => _view != null;
@@ -31,7 +31,7 @@ public sealed class AppForceUpdateWindowController
     public void Show()
     {
         if (_view != null) return;
-        _view = _windows.Open(WindowId);
+        _view = _windows.Open(ScreenIds.AppForceUpdateWindow);
         if (_view == null) return;
         _view.Clicked += OnClicked;
         _analytics.Opened();
@@ -42,7 +42,7 @@ public sealed class AppForceUpdateWindowController
         if (buttonId != ContinueButtonId || _view == null) return;
         _view.Clicked -= OnClicked;
         _view = null;
-        _windows.Close(WindowId, animate: true);
+        _windows.Close(ScreenIds.AppForceUpdateWindow, animate: true);
         _analytics.Continued();
         _redirector.RedirectToAppPageOnStore();
     }
@@ -61,10 +61,8 @@ public sealed record TermsLinksConfig(string SiteUrl, string TermsOfUseLinkId = 
 /// </summary>
 public sealed class TermsAndConditionsPopupPresenter
 {
-    public const string WindowId = ScreenIds.TermsAndConditionsPopup;
     public const string ContinueButtonId = "continue";
     /// <summary>Shows a link's address when no browser opens.</summary>
-    public const string AddressWindowId = "LinkAddressPopup";
     public const string CopyButtonId = "copy";
 
     private readonly IWindowOpener _windows;
@@ -84,7 +82,7 @@ public sealed class TermsAndConditionsPopupPresenter
         _initModel = initModel;
         _browser = browser;
         _links = links;
-        _analytics = new PopupAnalytics(signalBus, WindowId);
+        _analytics = new PopupAnalytics(signalBus, ScreenIds.TermsAndConditionsPopup);
         _clipboard = clipboard;
     }
 
@@ -92,7 +90,7 @@ public sealed class TermsAndConditionsPopupPresenter
     public Task<bool> ShowAsync()
     {
         if (_view != null && _closed != null) return WaitAsync(_closed.Task);
-        _view = _windows.Open(WindowId);
+        _view = _windows.Open(ScreenIds.TermsAndConditionsPopup);
         if (_view == null) return Task.FromResult(false);
         _closed = new TaskCompletionSource();
         _view.Clicked += OnClicked;
@@ -118,7 +116,7 @@ public sealed class TermsAndConditionsPopupPresenter
     private void OpenLink(string url)
     {
         if (_browser.Open(url) || !SystemUrlOpener.IsOpenable(url)) return;
-        var window = _windows.Open(AddressWindowId, new DetailProps { Text = url });
+        var window = _windows.Open(ScreenIds.LinkAddressPopup, new DetailProps { Text = url });
         if (window == null) return;
         _shownAddress = url;
         window.Clicked -= OnAddressClicked;
@@ -130,7 +128,7 @@ public sealed class TermsAndConditionsPopupPresenter
         if (id != CopyButtonId || _shownAddress == null) return;
         var copied = SetClipboard(_clipboard, _shownAddress);
         Log.Info($"TermsAndConditionsPopupPresenter: link address copied=\"{copied}\", url=\"{_shownAddress}\"");
-        _windows.Close(AddressWindowId, animate: true);
+        _windows.Close(ScreenIds.LinkAddressPopup, animate: true);
     }
 
     private static bool SetClipboard(IClipboard? clipboard, string text)
@@ -145,7 +143,7 @@ public sealed class TermsAndConditionsPopupPresenter
         if (_view == null) return;
         _view.Clicked -= OnClicked;
         _view = null;
-        _windows.Close(WindowId, animate: true);
+        _windows.Close(ScreenIds.TermsAndConditionsPopup, animate: true);
         _analytics.Continued();
         _initModel.IsTermsAndConditionsAgreed = true;
         var closed = _closed;

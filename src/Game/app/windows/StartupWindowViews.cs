@@ -1,5 +1,6 @@
 using Bubbles.App.NetworkIssues;
 using Bubbles.App.Startup;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Container;
 using Engine.Logging;
@@ -54,27 +55,26 @@ public sealed class DetailProps : WindowProperties
 /// </summary>
 public static class StartupWindowTemplates
 {
-    public const string StartupErrorWindowId = "StartupErrorWindow";
     public const string RetryButtonId = "retry";
 
     public static IReadOnlyList<Template> All(TermsLinksConfig links) =>
     [
-        new Template(TermsAndConditionsPopupPresenter.WindowId, () => Terms(links)),
-        new Template(NetworkIssuesWindowPresenter.WindowId, () => Single(NetworkIssuesWindowPresenter.WindowId, "No connection",
+        new Template(ScreenIds.TermsAndConditionsPopup, () => Terms(links)),
+        new Template(ScreenIds.NetworkIssuesWindow, () => Single(ScreenIds.NetworkIssuesWindow, "No connection",
             "The game cannot reach its server. Check your connection and try again.", "Reconnect", NetworkIssuesWindowPresenter.ReconnectButtonId)),
-        new Template(AppForceUpdateWindowController.WindowId, () => Single(AppForceUpdateWindowController.WindowId, "Update needed",
+        new Template(ScreenIds.AppForceUpdateWindow, () => Single(ScreenIds.AppForceUpdateWindow, "Update needed",
             "This version of the game is too old to play on. Please install the latest version.", "Update", AppForceUpdateWindowController.ContinueButtonId)),
-        new Template(ProgressSaveWatcher.WindowId, () => Single(ProgressSaveWatcher.WindowId, "Progress not saved",
+        new Template(ScreenIds.ProgressNotSavedWindow, () => Single(ScreenIds.ProgressNotSavedWindow, "Progress not saved",
             "Your progress could not be saved: the disk may be full. The game keeps it while it runs and tries again; free some space, then press Retry.",
             "Retry", ProgressSaveWatcher.RetryButtonId)),
-        new Template(TermsAndConditionsPopupPresenter.AddressWindowId, LinkAddress),
-        new Template(StartupErrorWindowId, () => Single(StartupErrorWindowId, "Something went wrong",
+        new Template(ScreenIds.LinkAddressPopup, LinkAddress),
+        new Template(ScreenIds.StartupErrorWindow, () => Single(ScreenIds.StartupErrorWindow, "Something went wrong",
             "The game could not finish starting. The log file in the game's data folder says why.", "Try again", RetryButtonId)),
     ];
 
     private static SceneObject Terms(TermsLinksConfig links)
     {
-        var parts = PopupBuilder.Build<ButtonsWindow>(TermsAndConditionsPopupPresenter.WindowId, "Welcome!",
+        var parts = PopupBuilder.Build<ButtonsWindow>(ScreenIds.TermsAndConditionsPopup, "Welcome!",
             "Before you play, please read our terms of use and privacy policy. By continuing you agree to them.",
             "Continue", null, closeCross: false, contentHeight: 90f);
         Modal(parts.View);
@@ -87,7 +87,7 @@ public static class StartupWindowTemplates
     // Where no browser opens: the address to read, and a button that copies it.
     private static SceneObject LinkAddress()
     {
-        var parts = PopupBuilder.Build<ButtonsWindow>(TermsAndConditionsPopupPresenter.AddressWindowId, "Open in a browser",
+        var parts = PopupBuilder.Build<ButtonsWindow>(ScreenIds.LinkAddressPopup, "Open in a browser",
             "No browser could be opened here. Copy the address and open it in one:", "Copy", null, contentHeight: 80f);
         parts.View.Add(parts.Ok!, TermsAndConditionsPopupPresenter.CopyButtonId);
         var address = UiKit.Label(parts.Content.Transform, "Address", "", 28f, UiStyle.Ink);
@@ -168,7 +168,7 @@ public sealed class UIFrameWindowOpener : IWindowOpener
     public IOpenedWindow? Open(string windowId, object? properties = null)
     {
         if (!_frame.WindowLayer.IsRegistered(windowId) && _onDemand.TryGetValue(windowId, out var template))
-            _repository.RegisterScreens([template], _injector);
+            new UIFrameScreensRegistrar([template], _repository, _injector).Initialize();
         if (!_frame.WindowLayer.IsRegistered(windowId))
         {
             Log.Error($"UIFrameWindowOpener: no such window windowId=\"{windowId}\"");

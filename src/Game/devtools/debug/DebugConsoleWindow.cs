@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Numerics;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Container;
 using Engine.Input;
@@ -17,7 +18,6 @@ namespace Bubbles.DevTools.Debug;
 /// </summary>
 public sealed class DebugConsoleWindow : WindowController
 {
-    public const string WindowId = "DebugConsoleWindow";
     private const float RowHeight = 72f;
     private const float HeadingHeight = 56f;
 
@@ -223,11 +223,11 @@ public sealed class DebugConsoleWindow : WindowController
         catch (Exception e) { Log.Error($"DebugConsoleWindow: an option failed option=\"{option.MemberName}\", error=\"{e.InnerException?.Message ?? e.Message}\""); }
     }
 
-    public static Template CreateTemplate() => new(WindowId, Build);
+    public static Template CreateTemplate() => new(ScreenIds.DebugConsoleWindow, Build);
 
     private static SceneObject Build()
     {
-        var root = new SceneObject(WindowId) { Layer = Canvas.UILayer };
+        var root = new SceneObject(ScreenIds.DebugConsoleWindow) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(680f, 1180f));
         var window = root.AddComponent<DebugConsoleWindow>();
         var (card, title) = UiKit.TitledCard(root.Transform, "Debug");
@@ -245,13 +245,11 @@ public sealed class DebugConsoleWindow : WindowController
 /// <summary>The small corner button that opens the console.</summary>
 public sealed class DebugConsoleButtonPanel : PanelController
 {
-    public const string PanelId = "DebugConsoleButtonPanel";
-
     public Button? OpenButton { get; set; }
 
-    public static Template CreateTemplate() => new(PanelId, () =>
+    public static Template CreateTemplate() => new(ScreenIds.DebugConsoleButtonPanel, () =>
     {
-        var root = new SceneObject(PanelId) { Layer = Canvas.UILayer };
+        var root = new SceneObject(ScreenIds.DebugConsoleButtonPanel) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Stretch();
         var panel = root.AddComponent<DebugConsoleButtonPanel>();
         var button = UiKit.Button(root.Transform, "DebugButton", "dbg", ButtonLook.Secondary)
@@ -272,10 +270,8 @@ public sealed class DebugConsoleView : IInitializable, ITickable, IDisposable
 
     private readonly DebugConsole _console;
     private readonly UIFrame _frame;
-    private readonly UIFrameRepository _repository;
-    private readonly DiContainer _container;
+    private readonly UIFrameScreensRegistrar _screens;
     private readonly InputMediator _input;
-    private readonly Template[] _templates = [DebugConsoleWindow.CreateTemplate(), DebugConsoleButtonPanel.CreateTemplate()];
     private DebugConsoleWindow? _window;
     private DebugConsoleButtonPanel? _button;
 
@@ -283,14 +279,13 @@ public sealed class DebugConsoleView : IInitializable, ITickable, IDisposable
     {
         _console = console;
         _frame = frame;
-        _repository = repository;
-        _container = container;
+        _screens = new UIFrameScreensRegistrar([DebugConsoleWindow.CreateTemplate(), DebugConsoleButtonPanel.CreateTemplate()], repository, container);
         _input = input;
     }
 
     public void Initialize()
     {
-        _repository.RegisterScreens(_templates, _container);
+        _screens.Initialize();
         _window = _frame.GetWindow<DebugConsoleWindow>(includeInactive: true);
         _window?.Bind(_console);
         _button = _frame.SceneObject.GetComponentInChildren<DebugConsoleButtonPanel>(true);
@@ -302,21 +297,21 @@ public sealed class DebugConsoleView : IInitializable, ITickable, IDisposable
     {
         if (_input.GetKeyUp(ToggleKey)) _console.Toggle();
         // Scene changes close the frame's screens: the corner button comes back by itself.
-        if (!_frame.IsPanelOpen(DebugConsoleButtonPanel.PanelId) && _frame.ShowPanel(DebugConsoleButtonPanel.PanelId))
+        if (!_frame.IsPanelOpen(ScreenIds.DebugConsoleButtonPanel) && _frame.ShowPanel(ScreenIds.DebugConsoleButtonPanel))
             Log.Info($"DebugConsoleView: button shown at=\"{UiPoints.Of(_frame, _button?.OpenButton)}\"");
     }
 
     private void Apply()
     {
-        var open = _frame.IsWindowOpen(DebugConsoleWindow.WindowId);
+        var open = _frame.IsWindowOpen(ScreenIds.DebugConsoleWindow);
         if (_console.IsShown && !open)
         {
             _window?.Fill();
-            _frame.OpenWindow(DebugConsoleWindow.WindowId, new WindowProperties { IsPopup = true, CloseOnEscape = true });
+            _frame.OpenWindow(ScreenIds.DebugConsoleWindow, new WindowProperties { IsPopup = true, CloseOnEscape = true });
             Log.Info("DebugConsoleView: opened");
         }
         // At once: most buttons load a scene next, which would stop a closing card half way.
-        else if (!_console.IsShown && open) _frame.CloseWindow(DebugConsoleWindow.WindowId, animate: false);
+        else if (!_console.IsShown && open) _frame.CloseWindow(ScreenIds.DebugConsoleWindow, animate: false);
     }
 
     public void Dispose()

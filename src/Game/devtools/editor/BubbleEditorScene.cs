@@ -150,7 +150,7 @@ public sealed class BubbleEditorWindowOpener(BootstrapBubbleEditorCommand bootst
     public void Open()
     {
         var level = bootstrap.Execute();
-        frame.OpenWindow(BubbleEditorWindow.WindowId, BubbleEditorProps.From(model, levels.EditorScrollPosition, level));
+        frame.OpenWindow(ScreenIds.BubbleEditorWindow, BubbleEditorProps.From(model, levels.EditorScrollPosition, level));
     }
 }
 

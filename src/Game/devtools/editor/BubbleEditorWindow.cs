@@ -5,6 +5,7 @@ using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Level;
 using Bubbles.Level.Characters;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Container;
 using Engine.Logging;
@@ -63,8 +64,6 @@ public sealed class EditorNotice : IEditorNotice
 /// </summary>
 public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
 {
-    public const string WindowId = ScreenIds.BubbleEditorWindow;
-
     private SignalBus? _signals;
     private ModelValidator? _validator;
     private NewEditorLevelCommand? _new;
@@ -284,11 +283,11 @@ public sealed class BubbleEditorWindow : WindowController<BubbleEditorProps>
         Log.Info($"BubbleEditorWindow: characters opened options=\"{string.Join(";", options)}\", preferences=\"{UiPoints.Of(_frame, Characters.PreferencesButton)}\"");
     }
 
-    public static Template CreateTemplate() => new(WindowId, Build);
+    public static Template CreateTemplate() => new(ScreenIds.BubbleEditorWindow, Build);
 
     private static SceneObject Build()
     {
-        var root = new SceneObject(WindowId) { Layer = Canvas.UILayer };
+        var root = new SceneObject(ScreenIds.BubbleEditorWindow) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Stretch();
         var window = root.AddComponent<BubbleEditorWindow>();
         BuildTopBar(root.Transform, window);

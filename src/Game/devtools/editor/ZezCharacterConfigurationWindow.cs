@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Bubbles.Grid;
 using Bubbles.Level;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Container;
 using Engine.Rendering;
@@ -42,12 +43,12 @@ public sealed class ZezCharacterConfigurationWindowController(UIFrame frame, Bub
         Unsubscribe();
         var sprites = new Dictionary<GridItemType, Sprite?>();
         foreach (var item in settings.Bubbles) sprites[item.Type] = item.Sprite;
-        frame.OpenWindow(ZezCharacterConfigurationWindow.WindowId, new ZezCharacterConfigurationWindowProps
+        frame.OpenWindow(ScreenIds.ZezCharacterConfigurationWindow, new ZezCharacterConfigurationWindowProps
         {
             PropertiesZezCharacterProgressionConfig = model.ZezCharacterProgressionConfig,
             GritItemTypeToSpriteMapping = sprites,
         });
-        _window = frame.WindowLayer.Get(ZezCharacterConfigurationWindow.WindowId) as ZezCharacterConfigurationWindow;
+        _window = frame.WindowLayer.Get(ScreenIds.ZezCharacterConfigurationWindow) as ZezCharacterConfigurationWindow;
         if (_window == null) return;
         _window.OkButtonClicked += OnOk;
         _window.CancelButtonClicked += Close;
@@ -62,7 +63,7 @@ public sealed class ZezCharacterConfigurationWindowController(UIFrame frame, Bub
     private void Close()
     {
         Unsubscribe();
-        frame.CloseWindow(ZezCharacterConfigurationWindow.WindowId);
+        frame.CloseWindow(ScreenIds.ZezCharacterConfigurationWindow);
     }
 
     private void Unsubscribe()
@@ -145,8 +146,6 @@ public sealed class ZezCharacterCheckpointView : Component
 /// <summary>The window of Zez's checkpoints: a row each, an add button, OK and close.</summary>
 public sealed class ZezCharacterConfigurationWindow : WindowController<ZezCharacterConfigurationWindowProps>
 {
-    public const string WindowId = "ZezCharacterConfigurationWindow";
-
     private readonly List<ZezCharacterCheckpointView> _rows = new();
     private UIFrame? _frame;
     private IReadOnlyDictionary<GridItemType, Sprite?> _sprites = new Dictionary<GridItemType, Sprite?>();
@@ -241,11 +240,11 @@ public sealed class ZezCharacterConfigurationWindow : WindowController<ZezCharac
         return view;
     }
 
-    public static Template CreateTemplate() => new(WindowId, Build);
+    public static Template CreateTemplate() => new(ScreenIds.ZezCharacterConfigurationWindow, Build);
 
     private static SceneObject Build()
     {
-        var root = new SceneObject(WindowId) { Layer = Canvas.UILayer };
+        var root = new SceneObject(ScreenIds.ZezCharacterConfigurationWindow) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(680f, 560f));
         var window = root.AddComponent<ZezCharacterConfigurationWindow>();
         var (card, _) = UiKit.TitledCard(root.Transform, "Zez checkpoints", 380f);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Bubbles.Vistas;
 using Engine.Logging;
@@ -14,7 +15,6 @@ namespace Bubbles.DevTools.Story;
 /// </summary>
 public sealed class StoryScriptsNavigationWindow : WindowController
 {
-    public const string WindowId = "StoryScriptsNavigationWindow";
     private const float EntryHeight = 72f;
 
     private readonly List<(Toggle Toggle, ITaskConfig Task, string Script)> _entries = new();
@@ -162,11 +162,11 @@ public sealed class StoryScriptsNavigationWindow : WindowController
         if (names.Count > 0 && dropdown.Value != previous) changed?.Invoke(dropdown.Value);
     }
 
-    public static Template CreateTemplate() => new(WindowId, Build);
+    public static Template CreateTemplate() => new(ScreenIds.StoryScriptsNavigationWindow, Build);
 
     private static SceneObject Build()
     {
-        var root = new SceneObject(WindowId) { Layer = Canvas.UILayer };
+        var root = new SceneObject(ScreenIds.StoryScriptsNavigationWindow) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(700f, 1160f));
         var window = root.AddComponent<StoryScriptsNavigationWindow>();
         var (card, _) = UiKit.TitledCard(root.Transform, "Story navigation", 520f);

@@ -1,4 +1,5 @@
 using Bubbles.DevTools.Debug;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Bubbles.Vistas;
 using Engine.Container;
@@ -94,7 +95,7 @@ public sealed class StoryScriptsNavigationWindowPresenter : IInitializable, IDis
         window.SetSeasons([], 0);
         window.SetDays([], 0);
         Fill(window);
-        _frame.OpenWindow(StoryScriptsNavigationWindow.WindowId, new WindowProperties { IsPopup = true, CloseOnEscape = true });
+        _frame.OpenWindow(ScreenIds.StoryScriptsNavigationWindow, new WindowProperties { IsPopup = true, CloseOnEscape = true });
     }
 
     private void Fill(StoryScriptsNavigationWindow window)

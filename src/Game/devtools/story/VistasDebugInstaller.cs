@@ -1,4 +1,5 @@
 using Bubbles.DevTools.Debug;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Container;
 using Engine.Core;
@@ -53,7 +54,7 @@ public sealed class StoryDevScreensRegistrar : IInitializable, IDisposable
     public StoryDevScreensRegistrar(UIFrameRepository repository, IObjectInjector injector)
     {
         List<Template> screens = [VistasDebugPanel.CreateTemplate(), StoryScriptsNavigationWindow.CreateTemplate()];
-        if (!repository.IsRegistered(FileBrowserWindow.WindowId)) screens.Add(FileBrowserWindow.CreateTemplate());
+        if (!repository.IsRegistered(ScreenIds.FileBrowserWindow)) screens.Add(FileBrowserWindow.CreateTemplate());
         _registrar = new UIFrameScreensRegistrar(screens, repository, injector);
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Logging;
 using Engine.Rendering;
@@ -14,8 +15,6 @@ namespace Bubbles.DevTools.Story;
 /// </summary>
 public sealed class VistasDebugPanel : PanelController
 {
-    public const string PanelId = "VistasDebugPanel";
-
     private UIFrame? _frame;
     private bool _activationToggleEnabled = true;
 
@@ -122,11 +121,11 @@ public sealed class VistasDebugPanel : PanelController
         Log.Info($"VistasDebugPanel: shown controls=\"{string.Join(";", shown)}\"");
     }
 
-    public static Template CreateTemplate() => new(PanelId, Build);
+    public static Template CreateTemplate() => new(ScreenIds.VistasDebugPanel, Build);
 
     private static SceneObject Build()
     {
-        var root = new SceneObject(PanelId) { Layer = Canvas.UILayer };
+        var root = new SceneObject(ScreenIds.VistasDebugPanel) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Stretch();
         var panel = root.AddComponent<VistasDebugPanel>();
         var column = UiKit.Node(root.Transform, "Column").Pin(UiPin.TopRight, new Vector2(190f, 520f), new Vector2(-10f, -330f));

@@ -1,3 +1,4 @@
+using Bubbles.Toolkit;
 using Bubbles.Vistas;
 using Engine.Container;
 using Engine.Hosting;
@@ -62,7 +63,7 @@ public sealed class VistasDebugPanelPresenter : IInitializable, IDisposable
         _view.SetDevScriptsActivationButtonEnabled(_devScripts.IsWorkingDirectorySelected);
         _view.PresentCurrentNarrativePlacement(NoScript);
         _view.SetCurrentNarrativePlacementActive(false);
-        _frame.ShowPanel(VistasDebugPanel.PanelId);
+        _frame.ShowPanel(ScreenIds.VistasDebugPanel);
         _view.LogPlaces();
     }
 

@@ -3,6 +3,7 @@ using Bubbles.Lobby;
 using Bubbles.Analytics;
 using Bubbles.Player;
 using Bubbles.Shop;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Container;
 using Engine.Rendering;
@@ -16,8 +17,6 @@ public sealed class CoinsTopPanelProps : PanelProperties;
 /// <summary>The coins balance at the top right, above the level's popups.</summary>
 public sealed class CoinsTopPanel : PanelController<CoinsTopPanelProps>
 {
-    public const string Id = "CoinsTopPanel";
-
     public Label? BalanceLabel { get; set; }
     /// <summary>Opens the coin shop; shown only while the shop's store is ready.</summary>
     public Button? PlusButton { get; set; }
@@ -27,9 +26,9 @@ public sealed class CoinsTopPanel : PanelController<CoinsTopPanelProps>
         if (BalanceLabel != null) BalanceLabel.Text = TopPanelFormats.Coins(coins);
     }
 
-    public static Template CreateTemplate() => new(Id, () =>
+    public static Template CreateTemplate() => new(ScreenIds.CoinsTopPanel, () =>
     {
-        var root = new SceneObject(Id) { Layer = Canvas.UILayer };
+        var root = new SceneObject(ScreenIds.CoinsTopPanel) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Place(new Vector2(1f, 1f), new Vector2(230f, 70f), new Vector2(-140f, -160f), new Vector2(0.5f, 0.5f));
         var view = root.AddComponent<CoinsTopPanel>();
         var label = UiKit.Counter(root.Transform, "Coins", UiIcons.Coin, "0", 210f);
@@ -116,8 +115,8 @@ public sealed class CoinsTopPanelController : IInitializable, IDisposable
 
     private void Show()
     {
-        if (!_uiFrame.PanelLayer.IsRegistered(CoinsTopPanel.Id)) return;
-        _uiFrame.ShowPanel(CoinsTopPanel.Id, null, PanelPriority.Prioritary);
+        if (!_uiFrame.PanelLayer.IsRegistered(ScreenIds.CoinsTopPanel)) return;
+        _uiFrame.ShowPanel(ScreenIds.CoinsTopPanel, null, PanelPriority.Prioritary);
         _panel = _uiFrame.GetWindow<CoinsTopPanel>(includeInactive: false);
         // A won level's coins are written already; the panel shows them when they land.
         _panel?.SetBalance(_completed?.CoinsBeforeLanding ?? _userModel.UserCoins);
@@ -144,7 +143,7 @@ public sealed class CoinsTopPanelController : IInitializable, IDisposable
 
     private void Hide()
     {
-        if (_uiFrame.IsPanelOpen(CoinsTopPanel.Id)) _uiFrame.HidePanel(CoinsTopPanel.Id);
+        if (_uiFrame.IsPanelOpen(ScreenIds.CoinsTopPanel)) _uiFrame.HidePanel(ScreenIds.CoinsTopPanel);
     }
 
     private void OnCoinsChanged(int value, int previous)

@@ -36,7 +36,6 @@ public interface ILevelCompleteWindow
 /// </summary>
 public sealed class LevelCompletedVistasWindow : WindowController<LevelCompletedWindowProps>, ILevelCompleteWindow
 {
-    public const string Id = ScreenIds.LevelCompletedVistasWindow;
     public const string SuccessTitle = "Level Passed";
     public const float FlightSeconds = 1f;
 
@@ -165,9 +164,9 @@ public sealed class LevelCompletedVistasWindow : WindowController<LevelCompleted
         FadeOutFinished?.Invoke();
     }
 
-    public static Template CreateTemplate() => new(Id, () =>
+    public static Template CreateTemplate() => new(ScreenIds.LevelCompletedVistasWindow, () =>
     {
-        var parts = PopupBuilder.Build<LevelCompletedVistasWindow>(Id, SuccessTitle, " ", okCaption: "Play", contentHeight: 260f, cardWidth: 620f);
+        var parts = PopupBuilder.Build<LevelCompletedVistasWindow>(ScreenIds.LevelCompletedVistasWindow, SuccessTitle, " ", okCaption: "Play", contentHeight: 260f, cardWidth: 620f);
         var view = parts.View;
         view.LevelTitle = parts.Title;
         view.PlayButton = parts.Ok;

@@ -77,7 +77,7 @@ public sealed class LevelCompletedPresenter : IInitializable, IDisposable
 
     private void OnLevelSuccess()
     {
-        if (!_uiFrame.OpenWindow(LevelCompletedVistasWindow.Id, new LevelCompletedWindowProps()))
+        if (!_uiFrame.OpenWindow(ScreenIds.LevelCompletedVistasWindow, new LevelCompletedWindowProps()))
         {
             // Without its window the player must still get back to the lobby (the reward is written already).
             LandAll();
@@ -101,7 +101,7 @@ public sealed class LevelCompletedPresenter : IInitializable, IDisposable
         window.FlightStarting += OnFlightStarting;
         _uiFrame.ScreenCloseRequested += OnCloseRequested;
         // Above the window's backdrop: the balance is where the star lands.
-        _uiFrame.ShowPanel(StarsBalanceToastPopup.Id, null, PanelPriority.Prioritary);
+        _uiFrame.ShowPanel(ScreenIds.StarsBalanceToastPopup, null, PanelPriority.Prioritary);
         _toast = _uiFrame.GetWindow<StarsBalanceToastPopup>(includeInactive: false);
         _toast?.SetBalance(_starsBeforeLanding ?? _userModel.UserStars);
         if (_toast != null) window.SetAnimationTarget(_toast.PositionForAnimations);
@@ -136,7 +136,7 @@ public sealed class LevelCompletedPresenter : IInitializable, IDisposable
     {
         if (!ReferenceEquals(screen, _window)) return;
         // The frame closes the window itself right after this.
-        _uiFrame.HidePanel(StarsBalanceToastPopup.Id);
+        _uiFrame.HidePanel(ScreenIds.StarsBalanceToastPopup);
     }
 
     private void OnFadeOutFinished()

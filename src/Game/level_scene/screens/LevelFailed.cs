@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bubbles.Level;
 using Bubbles.Player;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Container;
 using Engine.Logging;

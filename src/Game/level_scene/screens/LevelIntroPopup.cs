@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using Bubbles.Analytics;
 using Bubbles.Level;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Scenes;
 using Engine.Signals;
@@ -27,7 +28,6 @@ public sealed class LevelIntroPopupProps : WindowProperties
 /// <summary>The level's title and its goal's description; one description lives under it at a time.</summary>
 public sealed class LevelIntroPopup : BaseWindow<LevelIntroPopupProps>
 {
-    public const string Id = ScreenIds.LevelIntroPopup;
     public const string TitleFormat = "Level {0}";
 
     public Label? LevelIdTitle { get; set; }
@@ -44,9 +44,9 @@ public sealed class LevelIntroPopup : BaseWindow<LevelIntroPopupProps>
         CurrentInfoView = props.LevelInfoView;
     }
 
-    public static Template CreateTemplate() => new(Id, () =>
+    public static Template CreateTemplate() => new(ScreenIds.LevelIntroPopup, () =>
     {
-        var parts = PopupBuilder.Build<LevelIntroPopup>(Id, "Level", " ", okCaption: "Play", contentHeight: 170f, cardWidth: 620f);
+        var parts = PopupBuilder.Build<LevelIntroPopup>(ScreenIds.LevelIntroPopup, "Level", " ", okCaption: "Play", contentHeight: 170f, cardWidth: 620f);
         parts.View.LevelIdTitle = parts.Title;
         parts.View.DescriptionText = parts.Body;
         parts.View.InfoPanelParent = parts.Content;
@@ -82,7 +82,7 @@ public sealed class LevelIntroPresenter : BaseWindowPresenter<LevelIntroPopup, L
 
     public LevelIntroPresenter(UIFrame uiFrame, LevelInfoView.Factory factory, App.Levels.ILevelsRepository catalogue, SignalBus signalBus,
         [Engine.Container.InjectOptional] LevelFiles? files = null)
-        : base(uiFrame, signalBus, LevelIntroPopup.Id)
+        : base(uiFrame, signalBus, ScreenIds.LevelIntroPopup)
     {
         _factory = factory ?? throw new ArgumentNullException(nameof(factory));
         ArgumentNullException.ThrowIfNull(catalogue);

@@ -37,8 +37,6 @@ public sealed class LevelWindowProps : WindowProperties
 /// </summary>
 public sealed class LevelWindow : WindowController<LevelWindowProps>
 {
-    public const string Id = ScreenIds.LevelWindow;
-
     private Button? _listened;
 
     public Button? BackButton { get; set; }
@@ -72,9 +70,9 @@ public sealed class LevelWindow : WindowController<LevelWindowProps>
 
     private void Raise() => BackButtonClicked?.Invoke();
 
-    public static Template CreateTemplate() => new(Id, () =>
+    public static Template CreateTemplate() => new(ScreenIds.LevelWindow, () =>
     {
-        var root = new SceneObject(Id) { Layer = Canvas.UILayer };
+        var root = new SceneObject(ScreenIds.LevelWindow) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Stretch();
         var view = root.AddComponent<LevelWindow>();
         var back = UiKit.Panel(root.Transform, "BackButton", UiStyle.SecondaryTop, UiStyle.SecondaryBottom, 40f);
@@ -214,8 +212,6 @@ public sealed class LevelTopPanelPresenter : IInitializable, IDisposable
 /// <summary>"Leave the level?" with a yes, a no and the close cross.</summary>
 public sealed class LevelQuitWindow : BaseWindow
 {
-    public const string Id = ScreenIds.LevelQuitPopup;
-
     private Button? _listenedNo;
 
     public Button? NoButton { get; set; }
@@ -237,9 +233,9 @@ public sealed class LevelQuitWindow : BaseWindow
 
     private void RaiseNo() => NoButtonClicked?.Invoke();
 
-    public static Template CreateTemplate() => new(Id, () =>
+    public static Template CreateTemplate() => new(ScreenIds.LevelQuitPopup, () =>
     {
-        var parts = PopupBuilder.Build<LevelQuitWindow>(Id, "Leave the level?", "You will lose a life.", okCaption: "Leave", secondaryCaption: "Stay");
+        var parts = PopupBuilder.Build<LevelQuitWindow>(ScreenIds.LevelQuitPopup, "Leave the level?", "You will lose a life.", okCaption: "Leave", secondaryCaption: "Stay");
         parts.View.NoButton = parts.Secondary;
         return parts.Root;
     });
@@ -263,7 +259,7 @@ public sealed class LevelQuitWindowPresenter : BaseWindowPresenter<LevelQuitWind
 
     public LevelQuitWindowPresenter(UIFrame uiFrame, SignalBus signalBus, LevelTopPanelPresenter levelTopPanelPresenter,
         BubbleLevelInteractionModel bubbleLevelInteractionModel, ILivesModel livesModel, [InjectOptional] LivesLevelController? livesLevelController = null)
-        : base(uiFrame, signalBus, LevelQuitWindow.Id)
+        : base(uiFrame, signalBus, ScreenIds.LevelQuitPopup)
     {
         _levelTopPanelPresenter = levelTopPanelPresenter ?? throw new ArgumentNullException(nameof(levelTopPanelPresenter));
         _bubbleLevelInteractionModel = bubbleLevelInteractionModel ?? throw new ArgumentNullException(nameof(bubbleLevelInteractionModel));

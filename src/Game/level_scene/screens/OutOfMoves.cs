@@ -134,8 +134,6 @@ public sealed class OutOfMovesWindowProperties : WindowProperties
 /// <summary>The offer's view: the price with its coin icons and the moves it adds.</summary>
 public sealed class OutOfMovesWindow : BaseWindow<OutOfMovesWindowProperties>
 {
-    public const string Id = "OutOfMovesWindow";
-
     public Label? MovesCounterText { get; set; }
     public Label? CoinsPriceText { get; set; }
     public List<SceneObject> CoinIcons { get; } = new();
@@ -150,9 +148,9 @@ public sealed class OutOfMovesWindow : BaseWindow<OutOfMovesWindowProperties>
         foreach (var icon in CoinIcons) icon.SetActive(props.CoinsActive);
     }
 
-    public static Template CreateTemplate() => new(Id, () =>
+    public static Template CreateTemplate() => new(ScreenIds.OutOfMovesWindow, () =>
     {
-        var parts = PopupBuilder.Build<OutOfMovesWindow>(Id, "Out of moves!", "Keep playing with more moves?", okCaption: "Buy", contentHeight: 150f,
+        var parts = PopupBuilder.Build<OutOfMovesWindow>(ScreenIds.OutOfMovesWindow, "Out of moves!", "Keep playing with more moves?", okCaption: "Buy", contentHeight: 150f,
             cardWidth: 600f);
         var view = parts.View;
         view.ContentGO = parts.Card.SceneObject;
@@ -209,7 +207,7 @@ public sealed class OutOfMovesWindowController : BaseWindowPresenter<OutOfMovesW
         IFailReasonNotifier failReasonNotifier, IOutOfMovesConfig outOfMovesConfig, OutOfMovesWindowModel outOfMovesWindowModel,
         [InjectOptional] IPurchaseRequestInvoker? purchaseInvoker = null, [InjectOptional] PaymentPageWindowPresenter? paymentPage = null,
         [InjectOptional] IGameStoreNotifier? gameStoreNotifier = null, [InjectOptional] IAppLifeCycleNotifier? appLifeCycle = null)
-        : base(uiFrame, signalBus, OutOfMovesWindow.Id)
+        : base(uiFrame, signalBus, ScreenIds.OutOfMovesWindow)
     {
         _userModel = userModel ?? throw new ArgumentNullException(nameof(userModel));
         _bubbleLevelModel = bubbleLevelModel ?? throw new ArgumentNullException(nameof(bubbleLevelModel));

@@ -21,8 +21,6 @@ public sealed class StarsBalanceToastProps : PanelProperties;
 /// <summary>The stars balance at the top of the screen; the flying star lands on its icon.</summary>
 public sealed class StarsBalanceToastPopup : PanelController<StarsBalanceToastProps>
 {
-    public const string Id = ScreenIds.StarsBalanceToastPopup;
-
     public RectTransform? StarAnimationTargetRect { get; set; }
     public Label? BalanceLabel { get; set; }
 
@@ -33,9 +31,9 @@ public sealed class StarsBalanceToastPopup : PanelController<StarsBalanceToastPr
         if (BalanceLabel != null) BalanceLabel.Text = string.Format(CultureInfo.InvariantCulture, "{0}", stars);
     }
 
-    public static Template CreateTemplate() => new(Id, () =>
+    public static Template CreateTemplate() => new(ScreenIds.StarsBalanceToastPopup, () =>
     {
-        var root = new SceneObject(Id) { Layer = Canvas.UILayer };
+        var root = new SceneObject(ScreenIds.StarsBalanceToastPopup) { Layer = Canvas.UILayer };
         // Left of the middle: the coins panel shown beside it on the completed window sits at the top right.
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 1f), new Vector2(260f, 96f), new Vector2(-100f, -150f), new Vector2(0.5f, 1f));
         var view = root.AddComponent<StarsBalanceToastPopup>();

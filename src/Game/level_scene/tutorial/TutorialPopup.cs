@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bubbles.Grid;
 using Bubbles.LevelScene;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Logging;
 using Engine.Rendering;
@@ -29,8 +30,6 @@ public sealed class TutorialPopupProps : WindowProperties
 /// <summary>The tutorial's explanation: a title, an illustration and an optional text, closed by either button.</summary>
 public sealed class TutorialPopup : BaseWindow<TutorialPopupProps>
 {
-    public const string Id = ScreenIds.TutorialPopup;
-
     public RectTransform ContentContainer { get; set; } = null!;
     public Label? TitleLabel { get; set; }
     public SceneObject? CurrentContent { get; private set; }
@@ -58,9 +57,9 @@ public sealed class TutorialPopup : BaseWindow<TutorialPopupProps>
         CurrentContent = null;
     }
 
-    public static Template CreateTemplate() => new(Id, () =>
+    public static Template CreateTemplate() => new(ScreenIds.TutorialPopup, () =>
     {
-        var parts = PopupBuilder.Build<TutorialPopup>(Id, "", "", okCaption: "Continue", contentHeight: 330f, cardWidth: 640f);
+        var parts = PopupBuilder.Build<TutorialPopup>(ScreenIds.TutorialPopup, "", "", okCaption: "Continue", contentHeight: 330f, cardWidth: 640f);
         parts.View.TitleLabel = parts.Title;
         parts.View.ContentContainer = parts.Content;
         parts.Body.SceneObject.SetActive(false);
@@ -89,7 +88,7 @@ public sealed class TutorialPopupPresenter : ITutorialPopupPresenter
     {
         ArgumentNullException.ThrowIfNull(props);
         _onClose = onClose;
-        if (_uiFrame == null || !_uiFrame.WindowLayer.IsRegistered(TutorialPopup.Id) || !_uiFrame.OpenWindow(TutorialPopup.Id, props))
+        if (_uiFrame == null || !_uiFrame.WindowLayer.IsRegistered(ScreenIds.TutorialPopup) || !_uiFrame.OpenWindow(ScreenIds.TutorialPopup, props))
         {
             // A popup that cannot open must not hold the level for ever.
             Log.Error($"TutorialPopupPresenter: the tutorial popup cannot open, title=\"{props.TitleText}\"");
@@ -114,7 +113,7 @@ public sealed class TutorialPopupPresenter : ITutorialPopupPresenter
         var popup = _popup;
         Unsubscribe();
         popup?.ClearContent();
-        _uiFrame?.CloseWindow(TutorialPopup.Id, animate: true);
+        _uiFrame?.CloseWindow(ScreenIds.TutorialPopup, animate: true);
     }
 
     private void RunCallback()

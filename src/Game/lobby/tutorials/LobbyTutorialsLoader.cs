@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Bubbles.Toolkit;
 using Engine.Logging;
 
 namespace Bubbles.Lobby.Tutorials;
@@ -110,8 +111,8 @@ public static class LobbyTutorialsLoader
                 var window = Text(c, "window");
                 return window switch
                 {
-                    "TaskSelectionWindow" => new ActiveTasksWindowCondition(),
-                    "ChoiceSelectionWindow" => new ActiveTaskChoicesWindowCondition(),
+                    ScreenIds.TaskSelectionWindow => new ActiveTasksWindowCondition(),
+                    ScreenIds.ChoiceSelectionWindow => new ActiveTaskChoicesWindowCondition(),
                     _ => throw new FormatException($"{where}: unknown window \"{window}\""),
                 };
             case "userLevel":

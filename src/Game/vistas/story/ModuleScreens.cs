@@ -169,38 +169,32 @@ public sealed class CrystalBall : StoryScreenWindow
 public sealed class UIFrameVistasScreensRegistrar : IInitializable, IDisposable
 {
     private readonly IReadOnlyList<Template> _screens;
-    private readonly IObjectInjector _diContainer;
+    private readonly UIFrameScreensRegistrar _registrar;
     private readonly UIFrame _uiFrame;
     private readonly StoryEngine? _engine;
-    private readonly Dictionary<string, SceneObject> _registeredScreens = new(StringComparer.Ordinal);
     private readonly List<StoryScreen> _storyScreens = new();
 
     public UIFrameVistasScreensRegistrar(IReadOnlyList<Template> screens, IObjectInjector diContainer, UIFrame uiFrame,
-        [InjectOptional] StoryEngine? engine = null)
+        [InjectOptional] StoryEngine? engine = null, [InjectOptional] UIFrameRepository? repository = null)
     {
         _screens = screens;
-        _diContainer = diContainer;
+        // A frame without the app's repository (a module composed alone) still registers the one way.
+        _registrar = new UIFrameScreensRegistrar(screens, repository ?? new UIFrameRepository(uiFrame), diContainer);
         _uiFrame = uiFrame;
         _engine = engine;
     }
 
     public void Initialize()
     {
+        _registrar.Initialize();
+        if (_engine == null) return;
         foreach (var template in _screens)
         {
-            var instance = template.Instantiate(null, _diContainer);
-            var controller = instance.GetComponent<UIScreenController>()
-                             ?? throw new InvalidOperationException($"UIFrameVistasScreensRegistrar: the template has no screen controller id=\"{template.Name}\"");
-            _uiFrame.RegisterScreen(template.Name, controller, instance.Transform);
-            instance.SetActive(false);
-            _registeredScreens.Add(template.Name, instance);
-            if (_engine != null && controller is StoryScreenWindow)
-            {
-                var screen = new WindowStoryScreen(template.Name, _uiFrame);
-                if (_engine.Services.Screens.TryGet(screen.Name, out var stale)) _engine.Services.Screens.Unregister(stale);
-                _engine.Services.Screens.Register(screen);
-                _storyScreens.Add(screen);
-            }
+            if (_uiFrame.WindowLayer.Get(template.Name)?.Screen is not StoryScreenWindow) continue;
+            var screen = new WindowStoryScreen(template.Name, _uiFrame);
+            if (_engine.Services.Screens.TryGet(screen.Name, out var stale)) _engine.Services.Screens.Unregister(stale);
+            _engine.Services.Screens.Register(screen);
+            _storyScreens.Add(screen);
         }
     }
 
@@ -208,22 +202,6 @@ public sealed class UIFrameVistasScreensRegistrar : IInitializable, IDisposable
     {
         foreach (var screen in _storyScreens) _engine?.Services.Screens.Unregister(screen);
         _storyScreens.Clear();
-        foreach (var template in _screens)
-        {
-            var id = template.Name;
-            if (!_registeredScreens.Remove(id, out var instance)) continue;
-            if (!SceneObject.Exists(instance))
-            {
-                Log.Warning(id + " was already destroyed");
-                continue;
-            }
-            var controller = instance.GetComponent<UIScreenController>();
-            switch (controller)
-            {
-                case IWindowController: _uiFrame.UnregisterWindow(id, controller); break;
-                case IPanelController: _uiFrame.UnregisterPanel(id, controller); break;
-            }
-            SceneObject.Destroy(instance);
-        }
+        _registrar.Dispose();
     }
 }

@@ -133,7 +133,7 @@ public sealed class StoryWindowSkipButtonFactory(UIFrame frame) : ISkipDialogBut
 {
     public ISkipDialogButton Create()
     {
-        var window = frame.WindowLayer.Get(StoryScriptPlayer.WindowId)?.Screen;
+        var window = frame.WindowLayer.Get(ScreenIds.StoryScriptPlayerWindow)?.Screen;
         var parent = window != null ? window.Transform : frame.Canvas.Transform;
         var button = SkipDialogButton.Build(parent);
         // Where it is on the canvas, from the top left: what the window tests click.

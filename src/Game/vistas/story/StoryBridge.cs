@@ -50,8 +50,6 @@ public sealed class UIFrameStoryWindowFrame(UIFrame frame) : IStoryWindowFrame
 
 public sealed class StoryScriptPlayer : IStoryScriptPlayer, IInitializable, IDisposable
 {
-    public const string WindowId = nameof(StoryScriptPlayerWindow);
-
     private readonly StoryEngine _engine;
     private readonly IStoryWindowFrame _windows;
     private CancellationTokenSource? _lifetime;
@@ -86,7 +84,7 @@ public sealed class StoryScriptPlayer : IStoryScriptPlayer, IInitializable, IDis
         var ended = false;
         try
         {
-            _windows.Open(WindowId);
+            _windows.Open(ScreenIds.StoryScriptPlayerWindow);
             player.CommandExecuting += OnExecuting;
             player.CommandFinished += OnFinished;
             Raise(PlayStarted, scriptName);
@@ -105,7 +103,7 @@ public sealed class StoryScriptPlayer : IStoryScriptPlayer, IInitializable, IDis
             if (!ended) player.Stop();
             player.CommandExecuting -= OnExecuting;
             player.CommandFinished -= OnFinished;
-            _windows.Close(WindowId, animate: true);
+            _windows.Close(ScreenIds.StoryScriptPlayerWindow, animate: true);
             IsPlaying = false;
             Log.Info($"StoryScriptPlayer: play finished, script=\"{scriptName}\"");
             Raise(PlayFinished, scriptName);

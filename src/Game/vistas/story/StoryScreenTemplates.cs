@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Rendering;
 using Engine.Scenes;
@@ -9,21 +10,17 @@ namespace Bubbles.Vistas.Story;
 /// <summary>The module's story windows, built from code: the player window and the three custom screens.</summary>
 public static class StoryScreenTemplates
 {
-    public const string Letter = "Letter";
-    public const string Album = "Album";
-    public const string CrystalBall = "CrystalBall";
-
     private static readonly Color Paper = Color.FromHex("#FBF3E0");
     private static readonly Color PaperEdge = Color.FromHex("#EAD7B0");
     private static readonly Color Ink = Color.FromHex("#5B3A1E");
 
     public static IReadOnlyList<Template> All() =>
     [
-        new(StoryScriptPlayer.WindowId, BuildPlayerWindow),
-        new(Letter, BuildLetter),
-        new(Album, BuildAlbum),
-        new(CrystalBall, BuildCrystalBall),
-        new(StubStoryWindowView.WindowId, StubStoryWindowView.Build),
+        new(ScreenIds.StoryScriptPlayerWindow, BuildPlayerWindow),
+        new(ScreenIds.Letter, BuildLetter),
+        new(ScreenIds.Album, BuildAlbum),
+        new(ScreenIds.CrystalBall, BuildCrystalBall),
+        new(ScreenIds.StubStoryWindowView, StubStoryWindowView.Build),
     ];
 
     private static SceneObject Root(string id)
@@ -35,7 +32,7 @@ public static class StoryScreenTemplates
 
     private static SceneObject BuildPlayerWindow()
     {
-        var root = Root(StoryScriptPlayer.WindowId);
+        var root = Root(ScreenIds.StoryScriptPlayerWindow);
         var window = root.AddComponent<StoryScriptPlayerWindow>();
         var stage = root.AddComponent<StoryStage>();
 
@@ -178,7 +175,7 @@ public static class StoryScreenTemplates
 
     private static SceneObject BuildLetter()
     {
-        var root = Root(Letter);
+        var root = Root(ScreenIds.Letter);
         var dim = root.AddComponent<Image>();
         dim.Color = new Color(0.04f, 0.06f, 0.16f, 0.55f);
         var view = root.AddComponent<LetterScreen>();
@@ -216,7 +213,7 @@ public static class StoryScreenTemplates
 
     private static SceneObject BuildAlbum()
     {
-        var (root, card) = ScreenCard(Album, Color.FromHex("#8A5A3C"), Color.FromHex("#6B4329"), new Vector2(620f, 820f));
+        var (root, card) = ScreenCard(ScreenIds.Album, Color.FromHex("#8A5A3C"), Color.FromHex("#6B4329"), new Vector2(620f, 820f));
         var view = root.AddComponent<Album>();
         PopupBuilder.AddMotion(view, PopupMotion.Scale);
         var title = UiKit.Label(card.Transform, "Title", "Family album", 42f, Color.FromHex("#FFF1D6"));
@@ -249,7 +246,7 @@ public static class StoryScreenTemplates
 
     private static SceneObject BuildCrystalBall()
     {
-        var (root, card) = ScreenCard(CrystalBall, Color.FromHex("#3B2A6B"), Color.FromHex("#1C1640"), new Vector2(600f, 760f));
+        var (root, card) = ScreenCard(ScreenIds.CrystalBall, Color.FromHex("#3B2A6B"), Color.FromHex("#1C1640"), new Vector2(600f, 760f));
         var view = root.AddComponent<CrystalBall>();
         PopupBuilder.AddMotion(view, PopupMotion.Scale);
         var ball = UiKit.Node(card.Transform, "Ball");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Container;
 using Engine.Logging;
@@ -47,7 +48,7 @@ public sealed class StubStoryWindowConfig
     public StubStoryWindowConfig(IEnumerable<string>? supportedWindowIds = null) => SupportedWindowIds = (supportedWindowIds ?? []).ToList();
 
     /// <summary>What the first season's scripts may open before the real windows exist.</summary>
-    public static StubStoryWindowConfig CreateDefault() => new(["PlayNextLevel", "CoinShop"]);
+    public static StubStoryWindowConfig CreateDefault() => new([ScreenIds.StoryWindows.PlayNextLevel, ScreenIds.StoryWindows.CoinShop]);
 
     public IReadOnlyList<string> SupportedWindowIds { get; }
 
@@ -70,8 +71,6 @@ public sealed class StubStoryWindowProps : WindowProperties
 /// <summary>A plain card naming the window a script asked for, with OK and Cancel; either lets the story go on.</summary>
 public sealed class StubStoryWindowView : WindowController<StubStoryWindowProps>
 {
-    public const string WindowId = nameof(StubStoryWindowView);
-
     public Label? IdLabel { get; set; }
     public Button? OkButton { get; set; }
     public Button? CancelButton { get; set; }
@@ -103,7 +102,7 @@ public sealed class StubStoryWindowView : WindowController<StubStoryWindowProps>
 
     public static SceneObject Build()
     {
-        var root = new SceneObject(WindowId) { Layer = Canvas.UILayer };
+        var root = new SceneObject(ScreenIds.StubStoryWindowView) { Layer = Canvas.UILayer };
         root.AddComponent<RectTransform>().Place(new Vector2(0.5f, 0.5f), new Vector2(600f, 380f));
         var (card, _) = UiKit.TitledCard(root.Transform, "Coming soon", 420f);
         var view = root.AddComponent<StubStoryWindowView>();
@@ -136,7 +135,7 @@ public sealed class StubStoryWindowPresenter : IStoryWindowPresenter
 
     public async Task ShowWindowAsync(string windowId)
     {
-        var view = _windows.OpenWindow<StubStoryWindowView>(StubStoryWindowView.WindowId, new StubStoryWindowProps(windowId));
+        var view = _windows.OpenWindow<StubStoryWindowView>(ScreenIds.StubStoryWindowView, new StubStoryWindowProps(windowId));
         if (view == null) return;
         _view = view;
         var ok = false;
@@ -156,7 +155,7 @@ public sealed class StubStoryWindowPresenter : IStoryWindowPresenter
             view.CancelButtonClicked -= OnCancel;
         }
         if (!SceneObject.Exists(view)) return;
-        _windows.CloseWindow(StubStoryWindowView.WindowId, animate: true);
+        _windows.CloseWindow(ScreenIds.StubStoryWindowView, animate: true);
         if (_view == view) _view = null;
     }
 }

@@ -1,12 +1,17 @@
+using Bubbles.Toolkit;
 using Bubbles.Vistas.Map;
 using Engine.Container;
 using Engine.Logging;
 
 namespace Bubbles.Vistas;
 
-/// <summary>Opens and closes the module's windows by id, each answering its view.</summary>
+/// <summary>
+/// Opens and closes the lobby's and the module's windows by their ids in <see cref="ScreenIds"/>, each answering
+/// its view. The UI frame implements it in the lobby; tests use a recording fake.
+/// </summary>
 public interface IVistasWindows
 {
+    /// <summary>Opens the window (or shows it again) and answers its view, or null when the framework has none for the id.</summary>
     TView? OpenWindow<TView>(string windowId, object? properties = null) where TView : class;
     void CloseWindow(string windowId, bool animate = true);
 }
@@ -54,7 +59,6 @@ public interface IChoicesSelectionWindowPresenter
 /// </summary>
 public sealed class ChoicesSelectionWindowPresenter : IChoicesSelectionWindowPresenter
 {
-    public const string WindowId = "ChoiceSelectionWindow";
     public const int DiscardIndex = -1;
 
     public enum AutoChoiceMode { Choice1 = 0, Choice2 = 1, Choice3 = 2, Random = 3 }
@@ -141,10 +145,10 @@ public sealed class ChoicesSelectionWindowPresenter : IChoicesSelectionWindowPre
     /// <summary>Null when the window cannot be had: the task then goes on without a choice rather than hang.</summary>
     private TaskCompletionSource? OpenWindow(bool showDeclineButton)
     {
-        var window = _windows.OpenWindow<IChoiceSelectionWindowView>(WindowId, new TaskChoicesWindowProps { ShowDeclineButton = showDeclineButton });
+        var window = _windows.OpenWindow<IChoiceSelectionWindowView>(ScreenIds.ChoiceSelectionWindow, new TaskChoicesWindowProps { ShowDeclineButton = showDeclineButton });
         if (window == null)
         {
-            Log.Error($"ChoicesSelectionWindowPresenter: no window, id=\"{WindowId}\"");
+            Log.Error($"ChoicesSelectionWindowPresenter: no window, id=\"{ScreenIds.ChoiceSelectionWindow}\"");
             return null;
         }
         _window = window;
@@ -206,7 +210,7 @@ public sealed class ChoicesSelectionWindowPresenter : IChoicesSelectionWindowPre
         window.ConfirmButtonClicked -= OnConfirmButtonClicked;
         window.DeclineButtonClicked -= OnDeclineButtonClicked;
         _window = null;
-        _windows.CloseWindow(WindowId);
+        _windows.CloseWindow(ScreenIds.ChoiceSelectionWindow);
         var closed = _closed;
         _closed = null;
         closed?.TrySetResult();

@@ -42,8 +42,6 @@ public delegate void TaskActivatingDelegate(Guid taskId, IDeferredInvocation act
 /// </summary>
 public sealed class TaskSelectionWindowController : IInitializable, IDisposable
 {
-    public const string WindowId = "TaskSelectionWindow";
-
     private readonly SignalBus _bus;
     private readonly IVistasWindows _windows;
     private readonly IVistasModel _model;
@@ -109,7 +107,7 @@ public sealed class TaskSelectionWindowController : IInitializable, IDisposable
     public void OpenWindow()
     {
         if (IsWindowOpen) return;
-        var view = _windows.OpenWindow<ITaskSelectionWindowView>(WindowId, new TasksWindowProps { Tasks = Rows() });
+        var view = _windows.OpenWindow<ITaskSelectionWindowView>(ScreenIds.TaskSelectionWindow, new TasksWindowProps { Tasks = Rows() });
         IsWindowOpen = true;
         _view = view;
         Attach();
@@ -121,7 +119,7 @@ public sealed class TaskSelectionWindowController : IInitializable, IDisposable
         if (!IsWindowOpen) return;
         Detach();
         _view = null;
-        _windows.CloseWindow(WindowId);
+        _windows.CloseWindow(ScreenIds.TaskSelectionWindow);
         IsWindowOpen = false;
         WindowClosed?.Invoke();
     }

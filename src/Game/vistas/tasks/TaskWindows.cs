@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bubbles.Toolkit;
 using Bubbles.UI;
 using Bubbles.Vistas.Map;
 using Engine.Container;
@@ -261,8 +262,8 @@ public static class TaskScreenTemplates
 {
     public static IReadOnlyList<Template> All() =>
     [
-        new Template(TaskSelectionWindowController.WindowId, BuildTaskList),
-        new Template(ChoicesSelectionWindowPresenter.WindowId, BuildChoices),
+        new Template(ScreenIds.TaskSelectionWindow, BuildTaskList),
+        new Template(ScreenIds.ChoiceSelectionWindow, BuildChoices),
     ];
 
     private static (SceneObject Root, Image Card) Card(string id, Vector2 size, Vector2 anchor, Vector2 at, string caption)
@@ -275,7 +276,7 @@ public static class TaskScreenTemplates
 
     private static SceneObject BuildTaskList()
     {
-        var (root, card) = Card(TaskSelectionWindowController.WindowId, new Vector2(660f, 860f), new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), "Tasks");
+        var (root, card) = Card(ScreenIds.TaskSelectionWindow, new Vector2(660f, 860f), new Vector2(0.5f, 0.5f), new Vector2(0f, -20f), "Tasks");
         var window = root.AddComponent<TaskSelectionWindow>();
         var back = UiKit.CloseCross(card.Transform, "BackButton");
         back.GetComponent<RectTransform>()!.Place(new Vector2(1f, 1f), new Vector2(72f, 72f), new Vector2(18f, 18f), new Vector2(1f, 1f));
@@ -299,7 +300,7 @@ public static class TaskScreenTemplates
     private static SceneObject BuildChoices()
     {
         // Low on the screen, so the map above it shows the previewed item.
-        var (root, card) = Card(ChoicesSelectionWindowPresenter.WindowId, new Vector2(660f, 350f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), "Pick a style");
+        var (root, card) = Card(ScreenIds.ChoiceSelectionWindow, new Vector2(660f, 350f), new Vector2(0.5f, 0f), new Vector2(0f, 14f), "Pick a style");
         var window = root.AddComponent<ChoiceSelectionWindow>();
         var group = card.SceneObject.AddComponent<ToggleGroup>();
         window.Group = group;

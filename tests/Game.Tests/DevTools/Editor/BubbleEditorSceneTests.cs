@@ -1,6 +1,7 @@
 using Bubbles.App;
 using Bubbles.DevTools.Editor;
 using Bubbles.Player;
+using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Hosting;
 using Engine.Rendering;
@@ -25,7 +26,7 @@ public sealed class BubbleEditorSceneTests
 
         var container = ((SceneContainer)host.World.ActiveScene.Container!).Container;
         Assert.Equal(nameof(SceneNames.BubbleEditor), host.World.ActiveScene.Name);
-        Assert.True(container.Resolve<UIFrame>().IsWindowOpen(BubbleEditorWindow.WindowId));
+        Assert.True(container.Resolve<UIFrame>().IsWindowOpen(ScreenIds.BubbleEditorWindow));
         Assert.NotEmpty(container.Resolve<BubbleEditorModel>().EditorBubbles);
         Assert.Null(host.Project.Container.Resolve<LevelsModel>().LeaveLevelTo);
     }

@@ -3,6 +3,7 @@ using Bubbles.DevTools.Editor;
 using Bubbles.Grid;
 using Bubbles.Level;
 using Bubbles.Player;
+using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Hosting;
 using Engine.Logging;
@@ -35,7 +36,7 @@ public sealed class EditorWindowTests : IDisposable
     }
 
     private BubbleEditorModel Model => _container.Resolve<BubbleEditorModel>();
-    private BubbleEditorWindow Window => (BubbleEditorWindow)_container.Resolve<UIFrame>().WindowLayer.Get(BubbleEditorWindow.WindowId)!;
+    private BubbleEditorWindow Window => (BubbleEditorWindow)_container.Resolve<UIFrame>().WindowLayer.Get(ScreenIds.BubbleEditorWindow)!;
     private SignalBus Signals => _container.Resolve<SignalBus>();
 
     private void Paint(string cell, params GridItemType?[] items)
@@ -277,7 +278,7 @@ public sealed class EditorWindowTests : IDisposable
         Model.CharacterId = "Zez";
         _container.Resolve<CharacterConfigurationWindowController>().ShowWindow(Bubbles.Level.CharacterId.Zez);
         Frames(5);
-        var window = (ZezCharacterConfigurationWindow)frame.WindowLayer.Get(ZezCharacterConfigurationWindow.WindowId)!;
+        var window = (ZezCharacterConfigurationWindow)frame.WindowLayer.Get(ScreenIds.ZezCharacterConfigurationWindow)!;
         Assert.Single(window.Rows);
         Assert.Equal((3, GridItemType.RowBlast, 2), (window.Rows[0].ConsecutiveMatches, window.Rows[0].GridItemType!.Value, window.Rows[0].GridItemTypeAmount));
 
@@ -294,7 +295,7 @@ public sealed class EditorWindowTests : IDisposable
 
         var checkpoints = Model.ZezCharacterProgressionConfig!.CheckpointConfigs;
         Assert.Equal([(20, GridItemType.RowBlast, 1)], checkpoints.Select(c => (c.ConsecutiveMatches, c.GridItemType, c.GridItemTypeAmount)));
-        Assert.False(frame.IsWindowOpen(ZezCharacterConfigurationWindow.WindowId));
+        Assert.False(frame.IsWindowOpen(ScreenIds.ZezCharacterConfigurationWindow));
 
         _container.Resolve<CharacterConfigurationWindowController>().ShowWindow(Bubbles.Level.CharacterId.Zez);
         Frames(5);
