@@ -67,10 +67,14 @@ public static class GameComposition
             // A wide canvas: the grid in the middle with the tools on both sides.
             new(nameof(SceneNames.BubbleEditor), (int)SceneNames.BubbleEditor, () => BubbleEditorScene.Installers(settings), BubbleEditorScene.Build,
                 BubbleEditorScene.CanvasSize, DevelopmentOnly: true),
-            new(GridShowcaseScene.SceneName, GridShowcaseScene.BuildIndex, GridShowcaseScene.Installers, GridShowcaseScene.Build),
-            new(EffectsShowcaseScene.SceneName, EffectsShowcaseScene.BuildIndex, () => [], (scene, _) => EffectsShowcaseScene.Build(scene)),
-            new(SpecialItemsShowcaseScene.SceneName, SpecialItemsShowcaseScene.BuildIndex, SpecialItemsShowcaseScene.Installers, SpecialItemsShowcaseScene.Build),
-            new(WindowsShowcaseScene.SceneName, WindowsShowcaseScene.BuildIndex, WindowsShowcaseScene.Installers, WindowsShowcaseScene.Build),
+            // The showcases are development tools too.
+            new(GridShowcaseScene.SceneName, GridShowcaseScene.BuildIndex, GridShowcaseScene.Installers, GridShowcaseScene.Build, DevelopmentOnly: true),
+            new(EffectsShowcaseScene.SceneName, EffectsShowcaseScene.BuildIndex, () => [], (scene, _) => EffectsShowcaseScene.Build(scene),
+                DevelopmentOnly: true),
+            new(SpecialItemsShowcaseScene.SceneName, SpecialItemsShowcaseScene.BuildIndex, SpecialItemsShowcaseScene.Installers, SpecialItemsShowcaseScene.Build,
+                DevelopmentOnly: true),
+            new(WindowsShowcaseScene.SceneName, WindowsShowcaseScene.BuildIndex, WindowsShowcaseScene.Installers, WindowsShowcaseScene.Build,
+                DevelopmentOnly: true),
         ];
     }
 

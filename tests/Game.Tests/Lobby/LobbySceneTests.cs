@@ -330,8 +330,13 @@ public sealed class LobbySceneTests : IDisposable
     [Fact]
     public void AModuleThatNeverStartsEndsTheLobbyStepAfterItsTimeLimit_WithTheLobbyUp()
     {
-        Start(Bubbles.DevTools.WindowsShowcaseScene.SceneName,
-            host => host.Project.Scenes.Register(nameof(SceneNames.Lobby), () => [new StuckModuleInstaller()]));
+        // A bare scene to come from: a release host has no showcase scenes.
+        Start("Bare", host =>
+        {
+            host.Project.Scenes.Register("Bare", () => []);
+            host.Scenes.RegisterScene("Bare", 99, (_, _) => { });
+            host.Project.Scenes.Register(nameof(SceneNames.Lobby), () => [new StuckModuleInstaller()]);
+        });
         Run(0.2f);
         var step = Host.Project.Container.Resolve<LobbySceneLoader>().GetLoadLobbySceneTask(CancellationToken.None);
         var entering = RunTask(async () => Assert.False(await step.StartLoadingAsync(CancellationToken.None)));
