@@ -4,7 +4,8 @@ namespace Engine.RaylibBackend;
 
 /// <summary>
 /// With BUBBLES_FRAME_STATS=1 in the environment the loop prints one line a second: frames ticked, frames that
-/// showed something new, canvas pixels drawn again, the slowest frame's work, the main thread's time per phase
+/// showed something new, canvas pixels drawn again, the pixels the drawn commands' boxes cover in them (over
+/// the former: the overdraw), the slowest frame's work, the main thread's time per phase
 /// (update, canvas, present, diff) and its processor time per phase (update, diff, canvas, present: waits for the
 /// display take none), sprite textures and the biggest box drawn again. Benchmark scripts read it. With 2, every
 /// shown frame's boxes are printed too, and a frame that took over half its time gets a line of its processor time.
@@ -17,6 +18,7 @@ internal sealed class FrameStats
     private int _ticks;
     private int _shown;
     private double _pixels;
+    private double _covered;
     private double _worstMs;
     private Engine.Rendering.PixelRect _biggest;
     private readonly double[] _phaseMs = new double[4];
@@ -72,16 +74,18 @@ internal sealed class FrameStats
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"frame-slow: work_ms={workMs:F1} cpu_ms={_phaseCpuMs[0] - _lastCpu[0]:F1},{_phaseCpuMs[1] - _lastCpu[1]:F1},{_phaseCpuMs[2] - _lastCpu[2]:F1},{_phaseCpuMs[3] - _lastCpu[3]:F1}"));
         Array.Copy(_phaseCpuMs, _lastCpu, 4);
+        _covered += renderer.TakeCoveredPixels();
         if (_windowStart < 0) _windowStart = seconds;
         _ticks++;
         if (workMs > _worstMs) _worstMs = workMs;
         var span = seconds - _windowStart;
         if (span < 1.0) return;
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"frame-stats: fps={_ticks / span:F1} shown_per_s={_shown / span:F1} redrawn_px_per_s={_pixels / span:F0} worst_ms={_worstMs:F2} update_ms_per_s={_phaseMs[0] / span:F1} render_ms_per_s={_phaseMs[2] / span:F1} present_ms_per_s={_phaseMs[3] / span:F1} diff_ms_per_s={_phaseMs[1] / span:F1} cpu_ms_per_s={_phaseCpuMs[0] / span:F1},{_phaseCpuMs[1] / span:F1},{_phaseCpuMs[2] / span:F1},{_phaseCpuMs[3] / span:F1} managed_mb={GC.GetTotalMemory(false) / 1048576.0:F1} committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} textures={renderer.TextureCount} texture_mb={renderer.TextureBytes / 1048576.0:F1} biggest_box={_biggest.Width:F0}x{_biggest.Height:F0}@{_biggest.X:F0},{_biggest.Y:F0}"));
+            $"frame-stats: fps={_ticks / span:F1} shown_per_s={_shown / span:F1} redrawn_px_per_s={_pixels / span:F0} covered_px_per_s={_covered / span:F0} worst_ms={_worstMs:F2} update_ms_per_s={_phaseMs[0] / span:F1} render_ms_per_s={_phaseMs[2] / span:F1} present_ms_per_s={_phaseMs[3] / span:F1} diff_ms_per_s={_phaseMs[1] / span:F1} cpu_ms_per_s={_phaseCpuMs[0] / span:F1},{_phaseCpuMs[1] / span:F1},{_phaseCpuMs[2] / span:F1},{_phaseCpuMs[3] / span:F1} managed_mb={GC.GetTotalMemory(false) / 1048576.0:F1} committed_mb={GC.GetGCMemoryInfo().TotalCommittedBytes / 1048576.0:F1} textures={renderer.TextureCount} texture_mb={renderer.TextureBytes / 1048576.0:F1} biggest_box={_biggest.Width:F0}x{_biggest.Height:F0}@{_biggest.X:F0},{_biggest.Y:F0}"));
         _windowStart = seconds;
         _ticks = _shown = 0;
         _pixels = 0;
+        _covered = 0;
         _worstMs = 0;
         _biggest = Engine.Rendering.PixelRect.Empty;
         Array.Clear(_phaseMs);

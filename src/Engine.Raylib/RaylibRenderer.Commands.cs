@@ -12,8 +12,9 @@ public sealed unsafe partial class RaylibRenderer
     private void DrawSprite(in DrawCommand c)
     {
         if (c.Sprite == null || c.Color.A <= 0f) return;
-        var texture = TextureFor(c.Sprite);
-        if (texture.Id == 0) return;
+        var entry = TextureFor(c.Sprite);
+        var texture = entry.Texture;
+        if (texture.Id == 0 || entry.Visible.IsEmpty) return;
         var size = c.Size;
         var origin = c.Origin;
         var flipX = c.FlipX;
@@ -24,8 +25,18 @@ public sealed unsafe partial class RaylibRenderer
         // Mirror about the pivot, as a negative scale would.
         if (flipX) origin.X = size.X - origin.X;
         if (flipY) origin.Y = size.Y - origin.Y;
-        var source = new Rectangle(0, 0, flipX ? -texture.Width : texture.Width, flipY ? -texture.Height : texture.Height);
-        Raylib.DrawTexturePro(texture, source, new Rectangle(c.Position.X, c.Position.Y, size.X, size.Y), origin, c.Rotation, ToRaylib(c.Color));
+        // Only the quad's visible part: the pivot stays on the same point of the sprite, so every pixel left is
+        // where the whole quad would put it.
+        var v = entry.Visible;
+        var perTexelX = size.X / texture.Width;
+        var perTexelY = size.Y / texture.Height;
+        var skipX = (flipX ? texture.Width - v.X1 : v.X0) * perTexelX;
+        var skipY = (flipY ? texture.Height - v.Y1 : v.Y0) * perTexelY;
+        var w = v.X1 - v.X0;
+        var h = v.Y1 - v.Y0;
+        var source = new Rectangle(v.X0, v.Y0, flipX ? -w : w, flipY ? -h : h);
+        Raylib.DrawTexturePro(texture, source, new Rectangle(c.Position.X, c.Position.Y, w * perTexelX, h * perTexelY),
+            new Vector2(origin.X - skipX, origin.Y - skipY), c.Rotation, ToRaylib(c.Color));
     }
 
     private void DrawCircle(in DrawCommand c)

@@ -72,6 +72,17 @@ public sealed unsafe partial class RaylibRenderer
     }
 
     private ClipRect[] _areas = new ClipRect[DrawListChanges.MaxRects + 1];
+    // Logical pixels the drawn commands' boxes cover inside their passes: over the redrawn pixels, the overdraw.
+    private double _covered;
+
+    /// <summary>Canvas pixels covered by the commands drawn since the last call (their boxes within each pass),
+    /// for the frame statistics.</summary>
+    public double TakeCoveredPixels()
+    {
+        var covered = _covered * BackingScale.X * BackingScale.Y;
+        _covered = 0;
+        return covered;
+    }
     private int _areaCount;
 
     /// <summary>Draws commands <paramref name="from"/> to <paramref name="to"/> (exclusive; -1 for all) inside
@@ -127,9 +138,12 @@ public sealed unsafe partial class RaylibRenderer
     private void DrawCommandIn(in DrawCommand c, in PixelRect box, bool whole)
     {
         // Commands wholly outside the pass would only be clipped away, after the cost of building them.
-        if (!whole && c.Kind is not (DrawKind.PushClip or DrawKind.PopClip)
-            && DrawListChanges.BoundsOf(c, c.Points).Inflate(DrawListChanges.EdgeMargin).Intersect(box).IsEmpty)
-            return;
+        if (c.Kind is not (DrawKind.PushClip or DrawKind.PopClip))
+        {
+            var reach = DrawListChanges.BoundsOf(c, c.Points).Inflate(DrawListChanges.EdgeMargin).Intersect(box);
+            if (reach.IsEmpty && !whole) return;
+            _covered += reach.Area;
+        }
         switch (c.Kind)
         {
             case DrawKind.Sprite: DrawSprite(c); break;

@@ -19,6 +19,14 @@ public sealed unsafe partial class RaylibRenderer
         public Texture2D Texture;
         public int Version;
         public long LastUsed;
+        // The texels that can show (see VisibleTexels); empty for a sprite that is transparent throughout.
+        public TexelBox Visible;
+    }
+
+    /// <summary>Texels x0..x1, y0..y1 (exclusive) of a sprite's texture.</summary>
+    internal readonly record struct TexelBox(int X0, int Y0, int X1, int Y1)
+    {
+        public bool IsEmpty => X1 <= X0 || Y1 <= Y0;
     }
 
 
@@ -40,7 +48,7 @@ public sealed unsafe partial class RaylibRenderer
         }
     }
 
-    private Texture2D TextureFor(Sprite sprite)
+    private TextureEntry TextureFor(Sprite sprite)
     {
         if (_textures.TryGetValue(sprite, out var entry))
         {
@@ -48,11 +56,12 @@ public sealed unsafe partial class RaylibRenderer
             if (entry.Version != sprite.Version && entry.Texture.Id != 0)
             {
                 entry.Version = sprite.Version;
+                entry.Visible = VisibleTexels(sprite.Pixels, sprite.Width, sprite.Height);
                 fixed (byte* pixels = PrepareUpload(sprite)) Raylib.UpdateTexture(entry.Texture, pixels);
             }
-            return entry.Texture;
+            return entry;
         }
-        entry = new TextureEntry { Version = sprite.Version, LastUsed = _frame };
+        entry = new TextureEntry { Version = sprite.Version, LastUsed = _frame, Visible = VisibleTexels(sprite.Pixels, sprite.Width, sprite.Height) };
         fixed (byte* pixels = PrepareUpload(sprite))
         {
             var image = new Image
@@ -73,7 +82,34 @@ public sealed unsafe partial class RaylibRenderer
             Raylib.SetTextureWrap(entry.Texture, TextureWrap.Clamp);
         }
         _textures.Add(sprite, entry);
-        return entry.Texture;
+        return entry;
+    }
+
+    /// <summary>
+    /// The texels that can colour a pixel under bilinear filtering: those with some alpha, and one more on every
+    /// side (a pixel samples the two texels around it). A quad cut to them leaves out only pixels that would blend
+    /// in nothing, which the rasterizer would shade all the same: a bubble's glow or padding costs no pixels.
+    /// </summary>
+    internal static TexelBox VisibleTexels(ReadOnlySpan<byte> pixels, int width, int height)
+    {
+        int x0 = width, y0 = height, x1 = 0, y1 = 0;
+        for (var y = 0; y < height; y++)
+        {
+            var row = pixels.Slice(y * width * 4, width * 4);
+            var first = -1;
+            for (var x = 0; x < width; x++)
+                if (row[x * 4 + 3] != 0) { first = x; break; }
+            if (first < 0) continue;
+            var last = first;
+            for (var x = width - 1; x > first; x--)
+                if (row[x * 4 + 3] != 0) { last = x; break; }
+            if (y < y0) y0 = y;
+            y1 = y + 1;
+            if (first < x0) x0 = first;
+            if (last + 1 > x1) x1 = last + 1;
+        }
+        if (x1 <= x0) return default;
+        return new TexelBox(Math.Max(0, x0 - 1), Math.Max(0, y0 - 1), Math.Min(width, x1 + 1), Math.Min(height, y1 + 1));
     }
 
     private byte[] PrepareUpload(Sprite sprite)

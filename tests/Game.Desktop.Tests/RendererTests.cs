@@ -362,6 +362,63 @@ public sealed class RendererTests
         }
     }
 
+    [SkippableTheory]
+    // Sprites are drawn as quads cut to their visible texels: mirrored, turned, scaled and hung from an
+    // off-centre pivot, they must land on the pixels the whole quad gives.
+    [InlineData(1f)]
+    [InlineData(0.68f)]
+    public void Sprite_WithClearPadding_MatchesTheWholeQuad(float scale)
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        // Faint corners (alpha 1/255), far from the painted texels, keep the quad whole.
+        var cut = Draw(faintCorners: false);
+        var whole = Draw(faintCorners: true);
+        var differing = 0;
+        for (var y = 0; y < cut.Height; y++)
+        {
+            for (var x = 0; x < cut.Width; x++)
+            {
+                var a = cut[x, y];
+                var b = whole[x, y];
+                if (Math.Abs(a.R - b.R) > 2 || Math.Abs(a.G - b.G) > 2 || Math.Abs(a.B - b.B) > 2) differing++;
+            }
+        }
+        Assert.Equal(0, differing);
+        // Not two plain backgrounds: the unturned sprite's red quadrant shows right of its pivot.
+        AssertPixel(cut, 38, 41, Red, scale);
+
+        ImageFile Draw(bool faintCorners)
+        {
+            // 20x16, the painted quadrants off-centre at x 9..17, y 3..9; the rest clear.
+            var sprite = new Sprite("padded", 20, 16, pivot: new Vector2(0.25f, 0.75f));
+            if (faintCorners)
+                foreach (var (x, y) in new[] { (0, 0), (19, 0), (0, 15), (19, 15) })
+                    sprite.SetPixel(x, y, Color.Black.WithAlpha(1f / 255f));
+            for (var y = 3; y < 9; y++)
+                for (var x = 9; x < 17; x++)
+                    sprite.SetPixel(x, y, (x < 13, y < 6) switch { (true, true) => Red, (false, true) => Green, (true, false) => Blue, _ => Yellow });
+            sprite.Apply();
+            var host = new ScriptedHost
+            {
+                Draw = (_, d) =>
+                {
+                    d.ClearColor = Color.Black;
+                    d.Rect(Vector2.Zero, new Vector2(240, 160), Magenta.WithAlpha(0.5f));
+                    d.Sprite(sprite, new Vector2(20, 40), new Vector2(60, 48), 0f, Color.White);
+                    d.Sprite(sprite, new Vector2(110, 40), new Vector2(50, 40), 0f, Color.White, flipX: true);
+                    d.Sprite(sprite, new Vector2(180, 20), new Vector2(50, 40), 0f, Color.White, flipY: true);
+                    d.Sprite(sprite, new Vector2(60, 120), new Vector2(-45, 36), 30f, Color.White.WithAlpha(0.7f));
+                    d.Sprite(sprite, new Vector2(160, 110), new Vector2(70, 30), -75f, Color.White, flipX: true, flipY: true);
+                },
+            };
+            var shot = Path.Combine(Directory.CreateTempSubdirectory("bubbles-padded-").FullName, "canvas.png");
+            var options = DesktopOptions.Parse(new[] { "--frames", "2", "--hidden", "--screenshot", shot }, out _)!;
+            options.CanvasScale = scale;
+            Assert.Equal(DesktopRunner.ExitOk, DesktopRunner.Run(host, options));
+            return new ImageFile(shot);
+        }
+    }
+
     /// <summary>The pixel at logical (x, y) of a canvas holding <paramref name="scale"/> pixels to each logical one.</summary>
     private static void AssertPixel(ImageFile image, int x, int y, Color expected, float scale)
     {

@@ -135,4 +135,24 @@ public sealed class ShapeMeshTests
         Assert.Equal(0, pixels[3]);
         Assert.Equal(255, pixels[((size / 2) * size + size / 2) * 4 + 3]);
     }
+    [Theory]
+    // Sprites as text pictures ('#' some alpha, '.' none): the box keeps one clear texel more on every side, cut
+    // to the sprite.
+    [InlineData(new[] { "....", "....", "...." }, 0, 0, 0, 0)]
+    [InlineData(new[] { "....", ".#..", "...." }, 0, 0, 3, 3)]
+    [InlineData(new[] { "......", "......", "...#..", "......", "......" }, 2, 1, 5, 4)]
+    [InlineData(new[] { "#.....", "......", "......", ".....#" }, 0, 0, 6, 4)]
+    [InlineData(new[] { "......", "......", "..#...", "....#.", "......", "......" }, 1, 1, 6, 5)]
+    public void VisibleTexels_AreTheSpritesAlphaWithAClearTexelAround(string[] picture, int x0, int y0, int x1, int y1)
+    {
+        var width = picture[0].Length;
+        var pixels = new byte[width * picture.Length * 4];
+        for (var y = 0; y < picture.Length; y++)
+            for (var x = 0; x < width; x++)
+                pixels[(y * width + x) * 4 + 3] = picture[y][x] == '#' ? (byte)1 : (byte)0;
+
+        var box = RaylibRenderer.VisibleTexels(pixels, width, picture.Length);
+
+        Assert.Equal(new RaylibRenderer.TexelBox(x0, y0, x1, y1), box);
+    }
 }
