@@ -102,6 +102,11 @@ public sealed class CharacterPainter : ISkeletonPainter
 
     public CharacterPainter(CharacterLook look) => _look = look ?? throw new ArgumentNullException(nameof(look));
 
+    private const float HalfPixel = 0.5f;
+
+    /// <summary><paramref name="value"/> rounded to a whole number of <paramref name="step"/>s.</summary>
+    internal static float Stepped(float value, float step) => step > 0f && float.IsFinite(step) ? MathF.Round(value / step) * step : value;
+
     public void Paint(SkeletonAnimation skeleton, in RenderView view, DrawList output)
     {
         var pen = new FxPen(view, output);
@@ -159,6 +164,12 @@ public sealed class CharacterPainter : ISkeletonPainter
                 mood = 0.4f;
                 break;
         }
+
+        // Slow breathing moves the outline by a fraction of a pixel a step: it is shown in half-pixel steps at the
+        // farthest point it moves (the crown's sparkle), so a character at rest draws a new picture a few times a
+        // second rather than at every step, with the same motion.
+        var px = MathF.Max(view.ToPixels(s), 1f);
+        breathe = 1f + Stepped(breathe - 1f, HalfPixel / (0.45f * px));
 
         var body = _look.Body;
         var belly = _look.Belly;
@@ -235,7 +246,8 @@ public sealed class CharacterPainter : ISkeletonPainter
         {
             case CharacterFeature.StarBun:
                 pen.Dot(crown, 0.11f * s, _look.Accent.WithAlpha(alpha));
-                pen.Sparkle(crown + new Vector3(0.1f * s, 0.08f * s, 0f), 0.09f * s, 20f * MathF.Sin(now), Color.FromHex("#FFE066").WithAlpha(alpha));
+                // Its sway too, in half-pixel steps at the tips.
+                pen.Sparkle(crown + new Vector3(0.1f * s, 0.08f * s, 0f), 0.09f * s, Stepped(20f * MathF.Sin(now), HalfPixel / (0.09f * px) * (180f / MathF.PI)), Color.FromHex("#FFE066").WithAlpha(alpha));
                 break;
             case CharacterFeature.Cap:
                 pen.Arc(crown - new Vector3(0f, 0.1f * s, 0f), 0.24f * s, 15f, 150f, 0.12f * s, _look.Accent.WithAlpha(alpha));
