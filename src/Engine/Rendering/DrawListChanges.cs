@@ -68,8 +68,9 @@ public sealed class DrawListChanges
     /// <summary>Boxes closer than this are drawn as one: a pass of its own costs more than the strip between.</summary>
     private const float MergeDistance = 24f;
 
-    /// <summary>How far ahead the diff looks for a command that was added or taken away.</summary>
-    private const int LookAhead = 12;
+    /// <summary>How far ahead the diff looks for a command that was added or taken away: an aim line's dots
+    /// come and go by the dozen before the grid, which must not count as changed behind them.</summary>
+    private const int LookAhead = 128;
 
     private readonly PixelRect[] _rects = new PixelRect[MaxRects + 1];
     private int _rectCount;

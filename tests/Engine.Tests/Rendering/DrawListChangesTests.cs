@@ -125,6 +125,32 @@ public class DrawListChangesTests
         Assert.Equal(damage, changes.Update(Scene(sprite, new Vector2(100f, 100f)), Canvas));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(40)]
+    public void AnAimLineOfManyDotsShownBeforeTheGridDamagesOnlyItsDots(int dots)
+    {
+        // The dots come in the list before a grid of bubbles that stands still, while the shooter after the grid
+        // changes too: only the dots' column and the shooter are damaged, however many the dots are, when they
+        // come and when they go.
+        static DrawList Frame(int dotCount, Color shooter)
+        {
+            var list = new DrawList();
+            list.Rect(Vector2.Zero, Canvas, Color.Black);
+            for (var i = 0; i < dotCount; i++) list.Circle(new Vector2(360f, 1200f - 20f * i), 4f, Color.White);
+            for (var row = 0; row < 6; row++)
+                for (var col = 0; col < 10; col++)
+                    list.Circle(new Vector2(36f + 72f * col, 100f + 62f * row), 33f, Color.White);
+            list.Circle(new Vector2(360f, 1220f), 30f, shooter);
+            return list;
+        }
+        var changes = new DrawListChanges();
+        changes.Update(Frame(0, Color.White), Canvas);
+        var shown = changes.Update(Frame(dots, Color.Black), Canvas);
+        Assert.True(shown.X > 320f && shown.Right < 400f && shown.Y > 1200f - 20f * dots - 10f, shown.ToString());
+        Assert.Equal(shown, changes.Update(Frame(0, Color.White), Canvas));
+    }
+
     // The scene with the sprite clipped (when a clip is given) and an empty clip pair at the end (when asked).
     private static DrawList ClippedScene(Sprite sprite, Vector2? clipAt, bool emptyClip = false)
     {
