@@ -104,9 +104,6 @@ public sealed class CharacterPainter : ISkeletonPainter
 
     private const float HalfPixel = 0.5f;
 
-    /// <summary><paramref name="value"/> rounded to a whole number of <paramref name="step"/>s.</summary>
-    internal static float Stepped(float value, float step) => step > 0f && float.IsFinite(step) ? MathF.Round(value / step) * step : value;
-
     public void Paint(SkeletonAnimation skeleton, in RenderView view, DrawList output)
     {
         var pen = new FxPen(view, output);
@@ -169,7 +166,7 @@ public sealed class CharacterPainter : ISkeletonPainter
         // farthest point it moves (the crown's sparkle), so a character at rest draws a new picture a few times a
         // second rather than at every step, with the same motion.
         var px = MathF.Max(view.ToPixels(s), 1f);
-        breathe = 1f + Stepped(breathe - 1f, HalfPixel / (0.45f * px));
+        breathe = 1f + AmbientTime.Quantized(breathe - 1f, HalfPixel / (0.45f * px));
 
         var body = _look.Body;
         var belly = _look.Belly;
@@ -247,7 +244,7 @@ public sealed class CharacterPainter : ISkeletonPainter
             case CharacterFeature.StarBun:
                 pen.Dot(crown, 0.11f * s, _look.Accent.WithAlpha(alpha));
                 // Its sway too, in half-pixel steps at the tips.
-                pen.Sparkle(crown + new Vector3(0.1f * s, 0.08f * s, 0f), 0.09f * s, Stepped(20f * MathF.Sin(now), HalfPixel / (0.09f * px) * (180f / MathF.PI)), Color.FromHex("#FFE066").WithAlpha(alpha));
+                pen.Sparkle(crown + new Vector3(0.1f * s, 0.08f * s, 0f), 0.09f * s, AmbientTime.Quantized(20f * MathF.Sin(now), HalfPixel / (0.09f * px) * (180f / MathF.PI)), Color.FromHex("#FFE066").WithAlpha(alpha));
                 break;
             case CharacterFeature.Cap:
                 pen.Arc(crown - new Vector3(0f, 0.1f * s, 0f), 0.24f * s, 15f, 150f, 0.12f * s, _look.Accent.WithAlpha(alpha));
