@@ -125,7 +125,10 @@ public sealed class DrawListChanges
             }
             var inserted = -1;
             var removed = -1;
-            for (var k = 1; k <= LookAhead && inserted < 0 && removed < 0; k++)
+            // Most often a command changed in place (a bubble moved, a glyph turned): the next pair matches, and
+            // there is no need to look far ahead.
+            var inPlace = i + 1 < end && j + 1 < lastEnd && Same(commands[i + 1], i + 1, j + 1);
+            for (var k = 1; k <= LookAhead && !inPlace && inserted < 0 && removed < 0; k++)
             {
                 if (j < lastEnd && i + k < end && Same(commands[i + k], i + k, j)) inserted = k;
                 else if (i < end && j + k < lastEnd && Same(commands[i], i, j + k)) removed = k;
