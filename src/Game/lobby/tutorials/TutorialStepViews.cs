@@ -106,7 +106,9 @@ public sealed class TutorialPointer : Component
     {
         if (Arrow == null) return;
         _time += Clock.UnscaledDeltaTime;
-        Arrow.AnchoredPosition = RestPosition - Towards * (BobHeight * (0.5f + 0.5f * MathF.Sin(_time * BobSpeed)));
+        // A decoration's bob: on the ambient steps, so a lobby waiting for a tap draws a new picture every other frame.
+        var time = AmbientTime.Of(_time);
+        Arrow.AnchoredPosition = RestPosition - Towards * (BobHeight * (0.5f + 0.5f * MathF.Sin(time * BobSpeed)));
     }
 }
 

@@ -143,7 +143,8 @@ public sealed class StoryStage : Component
         if (Cue != null && Cue.SceneObject.ActiveSelf)
         {
             _cueTime += Clock.DeltaTime;
-            Cue.AnchoredPosition = new Vector2(-34f, 26f + 5f * MathF.Sin(_cueTime * 5f));
+            // On the ambient steps, as the other decorations: a story waiting for a tap redraws every other frame.
+            Cue.AnchoredPosition = new Vector2(-34f, 26f + 5f * MathF.Sin(AmbientTime.Of(_cueTime) * 5f));
         }
         if (!_dirty) return;
         _dirty = false;
