@@ -377,20 +377,23 @@ public sealed class TutorialPointerTests : IDisposable
     }
 
     [Fact]
-    public void The_pointer_bobs_its_whole_height_on_the_ambient_steps()
+    public void The_pointer_bobs_its_whole_height_on_the_ambient_steps_the_same_frames_as_one_shown_later()
     {
-        var pointer = TutorialPointer.Build(null).GetComponent<TutorialPointer>()!;
-        var arrow = pointer.Arrow!;
+        var arrow = TutorialPointer.Build(null).GetComponent<TutorialPointer>()!.Arrow!;
         _frames.Step();
-        var last = arrow.AnchoredPosition;
+        // Shown a frame later: were it stepped on its own time, the two would move on alternate frames.
+        var later = TutorialPointer.Build(null).GetComponent<TutorialPointer>()!.Arrow!;
+        _frames.Step(2);
+        var (last, lastLater) = (arrow.AnchoredPosition, later.AnchoredPosition);
         float lowest = last.Y, highest = last.Y;
         var moves = 0;
         for (var i = 0; i < 120; i++)
         {
             _frames.Step();
-            var now = arrow.AnchoredPosition;
+            var (now, nowLater) = (arrow.AnchoredPosition, later.AnchoredPosition);
             if (now != last) moves++;
-            last = now;
+            Assert.Equal(now != last, nowLater != lastLater);
+            (last, lastLater) = (now, nowLater);
             (lowest, highest) = (MathF.Min(lowest, now.Y), MathF.Max(highest, now.Y));
         }
         // Two seconds: 60 ambient steps, not 120 frames; 16 pixels from top to bottom.
