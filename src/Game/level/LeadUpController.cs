@@ -172,7 +172,7 @@ public sealed class LeadUpView : Component
 
     public enum Animation { Idle, FlyStart, FlyingIdle, Victory }
 
-    private const float IdleStep = 2f * 9.6f / 1280f;
+    private const float IdleStep = BubbleGameSettings.LevelPixel;
 
     private Transform _body = null!;
     private Transform _leftWing = null!;
@@ -227,9 +227,8 @@ public sealed class LeadUpView : Component
         };
         if (Current == Animation.Idle)
         {
-            // The bob and the wings' beat in steps of a pixel of the level's screen (2 × 9.6 / 1280 world units; a
-            // wing is 0.3 high and beats by 0.7 of it): a new picture only once it shows, about half as often as at
-            // every ambient step.
+            // The bob and the wings' beat in steps of a pixel of the level's screen (a wing is 0.3 high and beats by
+            // 0.7 of it): a new picture only once it shows, about half as often as at every ambient step.
             bob = AmbientTime.Quantized(bob, IdleStep);
             flap = AmbientTime.Quantized(flap, IdleStep / (0.3f * 0.7f));
         }

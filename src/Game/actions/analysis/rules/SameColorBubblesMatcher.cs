@@ -296,9 +296,9 @@ public sealed class TriggerBubblesConfig
 {
     public int EffectSize { get; } = 6;
 
-    /// <summary>A pixel of the level's screen in world units (1280 pixels show 2 × 9.6 units): a nudge moves a
-    /// bubble only once it has this far to go, and one that would move less is left still.</summary>
-    public float SmallestMove { get; init; } = 2f * 9.6f / 1280f;
+    /// <summary>A pixel of the level's screen: a nudge moves a bubble only once it has this far to go, and one that
+    /// would move less is left still.</summary>
+    public float SmallestMove { get; init; } = Bubbles.Grid.BubbleGameSettings.LevelPixel;
 }
 
 /// <summary>The pause between starting two successive waves of a sequential pop.</summary>
