@@ -188,6 +188,8 @@ PY
         shoot_game & SHOOTER=$!
         sleep "$warm"
         kill "$SHOOTER" 2>/dev/null || true; wait "$SHOOTER" 2>/dev/null || true
+        # A shooter stopped mid-drag leaves the button held: the rest phase would measure an aim.
+        xdotool mouseup 1 2>/dev/null || true
         sleep 3
     fi
     measure_game "$name-rest" "$log"

@@ -12,6 +12,13 @@ public static class AmbientTime
     /// <summary><paramref name="seconds"/> rounded down to a whole step.</summary>
     public static float Of(double seconds) => (float)(Math.Floor(seconds * StepsPerSecond) / StepsPerSecond);
 
+    /// <summary>
+    /// <paramref name="value"/> rounded to a whole number of <paramref name="step"/>s (unchanged for a step that is
+    /// not a positive number). A slow decoration that moves by a fraction of a pixel a step, shown in steps of
+    /// about half a pixel, draws a new picture only when it has moved that far, with the same motion.
+    /// </summary>
+    public static float Quantized(float value, float step) => step > 0f && float.IsFinite(step) ? MathF.Round(value / step) * step : value;
+
     /// <summary>Whether the frame that moved the clock on by <paramref name="delta"/> to <paramref name="now"/> began a new step.</summary>
     public static bool BeginsStep(double now, double delta) => Of(now) != Of(now - delta);
 }

@@ -68,8 +68,9 @@ public sealed class DrawListChanges
     /// <summary>Boxes closer than this are drawn as one: a pass of its own costs more than the strip between.</summary>
     private const float MergeDistance = 24f;
 
-    /// <summary>How far ahead the diff looks for a command that was added or taken away.</summary>
-    private const int LookAhead = 12;
+    /// <summary>How far ahead the diff looks for a command that was added or taken away: an aim line's dots
+    /// come and go by the dozen before the grid, which must not count as changed behind them.</summary>
+    private const int LookAhead = 128;
 
     private readonly PixelRect[] _rects = new PixelRect[MaxRects + 1];
     private int _rectCount;
@@ -124,7 +125,10 @@ public sealed class DrawListChanges
             }
             var inserted = -1;
             var removed = -1;
-            for (var k = 1; k <= LookAhead && inserted < 0 && removed < 0; k++)
+            // Most often a command changed in place (a bubble moved, a glyph turned): the next pair matches, and
+            // there is no need to look far ahead.
+            var inPlace = i + 1 < end && j + 1 < lastEnd && Same(commands[i + 1], i + 1, j + 1);
+            for (var k = 1; k <= LookAhead && !inPlace && inserted < 0 && removed < 0; k++)
             {
                 if (j < lastEnd && i + k < end && Same(commands[i + k], i + k, j)) inserted = k;
                 else if (i < end && j + k < lastEnd && Same(commands[i], i, j + k)) removed = k;
@@ -132,25 +136,27 @@ public sealed class DrawListChanges
             if (inserted > 0)
             {
                 for (var n = 0; n < inserted; n++, i++)
-                    if (Damage(commands[i], commands[i].Points, canvas)) return true;
+                    if (Damage(commands[i], commands[i].Points, canvas, _clips[i])) return true;
                 continue;
             }
             if (removed > 0)
             {
                 for (var n = 0; n < removed; n++, j++)
-                    if (Damage(_last[j], _lastPoints.AsSpan(_lastPointStart[j]), canvas)) return true;
+                    if (Damage(_last[j], _lastPoints.AsSpan(_lastPointStart[j]), canvas, _lastClips[j])) return true;
                 continue;
             }
-            if (i < end && Damage(commands[i], commands[i].Points, canvas)) return true;
-            if (j < lastEnd && Damage(_last[j], _lastPoints.AsSpan(_lastPointStart[j]), canvas)) return true;
+            if (i < end && Damage(commands[i], commands[i].Points, canvas, _clips[i])) return true;
+            if (j < lastEnd && Damage(_last[j], _lastPoints.AsSpan(_lastPointStart[j]), canvas, _lastClips[j])) return true;
             i++;
             j++;
         }
         return false;
     }
 
-    private bool Damage(in DrawCommand c, ReadOnlySpan<Vector2> points, in PixelRect canvas)
+    private bool Damage(in DrawCommand c, ReadOnlySpan<Vector2> points, in PixelRect canvas, in PixelRect clip)
     {
+        // Nothing shows outside the command's clip (the margin holds a clip edge that falls between pixels).
+        var area = canvas.Intersect(clip.Inflate(EdgeMargin));
         // A clip shows nothing itself: the commands whose clipping it changes differ from their old selves
         // (see Same) and are damaged where they draw.
         if (c.Kind is DrawKind.PushClip or DrawKind.PopClip) return false;
@@ -161,14 +167,14 @@ public sealed class DrawListChanges
             var pad = new Vector2(MathF.Max(MathF.Max(c.Thickness, c.EndThickness), 1f) * 0.5f + 1f + EdgeMargin);
             for (var k = 1; k < n; k++)
             {
-                var segment = PixelRect.FromMinMax(Vector2.Min(points[k - 1], points[k]) - pad, Vector2.Max(points[k - 1], points[k]) + pad).Intersect(canvas);
+                var segment = PixelRect.FromMinMax(Vector2.Min(points[k - 1], points[k]) - pad, Vector2.Max(points[k - 1], points[k]) + pad).Intersect(area);
                 if (segment.IsEmpty) continue;
                 AddRect(segment);
                 if (_rectCount == 1 && _rects[0] == canvas) return true;
             }
             if (n > 1) return false;
         }
-        var box = BoundsOf(c, points).Inflate(EdgeMargin).Intersect(canvas);
+        var box = BoundsOf(c, points).Inflate(EdgeMargin).Intersect(area);
         if (box.IsEmpty) return false;
         AddRect(box);
         return _rectCount == 1 && _rects[0] == canvas;
@@ -216,7 +222,15 @@ public sealed class DrawListChanges
         switch (c.Kind)
         {
             case DrawKind.Sprite:
-                return Turned(c.Position, -c.Origin, c.Size - c.Origin, c.Rotation);
+            {
+                var quad = Turned(c.Position, -c.Origin, c.Size - c.Origin, c.Rotation);
+                if (c.Rotation == 0f || c.Sprite == null) return quad;
+                // Turned: only the circle its pixels reach changes (one more texel for the filtering).
+                var texel = MathF.Max(MathF.Abs(c.Size.X) / c.Sprite.Width, MathF.Abs(c.Size.Y) / c.Sprite.Height);
+                var reach = (c.Sprite.Reach + 1f) * texel;
+                if (!(reach < quad.Width * 0.5f)) return quad;
+                return new PixelRect(c.Position.X - reach, c.Position.Y - reach, 2f * reach, 2f * reach);
+            }
             case DrawKind.Circle:
             {
                 var r = MathF.Abs(c.Size.X) + 1f;

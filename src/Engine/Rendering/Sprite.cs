@@ -33,6 +33,39 @@ public sealed class Sprite
     /// <summary>Call after changing <see cref="Pixels"/>.</summary>
     public void Apply() => Version++;
 
+    private int _reachVersion = -1;
+    private float _reach;
+
+    /// <summary>
+    /// How far from the pivot, in pixels of the sprite, its farthest pixel that is not fully transparent lies
+    /// (0 when all are). A turned sprite changes only within this circle, which for a round picture in a square
+    /// is much less than the square's corners reach.
+    /// </summary>
+    public float Reach
+    {
+        get
+        {
+            if (_reachVersion == Version) return _reach;
+            var pivot = new Vector2(Pivot.X * Width, (1f - Pivot.Y) * Height);
+            var far = 0f;
+            for (var y = 0; y < Height; y++)
+            {
+                var row = y * Width * 4;
+                // The pixel's far corner on this row, from the pivot.
+                var dy = MathF.Max(MathF.Abs(y - pivot.Y), MathF.Abs(y + 1 - pivot.Y));
+                for (var x = 0; x < Width; x++)
+                {
+                    if (Pixels[row + x * 4 + 3] == 0) continue;
+                    var dx = MathF.Max(MathF.Abs(x - pivot.X), MathF.Abs(x + 1 - pivot.X));
+                    far = MathF.Max(far, dx * dx + dy * dy);
+                }
+            }
+            _reach = MathF.Sqrt(far);
+            _reachVersion = Version;
+            return _reach;
+        }
+    }
+
     public void SetPixel(int x, int y, Color c)
     {
         if ((uint)x >= (uint)Width || (uint)y >= (uint)Height) return;

@@ -158,7 +158,13 @@ public sealed class BubbleGameSettings : IBubbleGameSettings
     }
 
     public IReadOnlyList<IBubbleSettings> Bubbles => _bubbles;
-    public float CameraSize => 9.6f;
+    /// <summary>Half the level camera's height in world units.</summary>
+    public const float LevelCameraSize = 9.6f;
+
+    /// <summary>A pixel of the level's 1280-pixel-high screen, in world units: motion smaller than this is not seen.</summary>
+    public const float LevelPixel = 2f * LevelCameraSize / Engine.Rendering.Screen.DefaultHeight;
+
+    public float CameraSize => LevelCameraSize;
     public Template? EdgePrefab { get; }
     public int RowBubbleCount { get; }
     public float BubbleSize { get; }

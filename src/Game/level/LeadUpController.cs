@@ -172,6 +172,8 @@ public sealed class LeadUpView : Component
 
     public enum Animation { Idle, FlyStart, FlyingIdle, Victory }
 
+    private const float IdleStep = BubbleGameSettings.LevelPixel;
+
     private Transform _body = null!;
     private Transform _leftWing = null!;
     private Transform _rightWing = null!;
@@ -223,6 +225,13 @@ public sealed class LeadUpView : Component
             Animation.Victory => (0.18f * MathF.Abs(MathF.Sin(_time * 6f)), 0.5f + 0.5f * MathF.Sin(_time * 20f), 1f + 0.12f * MathF.Sin(_time * 6f)),
             _ => (0.06f * MathF.Sin(_time * 3f), 0.8f + 0.2f * MathF.Sin(_time * 4f), 1f),
         };
+        if (Current == Animation.Idle)
+        {
+            // The bob and the wings' beat in steps of a pixel of the level's screen (a wing is 0.3 high and beats by
+            // 0.7 of it): a new picture only once it shows, about half as often as at every ambient step.
+            bob = AmbientTime.Quantized(bob, IdleStep);
+            flap = AmbientTime.Quantized(flap, IdleStep / (0.3f * 0.7f));
+        }
         _body.LocalPosition = new Vector3(0f, bob, 0f);
         _body.LocalScale = new Vector3(spin, spin, 1f);
         _leftWing.LocalScale = new Vector3(1f, 0.3f + 0.7f * flap, 1f);

@@ -125,6 +125,32 @@ public class DrawListChangesTests
         Assert.Equal(damage, changes.Update(Scene(sprite, new Vector2(100f, 100f)), Canvas));
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(40)]
+    public void AnAimLineOfManyDotsShownBeforeTheGridDamagesOnlyItsDots(int dots)
+    {
+        // The dots come in the list before a grid of bubbles that stands still, while the shooter after the grid
+        // changes too: only the dots' column and the shooter are damaged, however many the dots are, when they
+        // come and when they go.
+        static DrawList Frame(int dotCount, Color shooter)
+        {
+            var list = new DrawList();
+            list.Rect(Vector2.Zero, Canvas, Color.Black);
+            for (var i = 0; i < dotCount; i++) list.Circle(new Vector2(360f, 1200f - 20f * i), 4f, Color.White);
+            for (var row = 0; row < 6; row++)
+                for (var col = 0; col < 10; col++)
+                    list.Circle(new Vector2(36f + 72f * col, 100f + 62f * row), 33f, Color.White);
+            list.Circle(new Vector2(360f, 1220f), 30f, shooter);
+            return list;
+        }
+        var changes = new DrawListChanges();
+        changes.Update(Frame(0, Color.White), Canvas);
+        var shown = changes.Update(Frame(dots, Color.Black), Canvas);
+        Assert.True(shown.X > 320f && shown.Right < 400f && shown.Y > 1200f - 20f * dots - 10f, shown.ToString());
+        Assert.Equal(shown, changes.Update(Frame(0, Color.White), Canvas));
+    }
+
     // The scene with the sprite clipped (when a clip is given) and an empty clip pair at the end (when asked).
     private static DrawList ClippedScene(Sprite sprite, Vector2? clipAt, bool emptyClip = false)
     {
@@ -160,8 +186,88 @@ public class DrawListChangesTests
             Assert.True(damage.IsEmpty);
             return;
         }
-        // Every pixel the sprite drew or draws, and nothing of the circle, the text or the rest.
-        Assert.Equal(PixelRect.FromMinMax(new Vector2(80f), new Vector2(120f)).Inflate(DrawListChanges.EdgeMargin), damage);
+        // Every pixel the sprite drew or draws as its clip let it, and nothing of the circle, the text or the rest.
+        var quad = PixelRect.FromMinMax(new Vector2(80f), new Vector2(120f)).Inflate(DrawListChanges.EdgeMargin);
+        PixelRect Shown(bool clipped, float x) =>
+            clipped ? quad.Intersect(new PixelRect(x, 90f, 20f, 20f).Inflate(DrawListChanges.EdgeMargin)) : quad;
+        Assert.Equal(Shown(clippedBefore, 90f).Union(Shown(clippedAfter, moved ? 95f : 90f)), damage);
+    }
+
+    [Fact]
+    public void AChangeHiddenByItsClipDamagesOnlyWhatTheClipShows()
+    {
+        // Bubbles above the board's top edge move under the board's clip: only the strip the clip shows is redrawn,
+        // and one wholly outside it redraws nothing.
+        static DrawList Frame(float y)
+        {
+            var list = new DrawList();
+            list.Rect(Vector2.Zero, Canvas, Color.Black);
+            list.PushClip(new Vector2(0f, 200f), new Vector2(720f, 800f));
+            list.Sprite(Bubble(), new Vector2(100f, y), new Vector2(40f), 0f, Color.White);
+            list.Sprite(Bubble(), new Vector2(400f, y - 100f), new Vector2(40f), 0f, Color.White);
+            list.PopClip();
+            return list;
+        }
+        var changes = new DrawListChanges();
+        changes.Update(Frame(190f), Canvas);
+        var damage = changes.Update(Frame(195f), Canvas);
+        // The near bubble's quad was 170..210 and is 175..215; the clip's top edge is at 200.
+        Assert.Equal(PixelRect.FromMinMax(new Vector2(80f, 200f), new Vector2(120f, 215f)).Inflate(DrawListChanges.EdgeMargin), damage);
+    }
+
+    // A 40x40 sprite whose pixels are a centred disc of the given radius (in its own pixels), or also one corner pixel.
+    private static Sprite Disc(float radius, bool corner = false)
+    {
+        var sprite = new Sprite("disc", 40, 40);
+        for (var y = 0; y < 40; y++)
+            for (var x = 0; x < 40; x++)
+                if (Vector2.Distance(new Vector2(x + 0.5f, y + 0.5f), new Vector2(20f)) <= radius || (corner && x == 39 && y == 0))
+                    sprite.SetPixel(x, y, Color.White);
+        sprite.Apply();
+        return sprite;
+    }
+
+    [Theory]
+    // Turned: the circle its pixels reach (the far corner of its outermost pixels + a texel), not the square's corners.
+    [InlineData(10f, false, 30f, 11.6f)]
+    [InlineData(10f, false, 0.5f, 11.6f)]
+    // A pixel in a corner reaches as far as the square's corners.
+    [InlineData(10f, true, 30f, 28.3f)]
+    // Not turned: the quad itself.
+    [InlineData(10f, false, 0f, 20f)]
+    public void ATurnedSpriteDamagesTheCircleItsPixelsReach(float radius, bool corner, float degrees, float halfSide)
+    {
+        var sprite = Disc(radius, corner);
+        static DrawList Frame(Sprite s, float turn)
+        {
+            var list = new DrawList();
+            list.Rect(Vector2.Zero, Canvas, Color.Black);
+            list.Sprite(s, new Vector2(300f, 300f), new Vector2(40f), turn, Color.White);
+            return list;
+        }
+        var changes = new DrawListChanges();
+        changes.Update(Frame(sprite, degrees), Canvas);
+        var damage = degrees == 0f
+            ? changes.Update(Frame(Disc(radius, corner), 0f), Canvas)
+            : changes.Update(Frame(sprite, degrees * 2f), Canvas);
+        var expected = halfSide + DrawListChanges.EdgeMargin;
+        Assert.Equal(300f - expected, damage.X, 0.2f);
+        Assert.Equal(300f + expected, damage.Right, 0.2f);
+        Assert.Equal(300f - expected, damage.Y, 0.2f);
+    }
+
+    [Fact]
+    public void ATurnedSpriteRepaintedWiderDamagesItsNewReach()
+    {
+        var sprite = Disc(6f);
+        var list = new DrawList();
+        list.Sprite(sprite, new Vector2(300f, 300f), new Vector2(40f), 10f, Color.White);
+        var before = DrawListChanges.BoundsOf(list.Commands[0], default);
+        for (var x = 0; x < 40; x++) sprite.SetPixel(x, 20, Color.White);
+        sprite.Apply();
+        var after = DrawListChanges.BoundsOf(list.Commands[0], default);
+        Assert.True(before.Width < 20f, before.ToString());
+        Assert.True(after.Width > 40f, after.ToString());
     }
 
     [Fact]

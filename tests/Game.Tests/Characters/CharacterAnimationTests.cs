@@ -155,4 +155,67 @@ public sealed class CharacterAnimationTests : IDisposable
         Assert.Equal(CharacterAnimations.Idle, view.CurrentAnimationName);
         proxy.Dispose();
     }
+    [Fact]
+    public void A_resting_character_draws_a_new_picture_a_few_times_a_second_and_still_breathes()
+    {
+        // 100 canvas pixels a world unit: the character is 100 pixels tall, as in a level.
+        var camera = new SceneObject("Camera").AddComponent<Engine.Rendering.Camera>();
+        camera.OrthographicSize = 6.4f;
+        Dore();
+        var canvas = new Vector2(720f, 1280f);
+        var collector = new Engine.Rendering.RenderCollector();
+        var changes = new Engine.Rendering.DrawListChanges();
+        var output = new Engine.Rendering.DrawList();
+        var changed = 0;
+        float smallest = float.MaxValue, largest = 0f;
+        _frames.Step();
+        for (var i = 0; i < 240; i++)
+        {
+            _frames.Step();
+            output.Clear();
+            collector.Collect(_world.LoadedScenes, output, canvas);
+            if (!changes.Update(output, canvas).IsEmpty && i > 0) changed++;
+            // The body is the widest circle.
+            var body = 0f;
+            foreach (var c in output.Commands)
+                if (c.Kind == Engine.Rendering.DrawKind.Circle) body = MathF.Max(body, c.Size.X);
+            smallest = MathF.Min(smallest, body);
+            largest = MathF.Max(largest, body);
+        }
+        // Four seconds at 30 ambient steps a second would be 120 new pictures.
+        Assert.InRange(changed, 8, 40);
+        // The body's radius swells and shrinks by about a pixel, as unstepped breathing does.
+        Assert.InRange(largest - smallest, 0.8f, 1.5f);
+    }
+    [Fact]
+    public void Looking_up_after_a_throw_lifts_the_whole_character_as_high_in_fewer_pictures_than_frames()
+    {
+        var camera = new SceneObject("Camera").AddComponent<Engine.Rendering.Camera>();
+        camera.OrthographicSize = 6.4f;
+        var view = AimingCharacterView.Create(null, Vector3.Zero);
+        _frames.Step();
+        view.Character.SetAnimation(CharacterAnimations.LookUp, loop: false);
+        var canvas = new Vector2(720f, 1280f);
+        var collector = new Engine.Rendering.RenderCollector();
+        var changes = new Engine.Rendering.DrawListChanges();
+        var output = new Engine.Rendering.DrawList();
+        var changed = 0;
+        float lowest = float.MaxValue, highest = float.MinValue;
+        for (var i = 0; i < 54; i++)
+        {
+            _frames.Step();
+            output.Clear();
+            collector.Collect(_world.LoadedScenes, output, canvas);
+            if (!changes.Update(output, canvas).IsEmpty && i > 0) changed++;
+            // The body is the widest circle; its centre rises and comes down.
+            Engine.Rendering.DrawCommand body = default;
+            foreach (var c in output.Commands)
+                if (c.Kind == Engine.Rendering.DrawKind.Circle && c.Size.X > body.Size.X) body = c;
+            lowest = MathF.Min(lowest, body.Position.Y);
+            highest = MathF.Max(highest, body.Position.Y);
+        }
+        // 0.03 of its 150 pixels up and back, over the animation's 54 frames.
+        Assert.InRange(highest - lowest, 4f, 5f);
+        Assert.InRange(changed, 6, 30);
+    }
 }

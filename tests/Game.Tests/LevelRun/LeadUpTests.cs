@@ -120,6 +120,34 @@ public sealed class LeadUpTests
     }
 
     [Fact]
+    public void TheRestingMarker_BobsAndBeatsItsWingsAsFarAsEver_ButMovesOnlyInSteps()
+    {
+        using var level = new LevelSceneHarness(Level(10, Pocket));
+        level.RunUntilPlaying();
+        var view = level.Resolve<LeadUpController>().View!;
+        level.RunUntil(() => view.Current == LeadUpView.Animation.Idle, 300);
+        var body = view.Transform.Children.Single(c => c.SceneObject.Name == "Body");
+        var wing = body.Children.First(c => c.SceneObject.Name == "Wing");
+        var (lastBob, lastWing) = (body.LocalPosition.Y, wing.LocalScale.Y);
+        float lowest = lastBob, highest = lastBob, narrowest = lastWing, widest = lastWing;
+        var changed = 0;
+        for (var i = 0; i < 240; i++)
+        {
+            level.Step();
+            var (bob, beat) = (body.LocalPosition.Y, wing.LocalScale.Y);
+            if (bob != lastBob || beat != lastWing) changed++;
+            (lastBob, lastWing) = (bob, beat);
+            (lowest, highest) = (MathF.Min(lowest, bob), MathF.Max(highest, bob));
+            (narrowest, widest) = (MathF.Min(narrowest, beat), MathF.Max(widest, beat));
+        }
+        // 0.06 up and down, wings between 0.86 and 1 of their height, as before.
+        Assert.InRange(highest - lowest, 0.11f, 0.13f);
+        Assert.InRange(widest - narrowest, 0.24f, 0.3f);
+        // Four seconds at 30 ambient steps would be 120 changes.
+        Assert.InRange(changed, 20, 70);
+    }
+
+    [Fact]
     public void AMoveThatOpensAWayToTheTop_WinsTheLevel_WithTheVictoryLoop()
     {
         string[] channel =

@@ -356,3 +356,48 @@ public class LobbyTutorialsTests
         Assert.Contains("tutorial=\"Play\", problem=\"the name is taken by an earlier tutorial\"", Assert.Single(result.Errors));
     }
 }
+
+/// <summary>The tutorial pointer's bob on fake frames.</summary>
+public sealed class TutorialPointerTests : IDisposable
+{
+    private readonly Engine.Tasks.ManualFrameDriver _frames = new();
+    private readonly Engine.Scenes.World _world;
+
+    public TutorialPointerTests()
+    {
+        _world = new Engine.Scenes.World(_frames.Loop);
+        Engine.Scenes.World.Current = _world;
+    }
+
+    public void Dispose()
+    {
+        Engine.Scenes.World.Current = null;
+        _world.Dispose();
+        _frames.Dispose();
+    }
+
+    [Fact]
+    public void The_pointer_bobs_its_whole_height_on_the_ambient_steps_the_same_frames_as_one_shown_later()
+    {
+        var arrow = TutorialPointer.Build(null).GetComponent<TutorialPointer>()!.Arrow!;
+        _frames.Step();
+        // Shown a frame later: were it stepped on its own time, the two would move on alternate frames.
+        var later = TutorialPointer.Build(null).GetComponent<TutorialPointer>()!.Arrow!;
+        _frames.Step(2);
+        var (last, lastLater) = (arrow.AnchoredPosition, later.AnchoredPosition);
+        float lowest = last.Y, highest = last.Y;
+        var moves = 0;
+        for (var i = 0; i < 120; i++)
+        {
+            _frames.Step();
+            var (now, nowLater) = (arrow.AnchoredPosition, later.AnchoredPosition);
+            if (now != last) moves++;
+            Assert.Equal(now != last, nowLater != lastLater);
+            (last, lastLater) = (now, nowLater);
+            (lowest, highest) = (MathF.Min(lowest, now.Y), MathF.Max(highest, now.Y));
+        }
+        // Two seconds: 60 ambient steps, not 120 frames; 16 pixels from top to bottom.
+        Assert.InRange(moves, 55, 61);
+        Assert.InRange(highest - lowest, 15.5f, 16f);
+    }
+}

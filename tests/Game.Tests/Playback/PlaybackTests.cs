@@ -180,6 +180,40 @@ public sealed class PlaybackTests : IDisposable
     }
 
     [Fact]
+    public void TheWave_MovesABubbleOnlyAPixelOrMoreAtATime_LeavesOnesItWouldMoveLessStill_AndBringsAllHome()
+    {
+        Start();
+        // From the shot at 0, pushes of 5/70, 2/70 and 1/70 of a unit; a pixel is 1/66.7.
+        _scene.Place("B  R  G  Y  B  R  G", ceiling: false);
+        var shot = At(0, 0);
+        var views = new[] { At(1, 0), At(4, 0), At(5, 0) };
+        var starts = views.Select(v => v.SceneObject.Transform.LocalPosition).ToArray();
+        var pixel = new TriggerBubblesConfig().SmallestMove;
+        var moves = new int[views.Length];
+        var last = starts.ToArray();
+        var run = Play(Core(Pop()), new List<string>(), Trigger(shot));
+        for (var frame = 0; frame < 40 && !run.IsCompleted; frame++)
+        {
+            _scene.Frame(1);
+            for (var i = 0; i < views.Length; i++)
+            {
+                var now = views[i].SceneObject.Transform.LocalPosition;
+                if (now == last[i]) continue;
+                // Every step is at least a pixel, but for the last one home.
+                if (now != starts[i]) Assert.True(System.Numerics.Vector3.Distance(now, last[i]) >= pixel * 0.999f, $"view {i}: {last[i]} -> {now}");
+                moves[i]++;
+                last[i] = now;
+            }
+        }
+        Assert.True(run.IsCompleted);
+        // The near one goes out and back in several steps, fewer than the wave's 18 frames; the far one stays.
+        Assert.InRange(moves[0], 4, 12);
+        Assert.InRange(moves[1], 2, 4);
+        Assert.Equal(0, moves[2]);
+        for (var i = 0; i < views.Length; i++) Assert.Equal(starts[i], views[i].SceneObject.Transform.LocalPosition);
+    }
+
+    [Fact]
     public void ASequentialPop_PopsSeparateGroupsSideBySide_OneWaveEveryTwentyMilliseconds()
     {
         Start();

@@ -48,7 +48,7 @@ public sealed class TriggerBubbleActionExecutor : IBubbleActionExecutor
         if (!found) return Task.CompletedTask;
 
         var origin = BubblesUtils.LocalPositionFromGridCoordinates(coordinate);
-        var wave = new NudgeWave();
+        var wave = new NudgeWave(_config.SmallestMove);
         foreach (var cell in RingsByDistance(coordinate, _config.EffectSize))
             foreach (var view in _views.Get(cell))
                 wave.Add(view.SceneObject, origin, _config.EffectSize);
@@ -78,11 +78,18 @@ public sealed class TriggerBubbleActionExecutor : IBubbleActionExecutor
     /// The nudges of one trigger, driven by one tween: every view moves out along its offset from the trigger and back,
     /// each half in <see cref="NudgeSeconds"/> with the default ease (beyond the effect size the push turns into a
     /// pull). A view whose object goes, or that starts moving on its own (a fall, a relocation), is left where it is.
+    /// A view is moved on only once it has a pixel to go (and home at the end), and one whose whole push is less
+    /// than a pixel stays still: frames where no bubble moves a pixel show nothing new, and the wave's far edge is
+    /// not redrawn for shifts no one can see.
     /// </summary>
     internal sealed class NudgeWave
     {
         private readonly List<(SceneObject Owner, Vector3 Start, Vector3 Offset)> _nudges = new();
+        private readonly List<float> _shown = new();
+        private readonly float _smallestMove;
         private float _phase;
+
+        public NudgeWave(float smallestMove = 0f) => _smallestMove = smallestMove;
 
         public int Count => _nudges.Count;
 
@@ -93,7 +100,10 @@ public sealed class TriggerBubbleActionExecutor : IBubbleActionExecutor
             var d = p - origin;
             var length = d.Length();
             var n = length > 0f ? d / length : Vector3.Zero;
-            _nudges.Add((owner, p, n * ((effectSize - length) / 70f)));
+            var offset = n * ((effectSize - length) / 70f);
+            if (offset.Length() < _smallestMove) return;
+            _nudges.Add((owner, p, offset));
+            _shown.Add(0f);
         }
 
         public Task PlayAsync(CancellationToken cancellationToken)
@@ -109,10 +119,14 @@ public sealed class TriggerBubbleActionExecutor : IBubbleActionExecutor
             var out_ = EaseFunctions.Evaluate(EaseFunctions.DefaultEase, Math.Min(phase, 1f));
             var back = EaseFunctions.Evaluate(EaseFunctions.DefaultEase, Math.Max(phase - 1f, 0f));
             var amount = phase <= 1f ? out_ : 1f - back;
+            var home = phase >= 2f;
+            if (home) amount = 0f;
             for (var i = 0; i < _nudges.Count; i++)
             {
                 var (owner, start, offset) = _nudges[i];
                 if (!SceneObject.Exists(owner) || owner.Layer == MovingItems.Layer) continue;
+                if (!home && MathF.Abs(amount - _shown[i]) * offset.Length() < _smallestMove) continue;
+                _shown[i] = amount;
                 owner.Transform.LocalPosition = start + offset * amount;
             }
         }

@@ -102,6 +102,8 @@ public sealed class CharacterPainter : ISkeletonPainter
 
     public CharacterPainter(CharacterLook look) => _look = look ?? throw new ArgumentNullException(nameof(look));
 
+    private const float HalfPixel = 0.5f;
+
     public void Paint(SkeletonAnimation skeleton, in RenderView view, DrawList output)
     {
         var pen = new FxPen(view, output);
@@ -159,6 +161,15 @@ public sealed class CharacterPainter : ISkeletonPainter
                 mood = 0.4f;
                 break;
         }
+
+        // Slow breathing moves the outline by a fraction of a pixel a step: it is shown in half-pixel steps at the
+        // farthest point it moves (the crown's sparkle), so a character at rest draws a new picture a few times a
+        // second rather than at every step, with the same motion.
+        var px = MathF.Max(view.ToPixels(s), 1f);
+        breathe = 1f + AmbientTime.Quantized(breathe - 1f, HalfPixel / (0.45f * px));
+        // A slow lift (looking up after a throw) likewise, though it is not stepped: it moves the whole character by
+        // a fifth of a pixel a frame.
+        lift = AmbientTime.Quantized(lift, HalfPixel / px);
 
         var body = _look.Body;
         var belly = _look.Belly;
@@ -235,7 +246,8 @@ public sealed class CharacterPainter : ISkeletonPainter
         {
             case CharacterFeature.StarBun:
                 pen.Dot(crown, 0.11f * s, _look.Accent.WithAlpha(alpha));
-                pen.Sparkle(crown + new Vector3(0.1f * s, 0.08f * s, 0f), 0.09f * s, 20f * MathF.Sin(now), Color.FromHex("#FFE066").WithAlpha(alpha));
+                // Its sway too, in half-pixel steps at the tips.
+                pen.Sparkle(crown + new Vector3(0.1f * s, 0.08f * s, 0f), 0.09f * s, AmbientTime.Quantized(20f * MathF.Sin(now), HalfPixel / (0.09f * px) * (180f / MathF.PI)), Color.FromHex("#FFE066").WithAlpha(alpha));
                 break;
             case CharacterFeature.Cap:
                 pen.Arc(crown - new Vector3(0f, 0.1f * s, 0f), 0.24f * s, 15f, 150f, 0.12f * s, _look.Accent.WithAlpha(alpha));

@@ -77,6 +77,7 @@ public sealed class TutorialPointer : Component
     private const float BobSpeed = 5.5f;
 
     private float _time;
+    private bool _placed;
 
     public RectTransform? Arrow { get; set; }
     public Vector2 RestPosition { get; set; }
@@ -106,6 +107,10 @@ public sealed class TutorialPointer : Component
     {
         if (Arrow == null) return;
         _time += Clock.UnscaledDeltaTime;
+        // A decoration's bob: it moves on the clock's ambient steps, with every other slow decoration, so a lobby
+        // waiting for a tap draws a new picture every other frame.
+        if (_placed && !AmbientTime.BeginsStep(Clock.UnscaledTime, Clock.UnscaledDeltaTime)) return;
+        _placed = true;
         Arrow.AnchoredPosition = RestPosition - Towards * (BobHeight * (0.5f + 0.5f * MathF.Sin(_time * BobSpeed)));
     }
 }

@@ -77,6 +77,7 @@ public sealed class StoryStage : Component
     private TextPrinterActor? _printer;
     private bool _dirty = true;
     private float _cueTime;
+    private bool _cuePlaced;
 
     public CanvasGroup? Interface { get; set; }
     public CanvasGroup? Scrim { get; set; }
@@ -143,8 +144,13 @@ public sealed class StoryStage : Component
         if (Cue != null && Cue.SceneObject.ActiveSelf)
         {
             _cueTime += Clock.DeltaTime;
-            Cue.AnchoredPosition = new Vector2(-34f, 26f + 5f * MathF.Sin(_cueTime * 5f));
+            // On the clock's ambient steps, with the other decorations: a story waiting for a tap redraws every other
+            // frame.
+            if (!_cuePlaced || AmbientTime.BeginsStep(Clock.Time, Clock.DeltaTime))
+                Cue.AnchoredPosition = new Vector2(-34f, 26f + 5f * MathF.Sin(_cueTime * 5f));
+            _cuePlaced = true;
         }
+        else _cuePlaced = false;
         if (!_dirty) return;
         _dirty = false;
         Refresh();

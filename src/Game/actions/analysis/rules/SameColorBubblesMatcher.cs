@@ -295,6 +295,10 @@ public sealed class ExtendedSameColorConfig
 public sealed class TriggerBubblesConfig
 {
     public int EffectSize { get; } = 6;
+
+    /// <summary>A pixel of the level's screen: a nudge moves a bubble only once it has this far to go, and one that
+    /// would move less is left still.</summary>
+    public float SmallestMove { get; init; } = Bubbles.Grid.BubbleGameSettings.LevelPixel;
 }
 
 /// <summary>The pause between starting two successive waves of a sequential pop.</summary>
