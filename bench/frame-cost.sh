@@ -208,7 +208,8 @@ done
 if [[ ${LOBBY:-1} != 0 ]]; then
     echo "frame-cost: the lobby" >&2
     mkdir -p "$WORK/lobby"
-    printf '{\n  "Init.TermsAndConditions.Agreed": { "int": 1 }\n}\n' > "$WORK/lobby/preferences.json"
+    # A returning player: the intro seen and its first task open, no tutorial pointer (as in the levels' runs).
+    printf '{\n  "Init.TermsAndConditions.Agreed": { "int": 1 },\n  "Tutorials.Enabled": { "int": 0 },\n  "Vistas.IntroPlayed": { "int": 1 },\n  "Vistas.ActiveTasksCount": { "int": 1 },\n  "Vistas.ActiveTask_0": { "string": "33662115-868b-56b0-8b51-9d9612135120" }\n}\n' > "$WORK/lobby/preferences.json"
     start_game "$WORK/lobby.log" "$WORK/lobby"
     for _ in $(seq 200); do grep -q 'AppInitCommand: lobby shown' "$WORK/lobby/game.log" 2>/dev/null && break; sleep 0.25; done
     sleep 3
