@@ -73,8 +73,9 @@ public class InputEventQueueTests
             shown.Add(Show(queue));
         }
         Assert.Equal(frames, string.Join(" | ", shown));
+        // A frame without events keeps what is held and nothing else.
         queue.BeginFrame();
-        Assert.DoesNotContain('+', Show(queue));
+        Assert.Equal(string.Join(" ", shown[^1].Split(' ').Where(p => p.StartsWith('='))), Show(queue));
     }
 
     [Fact]
