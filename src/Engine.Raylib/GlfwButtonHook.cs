@@ -6,9 +6,10 @@ using Raylib_cs;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Puts mouse-button and wheel callbacks in front of raylib's, so a press and a release that arrive in the same
-/// event poll are both seen (raylib keeps only the state after the poll, and a quick click leaves it unchanged), and
-/// so are several wheel notches (raylib keeps the last). The window
+/// Puts mouse-button, wheel, key and character callbacks in front of raylib's, so a press and a release that arrive
+/// in the same event poll are both seen (raylib keeps only the state after the poll, and a quick click leaves it
+/// unchanged), so are several wheel notches (raylib keeps the last), and keys and characters keep their order and
+/// their repeats (raylib keeps them in two separate queues). The window
 /// library is linked into raylib's library without exported names, so its setter is found in the library's own
 /// symbol table; where that is not possible (another system, a stripped library) nothing is installed and the
 /// input falls back to comparing the state between polls.
@@ -20,20 +21,26 @@ internal static unsafe class GlfwButtonHook
     private static Action<float>? _wheel;
     private static delegate* unmanaged<IntPtr, int, int, int, void> _previous;
     private static delegate* unmanaged<IntPtr, double, double, void> _previousScroll;
+    private static Action<int, int>? _keys;
+    private static Action<int>? _chars;
+    private static delegate* unmanaged<IntPtr, int, int, int, int, void> _previousKey;
+    private static delegate* unmanaged<IntPtr, uint, void> _previousChar;
 
-    /// <summary>The two setters' addresses, or null where they cannot be found. Reads a file: run it off the main thread.</summary>
-    public static (nint Buttons, nint Scroll)? FindSetters()
+    /// <summary>The callback setters' addresses, or null where they cannot be found. Reads a file: run it off the main thread.</summary>
+    public static Setters? FindSetters()
     {
         try
         {
             if (!OperatingSystem.IsLinux()) return null;
             var path = LoadedPath("libraylib.so");
             if (path == null) return null;
-            var symbols = ElfSymbols.Read(path, "GetWindowHandle", "glfwSetMouseButtonCallback", "glfwSetScrollCallback");
-            if (symbols.Count < 3 || !NativeLibrary.TryLoad(path, out var library)) return null;
+            var symbols = ElfSymbols.Read(path, "GetWindowHandle", "glfwSetMouseButtonCallback", "glfwSetScrollCallback",
+                "glfwSetKeyCallback", "glfwSetCharCallback");
+            if (symbols.Count < 5 || !NativeLibrary.TryLoad(path, out var library)) return null;
             var anchor = NativeLibrary.GetExport(library, "GetWindowHandle");
             var origin = anchor - (nint)symbols["GetWindowHandle"];
-            return (origin + (nint)symbols["glfwSetMouseButtonCallback"], origin + (nint)symbols["glfwSetScrollCallback"]);
+            return new Setters(origin + (nint)symbols["glfwSetMouseButtonCallback"], origin + (nint)symbols["glfwSetScrollCallback"],
+                origin + (nint)symbols["glfwSetKeyCallback"], origin + (nint)symbols["glfwSetCharCallback"]);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException or EntryPointNotFoundException or DllNotFoundException)
         {
@@ -43,25 +50,64 @@ internal static unsafe class GlfwButtonHook
     }
 
     /// <summary>Puts the callbacks in front of raylib's; on the main thread, with the window open.</summary>
-    public static bool Install((nint Buttons, nint Scroll) setters, Action<int, bool> sink, Action<float> wheel)
+    public static bool Install(Setters setters, Action<int, bool> sink, Action<float> wheel, Action<int, int> keys, Action<int> chars)
     {
         if (_sink != null)
         {
             _sink = sink;
             _wheel = wheel;
+            _keys = keys;
+            _chars = chars;
             return true;
         }
         var window = (IntPtr)Raylib.GetWindowHandle();
         if (window == IntPtr.Zero) return false;
         var setButtons = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)setters.Buttons;
         var setScroll = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)setters.Scroll;
+        var setKey = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)setters.Key;
+        var setChar = (delegate* unmanaged<IntPtr, IntPtr, IntPtr>)setters.Char;
         _sink = sink;
         _wheel = wheel;
+        _keys = keys;
+        _chars = chars;
         delegate* unmanaged<IntPtr, int, int, int, void> ours = &OnButton;
         _previous = (delegate* unmanaged<IntPtr, int, int, int, void>)setButtons(window, (IntPtr)ours);
         delegate* unmanaged<IntPtr, double, double, void> ourScroll = &OnScroll;
         _previousScroll = (delegate* unmanaged<IntPtr, double, double, void>)setScroll(window, (IntPtr)ourScroll);
+        delegate* unmanaged<IntPtr, int, int, int, int, void> ourKey = &OnKey;
+        _previousKey = (delegate* unmanaged<IntPtr, int, int, int, int, void>)setKey(window, (IntPtr)ourKey);
+        delegate* unmanaged<IntPtr, uint, void> ourChar = &OnChar;
+        _previousChar = (delegate* unmanaged<IntPtr, uint, void>)setChar(window, (IntPtr)ourChar);
         return true;
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnKey(IntPtr window, int key, int scancode, int action, int mods)
+    {
+        try
+        {
+            // GLFW: 0 release, 1 press, 2 a held key's repeat.
+            _keys?.Invoke(key, action);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        if (_previousKey != null) _previousKey(window, key, scancode, action, mods);
+    }
+
+    [UnmanagedCallersOnly]
+    private static void OnChar(IntPtr window, uint codepoint)
+    {
+        try
+        {
+            _chars?.Invoke((int)codepoint);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        if (_previousChar != null) _previousChar(window, codepoint);
     }
 
     [UnmanagedCallersOnly]
@@ -92,6 +138,9 @@ internal static unsafe class GlfwButtonHook
         }
         if (_previousScroll != null) _previousScroll(window, x, y);
     }
+
+    /// <summary>Addresses of the window library's callback setters inside raylib's library.</summary>
+    public readonly record struct Setters(nint Buttons, nint Scroll, nint Key, nint Char);
 
     private static string? LoadedPath(string name)
     {

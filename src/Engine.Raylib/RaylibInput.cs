@@ -9,7 +9,9 @@ namespace Engine.RaylibBackend;
 /// Mouse and keyboard from the window; the mouse in canvas pixels, through the letterbox. Every press and release
 /// the window reports is latched until the next frame (<see cref="BeginFrame"/>): the runner calls
 /// <see cref="Sample"/> after each event poll, and a button hook sees the clicks that start and end inside one poll.
-/// Key presses come from the window's key queue, so a tap shorter than a frame is not lost either.
+/// With the hook, keys and typed characters go into the same ordered queue as the buttons, and each frame takes as
+/// many as it can without losing their order (<see cref="InputEventQueue"/>); without it, key presses come from
+/// raylib's key queue, so a tap shorter than a frame is not lost, but two of a key in one poll merge.
 /// </summary>
 public sealed class RaylibInput : IInputDevice, IWindowState, IClipboard
 {
@@ -17,14 +19,12 @@ public sealed class RaylibInput : IInputDevice, IWindowState, IClipboard
     private static readonly KeyboardKey[] Keys = BuildKeyTable();
     private static readonly (KeyCode Code, KeyboardKey Key)[] Mapped = BuildMapped();
 
-    private readonly bool[] _down = new bool[Buttons];
+    private static readonly Dictionary<KeyboardKey, KeyCode> Codes = Mapped.ToDictionary(m => m.Key, m => m.Code);
+
     private readonly bool[] _latestDown = new bool[Buttons];
-    private readonly bool[] _pressed = new bool[Buttons];
-    private readonly bool[] _released = new bool[Buttons];
-    private readonly Vector2?[] _pressedAt = new Vector2?[Buttons];
-    private readonly Vector2?[] _releasedAt = new Vector2?[Buttons];
-    // Button events in the order the window reported them, with the pointer's place at each.
-    private readonly Queue<(int Button, bool Press, Vector2 At)> _buttonEvents = new();
+    // Events in the order the window reported them (buttons always, keys and text with the hook).
+    private readonly InputEventQueue _events = new();
+    // Without the hook: this frame's keys, as sets.
     private readonly HashSet<KeyCode> _keysDown = new();
     private readonly HashSet<KeyCode> _keysPressed = new();
     private readonly HashSet<KeyCode> _keysReleased = new();
@@ -35,7 +35,7 @@ public sealed class RaylibInput : IInputDevice, IWindowState, IClipboard
     private float _pendingWheel;
 
     // The hook's setters are looked up off the main thread while the game starts; it is put in at a later poll.
-    private Task<(nint Buttons, nint Scroll)?>? _setters;
+    private Task<GlfwButtonHook.Setters?>? _setters;
 
     public RaylibInput()
     {
@@ -49,8 +49,20 @@ public sealed class RaylibInput : IInputDevice, IWindowState, IClipboard
     {
         if (_setters is not { IsCompleted: true } found) return;
         _setters = null;
-        Hooked = found.IsCompletedSuccessfully && found.Result is { } setters && GlfwButtonHook.Install(setters, OnButton, notches => _pendingWheel += notches);
-        Engine.Logging.Log.Info($"RaylibInput: buttonHook=\"{Hooked}\"");
+        Hooked = found.IsCompletedSuccessfully && found.Result is { } setters
+            && GlfwButtonHook.Install(setters, OnButton, notches => _pendingWheel += notches, OnKey, OnChar);
+        if (Hooked)
+        {
+            // Keys held while the polled path was in use stay held until their release comes through the hook.
+            foreach (var key in _keysDown) _events.SetKeyDown(key, true);
+            foreach (var key in _pendingKeysPressed) _events.Key(key, true);
+            foreach (var key in _pendingKeysReleased) _events.Key(key, false);
+            _events.Char(_pendingText.ToString());
+            _pendingKeysPressed.Clear();
+            _pendingKeysReleased.Clear();
+            _pendingText.Clear();
+        }
+        Engine.Logging.Log.Info($"RaylibInput: buttonHook=\"{Hooked}\" keyHook=\"{Hooked}\"");
     }
 
     /// <summary>Where the canvas is in the window this frame; set by the runner before the game's frame.</summary>
@@ -69,36 +81,53 @@ public sealed class RaylibInput : IInputDevice, IWindowState, IClipboard
         set => Raylib.SetClipboardText(value ?? "");
     }
 
-    public bool IsMouseButtonDown(int button) => (uint)button < Buttons && _down[button];
-    public Vector2? PressPosition(int button) => (uint)button < Buttons ? _pressedAt[button] : null;
-    public Vector2? ReleasePosition(int button) => (uint)button < Buttons ? _releasedAt[button] : null;
-    public bool IsMouseButtonPressed(int button) => (uint)button < Buttons && _pressed[button];
-    public bool IsMouseButtonReleased(int button) => (uint)button < Buttons && _released[button];
+    public bool IsMouseButtonDown(int button) => _events.IsMouseButtonDown(button);
+    public Vector2? PressPosition(int button) => _events.PressPosition(button);
+    public Vector2? ReleasePosition(int button) => _events.ReleasePosition(button);
+    public bool IsMouseButtonPressed(int button) => _events.IsMouseButtonPressed(button);
+    public bool IsMouseButtonReleased(int button) => _events.IsMouseButtonReleased(button);
 
-    public bool IsKeyDown(KeyCode key) => _keysDown.Contains(key);
-    public bool IsKeyPressed(KeyCode key) => _keysPressed.Contains(key);
-    public bool IsKeyReleased(KeyCode key) => _keysReleased.Contains(key);
+    public bool IsKeyDown(KeyCode key) => Hooked ? _events.IsKeyDown(key) : _keysDown.Contains(key);
+    public bool IsKeyPressed(KeyCode key) => Hooked ? _events.IsKeyPressed(key) : _keysPressed.Contains(key);
+    public bool IsKeyReleased(KeyCode key) => Hooked ? _events.IsKeyReleased(key) : _keysReleased.Contains(key);
 
     private void OnButton(int button, bool press)
     {
         if ((uint)button >= Buttons || _latestDown[button] == press) return;
         _latestDown[button] = press;
-        _buttonEvents.Enqueue((button, press, MousePosition));
+        _events.Button(button, press, MousePosition);
     }
+
+    private void OnKey(int key, int action)
+    {
+        // Repeats of a held key are timed by the input state, as on the polled path.
+        if (action is not (0 or 1)) return;
+        _events.Key(Codes.GetValueOrDefault((KeyboardKey)key, KeyCode.None), action == 1);
+    }
+
+    private void OnChar(int c)
+    {
+        if (IsText(c)) _events.Char(char.ConvertFromUtf32(c));
+    }
+
+    private static bool IsText(int c) => c >= 32 && c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF;
 
     /// <summary>Takes in what the last event poll brought; call it after every poll.</summary>
     public void Sample()
     {
         if (_setters != null) InstallHook();
-        if (!Hooked)
+        if (!Hooked) SamplePolled();
+    }
+
+    // Without the hook: buttons, keys, text and the wheel from raylib's state after the poll.
+    private void SamplePolled()
+    {
+        for (var b = 0; b < Buttons; b++)
         {
-            for (var b = 0; b < Buttons; b++)
-            {
-                var now = Raylib.IsMouseButtonDown((MouseButton)b);
-                if (now == _latestDown[b]) continue;
-                _latestDown[b] = now;
-                _buttonEvents.Enqueue((b, now, MousePosition));
-            }
+            var now = Raylib.IsMouseButtonDown((MouseButton)b);
+            if (now == _latestDown[b]) continue;
+            _latestDown[b] = now;
+            _events.Button(b, now, MousePosition);
         }
         _queued.Clear();
         for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
@@ -118,37 +147,23 @@ public sealed class RaylibInput : IInputDevice, IWindowState, IClipboard
         }
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
         {
-            if (c >= 32 && c <= 0x10FFFF && c is < 0xD800 or > 0xDFFF) _pendingText.Append(char.ConvertFromUtf32(c));
+            if (IsText(c)) _pendingText.Append(char.ConvertFromUtf32(c));
         }
-        if (!Hooked) _pendingWheel += Raylib.GetMouseWheelMove();
+        _pendingWheel += Raylib.GetMouseWheelMove();
     }
 
     /// <summary>Turns what was latched since the last call into this frame's presses, releases, text and wheel.</summary>
     public void BeginFrame()
     {
-        for (var b = 0; b < Buttons; b++)
+        // Clicks and keys that piled up while a frame was slow come over the next frames, each where and in the order
+        // it happened, instead of merging into one at the pointer's last place.
+        _events.BeginFrame();
+        if (Hooked)
         {
-            _pressed[b] = _released[b] = false;
-            _pressedAt[b] = _releasedAt[b] = null;
-        }
-        // One press and one release of a button a frame, in order: clicks that piled up while a frame was slow
-        // come one a frame, each where it happened, instead of merging into one at the pointer's last place.
-        while (_buttonEvents.Count > 0)
-        {
-            var (b, press, at) = _buttonEvents.Peek();
-            if (press ? _pressed[b] : _released[b]) break;
-            _buttonEvents.Dequeue();
-            if (press)
-            {
-                _pressed[b] = true;
-                _pressedAt[b] = at;
-            }
-            else
-            {
-                _released[b] = true;
-                _releasedAt[b] = at;
-            }
-            _down[b] = press;
+            TypedText = _events.TypedText;
+            MouseWheel = _pendingWheel;
+            _pendingWheel = 0f;
+            return;
         }
         _keysPressed.Clear();
         _keysPressed.UnionWith(_pendingKeysPressed);

@@ -95,6 +95,12 @@ internal sealed class GameWindow
     public void Key(string key) => Xdotool("key", key);
 
     /// <summary>
+    /// Key taps sent a few milliseconds apart, as fast typing that lands inside one frame's event poll. Not closer:
+    /// the window library drops a second press of a key stamped in the same millisecond as its first.
+    /// </summary>
+    public void KeyBurst(params string[] keys) => Xdotool(["key", "--delay", "4", .. keys]);
+
+    /// <summary>
     /// Types text as the keyboard would, characters outside the layout included. xdotool lends such a character a
     /// spare key and takes it back after the key's release: the pause between press and release lets the game read
     /// the press while the key still means that character.

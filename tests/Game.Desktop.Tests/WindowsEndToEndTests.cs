@@ -101,6 +101,11 @@ public sealed class WindowsEndToEndTests
         window.Type("Zoë");
         window.Key("Return");
         Assert.True(log.WaitFor("kit name submitted text=\"Zoë\""), $"the field did not take the name\n{log.Tail()}");
+        // Keys pressed faster than a frame keep their count and order: End, two Backspaces, a letter, Return.
+        window.Click(field);
+        Thread.Sleep(300);
+        window.KeyBurst("End", "BackSpace", "BackSpace", "a", "Return");
+        Assert.True(log.WaitFor("kit name submitted text=\"Za\""), $"the field lost or reordered fast keys\n{log.Tail()}");
 
         // The card strip scrolls sideways with the wheel; the dropdown is left open for the picture.
         window.Wheel(cards, -3);

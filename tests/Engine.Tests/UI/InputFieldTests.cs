@@ -193,4 +193,42 @@ public sealed class InputFieldTests
             Assert.InRange(CaretOnScreen(), boxMin.X, boxMin.X + boxSize.X);
         }
     }
+    // The keys of one slow poll reach the field a frame each, in order: with the caret at the start, End must act
+    // before the two Backspaces, and neither may be lost.
+    [Theory]
+    [InlineData("+End -End +Backspace -Backspace +Backspace -Backspace +Alpha1 '1' -Alpha1", "1")]
+    [InlineData("+Alpha9 '9' -Alpha9 +End -End +Backspace -Backspace", "92")]
+    public void KeysOfOneSlowPoll_EditInTheOrderPressed(string poll, string text)
+    {
+        var (ui, field) = Focused();
+        using (ui)
+        {
+            ui.Type("20");
+            ui.Key(KeyCode.Home);
+            var queue = new InputEventQueue();
+            var input = new InputState(new QueueDevice(queue));
+            Input.InputEventQueueTests.Feed(queue, poll);
+            for (var guard = 0; queue.Pending > 0 && guard < 20; guard++)
+            {
+                queue.BeginFrame();
+                input.Update(1f / 60f);
+                field.HandleKeys(input);
+            }
+            Assert.Equal(text, field.Text);
+        }
+    }
+
+    private sealed class QueueDevice(InputEventQueue queue) : IInputDevice
+    {
+        public Vector2 MousePosition => Vector2.Zero;
+        public float MouseWheel => 0f;
+        public bool HasPointer => true;
+        public string TypedText => queue.TypedText;
+        public bool IsMouseButtonDown(int button) => queue.IsMouseButtonDown(button);
+        public bool IsMouseButtonPressed(int button) => queue.IsMouseButtonPressed(button);
+        public bool IsMouseButtonReleased(int button) => queue.IsMouseButtonReleased(button);
+        public bool IsKeyDown(KeyCode key) => queue.IsKeyDown(key);
+        public bool IsKeyPressed(KeyCode key) => queue.IsKeyPressed(key);
+        public bool IsKeyReleased(KeyCode key) => queue.IsKeyReleased(key);
+    }
 }
