@@ -127,7 +127,7 @@ public static class DesktopRunner
     /// <summary>A frame that redraws at most this share of the canvas counts as calm (a breathing character, a twinkle,
     /// a heavy level's items at rest: some 4 %).</summary>
     private const float CalmShareOfCanvas = 0.06f;
-    private const int MinFramesBetweenTrims = 20 * FramesPerSecond;
+    private const int MinFramesBetweenTrims = 5 * FramesPerSecond;
 
     private static int Loop(IGameHost host, DesktopPlatform platform, DesktopOptions options, StopRequest stop)
     {
