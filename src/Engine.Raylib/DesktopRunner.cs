@@ -84,9 +84,6 @@ public static class DesktopRunner
             return ExitFailed;
         }
         Log.Info($"DesktopRunner: window open seconds_since_launch=\"{SecondsSinceLaunch():0.000}\"");
-        // Opening the window loaded the GL driver and its shader compiler, whose start touches most of their code
-        // once (some 50 MB): dropped before the first scene adds its own.
-        TrimWhileLoading("window open");
 
         DesktopPlatform? platform = null;
         IGameHost? host = null;
@@ -241,11 +238,7 @@ public static class DesktopRunner
             }
             frames++;
             stats?.Ticked(clock.Elapsed.TotalSeconds, (clock.ElapsedTicks - now) * 1000.0 / Stopwatch.Frequency, renderer);
-            if (frames == 1)
-            {
-                Log.Info($"DesktopRunner: first frame shown seconds_since_launch=\"{SecondsSinceLaunch():0.000}\"");
-                if (trimming.IsCompleted) trimming = TrimWhileLoading("first frame");
-            }
+            if (frames == 1) Log.Info($"DesktopRunner: first frame shown seconds_since_launch=\"{SecondsSinceLaunch():0.000}\"");
 
             if (failuresInARow >= MaxFailedFramesInARow)
             {
@@ -273,10 +266,6 @@ public static class DesktopRunner
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames={frames} avg_fps={fps:F1}"));
         return exitCode;
     }
-
-    // Off the main thread: reading the maps takes a few ms. Assemblies may still be loading meanwhile.
-    private static Task TrimWhileLoading(string when) => Task.Run(() =>
-        Log.Info($"DesktopRunner: working set trimmed when=\"{when}\", advisedMb=\"{WorkingSet.Trim(WorkingSet.Scope.WhileLoading) / 1048576}\""));
 
     /// <summary>
     /// Sleeps until the next frame is due. Without the button hook the window's events are polled every few

@@ -22,22 +22,9 @@ internal static partial class WorkingSet
 
     private static bool IsHex(char c) => c is >= '0' and <= '9' or >= 'a' and <= 'f';
 
-    /// <summary>Which mappings a trim may drop.</summary>
-    public enum Scope
-    {
-        /// <summary>Every read-only mapping of a real file whose pages are all the file's own.</summary>
-        All,
-        /// <summary>
-        /// Only mappings no loader can still be writing to: shared ones, and the native libraries' (their loader
-        /// leaves a mapping read-only only once relocated). While the runtime is still loading assemblies it may
-        /// make a read-only image page writable for a moment to relocate it: those are left alone then.
-        /// </summary>
-        WhileLoading,
-    }
-
     // "start-end perms offset dev inode path": read-only mappings of real files. A shared one cannot lose data (its
     // pages are the file cache's); a private one only while none of its pages is a private copy (checked after).
-    internal static bool TryHeader(string line, Scope scope, out ulong start, out ulong end)
+    internal static bool TryHeader(string line, out ulong start, out ulong end)
     {
         start = end = 0;
         var path = line.IndexOf(" /", StringComparison.Ordinal);
@@ -49,17 +36,13 @@ internal static partial class WorkingSet
         if (dash <= 0 || space <= dash || line.Length < space + 5) return false;
         var perms = line.AsSpan(space + 1, 4);
         if (perms[1] == 'w' || perms[3] is not ('p' or 's')) return false;
-        if (scope == Scope.WhileLoading && perms[3] == 'p' && !IsNativeLibrary(file)) return false;
         return ulong.TryParse(line.AsSpan(0, dash), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out start)
             && ulong.TryParse(line.AsSpan(dash + 1, space - dash - 1), NumberStyles.HexNumber, CultureInfo.InvariantCulture, out end)
             && end > start;
     }
 
-    private static bool IsNativeLibrary(ReadOnlySpan<char> file) =>
-        file.EndsWith(".so", StringComparison.Ordinal) || file.Contains(".so.", StringComparison.Ordinal);
-
     /// <summary>Drops the untouched file pages and returns freed heap; answers the bytes advised.</summary>
-    public static long Trim(Scope scope = Scope.All)
+    public static long Trim()
     {
         if (!OperatingSystem.IsLinux()) return 0;
         long advised = 0;
@@ -75,7 +58,7 @@ internal static partial class WorkingSet
             {
                 if (line.Length > 0 && IsHex(line[0]) && line.Contains('-'))
                 {
-                    candidate = TryHeader(line, scope, out start, out end);
+                    candidate = TryHeader(line, out start, out end);
                     continue;
                 }
                 if (!candidate || !line.StartsWith("Anonymous:", StringComparison.Ordinal)) continue;
