@@ -41,8 +41,25 @@ internal static partial class WorkingSet
             && end > start;
     }
 
+    /// <summary>
+    /// Whether a mapped file is the GL driver's or its shader compiler's: the window's opening loads them, and they
+    /// are neither unloaded nor loaded again afterwards.
+    /// </summary>
+    internal static bool IsGlDriver(ReadOnlySpan<char> file) =>
+        file.Contains("/libLLVM", StringComparison.Ordinal) || file.Contains("/dri/", StringComparison.Ordinal);
+
+    /// <summary>
+    /// Only the GL driver's untouched pages. Safe while the game still loads libraries and assemblies: a mapping
+    /// read from the maps may be replaced before it is dropped (a library being loaded maps its data over the span
+    /// it took first, then relocates it), which would throw the new contents away; the driver's own mappings,
+    /// made before the window opened, stay as they are.
+    /// </summary>
+    public static long TrimGlDriver() => Trim(onlyGlDriver: true);
+
     /// <summary>Drops the untouched file pages and returns freed heap; answers the bytes advised.</summary>
-    public static long Trim()
+    public static long Trim() => Trim(onlyGlDriver: false);
+
+    private static long Trim(bool onlyGlDriver)
     {
         if (!OperatingSystem.IsLinux()) return 0;
         long advised = 0;
@@ -58,7 +75,7 @@ internal static partial class WorkingSet
             {
                 if (line.Length > 0 && IsHex(line[0]) && line.Contains('-'))
                 {
-                    candidate = TryHeader(line, out start, out end);
+                    candidate = TryHeader(line, out start, out end) && (!onlyGlDriver || IsGlDriver(line.AsSpan(line.IndexOf(" /", StringComparison.Ordinal) + 1)));
                     continue;
                 }
                 if (!candidate || !line.StartsWith("Anonymous:", StringComparison.Ordinal)) continue;
@@ -66,7 +83,7 @@ internal static partial class WorkingSet
                 if (!line.AsSpan("Anonymous:".Length).Trim().StartsWith("0 kB")) continue;
                 if (Madvise((nint)start, (nuint)(end - start), MadvDontNeed) == 0) advised += (long)(end - start);
             }
-            MallocTrim(0);
+            if (!onlyGlDriver) MallocTrim(0);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
         {

@@ -53,4 +53,24 @@ public sealed class WorkingSetTests
         Assert.Equal(taken, WorkingSet.TryHeader(header, out var start, out var end));
         if (taken) Assert.Equal((0x7f00UL, 0x7f80UL), (start, end));
     }
+
+    [Theory]
+    [InlineData("/usr/lib/x86_64-linux-gnu/libLLVM-15.so.1", true)]
+    [InlineData("/usr/lib/x86_64-linux-gnu/dri/swrast_dri.so", true)]
+    [InlineData("/usr/lib/x86_64-linux-gnu/libasound.so.2.0.0", false)]
+    [InlineData("/usr/lib/x86_64-linux-gnu/libssl.so.3", false)]
+    [InlineData("/game/Game.dll", false)]
+    public void TheTrimWhileStartingTakesOnlyTheGlDriver(string file, bool taken) =>
+        Assert.Equal(taken, WorkingSet.IsGlDriver(file));
+
+    [SkippableFact]
+    public void TrimGlDriver_LeavesEverythingElseAndTheProcessRunsOn()
+    {
+        Skip.IfNot(OperatingSystem.IsLinux(), "Linux only");
+        var before = Work();
+
+        WorkingSet.TrimGlDriver();
+
+        Assert.Equal(before, Work());
+    }
 }
