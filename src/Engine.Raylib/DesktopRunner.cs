@@ -84,6 +84,9 @@ public static class DesktopRunner
             return ExitFailed;
         }
         Log.Info($"DesktopRunner: window open seconds_since_launch=\"{SecondsSinceLaunch():0.000}\"");
+        // Opening the window loaded the GL driver and its shader compiler, whose start touches most of their code
+        // once (some 50 MB): dropped before the first scene adds its own.
+        TrimGlDriver("window open");
 
         DesktopPlatform? platform = null;
         IGameHost? host = null;
@@ -124,7 +127,7 @@ public static class DesktopRunner
     /// <summary>A frame that redraws at most this share of the canvas counts as calm (a breathing character, a twinkle,
     /// a heavy level's items at rest: some 4 %).</summary>
     private const float CalmShareOfCanvas = 0.06f;
-    private const int MinFramesBetweenTrims = 20 * FramesPerSecond;
+    private const int MinFramesBetweenTrims = 5 * FramesPerSecond;
 
     private static int Loop(IGameHost host, DesktopPlatform platform, DesktopOptions options, StopRequest stop)
     {
@@ -238,7 +241,11 @@ public static class DesktopRunner
             }
             frames++;
             stats?.Ticked(clock.Elapsed.TotalSeconds, (clock.ElapsedTicks - now) * 1000.0 / Stopwatch.Frequency, renderer);
-            if (frames == 1) Log.Info($"DesktopRunner: first frame shown seconds_since_launch=\"{SecondsSinceLaunch():0.000}\"");
+            if (frames == 1)
+            {
+                Log.Info($"DesktopRunner: first frame shown seconds_since_launch=\"{SecondsSinceLaunch():0.000}\"");
+                if (trimming.IsCompleted) trimming = TrimGlDriver("first frame");
+            }
 
             if (failuresInARow >= MaxFailedFramesInARow)
             {
@@ -266,6 +273,10 @@ public static class DesktopRunner
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"frames={frames} avg_fps={fps:F1}"));
         return exitCode;
     }
+
+    // Off the main thread: reading the maps takes a few ms.
+    private static Task TrimGlDriver(string when) => Task.Run(() =>
+        Log.Info($"DesktopRunner: GL driver trimmed when=\"{when}\", advisedMb=\"{WorkingSet.TrimGlDriver() / 1048576}\""));
 
     /// <summary>
     /// Sleeps until the next frame is due. Without the button hook the window's events are polled every few

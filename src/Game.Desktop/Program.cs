@@ -66,8 +66,16 @@ public static class Program
         // What the first frame does not need is made while the window opens.
         Bubbles.Sound.GameSounds.PrepareInBackground();
         Bubbles.Grid.BubbleGameSettingsLoader.PrepareDefaultInBackground();
-        Bubbles.Lobby.LobbyArt.PaintInBackground();
-        _ = Bubbles.App.Loading.SimpleLoadingView.BakeAhead(new System.Numerics.Vector2(Engine.Rendering.Screen.Default.Width, Engine.Rendering.Screen.Default.Height));
+        var painting = Task.WhenAll(Bubbles.Lobby.LobbyArt.PaintInBackground(),
+            Bubbles.App.Loading.SimpleLoadingView.BakeAhead(new System.Numerics.Vector2(Engine.Rendering.Screen.Default.Width, Engine.Rendering.Screen.Default.Height)));
+        // The pictures are painted on canvases of four floats a pixel (the garden's and the backdrop's some 35 MB),
+        // garbage once painted but held by the collector until its next full collection: handed back at once.
+        _ = painting.ContinueWith(_ =>
+        {
+            var paused = GC.GetTotalPauseDuration();
+            GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            Engine.Logging.Log.Info($"Program: start-up pictures painted, their canvases handed back pauseMs=\"{(GC.GetTotalPauseDuration() - paused).TotalMilliseconds:0}\"");
+        }, TaskScheduler.Default);
         string? embeddedFailure = null;
         string? ServerUrl() => options.ServerUrl ?? EmbeddedUrl(embedded!, out embeddedFailure);
         // The host needs no window until its first scene loads: it is built meanwhile on stand-ins for the devices.

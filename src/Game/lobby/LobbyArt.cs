@@ -15,15 +15,11 @@ public static class LobbyArt
     public static Sprite Gull => GullArt.Value;
 
     /// <summary>Paints the pictures on a worker (at launch), the map's ground too, so that the lobby's first build does not.</summary>
-    public static void PaintInBackground()
+    public static Task PaintInBackground() => Task.WhenAll(Bubbles.Vistas.Map.MapArt.PaintInBackground(), Task.Run(() =>
     {
-        Bubbles.Vistas.Map.MapArt.PaintInBackground();
-        Task.Run(() =>
-        {
-            _ = GullArt.Value;
-            _ = TaskListArt.Value;
-        });
-    }
+        _ = GullArt.Value;
+        _ = TaskListArt.Value;
+    }));
 
     private static Color Hex(string hex) => Color.FromHex(hex);
 

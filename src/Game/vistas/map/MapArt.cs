@@ -36,7 +36,7 @@ public static class MapArt
     public static Sprite SparkleSprite => SparkleArt.Value;
 
     /// <summary>Paints the ground on a worker (at launch), so the lobby's first build does not wait for it.</summary>
-    public static void PaintInBackground() => Task.Run(() =>
+    public static Task PaintInBackground() => Task.Run(() =>
     {
         _ = GroundArt.Value;
         _ = SparkleArt.Value;
