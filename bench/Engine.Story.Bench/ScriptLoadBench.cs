@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using System.Text;
 using BenchmarkDotNet.Attributes;
-using Engine.Story;
 
 namespace Engine.Story.Bench;
 

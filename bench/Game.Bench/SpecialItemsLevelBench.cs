@@ -8,8 +8,6 @@ using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.LevelScene;
 using Bubbles.Player;
-using Engine.Container;
-using Engine.Core;
 using Engine.Hosting;
 using Engine.Maths;
 using Engine.Rendering;

@@ -1,8 +1,6 @@
 using System.Numerics;
-using Engine.Logging;
 using Engine.Rendering;
 using Raylib_cs;
-using EngineColor = Engine.Rendering.Color;
 using RlColor = Raylib_cs.Color;
 
 namespace Engine.RaylibBackend;

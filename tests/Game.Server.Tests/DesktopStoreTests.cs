@@ -1,8 +1,6 @@
 using System.Text.Json;
-using Bubbles.App.Network;
 using Bubbles.App.Store;
 using Bubbles.Contracts;
-using Bubbles.Player;
 using Bubbles.Server.Storage;
 using Bubbles.Shop;
 using Engine.Tasks;

@@ -1,5 +1,4 @@
 using Bubbles.Player;
-using Bubbles.Server;
 using Bubbles.Toolkit;
 using Bubbles.App;
 using Engine.Prefs;

@@ -7,7 +7,6 @@ using Bubbles.App.Session;
 using Bubbles.Player;
 using Engine.Prefs;
 using Engine.Signals;
-using Engine.Tasks;
 
 namespace Bubbles.Server.Tests;
 

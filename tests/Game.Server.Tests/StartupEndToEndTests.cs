@@ -1,4 +1,3 @@
-using Bubbles.App;
 using Bubbles.App.Environments;
 using Bubbles.App.Levels;
 using Bubbles.App.Loading;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Input;
-using Engine.Logging;
 using Engine.Rendering;
 using Engine.Scenes;
 

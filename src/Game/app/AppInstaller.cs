@@ -1,9 +1,7 @@
-using Bubbles.LevelScene;
 using Bubbles.Lobby;
 using Bubbles.Player;
 using Bubbles.UI;
 using Engine.Container;
-using Engine.Signals;
 
 namespace Bubbles.App;
 

@@ -5,13 +5,11 @@ using Bubbles.App.Scenes;
 using Bubbles.App.Startup;
 using Bubbles.App.Windows;
 using Bubbles.Lobby;
-using Bubbles.UI;
 using Bubbles.Vistas;
 using Engine.Container;
 using Engine.Core;
 using Engine.Prefs;
 using Engine.Signals;
-using Engine.UI;
 
 namespace Bubbles.App;
 

@@ -1,4 +1,3 @@
-using Bubbles.App;
 using Bubbles.Level;
 using Bubbles.LevelScene;
 using Bubbles.Player;

@@ -6,7 +6,6 @@ using Bubbles.Grid.Views;
 using Bubbles.Level;
 using Bubbles.LevelScene;
 using Engine.Container;
-using Engine.Hosting;
 using Engine.Logging;
 using Engine.Messaging;
 using Engine.Physics;

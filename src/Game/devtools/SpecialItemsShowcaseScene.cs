@@ -1,13 +1,11 @@
 using System.Numerics;
 using Bubbles.Actions.Analysis.Rules;
 using Bubbles.Actions.Playback;
-using Bubbles.Items;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Level;
 using Bubbles.LevelScene;
 using Engine.Container;
-using Engine.Hosting;
 using Engine.Maths;
 using Engine.Messaging;
 using Engine.Rendering;

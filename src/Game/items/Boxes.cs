@@ -1,11 +1,9 @@
 using System.Numerics;
 using Bubbles.Actions.Analysis;
-using Bubbles.Actions.Playback;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Level;
 using Engine.Container;
-using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Tweening;

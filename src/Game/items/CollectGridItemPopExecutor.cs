@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bubbles.Actions.Analysis;
 using Bubbles.Actions.Analysis.Rules;
-using Bubbles.Actions.Playback;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Level;

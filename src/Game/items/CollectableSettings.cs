@@ -1,12 +1,9 @@
 using System.Numerics;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
-using Engine.Container;
 using Engine.Logging;
 using Engine.Rendering;
 using Engine.Scenes;
-using Engine.Tasks;
-using Engine.Tweening;
 
 namespace Bubbles.Items;
 

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bubbles.Actions.Analysis;
-using Bubbles.Actions.Playback;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Level;

@@ -1,5 +1,4 @@
 using Bubbles.Actions.Analysis;
-using Bubbles.Level;
 using Engine.Container;
 
 namespace Bubbles.Items;

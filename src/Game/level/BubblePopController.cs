@@ -4,7 +4,6 @@ using Bubbles.LevelScene;
 using Bubbles.Shooter;
 using Engine.Container;
 using Engine.Scenes;
-using Bubbles.Toolkit;
 using Engine.Tasks;
 
 namespace Bubbles.Level;

@@ -1,7 +1,6 @@
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.LevelScene;
-using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Messaging;
 using Engine.Scenes;

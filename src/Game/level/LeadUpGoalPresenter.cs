@@ -1,13 +1,4 @@
-using System.Globalization;
-using System.Numerics;
-using Bubbles.Actions.Analysis;
-using Bubbles.Actions.Analysis.Rules;
-using Bubbles.Grid;
-using Bubbles.Grid.Views;
-using Engine.Container;
-using Engine.Rendering;
 using Engine.Scenes;
-using Engine.Tweening;
 
 namespace Bubbles.Level;
 

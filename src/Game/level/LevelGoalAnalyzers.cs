@@ -1,6 +1,4 @@
 using Bubbles.Actions.Analysis.Rules;
-using Bubbles.Actions.Analysis;
-using Bubbles.Grid;
 using Engine.Scenes;
 
 namespace Bubbles.Level;

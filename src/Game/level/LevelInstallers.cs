@@ -1,10 +1,7 @@
-using Bubbles.Actions.Analysis.Rules;
-using Bubbles.Actions.Analysis;
 using Bubbles.Grid;
 using Bubbles.LevelScene;
 using Bubbles.Player;
 using Engine.Container;
-using Engine.Logging;
 using Engine.Scenes;
 
 namespace Bubbles.Level;

@@ -2,7 +2,6 @@ using Bubbles.Analytics;
 using Bubbles.Grid;
 using Bubbles.Level;
 using Bubbles.Player;
-using Bubbles.Shooter;
 using Engine.Container;
 using Engine.Logging;
 using Engine.Messaging;

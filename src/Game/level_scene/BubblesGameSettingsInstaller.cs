@@ -6,7 +6,6 @@ using Bubbles.Player;
 using Bubbles.Shooter;
 using Engine.Container;
 using Engine.Maths;
-using Engine.Messaging;
 using Engine.Scenes;
 
 namespace Bubbles.LevelScene;

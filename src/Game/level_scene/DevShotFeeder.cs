@@ -3,7 +3,6 @@ using System.Numerics;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Level;
-using Bubbles.Shooter;
 using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Core;

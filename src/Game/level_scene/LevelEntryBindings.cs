@@ -1,7 +1,5 @@
-using Bubbles.App.Levels;
 using Bubbles.Player;
 using Engine.Container;
-using Engine.Logging;
 
 namespace Bubbles.LevelScene;
 

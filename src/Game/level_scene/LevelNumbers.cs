@@ -1,13 +1,4 @@
-using System.Globalization;
-using Bubbles.Analytics;
-using Bubbles.Level;
 using Bubbles.Player;
-using Bubbles.Toolkit;
-using Engine.Container;
-using Engine.Logging;
-using Engine.Scenes;
-using Engine.Signals;
-using Engine.Tasks;
 
 namespace Bubbles.LevelScene;
 

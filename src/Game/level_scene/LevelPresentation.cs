@@ -2,7 +2,6 @@ using Bubbles.Level;
 using Bubbles.Player;
 using Bubbles.Tutorial;
 using Engine.Container;
-using Engine.Scenes;
 
 namespace Bubbles.LevelScene;
 

@@ -1,15 +1,11 @@
-using System.Globalization;
 using Bubbles.Analytics;
 using Bubbles.App;
 using Bubbles.App.Levels;
 using Bubbles.Level;
 using Bubbles.Player;
-using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Logging;
-using Engine.Scenes;
 using Engine.Signals;
-using Engine.Tasks;
 
 namespace Bubbles.LevelScene;
 

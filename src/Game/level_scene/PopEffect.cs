@@ -1,4 +1,3 @@
-using System.Numerics;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Toolkit.Effects;

@@ -1,24 +1,6 @@
-using System.Numerics;
 using Bubbles.Actions.Analysis;
-using Bubbles.Actions.Analysis.Rules;
-using Bubbles.Actions.Playback;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
-using Bubbles.Level;
-using Bubbles.Level.Characters;
-using Bubbles.Player;
-using Bubbles.Shooter;
-using Engine.Container;
-using Engine.Core;
-using Engine.Hosting;
-using Engine.Logging;
-using Engine.Maths;
-using Engine.Messaging;
-using Engine.Rendering;
-using Engine.Scenes;
-using Engine.Signals;
-using Engine.UI;
-using Bubbles.UI;
 
 namespace Bubbles.LevelScene;
 

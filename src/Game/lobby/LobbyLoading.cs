@@ -1,12 +1,9 @@
 using Bubbles.Analytics;
 using Bubbles.App;
 using Bubbles.App.Loading;
-using Bubbles.App.Scenes;
-using Bubbles.Toolkit;
 using Bubbles.Vistas;
 using Engine.Container;
 using Engine.Logging;
-using Engine.Scenes;
 using Engine.Signals;
 using Engine.Tasks;
 

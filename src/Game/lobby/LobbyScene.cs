@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bubbles.Analytics;
 using Bubbles.App;
 using Bubbles.App.Levels;
 using Bubbles.App.Startup;
@@ -10,7 +9,6 @@ using Bubbles.UI;
 using Bubbles.Vistas;
 using Bubbles.Vistas.Map;
 using Engine.Container;
-using Engine.Hosting;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Signals;

@@ -3,11 +3,9 @@ using System.Numerics;
 using Bubbles.Player;
 using Bubbles.Sound;
 using Bubbles.UI;
-using Bubbles.Toolkit;
 using Bubbles.Vistas;
 using Engine.Container;
 using Engine.Logging;
-using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 

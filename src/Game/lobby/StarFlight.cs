@@ -2,11 +2,9 @@ using System.Globalization;
 using System.Numerics;
 using Bubbles.UI;
 using Engine.Container;
-using Engine.Core;
 using Engine.Logging;
 using Engine.Rendering;
 using Engine.Scenes;
-using Engine.Tasks;
 using Engine.Tweening;
 using Engine.UI;
 

@@ -3,7 +3,6 @@ using Bubbles.App;
 using Bubbles.Player;
 using Bubbles.Shop;
 using Bubbles.Toolkit;
-using Bubbles.UI;
 using Bubbles.Vistas;
 using Bubbles.Vistas.Story;
 using Engine.Container;

@@ -1,11 +1,7 @@
 using System.Numerics;
-using Bubbles.Actions.Analysis;
-using Bubbles.Actions.Analysis.Rules;
 using Bubbles.Grid;
 using Bubbles.Grid.Snapping;
-using Bubbles.Grid.Views;
 using Bubbles.Level;
-using Engine.Container;
 using Engine.Maths;
 using Engine.Messaging;
 using Engine.Rendering;

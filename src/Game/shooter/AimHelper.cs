@@ -1,11 +1,9 @@
 using System.Numerics;
-using Bubbles.Grid;
 using Bubbles.Level;
 using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Input;
 using Engine.Logging;
-using Engine.Messaging;
 using Engine.Rendering;
 using Engine.Scenes;
 

@@ -1,15 +1,4 @@
-using System.Numerics;
-using Bubbles.Actions.Analysis;
-using Bubbles.Actions.Analysis.Rules;
-using Bubbles.Grid;
-using Bubbles.Grid.Snapping;
-using Bubbles.Grid.Views;
-using Bubbles.Level;
 using Engine.Container;
-using Engine.Maths;
-using Engine.Messaging;
-using Engine.Rendering;
-using Engine.Scenes;
 
 namespace Bubbles.Shooter;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bubbles.Level;
 using Bubbles.Level.Characters;
-using Bubbles.Toolkit;
 using Engine.Tasks;
 using Engine.Animation;
 using Engine.Container;

@@ -1,6 +1,5 @@
 using Bubbles.Grid;
 using Bubbles.Level;
-using Bubbles.LevelScene;
 using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Rendering;

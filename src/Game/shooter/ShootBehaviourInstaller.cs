@@ -1,14 +1,4 @@
-using System.Numerics;
-using Bubbles.Grid;
-using Bubbles.Grid.Snapping;
-using Bubbles.Grid.Views;
-using Bubbles.Level;
 using Engine.Container;
-using Engine.Maths;
-using Engine.Messaging;
-using Engine.Physics;
-using Engine.Rendering;
-using Engine.Tasks;
 
 namespace Bubbles.Shooter;
 

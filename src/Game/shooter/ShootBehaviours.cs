@@ -4,7 +4,6 @@ using Bubbles.Grid.Snapping;
 using Bubbles.Grid.Views;
 using Bubbles.Level;
 using Bubbles.LevelScene;
-using Engine.Container;
 using Engine.Maths;
 using Engine.Messaging;
 using Engine.Physics;

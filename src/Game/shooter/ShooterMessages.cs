@@ -1,5 +1,4 @@
 using Bubbles.Grid;
-using Engine.Maths;
 
 namespace Bubbles.Shooter;
 

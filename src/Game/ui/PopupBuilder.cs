@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bubbles.Toolkit;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;

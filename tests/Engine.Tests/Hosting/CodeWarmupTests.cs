@@ -1,5 +1,4 @@
 using Engine.Hosting;
-using Xunit;
 
 namespace Engine.Tests.Hosting;
 

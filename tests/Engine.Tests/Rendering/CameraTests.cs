@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Rendering;
-using Engine.Scenes;
 using Engine.Tests.Scenes;
 
 namespace Engine.Tests.Rendering;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Engine.Rendering;
-using Xunit;
 
 namespace Engine.Tests.Rendering;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Engine.Input;
 using Engine.Rendering;
 using Engine.Tests.Tweening;
 using Engine.UI;

@@ -1,6 +1,5 @@
 using Bubbles.Actions.Analysis;
 using Bubbles.Actions.Analysis.Rules;
-using Bubbles.Grid;
 using Bubbles.Tests.Fixtures;
 using Engine.Maths;
 

@@ -1,17 +1,9 @@
 using Bubbles.App;
-using Bubbles.App.Init;
 using Bubbles.App.Loading;
-using Bubbles.App.Session;
-using Bubbles.App.Startup;
-using Bubbles.App.Windows;
 using Bubbles.Lobby;
 using Bubbles.Player;
 using Bubbles.Toolkit;
-using Engine.Container;
-using Engine.Hosting;
 using Engine.Logging;
-using Engine.Prefs;
-using Engine.Rendering;
 using Engine.UI;
 
 namespace Bubbles.Tests.App;

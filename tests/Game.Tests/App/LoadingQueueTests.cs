@@ -1,5 +1,4 @@
 using Bubbles.App.Loading;
-using Bubbles.Toolkit;
 using Engine.Logging;
 using Engine.Tasks;
 

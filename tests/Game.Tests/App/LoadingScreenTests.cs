@@ -3,7 +3,6 @@ using Bubbles.App;
 using Bubbles.App.Loading;
 using Bubbles.App.Startup;
 using Bubbles.Player;
-using Engine.Container;
 using Engine.Logging;
 using Engine.Prefs;
 using Engine.Scenes;

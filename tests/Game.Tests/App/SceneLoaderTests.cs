@@ -9,7 +9,6 @@ using Engine.Hosting;
 using Engine.Logging;
 using Engine.Rendering;
 using Engine.Signals;
-using Engine.Tweening;
 using Engine.UI;
 
 namespace Bubbles.Tests.App;

@@ -1,4 +1,3 @@
-using Bubbles.Actions.Analysis;
 using Bubbles.Grid;
 using Engine.Maths;
 

@@ -1,4 +1,3 @@
-using Bubbles.Grid;
 using Bubbles.Items;
 using Bubbles.Level;
 using Bubbles.Level.Characters;

@@ -1,6 +1,5 @@
 using Bubbles.App;
 using Bubbles.DevTools;
-using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Tests.Fixtures;
 using Engine.Container;

@@ -3,7 +3,6 @@ using Bubbles.Grid;
 using Bubbles.Grid.Snapping;
 using Bubbles.Grid.Views;
 using Bubbles.Level;
-using Bubbles.Shooter;
 using Engine.Container;
 using Engine.Hosting;
 using Engine.Maths;

@@ -1,4 +1,3 @@
-using Bubbles.Grid;
 using Bubbles.LevelScene.Inventory;
 using Bubbles.Player;
 using Engine.Logging;

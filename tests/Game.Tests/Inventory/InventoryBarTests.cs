@@ -4,7 +4,6 @@ using Bubbles.LevelScene.Inventory;
 using Bubbles.Player;
 using Bubbles.Shooter;
 using Bubbles.Tests.Shooter;
-using Engine.Hosting;
 
 namespace Bubbles.Tests.Inventory;
 

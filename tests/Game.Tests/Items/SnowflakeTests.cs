@@ -1,5 +1,4 @@
 using Bubbles.Actions.Playback;
-using Bubbles.Grid.Views;
 using Bubbles.Items;
 using Bubbles.Level;
 using Bubbles.Tests.Fixtures;

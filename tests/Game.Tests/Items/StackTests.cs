@@ -5,7 +5,6 @@ using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Items;
 using Bubbles.Level;
-using Bubbles.LevelScene;
 using Bubbles.Tests.Fixtures;
 using Engine.Maths;
 using Engine.Rendering;

@@ -1,8 +1,6 @@
 using Bubbles.App;
 using Bubbles.App.Remote;
-using Bubbles.Level;
 using Bubbles.LevelScene;
-using Bubbles.Lobby;
 using Bubbles.Player;
 using Bubbles.Tests.LevelRun;
 using Bubbles.Toolkit;

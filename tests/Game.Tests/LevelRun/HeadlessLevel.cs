@@ -9,7 +9,6 @@ using Engine.Hosting;
 using Engine.Logging;
 using Engine.Messaging;
 using Engine.Rendering;
-using Engine.Scenes;
 
 namespace Bubbles.Tests.LevelRun;
 

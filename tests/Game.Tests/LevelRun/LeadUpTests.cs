@@ -1,6 +1,5 @@
 using System.Text;
 using Bubbles.Grid;
-using Bubbles.Grid.Views;
 using Bubbles.Level;
 using Engine.Logging;
 using Engine.Maths;

@@ -1,5 +1,4 @@
 using Bubbles.Actions.Analysis.Rules;
-using Bubbles.Actions.Analysis;
 using Bubbles.Grid;
 using Bubbles.Level;
 using Bubbles.Tests.Fixtures;

@@ -1,4 +1,3 @@
-using Bubbles.Grid;
 using Bubbles.Level;
 using Bubbles.Tests.Fixtures;
 using Bubbles.Toolkit;

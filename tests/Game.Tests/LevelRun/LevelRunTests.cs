@@ -2,11 +2,9 @@ using Bubbles.App;
 using Bubbles.Grid;
 using Bubbles.Level;
 using Bubbles.Player;
-using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Logging;
 using Engine.Messaging;
-using Engine.Scenes;
 using static Bubbles.Grid.GridItemType;
 using static Bubbles.Tests.LevelRun.SmallLevels;
 

@@ -2,7 +2,6 @@ using Bubbles.Grid;
 using Bubbles.Level;
 using Bubbles.LevelScene;
 using Engine.Rendering;
-using Engine.Scenes;
 
 namespace Bubbles.Tests.LevelRun;
 

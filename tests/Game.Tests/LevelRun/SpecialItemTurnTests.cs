@@ -1,4 +1,3 @@
-using Bubbles.Grid;
 using Bubbles.Level;
 using Engine.Logging;
 using Engine.Maths;

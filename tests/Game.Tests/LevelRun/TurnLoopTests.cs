@@ -1,6 +1,5 @@
 using Bubbles.Actions.Analysis;
 using Bubbles.Level;
-using Bubbles.Shooter;
 using Bubbles.Tests.Actions;
 using Bubbles.Tests.Actions.StandIns;
 using Bubbles.Tests.Fixtures;

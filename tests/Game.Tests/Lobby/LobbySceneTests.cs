@@ -3,7 +3,6 @@ using Bubbles.App;
 using Bubbles.Lobby;
 using Bubbles.Player;
 using Bubbles.Toolkit;
-using Bubbles.UI;
 using Bubbles.Vistas;
 using Engine.Container;
 using Engine.Hosting;

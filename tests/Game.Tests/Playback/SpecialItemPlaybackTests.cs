@@ -6,7 +6,6 @@ using Bubbles.Grid;
 using Bubbles.Grid.Snapping;
 using Bubbles.Grid.Views;
 using Bubbles.Level;
-using Bubbles.LevelScene;
 using Bubbles.Tests.Fixtures;
 using Engine.Logging;
 using Engine.Maths;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bubbles.Grid.Views;
 using Bubbles.LevelScene;
 using Bubbles.Tests.Fixtures;
 using Engine.Physics;

@@ -1,11 +1,8 @@
 using Bubbles.Level;
 using Bubbles.Player;
-using Bubbles.Shooter;
-using Bubbles.Tests.Fixtures;
 using Bubbles.Toolkit;
 using Bubbles.Tutorial;
 using Engine.Messaging;
-using Engine.Scenes;
 using Engine.Tasks;
 
 namespace Bubbles.Tests.Presentation;

@@ -7,7 +7,6 @@ using Bubbles.Shooter;
 using Bubbles.Tests.Fixtures;
 using Engine.Maths;
 using Engine.Messaging;
-using Engine.Rendering;
 using Engine.Scenes;
 
 namespace Bubbles.Tests.Shooter;

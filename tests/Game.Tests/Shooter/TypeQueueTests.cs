@@ -1,4 +1,3 @@
-using Bubbles.Grid;
 using Bubbles.Shooter;
 using Bubbles.Level;
 using Bubbles.Tests.Fixtures;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bubbles.Level;
-using Bubbles.Shooter;
 using Bubbles.Sound;
 using Bubbles.Tests.Shooter;
 using Engine.Signals;

@@ -3,7 +3,6 @@ using Bubbles.Toolkit;
 using Bubbles.Toolkit.Effects.Tweening;
 using Bubbles.Toolkit.Effects.Tweening.Fade;
 using Bubbles.UI;
-using Engine.Container;
 using Engine.Logging;
 using Engine.Rendering;
 using Engine.Scenes;

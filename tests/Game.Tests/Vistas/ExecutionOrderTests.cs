@@ -1,6 +1,5 @@
 using Bubbles.Vistas;
 using Bubbles.Vistas.Map;
-using Engine.Logging;
 using Engine.Prefs;
 using Engine.Scenes;
 using static Bubbles.Tests.Vistas.VistasFixture;

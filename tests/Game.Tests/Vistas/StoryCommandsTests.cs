@@ -1,10 +1,8 @@
-using Bubbles.Player;
 using Bubbles.Vistas;
 using Bubbles.Vistas.Map;
 using Bubbles.Vistas.Story;
 using Engine.Prefs;
 using Engine.Scenes;
-using Engine.Signals;
 using Engine.Story;
 using Bubbles.Tests.Vistas.Map;
 

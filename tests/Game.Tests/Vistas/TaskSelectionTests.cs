@@ -1,4 +1,3 @@
-using Bubbles.Toolkit;
 using Bubbles.Vistas;
 using Engine.Prefs;
 using Engine.Signals;

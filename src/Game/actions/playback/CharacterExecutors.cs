@@ -5,7 +5,6 @@ using Bubbles.Grid.Views;
 using Bubbles.Items;
 using Bubbles.Level;
 using Bubbles.Level.Characters;
-using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Logging;
 using Engine.Maths;

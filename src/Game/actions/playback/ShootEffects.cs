@@ -2,7 +2,6 @@ using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Items;
 using Engine.Container;
-using Bubbles.LevelScene;
 using Engine.Scenes;
 
 namespace Bubbles.Actions.Playback;

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Bubbles.Analytics;
 using Bubbles.App.Loading;
 using Bubbles.App.NetworkIssues;
-using Bubbles.App.Scenes;
 using Bubbles.App.Session;
 using Bubbles.App.Startup;
 using Bubbles.App.Windows;
@@ -12,7 +11,6 @@ using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Logging;
 using Engine.Signals;
-using Engine.Tasks;
 
 namespace Bubbles.App.Init;
 

@@ -1,9 +1,5 @@
-using Bubbles.App.Environments;
 using Bubbles.App.Levels;
 using Bubbles.App.Remote;
-using Bubbles.App.Session;
-using Bubbles.App.Startup;
-using Bubbles.Player;
 using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Core;

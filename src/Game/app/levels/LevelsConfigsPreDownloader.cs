@@ -1,7 +1,4 @@
-using Bubbles.App.Loading;
-using Bubbles.App.Startup;
 using Bubbles.Player;
-using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Logging;
 using Engine.Tasks;

@@ -1,10 +1,8 @@
-using Bubbles.App.Loading;
 using Bubbles.App.Startup;
 using Bubbles.Player;
 using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Logging;
-using Engine.Tasks;
 
 namespace Bubbles.App.Levels;
 

@@ -4,7 +4,6 @@ using Bubbles.App.Environments;
 using Bubbles.App.Network;
 using Bubbles.App.Session;
 using Bubbles.Contracts;
-using Bubbles.Player;
 using Bubbles.Shop;
 using Engine.Logging;
 using Engine.Prefs;

@@ -1,6 +1,4 @@
-using Bubbles.App;
 using Engine.Container;
-using Engine.Hosting;
 
 namespace Bubbles.DevTools.Debug;
 

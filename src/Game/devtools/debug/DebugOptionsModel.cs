@@ -4,7 +4,6 @@ using Bubbles.App;
 using Bubbles.App.Environments;
 using Bubbles.App.Levels;
 using Bubbles.App.Scenes;
-using Bubbles.Grid.Views;
 using Bubbles.Level;
 using Bubbles.Lobby;
 using Bubbles.Player;

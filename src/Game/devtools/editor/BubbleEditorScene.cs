@@ -9,8 +9,6 @@ using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Container;
 using Engine.Core;
-using Engine.Hosting;
-using Engine.Prefs;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Signals;

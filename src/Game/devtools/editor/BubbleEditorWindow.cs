@@ -2,7 +2,6 @@ using System.Globalization;
 using System.Numerics;
 using Bubbles.App;
 using Bubbles.Grid;
-using Bubbles.Grid.Views;
 using Bubbles.Level;
 using Bubbles.Level.Characters;
 using Bubbles.Toolkit;

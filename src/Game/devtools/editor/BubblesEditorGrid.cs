@@ -2,7 +2,6 @@ using System.Numerics;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.UI;
-using Engine.Core;
 using Engine.Logging;
 using Engine.Rendering;
 using Engine.Scenes;

@@ -5,7 +5,6 @@ using Bubbles.Grid.Views;
 using Bubbles.Level;
 using Bubbles.Level.Characters;
 using Bubbles.UI;
-using Engine.Logging;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;

@@ -4,7 +4,6 @@ using Bubbles.UI;
 using Engine.Container;
 using Engine.Core;
 using Engine.Scenes;
-using Engine.UI;
 
 namespace Bubbles.DevTools.Story;
 

@@ -1,7 +1,5 @@
-using Bubbles.Actions.Analysis;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
-using Bubbles.Level;
 using Bubbles.LevelScene;
 using Engine.Container;
 

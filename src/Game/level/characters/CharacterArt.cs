@@ -1,6 +1,5 @@
 using System.Numerics;
 using Bubbles.Grid.Views;
-using Engine.Tasks;
 using Engine.Animation;
 using Engine.Rendering;
 using Engine.Scenes;

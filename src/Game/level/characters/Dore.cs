@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
-using Bubbles.Toolkit;
 using Engine.Tasks;
 using Engine.Logging;
 using Engine.Messaging;

@@ -1,12 +1,3 @@
-using Bubbles.Actions.Analysis.Rules;
-using Bubbles.Actions.Playback;
-using Bubbles.Grid;
-using Engine.Tasks;
-using Engine.Container;
-using Engine.Logging;
-using Engine.Messaging;
-using Engine.Scenes;
-
 namespace Bubbles.Level.Characters;
 
 /// <summary>The loaded views of the level's characters, by character; filled before the level starts.</summary>

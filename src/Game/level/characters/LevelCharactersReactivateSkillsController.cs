@@ -1,11 +1,5 @@
-using Bubbles.Actions.Analysis.Rules;
-using Bubbles.Actions.Playback;
-using Bubbles.Grid;
-using Engine.Tasks;
 using Engine.Container;
-using Engine.Logging;
 using Engine.Messaging;
-using Engine.Scenes;
 
 namespace Bubbles.Level.Characters;
 

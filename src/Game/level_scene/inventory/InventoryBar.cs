@@ -3,7 +3,6 @@ using Bubbles.Grid;
 using Bubbles.Level;
 using Bubbles.Player;
 using Bubbles.Shooter;
-using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Logging;
 using Engine.Messaging;

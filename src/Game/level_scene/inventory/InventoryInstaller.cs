@@ -1,10 +1,5 @@
-using System.Globalization;
-using Bubbles.Grid;
-using Bubbles.Level;
 using Bubbles.Player;
 using Engine.Container;
-using Engine.Logging;
-using Engine.Prefs;
 
 namespace Bubbles.LevelScene.Inventory;
 

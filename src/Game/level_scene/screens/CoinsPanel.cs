@@ -6,7 +6,6 @@ using Bubbles.Shop;
 using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Container;
-using Engine.Rendering;
 using Engine.Scenes;
 using Engine.UI;
 

@@ -1,7 +1,6 @@
 using System.Globalization;
 using System.Numerics;
 using Bubbles.Analytics;
-using Bubbles.Level;
 using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Scenes;

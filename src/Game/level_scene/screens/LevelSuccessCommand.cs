@@ -1,18 +1,7 @@
-using System.Globalization;
-using System.Numerics;
 using Bubbles.Analytics;
-using Bubbles.Level;
 using Bubbles.Player;
-using Bubbles.Toolkit;
-using Bubbles.UI;
-using Engine.Container;
 using Engine.Logging;
-using Engine.Rendering;
-using Engine.Scenes;
 using Engine.Signals;
-using Engine.Tasks;
-using Engine.Tweening;
-using Engine.UI;
 
 namespace Bubbles.LevelScene;
 

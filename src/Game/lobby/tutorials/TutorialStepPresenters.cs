@@ -1,4 +1,3 @@
-using System.Numerics;
 using Bubbles.Toolkit;
 using Bubbles.UI;
 using Bubbles.Vistas;

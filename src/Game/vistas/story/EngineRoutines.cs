@@ -1,6 +1,5 @@
 using System.Collections;
 using System.Numerics;
-using Engine.Core;
 using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Tasks;

@@ -1,9 +1,7 @@
-using System.Numerics;
 using Bubbles.UI;
 using Engine.Container;
 using Engine.Logging;
 using Engine.Prefs;
-using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Story;
 using Engine.UI;

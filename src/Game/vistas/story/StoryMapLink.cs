@@ -1,5 +1,4 @@
 using System.Numerics;
-using Bubbles.UI;
 using Bubbles.Vistas.Map;
 using Engine.Container;
 using Engine.Rendering;

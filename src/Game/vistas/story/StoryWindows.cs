@@ -3,7 +3,6 @@ using Bubbles.Toolkit;
 using Bubbles.UI;
 using Engine.Container;
 using Engine.Logging;
-using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Story;
 using Engine.Tasks;

@@ -2,7 +2,6 @@ using Bubbles.App;
 using Bubbles.DevTools.Editor;
 using Bubbles.Grid;
 using Bubbles.Level;
-using Bubbles.Player;
 using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Hosting;

@@ -1,9 +1,7 @@
 using System.Numerics;
 using Bubbles.DevTools;
-using Bubbles.Grid;
 using Bubbles.Grid.Snapping;
 using Bubbles.Grid.Views;
-using Bubbles.Shooter;
 using Bubbles.Tests.Fixtures;
 using Engine.Logging;
 using Engine.Maths;

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bubbles.Grid;
 using Bubbles.Grid.Snapping;
-using Bubbles.Shooter;
 using Bubbles.Tests.Fixtures;
 using Engine.Logging;
 using Engine.Maths;

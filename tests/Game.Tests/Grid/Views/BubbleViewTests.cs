@@ -1,7 +1,6 @@
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
 using Bubbles.Tests.Fixtures;
-using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Logging;
 using Engine.Scenes;

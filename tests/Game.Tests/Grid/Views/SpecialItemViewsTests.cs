@@ -3,7 +3,6 @@ using Bubbles.Actions.Playback;
 using Bubbles.Items;
 using Bubbles.Grid;
 using Bubbles.Grid.Views;
-using Bubbles.LevelScene;
 using Bubbles.Tests.Fixtures;
 using Bubbles.Tests.Toolkit.Effects;
 using Engine.Animation;
@@ -12,7 +11,6 @@ using Engine.Maths;
 using Engine.Rendering;
 using Engine.Scenes;
 using static Bubbles.Grid.GridItemType;
-using Animator = Engine.Animation.Animator;
 
 namespace Bubbles.Tests.Grid.Views;
 

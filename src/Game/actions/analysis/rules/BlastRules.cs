@@ -1,5 +1,4 @@
 using Bubbles.Grid;
-using Bubbles.Toolkit;
 using Engine.Maths;
 
 namespace Bubbles.Actions.Analysis.Rules;

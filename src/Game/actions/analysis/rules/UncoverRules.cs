@@ -1,5 +1,4 @@
 using Bubbles.Grid;
-using Bubbles.Toolkit;
 
 namespace Bubbles.Actions.Analysis.Rules;
 
