@@ -61,7 +61,6 @@ public sealed partial class FolderLayeringTests
         actions/playback/MovingExecutors.cs -> level_scene
         actions/playback/PlaybackInstallers.cs -> level_scene
         actions/playback/ShootEffects.cs -> items
-        actions/playback/ShootEffects.cs -> level_scene
         analytics/AnalyticsInstallers.cs -> app
         analytics/FrameTimeTelemetry.cs -> app
         analytics/LogEndpointEventTracker.cs -> app
@@ -87,10 +86,8 @@ public sealed partial class FolderLayeringTests
         level/PopEffectPool.cs -> level_scene
         level/SuccessFinale.cs -> level_scene
         level/SuccessFinale.cs -> shooter
-        level_scene/LevelEntryBindings.cs -> app
         level_scene/LevelFiles.cs -> app
         level_scene/LevelLoadingRun.cs -> app
-        level_scene/LevelScene.cs -> app
         level_scene/LevelScreensInstaller.cs -> app
         level_scene/LevelSceneLoader.cs -> app
         level_scene/LevelScenes.cs -> app
@@ -100,7 +97,6 @@ public sealed partial class FolderLayeringTests
         player/LivesLevelController.cs -> level
         player/PlayerInstaller.cs -> devtools
         player/UserModel.cs -> devtools
-        shooter/BubbleShooterInstaller.cs -> level_scene
         shooter/ShootBehaviours.cs -> level_scene
         sound/LevelSounds.cs -> level
         vistas/story/DevStory.cs -> app
