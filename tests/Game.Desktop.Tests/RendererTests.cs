@@ -274,17 +274,7 @@ public sealed class RendererTests
             var options = DesktopOptions.Parse(new[] { "--frames", "100", "--hidden", "--screenshot", shot }, out _)!;
             options.CanvasScale = scale;
             options.DrawIntoWindow = drawIntoWindow;
-            var sink = new MemoryLogSink();
-            Log.AddSink(sink);
-            try
-            {
-                Assert.Equal(DesktopRunner.ExitOk, DesktopRunner.Run(host, options));
-            }
-            finally
-            {
-                Log.RemoveSink(sink);
-            }
-            entries = sink.Entries;
+            entries = RunLogged(host, options);
             return new ImageFile(shot);
         }
     }
@@ -347,17 +337,7 @@ public sealed class RendererTests
             options.CanvasScale = scale;
             options.WindowSize = (windowWidth, windowHeight);
             options.DrawIntoWindow = drawIntoWindow;
-            var sink = new MemoryLogSink();
-            Log.AddSink(sink);
-            try
-            {
-                Assert.Equal(DesktopRunner.ExitOk, DesktopRunner.Run(host, options));
-            }
-            finally
-            {
-                Log.RemoveSink(sink);
-            }
-            entries = sink.Entries;
+            entries = RunLogged(host, options);
             return new ImageFile(shot);
         }
     }
@@ -420,6 +400,22 @@ public sealed class RendererTests
     }
 
     /// <summary>The pixel at logical (x, y) of a canvas holding <paramref name="scale"/> pixels to each logical one.</summary>
+    /// <summary>Runs the host to its end and answers what it logged meanwhile.</summary>
+    private static IReadOnlyList<LogEntry> RunLogged(ScriptedHost host, DesktopOptions options)
+    {
+        var sink = new MemoryLogSink();
+        Log.AddSink(sink);
+        try
+        {
+            Assert.Equal(DesktopRunner.ExitOk, DesktopRunner.Run(host, options));
+        }
+        finally
+        {
+            Log.RemoveSink(sink);
+        }
+        return sink.Entries;
+    }
+
     private static void AssertPixel(ImageFile image, int x, int y, Color expected, float scale)
     {
         Assert.Equal((int)MathF.Round(240 * scale), image.Width);

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bubbles.Player;
+using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Logging;
 
@@ -63,21 +64,7 @@ public sealed class PaymentsConfig : IPaymentsConfig, IInitializable
     {
         if (IsInitialized) return;
         var path = _file?.Path ?? "";
-        if (path.Length == 0 || !File.Exists(path))
-        {
-            Log.Warning($"PaymentsConfig: Config file ws not found, rawConfigPath=\"{path}\"");
-            return;
-        }
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"PaymentsConfig: the table could not be read, rawConfigPath=\"{path}\", error=\"{e.Message}\"");
-            return;
-        }
+        if (!CachedConfigText.TryRead("PaymentsConfig", path, "Config file ws not found", out var text)) return;
         _items.AddRange(Parse(text));
         if (_items.Count == 0) Log.Warning($"PaymentsConfig: Empty config file, rawConfigPath=\"{path}\"");
     }

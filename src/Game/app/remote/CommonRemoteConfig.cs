@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.ComponentModel;
+using Bubbles.Toolkit;
 using Engine.Container;
 using Engine.Logging;
 
@@ -86,12 +87,8 @@ public sealed class CommonRemoteConfigInitializer : ICommonRemoteConfigInitializ
     {
         if (name != RemoteConfigsDownloader.CommonConfigName) return;
         var path = _cache.GetRawConfigPath(name, RemoteConfigsDownloader.Extension);
-        if (!File.Exists(path))
-        {
-            Log.Warning($"CommonRemoteConfigInitializer: Config file was not found, rawConfigPath=\"{path}\"");
-            return;
-        }
-        var text = File.ReadAllText(path);
+        // One that cannot be read keeps the store's content, like a missing one.
+        if (!CachedConfigText.TryRead("CommonRemoteConfigInitializer", path, "Config file was not found", out var text)) return;
         if (text.Length == 0)
         {
             Log.Warning("Raw CommonRemoteConfig is empty");

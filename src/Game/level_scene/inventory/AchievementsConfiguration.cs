@@ -1,6 +1,6 @@
 using Bubbles.Grid;
+using Bubbles.Toolkit;
 using Engine.Container;
-using Engine.Logging;
 
 namespace Bubbles.LevelScene.Inventory;
 
@@ -48,21 +48,7 @@ public sealed class AchievementsConfigurationInitializer : IAchievementsConfigur
     public void Initialize()
     {
         var path = _file?.Path ?? "";
-        if (path.Length == 0 || !File.Exists(path))
-        {
-            Log.Warning($"AchievementsConfigurationInitializer: Config file ws not found, rawConfigPath=\"{path}\"");
-            return;
-        }
-        string text;
-        try
-        {
-            text = File.ReadAllText(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Error($"AchievementsConfigurationInitializer: the table could not be read, rawConfigPath=\"{path}\", error=\"{e.Message}\"");
-            return;
-        }
+        if (!CachedConfigText.TryRead("AchievementsConfigurationInitializer", path, "Config file ws not found", out var text)) return;
         foreach (var configuration in _parser.Parse(text)) _service.AddConfiguration(configuration);
     }
 }
