@@ -249,6 +249,10 @@ public sealed class EditorWindowTests : IDisposable
         Paint("2_4", GridItemType.RedCreature);
         goals.Toggles[LevelGoalType.CollectBubbles].Toggle!.IsOn = true;
         Assert.Contains(Model.Goals, g => g.LevelGoalType == LevelGoalType.CollectBubbles);
+
+        // The refusal's error report is on its way through the host's frames; xunit waits for it after the test,
+        // so a test ending here would wait for a frame that never comes.
+        Frames(10);
     }
 
     [Fact]
