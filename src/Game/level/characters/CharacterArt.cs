@@ -166,9 +166,9 @@ public sealed class CharacterPainter : ISkeletonPainter
         // second rather than at every step, with the same motion.
         var px = MathF.Max(view.ToPixels(s), 1f);
         breathe = 1f + AmbientTime.Quantized(breathe - 1f, HalfPixel / (0.45f * px));
-        // A slow lift (looking up after a throw) likewise, though it is not stepped: it moves the whole character by
-        // a fifth of a pixel a frame.
-        lift = AmbientTime.Quantized(lift, HalfPixel / px);
+        // A lift (the hop of a throw, looking up after it) moves the whole character, so it is shown in whole-pixel
+        // steps: in half-pixel ones the body was drawn again at every other frame of a throw for a hop of five pixels.
+        lift = AmbientTime.Quantized(lift, 1f / px);
 
         var body = _look.Body;
         var belly = _look.Belly;
