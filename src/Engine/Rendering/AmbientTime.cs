@@ -28,4 +28,7 @@ public static class AmbientTime
 
     /// <summary>Whether the frame that moved the clock on by <paramref name="delta"/> to <paramref name="now"/> began a new step.</summary>
     public static bool BeginsStep(double now, double delta) => Of(now) != Of(now - delta);
+
+    /// <summary>Whether that frame began a new one of every <paramref name="steps"/>-th step.</summary>
+    public static bool BeginsStep(double now, double delta, int steps) => Of(now, steps) != Of(now - delta, steps);
 }
