@@ -13,6 +13,13 @@ public static class AmbientTime
     public static float Of(double seconds) => (float)(Math.Floor(seconds * StepsPerSecond) / StepsPerSecond);
 
     /// <summary>
+    /// <paramref name="seconds"/> rounded down to every <paramref name="steps"/>-th step (a tiny flicker that looks
+    /// the same at half the rate): it moves on with the ambient steps, never between them.
+    /// </summary>
+    public static float Of(double seconds, int steps) =>
+        steps <= 1 ? Of(seconds) : (float)(Math.Floor(seconds * StepsPerSecond / steps) * steps / StepsPerSecond);
+
+    /// <summary>
     /// <paramref name="value"/> rounded to a whole number of <paramref name="step"/>s (unchanged for a step that is
     /// not a positive number). A slow decoration that moves by a fraction of a pixel a step, shown in steps of
     /// about half a pixel, draws a new picture only when it has moved that far, with the same motion.
@@ -21,4 +28,7 @@ public static class AmbientTime
 
     /// <summary>Whether the frame that moved the clock on by <paramref name="delta"/> to <paramref name="now"/> began a new step.</summary>
     public static bool BeginsStep(double now, double delta) => Of(now) != Of(now - delta);
+
+    /// <summary>Whether that frame began a new one of every <paramref name="steps"/>-th step.</summary>
+    public static bool BeginsStep(double now, double delta, int steps) => Of(now, steps) != Of(now - delta, steps);
 }

@@ -86,6 +86,17 @@ public readonly struct Tween : IEquatable<Tween>
         return this;
     }
 
+    /// <summary>
+    /// An endless loop shows its value only on every <paramref name="steps"/>-th ambient step (at the value of that
+    /// moment, so the motion keeps its timing): for a slow spin whose rim moves about a pixel a step, half as many
+    /// new pictures. Ignored by tweens that end.
+    /// </summary>
+    public Tween SetAmbientSteps(int steps)
+    {
+        if (Live is { } c) c.AmbientSteps = Math.Max(1, steps);
+        return this;
+    }
+
     /// <summary>Runs on unscaled time (it plays while the time scale is 0). Ignored inside a sequence.</summary>
     public Tween SetUpdate(bool unscaled)
     {

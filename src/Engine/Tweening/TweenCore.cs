@@ -23,6 +23,8 @@ internal abstract class TweenCore
     internal bool IsCompleted;
     internal bool AutoKill;
     internal bool Unscaled;
+    /// <summary>An endless loop shows its value on every this many ambient steps.</summary>
+    internal int AmbientSteps = 1;
     internal SequenceCore? Parent;
     internal float Delay;
     internal int Loops;
@@ -58,6 +60,7 @@ internal abstract class TweenCore
         IsCompleted = false;
         AutoKill = true;
         Unscaled = false;
+        AmbientSteps = 1;
         Parent = null;
         Delay = 0f;
         Loops = 1;
@@ -121,7 +124,7 @@ internal abstract class TweenCore
             return;
         }
         // Its first frame shows at once; after that an endless loop keeps to the ambient steps.
-        if (IsEndless && IsStarted && !Runner.AmbientStep(Unscaled)) return;
+        if (IsEndless && IsStarted && !Runner.AmbientStep(Unscaled, AmbientSteps)) return;
         Goto(Elapsed, callbacks: true);
         if (IsActive && IsCompleted) EndPlay();
     }

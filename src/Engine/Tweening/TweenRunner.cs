@@ -61,6 +61,18 @@ public sealed class TweenRunner
     /// <summary>Whether this frame begins a new ambient step, on scaled or unscaled time.</summary>
     internal bool AmbientStep(bool unscaled) => unscaled ? _ambientStepUnscaled : _ambientStep;
 
+    // This frame's clock, for loops on every n-th step; NaN outside a clocked update (every frame is a step then).
+    private double _time = double.NaN, _unscaledTime = double.NaN;
+    private float _delta, _unscaledDelta;
+
+    /// <summary>Whether this frame begins a new step of every <paramref name="steps"/>-th ambient step.</summary>
+    internal bool AmbientStep(bool unscaled, int steps)
+    {
+        if (steps <= 1) return AmbientStep(unscaled);
+        var time = unscaled ? _unscaledTime : _time;
+        return double.IsNaN(time) || AmbientTime.BeginsStep(time, unscaled ? _unscaledDelta : _delta, steps);
+    }
+
     /// <summary>
     /// Advances every tween by one frame whose end is at <paramref name="time"/> (scaled) and
     /// <paramref name="unscaledTime"/> seconds: endless loops show their new value only when a new
@@ -70,6 +82,7 @@ public sealed class TweenRunner
     {
         _ambientStep = AmbientTime.BeginsStep(time, scaledDelta);
         _ambientStepUnscaled = AmbientTime.BeginsStep(unscaledTime, unscaledDelta);
+        (_time, _delta, _unscaledTime, _unscaledDelta) = (time, scaledDelta, unscaledTime, unscaledDelta);
         try
         {
             Update(scaledDelta, unscaledDelta);
@@ -77,6 +90,7 @@ public sealed class TweenRunner
         finally
         {
             _ambientStep = _ambientStepUnscaled = true;
+            _time = _unscaledTime = double.NaN;
         }
     }
 

@@ -3,6 +3,7 @@ using Bubbles.Grid.Views;
 using Bubbles.LevelScene;
 using Engine.Container;
 using Engine.Messaging;
+using Engine.Rendering;
 using Engine.Scenes;
 using Engine.Tasks;
 using Engine.Tweening;
@@ -136,7 +137,23 @@ public sealed class BubbleLevelContainerController : BaseLevelAnimationControlle
         var duration = MoveDuration(rows, _gridTargetProvider.MaxDuration);
         if (!immediate && await GameTask.DelayQuiet(StartDelaySeconds, token)) return;
         if (token.IsCancellationRequested || !SceneObject.Exists(container.SceneObject)) return;
-        await container.DoLocalMoveY(_targetY, duration).SetLifetime(container.SceneObject).ToTask(token);
+        await ScrollTween(container, _targetY, duration).ToTask(token);
+    }
+
+    /// <summary>
+    /// Moves the container's local height to <paramref name="targetY"/> with the same easing as a plain move, but shows
+    /// it in whole pixels of the level's screen (counted from the target, so it lands on it exactly): every bubble
+    /// moves with the container, and a frame whose move is less than a pixel would draw the whole grid again for it.
+    /// </summary>
+    public static Tween ScrollTween(Transform container, float targetY, float duration)
+    {
+        var y = container.LocalPosition.Y;
+        return Tweens.To(() => y, v =>
+            {
+                y = v;
+                container.LocalPosition = container.LocalPosition with { Y = targetY + AmbientTime.Quantized(v - targetY, BubbleGameSettings.LevelPixel) };
+            }, targetY, duration)
+            .SetTarget(container).SetLifetime(container.SceneObject);
     }
 
     /// <summary>Equal within a millionth of the larger magnitude, or within eight of the smallest positive floats.</summary>

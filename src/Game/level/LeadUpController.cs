@@ -216,8 +216,9 @@ public sealed class LeadUpView : Component
     {
         var clock = GameTask.Scheduler.Clock;
         _time += clock.DeltaTime;
-        // At rest it bobs at the ambient rate: the level then draws a new picture every other frame.
-        if (Current == Animation.Idle && !AmbientTime.BeginsStep(clock.Time, clock.DeltaTime)) return;
+        // At rest it bobs by a pixel at a time on every other ambient step, the steps the items' spins and sparks
+        // take: its pictures then fall on frames that show something new anyway.
+        if (Current == Animation.Idle && !AmbientTime.BeginsStep(clock.Time, clock.DeltaTime, 2)) return;
         var (bob, flap, spin) = Current switch
         {
             Animation.FlyStart => (0.12f * MathF.Sin(_time * 30f), 0.6f + 0.4f * MathF.Sin(_time * 40f), 1f + 0.2f * MathF.Sin(_time * 12f)),

@@ -210,12 +210,15 @@ public class TweenTimingTests
         Assert.Equal(1f, xs[9].X, 1); // symmetric path: half the time, half the way
     }
 
-    [Fact]
-    public void Endless_loops_move_on_ambient_steps_only_while_finite_tweens_move_every_frame()
+    [Theory]
+    [InlineData(1, 6, 7)]
+    [InlineData(2, 3, 4)]
+    public void Endless_loops_move_on_ambient_steps_only_while_finite_tweens_move_every_frame(int everySteps, int fewest, int most)
     {
         var spin = new Probe();
         var move = new Probe();
-        _runner.Float(spin, 100f, 1f).SetEase(Ease.Linear).SetLoops(-1);
+        var looped = _runner.Float(spin, 100f, 1f).SetEase(Ease.Linear).SetLoops(-1);
+        if (everySteps > 1) looped.SetAmbientSteps(everySteps);
         _runner.Float(move, 100f, 1f).SetEase(Ease.Linear);
         const float frame = 1f / 60f;
         var time = 0.001; // just past a step, as a clock is
@@ -229,8 +232,9 @@ public class TweenTimingTests
             moves.Add(move.F);
         }
         Assert.Equal(12, moves.Distinct().Count());
-        // The first frame shows at once, then one new value each 1/30 s: the true value then, else the last one held.
-        Assert.InRange(spins.Distinct().Count(), 6, 7);
+        // The first frame shows at once, then one new value each 1/30 s (or each n-th step): the true value then,
+        // else the last one held.
+        Assert.InRange(spins.Distinct().Count(), fewest, most);
         Assert.Equal(moves[0], spins[0], 3);
         for (var i = 1; i < spins.Count; i++)
             Assert.True(MathF.Abs(spins[i] - moves[i]) < 1e-3f || spins[i] == spins[i - 1], $"frame {i}: {spins[i]} against {moves[i]}");

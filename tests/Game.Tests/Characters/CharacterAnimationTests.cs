@@ -187,21 +187,27 @@ public sealed class CharacterAnimationTests : IDisposable
         // The body's radius swells and shrinks by about a pixel, as unstepped breathing does.
         Assert.InRange(largest - smallest, 0.8f, 1.5f);
     }
-    [Fact]
-    public void Looking_up_after_a_throw_lifts_the_whole_character_as_high_in_fewer_pictures_than_frames()
+    [Theory]
+    // A lift moves the whole character: it is shown in whole-pixel steps, so the body is drawn again about once a
+    // pixel of its rise and fall, not at every frame or half pixel, and rises as high as before.
+    [InlineData(CharacterAnimations.LookUp, 54, 4f, 5f, 12)]
+    [InlineData(CharacterAnimations.Shoot, 27, 7f, 8f, 17)]
+    public void A_lift_raises_the_whole_character_as_high_in_whole_pixel_steps(string animation, int frames, float low, float high, int maxBodyMoves)
     {
         var camera = new SceneObject("Camera").AddComponent<Engine.Rendering.Camera>();
         camera.OrthographicSize = 6.4f;
         var view = AimingCharacterView.Create(null, Vector3.Zero);
         _frames.Step();
-        view.Character.SetAnimation(CharacterAnimations.LookUp, loop: false);
+        view.Character.SetAnimation(animation, loop: false);
         var canvas = new Vector2(720f, 1280f);
         var collector = new Engine.Rendering.RenderCollector();
         var changes = new Engine.Rendering.DrawListChanges();
         var output = new Engine.Rendering.DrawList();
         var changed = 0;
+        var bodyMoves = 0;
         float lowest = float.MaxValue, highest = float.MinValue;
-        for (var i = 0; i < 54; i++)
+        float? last = null;
+        for (var i = 0; i < frames; i++)
         {
             _frames.Step();
             output.Clear();
@@ -213,9 +219,11 @@ public sealed class CharacterAnimationTests : IDisposable
                 if (c.Kind == Engine.Rendering.DrawKind.Circle && c.Size.X > body.Size.X) body = c;
             lowest = MathF.Min(lowest, body.Position.Y);
             highest = MathF.Max(highest, body.Position.Y);
+            if (last != null && last != body.Position.Y) bodyMoves++;
+            last = body.Position.Y;
         }
-        // 0.03 of its 150 pixels up and back, over the animation's 54 frames.
-        Assert.InRange(highest - lowest, 4f, 5f);
-        Assert.InRange(changed, 6, 30);
+        Assert.InRange(highest - lowest, low, high);
+        Assert.InRange(bodyMoves, 4, maxBodyMoves);
+        Assert.InRange(changed, bodyMoves, frames);
     }
 }

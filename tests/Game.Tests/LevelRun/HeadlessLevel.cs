@@ -32,6 +32,9 @@ public abstract class HeadlessLevel : IDisposable
     }
 
     public EngineHost Host { get; private set; } = null!;
+
+    /// <summary>The last frame's draw list.</summary>
+    public DrawList Output => _output;
     public DiContainer? Container { get; private set; }
     public IReadOnlyList<LogEntry> LogEntries => _log.Entries;
 

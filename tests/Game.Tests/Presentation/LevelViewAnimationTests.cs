@@ -90,6 +90,36 @@ public sealed class LevelViewAnimationTests : GridTestBase
     }
 
     [Theory]
+    [InlineData(10, 0f)]
+    [InlineData(13, 0f)]
+    [InlineData(5, 3f)]
+    public void TheGridScroll_MovesInWholePixelsOfTheScreen_AndSkipsTheFramesThatWouldMoveLess(int lowestRow, float fromRows)
+    {
+        using var rig = new Rig(lowestRow);
+        rig.PutContainerAt(fromRows);
+        rig.Dispatcher.SendMessage(LevelMessages.ReactionsFinished);
+        var target = rig.Container.LocalPosition.Y;
+        var positions = new List<float>();
+        for (var i = 0; i < 120 && rig.Messages.Count < 2; i++)
+        {
+            rig.Run(1);
+            positions.Add(rig.Container.LocalPosition.Y);
+        }
+        target = positions[^1];
+        var pixel = Bubbles.Grid.BubbleGameSettings.LevelPixel;
+        foreach (var y in positions)
+        {
+            var pixels = (y - target) / pixel;
+            Assert.True(Math.Abs(pixels - MathF.Round(pixels)) < 1e-3f, $"y=\"{y}\", pixels=\"{pixels}\"");
+        }
+        // The eased end moves by less than a pixel a frame: those frames show the grid where it stood.
+        // Frames from the first move to the end of the scroll, each of which moved the grid before.
+        var moving = positions.Count - positions.FindIndex(y => y != positions[0]);
+        var steps = positions.Zip(positions.Skip(1)).Count(p => p.First != p.Second);
+        Assert.True(steps < moving, $"steps=\"{steps}\", moving frames=\"{moving}\"");
+    }
+
+    [Theory]
     [InlineData("the same target", 13, 4f)]
     [InlineData("a changed target", 15, 6f)]
     public void ATriggerDuringAMove_KeepsItOrRedirectsIt_StillOneStartAndOneEnd(string second, int laterLowestRow, float targetRows)

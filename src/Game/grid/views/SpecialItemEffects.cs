@@ -385,12 +385,13 @@ public sealed class CannonFx : ItemFx
             var side = new Vector3(-down.Y, down.X, 0f);
             var end = breech + (down * 0.3f + side * 0.28f) * s;
             pen.Line(breech + down * (0.12f * s), end, 0.045f * s, Color.FromHex("#5B3A1E"));
-            var flicker = 0.8f + 0.2f * MathF.Sin(now * 40f);
+            var spark = SparkNow;
+            var flicker = 0.8f + 0.2f * MathF.Sin(spark * 40f);
             pen.Glow(end, 0.12f * s * flicker, Spark);
             for (var i = 0; i < 4; i++)
             {
-                var q = (now * 2.2f + Noise(i, 3)) % 1f;
-                var dir = Dir(360f * Noise((int)(now * 2.2f + Noise(i, 3)) * 7 + i, 4));
+                var q = (spark * 2.2f + Noise(i, 3)) % 1f;
+                var dir = Dir(360f * Noise((int)(spark * 2.2f + Noise(i, 3)) * 7 + i, 4));
                 pen.Dot(end + dir * (0.22f * q * s), 0.025f * s * (1f - q), Spark.WithAlpha(1f - q));
             }
         }

@@ -110,12 +110,15 @@ public sealed class CharacterPainter : ISkeletonPainter
         var s = MathF.Abs(t.LossyScale.Y) * skeleton.Size.Y;
         // Breathing, blinking and sparkles are slow: stepped, so a resting character does not redraw every frame.
         var now = AmbientTime.Of(skeleton.World?.Clock.Time ?? 0d);
+        // The breath and the bun's sway move by half a pixel at a time: on every other ambient step, with the
+        // level's other slow decorations, their pictures fall on frames that show something new anyway.
+        var calm = AmbientTime.Of(skeleton.World?.Clock.Time ?? 0d, 2);
         var alpha = skeleton.Color.A;
         var entry = skeleton.AnimationState.Tracks.Count > 0 ? skeleton.AnimationState.GetCurrent(0) : null;
         var name = entry?.AnimationName ?? CharacterAnimations.Idle;
         var p = entry != null && entry.Animation.Duration > 0f ? Math.Clamp(entry.AnimationTime / entry.Animation.Duration, 0f, 1f) : 0f;
 
-        var breathe = 1f + 0.035f * MathF.Sin(now * 2.4f);
+        var breathe = 1f + 0.035f * MathF.Sin(calm * 2.4f);
         var lift = 0f;
         var shiver = 0f;
         var mood = 0f; // 1 grin, -1 frown
@@ -130,7 +133,7 @@ public sealed class CharacterPainter : ISkeletonPainter
             case CharacterAnimations.Sad or CharacterAnimations.LevelFailed:
                 lift = -0.04f * MathF.Sin(p * MathF.PI);
                 mood = -1f;
-                breathe = 1f + 0.015f * MathF.Sin(now * 1.4f);
+                breathe = 1f + 0.015f * MathF.Sin(calm * 1.4f);
                 break;
             case CharacterAnimations.FreezeIdle:
                 shiver = 0.012f * MathF.Sin(now * 40f);
@@ -146,7 +149,7 @@ public sealed class CharacterPainter : ISkeletonPainter
                 break;
             case CharacterAnimations.Aim:
                 mood = 0.3f;
-                breathe = 1f + 0.015f * MathF.Sin(now * 3f);
+                breathe = 1f + 0.015f * MathF.Sin(calm * 3f);
                 break;
             case CharacterAnimations.LookUp:
                 lift = 0.03f * MathF.Sin(p * MathF.PI);
@@ -166,9 +169,9 @@ public sealed class CharacterPainter : ISkeletonPainter
         // second rather than at every step, with the same motion.
         var px = MathF.Max(view.ToPixels(s), 1f);
         breathe = 1f + AmbientTime.Quantized(breathe - 1f, HalfPixel / (0.45f * px));
-        // A slow lift (looking up after a throw) likewise, though it is not stepped: it moves the whole character by
-        // a fifth of a pixel a frame.
-        lift = AmbientTime.Quantized(lift, HalfPixel / px);
+        // A lift (the hop of a throw, looking up after it) moves the whole character, so it is shown in whole-pixel
+        // steps: in half-pixel ones the body was drawn again at every other frame of a throw for a hop of five pixels.
+        lift = AmbientTime.Quantized(lift, 1f / px);
 
         var body = _look.Body;
         var belly = _look.Belly;
@@ -246,7 +249,7 @@ public sealed class CharacterPainter : ISkeletonPainter
             case CharacterFeature.StarBun:
                 pen.Dot(crown, 0.11f * s, _look.Accent.WithAlpha(alpha));
                 // Its sway too, in half-pixel steps at the tips.
-                pen.Sparkle(crown + new Vector3(0.1f * s, 0.08f * s, 0f), 0.09f * s, AmbientTime.Quantized(20f * MathF.Sin(now), HalfPixel / (0.09f * px) * (180f / MathF.PI)), Color.FromHex("#FFE066").WithAlpha(alpha));
+                pen.Sparkle(crown + new Vector3(0.1f * s, 0.08f * s, 0f), 0.09f * s, AmbientTime.Quantized(20f * MathF.Sin(calm), HalfPixel / (0.09f * px) * (180f / MathF.PI)), Color.FromHex("#FFE066").WithAlpha(alpha));
                 break;
             case CharacterFeature.Cap:
                 pen.Arc(crown - new Vector3(0f, 0.1f * s, 0f), 0.24f * s, 15f, 150f, 0.12f * s, _look.Accent.WithAlpha(alpha));
