@@ -178,6 +178,7 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         }
         UnloadTarget(ref _canvas);
         UnloadTarget(ref _base);
+        UnloadCopyShader();
         _copies = null;
     }
 }
