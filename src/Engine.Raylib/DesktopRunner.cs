@@ -36,9 +36,6 @@ public static class DesktopRunner
     public static int Run(Func<DesktopPlatform, IGameHost> createHost, DesktopOptions options) =>
         Run(createHost, options, ownsHost: true);
 
-    /// <summary>The C allocator's settings for a long run (see <see cref="WorkingSet.MapLargeBlocks"/>): call it first thing.</summary>
-    public static void TuneNativeHeap() => WorkingSet.MapLargeBlocks();
-
     private static readonly StopRequest Stop = new();
     private static readonly object StopSignalsGate = new();
     private static PosixSignalRegistration[]? _stopSignals;

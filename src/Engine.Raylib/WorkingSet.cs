@@ -20,32 +20,6 @@ internal static partial class WorkingSet
     [LibraryImport("libc", EntryPoint = "malloc_trim")]
     private static partial int MallocTrim(nuint pad);
 
-    [LibraryImport("libc", EntryPoint = "mallopt")]
-    private static partial int MallOpt(int option, int value);
-
-    private const int MmapThresholdOption = -3;
-    /// <summary>Blocks of at least this many bytes are mapped on their own.</summary>
-    public const int MapBlocksAbove = 128 * 1024;
-
-    /// <summary>
-    /// The C allocator maps a large block (a texture in the software GL driver) on its own only until the first
-    /// such block is freed; from then on it carves blocks of up to 32 MB out of its heap, where a freed one leaves a
-    /// hole that the heap cannot give back while anything above it lives. A fixed threshold keeps every large block
-    /// mapped, and handed back to the system when freed. Call it first thing. Answers whether it was set.
-    /// </summary>
-    public static bool MapLargeBlocks()
-    {
-        if (!OperatingSystem.IsLinux()) return false;
-        try
-        {
-            return MallOpt(MmapThresholdOption, MapBlocksAbove) == 1;
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            return false; // Not glibc: its own way.
-        }
-    }
-
     private static bool IsHex(char c) => c is >= '0' and <= '9' or >= 'a' and <= 'f';
 
     // "start-end perms offset dev inode path": read-only mappings of real files. A shared one cannot lose data (its

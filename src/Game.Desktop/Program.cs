@@ -16,7 +16,6 @@ public static class Program
     {
         // Before anything that takes a while (or opens the log, which tests take as the sign that signals are caught).
         DesktopRunner.CatchStopSignals();
-        DesktopRunner.TuneNativeHeap();
         StartJitProfile();
         var options = DesktopOptions.Parse(args, out var error);
         if (options == null)

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
@@ -63,31 +62,6 @@ public sealed class WorkingSetTests
     [InlineData("/game/Game.dll", false)]
     public void TheTrimWhileStartingTakesOnlyTheGlDriver(string file, bool taken) =>
         Assert.Equal(taken, WorkingSet.IsGlDriver(file));
-
-    // glibc keeps a block's size in the word before it; its second bit marks a block mapped on its own.
-    private static unsafe bool MappedOnItsOwn(void* block) => (((nuint*)block)[-1] & 2) != 0;
-
-    [SkippableFact]
-    public unsafe void MapLargeBlocks_AFreedLargeBlockDoesNotDrawTheNextIntoTheHeap()
-    {
-        Skip.IfNot(OperatingSystem.IsLinux(), "Linux only");
-        Assert.True(WorkingSet.MapLargeBlocks());
-
-        // By default freeing the 4 MB block raises the threshold to its size, and the next 256 KB come from the heap.
-        NativeMemory.Free(NativeMemory.Alloc(4 << 20));
-        var next = NativeMemory.Alloc(256 << 10);
-        var small = NativeMemory.Alloc(WorkingSet.MapBlocksAbove / 4);
-        try
-        {
-            Assert.True(MappedOnItsOwn(next), "a large block came from the heap");
-            Assert.False(MappedOnItsOwn(small), "a small block was mapped on its own");
-        }
-        finally
-        {
-            NativeMemory.Free(next);
-            NativeMemory.Free(small);
-        }
-    }
 
     [SkippableFact]
     public void TrimGlDriver_LeavesEverythingElseAndTheProcessRunsOn()
