@@ -128,6 +128,13 @@ public static class DesktopRunner
     /// a heavy level's items at rest: some 4 %).</summary>
     private const float CalmShareOfCanvas = 0.06f;
     private const int MinFramesBetweenTrims = 5 * FramesPerSecond;
+    /// <summary>
+    /// A start-up frame this slow has compiled shaders (a new scene's first frames): the compiler's code they touched
+    /// (some 20 MB for the lobby's) is dropped at once, not at the first calm spell a second or more later, so it
+    /// does not sit on top of what the scene's build still adds.
+    /// </summary>
+    private const double SlowStartFrameMs = 40;
+    private const int MaxSlowStartTrims = 4;
 
     private static int Loop(IGameHost host, DesktopPlatform platform, DesktopOptions options, StopRequest stop)
     {
@@ -152,6 +159,7 @@ public static class DesktopRunner
         var sinceShown = 0;
         var lastTrim = -MinFramesBetweenTrims;
         var calmFrames = 0;
+        var slowStartTrims = 0;
         Task trimming = Task.CompletedTask;
 
         var placedFor = host.CanvasSize;
@@ -240,11 +248,17 @@ public static class DesktopRunner
                 trimming = Task.Run(() => Log.Info($"DesktopRunner: working set trimmed advisedMb=\"{WorkingSet.Trim() / 1048576}\""));
             }
             frames++;
-            stats?.Ticked(clock.Elapsed.TotalSeconds, (clock.ElapsedTicks - now) * 1000.0 / Stopwatch.Frequency, renderer);
+            var frameMs = (clock.ElapsedTicks - now) * 1000.0 / Stopwatch.Frequency;
+            stats?.Ticked(clock.Elapsed.TotalSeconds, frameMs, renderer);
             if (frames == 1)
             {
                 Log.Info($"DesktopRunner: first frame shown seconds_since_launch=\"{SecondsSinceLaunch():0.000}\"");
                 if (trimming.IsCompleted) trimming = TrimGlDriver("first frame");
+            }
+            else if (frameMs >= SlowStartFrameMs && lastTrim < 0 && slowStartTrims < MaxSlowStartTrims && trimming.IsCompleted)
+            {
+                slowStartTrims++;
+                trimming = TrimGlDriver("slow start-up frame");
             }
 
             if (failuresInARow >= MaxFailedFramesInARow)
