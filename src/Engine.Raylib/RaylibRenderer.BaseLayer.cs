@@ -195,7 +195,6 @@ public sealed unsafe partial class RaylibRenderer
             Rlgl.Translatef(_passOriginX, _passOriginY, 0f);
         }
         Rlgl.DisableColorBlend();
-        BeginCopies();
         foreach (var a in areas)
         {
             // Render targets are stored bottom-up: the box's rows counted from the bottom, read flipped.
@@ -203,7 +202,6 @@ public sealed unsafe partial class RaylibRenderer
                 new Rectangle(a.X, a.Y, a.Width, a.Height), Vector2.Zero, 0f, RlColor.White);
         }
         Rlgl.DrawRenderBatchActive();
-        EndCopies();
         Rlgl.EnableColorBlend();
         if (moved) Rlgl.PopMatrix();
     }

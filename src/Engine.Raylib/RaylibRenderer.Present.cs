@@ -87,7 +87,6 @@ public sealed unsafe partial class RaylibRenderer
             }
             // The canvas is opaque: no blending, which saves reading the window's pixels back.
             Rlgl.DisableColorBlend();
-            BeginCopies();
             var passes = partial ? damage.Length : 1;
             for (var i = 0; i < passes; i++)
             {
@@ -109,7 +108,6 @@ public sealed unsafe partial class RaylibRenderer
                 Rlgl.DrawRenderBatchActive();
                 if (partial) Raylib.EndScissorMode();
             }
-            EndCopies();
             Rlgl.EnableColorBlend();
         }
         if (!copying)

@@ -178,7 +178,6 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         }
         UnloadTarget(ref _canvas);
         UnloadTarget(ref _base);
-        UnloadCopyShader();
         _copies = null;
     }
 }

@@ -221,8 +221,6 @@ public sealed class RendererTests
     {
         Skip.If(_display.SkipReason != null, _display.SkipReason);
         var cached = Draw(cache: true, out var log);
-        // The base is copied by the sampling-only shader, so the comparison below holds for it.
-        Assert.DoesNotContain(log, e => e.Message.Contains("copy shader", StringComparison.Ordinal));
         // The bottom settles first, the clipped grid later: the base grows to hold both, clip and all, with the
         // blinking shooter beside the grid lifted above it.
         var drawn = log.Where(e => e.Message.Contains("base layer drawn", StringComparison.Ordinal)).Select(e => e.Message).ToList();
