@@ -9,15 +9,21 @@ public static class AmbientTime
 {
     public const int StepsPerSecond = 30;
 
-    /// <summary><paramref name="seconds"/> rounded down to a whole step.</summary>
-    public static float Of(double seconds) => (float)(Math.Floor(seconds * StepsPerSecond) / StepsPerSecond);
+    /// <summary>
+    /// The tiny decorations of a heavy level (sparks, slow spins, a bob, a breath) keep to every this many steps, all
+    /// on the same ones, so that their pictures fall on the same frames.
+    /// </summary>
+    public const int TinySteps = 2;
 
     /// <summary>
-    /// <paramref name="seconds"/> rounded down to every <paramref name="steps"/>-th step (a tiny flicker that looks
-    /// the same at half the rate): it moves on with the ambient steps, never between them.
+    /// <paramref name="seconds"/> rounded down to a whole step, or to every <paramref name="steps"/>-th one (a tiny
+    /// flicker that looks the same at half the rate): it moves on with the ambient steps, never between them.
     /// </summary>
-    public static float Of(double seconds, int steps) =>
-        steps <= 1 ? Of(seconds) : (float)(Math.Floor(seconds * StepsPerSecond / steps) * steps / StepsPerSecond);
+    public static float Of(double seconds, int steps = 1)
+    {
+        steps = Math.Max(1, steps);
+        return (float)(Math.Floor(seconds * StepsPerSecond / steps) * steps / StepsPerSecond);
+    }
 
     /// <summary>
     /// <paramref name="value"/> rounded to a whole number of <paramref name="step"/>s (unchanged for a step that is
@@ -26,9 +32,9 @@ public static class AmbientTime
     /// </summary>
     public static float Quantized(float value, float step) => step > 0f && float.IsFinite(step) ? MathF.Round(value / step) * step : value;
 
-    /// <summary>Whether the frame that moved the clock on by <paramref name="delta"/> to <paramref name="now"/> began a new step.</summary>
-    public static bool BeginsStep(double now, double delta) => Of(now) != Of(now - delta);
-
-    /// <summary>Whether that frame began a new one of every <paramref name="steps"/>-th step.</summary>
-    public static bool BeginsStep(double now, double delta, int steps) => Of(now, steps) != Of(now - delta, steps);
+    /// <summary>
+    /// Whether the frame that moved the clock on by <paramref name="delta"/> to <paramref name="now"/> began a new step
+    /// (of every <paramref name="steps"/>-th one).
+    /// </summary>
+    public static bool BeginsStep(double now, double delta, int steps = 1) => Of(now, steps) != Of(now - delta, steps);
 }

@@ -54,21 +54,14 @@ public sealed class TweenRunner
     }
 
     // Endless loops are decorations (a slow spin, a pulse): they move on the ambient steps only, so that a scene
-    // at rest draws a new picture at the ambient rate rather than every frame.
-    private bool _ambientStep = true;
-    private bool _ambientStepUnscaled = true;
-
-    /// <summary>Whether this frame begins a new ambient step, on scaled or unscaled time.</summary>
-    internal bool AmbientStep(bool unscaled) => unscaled ? _ambientStepUnscaled : _ambientStep;
-
-    // This frame's clock, for loops on every n-th step; NaN outside a clocked update (every frame is a step then).
+    // at rest draws a new picture at the ambient rate rather than every frame. This frame's clock; NaN outside a
+    // clocked update (every frame is a step then).
     private double _time = double.NaN, _unscaledTime = double.NaN;
     private float _delta, _unscaledDelta;
 
-    /// <summary>Whether this frame begins a new step of every <paramref name="steps"/>-th ambient step.</summary>
+    /// <summary>Whether this frame begins a new ambient step (of every <paramref name="steps"/>-th one), on scaled or unscaled time.</summary>
     internal bool AmbientStep(bool unscaled, int steps)
     {
-        if (steps <= 1) return AmbientStep(unscaled);
         var time = unscaled ? _unscaledTime : _time;
         return double.IsNaN(time) || AmbientTime.BeginsStep(time, unscaled ? _unscaledDelta : _delta, steps);
     }
@@ -80,8 +73,6 @@ public sealed class TweenRunner
     /// </summary>
     public void Update(float scaledDelta, float unscaledDelta, double time, double unscaledTime)
     {
-        _ambientStep = AmbientTime.BeginsStep(time, scaledDelta);
-        _ambientStepUnscaled = AmbientTime.BeginsStep(unscaledTime, unscaledDelta);
         (_time, _delta, _unscaledTime, _unscaledDelta) = (time, scaledDelta, unscaledTime, unscaledDelta);
         try
         {
@@ -89,7 +80,6 @@ public sealed class TweenRunner
         }
         finally
         {
-            _ambientStep = _ambientStepUnscaled = true;
             _time = _unscaledTime = double.NaN;
         }
     }

@@ -182,7 +182,7 @@ public sealed class PaintView : Component
             // A turn in six seconds moves the palette's rim by about a pixel an ambient step: shown on every other
             // step, with the cannons' sparks, so a level with both at rest draws 15 new pictures a second, not 30.
             _rotation = RotationTarget.DoLocalRotate(new Vector3(0f, 0f, -360f), 6f, RotateMode.FastBeyond360).SetLoops(-1).SetEase(Ease.Linear)
-                .SetAmbientSteps(2).SetLifetime(this);
+                .SetAmbientSteps(AmbientTime.TinySteps).SetLifetime(this);
     }
 
     public void ChangeColor(GridItemType type)

@@ -218,7 +218,7 @@ public sealed class LeadUpView : Component
         _time += clock.DeltaTime;
         // At rest it bobs by a pixel at a time on every other ambient step, the steps the items' spins and sparks
         // take: its pictures then fall on frames that show something new anyway.
-        if (Current == Animation.Idle && !AmbientTime.BeginsStep(clock.Time, clock.DeltaTime, 2)) return;
+        if (Current == Animation.Idle && !AmbientTime.BeginsStep(clock.Time, clock.DeltaTime, AmbientTime.TinySteps)) return;
         var (bob, flap, spin) = Current switch
         {
             Animation.FlyStart => (0.12f * MathF.Sin(_time * 30f), 0.6f + 0.4f * MathF.Sin(_time * 40f), 1f + 0.2f * MathF.Sin(_time * 12f)),

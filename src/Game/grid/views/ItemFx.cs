@@ -129,7 +129,7 @@ public abstract class ItemFx : Renderer
 
     /// <summary><see cref="Now"/> on every other ambient step: for sparks a few pixels across, which flicker alike
     /// at 15 pictures a second, on the steps the slow spins take, so a level at rest redraws half as often.</summary>
-    protected float SparkNow => AmbientTime.Of(World?.Clock.Time ?? 0d, 2);
+    protected float SparkNow => AmbientTime.Of(World?.Clock.Time ?? 0d, AmbientTime.TinySteps);
 
     /// <summary>The transform's world scale on x, unsigned: effects grow with their view.</summary>
     protected float Scale => MathF.Abs(Transform.LossyScale.X);

@@ -112,7 +112,7 @@ public sealed class CharacterPainter : ISkeletonPainter
         var now = AmbientTime.Of(skeleton.World?.Clock.Time ?? 0d);
         // The breath and the bun's sway move by half a pixel at a time: on every other ambient step, with the
         // level's other slow decorations, their pictures fall on frames that show something new anyway.
-        var calm = AmbientTime.Of(skeleton.World?.Clock.Time ?? 0d, 2);
+        var calm = AmbientTime.Of(skeleton.World?.Clock.Time ?? 0d, AmbientTime.TinySteps);
         var alpha = skeleton.Color.A;
         var entry = skeleton.AnimationState.Tracks.Count > 0 ? skeleton.AnimationState.GetCurrent(0) : null;
         var name = entry?.AnimationName ?? CharacterAnimations.Idle;
