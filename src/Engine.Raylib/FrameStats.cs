@@ -58,6 +58,9 @@ internal sealed class FrameStats
         {
             _line.Clear().Append("frame-boxes:");
             foreach (var r in damage) _line.Append(CultureInfo.InvariantCulture, $" {r.Width:F0}x{r.Height:F0}@{r.X:F0},{r.Y:F0}");
+            // This frame's own processor time per phase, to tell what a box costs beside its pixels.
+            _line.Append(CultureInfo.InvariantCulture,
+                $" cpu_ms={_phaseCpuMs[0] - _lastCpu[0]:F3},{_phaseCpuMs[1] - _lastCpu[1]:F3},{_phaseCpuMs[2] - _lastCpu[2]:F3},{_phaseCpuMs[3] - _lastCpu[3]:F3}");
             Console.WriteLine(_line.ToString());
         }
         _shown++;
