@@ -136,10 +136,66 @@ public sealed unsafe partial class RaylibRenderer
         }
         else
         {
+            if (MergeCopies) _shownCount = MergeShown(_shown.AsSpan(0, _shownCount), CopyMergeWaste);
             for (var i = 0; i < _shownCount; i++)
                 _copies!.Copy(_shown[i].X, _shown[i].Y, _shown[i].Width, _shown[i].Height, width, height);
         }
         Raylib.PollInputEvents();
+    }
+
+    /// <summary>
+    /// Window pixels a merged copy may show beyond its boxes. Each copy is a flush, a put of the image to the X server
+    /// and a round trip (some 40-100 µs of the main thread), while the pixels cost the server a plain memory copy; the
+    /// back buffer holds the whole picture, so a bigger box shows nothing wrong.
+    /// </summary>
+    internal const int CopyMergeWaste = 160 * 160;
+
+    private static readonly bool MergeCopies = Environment.GetEnvironmentVariable("BUBBLES_MERGE_COPIES") != "0";
+
+    /// <summary>
+    /// Merges boxes, the pair whose union adds the fewest pixels first, while a union adds at most
+    /// <paramref name="waste"/> pixels that neither box holds; answers how many boxes are left at the front.
+    /// </summary>
+    internal static int MergeShown(Span<ClipRect> boxes, int waste)
+    {
+        var count = boxes.Length;
+        while (count > 1)
+        {
+            var best = long.MaxValue;
+            int a = -1, b = -1;
+            for (var i = 0; i < count; i++)
+            {
+                for (var j = i + 1; j < count; j++)
+                {
+                    var added = ExtraPixels(boxes[i], boxes[j]);
+                    if (added < best)
+                    {
+                        best = added;
+                        a = i;
+                        b = j;
+                    }
+                }
+            }
+            if (best > waste) break;
+            boxes[a] = Union(boxes[a], boxes[b]);
+            boxes[b] = boxes[--count];
+        }
+        return count;
+    }
+
+    private static ClipRect Union(in ClipRect p, in ClipRect q)
+    {
+        var x = Math.Min(p.X, q.X);
+        var y = Math.Min(p.Y, q.Y);
+        return new ClipRect(x, y, Math.Max(p.X + p.Width, q.X + q.Width) - x, Math.Max(p.Y + p.Height, q.Y + q.Height) - y);
+    }
+
+    // Pixels of the union that neither box covers.
+    private static long ExtraPixels(in ClipRect p, in ClipRect q)
+    {
+        var u = Union(p, q);
+        var overlap = p.Intersect(q);
+        return (long)u.Width * u.Height - ((long)p.Width * p.Height + (long)q.Width * q.Height - (long)overlap.Width * overlap.Height);
     }
 
     private SubBufferCopy? _copies;

@@ -16,7 +16,7 @@ namespace Engine.RaylibBackend;
 /// </summary>
 public sealed unsafe partial class RaylibRenderer : IDisposable
 {
-    private readonly struct ClipRect
+    internal readonly struct ClipRect
     {
         public ClipRect(int x, int y, int width, int height)
         {
