@@ -97,6 +97,8 @@ public sealed class DrawListChanges
             while (prefix < max && Same(commands[prefix], prefix, prefix)) prefix++;
             var suffix = 0;
             while (suffix < max - prefix && Same(commands[commands.Length - 1 - suffix], commands.Length - 1 - suffix, _lastCount - 1 - suffix)) suffix++;
+            // The same list again (most frames at rest): what is remembered already stands for it.
+            if (prefix == commands.Length && prefix == _lastCount) return PixelRect.Empty;
             full = Diff(commands, prefix, commands.Length - suffix, prefix, _lastCount - suffix, canvas);
         }
         if (full)

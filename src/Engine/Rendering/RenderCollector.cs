@@ -73,7 +73,7 @@ public sealed class RenderCollector
         }
 
         for (var g = 0; g < _groupCount; g++)
-            if (_groups[g].Count > 1) _groups[g].Sort(ItemOrder);
+            if (_groups[g].Count > 1 && !InOrder(_groups[g])) _groups[g].Sort(ItemOrder);
         SortCameras();
 
         _output = output;
@@ -95,6 +95,15 @@ public sealed class RenderCollector
         }
         _camera = null;
         _output = null;
+    }
+
+    // Most groups come out of the walk in order already; a check costs a comparison an item, a sort many more.
+    private static bool InOrder(List<Item> items)
+    {
+        var span = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(items);
+        for (var i = 1; i < span.Length; i++)
+            if (ItemOrder(span[i - 1], span[i]) > 0) return false;
+        return true;
     }
 
     private void Reset()
@@ -132,16 +141,23 @@ public sealed class RenderCollector
         if (obj.HiddenByMaskFrame >= 0 && obj.HiddenByMaskFrame >= _frame - 1) return;
         var components = obj.ComponentList;
         var ownGroup = group;
+        var renderers = false;
         for (var i = 0; i < components.Count; i++)
         {
             var c = components[i];
-            if (!c.Enabled || c.IsDestroyed) continue;
-            switch (c)
+            var role = c.RenderRole;
+            if (role == 0) role = RoleOf(c);
+            if (role == RoleOther || !c.Enabled || c.IsDestroyed) continue;
+            switch (role)
             {
-                case Camera camera:
-                    _cameras.Add((camera, _sequence++));
+                case RoleRenderer:
+                    renderers = true;
                     break;
-                case SortingGroup sortingGroup when ownGroup == group:
+                case RoleCamera:
+                    _cameras.Add(((Camera)c, _sequence++));
+                    break;
+                case RoleGroup when ownGroup == group:
+                    var sortingGroup = (SortingGroup)c;
                     ownGroup = RentGroup();
                     _groups[group].Add(new Item
                     {
@@ -149,15 +165,18 @@ public sealed class RenderCollector
                         Depth = obj.Transform.Position.Z, Sequence = _sequence++, Renderer = -1, Group = ownGroup,
                     });
                     break;
-                case SpriteMask spriteMask:
+                case RoleMask:
                     mask = _masks.Count;
-                    _masks.Add(spriteMask);
+                    _masks.Add((SpriteMask)c);
                     break;
             }
         }
-        for (var i = 0; i < components.Count; i++)
+        // After the object's group and mask, which its renderers go into.
+        for (var i = 0; renderers && i < components.Count; i++)
         {
-            if (components[i] is not Renderer r || !r.Enabled || r.IsDestroyed) continue;
+            var c = components[i];
+            if (c.RenderRole != RoleRenderer || !c.Enabled || c.IsDestroyed) continue;
+            var r = System.Runtime.CompilerServices.Unsafe.As<Renderer>(c);
             _groups[ownGroup].Add(new Item
             {
                 Layer = r.SortingLayerIndex(Layers), Order = r.SortingOrder,
@@ -168,6 +187,23 @@ public sealed class RenderCollector
         }
         var children = obj.Transform.ChildList;
         for (var i = 0; i < children.Count; i++) Walk(children[i].SceneObject, ownGroup, mask);
+    }
+
+    private const byte RoleCamera = 1, RoleGroup = 2, RoleMask = 3, RoleRenderer = 4, RoleOther = 5;
+
+    // Worked out once per component, cast by cast: most components are none of these.
+    private static byte RoleOf(Component c)
+    {
+        var role = c switch
+        {
+            Camera => RoleCamera,
+            SortingGroup => RoleGroup,
+            SpriteMask => RoleMask,
+            Renderer => RoleRenderer,
+            _ => RoleOther,
+        };
+        c.RenderRole = role;
+        return role;
     }
 
     private void SortCameras()

@@ -35,6 +35,9 @@ public abstract class Component : ITweenLifetime
     internal bool Injected;
     internal int UpdateSlot = -1;
     internal int LateUpdateSlot = -1;
+    /// <summary>What the render walk takes this component for (camera, group, mask, renderer, other; 0 until it
+    /// first looks): a component's type never changes, and the walk meets every component 60 times a second.</summary>
+    internal byte RenderRole;
 
     public SceneObject SceneObject => _owner ?? throw new InvalidOperationException($"Component: not attached type=\"{GetType().Name}\"");
     public Transform Transform => SceneObject.Transform;

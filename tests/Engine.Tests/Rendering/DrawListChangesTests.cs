@@ -32,6 +32,31 @@ public class DrawListChangesTests
     }
 
     [Fact]
+    public void EqualFramesInARowStillCompareTheNextWithTheLastShown()
+    {
+        var changes = new DrawListChanges();
+        var sprite = Bubble();
+        changes.Update(Scene(sprite, new Vector2(100f, 100f)), Canvas);
+        for (var i = 0; i < 3; i++) Assert.True(changes.Update(Scene(sprite, new Vector2(100f, 100f)), Canvas).IsEmpty);
+        var moved = changes.Update(Scene(sprite, new Vector2(300f, 100f)), Canvas);
+        Assert.Equal(80f - DrawListChanges.EdgeMargin, moved.X, 3);
+        Assert.Equal(320f + DrawListChanges.EdgeMargin, moved.Right, 3);
+        Assert.True(changes.Update(Scene(sprite, new Vector2(300f, 100f)), Canvas).IsEmpty);
+        // Back where it was: against the moved one, not the first.
+        sprite.Apply();
+        var back = changes.Update(Scene(sprite, new Vector2(100f, 100f)), Canvas);
+        Assert.Equal(80f - DrawListChanges.EdgeMargin, back.X, 3);
+        Assert.Equal(320f + DrawListChanges.EdgeMargin, back.Right, 3);
+        // One command fewer at the end: the text's box only.
+        var shorter = Scene(sprite, new Vector2(100f, 100f));
+        shorter.Clear();
+        shorter.Rect(Vector2.Zero, Canvas, Color.Black);
+        shorter.Sprite(sprite, new Vector2(100f, 100f), new Vector2(40f), 0f, Color.White);
+        shorter.Circle(new Vector2(600f, 1100f), 30f, Color.White);
+        Assert.True(changes.Update(shorter, Canvas).Bottom < 100f);
+    }
+
+    [Fact]
     public void AMovedSpriteDamagesItsOldAndNewPlaceOnly()
     {
         var changes = new DrawListChanges();

@@ -49,6 +49,37 @@ public class RenderCollectorTests
     }
 
     [Fact]
+    public void A_collector_kept_across_frames_sees_new_order_groups_and_renderers()
+    {
+        using var t = new TestWorld();
+        RenderTestKit.AddCamera();
+        var a = RenderTestKit.AddSprite("a", order: 1);
+        var b = RenderTestKit.AddSprite("b", order: 2);
+        var collector = new RenderCollector(new SortingLayers());
+        List<string> Frame()
+        {
+            var list = new DrawList();
+            collector.Collect(t.World.LoadedScenes, list, RenderTestKit.Canvas);
+            return RenderTestKit.Describe(list);
+        }
+
+        Assert.Equal(new[] { "sprite a", "sprite b" }, Frame());
+        // The walk's order no longer the drawing order: sorted again.
+        a.SortingOrder = 3;
+        Assert.Equal(new[] { "sprite b", "sprite a" }, Frame());
+        b.Enabled = false;
+        Assert.Equal(new[] { "sprite a" }, Frame());
+        b.Enabled = true;
+        // A group and a renderer added to objects the walk has already met.
+        var grouped = RenderTestKit.AddSprite("grouped", order: 9);
+        grouped.SceneObject.AddComponent<SortingGroup>().SortingOrder = 0;
+        var second = a.SceneObject.AddComponent<SpriteRenderer>();
+        second.Sprite = a.Sprite;
+        second.SortingOrder = 5;
+        Assert.Equal(new[] { "sprite grouped", "sprite b", "sprite a", "sprite a" }, Frame());
+    }
+
+    [Fact]
     public void Mask_interactions_become_clips_around_the_masked_renderers()
     {
         using var t = new TestWorld();
