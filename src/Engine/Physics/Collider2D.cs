@@ -94,7 +94,17 @@ public abstract class Collider2D : Component
         shape.Offset = shape.Body == null ? centre : centre - shape.Body.Position;
         Resize(shape, half);
         shape.Layer = SceneObject.Layer;
+        _synced = (shape, Transform.WorldVersion, shape.Body?.Position ?? default, shape.Layer);
     }
+
+    // What the shape was last brought up to date with: the same again needs no sync.
+    private (Shape2D? Shape, int Version, Vector2 BodyAt, int Layer) _synced = (null, -1, default, 0);
+
+    /// <summary>Whether <paramref name="shape"/> still stands where the last sync put it: neither the transform nor
+    /// the body moved since, nor the layer changed.</summary>
+    internal bool InSync(Shape2D shape) =>
+        ReferenceEquals(_synced.Shape, shape) && _synced.Version == Transform.WorldVersion
+        && _synced.Layer == SceneObject.Layer && _synced.BodyAt == (shape.Body?.Position ?? default);
 
     internal abstract Shape2D CreateShape(PhysicsWorld2D world, Body2D? body);
     private protected abstract Vector2 HalfExtents(Vector2 absoluteScale);

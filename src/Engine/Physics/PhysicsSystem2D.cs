@@ -72,6 +72,8 @@ public sealed class PhysicsSystem2D : IDisposable
         {
             var c = _colliders[i];
             var shape = c.Shape;
+            // Unmoved and not reparented (that moves it too); a body that comes or goes attaches its colliders itself.
+            if (shape != null && c.InSync(shape)) continue;
             var moved = c.Attached != null ? !c.Transform.IsChildOf(c.Attached.Transform) : NearestBody(c) != null;
             if (shape == null || moved) Attach(c);
             else c.Sync(shape);

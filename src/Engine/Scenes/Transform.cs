@@ -226,10 +226,15 @@ public sealed class Transform
 
     internal static void NoteChange() => Interlocked.Increment(ref _changeStamp);
 
+    /// <summary>Goes up when this transform's world placement changes (its own, a parent's or its parenting), once
+    /// per change after the placement was last read: a cache of it compares this instead of the matrix.</summary>
+    internal int WorldVersion { get; private set; }
+
     private void MarkDirty()
     {
         if (_worldDirty) return;
         NoteChange();
+        WorldVersion++;
         _worldDirty = true;
         _inverseDirty = true;
         var children = _children;

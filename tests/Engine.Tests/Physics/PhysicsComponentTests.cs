@@ -128,6 +128,37 @@ public sealed class PhysicsComponentTests : IDisposable
     }
 
     [Fact]
+    public void StillColliders_SkipTheirSync_YetFollowAGrandparentAReparentAndANewBody()
+    {
+        var top = new SceneObject("Top");
+        var middle = new SceneObject("Middle", top.Transform);
+        var other = new SceneObject("Other");
+        other.Transform.Position = new Vector3(0f, 20f, 0f);
+        var leaf = new SceneObject("Leaf", middle.Transform) { Layer = 10 };
+        leaf.Transform.LocalPosition = new Vector3(5f, 0f, 0f);
+        var collider = leaf.AddComponent<CircleCollider2D>();
+        collider.Radius = 0.5f;
+        Collider2D? HitAt(float y) => Physics2D.Raycast(new Vector2(0f, y), Vector2.UnitX, 20f, 1024).Collider;
+
+        // Queried again and again while nothing moves: still found where it stands.
+        for (var i = 0; i < 3; i++) Assert.Same(collider, HitAt(0f));
+        top.Transform.Position = new Vector3(0f, 5f, 0f);
+        Assert.Null(HitAt(0f));
+        Assert.Same(collider, HitAt(5f));
+
+        leaf.Transform.SetParent(other.Transform, false);
+        Assert.Null(HitAt(5f));
+        Assert.Same(collider, HitAt(20f));
+
+        var body = other.AddComponent<Rigidbody2D>();
+        body.IsKinematic = true;
+        Assert.Same(collider, HitAt(20f));
+        Assert.Same(body, collider.AttachedRigidbody);
+        other.Transform.Position = new Vector3(0f, 30f, 0f);
+        Assert.Same(collider, HitAt(30f));
+    }
+
+    [Fact]
     public void Registration_FollowsEnableDisableAndDestroy()
     {
         var obj = new SceneObject("Item");
