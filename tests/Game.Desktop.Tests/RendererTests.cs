@@ -399,6 +399,110 @@ public sealed class RendererTests
         }
     }
 
+    [SkippableTheory]
+    // Sprites drawn unturned below their picture's size get a texture at the size they are shown once that size
+    // has stayed: a still one crossed by a moving rect, one moving by parts of a pixel, one growing, one mirrored,
+    // faded, repainted and then crossed. Partial redraws must give the whole redraw's picture, and the still one
+    // the area-filtered picture placed on whole pixels.
+    [InlineData(1f)]
+    [InlineData(0.68f)]
+    public void Sprites_AtTheirShownSize_MatchAWholeRedrawAndTheAreaFilteredPicture(float scale)
+    {
+        Skip.If(_display.SkipReason != null, _display.SkipReason);
+        var partial = Draw(wholeAtEnd: false, out var sprite);
+        var whole = Draw(wholeAtEnd: true, out _);
+        var differing = 0;
+        for (var y = 0; y < partial.Height; y++)
+        {
+            for (var x = 0; x < partial.Width; x++)
+            {
+                var a = partial[x, y];
+                var b = whole[x, y];
+                if (Math.Abs(a.R - b.R) > 2 || Math.Abs(a.G - b.G) > 2 || Math.Abs(a.B - b.B) > 2) differing++;
+            }
+        }
+        Assert.Equal(0, differing);
+
+        // Canvas pixels per logical one, across and down (the canvas's sides are rounded each).
+        var (sx, sy) = (partial.Width / 240f, partial.Height / 160f);
+        var (wide, high) = ((int)MathF.Round(20 * sx), (int)MathF.Round(20 * sy));
+        var left = (int)MathF.Floor(40.3f * sx + 0.5f) - (int)MathF.Floor(wide * 0.5f + 0.5f);
+        var top = (int)MathF.Floor(50.7f * sy + 0.5f) - (int)MathF.Floor(high * 0.5f + 0.5f);
+        var filtered = new byte[wide * high * 4];
+        ShownSizes<string>.AreaFilter(sprite.Pixels, sprite.Width, sprite.Height, filtered, wide, high);
+        var backdrop = RaylibRenderer.ToRaylib(Backdrop);
+        var wrong = new List<string>();
+        for (var y = -1; y <= high; y++)
+        {
+            for (var x = -1; x <= wide; x++)
+            {
+                var got = partial[left + x, top + y];
+                var inside = x >= 0 && y >= 0 && x < wide && y < high;
+                var i = (y * wide + x) * 4;
+                var alpha = inside ? filtered[i + 3] / 255f : 0f;
+                int Over(byte c, byte under) => (int)MathF.Round(under + (c - under) * alpha);
+                var (r, g, b) = inside
+                    ? (Over(filtered[i], backdrop.R), Over(filtered[i + 1], backdrop.G), Over(filtered[i + 2], backdrop.B))
+                    : (backdrop.R, backdrop.G, backdrop.B);
+                if (Math.Abs(got.R - r) > 2 || Math.Abs(got.G - g) > 2 || Math.Abs(got.B - b) > 2)
+                    wrong.Add($"({x},{y}) got {got.R},{got.G},{got.B} expected {r},{g},{b}");
+            }
+        }
+        Assert.True(wrong.Count == 0, string.Join("; ", wrong.Take(8)));
+        // The repainted one shows its new centre (blue, not red) at its shown size too.
+        var centre = partial[(int)(60.6f * sx), (int)(120.4f * sy)];
+        Assert.True(centre.R < 60, $"repainted sprite's centre red=\"{centre.R}\"");
+
+        ImageFile Draw(bool wholeAtEnd, out Sprite rings)
+        {
+            const int frames = 14;
+            var picture = rings = new Sprite("rings", 48, 48);
+            var repainted = new Sprite("repainted", 48, 48);
+            Paint(picture, 0);
+            Paint(repainted, 0);
+            var host = new ScriptedHost
+            {
+                Draw = (frame, d) =>
+                {
+                    if (frame == 6) Paint(repainted, 1);
+                    // Hidden under the backdrop; a new clear colour redraws the whole canvas.
+                    d.ClearColor = wholeAtEnd && frame == frames ? Color.Black : Blue;
+                    d.Rect(Vector2.Zero, new Vector2(240, 160), Backdrop);
+                    d.Sprite(picture, new Vector2(40.3f, 50.7f), new Vector2(20, 20), 0f, Color.White);
+                    d.Sprite(picture, new Vector2(100 + frame * 0.37f, 60.2f), new Vector2(16, 16), 0f, Color.White);
+                    d.Sprite(picture, new Vector2(170, 100), new Vector2(10 + frame, 10 + frame), 0f, Color.White);
+                    d.Sprite(repainted, new Vector2(60.6f, 120.4f), new Vector2(24, 24), 0f, Color.White.WithAlpha(0.6f), flipX: true);
+                    // Across the still ones a little at a time once they have their texture (frames 4-8, and 8-12
+                    // after the repaint), gone from them at the end.
+                    d.Rect(new Vector2(frame * 5 + 5, 45), new Vector2(6, 8), Red);
+                    d.Rect(new Vector2(frame * 5 + 5, 115), new Vector2(6, 8), Red);
+                },
+            };
+            var shot = Path.Combine(Directory.CreateTempSubdirectory("bubbles-shown-").FullName, "canvas.png");
+            var options = DesktopOptions.Parse(new[] { "--frames", frames.ToString(), "--hidden", "--screenshot", shot }, out _)!;
+            options.CanvasScale = scale;
+            Assert.Equal(DesktopRunner.ExitOk, DesktopRunner.Run(host, options));
+            return new ImageFile(shot);
+        }
+
+        static void Paint(Sprite sprite, int variant)
+        {
+            Color[] rings = variant == 0 ? [Red, Green, Yellow] : [Blue, Magenta, Color.White];
+            for (var y = 0; y < sprite.Height; y++)
+            {
+                for (var x = 0; x < sprite.Width; x++)
+                {
+                    var d = MathF.Sqrt((x + 0.5f - 24) * (x + 0.5f - 24) + (y + 0.5f - 24) * (y + 0.5f - 24));
+                    var ring = rings[(int)(d / 3) % 3];
+                    sprite.SetPixel(x, y, (ring with { B = x / 47f }).WithAlpha(Math.Clamp(22f - d, 0f, 1f)));
+                }
+            }
+            sprite.Apply();
+        }
+    }
+
+    private static readonly Color Backdrop = new(0.2f, 0.3f, 0.4f);
+
     /// <summary>The pixel at logical (x, y) of a canvas holding <paramref name="scale"/> pixels to each logical one.</summary>
     /// <summary>Runs the host to its end and answers what it logged meanwhile.</summary>
     private static IReadOnlyList<LogEntry> RunLogged(ScriptedHost host, DesktopOptions options)
