@@ -171,8 +171,8 @@ public sealed unsafe partial class RaylibRenderer
 {
     // ---- sprites at their shown size ------------------------------------------------------------------
     //
-    // A sprite drawn unturned at most at its own size gets, once the size has been seen for a few frames, a
-    // texture painted at exactly its size in canvas pixels and is placed on whole pixels: one texel per pixel,
+    // A sprite drawn unturned at most at its own size, once it has held still there for a few frames, is drawn
+    // from a texture painted at exactly its size in canvas pixels, placed on whole pixels: one texel per pixel,
     // where nearest sampling gives what bilinear would and costs the rasterizer about a third less a pixel; the
     // picture is an area-filtered downscale instead of bilinear taps at a third of the texels.
 
@@ -188,6 +188,10 @@ public sealed unsafe partial class RaylibRenderer
     private readonly Action<Texture2D> _unloadShown = t => Raylib.UnloadTexture(t);
     private Func<ShownSizes<Texture2D>.Key, ShownSizes<Texture2D>.Entry, bool>? _makeShown;
 
+    /// <summary>Set to 0 to draw every sprite the general way (for comparisons).</summary>
+    public const string ShownSizesVariable = "BUBBLES_SHOWN_SIZES";
+    private readonly bool _shownSizes = Environment.GetEnvironmentVariable(ShownSizesVariable) != "0";
+
     /// <summary>Sprite textures at a shown size held now.</summary>
     public int ShownTextureCount => _sizes.Count;
 
@@ -195,9 +199,9 @@ public sealed unsafe partial class RaylibRenderer
     /// Where a sprite command lands when drawn at its shown size: the texture's size and its top-left corner in
     /// canvas pixels, or false for the general path (turned, scaled up, or snapped out of its damage box).
     /// </summary>
-    private bool ShownPlace(in DrawCommand c, out ShownSizes<Texture2D>.Key key, out int left, out int top)
+    private bool ShownPlace(in DrawCommand c, out ShownSizes<Texture2D>.Place place, out int left, out int top)
     {
-        key = default;
+        place = default;
         left = top = 0;
         var sprite = c.Sprite;
         if (sprite == null || c.Rotation != 0f) return false;
@@ -227,7 +231,7 @@ public sealed unsafe partial class RaylibRenderer
         var mx = DrawListChanges.EdgeMargin * s.X;
         var my = DrawListChanges.EdgeMargin * s.Y;
         if (left < box.X * s.X - mx || left + w > box.Right * s.X + mx || top < box.Y * s.Y - my || top + h > box.Bottom * s.Y + my) return false;
-        key = new ShownSizes<Texture2D>.Key(sprite, w, h);
+        place = new ShownSizes<Texture2D>.Place(new ShownSizes<Texture2D>.Key(sprite, w, h), c.Position.X, c.Position.Y);
         return true;
     }
 
@@ -240,7 +244,7 @@ public sealed unsafe partial class RaylibRenderer
         {
             if (c.Sprite == null) continue;
             // Sprites of the list are in use even where nothing of theirs is drawn again.
-            if (ShownPlace(c, out var key, out _, out _) && _sizes.Touch(key, _frame)) continue;
+            if (_shownSizes && ShownPlace(c, out var place, out _, out _) && _sizes.Touch(place, _frame)) continue;
             if (_textures.TryGetValue(c.Sprite, out var entry)) entry.LastUsed = _frame;
         }
         _makeShown ??= MakeShown;
@@ -250,7 +254,7 @@ public sealed unsafe partial class RaylibRenderer
         for (var i = 0; i < commands.Length; i++)
         {
             ref readonly var c = ref commands[i];
-            if (c.Sprite == null || !ShownPlace(c, out var key, out _, out _) || !_sizes.JustEarned(key)) continue;
+            if (c.Sprite == null || !ShownPlace(c, out var place, out _, out _) || !_sizes.JustEarned(place)) continue;
             var box = DrawListChanges.BoundsOf(c, default).Inflate(DrawListChanges.EdgeMargin).Intersect(canvas);
             if (box.IsEmpty) continue;
             if (i < _baseCount) baseStale = true;
@@ -323,9 +327,10 @@ public sealed unsafe partial class RaylibRenderer
     /// <summary>Draws a sprite command from its shown-size texture (see <see cref="ShownPlace"/>); false when it has none.</summary>
     private bool DrawShown(in DrawCommand c)
     {
-        if (_sizes.Count == 0 || !ShownPlace(c, out var key, out var left, out var top)) return false;
-        var entry = _sizes.Shown(key);
+        if (_sizes.Count == 0 || !ShownPlace(c, out var place, out var left, out var top)) return false;
+        var entry = _sizes.Shown(place);
         if (entry == null) return false;
+        var key = place.Key;
         var sprite = key.Sprite;
         if (entry.Version != sprite.Version)
         {

@@ -3,11 +3,13 @@ using Engine.Rendering;
 namespace Engine.RaylibBackend;
 
 /// <summary>
-/// Which sprites get a texture of their own at the size they are shown (in canvas pixels), drawn one texel per
-/// pixel with nearest sampling: a proper downscale, and the rasterizer's cheaper sampling. A size earns its texture
-/// once it has been drawn on a few separate frames, so a scale tween passing through sizes makes none; the textures
-/// are capped in count and bytes, and one is let go only when no command of the current list uses it (its pixels
-/// would differ from the other path's where a partial redraw meets the old picture).
+/// Which sprite commands are drawn from a texture of their own at the size they are shown (in canvas pixels), one
+/// texel per pixel with nearest sampling: a proper downscale, and the rasterizer's cheaper sampling. Only a sprite
+/// that holds still at a size and place for a few drawn frames takes it: a moving one keeps its exact place rather
+/// than stepping by whole pixels (sprites that move together would shift against each other by a pixel now and
+/// then), and a scale tween passing through sizes makes no texture. The textures are shared by every place a size
+/// is drawn at, capped in count and bytes, and one is let go only when no command of the current list uses it (its
+/// pixels differ from the general path's where a partial redraw would meet the old picture).
 /// </summary>
 internal sealed class ShownSizes<TTexture>
 {
@@ -16,28 +18,42 @@ internal sealed class ShownSizes<TTexture>
         public long Bytes => (long)Width * Height * 4;
     }
 
+    /// <summary>A size drawn at one place (the command's position, exactly).</summary>
+    internal readonly record struct Place(Key Key, float X, float Y);
+
     internal sealed class Entry
     {
         /// <summary>Set by the maker.</summary>
         public TTexture? Texture;
         public bool Ready;
+        // The maker could not make it.
+        public bool Failed;
         // The sprite's version the texture was made from.
         public int Version = -1;
-        public int FramesSeen;
         public long LastSeen = -1;
         // The texels with some alpha (nearest sampling shows no others).
         public RaylibRenderer.TexelBox Visible;
     }
 
-    /// <summary>Separate frames a size must be drawn on before it earns its texture.</summary>
+    private sealed class Placement
+    {
+        public int FramesSeen;
+        public long LastSeen = -1;
+        // The size's texture this place draws with once it held still; none before.
+        public Entry? Shown;
+    }
+
+    /// <summary>Separate drawn frames a sprite must hold still before it takes its shown-size texture.</summary>
     public const int FramesToEarn = 3;
-    /// <summary>Frames a size may go undrawn before its texture (or its count) is let go.</summary>
+    /// <summary>Drawn frames a size or place may go unused before it (its texture, its count) is let go.</summary>
     public const int UnusedFrames = 120;
 
     private readonly Dictionary<Key, Entry> _entries = new();
-    private readonly List<Key> _earned = new();
+    private readonly Dictionary<Place, Placement> _places = new();
+    private readonly List<Place> _earned = new();
     private readonly List<Key> _dropped = new();
-    // Some size reached its count since the last promotion.
+    private readonly List<Place> _droppedPlaces = new();
+    // Some place reached its count since the last promotion.
     private bool _earnable;
 
     public ShownSizes(int maxTextures, long maxBytes)
@@ -52,71 +68,85 @@ internal sealed class ShownSizes<TTexture>
     public int Count { get; private set; }
     /// <summary>Bytes of the textures held now.</summary>
     public long Bytes { get; private set; }
-    /// <summary>Sizes earned by the last <see cref="Promote"/>: their commands now show otherwise.</summary>
-    public IReadOnlyList<Key> Earned => _earned;
+    /// <summary>Places that took their texture in the last <see cref="Promote"/>: their commands now show otherwise.</summary>
+    public IReadOnlyList<Place> Earned => _earned;
 
-    /// <summary>Whether the last <see cref="Promote"/> gave this size its texture.</summary>
-    public bool JustEarned(in Key key) => _earned.Contains(key);
+    /// <summary>Whether the last <see cref="Promote"/> gave this place its texture.</summary>
+    public bool JustEarned(in Place place) => _earned.Contains(place);
 
-    /// <summary>A command of this frame's list draws the sprite at this size; answers whether it has its texture.</summary>
-    public bool Touch(in Key key, long frame)
+    /// <summary>A command of this frame's list draws the sprite at this size and place; answers whether it draws
+    /// from the size's texture.</summary>
+    public bool Touch(in Place place, long frame)
     {
-        if (!_entries.TryGetValue(key, out var entry))
+        if (!_places.TryGetValue(place, out var p))
         {
-            entry = new Entry();
-            _entries.Add(key, entry);
+            p = new Placement();
+            _places.Add(place, p);
         }
-        if (entry.LastSeen != frame)
+        if (p.LastSeen != frame)
         {
-            entry.LastSeen = frame;
-            if (!entry.Ready && ++entry.FramesSeen >= FramesToEarn) _earnable = true;
+            p.LastSeen = frame;
+            if (++p.FramesSeen >= FramesToEarn && p.Shown is not { Ready: true }) _earnable = true;
         }
-        return entry.Ready;
+        if (_entries.TryGetValue(place.Key, out var entry)) entry.LastSeen = frame;
+        return p.Shown is { Ready: true };
     }
 
-    /// <summary>The entry whose texture a command of this size draws with, or null for the general path.</summary>
-    public Entry? Shown(in Key key) => _entries.TryGetValue(key, out var e) && e.Ready ? e : null;
+    /// <summary>The entry whose texture a command at this place draws with, or null for the general path.</summary>
+    public Entry? Shown(in Place place) => _places.TryGetValue(place, out var p) && p.Shown is { Ready: true } e ? e : null;
 
     /// <summary>
-    /// After every command of the frame was touched: sizes that were drawn on enough frames get a texture from
-    /// <paramref name="make"/> (false: it could not be made, the size keeps the general path), room being made
-    /// by letting go of the longest unused ones the frame does not draw. Answers how many were earned.
+    /// After every command of the frame was touched: places held still long enough take their size's texture,
+    /// made by <paramref name="make"/> when the size has none yet (false: it could not be, the place keeps the
+    /// general path), room being made by letting go of the longest unused sizes the frame does not draw.
+    /// Answers how many places took it.
     /// </summary>
     public int Promote(long frame, Func<Key, Entry, bool> make, Action<TTexture> unload)
     {
         _earned.Clear();
         if (!_earnable) return 0;
         _earnable = false;
-        foreach (var (key, entry) in _entries)
-            if (!entry.Ready && entry.FramesSeen >= FramesToEarn && entry.LastSeen == frame) _earned.Add(key);
+        foreach (var (place, p) in _places)
+            if (p.LastSeen == frame && p.FramesSeen >= FramesToEarn && p.Shown is not { Ready: true }) _earned.Add(place);
         for (var i = 0; i < _earned.Count; i++)
         {
-            var key = _earned[i];
-            var entry = _entries[key];
-            if (key.Bytes > MaxBytes)
+            var place = _earned[i];
+            var key = place.Key;
+            var p = _places[place];
+            if (!_entries.TryGetValue(key, out var entry))
             {
-                // Never fits: stays on the general path.
-                entry.FramesSeen = int.MinValue / 2;
-                _earned.RemoveAt(i--);
-                continue;
+                entry = new Entry { LastSeen = frame };
+                _entries.Add(key, entry);
             }
-            if (!MakeRoom(key.Bytes, frame, unload))
+            if (!entry.Ready)
             {
-                // Everything held is on screen: it waits for room.
-                _earned.RemoveAt(i--);
-                _earnable = true;
-                continue;
+                if (key.Bytes > MaxBytes)
+                {
+                    // Never fits: stays on the general path.
+                    p.FramesSeen = int.MinValue / 2;
+                    _earned.RemoveAt(i--);
+                    continue;
+                }
+                if (!MakeRoom(key.Bytes, frame, unload))
+                {
+                    // Everything held is on screen: it waits for room.
+                    _earned.RemoveAt(i--);
+                    _earnable = true;
+                    continue;
+                }
+                if (entry.Failed || !make(key, entry))
+                {
+                    // Not tried again while the size stays in use.
+                    entry.Failed = true;
+                    p.FramesSeen = int.MinValue / 2;
+                    _earned.RemoveAt(i--);
+                    continue;
+                }
+                entry.Ready = true;
+                Count++;
+                Bytes += key.Bytes;
             }
-            if (!make(key, entry))
-            {
-                // Not tried again every frame: the count starts over.
-                entry.FramesSeen = int.MinValue / 2;
-                _earned.RemoveAt(i--);
-                continue;
-            }
-            entry.Ready = true;
-            Count++;
-            Bytes += key.Bytes;
+            p.Shown = entry;
         }
         return _earned.Count;
     }
@@ -141,13 +171,17 @@ internal sealed class ShownSizes<TTexture>
         return true;
     }
 
-    /// <summary>Lets go of the sizes not drawn for <see cref="UnusedFrames"/> (call after the frame's touches).</summary>
+    /// <summary>Lets go of the sizes and places not drawn for <see cref="UnusedFrames"/> (call after the frame's touches).</summary>
     public void DropUnused(long frame, Action<TTexture> unload)
     {
         foreach (var (key, entry) in _entries)
             if (frame - entry.LastSeen > UnusedFrames) _dropped.Add(key);
         foreach (var key in _dropped) Drop(key, unload);
         _dropped.Clear();
+        foreach (var (place, p) in _places)
+            if (frame - p.LastSeen > UnusedFrames) _droppedPlaces.Add(place);
+        foreach (var place in _droppedPlaces) _places.Remove(place);
+        _droppedPlaces.Clear();
     }
 
     /// <summary>Every texture let go (the renderer closes).</summary>
@@ -156,6 +190,7 @@ internal sealed class ShownSizes<TTexture>
         foreach (var entry in _entries.Values)
             if (entry.Ready) unload(entry.Texture!);
         _entries.Clear();
+        _places.Clear();
         Count = 0;
         Bytes = 0;
     }
@@ -166,6 +201,8 @@ internal sealed class ShownSizes<TTexture>
         if (entry.Ready)
         {
             unload(entry.Texture!);
+            // Its places see it gone and take the next texture of the size when they are drawn still again.
+            entry.Ready = false;
             Count--;
             Bytes -= key.Bytes;
         }

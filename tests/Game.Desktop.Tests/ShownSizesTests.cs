@@ -14,10 +14,10 @@ public sealed class ShownSizesTests
 
         public Cache(int maxTextures = 8, long maxBytes = 1 << 20) => Sizes = new ShownSizes<string>(maxTextures, maxBytes);
 
-        /// <summary>One drawn frame: the keys its list draws, then the promotion; answers which keys had their texture.</summary>
-        public bool[] Frame(long frame, params ShownSizes<string>.Key[] keys)
+        /// <summary>One drawn frame: the places its list draws, then the promotion; answers which had their texture.</summary>
+        public bool[] Frame(long frame, params ShownSizes<string>.Place[] places)
         {
-            var had = keys.Select(k => Sizes.Touch(k, frame)).ToArray();
+            var had = places.Select(k => Sizes.Touch(k, frame)).ToArray();
             Sizes.Promote(frame, (k, e) =>
             {
                 if (Fails) return false;
@@ -32,10 +32,11 @@ public sealed class ShownSizesTests
     private static readonly Sprite Bubble = new("bubble", 128, 128);
     private static readonly Sprite Star = new("star", 64, 64);
 
-    private static ShownSizes<string>.Key K(Sprite s, int w, int h = -1) => new(s, w, h < 0 ? w : h);
+    /// <summary>The sprite at a size, held still at (x, y).</summary>
+    private static ShownSizes<string>.Place K(Sprite s, int w, int h = -1, float x = 10.5f, float y = 20.25f) => new(new(s, w, h < 0 ? w : h), x, y);
 
     [Fact]
-    public void ASizeDrawnOnSeparateFrames_EarnsOneTextureAndKeepsIt()
+    public void ASpriteHeldStill_EarnsItsSizeOneTexture_SharedByEveryPlaceAndKept()
     {
         var cache = new Cache();
         // Drawn many times in one frame still counts as one frame.
@@ -45,8 +46,13 @@ public sealed class ShownSizesTests
         cache.Frame(3, K(Bubble, 45));
         Assert.Equal(["bubble@45x45"], cache.Made);
         Assert.Equal([K(Bubble, 45)], cache.Sizes.Earned);
+        // Another bubble of that size held still elsewhere takes the same texture.
+        for (var f = 4; f <= 6; f++) cache.Frame(f, K(Bubble, 45), K(Bubble, 45, x: 80f));
+        Assert.Equal([K(Bubble, 45, x: 80f)], cache.Sizes.Earned);
+        Assert.Equal(["bubble@45x45"], cache.Made);
+        Assert.Equal(1, cache.Sizes.Count);
         // From the next frame on it draws with it, and it is not made again.
-        for (var f = 4; f < 40; f++) Assert.True(cache.Frame(f, K(Bubble, 45), K(Star, 20))[0]);
+        for (var f = 7; f < 40; f++) Assert.True(cache.Frame(f, K(Bubble, 45), K(Star, 20))[0]);
         Assert.True(cache.Frame(40, K(Bubble, 45))[0]);
         Assert.Equal(["bubble@45x45", "star@20x20"], cache.Made);
         Assert.Empty(cache.Sizes.Earned);
@@ -54,18 +60,21 @@ public sealed class ShownSizesTests
     }
 
     [Fact]
-    public void SizesMetInPassing_MakeNoTexture()
+    public void SizesMetInPassing_AndMovingSprites_MakeNoTexture()
     {
         var cache = new Cache();
-        // A pop's scale tween: a new size every frame, and a bubble growing in beside it.
-        for (var f = 1; f <= 30; f++) cache.Frame(f, K(Bubble, 40 + f), K(Star, f, 2 * f));
+        // A pop's scale tween: a new size every frame, a bubble growing in beside it, and one in flight.
+        for (var f = 1; f <= 30; f++) cache.Frame(f, K(Bubble, 40 + f), K(Star, f, 2 * f), K(Bubble, 45, x: 3.7f * f));
         Assert.Empty(cache.Made);
         Assert.Equal(0, cache.Sizes.Count);
+        // Once it lands, it takes one.
+        for (var f = 31; f <= 33; f++) Assert.False(cache.Frame(f, K(Bubble, 45, x: 120f))[0]);
+        Assert.True(cache.Frame(34, K(Bubble, 45, x: 120f))[0]);
         // Not drawn for a while: the counts are forgotten too, so a size met now and then never adds up.
-        cache.Frame(31, K(Bubble, 41));
-        cache.Sizes.DropUnused(31 + ShownSizes<string>.UnusedFrames + 1, _ => { });
+        cache.Frame(35, K(Bubble, 41));
+        cache.Sizes.DropUnused(35 + ShownSizes<string>.UnusedFrames + 1, _ => { });
         cache.Frame(200, K(Bubble, 41));
-        Assert.Empty(cache.Made);
+        Assert.Equal(["bubble@45x45"], cache.Made);
     }
 
     [Fact]
@@ -109,7 +118,9 @@ public sealed class ShownSizesTests
         var tries = 0;
         for (var f = 1; f <= 60; f++)
         {
+            // Two places of the size, each held still.
             cache.Sizes.Touch(K(Bubble, 45), f);
+            cache.Sizes.Touch(K(Bubble, 45, x: 90f), f);
             cache.Sizes.Promote(f, (_, _) => { tries++; return false; }, _ => { });
         }
         Assert.Equal(1, tries);
