@@ -171,12 +171,14 @@ public sealed unsafe partial class RaylibRenderer
 {
     // ---- sprites at their shown size ------------------------------------------------------------------
     //
-    // A sprite drawn unturned at most at its own size, once it has held still there for a few frames, is drawn
-    // from a texture painted at exactly its size in canvas pixels, placed on whole pixels: one texel per pixel,
+    // A sprite drawn unturned at most at its own size, once it has kept that size and its place within a pixel for
+    // a few frames, is drawn from a texture painted at exactly its size in canvas pixels, placed on whole pixels: one texel per pixel,
     // where nearest sampling gives what bilinear would and costs the rasterizer about a third less a pixel; the
     // picture is an area-filtered downscale instead of bilinear taps at a third of the texels.
 
     private const int MaxShownTextures = 512;
+    // Steps a pixel is cut into to tell where in it a sprite's pivot falls.
+    private const float PhaseSteps = 64f;
     private const long MaxShownBytes = 8L << 20;
     private readonly ShownSizes<Texture2D> _sizes = new(MaxShownTextures, MaxShownBytes);
     private byte[] _filtered = Array.Empty<byte>();
@@ -231,7 +233,12 @@ public sealed unsafe partial class RaylibRenderer
         var mx = DrawListChanges.EdgeMargin * s.X;
         var my = DrawListChanges.EdgeMargin * s.Y;
         if (left < box.X * s.X - mx || left + w > box.Right * s.X + mx || top < box.Y * s.Y - my || top + h > box.Bottom * s.Y + my) return false;
-        place = new ShownSizes<Texture2D>.Place(new ShownSizes<Texture2D>.Key(sprite, w, h), c.Position.X, c.Position.Y);
+        // Its place is where the pivot falls within its pixel: a sprite that keeps it (held still, or moved by
+        // whole pixels, as a scrolled grid at full size) keeps its offset from the true position, so it never
+        // shifts against what moves with it; one moving by parts of a pixel keeps the general path.
+        var phaseX = MathF.Round((px - MathF.Floor(px)) * PhaseSteps);
+        var phaseY = MathF.Round((py - MathF.Floor(py)) * PhaseSteps);
+        place = new ShownSizes<Texture2D>.Place(new ShownSizes<Texture2D>.Key(sprite, w, h), phaseX, phaseY);
         return true;
     }
 

@@ -5,9 +5,10 @@ namespace Engine.RaylibBackend;
 /// <summary>
 /// Which sprite commands are drawn from a texture of their own at the size they are shown (in canvas pixels), one
 /// texel per pixel with nearest sampling: a proper downscale, and the rasterizer's cheaper sampling. Only a sprite
-/// that holds still at a size and place for a few drawn frames takes it: a moving one keeps its exact place rather
-/// than stepping by whole pixels (sprites that move together would shift against each other by a pixel now and
-/// then), and a scale tween passing through sizes makes no texture. The textures are shared by every place a size
+/// that keeps a size and a place for a few drawn frames takes it (the renderer's place: where the sprite falls
+/// within a pixel, kept by one held still or moved by whole pixels): one moving by parts of a pixel keeps its exact
+/// place rather than stepping by whole pixels (sprites that move together would shift against each other by a
+/// pixel now and then), and a scale tween passing through sizes makes no texture. The textures are shared by every place a size
 /// is drawn at, capped in count and bytes, and one is let go only when no command of the current list uses it (its
 /// pixels differ from the general path's where a partial redraw would meet the old picture).
 /// </summary>
@@ -18,7 +19,7 @@ internal sealed class ShownSizes<TTexture>
         public long Bytes => (long)Width * Height * 4;
     }
 
-    /// <summary>A size drawn at one place (the command's position, exactly).</summary>
+    /// <summary>A size drawn at one place (for the renderer: where in a pixel the sprite's pivot falls).</summary>
     internal readonly record struct Place(Key Key, float X, float Y);
 
     internal sealed class Entry

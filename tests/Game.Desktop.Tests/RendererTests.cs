@@ -401,9 +401,9 @@ public sealed class RendererTests
 
     [SkippableTheory]
     // Sprites drawn unturned below their picture's size get a texture at the size they are shown once that size
-    // has stayed: a still one crossed by a moving rect, one moving by parts of a pixel, one growing, one mirrored,
-    // faded, repainted and then crossed. Partial redraws must give the whole redraw's picture, and the still one
-    // the area-filtered picture placed on whole pixels.
+    // and their place within a pixel have stayed: a still one crossed by a moving rect, one moving by parts of a
+    // pixel, one by whole pixels, one growing, one mirrored, faded, repainted and then crossed. Partial redraws
+    // must give the whole redraw's picture, and the still one the area-filtered picture placed on whole pixels.
     [InlineData(1f)]
     [InlineData(0.68f)]
     public void Sprites_AtTheirShownSize_MatchAWholeRedrawAndTheAreaFilteredPicture(float scale)
@@ -470,6 +470,8 @@ public sealed class RendererTests
                     d.Rect(Vector2.Zero, new Vector2(240, 160), Backdrop);
                     d.Sprite(picture, new Vector2(40.3f, 50.7f), new Vector2(20, 20), 0f, Color.White);
                     d.Sprite(picture, new Vector2(100 + frame * 0.37f, 60.2f), new Vector2(16, 16), 0f, Color.White);
+                    // By whole logical pixels: whole canvas pixels at full size only.
+                    d.Sprite(picture, new Vector2(100 + frame * 2f, 20.3f), new Vector2(14, 14), 0f, Color.White);
                     d.Sprite(picture, new Vector2(170, 100), new Vector2(10 + frame, 10 + frame), 0f, Color.White);
                     d.Sprite(repainted, new Vector2(60.6f, 120.4f), new Vector2(24, 24), 0f, Color.White.WithAlpha(0.6f), flipX: true);
                     // Across the still ones a little at a time once they have their texture (frames 4-8, and 8-12
