@@ -177,6 +177,7 @@ public sealed unsafe partial class RaylibRenderer
     // picture is an area-filtered downscale instead of bilinear taps at a third of the texels.
 
     private const int MaxShownTextures = 512;
+    private const int MaxSwitchedBoxes = 4;
     // Steps a pixel is cut into to tell where in it a sprite's pivot falls.
     private const float PhaseSteps = 64f;
     private const long MaxShownBytes = 8L << 20;
@@ -267,6 +268,15 @@ public sealed unsafe partial class RaylibRenderer
             if (i < _baseCount) baseStale = true;
             if (_switchedCount == _switched.Length) Array.Resize(ref _switched, _switched.Length * 2);
             _switched[_switchedCount++] = box;
+        }
+        if (_switchedCount > MaxSwitchedBoxes)
+        {
+            // A pass of its own per box costs a flush each: a grid whose bubbles all took their textures at once
+            // (they settled at a new place within their pixels after a scroll) is one box.
+            var union = _switched[0];
+            for (var i = 1; i < _switchedCount; i++) union = union.Union(_switched[i]);
+            _switched[0] = union;
+            _switchedCount = 1;
         }
         if (baseStale)
         {
