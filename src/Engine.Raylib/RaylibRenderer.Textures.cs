@@ -220,25 +220,27 @@ public sealed unsafe partial class RaylibRenderer
         var shownW = size.X * s.X;
         var shownH = size.Y * s.Y;
         if (!(shownW >= 1f) || !(shownH >= 1f) || shownW > sprite.Width + 0.5f || shownH > sprite.Height + 0.5f) return false;
-        var w = (int)MathF.Round(shownW);
-        var h = (int)MathF.Round(shownH);
         var px = c.Position.X * s.X;
         var py = c.Position.Y * s.Y;
         if (!float.IsFinite(px) || !float.IsFinite(py)) return false;
-        // The pivot on a whole pixel and the quad at a whole offset from it: sprites hung from one point (a
-        // bubble and its mark) keep their places to each other as they move.
-        left = (int)MathF.Floor(px + 0.5f) - (int)MathF.Floor(origin.X / size.X * w + 0.5f);
-        top = (int)MathF.Floor(py + 0.5f) - (int)MathF.Floor(origin.Y / size.Y * h + 0.5f);
+        // Each edge on its nearest pixel edge: sprites laid edge to edge (a plank of tiles) still meet.
+        var x0 = px - origin.X * s.X;
+        var y0 = py - origin.Y * s.Y;
+        left = (int)MathF.Floor(x0 + 0.5f);
+        top = (int)MathF.Floor(y0 + 0.5f);
+        var w = (int)MathF.Floor(x0 + shownW + 0.5f) - left;
+        var h = (int)MathF.Floor(y0 + shownH + 0.5f) - top;
+        if (w < 1 || h < 1 || w > sprite.Width || h > sprite.Height) return false;
         // Within the box the change tracking gives the command, so its old pixels are always drawn over.
         var box = DrawListChanges.BoundsOf(c, default);
         var mx = DrawListChanges.EdgeMargin * s.X;
         var my = DrawListChanges.EdgeMargin * s.Y;
         if (left < box.X * s.X - mx || left + w > box.Right * s.X + mx || top < box.Y * s.Y - my || top + h > box.Bottom * s.Y + my) return false;
-        // Its place is where the pivot falls within its pixel: a sprite that keeps it (held still, or moved by
+        // Its place is where its corner falls within a pixel: a sprite that keeps it (held still, or moved by
         // whole pixels, as a scrolled grid at full size) keeps its offset from the true position, so it never
         // shifts against what moves with it; one moving by parts of a pixel keeps the general path.
-        var phaseX = MathF.Round((px - MathF.Floor(px)) * PhaseSteps);
-        var phaseY = MathF.Round((py - MathF.Floor(py)) * PhaseSteps);
+        var phaseX = MathF.Round((x0 - MathF.Floor(x0)) * PhaseSteps);
+        var phaseY = MathF.Round((y0 - MathF.Floor(y0)) * PhaseSteps);
         place = new ShownSizes<Texture2D>.Place(new ShownSizes<Texture2D>.Key(sprite, w, h), phaseX, phaseY);
         return true;
     }

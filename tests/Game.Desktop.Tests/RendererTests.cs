@@ -425,9 +425,11 @@ public sealed class RendererTests
 
         // Canvas pixels per logical one, across and down (the canvas's sides are rounded each).
         var (sx, sy) = (partial.Width / 240f, partial.Height / 160f);
-        var (wide, high) = ((int)MathF.Round(20 * sx), (int)MathF.Round(20 * sy));
-        var left = (int)MathF.Floor(40.3f * sx + 0.5f) - (int)MathF.Floor(wide * 0.5f + 0.5f);
-        var top = (int)MathF.Floor(50.7f * sy + 0.5f) - (int)MathF.Floor(high * 0.5f + 0.5f);
+        // Each edge on the nearest pixel edge.
+        var left = (int)MathF.Floor(40.3f * sx - 10 * sx + 0.5f);
+        var top = (int)MathF.Floor(50.7f * sy - 10 * sy + 0.5f);
+        var wide = (int)MathF.Floor(40.3f * sx + 10 * sx + 0.5f) - left;
+        var high = (int)MathF.Floor(50.7f * sy + 10 * sy + 0.5f) - top;
         var filtered = new byte[wide * high * 4];
         ShownSizes<string>.AreaFilter(sprite.Pixels, sprite.Width, sprite.Height, filtered, wide, high);
         var backdrop = RaylibRenderer.ToRaylib(Backdrop);
@@ -449,6 +451,13 @@ public sealed class RendererTests
             }
         }
         Assert.True(wrong.Count == 0, string.Join("; ", wrong.Take(8)));
+        // No seam between the tiles: the row through their middles never shows the backdrop between them.
+        var row = (int)(140.6f * sy);
+        for (var x = (int)MathF.Ceiling(122f * sx); x < (int)(190f * sx); x++)
+        {
+            var p = partial[x, row];
+            Assert.False(p.R == backdrop.R && p.G == backdrop.G && p.B == backdrop.B, $"seam between tiles at x=\"{x}\"");
+        }
         // The repainted one shows its new centre (blue, not red) at its shown size too.
         var centre = partial[(int)(60.6f * sx), (int)(120.4f * sy)];
         Assert.True(centre.R < 60, $"repainted sprite's centre red=\"{centre.R}\"");
@@ -460,6 +469,11 @@ public sealed class RendererTests
             var repainted = new Sprite("repainted", 48, 48);
             Paint(picture, 0);
             Paint(repainted, 0);
+            var plank = new Sprite("plank", 32, 32);
+            for (var y = 0; y < 32; y++)
+                for (var x = 0; x < 32; x++)
+                    plank.SetPixel(x, y, new Color(0.6f, 0.4f + y / 160f, 0.2f));
+            plank.Apply();
             var host = new ScriptedHost
             {
                 Draw = (frame, d) =>
@@ -470,6 +484,9 @@ public sealed class RendererTests
                     d.Rect(Vector2.Zero, new Vector2(240, 160), Backdrop);
                     d.Sprite(picture, new Vector2(40.3f, 50.7f), new Vector2(20, 20), 0f, Color.White);
                     d.Sprite(picture, new Vector2(100 + frame * 0.37f, 60.2f), new Vector2(16, 16), 0f, Color.White);
+                    // Laid edge to edge at parts of a pixel: they must still meet.
+                    for (var k = 0; k < 4; k++)
+                        d.Sprite(plank, new Vector2(130.35f + k * 17.3f, 140.6f), new Vector2(17.3f, 17.3f), 0f, Color.White);
                     // By whole logical pixels: whole canvas pixels at full size only.
                     d.Sprite(picture, new Vector2(100 + frame * 2f, 20.3f), new Vector2(14, 14), 0f, Color.White);
                     d.Sprite(picture, new Vector2(170, 100), new Vector2(10 + frame, 10 + frame), 0f, Color.White);
