@@ -10,7 +10,7 @@ public sealed unsafe partial class RaylibRenderer
 {
     private void DrawSprite(in DrawCommand c)
     {
-        if (c.Sprite == null || c.Color.A <= 0f || DrawShown(c)) return;
+        if (c.Sprite == null || c.Color.A <= 0f) return;
         var entry = TextureFor(c.Sprite);
         var texture = entry.Texture;
         if (texture.Id == 0 || entry.Visible.IsEmpty) return;

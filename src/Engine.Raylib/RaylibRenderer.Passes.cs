@@ -23,8 +23,10 @@ public sealed unsafe partial class RaylibRenderer
     {
         if (_canvas.Id == 0) return;
         _frame++;
-        TouchSprites(list);
         if (_frame % 60 == 0) UnloadStaleTextures();
+        // Sprites of the list are in use even where nothing of theirs is drawn again.
+        foreach (ref readonly var c in list.Commands)
+            if (c.Sprite != null && _textures.TryGetValue(c.Sprite, out var entry)) entry.LastUsed = _frame;
         var bounds = new ClipRect(0, 0, _canvas.Texture.Width, _canvas.Texture.Height);
         var from = UpdateBase(list);
         _areaCount = 0;
@@ -35,7 +37,6 @@ public sealed unsafe partial class RaylibRenderer
             if (_areaCount == _areas.Length) Array.Resize(ref _areas, _areas.Length * 2);
             _areas[_areaCount++] = area;
         }
-        AddSwitchedAreas(bounds);
         if (_areaCount == 0) return;
         if (_direct)
         {

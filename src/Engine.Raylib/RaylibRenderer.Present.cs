@@ -54,7 +54,6 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     public void Present(in Letterbox box, bool whole, ReadOnlySpan<PixelRect> damage)
     {
-        damage = WithSwitched(damage);
         if (_direct)
         {
             PresentDrawn(whole, damage);

@@ -171,7 +171,6 @@ public sealed unsafe partial class RaylibRenderer : IDisposable
         foreach (var entry in _textures.Values)
             if (entry.Texture.Id != 0) Raylib.UnloadTexture(entry.Texture);
         _textures.Clear();
-        _sizes.Clear(_unloadShown);
         for (var i = 0; i < _discs.Length; i++)
         {
             if (_discs[i].Id != 0) Raylib.UnloadTexture(_discs[i]);
