@@ -5,7 +5,7 @@
 # The terms are marked agreed in each new folder, so no human wait is counted. It starts what `dotnet run -c Release`
 # starts: the ahead-of-time copy in fast/ (the plain build when BubblesFastStart=false). Usage: bench/startup/cold-starts.sh [RUNS] [DLL]
 # With DLL (say a saved copy of an earlier build's fast/Bubbles.dll) nothing is built and that game is started, so two
-# builds can be measured in alternation.
+# builds can be measured in alternation; a native executable (fast/Bubbles without its .dll) is started as it is.
 set -euo pipefail
 runs="${1:-10}"
 given="${2:-}"
@@ -17,7 +17,11 @@ else
   dotnet build "$root/src/Game.Desktop" -c Release -nologo -v q >/dev/null
   dll="$out/Bubbles.dll"
   [ -f "$out/fast/Bubbles.dll" ] && dll="$out/fast/Bubbles.dll"
+  # The natively compiled copy (BubblesNativeAot=true) is an executable alone.
+  [ -x "$out/fast/Bubbles" ] && [ ! -f "$out/fast/Bubbles.dll" ] && dll="$out/fast/Bubbles"
 fi
+# A .dll runs on the shared runtime; anything else (a native executable) runs itself.
+launch=(dotnet "$dll"); [[ "$dll" == *.dll ]] || launch=("$dll")
 profile="no"; [ -f "$(dirname "$dll")/startup.jitprofile" ] && profile="yes"
 echo "starting $dll (start-up JIT profile from an earlier launch: $profile)"
 command -v Xvfb >/dev/null || { echo "Xvfb is not installed (apt-get install xvfb)" >&2; exit 2; }
@@ -34,7 +38,7 @@ for i in $(seq 1 "$runs"); do
   data="$work/run$i"
   mkdir -p "$data"
   echo '{ "Init.TermsAndConditions.Agreed": { "int": 1 } }' > "$data/preferences.json"
-  DISPLAY="$display" dotnet "$dll" --data-dir "$data" >/dev/null 2>&1 &
+  DISPLAY="$display" "${launch[@]}" --data-dir "$data" >/dev/null 2>&1 &
   game=$!
   for _ in $(seq 1 300); do
     grep -q "lobby shown" "$data/game.log" 2>/dev/null && break

@@ -25,6 +25,9 @@ internal sealed class GameRun : IDisposable
     /// <summary>Starts the game on the display of the tests.</summary>
     public static GameRun Start(params string[] args) => new(GameProcess.Start(TestDisplay.Current, args));
 
+    /// <summary>Starts this game executable (the natively compiled copy) on the display of the tests.</summary>
+    public static GameRun StartExecutable(string executable, params string[] args) => new(GameProcess.StartExecutable(executable, TestDisplay.Current, args));
+
     public int Id => _process.Id;
     public bool HasExited => _process.HasExited;
     public int ExitCode => _process.ExitCode;

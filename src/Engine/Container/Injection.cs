@@ -1,5 +1,6 @@
 using System.Collections.Concurrent;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Autofac;
 
 namespace Engine.Container;
@@ -132,6 +133,9 @@ internal static class TypeShapes
     public static Func<List<object>, object> ListMaker(Type element, bool array) =>
         Lists.GetOrAdd((element, array), key =>
         {
+            // Compiled ahead of time there is no code for a value type's instantiation made here; those are rare
+            // (a list of enum values), so they are filled through the untyped array instead.
+            if (!RuntimeFeature.IsDynamicCodeSupported && key.Item1.IsValueType) return items => UntypedList(key.Item1, key.Item2, items);
             var method = typeof(TypeShapes).GetMethod(key.Item2 ? nameof(ToArray) : nameof(ToList), BindingFlags.NonPublic | BindingFlags.Static)!;
             return method.MakeGenericMethod(key.Item1).CreateDelegate<Func<List<object>, object>>();
         });
@@ -140,6 +144,13 @@ internal static class TypeShapes
         Lazies.GetOrAdd(element, e =>
             typeof(TypeShapes).GetMethod(nameof(ToLazy), BindingFlags.NonPublic | BindingFlags.Static)!
                 .MakeGenericMethod(e).CreateDelegate<Func<Func<object?>, object>>());
+
+    private static object UntypedList(Type element, bool array, List<object> items)
+    {
+        var values = Array.CreateInstance(element, items.Count);
+        for (var i = 0; i < items.Count; i++) values.SetValue(items[i], i);
+        return array ? values : Activator.CreateInstance(typeof(List<>).MakeGenericType(element), values)!;
+    }
 
     private static object ToList<T>(List<object> items)
     {

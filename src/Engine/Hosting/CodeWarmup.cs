@@ -14,6 +14,8 @@ public static class CodeWarmup
     /// <summary>Starts compiling every concrete method of <paramref name="assemblies"/>; answers the methods compiled.</summary>
     public static Task<int> Start(params Assembly[] assemblies)
     {
+        // Compiled natively ahead of time there is nothing left to compile.
+        if (!RuntimeFeature.IsDynamicCodeSupported) return Task.FromResult(0);
         var source = new TaskCompletionSource<int>(TaskCreationOptions.RunContinuationsAsynchronously);
         var thread = new Thread(() =>
         {

@@ -1,13 +1,16 @@
 using System.ComponentModel;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Bubbles.DevTools.Debug;
 
 /// <summary>Lists a property or a parameterless method in the debug console under <see cref="Category"/>.</summary>
 [AttributeUsage(AttributeTargets.Property | AttributeTargets.Method)]
-public sealed class DebugOptionAttribute(string category) : Attribute
+public sealed class DebugOptionAttribute(string category, [CallerLineNumber] int line = 0) : Attribute
 {
     public string Category { get; } = category;
+    /// <summary>Where the member is declared in its file: its place where metadata tokens are not kept (the native copy).</summary>
+    public int Line { get; } = line;
     /// <summary>Shown instead of the member's name when set.</summary>
     public string? Name { get; set; }
     /// <summary>Lower is listed first.</summary>
@@ -109,7 +112,8 @@ public sealed class DebugOption
 
     // Properties and methods are numbered in separate tables: a property takes the place of its accessor.
     private static int DeclarationOrder(MemberInfo member) =>
-        member is PropertyInfo p ? (p.GetMethod ?? p.SetMethod)?.MetadataToken ?? p.MetadataToken : member.MetadataToken;
+        !RuntimeFeature.IsDynamicCodeSupported ? member.GetCustomAttribute<DebugOptionAttribute>()?.Line ?? int.MaxValue
+        : member is PropertyInfo p ? (p.GetMethod ?? p.SetMethod)?.MetadataToken ?? p.MetadataToken : member.MetadataToken;
 
     /// <summary>The marked members of a container, by category in first-seen order, then by order and declaration.</summary>
     public static IReadOnlyList<DebugOption> Of(object container)
