@@ -136,7 +136,7 @@ public sealed unsafe partial class RaylibRenderer
         }
         else
         {
-            if (MergeCopies) _shownCount = MergeShown(_shown.AsSpan(0, _shownCount), CopyMergeWaste);
+            if (_mergeCopies) _shownCount = MergeShown(_shown.AsSpan(0, _shownCount), CopyMergeWaste);
             for (var i = 0; i < _shownCount; i++)
                 _copies!.Copy(_shown[i].X, _shown[i].Y, _shown[i].Width, _shown[i].Height, width, height);
         }
@@ -150,7 +150,10 @@ public sealed unsafe partial class RaylibRenderer
     /// </summary>
     internal const int CopyMergeWaste = 160 * 160;
 
-    private static readonly bool MergeCopies = Environment.GetEnvironmentVariable("BUBBLES_MERGE_COPIES") != "0";
+    /// <summary>Set to 0 to copy every box on its own (for comparisons).</summary>
+    public const string MergeCopiesVariable = "BUBBLES_MERGE_COPIES";
+
+    private bool _mergeCopies;
 
     /// <summary>
     /// Merges boxes, the pair whose union adds the fewest pixels first, while a union adds at most
@@ -300,6 +303,7 @@ public sealed unsafe partial class RaylibRenderer
     {
         // Only where a swap keeps the back buffer too: whole frames are still swapped.
         _copies = BackBufferKept ? SubBufferCopy.TryCreate() : null;
+        _mergeCopies = Environment.GetEnvironmentVariable(MergeCopiesVariable) != "0";
         return _copies != null;
     }
 }

@@ -20,12 +20,23 @@ internal static class GameProcess
             // tests/Game.Desktop.Tests/bin/<Configuration>/net10.0/ -> src/Game.Desktop/bin/<Configuration>/net10.0/fast/
             var dir = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
             var configuration = dir.Parent?.Name;
-            var root = dir.Parent?.Parent?.Parent?.Parent?.Parent?.FullName;
+            var root = RepositoryRoot;
             if (root == null || configuration == null) return null;
             var fast = Path.Combine(root, "src", "Game.Desktop", "bin", configuration, dir.Name, "fast");
             // A ready-to-run copy has its Bubbles.dll beside the launcher; the native one is the executable alone.
             var exe = Path.Combine(fast, "Bubbles");
             return File.Exists(exe) && !File.Exists(Path.Combine(fast, "Bubbles.dll")) ? exe : null;
+        }
+    }
+
+    /// <summary>The repository the tests were built in (the folder holding Bubbles.sln above theirs), or null.</summary>
+    public static string? RepositoryRoot
+    {
+        get
+        {
+            for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Bubbles.sln"))) return dir.FullName;
+            return null;
         }
     }
 

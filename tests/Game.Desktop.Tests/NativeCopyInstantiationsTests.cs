@@ -12,7 +12,8 @@ public sealed class NativeCopyInstantiationsTests
     [Fact]
     public async Task The_listed_json_instantiations_are_those_the_built_assemblies_need()
     {
-        var root = RepositoryRoot();
+        var root = GameProcess.RepositoryRoot;
+        Assert.True(root != null, "the repository's root was not found above the test's folder");
         var listed = Path.Combine(root, "src", "Game.Desktop", "aot", "json-instantiations.rd.xml");
         var written = Path.Combine(Path.GetTempPath(), $"bubbles-instantiations-{Guid.NewGuid():N}.rd.xml");
         try
@@ -43,12 +44,5 @@ public sealed class NativeCopyInstantiationsTests
         {
             File.Delete(written);
         }
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
-            if (File.Exists(Path.Combine(dir.FullName, "Bubbles.sln"))) return dir.FullName;
-        throw new InvalidOperationException("the repository's root was not found above the test's folder");
     }
 }

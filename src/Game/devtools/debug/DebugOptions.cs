@@ -9,7 +9,7 @@ namespace Bubbles.DevTools.Debug;
 public sealed class DebugOptionAttribute(string category, [CallerLineNumber] int line = 0) : Attribute
 {
     public string Category { get; } = category;
-    /// <summary>Where the member is declared in its file: its place where metadata tokens are not kept (the native copy).</summary>
+    /// <summary>Where the member is declared in its file: the options are listed in that order.</summary>
     public int Line { get; } = line;
     /// <summary>Shown instead of the member's name when set.</summary>
     public string? Name { get; set; }
@@ -110,10 +110,9 @@ public sealed class DebugOption
 
     public void Press() => _method?.Invoke(Owner, null);
 
-    // Properties and methods are numbered in separate tables: a property takes the place of its accessor.
-    private static int DeclarationOrder(MemberInfo member) =>
-        !RuntimeFeature.IsDynamicCodeSupported ? member.GetCustomAttribute<DebugOptionAttribute>()?.Line ?? int.MaxValue
-        : member is PropertyInfo p ? (p.GetMethod ?? p.SetMethod)?.MetadataToken ?? p.MetadataToken : member.MetadataToken;
+    // The attribute's line: properties and methods in one order, and the same in the natively compiled copy, which
+    // keeps no metadata tokens. An option container's members are declared in one file.
+    private static int DeclarationOrder(MemberInfo member) => member.GetCustomAttribute<DebugOptionAttribute>()?.Line ?? int.MaxValue;
 
     /// <summary>The marked members of a container, by category in first-seen order, then by order and declaration.</summary>
     public static IReadOnlyList<DebugOption> Of(object container)
